@@ -40,7 +40,10 @@ public sealed partial class SimulatedDevice
         BackgroundChanged?.Invoke(true);
     }
 
-    /// <summary>Brings the app back: resumed, then focused, delivered in the next frame.</summary>
+    /// <summary>
+    /// Brings the app back: resumed, then focused, delivered at the moment of return (before the
+    /// next frame), so the app measures its time away exactly.
+    /// </summary>
     public void BringToForeground()
     {
         if (!InBackground)
@@ -51,6 +54,11 @@ public sealed partial class SimulatedDevice
         InBackground = false;
         Runtime.NotifyPause(false);
         Runtime.NotifyFocus(true);
+        if (!Runtime.InFrame)
+        {
+            Runtime.FlushNotifications();
+        }
+
         BackgroundChanged?.Invoke(false);
     }
 
