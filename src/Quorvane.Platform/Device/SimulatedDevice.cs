@@ -12,6 +12,7 @@ public sealed partial class SimulatedDevice
     public SimulatedDevice(Runtime runtime)
     {
         Runtime = runtime;
+        CreateSensors();
     }
 
     public Runtime Runtime { get; }
