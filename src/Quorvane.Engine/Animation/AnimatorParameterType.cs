@@ -1,0 +1,9 @@
+namespace Quorvane.Engine.Animation;
+
+public enum AnimatorParameterType
+{
+    Bool,
+    Trigger,
+    Float,
+    Int,
+}

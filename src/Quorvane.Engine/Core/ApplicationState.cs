@@ -1,0 +1,26 @@
+namespace Quorvane.Engine.Core;
+
+/// <summary>What the app knows of itself: its paths, version and whether it is in the background.</summary>
+public sealed class ApplicationState
+{
+    /// <summary>Writable folder that keeps its contents across runs.</summary>
+    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "quorvane-data");
+
+    /// <summary>The read-only asset folder installed with the app.</summary>
+    public string StreamingAssetsPath { get; set; } = "content";
+
+    public string Version { get; set; } = "0.0.0";
+
+    public string ProductName { get; set; } = "Quorvane Art Walk";
+
+    public string Identifier { get; set; } = "org.quorvane.artwalk";
+
+    public bool IsPaused { get; internal set; }
+
+    public bool IsFocused { get; internal set; } = true;
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Opens a web address; the platform sets the handler (the engine itself opens nothing).</summary>
+    public Action<string>? OpenUrlHandler { get; set; }
+}

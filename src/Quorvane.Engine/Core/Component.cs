@@ -1,0 +1,129 @@
+using Quorvane.Engine.Sequences;
+
+namespace Quorvane.Engine.Core;
+
+/// <summary>
+/// A behaviour attached to a scene object. Lifecycle: <see cref="Awake"/> when the object is first
+/// active, <see cref="OnEnable"/>, <see cref="Start"/> once before the first update,
+/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled on an active object,
+/// <see cref="OnDisable"/>, <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public Runtime Runtime => SceneObject.Runtime;
+
+    public string Name => SceneObject.Name;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (_sceneObject is not null)
+            {
+                Runtime.OnComponentEnabledChanged(this, value);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => _enabled && _sceneObject is { ActiveInHierarchy: true } && !IsRemoved;
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    /// <summary>True while OnEnable has run without a matching OnDisable.</summary>
+    internal bool EnabledCalled { get; set; }
+
+    /// <summary>Set when the component is destroyed or removed from its object.</summary>
+    public bool IsRemoved { get; internal set; }
+
+    internal bool RemoveRequested { get; set; }
+
+    internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>The app was sent to the background (true) or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    /// <summary>The app gained (true) or lost (false) the focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool focused)
+    {
+    }
+
+    /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
+    public Sequence StartSequence(IEnumerator<object?> routine) => Runtime.Sequences.Start(this, routine, null);
+
+    /// <summary>Starts a timed sequence with a name, so it can be stopped by that name.</summary>
+    public Sequence StartSequence(string name, IEnumerator<object?> routine) => Runtime.Sequences.Start(this, routine, name);
+
+    public void StopSequence(Sequence? sequence)
+    {
+        if (sequence is not null)
+        {
+            Runtime.Sequences.Stop(sequence);
+        }
+    }
+
+    /// <summary>Stops every running sequence of this component started with this name.</summary>
+    public void StopSequence(string name) => Runtime.Sequences.StopByName(this, name);
+
+    public void StopAllSequences() => Runtime.Sequences.StopAll(this);
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    internal void Attach(SceneObject owner)
+    {
+        if (_sceneObject is not null)
+        {
+            throw new InvalidOperationException($"{GetType().Name} is already attached to '{_sceneObject.Name}'");
+        }
+
+        _sceneObject = owner;
+        TypeInfo = ComponentTypeInfo.For(GetType());
+    }
+}

@@ -1,0 +1,617 @@
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Collisions;
+using Quorvane.Engine.Inputs;
+using Quorvane.Engine.Logging;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
+using Quorvane.Engine.Sequences;
+using Quorvane.Engine.Timing;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.Engine.Core;
+
+/// <summary>
+/// One running app: its clocks, scenes, objects, sequences, input, log and platform services, and
+/// the frame loop. Each frame, in order: scene changes requested earlier are applied; the platform
+/// is polled (input snapshot, pause and focus notifications, services); Start runs for components
+/// that have not started; updates; sequences resume; animation state machines advance; late
+/// updates; rendering and after-render calls; end-of-frame sequences resume.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic]
+    private static Runtime? _current;
+
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Animator> _animators = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _removeQueue = [];
+    private readonly List<IFramePoller> _pollers = [];
+    private readonly Queue<(bool IsPause, bool Value)> _notifications = new();
+    private List<Component>? _deferredAwake;
+    private int _removedComponents;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Time = new TimeState(options.Clock ?? new ManualClock());
+        Log = new DebugLog(realTime: () => Time.RealtimeSinceStartupAsDouble) { WriteToConsole = options.LogToConsole };
+        Screen = new ScreenState { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Application = new ApplicationState { Version = options.Version };
+        if (options.PersistentDataPath is not null)
+        {
+            Application.PersistentDataPath = options.PersistentDataPath;
+        }
+
+        if (options.StreamingAssetsPath is not null)
+        {
+            Application.StreamingAssetsPath = options.StreamingAssetsPath;
+        }
+
+        if (options.LogToFile)
+        {
+            Log.OpenFile(Path.Combine(Application.PersistentDataPath, "quorvane.log"));
+        }
+
+        SceneManager = new SceneManager(this);
+        Sequences = new SequenceScheduler(this);
+        Input = new InputState(this);
+        UI = new UISystem(this);
+        Physics = new PhysicsWorld(this);
+        Globals = new ProcessGlobals();
+        _current ??= this;
+    }
+
+    /// <summary>The runtime of the calling thread (the main thread's app).</summary>
+    public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime is current on this thread");
+
+    public static Runtime? CurrentOrNull => _current;
+
+    public TimeState Time { get; }
+
+    public DebugLog Log { get; }
+
+    public ScreenState Screen { get; }
+
+    public ApplicationState Application { get; }
+
+    public SceneManager SceneManager { get; }
+
+    public SequenceScheduler Sequences { get; }
+
+    public InputState Input { get; }
+
+    public UISystem UI { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>Process-wide records of the app (created on first use, gone with the runtime).</summary>
+    public ProcessGlobals Globals { get; }
+
+    public IRenderBackend Renderer { get; set; } = NullRenderBackend.Instance;
+
+    /// <summary>Called after each frame's rendering, before end-of-frame sequences.</summary>
+    public event Action? AfterRender;
+
+    /// <summary>True while a frame is being run.</summary>
+    public bool InFrame { get; private set; }
+
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>Makes this runtime the current one of the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void AddPoller(IFramePoller poller) => _pollers.Add(poller);
+
+    public void RemovePoller(IFramePoller poller) => _pollers.Remove(poller);
+
+    /// <summary>Queues a pause notification; delivered in the next frame's polling step, or at once by <see cref="FlushNotifications"/>.</summary>
+    public void NotifyPause(bool paused) => _notifications.Enqueue((true, paused));
+
+    public void NotifyFocus(bool focused) => _notifications.Enqueue((false, focused));
+
+    /// <summary>
+    /// Delivers queued notifications now. The platform calls it when the app goes to the background,
+    /// since no frame runs there and the app must hear of the pause at the moment it happens.
+    /// </summary>
+    public void FlushNotifications()
+    {
+        var previous = _current;
+        _current = this;
+        try
+        {
+            while (_notifications.Count > 0)
+            {
+                var (isPause, value) = _notifications.Dequeue();
+                if (isPause)
+                {
+                    Application.IsPaused = value;
+                }
+                else
+                {
+                    Application.IsFocused = value;
+                }
+
+                var snapshot = _components.ToArray();
+                foreach (var c in snapshot)
+                {
+                    if (!c.IsActiveAndEnabled || c.RemoveRequested)
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        if (isPause)
+                        {
+                            c.OnApplicationPause(value);
+                        }
+                        else
+                        {
+                            c.OnApplicationFocus(value);
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        LogException(e, c, isPause ? "OnApplicationPause" : "OnApplicationFocus");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _current = previous;
+        }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        var previous = _current;
+        _current = this;
+        InFrame = true;
+        try
+        {
+            Time.BeginFrame();
+
+            // 1. scene changes, destruction and removals requested during the previous frame
+            ApplyDestroyQueue();
+            SceneManager.ApplyPending();
+            ApplyDestroyQueue();
+            CompactComponents();
+
+            // 2. platform polling
+            Input.BeginFrame();
+            FlushNotifications();
+            for (var i = 0; i < _pollers.Count; i++)
+            {
+                try
+                {
+                    _pollers[i].Poll(this);
+                }
+                catch (Exception e)
+                {
+                    Log.Write(LogLevel.Error, $"{e.GetType().Name} while polling {_pollers[i].GetType().Name}: {e.Message}");
+                }
+            }
+
+            UI.ProcessPointer();
+
+            // 3. Start before the first update
+            RunStarts();
+
+            // 4. updates
+            var count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (!c.TypeInfo.HasUpdate || !c.Started || c.RemoveRequested || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception e)
+                {
+                    LogException(e, c, "Update");
+                }
+            }
+
+            // 5. sequences
+            Sequences.ResumeFrame();
+
+            // 6. animation state machines
+            for (var i = 0; i < _animators.Count; i++)
+            {
+                var a = _animators[i];
+                if (a.IsRemoved || !a.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    a.Advance(Time.DeltaTime);
+                }
+                catch (Exception e)
+                {
+                    LogException(e, a, "animation");
+                }
+            }
+
+            // 7. late updates
+            count = _components.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = _components[i];
+                if (!c.TypeInfo.HasLateUpdate || !c.Started || c.RemoveRequested || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    c.LateUpdate();
+                }
+                catch (Exception e)
+                {
+                    LogException(e, c, "LateUpdate");
+                }
+            }
+
+            // 8. rendering and after-render calls
+            try
+            {
+                Renderer.RenderFrame(this);
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, $"{e.GetType().Name} while rendering: {e.Message}");
+            }
+
+            try
+            {
+                AfterRender?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, $"{e.GetType().Name} after rendering: {e.Message}");
+            }
+
+            // 9. end of frame
+            Sequences.ResumeEndOfFrame();
+        }
+        finally
+        {
+            InFrame = false;
+            _current = previous ?? this;
+        }
+    }
+
+    /// <summary>Requests destruction of an object and its subtree at the start of the next frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyRequested || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        obj.IsDestroyRequested = true;
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Requests removal of one component from its object at the start of the next frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (component.RemoveRequested || component.IsRemoved)
+        {
+            return;
+        }
+
+        component.RemoveRequested = true;
+        _removeQueue.Add(component);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _components.ToArray())
+        {
+            if (c is IDisposable d)
+            {
+                try
+                {
+                    d.Dispose();
+                }
+                catch (Exception e)
+                {
+                    LogException(e, c, "Dispose");
+                }
+            }
+        }
+
+        foreach (var s in Services.AllDisposables())
+        {
+            s.Dispose();
+        }
+
+        Log.Dispose();
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
+    internal void LogException(Exception e, Component c, string where) =>
+        Log.Write(LogLevel.Error, $"{e.GetType().Name} in {c.GetType().Name}.{where} on '{c.SceneObject.Name}': {e.Message}");
+
+    internal List<Component> BeginDeferredAwake()
+    {
+        var list = new List<Component>();
+        _deferredAwake = list;
+        return list;
+    }
+
+    internal void EndDeferredAwake(List<Component> created)
+    {
+        _deferredAwake = null;
+        foreach (var c in created)
+        {
+            if (!c.IsRemoved && c.SceneObject.ActiveInHierarchy)
+            {
+                OnComponentActivated(c);
+            }
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        if (c is Animator a)
+        {
+            _animators.Add(a);
+        }
+
+        if (_deferredAwake is not null && SceneManager.IsBuilding)
+        {
+            _deferredAwake.Add(c);
+            return;
+        }
+
+        if (c.SceneObject.ActiveInHierarchy)
+        {
+            OnComponentActivated(c);
+        }
+    }
+
+    internal void OnComponentActivated(Component c)
+    {
+        if (c.IsRemoved || (_deferredAwake is not null && _deferredAwake.Contains(c)))
+        {
+            return;
+        }
+
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try
+            {
+                c.Awake();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "Awake");
+            }
+        }
+
+        if (c.Enabled && !c.EnabledCalled && c.SceneObject.ActiveInHierarchy && !c.IsRemoved)
+        {
+            c.EnabledCalled = true;
+            try
+            {
+                c.OnEnable();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "OnEnable");
+            }
+        }
+
+        if (!c.Started && !_pendingStart.Contains(c))
+        {
+            _pendingStart.Add(c);
+        }
+    }
+
+    internal void OnComponentDeactivated(Component c)
+    {
+        Sequences.StopAll(c);
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            try
+            {
+                c.OnDisable();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "OnDisable");
+            }
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c, bool enabled)
+    {
+        if (!c.SceneObject.ActiveInHierarchy || c.IsRemoved)
+        {
+            return;
+        }
+
+        if (enabled)
+        {
+            OnComponentActivated(c);
+        }
+        else if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            try
+            {
+                c.OnDisable();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "OnDisable");
+            }
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree now: OnDisable and OnDestroy, sequences ended.</summary>
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            DestroyNow(child.SceneObject);
+        }
+
+        foreach (var c in obj.Components.ToArray())
+        {
+            RemoveNow(c, detach: false);
+        }
+
+        obj.IsDestroyed = true;
+        if (obj.Parent is { } parent)
+        {
+            parent.Transform.DetachChildForDestroy(obj.Transform);
+        }
+        else
+        {
+            obj.Scene?.RemoveRoot(obj);
+        }
+    }
+
+    private void RemoveNow(Component c, bool detach)
+    {
+        if (c.IsRemoved)
+        {
+            return;
+        }
+
+        Sequences.StopAll(c);
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            try
+            {
+                c.OnDisable();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "OnDisable");
+            }
+        }
+
+        if (c.Awoken)
+        {
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "OnDestroy");
+            }
+        }
+
+        if (c is IDisposable d)
+        {
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "Dispose");
+            }
+        }
+
+        c.IsRemoved = true;
+        _removedComponents++;
+        if (detach)
+        {
+            c.SceneObject.RemoveComponentEntry(c);
+        }
+    }
+
+    private void ApplyDestroyQueue()
+    {
+        while (_removeQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            var removes = _removeQueue.ToArray();
+            _removeQueue.Clear();
+            foreach (var c in removes)
+            {
+                RemoveNow(c, detach: true);
+            }
+
+            var destroys = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in destroys)
+            {
+                DestroyNow(o);
+            }
+        }
+    }
+
+    private void CompactComponents()
+    {
+        if (_removedComponents == 0)
+        {
+            return;
+        }
+
+        _components.RemoveAll(c => c.IsRemoved);
+        _pendingStart.RemoveAll(c => c.IsRemoved);
+        _animators.RemoveAll(a => a.IsRemoved);
+        _removedComponents = 0;
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        // Components activated by a Start run their own Start in this same step.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || c.IsRemoved || c.RemoveRequested || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.Started = true;
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "Start");
+            }
+        }
+
+        _pendingStart.RemoveAll(c => c.Started || c.IsRemoved);
+    }
+}

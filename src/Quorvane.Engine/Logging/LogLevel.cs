@@ -1,0 +1,8 @@
+namespace Quorvane.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,24 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
+
+namespace Quorvane.Engine;
+
+/// <summary>Finding, destroying and keeping scene objects in the current runtime.</summary>
+public static class Objects
+{
+    /// <summary>The first object with this name that is active in the hierarchy, in any loaded scene.</summary>
+    public static SceneObject? Find(string name) => Runtime.Current.SceneManager.FindActive(name);
+
+    public static SceneObject? FindWithTag(string tag) => Runtime.Current.SceneManager.FindActiveWithTag(tag);
+
+    public static T? FindComponent<T>()
+        where T : class => Runtime.Current.SceneManager.FindComponent<T>();
+
+    public static void Destroy(SceneObject obj) => obj.Runtime.Destroy(obj);
+
+    public static void Destroy(Component component) => component.Runtime.Destroy(component);
+
+    public static void DontDestroyOnLoad(SceneObject obj) => obj.Runtime.SceneManager.DontDestroyOnLoad(obj);
+
+    public static SceneManager Scenes => Runtime.Current.SceneManager;
+}

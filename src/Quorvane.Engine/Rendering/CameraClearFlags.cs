@@ -1,0 +1,8 @@
+namespace Quorvane.Engine.Rendering;
+
+public enum CameraClearFlags
+{
+    SolidColor,
+    Depth,
+    Nothing,
+}

@@ -1,0 +1,23 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+
+namespace Quorvane.Engine.Rendering;
+
+/// <summary>
+/// What the engine asks of a renderer. The desktop window implements it on the GPU; headless runs
+/// use <see cref="NullRenderBackend"/>.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>Renders the loaded scenes: cameras in depth order (with their post-processing), then the UI canvases.</summary>
+    void RenderFrame(Runtime runtime);
+
+    /// <summary>Copies pixels of the last frame (or of <paramref name="from"/>) into <paramref name="into"/> at (destX, destY).</summary>
+    void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY);
+
+    /// <summary>Draws <paramref name="source"/> into <paramref name="destination"/> through a material's shader (a plain copy without one).</summary>
+    void Blit(Texture source, RenderTexture destination, Material? material);
+
+    /// <summary>Whether a shader by this name is known and compiled.</summary>
+    bool SupportsShader(string name);
+}

@@ -1,0 +1,8 @@
+namespace Quorvane.Engine.Rendering;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

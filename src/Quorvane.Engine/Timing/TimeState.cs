@@ -1,0 +1,60 @@
+namespace Quorvane.Engine.Timing;
+
+/// <summary>
+/// The clocks of one runtime. Scaled and unscaled time advance once per frame; real time since
+/// start is read straight from the clock source, so it keeps running while no frames run (the app
+/// in the background).
+/// </summary>
+public sealed class TimeState
+{
+    private readonly IClockSource _clock;
+    private readonly double _origin;
+    private double _lastFrameReading;
+
+    public TimeState(IClockSource clock)
+    {
+        _clock = clock;
+        _origin = clock.Now;
+        _lastFrameReading = _origin;
+    }
+
+    public IClockSource Clock => _clock;
+
+    /// <summary>Longest frame step the scaled and unscaled clocks take, like a game engine's cap.</summary>
+    public double MaximumDeltaTime { get; set; } = 1.0 / 3.0;
+
+    public float TimeScale { get; set; } = 1f;
+
+    public int FrameCount { get; private set; }
+
+    /// <summary>Scaled seconds since the first frame, as a double for exact comparisons.</summary>
+    public double TimeAsDouble { get; private set; }
+
+    public double UnscaledTimeAsDouble { get; private set; }
+
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float Time => (float)TimeAsDouble;
+
+    public float UnscaledTime => (float)UnscaledTimeAsDouble;
+
+    /// <summary>Real seconds since the runtime started; runs on in the background.</summary>
+    public double RealtimeSinceStartupAsDouble => _clock.Now - _origin;
+
+    public float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
+
+    internal void BeginFrame()
+    {
+        var now = _clock.Now;
+        // The first frame's step is the time since the runtime was made, like every later step.
+        var delta = Math.Min(now - _lastFrameReading, MaximumDeltaTime);
+        _lastFrameReading = now;
+        UnscaledDeltaTime = (float)delta;
+        DeltaTime = (float)(delta * TimeScale);
+        UnscaledTimeAsDouble += delta;
+        TimeAsDouble += delta * TimeScale;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,13 @@
+using Quorvane.Engine.Core;
+
+namespace Quorvane.Engine.UI;
+
+/// <summary>Fades a UI subtree (opacity multiplies down the tree) and can make it ignore the pointer.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+
+    public bool Interactable { get; set; } = true;
+
+    public bool BlocksRaycasts { get; set; } = true;
+}

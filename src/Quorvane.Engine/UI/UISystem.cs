@@ -1,0 +1,253 @@
+using System.Numerics;
+using Quorvane.Engine.Core;
+
+namespace Quorvane.Engine.UI;
+
+/// <summary>
+/// Routes the primary pointer to the UI and answers whether it is over a UI element. The hit test
+/// walks the active canvases from the top (highest sort order, last drawn first) and takes the
+/// front-most element that catches the pointer: a graphic with <see cref="Graphic.RaycastTarget"/>
+/// whose rectangle holds the point, under no canvas group that lets the pointer through. An open
+/// dropdown's list lies over everything.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly Runtime _runtime;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Graphic> _graphics = [];
+    private IPointerHandler? _pressed;
+    private Component? _pressedComponent;
+
+    internal UISystem(Runtime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    /// <summary>The active canvases in drawing order (lowest sort order first, then scene order).</summary>
+    public List<Canvas> CanvasesInDrawOrder()
+    {
+        var list = _runtime.SceneManager.FindComponents<Canvas>();
+        list.RemoveAll(c => !c.IsActiveAndEnabled || HasCanvasAncestor(c));
+        var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        return ordered;
+    }
+
+    /// <summary>Whether the current pointer position is over a UI element that catches the pointer.</summary>
+    public bool IsPointerOverUIElement() => HitTest(_runtime.Input.PointerPosition) is not null || OpenDropdownAt(_runtime.Input.PointerPosition) is not null;
+
+    public bool IsPointerOverUIElement(Vector2 position) => HitTest(position) is not null || OpenDropdownAt(position) is not null;
+
+    /// <summary>The front-most graphic under a screen point that catches the pointer, or null.</summary>
+    public Graphic? HitTest(Vector2 point)
+    {
+        var canvases = CanvasesInDrawOrder();
+        for (var ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            _graphics.Clear();
+            Collect(canvases[ci].SceneObject, _graphics, blocks: true);
+            for (var gi = _graphics.Count - 1; gi >= 0; gi--)
+            {
+                var g = _graphics[gi];
+                if (g.Rect is { } r && r.GetScreenRect().Contains(point))
+                {
+                    return g;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Handles this frame's pointer: press, drag, release and click.</summary>
+    internal void ProcessPointer()
+    {
+        var input = _runtime.Input;
+        var pos = input.PointerPosition;
+        if (input.GetPointerButtonDown(0))
+        {
+            var open = FirstOpenDropdown();
+            if (open is not null)
+            {
+                var option = open.OptionAt(pos);
+                if (option >= 0)
+                {
+                    open.Choose(option);
+                }
+                else if (HandlerAt(pos).Component != open)
+                {
+                    open.Close();
+                }
+                else
+                {
+                    Press(open, pos);
+                }
+
+                if (_pressedComponent is null)
+                {
+                    return;
+                }
+            }
+            else
+            {
+                var (handler, component) = HandlerAt(pos);
+                if (handler is not null && handler.AcceptsPointer)
+                {
+                    Press(handler, component!, pos);
+                }
+            }
+        }
+        else if (_pressed is not null && input.GetPointerButton(0))
+        {
+            if (input.PointerDelta != Vector2.Zero)
+            {
+                Drag(_pressed, pos, input.PointerDelta);
+            }
+        }
+
+        if (_pressed is not null && input.GetPointerButtonUp(0))
+        {
+            var pressed = _pressed;
+            var comp = _pressedComponent;
+            _pressed = null;
+            _pressedComponent = null;
+            var over = HandlerAt(pos).Component == comp;
+            Release(pressed, pos, over);
+            if (over && comp is { IsActiveAndEnabled: true } && pressed.AcceptsPointer)
+            {
+                Click(pressed, pos);
+            }
+        }
+
+        if (_pressedComponent is { IsActiveAndEnabled: false })
+        {
+            _pressed = null;
+            _pressedComponent = null;
+        }
+    }
+
+    /// <summary>The first pointer handler on the element under the point or its parents.</summary>
+    public (IPointerHandler? Handler, Component? Component) HandlerAt(Vector2 point)
+    {
+        var g = HitTest(point);
+        for (var o = g?.SceneObject; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is IPointerHandler h && c.IsActiveAndEnabled)
+                {
+                    return (h, c);
+                }
+            }
+
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+
+        return (null, null);
+    }
+
+    private void Press(Dropdown open, Vector2 pos) => Press(open, open, pos);
+
+    private void Press(IPointerHandler handler, Component component, Vector2 pos)
+    {
+        _pressed = handler;
+        _pressedComponent = component;
+        try
+        {
+            handler.OnPointerDown(pos);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    // The handler calls are separate methods without lambdas: a lambda capturing the pointer
+    // position would allocate its closure on every frame, pointer or not.
+    private void Drag(IPointerHandler h, Vector2 pos, Vector2 delta)
+    {
+        try
+        {
+            h.OnDrag(pos, delta);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    private void Release(IPointerHandler h, Vector2 pos, bool over)
+    {
+        try
+        {
+            h.OnPointerUp(pos, over);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    private void Click(IPointerHandler h, Vector2 pos)
+    {
+        try
+        {
+            h.OnPointerClick(pos);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    private Dropdown? FirstOpenDropdown() => _runtime.SceneManager.FindComponents<Dropdown>().Find(d => d.IsOpen && d.IsActiveAndEnabled);
+
+    private Dropdown? OpenDropdownAt(Vector2 point) => FirstOpenDropdown() is { } d && d.OptionAt(point) >= 0 ? d : null;
+
+    private static void Collect(SceneObject o, List<Graphic> into, bool blocks)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (o.GetComponent<CanvasGroup>() is { BlocksRaycasts: false })
+        {
+            blocks = false;
+        }
+
+        if (blocks)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled)
+                {
+                    into.Add(g);
+                }
+            }
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            Collect(child.SceneObject, into, blocks);
+        }
+    }
+
+    private static bool HasCanvasAncestor(Canvas c)
+    {
+        for (var o = c.SceneObject.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Report(Exception e) =>
+        _runtime.Log.Write(Logging.LogLevel.Error, $"{e.GetType().Name} in a UI pointer handler: {e.Message}");
+}
