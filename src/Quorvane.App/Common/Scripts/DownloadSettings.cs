@@ -50,7 +50,8 @@ public sealed class DownloadSettings
             return "it is empty";
         }
 
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        // On Unix a bare path parses as an absolute file URI; it is no server address either way.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.IsFile && !url.StartsWith("file:", StringComparison.OrdinalIgnoreCase)))
         {
             return "it is not an absolute URL";
         }

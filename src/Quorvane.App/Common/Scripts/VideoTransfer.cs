@@ -46,13 +46,16 @@ public sealed class VideoTransfer : IDisposable
 
     public string TempPath { get; }
 
-    /// <summary>Bytes of the body written so far (safe to read from any thread).</summary>
+    /// <summary>Bytes of the body received so far, counted before each is written (safe to read from any thread).</summary>
     public long BytesReceived => Interlocked.Read(ref _received);
 
     /// <summary>The body's length from Content-Length, or null before the headers or without one.</summary>
     public long? TotalBytes => Interlocked.Read(ref _total) is var t and >= 0 ? t : null;
 
     public bool IsCompleted => _task is { IsCompleted: true };
+
+    /// <summary>True once the deadline passed and the request was cancelled for it.</summary>
+    public bool TimedOut => _timedOut;
 
     /// <summary>The task of the transfer, for tests and benchmarks that wait on it; it never faults.</summary>
     internal Task Completion => _task ?? Task.CompletedTask;
@@ -228,6 +231,7 @@ public sealed class VideoTransfer : IDisposable
                     break;
                 }
 
+                Interlocked.Add(ref _received, read);
                 try
                 {
                     file.Write(buffer, 0, read);
@@ -238,7 +242,6 @@ public sealed class VideoTransfer : IDisposable
                     return;
                 }
 
-                Interlocked.Add(ref _received, read);
                 if (token.IsCancellationRequested)
                 {
                     break;
