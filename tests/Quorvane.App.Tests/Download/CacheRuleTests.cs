@@ -1,4 +1,5 @@
 using Quorvane.App.Common.Scripts;
+using Quorvane.ContentServer;
 
 namespace Quorvane.App.Tests.Download;
 
@@ -9,7 +10,7 @@ public sealed class CacheRuleTests
     [Fact]
     public async Task Before_the_first_frame_every_poi_video_is_looked_for_in_order()
     {
-        await using var rig = DownloadRig.Start(data => File.WriteAllBytes(Path.Combine(data, "point3.mp4"), [1, 2, 3]));
+        await using var rig = await DownloadRig.StartAsync(data => File.WriteAllBytes(Path.Combine(data, "point3.mp4"), [1, 2, 3]));
 
         Assert.Equal(PoiVideos, rig.Manager.poiVideos);
         Assert.Equal(PoiVideos, rig.Manager.VideoDownloads.Keys);
@@ -24,7 +25,7 @@ public sealed class CacheRuleTests
     [InlineData(300_000)]
     public async Task A_file_of_any_size_counts_as_cached_and_sends_no_request(int size)
     {
-        await using var rig = DownloadRig.Start(data => File.WriteAllBytes(Path.Combine(data, "point2.mp4"), new byte[size]));
+        await using var rig = await DownloadRig.StartAsync(data => File.WriteAllBytes(Path.Combine(data, "point2.mp4"), new byte[size]));
         var mark = rig.Host.Log.LastIndex;
 
         rig.Manager.PreDownloadVideo("point2.mp4");
@@ -34,7 +35,7 @@ public sealed class CacheRuleTests
             ["Predownload video: point2.mp4", "data path " + rig.CachePath("point2.mp4"), "video downloaded point2.mp4: YES", "Downloaded video: point2.mp4"],
             rig.LogSince(mark));
         rig.Host.Step(5);
-        Assert.Empty(rig.Server.Requests);
+        Assert.Empty(rig.Requests);
         Assert.Equal(size, new FileInfo(rig.CachePath("point2.mp4")).Length);
         Assert.Equal(DownloadState.Cached, DownloadManager.Progress("point2.mp4").State);
     }
@@ -42,8 +43,8 @@ public sealed class CacheRuleTests
     [Fact]
     public async Task A_download_logs_its_lines_writes_the_whole_body_and_then_the_entry_turns_true()
     {
-        await using var rig = DownloadRig.Start();
-        var body = rig.Server.Add("point1.mp4", 3_000_000);
+        await using var rig = await DownloadRig.StartAsync();
+        var body = rig.Serve("point1.mp4", 3_000_000);
         var mark = rig.Host.Log.LastIndex;
 
         rig.Manager.PreDownloadVideo("point1.mp4");
@@ -61,15 +62,16 @@ public sealed class CacheRuleTests
             rig.LogSince(mark));
         Assert.Equal(body, File.ReadAllBytes(rig.CachePath("point1.mp4")));
         Assert.True(rig.Manager.VideoDownloads["point1.mp4"]);
-        Assert.Equal(["/videos/point1.mp4"], rig.Server.Requests);
+        await rig.WhenRequests(1);
+        Assert.Equal(["/videos/point1.mp4"], rig.Requests);
         Assert.Empty(rig.TempFiles());
     }
 
     [Fact]
     public async Task The_callback_runs_one_frame_after_the_file_is_written()
     {
-        await using var rig = DownloadRig.Start();
-        rig.Server.Add("point5.mp4", 200_000);
+        await using var rig = await DownloadRig.StartAsync();
+        rig.Serve("point5.mp4", 200_000);
         var path = rig.CachePath("point5.mp4");
         int? fileFrame = null, doneFrame = null, callbackFrame = null;
 
@@ -92,16 +94,17 @@ public sealed class CacheRuleTests
     [Fact]
     public async Task Two_downloads_of_one_absent_name_make_two_transfers_and_one_whole_file()
     {
-        await using var rig = DownloadRig.Start();
-        var body = rig.Server.Add("point3.mp4", 1_500_000);
-        rig.Server.HoldUntil(2); // both requests are in flight before either is answered
+        await using var rig = await DownloadRig.StartAsync();
+        var body = rig.Serve("point3.mp4", 1_500_000);
         var mark = rig.Host.Log.LastIndex;
 
         rig.Manager.PreDownloadVideo("point3.mp4");
         rig.Manager.PreDownloadVideo("point3.mp4");
+        Assert.Equal(2, rig.Manager.Transfers.Count); // both started while the file was absent
         await rig.RunUntilAsync(() => rig.LogSince(mark).Count(l => l == "Downloaded video: point3.mp4") == 2);
+        await rig.WhenRequests(2);
 
-        Assert.Equal(2, rig.Server.Requests.Count);
+        Assert.Equal(["/videos/point3.mp4", "/videos/point3.mp4"], rig.Requests);
         Assert.Equal(2, rig.LogSince(mark).Count(l => l == "Video Done - point3.mp4 True"));
         Assert.Equal(body, File.ReadAllBytes(rig.CachePath("point3.mp4")));
         Assert.Equal(["point3.mp4"], Directory.GetFiles(rig.DataPath).Select(Path.GetFileName));
@@ -110,8 +113,8 @@ public sealed class CacheRuleTests
     [Fact]
     public async Task A_name_outside_poiVideos_gets_its_entry_when_its_sequence_ends()
     {
-        await using var rig = DownloadRig.Start();
-        rig.Server.Add("bonus.mp4", 10_000);
+        await using var rig = await DownloadRig.StartAsync();
+        rig.Serve("bonus.mp4", 10_000);
 
         rig.Manager.PreDownloadVideo("bonus.mp4");
         rig.Host.Step();
@@ -125,11 +128,12 @@ public sealed class CacheRuleTests
     [Fact]
     public async Task A_second_manager_removes_itself_and_the_first_keeps_its_table_and_downloads()
     {
-        await using var rig = DownloadRig.Start();
-        rig.Server.Add("point4.mp4", 400_000);
-        rig.Server.HoldUntil(int.MaxValue);
+        await using var rig = await DownloadRig.StartAsync();
+        var body = rig.Serve("point4.mp4", 400_000);
+        rig.Server.SlowBytesPerSecond = 2000; // runs for minutes unless sped up
+        rig.Server.FaultMode = ContentServerFaultMode.Slow;
         var first = rig.Manager;
-        rig.Manager.PreDownloadVideo("point4.mp4");
+        first.PreDownloadVideo("point4.mp4");
         rig.Host.Step();
         var mark = rig.Host.Log.LastIndex;
 
@@ -142,16 +146,16 @@ public sealed class CacheRuleTests
         Assert.Equal(PoiVideos, first.VideoDownloads.Keys);
         Assert.Single(first.Transfers);
 
-        rig.Server.Release();
+        rig.Server.SlowBytesPerSecond = 1 << 30;
         await rig.WaitForLogAsync("Downloaded video: point4.mp4", mark);
         Assert.True(first.VideoDownloads["point4.mp4"]);
-        Assert.True(File.Exists(rig.CachePath("point4.mp4")));
+        Assert.Equal(body, File.ReadAllBytes(rig.CachePath("point4.mp4")));
     }
 
     [Fact]
     public async Task A_manager_made_after_the_first_was_destroyed_registers_itself()
     {
-        await using var rig = DownloadRig.Start();
+        await using var rig = await DownloadRig.StartAsync();
         var first = rig.Manager;
 
         rig.Runtime.Destroy(first.SceneObject);
@@ -168,8 +172,8 @@ public sealed class CacheRuleTests
     [Fact]
     public async Task Each_app_has_its_own_manager()
     {
-        await using var a = DownloadRig.Start();
-        await using var b = DownloadRig.Start();
+        await using var a = await DownloadRig.StartAsync();
+        await using var b = await DownloadRig.StartAsync();
 
         var managerB = b.Manager;
         var managerA = a.Manager;
@@ -183,14 +187,15 @@ public sealed class CacheRuleTests
     public async Task Names_are_escaped_in_the_url_and_kept_unchanged_on_disk()
     {
         const string name = "clip #1 ?ü.mp4";
-        await using var rig = DownloadRig.Start();
-        var body = rig.Server.Add(name, 1000);
+        await using var rig = await DownloadRig.StartAsync();
+        var body = rig.Serve(name, 1000);
 
         rig.Manager.PreDownloadVideo(name);
         await rig.WaitForLogAsync("Downloaded video: " + name);
 
-        Assert.Equal(["/videos/" + Uri.EscapeDataString(name)], rig.Server.Requests);
-        Assert.Equal("/videos/clip%20%231%20%3F%C3%BC.mp4", rig.Server.Requests[0]);
+        await rig.WhenRequests(1);
+        Assert.Equal(["/videos/" + Uri.EscapeDataString(name)], rig.Requests);
+        Assert.Equal("/videos/clip%20%231%20%3F%C3%BC.mp4", rig.Requests[0]);
         Assert.Equal(body, File.ReadAllBytes(rig.CachePath(name)));
     }
 }

@@ -1,37 +1,50 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
+using Quorvane.ContentServer;
 using Quorvane.Engine.Core;
 
 namespace Quorvane.App.Tests.Download;
 
 /// <summary>
-/// A headless app with a "VideoDownloadManager" object and a loopback server behind it. Frames
-/// run on the manual clock; where a frame must wait for the network, the rig waits on the
-/// transfers themselves (with a real time-out), never on a sleep.
+/// A headless app with a "VideoDownloadManager" object and the content server on loopback behind
+/// it. Frames run on the manual clock; where a frame must wait for the network, the rig waits on
+/// the transfers themselves (with a real time-out), never on a sleep.
 /// </summary>
 internal sealed class DownloadRig : IAsyncDisposable
 {
     public const string TestScene = "DownloadTestScene";
 
-    /// <summary>Longest real wait for one transfer to settle before the test fails.</summary>
+    /// <summary>Longest real wait for one transfer (or server event) before the test fails.</summary>
     public static readonly TimeSpan NetworkTimeout = TimeSpan.FromSeconds(20);
 
-    private DownloadRig(string root, HeadlessHost host, LoopbackVideoServer server)
+    private const string RequestPrefix = "content server: GET ";
+
+    private readonly ConcurrentQueue<string> _requests = new();
+    private readonly List<(int Count, TaskCompletionSource Done)> _requestWaits = [];
+
+    private DownloadRig(string root, string served)
     {
         Root = root;
-        Host = host;
-        Server = server;
+        Served = served;
     }
 
-    /// <summary>A folder holding the data folder, so tests can see that nothing lands beside it.</summary>
+    /// <summary>A folder holding the data folder and the served folder, so tests can see that nothing lands beside them.</summary>
     public string Root { get; }
 
-    public HeadlessHost Host { get; }
+    /// <summary>The folder the content server serves.</summary>
+    public string Served { get; }
 
-    public LoopbackVideoServer Server { get; }
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public ContentServerHost Server { get; private set; } = null!;
 
     public string DataPath => Host.DataPath;
 
+    /// <summary>The live manager of this rig's app (made current on the calling thread first).</summary>
     public DownloadManager Manager
     {
         get
@@ -41,23 +54,74 @@ internal sealed class DownloadRig : IAsyncDisposable
         }
     }
 
+    /// <summary>The runtime of this rig, made current on the calling thread (after an await).</summary>
+    public Runtime Runtime
+    {
+        get
+        {
+            Host.Runtime.MakeCurrent();
+            return Host.Runtime;
+        }
+    }
+
+    /// <summary>The request targets the server has answered, in order.</summary>
+    public IReadOnlyList<string> Requests => [.. _requests];
+
     /// <summary>
-    /// Starts the app with a scene that holds the manager (built like the landing scene builds it),
-    /// after <paramref name="prepare"/> has put files in the data folder, and runs its first frame.
+    /// Starts the server and the app with a scene that holds the manager (made the way the landing
+    /// scene makes it), after <paramref name="prepare"/> has put files in the data folder, and runs
+    /// the first frame.
     /// </summary>
-    public static DownloadRig Start(Action<string>? prepare = null, string? baseUrl = null)
+    public static async Task<DownloadRig> StartAsync(Action<string>? prepare = null, string? baseUrl = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "quorvane-download-" + Guid.NewGuid().ToString("N"));
+        var rig = new DownloadRig(root, Path.Combine(root, "served"));
         var data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
+        Directory.CreateDirectory(rig.Served);
         prepare?.Invoke(data);
-        var server = new LoopbackVideoServer();
-        var host = new HeadlessHost(dataPath: data, start: false);
-        DownloadSettings.For(host.Runtime).BaseUrl = baseUrl ?? server.BaseUrl;
-        host.Runtime.SceneManager.Register(TestScene, _ => DownloadManager.CreateObject());
-        host.Runtime.SceneManager.LoadScene(TestScene);
-        host.Step();
-        return new DownloadRig(root, host, server);
+        rig.Server = await ContentServerHost.StartAsync(new ContentServerOptions { Folder = rig.Served, Log = rig.OnServerLog });
+        rig.Host = new HeadlessHost(dataPath: data, start: false);
+        DownloadSettings.For(rig.Host.Runtime).BaseUrl = baseUrl ?? rig.Server.BaseUrl;
+        rig.Host.Runtime.SceneManager.Register(TestScene, _ => DownloadManager.CreateObject());
+        rig.Host.Runtime.SceneManager.LoadScene(TestScene);
+        rig.Host.Step();
+        return rig;
+    }
+
+    /// <summary>A base URL on which nothing listens: the port was bound once and released.</summary>
+    public static string UnusedBaseUrl()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return $"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/videos/";
+    }
+
+    /// <summary>Puts a file of random bytes in the served folder and returns its content.</summary>
+    public byte[] Serve(string name, int length, int seed = 1)
+    {
+        var data = new byte[length];
+        new Random(seed).NextBytes(data);
+        File.WriteAllBytes(Path.Combine(Served, name), data);
+        return data;
+    }
+
+    /// <summary>Completes once the server has answered <paramref name="count"/> requests.</summary>
+    public Task WhenRequests(int count)
+    {
+        lock (_requestWaits)
+        {
+            if (_requests.Count >= count)
+            {
+                return Task.CompletedTask;
+            }
+
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _requestWaits.Add((count, done));
+            return done.Task.WaitAsync(NetworkTimeout);
+        }
     }
 
     public string CachePath(string name) => DataPath + "/" + name;
@@ -67,7 +131,7 @@ internal sealed class DownloadRig : IAsyncDisposable
 
     public List<string> LogSince(long mark) => Host.Log.Since(mark).ConvertAll(e => e.Text);
 
-    /// <summary>Runs frames until the condition holds, waiting on running transfers between frames.</summary>
+    /// <summary>Runs frames until the condition holds, waiting on a running transfer to end between frames.</summary>
     public async Task RunUntilAsync(Func<bool> condition, int maxFrames = 2000)
     {
         for (var frame = 0; frame < maxFrames; frame++)
@@ -77,30 +141,24 @@ internal sealed class DownloadRig : IAsyncDisposable
                 return;
             }
 
-            await SettleAsync();
+            var running = Manager.Transfers.Select(t => t.Completion).ToArray();
+            if (running.Length > 0)
+            {
+                await Task.WhenAny(running).WaitAsync(NetworkTimeout);
+            }
+
+            Runtime.MakeCurrent();
             Host.Step();
         }
 
         Assert.Fail($"the condition did not hold within {maxFrames} frames");
     }
 
-    /// <summary>Waits until one of the running transfers has finished (or none runs).</summary>
-    public async Task SettleAsync()
-    {
-        var running = Manager.Transfers.Select(t => t.Completion).ToArray();
-        if (running.Length > 0)
-        {
-            await Task.WhenAny(running).WaitAsync(NetworkTimeout);
-        }
-
-        Host.Runtime.MakeCurrent();
-    }
-
     /// <summary>Runs frames until the log shows the line after <paramref name="mark"/>.</summary>
     public Task WaitForLogAsync(string line, long mark = 0) =>
         RunUntilAsync(() => Host.Log.Since(mark).Exists(e => e.Text == line));
 
-    /// <summary>Every file under the rig's root folder, for before/after comparisons.</summary>
+    /// <summary>Every file and folder under the rig's root, for before/after comparisons.</summary>
     public string[] AllFiles() => Directory.GetFileSystemEntries(Root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
 
     public async ValueTask DisposeAsync()
@@ -119,13 +177,22 @@ internal sealed class DownloadRig : IAsyncDisposable
         }
     }
 
-    /// <summary>The runtime of this rig on the calling thread (after an await).</summary>
-    public Runtime Runtime
+    private void OnServerLog(string line)
     {
-        get
+        if (!line.StartsWith(RequestPrefix, StringComparison.Ordinal))
         {
-            Host.Runtime.MakeCurrent();
-            return Host.Runtime;
+            return;
+        }
+
+        var target = line[RequestPrefix.Length..];
+        _requests.Enqueue(target[..target.IndexOf(' ', StringComparison.Ordinal)]);
+        lock (_requestWaits)
+        {
+            foreach (var wait in _requestWaits.Where(w => _requests.Count >= w.Count).ToArray())
+            {
+                wait.Done.TrySetResult();
+                _requestWaits.Remove(wait);
+            }
         }
     }
 }

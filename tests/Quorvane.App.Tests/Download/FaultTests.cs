@@ -1,4 +1,5 @@
 using Quorvane.App.Common.Scripts;
+using Quorvane.ContentServer;
 
 namespace Quorvane.App.Tests.Download;
 
@@ -7,6 +8,7 @@ public sealed class FaultTests
     public enum RequestFault
     {
         NoNetwork,
+        ServerDown,
         NotFound,
         CutMidBody,
     }
@@ -20,17 +22,19 @@ public sealed class FaultTests
 
     [Theory]
     [InlineData(RequestFault.NoNetwork, "Cannot connect to destination host")]
+    [InlineData(RequestFault.ServerDown, "Cannot connect to destination host")]
     [InlineData(RequestFault.NotFound, "HTTP/1.1 404 Not Found")]
     [InlineData(RequestFault.CutMidBody, "Transfer cut off: the connection closed after 250000 of 500000 bytes")]
     public async Task A_failed_request_logs_its_error_text_leaves_no_file_and_still_ends_the_entry(RequestFault fault, string error)
     {
-        await using var rig = DownloadRig.Start(baseUrl: fault == RequestFault.NoNetwork ? LoopbackVideoServer.UnusedBaseUrl() : null);
-        rig.Server.Add("point1.mp4", 500_000);
-        rig.Server.Behaviour = fault switch
+        await using var rig = await DownloadRig.StartAsync(baseUrl: fault == RequestFault.NoNetwork ? DownloadRig.UnusedBaseUrl() : null);
+        rig.Serve("point1.mp4", 500_000);
+        rig.Server.FaultMode = fault switch
         {
-            RequestFault.NotFound => ServerBehaviour.NotFound,
-            RequestFault.CutMidBody => ServerBehaviour.CutMidBody,
-            _ => ServerBehaviour.Serve,
+            RequestFault.ServerDown => ContentServerFaultMode.Down,
+            RequestFault.NotFound => ContentServerFaultMode.NotFound,
+            RequestFault.CutMidBody => ContentServerFaultMode.CutMidBody,
+            _ => ContentServerFaultMode.Up,
         };
         var mark = rig.Host.Log.LastIndex;
 
@@ -49,13 +53,14 @@ public sealed class FaultTests
     [Fact]
     public async Task A_request_not_done_after_45_s_ends_as_a_time_out_even_mid_body()
     {
-        await using var rig = DownloadRig.Start();
-        rig.Server.Add("point2.mp4", 400_000);
-        rig.Server.Behaviour = ServerBehaviour.StallMidBody;
+        await using var rig = await DownloadRig.StartAsync();
+        rig.Serve("point2.mp4", 400_000);
+        rig.Server.SlowBytesPerSecond = 2000; // over three minutes of real time for the whole body
+        rig.Server.FaultMode = ContentServerFaultMode.Slow;
         var opened = new TaskCompletionSource<SignallingStream>(TaskCreationOptions.RunContinuationsAsynchronously);
         rig.Manager.OpenTempFile = (path, _) =>
         {
-            var stream = new SignallingStream(path, 200_000);
+            var stream = new SignallingStream(path, 1);
             opened.SetResult(stream);
             return stream;
         };
@@ -64,11 +69,13 @@ public sealed class FaultTests
 
         rig.Manager.PreDownloadVideo("point2.mp4");
         var temp = await opened.Task.WaitAsync(DownloadRig.NetworkTimeout);
-        await temp.Reached.Task.WaitAsync(DownloadRig.NetworkTimeout); // half the body is in, the rest never comes
+        await temp.Reached.Task.WaitAsync(DownloadRig.NetworkTimeout); // the body has begun
         var transfer = Assert.Single(rig.Manager.Transfers);
 
-        Assert.Equal(new DownloadProgress(DownloadState.Downloading, 200_000, 400_000, null), DownloadManager.Progress("point2.mp4"));
-        Assert.Equal(50, DownloadManager.Progress("point2.mp4").Percent);
+        var progress = DownloadManager.Progress("point2.mp4");
+        Assert.Equal(DownloadState.Downloading, progress.State);
+        Assert.Equal(400_000, progress.TotalBytes);
+        Assert.InRange(progress.BytesReceived, 1, 399_999);
         rig.Host.Advance(44.9 - (rig.Host.Clock.Now - started));
         Assert.False(transfer.TimedOut);
 
@@ -92,8 +99,8 @@ public sealed class FaultTests
     [InlineData(WriteFault.CachePathIsAFolder)]
     public async Task A_write_failure_is_logged_and_the_entry_still_ends(WriteFault fault)
     {
-        await using var rig = DownloadRig.Start();
-        rig.Server.Add("point1.mp4", 3_000_000);
+        await using var rig = await DownloadRig.StartAsync();
+        rig.Serve("point1.mp4", 3_000_000);
         var folder = rig.DataPath;
         switch (fault)
         {
@@ -144,13 +151,9 @@ public sealed class FaultTests
     [InlineData("trailing.")]
     public async Task A_name_that_is_not_a_plain_file_name_is_refused_and_touches_nothing(string pattern)
     {
-        await using var rig = DownloadRig.Start();
+        await using var rig = await DownloadRig.StartAsync();
         var name = pattern.Replace("{root}", rig.Root, StringComparison.Ordinal);
-        foreach (var served in new[] { "escape.mp4", name })
-        {
-            rig.Server.Add(served, 100);
-        }
-
+        rig.Serve("escape.mp4", 100);
         var before = rig.AllFiles();
         var mark = rig.Host.Log.LastIndex;
 
@@ -162,7 +165,7 @@ public sealed class FaultTests
         Assert.All(lines, l => Assert.DoesNotContain('\n', l));
         Assert.StartsWith("Downloaded video: ", lines[^1], StringComparison.Ordinal);
         Assert.True(rig.Manager.VideoDownloads[name]);
-        Assert.Empty(rig.Server.Requests);
+        Assert.Empty(rig.Requests);
         Assert.Equal(before, rig.AllFiles());
         Assert.Equal(DownloadState.Failed, DownloadManager.Progress(name).State);
         Assert.False(rig.Manager.checkIfVideoIsDownloaded(name));
@@ -172,7 +175,7 @@ public sealed class FaultTests
     public async Task Unfinished_transfers_of_an_earlier_run_are_removed_at_start_and_other_files_stay()
     {
         var stale = "point1.mp4.part-" + Guid.NewGuid().ToString("N");
-        await using var rig = DownloadRig.Start(data =>
+        await using var rig = await DownloadRig.StartAsync(data =>
         {
             File.WriteAllBytes(Path.Combine(data, stale), new byte[10]);
             File.WriteAllBytes(Path.Combine(data, "notes.part-1"), new byte[10]);
@@ -186,12 +189,20 @@ public sealed class FaultTests
     [Fact]
     public async Task Destroying_the_manager_cancels_its_transfer_and_removes_the_temporary_file()
     {
-        await using var rig = DownloadRig.Start();
-        rig.Server.Add("point3.mp4", 400_000);
-        rig.Server.Behaviour = ServerBehaviour.StallMidBody;
+        await using var rig = await DownloadRig.StartAsync();
+        rig.Serve("point3.mp4", 400_000);
+        rig.Server.SlowBytesPerSecond = 2000;
+        rig.Server.FaultMode = ContentServerFaultMode.Slow;
         var manager = rig.Manager;
+        var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        manager.OpenTempFile = (path, _) =>
+        {
+            var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+            opened.SetResult();
+            return stream;
+        };
         manager.PreDownloadVideo("point3.mp4");
-        await rig.Server.Stalled.Task.WaitAsync(DownloadRig.NetworkTimeout);
+        await opened.Task.WaitAsync(DownloadRig.NetworkTimeout); // the temporary file exists
         var transfer = Assert.Single(manager.Transfers);
 
         rig.Runtime.Destroy(manager.SceneObject);

@@ -38,7 +38,7 @@ public sealed class SettingTests
     [Fact]
     public async Task The_manager_follows_the_app_setting_unless_its_own_is_set()
     {
-        await using var rig = DownloadRig.Start();
+        await using var rig = await DownloadRig.StartAsync();
         var manager = rig.Manager;
         Assert.Equal(rig.Server.BaseUrl, manager.BASE_URL);
 
