@@ -16,6 +16,7 @@ public sealed class FaultTests
     public enum WriteFault
     {
         DiskFull,
+        NotEnoughSpace,
         FolderUnusable,
         CachePathIsAFolder,
     }
@@ -58,7 +59,7 @@ public sealed class FaultTests
         rig.Server.SlowBytesPerSecond = 2000; // over three minutes of real time for the whole body
         rig.Server.FaultMode = ContentServerFaultMode.Slow;
         var opened = new TaskCompletionSource<SignallingStream>(TaskCreationOptions.RunContinuationsAsynchronously);
-        rig.Manager.OpenTempFile = (path, _) =>
+        rig.Manager.OpenTempFile = path =>
         {
             var stream = new SignallingStream(path, 1);
             opened.SetResult(stream);
@@ -95,17 +96,22 @@ public sealed class FaultTests
 
     [Theory]
     [InlineData(WriteFault.DiskFull)]
+    [InlineData(WriteFault.NotEnoughSpace)]
     [InlineData(WriteFault.FolderUnusable)]
     [InlineData(WriteFault.CachePathIsAFolder)]
     public async Task A_write_failure_is_logged_and_the_entry_still_ends(WriteFault fault)
     {
         await using var rig = await DownloadRig.StartAsync();
         rig.Serve("point1.mp4", 3_000_000);
+        await using var huge = new HugeBodyServer();
         var folder = rig.DataPath;
         switch (fault)
         {
+            case WriteFault.NotEnoughSpace:
+                rig.Manager.BASE_URL = huge.BaseUrl; // announces a petabyte
+                break;
             case WriteFault.DiskFull:
-                rig.Manager.OpenTempFile = (path, _) => new FailingStream(path, 1_000_000);
+                rig.Manager.OpenTempFile = path => new FailingStream(path, 1_000_000);
                 break;
             case WriteFault.FolderUnusable:
                 // A data folder below a plain file can neither be made nor written.
@@ -128,6 +134,11 @@ public sealed class FaultTests
         if (fault == WriteFault.DiskFull)
         {
             Assert.EndsWith(": No space left on device", error);
+        }
+
+        if (fault == WriteFault.NotEnoughSpace)
+        {
+            Assert.Matches(@": not enough free space \(1000000000000000 bytes needed, \d+ available\)$", error);
         }
 
         Assert.False(File.Exists(folder + "/point1.mp4"));
@@ -195,7 +206,7 @@ public sealed class FaultTests
         rig.Server.FaultMode = ContentServerFaultMode.Slow;
         var manager = rig.Manager;
         var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        manager.OpenTempFile = (path, _) =>
+        manager.OpenTempFile = path =>
         {
             var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
             opened.SetResult();

@@ -67,7 +67,7 @@ public sealed class DownloadManager : Component, IDisposable
     public IReadOnlyList<VideoTransfer> Transfers => _transfers;
 
     /// <summary>Opens the temporary file of a transfer; replaced by tests to stand in for a failing disk.</summary>
-    internal Func<string, long?, Stream>? OpenTempFile { get; set; }
+    internal Func<string, Stream>? OpenTempFile { get; set; }
 
     private string Folder => Runtime.Application.PersistentDataPath;
 

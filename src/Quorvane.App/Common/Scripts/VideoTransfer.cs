@@ -18,7 +18,7 @@ public sealed class VideoTransfer : IDisposable
     internal const string TempMarker = ".part-";
 
     private readonly CancellationTokenSource _cancel = new();
-    private readonly Func<string, long?, Stream> _openTemp;
+    private readonly Func<string, Stream> _openTemp;
     private Task? _task;
     private long _received;
     private long _total = -1;
@@ -26,7 +26,7 @@ public sealed class VideoTransfer : IDisposable
     private volatile bool _published;
     private bool _disposed;
 
-    internal VideoTransfer(string video, Uri url, string folder, Func<string, long?, Stream>? openTemp = null)
+    internal VideoTransfer(string video, Uri url, string folder, Func<string, Stream>? openTemp = null)
     {
         Video = video;
         Url = url;
@@ -164,19 +164,33 @@ public sealed class VideoTransfer : IDisposable
         }
     }
 
-    private static Stream OpenTempFile(string path, long? length) => new FileStream(path, new FileStreamOptions
+    private static Stream OpenTempFile(string path) => new FileStream(path, new FileStreamOptions
     {
         Mode = FileMode.CreateNew,
         Access = FileAccess.Write,
         Share = FileShare.None,
-        // The chunks are large; a second buffer would only copy them again.
+        // The chunks are large; a second buffer would only copy them again. No preallocation:
+        // on an in-memory file system it zero-fills the whole length before the first byte.
         BufferSize = 0,
-        // Reserving the space up front makes a disk that is too small fail at once, not near the end.
-        PreallocationSize = length ?? 0,
     });
 
-    private string WriteErrorText(Exception e) =>
-        $"Cannot write video {VideoName.Shown(Video)} to the cache folder {Folder}: {e.Message}";
+    private static long? FreeSpace(string folder)
+    {
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            return new DriveInfo(OperatingSystem.IsWindows() ? Path.GetPathRoot(full)! : full).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private string WriteErrorText(Exception e) => WriteErrorText(e.Message);
+
+    private string WriteErrorText(string reason) =>
+        $"Cannot write video {VideoName.Shown(Video)} to the cache folder {Folder}: {reason}";
 
     private async Task RunAsync(HttpClient client)
     {
@@ -204,7 +218,14 @@ public sealed class VideoTransfer : IDisposable
             try
             {
                 Directory.CreateDirectory(Folder);
-                file = _openTemp(TempPath, length);
+                if (length is { } needed && FreeSpace(Folder) is { } free && needed > free)
+                {
+                    // Known to fail, so it fails now rather than after filling the disk.
+                    End(TransferOutcome.WriteFailed, WriteErrorText(string.Create(CultureInfo.InvariantCulture, $"not enough free space ({needed} bytes needed, {free} available)")));
+                    return;
+                }
+
+                file = _openTemp(TempPath);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -212,40 +233,10 @@ public sealed class VideoTransfer : IDisposable
                 return;
             }
 
-            var buffer = new byte[ChunkSize];
-            while (true)
+            if (await CopyBodyAsync(body, file, token).ConfigureAwait(false) is { } failure)
             {
-                int read;
-                try
-                {
-                    read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is IOException or HttpRequestException && !token.IsCancellationRequested)
-                {
-                    End(TransferOutcome.RequestFailed, CutText());
-                    return;
-                }
-
-                if (read == 0)
-                {
-                    break;
-                }
-
-                Interlocked.Add(ref _received, read);
-                try
-                {
-                    file.Write(buffer, 0, read);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-                {
-                    End(TransferOutcome.WriteFailed, WriteErrorText(e));
-                    return;
-                }
-
-                if (token.IsCancellationRequested)
-                {
-                    break;
-                }
+                End(failure.Outcome, failure.Error);
+                return;
             }
 
             token.ThrowIfCancellationRequested();
@@ -305,6 +296,58 @@ public sealed class VideoTransfer : IDisposable
             if (Outcome != TransferOutcome.Received)
             {
                 TryDelete(TempPath);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies the body into the file, reading the next piece while the last one is written, so a
+    /// transfer goes at the pace of the slower side rather than of both one after the other.
+    /// Returns the failure, or null when the body ended (or the request was cancelled).
+    /// </summary>
+    private async Task<(TransferOutcome Outcome, string Error)?> CopyBodyAsync(Stream body, Stream file, CancellationToken token)
+    {
+        byte[][] buffers = [new byte[ChunkSize], new byte[ChunkSize]];
+        var current = 0;
+        var pending = body.ReadAsync(buffers[current], token);
+        while (true)
+        {
+            int read;
+            try
+            {
+                read = await pending.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException && !token.IsCancellationRequested)
+            {
+                return (TransferOutcome.RequestFailed, CutText());
+            }
+
+            if (read == 0 || token.IsCancellationRequested)
+            {
+                return null;
+            }
+
+            Interlocked.Add(ref _received, read);
+            var full = buffers[current];
+            current ^= 1;
+            pending = body.ReadAsync(buffers[current], token);
+            try
+            {
+                file.Write(full, 0, read);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // Closing the body ends the read under way at once, whatever the server does.
+                await body.DisposeAsync().ConfigureAwait(false);
+                try
+                {
+                    await pending.ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                }
+
+                return (TransferOutcome.WriteFailed, WriteErrorText(e));
             }
         }
     }
