@@ -51,6 +51,8 @@ trap 'rm -rf "$work"' EXIT
 # Everything that would make two runs differ is switched off here.
 common=(-hide_banner -loglevel error -nostdin -y)
 exact=(-fflags +bitexact -flags:v +bitexact -flags:a +bitexact -map_metadata -1 -map_chapters -1)
+# Pictures are converted to YUV with the BT.709 matrix in limited range, and tagged so.
+colour=(-colorspace bt709 -color_primaries bt709 -color_trc bt709 -color_range tv)
 
 # Text for drawtext goes through files, so titles need no filter escaping.
 textfile() { printf '%s' "$2" >"$work/$1.txt"; echo "$work/$1.txt"; }
@@ -80,12 +82,12 @@ make_splash() {
       drawtext=fontfile='$font_bold':textfile='$title':fontsize=56:fontcolor=0xF4EEDC:x=(w-text_w)/2:y='h*0.44-text_h/2+$rise':alpha='$fade_in_title*$fade_out',
       drawtext=fontfile='$font':text='―――――':fontsize=40:fontcolor=0xE8B86A:x=(w-text_w)/2:y=h*0.44+70:alpha='$fade_in_caption*$fade_out',
       drawtext=fontfile='$font':textfile='$caption':fontsize=34:fontcolor=0xD8D2E8:x=(w-text_w)/2:y=h*0.44+130:alpha='$fade_in_caption*$fade_out',
-      format=yuv420p[v];
+      scale=out_color_matrix=bt709:out_range=tv,format=yuv420p[v];
       [1:a]afade=t=out:st=3.0:d=0.6[a]" \
     -map '[v]' -map '[a]' -r 30 \
     -c:v libvpx -b:v 900k -crf 8 -qmin 2 -qmax 40 -deadline good -cpu-used 1 -threads 1 -g 30 -auto-alt-ref 0 \
     -c:a libvorbis -q:a 3 \
-    "${exact[@]}" "$dest"
+    "${colour[@]}" "${exact[@]}" "$dest"
   echo "made $dest"
 }
 
@@ -177,7 +179,7 @@ make_equirect() {
   if [ "$heavy" = 1 ]; then
     f+="noise=alls=14:allf=t+u,"
   fi
-  f+="format=yuv420p"
+  f+="scale=out_color_matrix=bt709:out_range=tv,format=yuv420p"
 
   # A soft ambient tone: the POI's root with its fifth and octave, slowly breathing, quiet.
   local amb="0.07*sin(2*PI*$hz*t)*(0.75+0.25*sin(2*PI*0.13*t))+0.045*sin(2*PI*$hz*1.5*t)*(0.7+0.3*sin(2*PI*0.07*t+1))+0.03*sin(2*PI*$hz*2*t)*(0.6+0.4*sin(2*PI*0.05*t+2))"
@@ -193,7 +195,7 @@ make_equirect() {
     -filter_complex "[0:v]$f[v]" -map '[v]' -map 1:a -r 30 \
     "${vcodec[@]}" -pix_fmt yuv420p -profile:v high \
     -c:a aac -b:a 64k -ar 48000 \
-    -movflags +faststart "${exact[@]}" "$dest"
+    -movflags +faststart "${colour[@]}" "${exact[@]}" "$dest"
   echo "made $dest"
 }
 

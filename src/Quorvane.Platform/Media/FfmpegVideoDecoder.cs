@@ -141,7 +141,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
     /// taking and returning every picture at once, and reports frames and seconds. Used by the
     /// benchmarks in bench/; compare with <c>ffmpeg -i SRC -f rawvideo -pix_fmt yuv420p - &gt;/dev/null</c>.
     /// </summary>
-    public static DecodeThroughput MeasureThroughput(string source, VideoDecoderOptions? options = null, TimeSpan? timeout = null)
+    public static DecodeThroughputResult MeasureThroughput(string source, VideoDecoderOptions? options = null, TimeSpan? timeout = null)
     {
         var limit = timeout ?? TimeSpan.FromMinutes(10);
         var started = Stopwatch.GetTimestamp();
@@ -152,7 +152,7 @@ public sealed class FfmpegVideoDecoder : IDisposable
             var left = limit - Stopwatch.GetElapsedTime(started);
             if (left <= TimeSpan.Zero)
             {
-                return new DecodeThroughput(decoder.FramesDecoded, Stopwatch.GetElapsedTime(started).TotalSeconds, firstFrame,
+                return new DecodeThroughputResult(decoder.FramesDecoded, Stopwatch.GetElapsedTime(started).TotalSeconds, firstFrame,
                     decoder.Width, decoder.Height, $"Decoding '{source}' took longer than {limit.TotalSeconds:0} s; gave up.");
             }
 
@@ -173,6 +173,6 @@ public sealed class FfmpegVideoDecoder : IDisposable
         }
 
         var seconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
-        return new DecodeThroughput(decoder.FramesDecoded, seconds, firstFrame, decoder.Width, decoder.Height, decoder.Error);
+        return new DecodeThroughputResult(decoder.FramesDecoded, seconds, firstFrame, decoder.Width, decoder.Height, decoder.Error);
     }
 }

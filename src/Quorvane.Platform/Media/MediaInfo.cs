@@ -33,6 +33,19 @@ public sealed class MediaInfo
 
     public string? VideoCodec { get; init; }
 
+    /// <summary>The stream's own pixel format (e.g. "yuv420p"); decoded pictures are always I420.</summary>
+    public string? PixelFormat { get; init; }
+
+    /// <summary>
+    /// The YUV matrix the stream is tagged with ("bt709", "smpte170m", "bt470bg", ...), or null
+    /// when untagged. The sample media are all BT.709; untagged streams are best taken as BT.709
+    /// from 720 rows up and BT.601 below.
+    /// </summary>
+    public string? ColorSpace { get; init; }
+
+    /// <summary>"tv" (limited, 16-235) or "pc" (full, 0-255); null when untagged, which means limited.</summary>
+    public string? ColorRange { get; init; }
+
     public bool HasAudio { get; init; }
 
     public string? AudioCodec { get; init; }

@@ -144,6 +144,9 @@ public static class MediaProbe
             FrameRateDenominator = den,
             FrameCount = frames,
             VideoCodec = video is { } vc ? Text(vc, "codec_name") : null,
+            PixelFormat = video is { } pf ? Text(pf, "pix_fmt") : null,
+            ColorSpace = video is { } cs ? Tagged(Text(cs, "color_space")) : null,
+            ColorRange = video is { } cr ? Tagged(Text(cr, "color_range")) : null,
             HasAudio = audio is not null,
             AudioCodec = audio is { } ac ? Text(ac, "codec_name") : null,
             AudioSampleRate = audio is { } ar ? (int)Number(ar, "sample_rate") : 0,
@@ -195,6 +198,8 @@ public static class MediaProbe
                 _ => null,
             }
             : null;
+
+    private static string? Tagged(string? value) => value is null or "unknown" or "" ? null : value;
 
     private static double Number(JsonElement e, string name) =>
         double.TryParse(Text(e, name), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? d : 0;

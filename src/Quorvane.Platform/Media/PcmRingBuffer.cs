@@ -13,6 +13,7 @@ public sealed class PcmRingBuffer
     private int _head;
     private int _count;
     private bool _closed;
+    private int _waitingWriters;
 
     public PcmRingBuffer(int capacity)
     {
@@ -30,6 +31,18 @@ public sealed class PcmRingBuffer
             lock (_gate)
             {
                 return _count;
+            }
+        }
+    }
+
+    /// <summary>Writers waiting for room (for tests).</summary>
+    internal int WaitingWriters
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _waitingWriters;
             }
         }
     }
@@ -54,7 +67,9 @@ public sealed class PcmRingBuffer
             {
                 while (_count == _samples.Length && !_closed)
                 {
+                    _waitingWriters++;
                     Monitor.Wait(_gate);
+                    _waitingWriters--;
                 }
 
                 if (_closed)

@@ -354,6 +354,7 @@ internal sealed class VideoDecodeWorker
             {
                 if (_stopping)
                 {
+                    MarkFinished(null);
                     return;
                 }
 
@@ -361,6 +362,8 @@ internal sealed class VideoDecodeWorker
                 _process = tool;
             }
 
+            // Larger than one picture where the system allows, else as large as it allows.
+            PipeTuning.TryEnlarge(tool.StandardOutput, Math.Min(frameSize, 1 << 20));
             ReadFrames(tool.StandardOutput, frameSize, num, den);
             Finish(tool, input, info, num, den);
         }

@@ -19,6 +19,7 @@ namespace Quorvane.Platform.Media;
 public sealed class VideoPlayback : IDisposable
 {
     private const double AudioEndTolerance = 0.05;
+    private const double StartupGraceSeconds = 5;
 
     private readonly IAudioOutput _output;
     private readonly VideoPlaybackOptions _options;
@@ -219,7 +220,9 @@ public sealed class VideoPlayback : IDisposable
             _stalledFor += deltaSeconds;
         }
 
-        if (_stalledFor > _options.AudioStallSeconds)
+        // A device takes a moment to start; only one that played and then stopped is stuck sooner.
+        var limit = _lastPlayed > 0 ? _options.AudioStallSeconds : Math.Max(_options.AudioStallSeconds, StartupGraceSeconds);
+        if (_stalledFor > limit)
         {
             AudioError ??= $"Sound of '{Source}' stopped playing; the pictures go on without it.";
             Clock.ReleaseAudio();

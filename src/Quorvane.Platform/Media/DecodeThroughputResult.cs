@@ -7,7 +7,7 @@ namespace Quorvane.Platform.Media;
 /// <param name="Width">Picture width.</param>
 /// <param name="Height">Picture height.</param>
 /// <param name="Error">The decoder's error, if it failed (the figures then cover what it decoded).</param>
-public sealed record DecodeThroughput(long Frames, double Seconds, double FirstFrameSeconds, int Width, int Height, string? Error)
+public sealed record DecodeThroughputResult(long Frames, double Seconds, double FirstFrameSeconds, int Width, int Height, string? Error)
 {
     public double FramesPerSecond => Seconds > 0 ? Frames / Seconds : 0;
 
