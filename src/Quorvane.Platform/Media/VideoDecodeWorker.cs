@@ -13,6 +13,9 @@ internal sealed class VideoDecodeWorker
     // Frame times are sums of frame deltas on the consumer's side; this absorbs their rounding.
     private const double TimeTolerance = 1e-6;
 
+    // Pictures larger than 8K on a side are refused rather than given a pool of gigabytes.
+    private const int MaxSide = 8192;
+
     private readonly string _source;
     private readonly VideoDecoderOptions _options;
     private readonly object _gate = new();
@@ -320,6 +323,12 @@ internal sealed class VideoDecodeWorker
                 // No usable rate in the container: decode at a fixed 30 fps.
                 num = 30;
                 den = 1;
+            }
+
+            if (width > MaxSide || height > MaxSide)
+            {
+                throw new MediaException(_source,
+                    $"'{input.Display}' is {width}x{height}, larger than the {MaxSide}x{MaxSide} this player decodes; ask for a smaller output size.");
             }
 
             var frameSize = VideoFrame.SizeOf(width, height);

@@ -106,7 +106,7 @@ public sealed class FfmpegVideoDecoderTests(MediaFixture media)
     [Fact]
     public void Bad_sources_report_an_error_naming_them_and_never_throw_per_frame()
     {
-        foreach (var (source, named, reason) in media.BadSources())
+        foreach (var (source, named, reason) in media.BadSources().Append((media.SoundOnly, media.SoundOnly, "no video stream")))
         {
             using var decoder = FfmpegVideoDecoder.Open(source);
             Waits.ForFrame(decoder);

@@ -26,6 +26,9 @@ public sealed class MediaFixture : IDisposable
             "-f", "lavfi", "-i", "sine=f=330:sample_rate=48000:d=10",
             "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest");
 
+        // Sound only.
+        SoundOnly = Make("sound.m4a", "-f", "lavfi", "-i", "sine=f=220:sample_rate=48000:d=1", "-c:a", "aac");
+
         // A text file with a video's name.
         NotVideo = Path.Combine(Folder, "notes.mp4");
         File.WriteAllText(NotVideo, "These are notes about the walk, not a video.\nSecond line.\n");
@@ -47,6 +50,8 @@ public sealed class MediaFixture : IDisposable
     public string Silent { get; }
 
     public string Long { get; }
+
+    public string SoundOnly { get; }
 
     public string NotVideo { get; }
 
