@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Makes the sample media from nothing but ffmpeg's generated sources and a font:
-#   content/media/splashvp8B.webm        the app's splash (VP8 + Vorbis, portrait)
+#   content/splashvp8B.webm        the app's splash (VP8 + Vorbis, portrait)
 #   content/videos/point1.mp4 .. 5.mp4   the five POI videos (equirectangular 2:1, H.264 + AAC)
 # and, with --bench, the 4K clip bench/media/clip3840.mp4 for the decode-throughput measurements
 # (never committed; bench/media/ is ignored by git).
@@ -62,7 +62,7 @@ textfile() { printf '%s' "$2" >"$work/$1.txt"; echo "$work/$1.txt"; }
 # A dusk gradient (deep teal at the top to violet at the bottom), the title fading and rising in,
 # a thin rule and a small caption following, everything fading out at the end; a soft major chord.
 make_splash() {
-  local w=720 h=1560 dur=3.6 dest="$out/content/media/splashvp8B.webm"
+  local w=720 h=1560 dur=3.6 dest="$out/content/splashvp8B.webm"
   mkdir -p "$(dirname "$dest")"
   ffmpeg "${common[@]}" -f lavfi -i "color=c=black:s=${w}x${h}:d=1,format=rgb24" -frames:v 1 \
     -vf "geq=r='14+(78-14)*Y/H':g='70+(40-70)*Y/H':b='84+(120-84)*Y/H'" "$work/splash-bg.png"

@@ -10,7 +10,7 @@ public sealed class SampleMediaTests
     [Fact]
     public void The_splash_is_a_portrait_vp8_webm_with_sound()
     {
-        var info = MediaProbe.Probe(Path.Combine(Content, "media", "splashvp8B.webm"));
+        var info = MediaProbe.Probe(Path.Combine(Content, "splashvp8B.webm"));
 
         Assert.Contains("webm", info.FormatName, StringComparison.Ordinal);
         Assert.Equal("vp8", info.VideoCodec);
@@ -25,7 +25,7 @@ public sealed class SampleMediaTests
     [Fact]
     public void The_splash_decodes_to_its_last_frame()
     {
-        var result = FfmpegVideoDecoder.MeasureThroughput(Path.Combine(Content, "media", "splashvp8B.webm"));
+        var result = FfmpegVideoDecoder.MeasureThroughput(Path.Combine(Content, "splashvp8B.webm"));
 
         Assert.Null(result.Error);
         Assert.Equal(108, result.Frames);
