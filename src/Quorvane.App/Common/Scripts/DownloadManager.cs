@@ -120,7 +120,10 @@ public sealed class DownloadManager : Component, IDisposable
         StartSequence(Download360video(VideoName, () =>
         {
             Log("Downloaded video: " + VideoName);
-            _videoDownloads[VideoName] = true;
+            if (VideoName is not null)
+            {
+                _videoDownloads[VideoName] = true;
+            }
         }));
     }
 
