@@ -145,8 +145,11 @@ public sealed class SystemOverlay : Component
         return l;
     }
 
-    private static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Func<bool> onClick, Vector2? size = null) =>
-        Button(parent, name, text, anchor, offset, () => _ = onClick(), size);
+    private static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Func<bool> onClick, Vector2? size = null)
+    {
+        Action action = () => onClick();
+        return Button(parent, name, text, anchor, offset, action, size);
+    }
 
     private static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Action onClick, Vector2? size = null)
     {
