@@ -44,8 +44,8 @@ public sealed class AppHost : IDisposable
             Runtime.Services.Set<IVideoBackendFactory>(options.VideoBackends);
         }
 
-        // The site's boxes are checked before anything runs: a broken file stops the app here.
-        Runtime.Services.Set(LandingBoxes.Load(options.ContentRoot));
+        // The site is checked before anything runs: a broken file stops the app here, naming file and entry.
+        Runtime.Services.Set(SiteLoader.Load(Path.Combine(options.ContentRoot, "site")));
         SystemScreens = new SystemScreens(Device);
         Runtime.Input.Source = Input.App;
         SystemScreens.Runtime.Input.Source = Input.System;

@@ -26,7 +26,7 @@ internal static class LandingSceneBuilder
     public static void Build(Scene scene)
     {
         _ = scene;
-        var boxes = Runtime.Current.Services.Get<LandingBoxes>();
+        var site = Runtime.Current.Services.Get<SiteData>();
         SceneKit.MainCamera("Main Camera", Palette.Lagoon);
         SceneKit.SceneLoader();
         var canvas = SceneKit.Canvas("LandingCanvas");
@@ -61,8 +61,8 @@ internal static class LandingSceneBuilder
         Localize(SceneKit.Button(debugButtons, "DebugButton", "Debug", new Vector2(0.27f, 0.5f), Vector2.Zero, new Vector2(440, 120), showDebug.showDebug, Palette.Paper), "landing.debug");
         var oneShot = new SceneObject("LoadOnboarding");
         var loadOnboarding = oneShot.AddComponent<LoadOnboarding>();
-        loadOnboarding.museumBbox = (double[])boxes.museumBbox.Clone();
-        loadOnboarding.testBbox = (double[])boxes.testBbox.Clone();
+        loadOnboarding.museumBbox = site.MuseumBbox.ToArray();
+        loadOnboarding.testBbox = site.TestBbox.ToArray();
         Localize(SceneKit.Button(debugButtons, "QuickStartButton", "Quick start", new Vector2(0.73f, 0.5f), Vector2.Zero, new Vector2(440, 120), loadOnboarding.StartLocationServices, Palette.Paper), "landing.quickstart");
         debugButtons.SetActive(false);
         var versionLabel = SceneKit.Label(canvas, "VersionLabel", "", new Vector2(0.5f, 0.05f), Vector2.Zero, new Vector2(900, 80), 40, Palette.Paper);
@@ -117,8 +117,8 @@ internal static class LandingSceneBuilder
         var locationCheck = locationCheckObject.AddComponent<LocationPermissionCheck>();
         locationCheck.LocationPopup = locationPopup;
         locationCheck.OffsitePopup = offsitePopup;
-        locationCheck.museumBbox = (double[])boxes.museumBbox.Clone();
-        locationCheck.outerMuseumBbox = (double[])boxes.outerMuseumBbox.Clone();
+        locationCheck.museumBbox = site.MuseumBbox.ToArray();
+        locationCheck.outerMuseumBbox = site.OuterMuseumBbox.ToArray();
         cameraCheck.CameraPopup = cameraPopup;
         cameraCheck.locationPermissionCheck = locationCheckObject;
         cameraCheckObject.SetActive(false);

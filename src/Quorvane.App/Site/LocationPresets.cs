@@ -1,3 +1,5 @@
+using Quorvane.Platform.Map;
+
 namespace Quorvane.App.Site;
 
 /// <summary>
@@ -7,15 +9,23 @@ namespace Quorvane.App.Site;
 /// </summary>
 public static class LocationPresets
 {
-    public static (double Latitude, double Longitude) OnSite(LandingBoxes b) => Centre(b.museumBbox);
+    public static LatLon OnSite(SiteData site) => site.MuseumBbox.Center;
 
-    public static (double Latitude, double Longitude) Near(LandingBoxes b) =>
-        ((b.museumBbox[2] + b.outerMuseumBbox[2]) / 2, (b.museumBbox[1] + b.museumBbox[3]) / 2);
+    public static LatLon Near(SiteData site) =>
+        new((site.MuseumBbox.North + site.OuterMuseumBbox.North) / 2, site.MuseumBbox.Center.Longitude);
 
-    public static (double Latitude, double Longitude) Away(LandingBoxes b) =>
-        (b.outerMuseumBbox[0] - (3 * (b.outerMuseumBbox[2] - b.outerMuseumBbox[0])), (b.outerMuseumBbox[1] + b.outerMuseumBbox[3]) / 2);
+    public static LatLon Away(SiteData site) =>
+        new(site.OuterMuseumBbox.South - (3 * (site.OuterMuseumBbox.North - site.OuterMuseumBbox.South)), site.OuterMuseumBbox.Center.Longitude);
 
-    public static (double Latitude, double Longitude) TestArea(LandingBoxes b) => Centre(b.testBbox);
+    public static LatLon TestArea(SiteData site) => site.TestBbox.Center;
 
-    private static (double, double) Centre(double[] box) => ((box[0] + box[2]) / 2, (box[1] + box[3]) / 2);
+    /// <summary>A preset by its script name: on-site, near, away or test-area; null for another name.</summary>
+    public static LatLon? ByName(SiteData site, string name) => name switch
+    {
+        "on-site" => OnSite(site),
+        "near" => Near(site),
+        "away" => Away(site),
+        "test-area" => TestArea(site),
+        _ => null,
+    };
 }
