@@ -56,6 +56,9 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller
 
     public string SettingsPath => _settingsPath;
 
+    /// <summary>The loading off the main thread (its result is taken over by the next frame's poll).</summary>
+    public Task Loading => _loading ?? Task.CompletedTask;
+
     public Locale? SelectedLocale
     {
         get => _selected;
