@@ -79,8 +79,24 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
+            CatchUpRealTimeWork();
             _clock.Advance(FrameSeconds);
             Host.Step();
+        }
+    }
+
+    /// <summary>Real-time work (a video decoder) may wait this long per frame for what the frame needs.</summary>
+    public TimeSpan RealTimeWorkTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    private void CatchUpRealTimeWork()
+    {
+        var work = Runtime.RealTimeWork;
+        for (var i = 0; i < work.Count; i++)
+        {
+            if (!work[i].WaitUntilCaughtUp(RealTimeWorkTimeout))
+            {
+                Log.Write(LogLevel.Warning, $"{work[i].GetType().Name} did not catch up within {RealTimeWorkTimeout.TotalSeconds} s of real time");
+            }
         }
     }
 

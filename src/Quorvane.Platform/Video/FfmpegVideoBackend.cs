@@ -1,3 +1,4 @@
+using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Platform.Media;
 
@@ -8,12 +9,13 @@ namespace Quorvane.Platform.Video;
 /// reused <see cref="YuvTexture"/> (no allocation per frame), and the sound, when the platform has
 /// an output, drives the clock.
 /// </summary>
-public sealed class FfmpegVideoBackend : IVideoBackend
+public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
 {
     private readonly Func<IAudioOutput?> _audio;
     private VideoPlayback? _playback;
     private YuvTexture? _texture;
     private bool _ended;
+    private Runtime? _runtime;
 
     public FfmpegVideoBackend(Func<IAudioOutput?> audio)
     {
@@ -49,6 +51,20 @@ public sealed class FfmpegVideoBackend : IVideoBackend
         _ended = false;
         _texture = null;
         _playback = VideoPlayback.Open(url, _audio());
+        _runtime = Runtime.CurrentOrNull;
+        _runtime?.RealTimeWork.Add(this);
+    }
+
+    /// <summary>Before preparing: the first picture; while playing: a decoded picture ready to show (or the end).</summary>
+    public bool WaitUntilCaughtUp(TimeSpan timeout)
+    {
+        var p = _playback;
+        if (p is null || p.Error is not null || p.EndReached || (p.IsPrepared && !p.IsPlaying))
+        {
+            return true;
+        }
+
+        return p.Video.WaitForFrame(timeout);
     }
 
     public void Play() => _playback?.Play();
@@ -57,6 +73,8 @@ public sealed class FfmpegVideoBackend : IVideoBackend
 
     public void Stop()
     {
+        _runtime?.RealTimeWork.Remove(this);
+        _runtime = null;
         _playback?.Dispose();
         _playback = null;
     }
