@@ -8,13 +8,14 @@ namespace Quorvane.Platform.Localization;
 /// <summary>
 /// The app's texts in its four languages. Start-up reads the tables (content/locales/CODE.json)
 /// and the remembered choice off the main thread; the result is taken over on the main thread in
-/// the frame's polling step, after which <see cref="InitializationOperation"/> is done. The first
+/// the frame's polling step, after which <see cref="InitializationOperation"/> is done (a host
+/// on simulated time lets the loading finish first, so runs repeat). The first
 /// start picks the phone's system language when it is one of the app's, else English; a choice is
 /// kept in a small settings file in the data folder and wins at every later start. Text labels
 /// with a key follow the selected locale: they are filled in when a scene loads and again when the
 /// locale changes. A text the selected table lacks falls back to English.
 /// </summary>
-public sealed class LocalizationService : ILocalizationService, IFramePoller
+public sealed class LocalizationService : ILocalizationService, IFramePoller, IRealTimeWork
 {
     public const string SettingsFileName = "locale-settings.json";
     public const string FallbackCode = "en";
@@ -89,6 +90,7 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller
         var service = new LocalizationService(runtime, tablesFolder, dataFolder, systemLanguage, locales);
         runtime.Services.Set<ILocalizationService>(service);
         runtime.AddPoller(service);
+        runtime.RealTimeWork.Add(service);
         service.BeginInitialize();
         return service;
     }
@@ -104,6 +106,19 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller
         var folder = _tablesFolder;
         var settings = _settingsPath;
         _loading = Task.Run(() => Load(folder, settings, codes));
+    }
+
+    /// <summary>A host on simulated time lets the loading finish before a frame, so the first frame takes it over.</summary>
+    public bool WaitUntilCaughtUp(TimeSpan timeout)
+    {
+        try
+        {
+            return _loading is null || _loading.Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            return true; // the failure is reported by the poll
+        }
     }
 
     public void Poll(Runtime runtime)

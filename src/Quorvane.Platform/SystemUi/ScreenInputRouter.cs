@@ -52,7 +52,10 @@ public sealed class ScreenInputRouter
             raw.Axes[k] = v;
         }
 
-        raw.KeysHeld.UnionWith(_frame.KeysHeld);
+        foreach (var key in _frame.KeysHeld)
+        {
+            raw.KeysHeld.Add(key);
+        }
     }
 
     private sealed class Side(ScreenInputRouter router, bool system) : IInputSource
