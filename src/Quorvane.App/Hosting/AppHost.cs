@@ -34,6 +34,11 @@ public sealed class AppHost : IDisposable
             Runtime.Services.Set<IVideoBackendFactory>(options.VideoBackends);
         }
 
+        if (options.MapTiles is not null)
+        {
+            Runtime.Services.Set(options.MapTiles);
+        }
+
         AppScenes.RegisterAll(Runtime.SceneManager);
     }
 

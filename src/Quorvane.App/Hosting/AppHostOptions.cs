@@ -27,6 +27,9 @@ public sealed class AppHostOptions
     /// <summary>The decoder for video players; none means videos cannot play.</summary>
     public IVideoBackendFactory? VideoBackends { get; init; }
 
+    /// <summary>Where the map's tiles come from; none draws the site's own map offline.</summary>
+    public Platform.Map.MapTileSettings? MapTiles { get; init; }
+
     /// <summary>The scene to start with.</summary>
     public string FirstScene { get; init; } = Scenes.AppScenes.First;
 

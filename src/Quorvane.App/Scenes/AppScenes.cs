@@ -12,7 +12,7 @@ public static class AppScenes
     {
         scenes.Register(SceneNames.Splash, SplashSceneBuilder.Build);
         scenes.Register(SceneNames.Landing, LandingSceneBuilder.Build);
-        scenes.Register(SceneNames.Map, PlaceholderSceneBuilder.For("Site map", Palette.Moss));
+        scenes.Register(SceneNames.Map, MapSceneBuilder.Build);
         scenes.Register(SceneNames.Offsite, PlaceholderSceneBuilder.For("Off-site", Palette.Night));
         scenes.Register(SceneNames.Atrium, PlaceholderSceneBuilder.For("Atrium", Palette.Night));
         scenes.Register(SceneNames.Video, PlaceholderSceneBuilder.For("360° video", Palette.Ink));

@@ -108,12 +108,27 @@ public abstract class BackgroundTileSource : IMapTileSource
         StartWork();
     }
 
-    /// <summary>Completes when no background work is running or queued (tests wait on it with a time-out, then call <see cref="Update"/>).</summary>
+    /// <summary>
+    /// Completes when no background work is running. Queued tiles start in the next
+    /// <see cref="Update"/>, so a caller that wants everything finished waits (with a time-out),
+    /// updates, and repeats while <see cref="PendingCount"/> is not 0.
+    /// </summary>
     public Task WhenIdleAsync()
     {
         lock (_done)
         {
-            return _inFlight == 0 && _queue.Count == 0 ? Task.CompletedTask : _idle.Task;
+            return _inFlight == 0 ? Task.CompletedTask : _idle.Task;
+        }
+    }
+
+    /// <summary>Waits for and finishes every pending tile; for tests and measurements, on the thread that owns the source.</summary>
+    public async Task DrainAsync(TimeSpan timeout)
+    {
+        using var cancel = new CancellationTokenSource(timeout);
+        while (PendingCount > 0)
+        {
+            await WhenIdleAsync().WaitAsync(cancel.Token).ConfigureAwait(false);
+            Update();
         }
     }
 
