@@ -31,7 +31,8 @@ internal sealed class MapSceneResources : IDisposable
             return existing;
         }
 
-        var site = SiteLoader.Load(Path.Combine(runtime.Application.StreamingAssetsPath, "site"));
+        // The host loads and checks the site before anything runs; a runtime without it loads it here.
+        var site = runtime.Services.Find<SiteData>() ?? SiteLoader.Load(Path.Combine(runtime.Application.StreamingAssetsPath, "site"));
         var settings = runtime.Services.Find<MapTileSettings>() ?? new MapTileSettings();
         var cacheFolder = settings.CacheFolder ?? Path.Combine(runtime.Application.PersistentDataPath, "map-tiles");
         IMapTileSource tiles;

@@ -1,6 +1,6 @@
+using Quorvane.App.Map.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
-using Quorvane.App.Map.Scripts;
 
 namespace Quorvane.App.Common.Scripts;
 
