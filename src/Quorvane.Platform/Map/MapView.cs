@@ -63,6 +63,7 @@ public sealed class MapView : Component, IDisposable
     private readonly Dictionary<TileId, MapTile> _fallback = [];
     private readonly Stack<MapTile> _pool = new();
     private readonly List<TileId> _scratch = [];
+    private readonly Vector2[] _corners = new Vector2[4];
     private IMapTileSource? _tileSource;
     private float _zoom;
     private LatLon _center;
@@ -72,6 +73,7 @@ public sealed class MapView : Component, IDisposable
     private Shader? _tileShader;
     private (int MinX, int MinY, int MaxX, int MaxY, int Zoom) _visible;
     private bool _disposed;
+    private int _laidZoom = -1;
 
     /// <summary>Raised every time the map is initialised.</summary>
     public event Action? OnInitialized;
@@ -219,10 +221,12 @@ public sealed class MapView : Component, IDisposable
         }
 
         var zoom = TileZoom;
-        if (_tiles.Count > 0 && _tiles.Keys.First().Zoom != zoom)
+        if (_tiles.Count > 0 && _laidZoom != zoom)
         {
             DemoteToFallback();
         }
+
+        _laidZoom = zoom;
 
         var (min, max) = ViewExtentMeters();
         var (vx0, vy0) = TileOf(new MercatorXY(min.X, max.Y), zoom);
@@ -456,12 +460,15 @@ public sealed class MapView : Component, IDisposable
         {
             var w = camera.PixelWidth;
             var h = camera.PixelHeight;
-            var corners = new[] { new Vector2(0, 0), new Vector2(w, 0), new Vector2(0, h), new Vector2(w, h) };
+            _corners[0] = new Vector2(0, 0);
+            _corners[1] = new Vector2(w, 0);
+            _corners[2] = new Vector2(0, h);
+            _corners[3] = new Vector2(w, h);
             var minX = double.PositiveInfinity;
             var minY = double.PositiveInfinity;
             var maxX = double.NegativeInfinity;
             var maxY = double.NegativeInfinity;
-            foreach (var corner in corners)
+            foreach (var corner in _corners)
             {
                 var ray = camera.ScreenPointToRay(corner);
                 Vector3 hit;

@@ -32,9 +32,9 @@ public sealed partial class POIManager
     }
 
     /// <summary>Redraws the main route on the map as it is now; with <paramref name="createLine"/> its dots are made anew.</summary>
-    public void UpdateDirections(bool createLine) => Redraw(mainDirectPolyline, GetComponent<MainDottedLine>(), createLine);
+    public void UpdateDirections(bool createLine) => Redraw(mainDirectPolyline, GetComponent<MainDottedLine>(), createLine, ref _mainVertices);
 
-    public void UpdateExtraDirections(bool createExtraLine) => Redraw(extraDirectPolyline, GetComponent<ExtraDottedLine>(), createExtraLine);
+    public void UpdateExtraDirections(bool createExtraLine) => Redraw(extraDirectPolyline, GetComponent<ExtraDottedLine>(), createExtraLine, ref _extraVertices);
 
     /// <summary>Removes both routes for good.</summary>
     public void HideDirections()
@@ -44,6 +44,9 @@ public sealed partial class POIManager
         GetComponent<ExtraDottedLine>()?.DestroyAllDots();
         extraDirectPolyline = null;
     }
+
+    private Vector2[] _mainVertices = [];
+    private Vector2[] _extraVertices = [];
 
     private static List<LatLon> ParseRoute(string field, string text)
     {
@@ -63,7 +66,7 @@ public sealed partial class POIManager
         return route;
     }
 
-    private void Redraw(List<LatLon>? route, DottedLine? line, bool createLine)
+    private void Redraw(List<LatLon>? route, DottedLine? line, bool createLine, ref Vector2[] vertices)
     {
         var view = Map;
         if (route is null || route.Count == 0 || line is null || view is null)
@@ -71,7 +74,12 @@ public sealed partial class POIManager
             return;
         }
 
-        var vertices = new Vector2[route.Count];
+        // Redrawn every frame: the vertex array is kept from one frame to the next.
+        if (vertices.Length != route.Count)
+        {
+            vertices = new Vector2[route.Count];
+        }
+
         for (var i = 0; i < route.Count; i++)
         {
             var w = view.GeoToWorldPosition(route[i], true);

@@ -19,6 +19,7 @@ public sealed class RasterTileSource : BackgroundTileSource
     private readonly bool _ownsHttp;
     private readonly MapTileSettings _settings;
     private int _subdomain;
+    private int _downloads;
 
     public RasterTileSource(MapTileSettings settings, HttpMessageHandler? handler = null)
         : base(settings?.MemoryTiles ?? 96)
@@ -52,8 +53,6 @@ public sealed class RasterTileSource : BackgroundTileSource
 
     /// <summary>Tiles downloaded (not served from the disk cache).</summary>
     public int Downloads => _downloads;
-
-    private int _downloads;
 
     /// <summary>Checks an address template: absolute http or https, with {z}, {x} and {y}.</summary>
     public static string CheckTemplate(string? template)

@@ -10,6 +10,8 @@ namespace Quorvane.Platform.Map;
 /// </summary>
 public sealed class VectorTileSource : BackgroundTileSource
 {
+    private int _diskHits;
+
     public VectorTileSource(VectorTileRenderer renderer, int tilePixels = 512, string? diskCacheFolder = null, int memoryTiles = 96)
         : base(memoryTiles)
     {
@@ -38,8 +40,6 @@ public sealed class VectorTileSource : BackgroundTileSource
 
     /// <summary>How many tiles were read back from the disk cache.</summary>
     public int DiskHits => _diskHits;
-
-    private int _diskHits;
 
     /// <summary>The file of a tile in the disk cache.</summary>
     public string? DiskPath(TileId tile) =>
