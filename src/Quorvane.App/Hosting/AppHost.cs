@@ -53,6 +53,11 @@ public sealed class AppHost : IDisposable
         WebLinks = new WebLinkOpener(Runtime, options.Browser ?? new XdgOpenBrowser());
         Runtime.Application.OpenUrlHandler = url => WebLinks.Open(url);
 
+        if (options.MapTiles is not null)
+        {
+            Runtime.Services.Set(options.MapTiles);
+        }
+
         AppScenes.RegisterAll(Runtime.SceneManager);
     }
 

@@ -34,6 +34,9 @@ public sealed class AppHostOptions
     /// <summary>Opens checked web addresses; null uses the desktop's browser through xdg-open.</summary>
     public IBrowserLauncher? Browser { get; init; }
 
+    /// <summary>Where the map's tiles come from; none draws the site's own map offline.</summary>
+    public Platform.Map.MapTileSettings? MapTiles { get; init; }
+
     /// <summary>The scene to start with.</summary>
     public string FirstScene { get; init; } = Scenes.AppScenes.First;
 

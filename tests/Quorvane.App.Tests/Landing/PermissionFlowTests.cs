@@ -60,7 +60,8 @@ public sealed class PermissionFlowTests
         Assert.Contains("OnBoardingMapScene", lines);
         Assert.True(lines.IndexOf("SceneUnLoadAnimation: RARez") > lines.IndexOf("OnBoardingMapScene"), "the map comes through the scene loader");
         Assert.Contains("SceneLoaderCanvas animation finished", lines);
-        Assert.Equal(LocationServiceStatus.Stopped, host.Device.Location.status);
+        // The landing flow stopped the service after its fix; the map's device provider starts it again.
+        Assert.True(host.Device.Location.StopCount > 0, "the landing flow stops the location service after its fix");
         Assert.False(GlobalVariable.Instance.UserReachedOffsite);
     }
 
