@@ -12,7 +12,7 @@ namespace Quorvane.App.Scenes;
 /// <summary>
 /// The site map "RARez": the tiled map under a top-down camera, the visitor's marker with its
 /// heading, the two dotted routes, the framing, pan and zoom, the off-site button, and the debug
-/// controls. The POI markers and the map screen's overlays come with the POI logic.
+/// controls; the POI markers (MapPoisBuilder) and the map screen's overlays (MapScreenBuilder).
 /// </summary>
 internal static class MapSceneBuilder
 {
@@ -88,7 +88,8 @@ internal static class MapSceneBuilder
         spoof.POIlocations = [.. site.SpoofTargets];
 
         SceneKit.SceneLoader();
-        BuildScreen(map, center, poiManager, user.GetComponent<UserPosition>()!, spoof);
+        var pois = MapPoisBuilder.Configure(poiManager, site);
+        MapScreenBuilder.Build(new MapScreenBuilder.Parts(mapObject, center, poiManager, pois, user, spoof, debugProvider, site));
     }
 
     private static SceneObject BuildUser(MapView map, Site.SiteData site)
@@ -148,29 +149,6 @@ internal static class MapSceneBuilder
             renderer.SortingOrder = 1;
             return dot;
         };
-    }
-
-    private static void BuildScreen(MapView map, CenterMap center, POIManager poiManager, UserPosition user, SpoofLocation spoof)
-    {
-        var canvas = SceneKit.Canvas("MapCanvas", sortOrder: 10);
-        var offsite = SceneKit.Button(canvas, "OffsiteButton", "Off-site experience", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(640, 130), () => { });
-        var load = offsite.SceneObject.AddComponent<OffsiteSceneLoad>();
-        load.centerMap = center;
-        load.poiManager = poiManager;
-        offsite.RemoveAllListeners();
-        offsite.AddListener(load.offsiteButtonClicked);
-
-        if (map.Attribution.Length > 0)
-        {
-            var attribution = SceneKit.Label(canvas, "Attribution", map.Attribution, new Vector2(0f, 0f), new Vector2(300, 28), new Vector2(580, 44), 26, Palette.Ink);
-            attribution.Alignment = TextAlignment.Left;
-        }
-
-        // Debug aids, small in the top corner until the map screen's own controls come.
-        var debug = new SceneObject("DebugControls", canvas);
-        SceneKit.Rect(debug, new Vector2(1f, 1f), new Vector2(-170, -150), new Vector2(300, 220));
-        SceneKit.Button(debug, "StartLocationChecksButton", "Site checks", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 90), user.startLocationChecks, Palette.Paper);
-        SceneKit.Button(debug, "SpoofLocationButton", "Spoof", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(280, 90), spoof.EnableSpoofLocation, Palette.Paper);
     }
 
     private static SceneObject Quad(SceneObject parent, string name, Texture2D texture, Color color, float size)

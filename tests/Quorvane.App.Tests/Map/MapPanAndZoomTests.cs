@@ -95,7 +95,7 @@ public sealed class MapPanAndZoomTests
         using var host = MapScene.Open();
         var map = host.Map();
         var centre = map.CenterLatitudeLongitude;
-        var button = host.ScreenPointOf("StartLocationChecksButton")!.Value;
+        var button = host.ScreenPointOf("SpoofLocationButton")!.Value;
 
         host.Input.Down(button);
         host.Step();

@@ -14,12 +14,22 @@ internal static class MapScene
     /// <summary>A position on the south bank path, inside the museum's box and away from the water.</summary>
     public static LatLon OnSite => Site.Pois[1].Position;
 
-    public static HeadlessHost Open(LatLon? at = null, Action<HeadlessHost>? before = null)
+    /// <summary>
+    /// Opens the map with the phone at <paramref name="at"/>. Unless <paramref name="firstVisit"/>,
+    /// the map counts as seen before, so no onboarding screen covers it and touch is on.
+    /// </summary>
+    public static HeadlessHost Open(LatLon? at = null, Action<HeadlessHost>? before = null, bool firstVisit = false)
     {
         var host = new HeadlessHost(firstScene: "RARez", start: false);
         host.Runtime.Services.Set(new MapTileSettings { TilePixels = 64 });
         var position = at ?? OnSite;
         host.Device.SetPosition(position.Latitude, position.Longitude);
+        if (!firstVisit)
+        {
+            host.Runtime.MakeCurrent();
+            MapState.MapRef.mapFirstTime = false;
+        }
+
         before?.Invoke(host);
         host.Host.Start();
         Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 10), "the map should frame itself once the first fix is in");

@@ -82,7 +82,7 @@ public sealed class UserPositionTests
 
         host.Device.SetPosition(MapScene.OnSite.Latitude, MapScene.OnSite.Longitude);
         host.Step(2);
-        host.Tap("StartLocationChecksButton");
+        host.FindComponent<UserPosition>()!.startLocationChecks();
         Assert.True(host.Log.Contains("startLocationChecks"));
         Assert.True(host.Log.Contains("UserDetectOffsite - start"));
         host.Step(3);

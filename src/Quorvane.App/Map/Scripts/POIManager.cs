@@ -4,9 +4,9 @@ using Quorvane.Platform.Map;
 namespace Quorvane.App.Map.Scripts;
 
 /// <summary>
-/// The heart of the map screen. This part holds the start-up and the per-frame order and the two
-/// fixed routes (POIManager.Routes.cs); the POI markers, taps, proximity and the stored
-/// selection come with the POI logic, which fills in the partial methods below.
+/// The heart of the map screen. This part holds the start-up and the per-frame order; the two
+/// fixed routes are in POIManager.Routes.cs, and the POI markers, taps, proximity, activation and
+/// the stored selection in POIManager.Pois.cs.
 /// </summary>
 public sealed partial class POIManager : Component
 {
@@ -53,15 +53,15 @@ public sealed partial class POIManager : Component
         DetectUserProximity();
     }
 
-    // The POI logic: markers from locationStrings, their placement each frame, taps, the
-    // proximity test, and storing the active and selected POI.
-    partial void SpawnPOIs();
+    // The POI logic (POIManager.Pois.cs): markers from locationStrings, their placement each
+    // frame, taps, the proximity test, and storing the active and selected POI.
+    public partial void SpawnPOIs();
 
-    partial void UpdatePOIs();
+    public partial void UpdatePOIs();
 
-    partial void DetectTouchesOrClicks();
+    public partial void DetectTouchesOrClicks();
 
-    partial void DetectUserProximity();
+    public partial void DetectUserProximity();
 
-    partial void StoreActiveAndSelectedPOICore();
+    private partial void StoreActiveAndSelectedPOICore();
 }

@@ -1,0 +1,51 @@
+using Quorvane.Engine;
+
+namespace Quorvane.App.Common.Scripts;
+
+/// <summary>
+/// An event of a component whose listeners the scene binds when it is built (a button's click, a
+/// popup's end). Listeners run in the order they were added. One that throws is logged and the
+/// others still run, so a faulty listener cannot stop the flow that raised the event (a scene
+/// change, a popup closing).
+/// </summary>
+public sealed class SceneEvent
+{
+    private readonly List<Action> _listeners = [];
+
+    /// <summary>The name used in the log when a listener fails.</summary>
+    public string Name { get; }
+
+    public SceneEvent(string name)
+    {
+        Name = name;
+    }
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        // A listener may add or remove listeners; this raise goes to those bound when it began.
+        var listeners = _listeners.ToArray();
+        foreach (var listener in listeners)
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Debug.LogError($"{Name}: a listener failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using Quorvane.Engine.Core;
+using Quorvane.Platform.Map;
+
+namespace Quorvane.App.Map.Scripts;
+
+/// <summary>Shows the check-failed overlay exactly while the location service reports itself off.</summary>
+public sealed class GpsCheck : Component
+{
+    public SceneObject? checkFailedOverlay;
+
+    protected internal override void Update()
+    {
+        if (checkFailedOverlay is null)
+        {
+            return;
+        }
+
+        var off = !LocationProviderFactory.Instance.DefaultLocationProvider.CurrentLocation.IsLocationServiceEnabled;
+        if (checkFailedOverlay.ActiveSelf != off)
+        {
+            checkFailedOverlay.SetActive(off);
+        }
+    }
+}

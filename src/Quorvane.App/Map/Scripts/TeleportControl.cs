@@ -1,0 +1,72 @@
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Inputs;
+using Quorvane.Platform.Map;
+
+namespace Quorvane.App.Map.Scripts;
+
+/// <summary>
+/// Debug: after <see cref="Arm"/>, the next tap on the map moves the visitor there through the
+/// POI manager's <see cref="POIManager.Teleport"/>. Teleporting needs the debug location provider,
+/// so arming hands the POI manager and the user marker over to it, starting at the fix they had,
+/// and from then on the phone's own GPS no longer moves them (until the map scene is opened again).
+/// </summary>
+public sealed class TeleportControl : Component
+{
+    public POIManager? poiManager;
+
+    public UserPosition? userPosition;
+
+    public DebugLocationProvider? debugProvider;
+
+    public bool armed;
+
+    public void Arm()
+    {
+        if (poiManager is null || debugProvider is null)
+        {
+            Debug.LogError("TeleportControl: no POI manager or debug location provider to teleport with");
+            return;
+        }
+
+        if (poiManager.locationProvider is not DebugLocationProvider)
+        {
+            var from = userPosition?.realLocation ?? poiManager.locationProvider?.CurrentLocation.LatitudeLongitude ?? new LatLon(0, 0);
+            debugProvider.LatitudeLongitude = from;
+
+            // Re-enabling refreshes the provider at once, so it never reports its old position.
+            debugProvider.Enabled = false;
+            debugProvider.Enabled = true;
+            poiManager.locationProvider = debugProvider;
+            if (userPosition is not null)
+            {
+                userPosition._locationProvider = debugProvider;
+            }
+
+            Debug.Log("Teleport: the map follows the debug location provider");
+        }
+
+        armed = true;
+        Debug.Log("Teleport: tap the map where the visitor should be");
+    }
+
+    protected internal override void Update()
+    {
+        if (!armed || poiManager is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < Input.touchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.phase == TouchPhase.Ended && !Runtime.UI.IsPointerOverUIElement())
+            {
+                armed = false;
+                poiManager.Teleport(touch.position);
+                Debug.Log("Teleport: " + (poiManager.locationProvider as DebugLocationProvider)?.latitudeLongitude);
+                return;
+            }
+        }
+    }
+}

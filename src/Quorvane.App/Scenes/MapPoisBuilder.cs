@@ -1,0 +1,54 @@
+using Quorvane.App.Map.Scripts;
+using Quorvane.App.Site;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>
+/// The POI manager's site data: the atrium corners, the marker template, the bubbles' pictures,
+/// and the POI records (on a "POIInfo" object), all from the site's POI list in its order.
+/// </summary>
+internal static class MapPoisBuilder
+{
+    public static POIInfo Configure(POIManager manager, SiteData site)
+    {
+        manager.atriumTL = site.AtriumTL;
+        manager.atriumBR = site.AtriumBR;
+        manager.markerTemplate = PoiMarkers.Make;
+
+        // Image names are paths under the content folder, which holds the site's folder.
+        var content = Path.GetDirectoryName(Path.GetFullPath(site.Folder)) ?? site.Folder;
+        manager.poiThumbnails = [.. site.Pois.Select(p => Image(content, p.BubbleThumbnail))];
+        manager.poiThumbnailsOverlay = [.. site.Pois.Select(p => Image(content, p.StartBubbleThumbnail))];
+
+        var infoObject = new SceneObject("POIInfo");
+        var info = infoObject.AddComponent<POIInfo>();
+        info.pointInfo = [.. site.Pois.Select(p => new PointInfo
+        {
+            name = p.Name,
+            location = p.Location,
+            description = p.Description,
+            video = p.Video,
+            lookAt = p.LookAt,
+            fov = p.Fov,
+            overlayImage = Image(content, p.OverlayImage),
+        })];
+        manager.mapInfo = info;
+
+        var progress = manager.SceneObject.AddComponent<POIDownloadProgress>();
+        progress.poiManager = manager;
+        return info;
+    }
+
+    private static Texture2D Image(string content, string name)
+    {
+        var path = Path.Combine(content, name);
+        if (!File.Exists(path))
+        {
+            Quorvane.Engine.Debug.LogError($"Map: the POI picture {path} (named '{name}' in the site's pois.json) is missing; run scripts/make-images.sh");
+        }
+
+        return Texture2D.FromFile(path);
+    }
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+using Quorvane.App.Map.Scripts;
+using Quorvane.App.Site;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+using Quorvane.Platform.Map;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>
+/// The map screen around the map: the off-site button, the POI title overlay, the
+/// alternative-experience popup, the location-off banner, the bridge's proximity hint, the
+/// onboarding screen (two pages), the safety notice, the map scene manager that ties them
+/// together, and the debug controls. Every text follows the selected locale.
+/// </summary>
+/// <remarks>
+/// Authored starting state, which later visits keep: the map's touch handling on, the onboarding
+/// and the safety object hidden. The first visit's manager shows the onboarding and turns touch
+/// off until it is confirmed; the safety object is shown with the map, and its notice follows.
+/// </remarks>
+internal static class MapScreenBuilder
+{
+    /// <summary>Height of the alternative-experience popup's card; it stays inside the band where the map ignores drags while it shows.</summary>
+    public const float AlternativePopupHeight = 520f;
+
+    /// <summary>Where the popup's card sits when shown (its centre above the bottom edge) and where it slides from.</summary>
+    public const float AlternativePopupShownY = 280f;
+
+    public const float AlternativePopupHiddenY = -320f;
+
+    public const float AlternativeShowSeconds = 0.35f;
+
+    public const float AlternativeHideSeconds = 0.3f;
+
+    /// <summary>The event at the end of the popup's show animation.</summary>
+    public const string ShowFinishedEvent = "OnShowAnimationFinished";
+
+    private static readonly Color Warning = Color.FromHex("#8C2F1B");
+
+    private static readonly AnimatorController OnboardingController = BuildOnboarding();
+
+    private static readonly AnimatorController AlternativeController = BuildAlternative();
+
+    public sealed record Parts(
+        SceneObject MapObject,
+        CenterMap Center,
+        POIManager Pois,
+        POIInfo Info,
+        SceneObject User,
+        SpoofLocation Spoof,
+        DebugLocationProvider DebugProvider,
+        SiteData Site);
+
+    public static void Build(Parts p)
+    {
+        var pois = p.Pois;
+        pois.touchAccess = true;
+
+        var canvas = SceneKit.Canvas("MapCanvas", sortOrder: 10);
+        var offsite = SceneKit.Button(canvas, "OffsiteButton", "Off-site experience", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(640, 130), () => { });
+        SceneKit.LocalizeText(offsite, "offsite.experience");
+        var load = offsite.SceneObject.AddComponent<OffsiteSceneLoad>();
+        load.centerMap = p.Center;
+        load.poiManager = pois;
+        offsite.RemoveAllListeners();
+        offsite.AddListener(load.offsiteButtonClicked);
+
+        if (p.MapObject.GetComponent<MapView>() is { Attribution.Length: > 0 } map)
+        {
+            var attribution = SceneKit.Label(canvas, "Attribution", map.Attribution, new Vector2(0f, 0f), new Vector2(300, 28), new Vector2(580, 44), 26, Palette.Ink);
+            attribution.Alignment = TextAlignment.Left;
+        }
+
+        BuildTitleOverlay(canvas, pois);
+        var popUp = BuildAlternativePopup(canvas, pois);
+        var gps = BuildGpsCheck(canvas);
+        BuildProximityHint(canvas, p.Site);
+        var debug = BuildDebugControls(canvas, p);
+        var onboarding = BuildOnboarding(out var gotIt);
+        var (safetyObject, safety, overlay) = BuildSafety();
+
+        var managerObject = new SceneObject("MapSceneManager");
+        var manager = managerObject.AddComponent<MapSceneManager>();
+        manager.onBoardingCanvas = onboarding;
+        manager.MapView = p.MapObject;
+        manager.OffsiteButton = offsite.SceneObject;
+        manager.SafetyCheck = safetyObject;
+        manager.poiObject = pois.SceneObject;
+        manager.User = p.User;
+        gotIt.AddListener(manager.OnOnboardingGotItButton);
+
+        var dismiss = safetyObject.AddComponent<DismissSafetyCheck>();
+        dismiss.SafetyCheck = safetyObject;
+        dismiss.ActiveSafetyOverlay = overlay;
+        dismiss.GPSCheck = gps;
+
+        // The scene's listeners: the end of the safety notice ends the safety check; leaving an
+        // alternative POI hides its popup; before an experience the map's framing is stored so
+        // that the map comes back as the visitor left it.
+        safety.OnSafetyOverlayFinished.AddListener(manager.disableSafetyCheck);
+        safety.OnSafetyOverlayFinished.AddListener(dismiss.DisableSafetyCheckCanvas);
+        pois.onAlternativePopUpHide.AddListener(popUp.HidePopUp);
+        pois.onGoToVideoOrAtrium.AddListener(p.Center.StoreMapStatus);
+        _ = debug;
+    }
+
+    private static void BuildTitleOverlay(SceneObject canvas, POIManager pois)
+    {
+        var overlay = SceneKit.Panel(canvas, "POINameOverlay", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(940, 150), Palette.Paper, 40);
+        overlay.GetComponent<Image>()!.RaycastTarget = false;
+        var museum = SceneKit.Label(overlay, "MuseumText", "You are in the museum’s atrium", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 130), 50, Palette.Ink, bold: true).Localized("map.poi.museum");
+        var bridge = SceneKit.Label(overlay, "BridgeTitleText", "Heron Bridge", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 130), 56, Palette.Ink, bold: true).Localized("map.poi.bridge");
+        pois.poiNameOverlay = overlay;
+        pois.museumText = museum.SceneObject;
+        pois.bridgeTitleText = bridge.SceneObject;
+        museum.SceneObject.SetActive(false);
+        bridge.SceneObject.SetActive(false);
+        overlay.SetActive(false);
+    }
+
+    private static PopUpController BuildAlternativePopup(SceneObject canvas, POIManager pois)
+    {
+        var holder = new SceneObject("AlternativePopUp", canvas);
+        holder.AddComponent<UIRect>().Stretch();
+        var popUp = holder.AddComponent<PopUpController>();
+
+        var card = SceneKit.Panel(holder, "AlternativeExperienceOverlay", new Vector2(0.5f, 0f), new Vector2(0, AlternativePopupShownY), new Vector2(1020, AlternativePopupHeight), Palette.Paper, 44);
+        SceneKit.Label(card, "Title", "Another artwork is here", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(940, 100), 54, Palette.Ink, bold: true).Localized("map.alternative.title");
+        var body = SceneKit.Label(card, "Body", "This is not the artwork you selected.", new Vector2(0.5f, 1f), new Vector2(0, -230), new Vector2(940, 190), 40, Palette.Ink);
+        body.VerticalAlignment = VerticalAlignment.Top;
+        body.Localized("map.alternative.body");
+        var ok = SceneKit.Button(card, "AlternativeOkButton", "OK", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(520, 120), popUp.HidePopUp);
+        SceneKit.LocalizeText(ok, "map.alternative.ok");
+
+        var animator = card.AddComponent<Animator>();
+        animator.Controller = AlternativeController;
+        animator.AddEventHandler(ShowFinishedEvent, popUp.OnShowAnimationFinished);
+        popUp.popUpImage = card;
+        popUp.animator = animator;
+        pois.alternativeExperienceOverlay = card;
+        card.SetActive(false);
+        return popUp;
+    }
+
+    private static SceneObject BuildGpsCheck(SceneObject canvas)
+    {
+        var check = new SceneObject("GPSCheck", canvas);
+        check.AddComponent<UIRect>().Stretch();
+        var banner = SceneKit.Panel(check, "CheckFailedOverlay", new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(960, 170), Warning, 36);
+        var text = SceneKit.Label(banner, "Text", "Location is off.", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 150), 40, Palette.Paper, bold: true);
+        text.Localized("map.gps.off");
+        banner.SetActive(false);
+        check.AddComponent<GpsCheck>().checkFailedOverlay = banner;
+        return check;
+    }
+
+    /// <summary>A safety hint at the bridge's southern landing, where the walk crosses the river.</summary>
+    private static void BuildProximityHint(SceneObject canvas, SiteData site)
+    {
+        var hint = SceneKit.Panel(canvas, "BridgeProximityHint", new Vector2(0.5f, 1f), new Vector2(0, -610), new Vector2(940, 130), Palette.Lagoon, 36);
+        hint.GetComponent<Image>()!.RaycastTarget = false;
+        SceneKit.Label(hint, "Text", "Take care on the bridge.", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 120), 38, Palette.Paper).Localized("map.proximity.bridge");
+        hint.SetActive(false);
+        var detector = new SceneObject("ProximityDetection").AddComponent<ProximityDetection>();
+        detector.uiElement = hint;
+        detector.coordinates = site.Pois.Count > POIManager.BridgePoiIndex ? site.Pois[POIManager.BridgePoiIndex].Location : "";
+    }
+
+    private static SceneObject BuildDebugControls(SceneObject canvas, Parts p)
+    {
+        var debug = new SceneObject("DebugControls", canvas);
+        SceneKit.Rect(debug, new Vector2(1f, 1f), new Vector2(-170, -150), new Vector2(300, 220));
+        var spoof = SceneKit.Button(debug, "SpoofLocationButton", "Spoof", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 90), p.Spoof.EnableSpoofLocation, Palette.Paper);
+        SceneKit.LocalizeText(spoof, "debug.spoof");
+        var teleport = debug.AddComponent<TeleportControl>();
+        teleport.poiManager = p.Pois;
+        teleport.userPosition = p.User.GetComponent<UserPosition>();
+        teleport.debugProvider = p.DebugProvider;
+        var button = SceneKit.Button(debug, "TeleportButton", "Teleport", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(280, 90), teleport.Arm, Palette.Paper);
+        SceneKit.LocalizeText(button, "debug.teleport");
+        return debug;
+    }
+
+    private static SceneObject BuildOnboarding(out Button gotIt)
+    {
+        var screen = SceneKit.Canvas("OnboardingCanvas", sortOrder: 50);
+        SceneKit.FullScreen(screen, "Background", Palette.Paper);
+        screen.AddComponent<CanvasGroup>();
+
+        var indicator = SceneKit.Panel(screen, "OnboardingPageIndicator", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(180, 60), Color.White);
+        var image = indicator.GetComponent<Image>()!;
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        var toggle = indicator.AddComponent<ToggleButtonAction>();
+        toggle.toggleButtonImage = indicator;
+        var images = Path.Combine(Runtime.Current.Application.StreamingAssetsPath, "images");
+        toggle.buttonImages = [Texture2D.FromFile(Path.Combine(images, "onboarding_page1.png")), Texture2D.FromFile(Path.Combine(images, "onboarding_page2.png"))];
+        image.Texture = toggle.buttonImages[0];
+
+        var page1 = Page(screen, "OnboardingPage1", "onboarding.page1");
+        var page2 = Page(screen, "OnboardingPage2", "onboarding.page2");
+        var next = SceneKit.Button(page1, "OnboardingNextButton", "Next", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(640, 140), () =>
+        {
+            page1.SetActive(false);
+            page2.SetActive(true);
+            toggle.Page2Show();
+        });
+        SceneKit.LocalizeText(next, "onboarding.next");
+        var back = SceneKit.Button(page2, "OnboardingBackButton", "Back", new Vector2(0.27f, 0f), new Vector2(0, 260), new Vector2(440, 140), () =>
+        {
+            page2.SetActive(false);
+            page1.SetActive(true);
+            toggle.Page1Show();
+        }, Palette.Lagoon, Palette.Paper);
+        SceneKit.LocalizeText(back, "onboarding.back");
+        gotIt = SceneKit.Button(page2, "OnboardingGotItButton", "Got it", new Vector2(0.73f, 0f), new Vector2(0, 260), new Vector2(440, 140), () => { });
+        gotIt.RemoveAllListeners();
+        SceneKit.LocalizeText(gotIt, "onboarding.gotit");
+        page2.SetActive(false);
+
+        screen.AddComponent<Animator>().Controller = OnboardingController;
+        screen.SetActive(false);
+        return screen;
+    }
+
+    private static SceneObject Page(SceneObject screen, string name, string keyPrefix)
+    {
+        var page = new SceneObject(name, screen);
+        page.AddComponent<UIRect>().Stretch();
+        SceneKit.Label(page, "Title", keyPrefix, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(940, 200), 76, Palette.Ink, bold: true).Localized(keyPrefix + ".title");
+        var body = SceneKit.Label(page, "Body", keyPrefix, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 560), 48, Palette.Ink);
+        body.VerticalAlignment = VerticalAlignment.Top;
+        body.Localized(keyPrefix + ".body");
+        return page;
+    }
+
+    private static (SceneObject Holder, SafetyCheck Safety, SceneObject Overlay) BuildSafety()
+    {
+        var canvas = SceneKit.Canvas("SafetyCanvas", sortOrder: 60);
+        var holder = new SceneObject("SafetyCheck", canvas);
+        holder.AddComponent<UIRect>().Stretch();
+        holder.SetActive(false);
+        var safety = holder.AddComponent<SafetyCheck>();
+
+        var overlay = SceneKit.FullScreen(holder, "ActiveSafetyOverlay", Palette.Scrim);
+        overlay.AddComponent<CanvasGroup>();
+        var card = SceneKit.Panel(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1100), Palette.Paper, 48);
+        SceneKit.Label(card, "Title", "Stay safe", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(840, 160), 68, Palette.Ink, bold: true).Localized("safety.title");
+        var body = SceneKit.Label(card, "Body", "Keep an eye on your surroundings.", new Vector2(0.5f, 1f), new Vector2(0, -460), new Vector2(840, 480), 46, Palette.Ink);
+        body.VerticalAlignment = VerticalAlignment.Top;
+        body.Localized("safety.body");
+        var ok = SceneKit.Button(card, "SafetyGotItButton", "Got it", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(640, 140), safety.onGotItButton);
+        SceneKit.LocalizeText(ok, "safety.gotit");
+        overlay.AddComponent<Animator>().Controller = PopupAnimations.Controller;
+        overlay.SetActive(false);
+        safety.ActiveSafetyOverlay = overlay;
+        return (holder, safety, overlay);
+    }
+
+    private static AnimatorController BuildOnboarding()
+    {
+        var c = new AnimatorController("Onboarding").Trigger("Fade");
+        c.State("Shown", new AnimationClip("OnboardingShown", 0.01f).Curve("", "CanvasGroup.alpha", AnimationCurve.Constant(1)));
+        c.State("Fade", new AnimationClip("OnboardingFade", MapSceneManager.OnboardingFadeSeconds).Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 1, MapSceneManager.OnboardingFadeSeconds, 0)));
+        c.EntryState = "Shown";
+        c.GetState("Shown")!.To("Fade").When("Fade");
+        return c;
+    }
+
+    private static AnimatorController BuildAlternative()
+    {
+        var c = new AnimatorController("AlternativePopup").Bool("hide");
+        c.State("Show", new AnimationClip("AlternativeShow", AlternativeShowSeconds)
+            .Curve("", "UIRect.anchoredPosition.y", AnimationCurve.EaseInOut(0, AlternativePopupHiddenY, AlternativeShowSeconds, AlternativePopupShownY))
+            .Event(AlternativeShowSeconds, ShowFinishedEvent));
+        c.State("Shown", new AnimationClip("AlternativeShown", 0.01f).Curve("", "UIRect.anchoredPosition.y", AnimationCurve.Constant(AlternativePopupShownY)));
+        c.State("Hide", new AnimationClip("AlternativeHide", AlternativeHideSeconds)
+            .Curve("", "UIRect.anchoredPosition.y", AnimationCurve.EaseInOut(0, AlternativePopupShownY, AlternativeHideSeconds, AlternativePopupHiddenY)));
+        c.EntryState = "Show";
+        c.GetState("Show")!.To("Shown").WithExitTime(1f);
+        c.GetState("Show")!.To("Hide").When("hide");
+        c.GetState("Shown")!.To("Hide").When("hide");
+        return c;
+    }
+}

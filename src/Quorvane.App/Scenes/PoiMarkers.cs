@@ -1,0 +1,165 @@
+using System.Numerics;
+using Quorvane.App.Map.Scripts;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Collisions;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>
+/// The POI marker: a root with "Pin" (tappable, bool "visible" raises it when selected), "Active
+/// Pin" (bool "visible" pops it in, then it pulses), "Bubble" (tappable thumbnail north of the
+/// pin; bools "visible" and "fade"), "Start Bubble" (tappable, bool "visible") and the download
+/// label. Sizes are local to the marker, which the POI manager scales by its spawn scale (100),
+/// so one local unit is a hundred world units: the pin is about as large on screen as the
+/// visitor's dot. Each marker's pictures have materials of their own, so a bubble can fade alone.
+/// </summary>
+internal static class PoiMarkers
+{
+    public const float PinSize = 0.04f;
+    public const float SelectedPinSize = 0.052f;
+    public const float ActivePinSize = 0.055f;
+    public const float BubbleSize = 0.09f;
+    public const float StartBubbleSize = 0.1f;
+    public const float ShowSeconds = 0.2f;
+    public const float FadeSeconds = 0.3f;
+
+    /// <summary>Animation curves may fade a ground picture through its material's alpha.</summary>
+    public const string MaterialAlpha = "MeshRenderer.material.color.a";
+
+    private static readonly AnimatorController PinController;
+    private static readonly AnimatorController ActivePinController;
+    private static readonly AnimatorController BubbleController;
+    private static readonly AnimatorController StartBubbleController;
+
+    static PoiMarkers()
+    {
+        AnimatedProperties.Register<MeshRenderer>(MaterialAlpha, (r, v) =>
+        {
+            if (r.Material is { } m)
+            {
+                m.Color = m.Color with { A = v };
+            }
+        });
+        PinController = BuildPin();
+        ActivePinController = BuildActivePin();
+        BubbleController = BuildBubble("Bubble", BubbleSize, fades: true);
+        StartBubbleController = BuildBubble("StartBubble", StartBubbleSize, fades: false);
+    }
+
+    /// <summary>Makes one marker under <paramref name="parent"/>; the POI manager names it and sets the bubbles' pictures.</summary>
+    public static SceneObject Make(SceneObject parent)
+    {
+        var root = new SceneObject("POI", parent);
+
+        var pin = Picture(root, "Pin", PoiArt.Pin(), PinSize, 0.005f, 0f, 3);
+        Tappable(pin);
+        pin.AddComponent<Animator>().Controller = PinController;
+
+        var active = Picture(root, "Active Pin", PoiArt.ActivePin(), 0f, 0.006f, 0f, 3);
+        active.AddComponent<Animator>().Controller = ActivePinController;
+        active.SetActive(false);
+
+        var bubble = Picture(root, "Bubble", null, 0f, 0.008f, 0.07f, 4);
+        Tappable(bubble);
+        bubble.AddComponent<Animator>().Controller = BubbleController;
+        bubble.SetActive(false);
+
+        var start = Picture(root, "Start Bubble", null, 0f, 0.009f, 0.075f, 4);
+        Tappable(start);
+        start.AddComponent<Animator>().Controller = StartBubbleController;
+        start.SetActive(false);
+
+        // The download label, south of the pin: a plate with the percentage on it, facing the
+        // top-down camera (turned like it), shown by POIDownloadProgress while a transfer runs.
+        var label = new SceneObject(POIDownloadProgress.LabelName, root);
+        label.Transform.LocalPosition = new Vector3(0, 0.01f, -0.042f);
+        var plate = Picture(label, "Plate", PoiArt.Plate(), 0f, 0f, 0f, 5);
+        plate.Transform.LocalScale = new Vector3(0.075f, 0.03f, 0.03f);
+        var textObject = new SceneObject("Text", label);
+        textObject.Transform.LocalPosition = new Vector3(0, 0.001f, 0);
+        textObject.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        textObject.Transform.LocalScale = new Vector3(0.01f);
+        var text = textObject.AddComponent<TextMesh3D>();
+        text.FontSize = 2f;
+        text.Color = Palette.Ink;
+        label.SetActive(false);
+        return root;
+    }
+
+    private static SceneObject Picture(SceneObject parent, string name, Texture2D? texture, float size, float height, float north, int order)
+    {
+        var o = new SceneObject(name, parent);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Shape = PrimitiveShape.GroundQuad;
+        renderer.Material = new Material(Shader.Find("Unlit/Transparent")) { Name = name, MainTexture = texture, Color = Color.White };
+        renderer.SortingOrder = order;
+        o.Transform.LocalPosition = new Vector3(0, height, north);
+        o.Transform.LocalScale = new Vector3(size);
+        return o;
+    }
+
+    /// <summary>A box over the picture, thin in height, so the ray straight down from the camera finds it.</summary>
+    private static void Tappable(SceneObject o)
+    {
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1f, 0.2f, 1f);
+    }
+
+    private static AnimatorController BuildPin()
+    {
+        var c = new AnimatorController("POI Pin").Bool("visible");
+        c.State("Idle", new AnimationClip("PinIdle", 0.01f).Curve("", "Transform.localScale", AnimationCurve.Constant(PinSize)));
+        c.State("Selected", new AnimationClip("PinSelected", 0.15f).Curve("", "Transform.localScale", AnimationCurve.EaseInOut(0, PinSize, 0.15f, SelectedPinSize)));
+        c.State("Deselect", new AnimationClip("PinDeselect", 0.15f).Curve("", "Transform.localScale", AnimationCurve.EaseInOut(0, SelectedPinSize, 0.15f, PinSize)));
+        c.EntryState = "Idle";
+        c.GetState("Idle")!.To("Selected").When("visible");
+        c.GetState("Deselect")!.To("Selected").When("visible");
+        c.GetState("Selected")!.To("Deselect").When("visible", ConditionMode.IfNot);
+        return c;
+    }
+
+    private static AnimatorController BuildActivePin()
+    {
+        var c = new AnimatorController("POI Active Pin").Bool("visible");
+        c.State("Hidden", new AnimationClip("ActivePinHidden", 0.01f).Curve("", "Transform.localScale", AnimationCurve.Constant(0)));
+        c.State("Show", new AnimationClip("ActivePinShow", 0.25f).Curve("", "Transform.localScale", AnimationCurve.EaseInOut(0, 0, 0.25f, ActivePinSize)));
+        var pulse = new AnimationClip("ActivePinPulse", 1.2f, loop: true).Curve("", "Transform.localScale", new AnimationCurve(true,
+            new Keyframe(0, ActivePinSize), new Keyframe(0.6f, ActivePinSize * 1.12f), new Keyframe(1.2f, ActivePinSize)));
+        c.State("Pulse", pulse);
+        c.EntryState = "Hidden";
+        c.GetState("Hidden")!.To("Show").When("visible");
+        c.GetState("Show")!.To("Pulse").WithExitTime(1f);
+        c.GetState("Show")!.To("Hidden").When("visible", ConditionMode.IfNot);
+        c.GetState("Pulse")!.To("Hidden").When("visible", ConditionMode.IfNot);
+        return c;
+    }
+
+    private static AnimatorController BuildBubble(string name, float size, bool fades)
+    {
+        var c = new AnimatorController("POI " + name).Bool("visible");
+        c.State("Hidden", new AnimationClip(name + "Hidden", 0.01f)
+            .Curve("", "Transform.localScale", AnimationCurve.Constant(0))
+            .Curve("", MaterialAlpha, AnimationCurve.Constant(1)));
+        c.State("Show", new AnimationClip(name + "Show", ShowSeconds)
+            .Curve("", "Transform.localScale", new AnimationCurve(true, new Keyframe(0, 0), new Keyframe(ShowSeconds * 0.7f, size * 1.08f), new Keyframe(ShowSeconds, size)))
+            .Curve("", MaterialAlpha, AnimationCurve.Constant(1)));
+        c.EntryState = "Hidden";
+        c.GetState("Hidden")!.To("Show").When("visible");
+        c.GetState("Show")!.To("Hidden").When("visible", ConditionMode.IfNot);
+        if (fades)
+        {
+            // Faded to nothing: its scale goes to zero too, so the faded bubble takes no taps.
+            c.Bool("fade");
+            c.State("Fade", new AnimationClip(name + "Fade", FadeSeconds)
+                .Curve("", MaterialAlpha, AnimationCurve.EaseInOut(0, 1, FadeSeconds, 0))
+                .Curve("", "Transform.localScale", AnimationCurve.EaseInOut(0, size, FadeSeconds, 0)));
+            c.FromAnyState("Fade").When("fade");
+            c.GetState("Fade")!.To("Show").When("fade", ConditionMode.IfNot).When("visible");
+        }
+
+        return c;
+    }
+}
