@@ -393,8 +393,11 @@ public sealed class PanelUi
             _pendingFocus = id;
         }
 
+        var justFocused = false;
         if ((_pendingFocus == id || _takeNextFocus) && _focus is null)
         {
+            // The keys of the frame that moved the keyboard here were meant for the field before.
+            justFocused = true;
             _takeNextFocus = false;
             _pendingFocus = null;
             _focus = id;
@@ -407,7 +410,7 @@ public sealed class PanelUi
             }
         }
 
-        if (_focus == id)
+        if (_focus == id && !justFocused)
         {
             _focusSeen = true;
             _focusRect = box;
@@ -425,6 +428,12 @@ public sealed class PanelUi
                 _commitRequested = false;
                 _takeNextFocus = keys.HasFlag(PanelKeys.Tab);
             }
+        }
+
+        if (_focus == id)
+        {
+            _focusSeen = true;
+            _focusRect = box;
         }
 
         var focused = _focus == id;

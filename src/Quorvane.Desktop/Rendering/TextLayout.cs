@@ -40,7 +40,6 @@ public static class TextLayout
         var lineStart = start;
         var lineWidth = 0f;
         var lastBreak = -1;
-        var widthAtBreak = 0f;
         var i = start;
         while (i < end)
         {
@@ -55,7 +54,6 @@ public static class TextLayout
             if (cp == ' ')
             {
                 lastBreak = i;
-                widthAtBreak = lineWidth;
                 lineWidth += w;
                 i += len;
                 continue;
@@ -65,7 +63,8 @@ public static class TextLayout
             {
                 if (lastBreak >= lineStart)
                 {
-                    into.Add(new TextLine(lineStart, lastBreak - lineStart, widthAtBreak));
+                    var end0 = TrimEnd(text, lineStart, lastBreak);
+                    into.Add(new TextLine(lineStart, end0 - lineStart, Measure(text, lineStart, end0, advance)));
                     i = SkipSpaces(text, lastBreak, end);
                 }
                 else
