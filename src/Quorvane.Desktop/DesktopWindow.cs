@@ -222,6 +222,7 @@ public sealed class DesktopWindow : IDisposable
 
             Background?.Update();
             Input.PanelHasKeyboardFocus = Panel.Ui.HasKeyboardFocus;
+            _renderer!.RenderScale = Options.RenderScale ?? MathF.Min(1f, Layout.Scale);
             StepApp();
             DrawWindow();
 

@@ -25,11 +25,18 @@ public sealed class DesktopWindowOptions
     /// <summary>Close after this many frames (measurements, tests).</summary>
     public int? MaxFrames { get; set; }
 
+    /// <summary>
+    /// Pixels rendered per phone pixel (at most 1); null renders at the size the window shows the
+    /// phone at. Full resolution (1) costs more per frame; read-backs and phone screenshots are at
+    /// full resolution either way.
+    /// </summary>
+    public float? RenderScale { get; set; }
+
     /// <summary>The folder with the app's fonts; found under content/fonts when null.</summary>
     public string? FontFolder { get; set; }
 
     /// <summary>
-    /// Reads --frame-stats, --screenshot-on-exit PATH, --frames N and --window WIDTHxHEIGHT; every
+    /// Reads --frame-stats, --full-resolution, --screenshot-on-exit PATH, --frames N and --window WIDTHxHEIGHT; every
     /// other argument is returned in <paramref name="rest"/>, in order, for the app's own options.
     /// </summary>
     public static DesktopWindowOptions Parse(IReadOnlyList<string> args, out List<string> rest)
@@ -43,6 +50,9 @@ public sealed class DesktopWindowOptions
             {
                 case "--frame-stats":
                     o.FrameStats = true;
+                    break;
+                case "--full-resolution":
+                    o.RenderScale = 1f;
                     break;
                 case "--screenshot-on-exit":
                     o.ScreenshotOnExit = Value(args, ref i, a);

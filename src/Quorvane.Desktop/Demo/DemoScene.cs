@@ -52,7 +52,7 @@ public static class DemoScene
         sphere.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, -25, 0);
 
         var title = new SceneObject("Title 3D");
-        title.Transform.LocalPosition = new Vector3(0, 3.4f, 2.5f);
+        title.Transform.LocalPosition = new Vector3(0, 2.3f, 4f);
         var text = title.AddComponent<TextMesh3D>();
         text.Text = "Quorvane\nÇa marche ¿sí?";
         text.FontSize = 0.6f;
@@ -92,7 +92,11 @@ public static class DemoScene
         var button = buttonObj.AddComponent<Button>();
         var buttonLabel = Label(buttonObj, "Label", "Tap me", 56, true, TextAlignment.Center);
         buttonLabel.Color = Color.White;
-        button.AddListener(() => buttonLabel.Text = $"Tapped {button.ClickCount}×");
+        button.AddListener(() =>
+        {
+            buttonLabel.Text = $"Tapped {button.ClickCount}×";
+            button.Runtime.Log.Write(Engine.Logging.LogLevel.Info, $"Demo: button tapped {button.ClickCount} times");
+        });
 
         var dropObj = Panel(canvas, "Language", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 1000), new Vector2(640, 110), new Color(0.95f, 0.95f, 0.97f), 16);
         var caption = Label(dropObj, "Caption", "", 48, false, TextAlignment.Left);
@@ -102,6 +106,7 @@ public static class DemoScene
         drop.CaptionText = caption;
         drop.ItemHeight = 100;
         drop.AddOptions(["English", "Español", "Euskara", "Français"]);
+        drop.ValueChanged += v => drop.Runtime.Log.Write(Engine.Logging.LogLevel.Info, $"Demo: language {drop.Options[v]}");
 
         var pagesObj = Panel(canvas, "Pages", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 280), new Color(0, 0, 0, 0.35f), 24);
         pagesObj.GetComponent<Image>()!.RaycastTarget = true;
@@ -114,7 +119,8 @@ public static class DemoScene
             Label(page, "Label", $"Page {i + 1} of 3 — swipe", 52, false, TextAlignment.Center).Color = Color.White;
         }
 
-        _ = pages;
+        pages.PageShown += p => pages.Runtime.Log.Write(Engine.Logging.LogLevel.Info, $"Demo: page {p} shown");
+        camera.Runtime.Log.Write(Engine.Logging.LogLevel.Info, "Demo: scene built");
     }
 
     private static void Set(this MeshRenderer r, PrimitiveShape shape, Texture texture)

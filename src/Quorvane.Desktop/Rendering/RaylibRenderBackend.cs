@@ -48,7 +48,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private RlMaterial _material;
     private RenderTexture2D _screen;
+    private RenderTexture2D _fullScreen;
     private TextureCache.TargetEntry? _screenEntry;
+    private Runtime? _runtime;
+    private int _logicalWidth = 1;
+    private int _logicalHeight = 1;
+    private float _scale = 1f;
+    private bool _quiet;
     private int _targetDepth;
     private long _frames;
     private bool _disposed;
@@ -76,17 +82,29 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>The phone screen's render target (valid after the first frame).</summary>
     public RenderTexture2D Screen => _screen;
 
-    public int ScreenWidth => _screen.Texture.Width;
+    /// <summary>
+    /// Pixels rendered per phone pixel, at most 1. The window sets it to the scale it shows the
+    /// phone at, so a frame costs what the window can show; the app still sees its full screen size,
+    /// and reading pixels back or saving the screen renders that frame again at full resolution.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
 
-    public int ScreenHeight => _screen.Texture.Height;
+    /// <summary>The size the phone screen is rendered at now.</summary>
+    public (int Width, int Height) RenderSize => (_screen.Texture.Width, _screen.Texture.Height);
 
     /// <summary>Frames rendered so far.</summary>
     public long Frames => _frames;
 
     public void RenderFrame(Runtime runtime)
     {
+        _runtime = runtime;
         EnsureScreen(runtime.Screen.Width, runtime.Screen.Height);
         _frames++;
+        RenderScreen(runtime);
+    }
+
+    private void RenderScreen(Runtime runtime)
+    {
         if (_frames % 120 == 0)
         {
             _textures.Sweep();
@@ -122,12 +140,64 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         BeginTarget(_screen);
-        DrawUi(runtime);
-        EndTarget();
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(_scale, _scale, 1);
+        try
+        {
+            DrawUi(runtime);
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+            EndTarget();
+        }
+    }
+
+    /// <summary>
+    /// The phone screen at full resolution: the screen target itself when it is rendered at scale 1,
+    /// else the current frame rendered once more into a full-size target (without the cameras'
+    /// rendered notifications, which the frame has already given).
+    /// </summary>
+    private RenderTexture2D FullResolutionScreen()
+    {
+        if (_scale >= 1f || _runtime is null)
+        {
+            return _screen;
+        }
+
+        if (_fullScreen.Id == 0 || _fullScreen.Texture.Width != _logicalWidth || _fullScreen.Texture.Height != _logicalHeight)
+        {
+            if (_fullScreen.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_fullScreen);
+            }
+
+            _fullScreen = TextureCache.NewTarget(_logicalWidth, _logicalHeight);
+        }
+
+        var (screen, scale) = (_screen, _scale);
+        _screen = _fullScreen;
+        _scale = 1f;
+        _screenEntry!.Target = _fullScreen;
+        _quiet = true;
+        try
+        {
+            RenderScreen(_runtime);
+        }
+        finally
+        {
+            _quiet = false;
+            _screen = screen;
+            _scale = scale;
+            _screenEntry.Target = screen;
+        }
+
+        return _fullScreen;
     }
 
     public void RenderCamera(Runtime runtime, Camera camera)
     {
+        _runtime = runtime;
         EnsureScreen(runtime.Screen.Width, runtime.Screen.Height);
         CollectWorld(runtime);
         RenderCameraCore(camera);
@@ -140,7 +210,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             throw new InvalidOperationException($"pixels cannot be read into the image file texture '{into.Name}'");
         }
 
-        var rt = from is null || from == ScreenTexture ? _screen : _textures.Target(from).Target;
+        var rt = from is null || from == ScreenTexture ? FullResolutionScreen() : _textures.Target(from).Target;
         if (rt.Id == 0)
         {
             return;
@@ -229,7 +299,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var h = _screen.Texture.Height;
         var src = new Rectangle(0, 0, w, -h);
         var dst = new Rectangle(dest.X, dest.Y, dest.Width, dest.Height);
-        if (dest.Width < w * 0.9f)
+        if (dest.Width < w * 0.8f)
         {
             var program = Shaders.Get(ShaderLibrary.Downscale);
             Raylib.BeginShaderMode(program.Shader);
@@ -256,13 +326,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromTexture(_screen.Texture);
+        var full = FullResolutionScreen();
+        var image = Raylib.LoadImageFromTexture(full.Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image);
             if (region is { } r)
             {
-                var h = _screen.Texture.Height;
+                var h = full.Texture.Height;
                 Raylib.ImageCrop(ref image, new Rectangle(r.X, h - (r.Y + r.Height), r.Width, r.Height));
             }
 
@@ -310,15 +381,28 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             Raylib.UnloadRenderTexture(_screen);
         }
+
+        if (_fullScreen.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_fullScreen);
+        }
     }
 
     private void EnsureScreen(int width, int height)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        if (_screen.Id != 0 && _screen.Texture.Width == width && _screen.Texture.Height == height)
+        var scale = Math.Clamp(RenderScale, 0.05f, 1f);
+        var rw = Math.Max(1, (int)MathF.Round(width * scale));
+        var rh = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_screen.Id != 0 && _logicalWidth == width && _logicalHeight == height)
         {
-            return;
+            // A window being resized changes the scale a little every frame: keep the target unless it is off by more than 3 %.
+            var w0 = _screen.Texture.Width;
+            if (w0 == rw || (Math.Abs(w0 - rw) <= 0.03f * rw && w0 <= width))
+            {
+                return;
+            }
         }
 
         if (_screen.Id != 0)
@@ -326,10 +410,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.UnloadRenderTexture(_screen);
         }
 
-        _screen = TextureCache.NewTarget(width, height);
-        ScreenTexture = new RenderTexture(width, height) { Name = "Screen" };
+        _logicalWidth = width;
+        _logicalHeight = height;
+        _screen = TextureCache.NewTarget(rw, rh);
+        _scale = (float)rw / width;
+        if (ScreenTexture.Width != width || ScreenTexture.Height != height)
+        {
+            ScreenTexture = new RenderTexture(width, height) { Name = "Screen" };
+        }
+
         _screenEntry = _textures.Adopt(ScreenTexture, _screen);
-        _ = _screenEntry;
     }
 
     private void BeginTarget(RenderTexture2D target)
@@ -394,16 +484,22 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 destination.MarkRendered();
             }
 
-            camera.NotifyRendered();
+            if (!_quiet)
+            {
+                camera.NotifyRendered();
+            }
+
             return;
         }
 
-        var w = destination.Width;
-        var h = destination.Height;
+        var (w, h) = destination == ScreenTexture ? (_screen.Texture.Width, _screen.Texture.Height) : (destination.Width, destination.Height);
         var source = Temporary(w, h, 0);
         DrawWorld(camera, _textures.Target(source).Target);
         source.MarkRendered();
-        camera.NotifyRendered();
+        if (!_quiet)
+        {
+            camera.NotifyRendered();
+        }
         var posts = _post.ToArray();
         for (var i = 0; i < posts.Length; i++)
         {
@@ -933,7 +1029,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>A rectangle of the phone screen (y from the bottom) in the screen target's drawing space (y from the top).</summary>
-    private Rectangle ToTarget(EngineRect r) => new(r.X, _screen.Texture.Height - (r.Y + r.Height), r.Width, r.Height);
+    /// <summary>A rectangle of the phone screen (y from the bottom) in the UI pass's drawing space: phone pixels, y from the top (the pass scales to the target).</summary>
+    private Rectangle ToTarget(EngineRect r) => new(r.X, _logicalHeight - (r.Y + r.Height), r.Width, r.Height);
 
     private void DrawImage(UiImage image)
     {
@@ -1001,6 +1098,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         public bool Bold { get; set; }
 
+        public FontFace? Face { get; set; }
+
         public List<TextLine> Lines { get; } = [];
     }
 
@@ -1024,10 +1123,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var face = Fonts.Get(label.Bold, size);
+        // Rasterised for the pixels it covers in the target, laid out in phone pixels.
+        var face = Fonts.Get(label.Bold, size * _scale);
         var layout = _labelLayouts.GetOrCreateValue(label);
-        if (layout.Text != label.Text || layout.Size != size || layout.Width != screenRect.Width || layout.Wrap != label.WordWrap || layout.Bold != label.Bold)
+        if (layout.Text != label.Text || layout.Size != size || layout.Width != screenRect.Width || layout.Wrap != label.WordWrap || layout.Bold != label.Bold || layout.Face != face)
         {
+            layout.Face = face;
             layout.Text = label.Text;
             layout.Size = size;
             layout.Width = screenRect.Width;
@@ -1068,7 +1169,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var caption = d.CaptionText;
         var size = caption?.FontSize ?? (d.ItemHeight * 0.4f);
         var textColor = caption?.Color ?? new EngineColor(0.1f, 0.1f, 0.12f);
-        var face = Fonts.Get(caption?.Bold ?? false, size);
+        var face = Fonts.Get(caption?.Bold ?? false, size * _scale);
         for (var i = 0; i < d.Options.Count; i++)
         {
             var r = ToTarget(d.OptionRect(i));

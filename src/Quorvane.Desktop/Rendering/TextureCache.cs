@@ -138,9 +138,23 @@ internal sealed class TextureCache : IDisposable
         }
 
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        Raylib.BeginTextureMode(rt);
-        Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        Raylib.EndTextureMode();
+
+        // Cleared without Begin/EndTextureMode, which would reset the matrices and viewport of a
+        // pass that is drawing now (a target first met while drawing the UI, say).
+        var previous = Rlgl.GetActiveFramebuffer();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        if (previous == 0)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(previous);
+        }
+
         return rt;
     }
 

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Quorvane.Desktop.Demo;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.Desktop.Tests;
+
+/// <summary>
+/// The real window under Xvfb. Both tests open and close it in turn (one window per process at a
+/// time). Screenshots go to QUORVANE_SHOTS when set, else to a temporary folder.
+/// </summary>
+public class WindowTests
+{
+    private static string Shots(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("QUORVANE_SHOTS") ?? Path.Combine(Path.GetTempPath(), "quorvane-window-tests");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    [WindowFact]
+    public void TheDemoSceneShowsThePhoneScreenBesideThePanel()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
+        DemoScene.Register(runtime.SceneManager);
+        runtime.SceneManager.LoadScene(DemoScene.Name);
+        var device = new DemoDeviceControls(runtime);
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 30 }, device);
+        var windowShot = Shots("window.png");
+        var phoneShot = Shots("phone.png");
+        var accentsShot = Shots("accents.png");
+        Task? shot = null;
+        Rect accents = default;
+        window.BeforeFrame = () =>
+        {
+            if (window.Frame == 20)
+            {
+                shot = window.TakeScreenshot(windowShot);
+                window.TakePhoneScreenshot(phoneShot);
+                accents = runtime.SceneManager.FindActive("Accents")!.GetComponent<UIRect>()!.GetScreenRect();
+                window.TakePhoneScreenshot(accentsShot, accents);
+            }
+
+            return true;
+        };
+        window.Run();
+
+        Assert.NotNull(shot);
+        Assert.True(shot.IsCompletedSuccessfully, shot.Exception?.ToString());
+        var png = Png.Load(windowShot);
+        Assert.Equal((1600, 1000), (png.Width, png.Height));
+        var l = window.Layout;
+        var phone = png.Stats((int)l.Phone.X + 4, (int)l.Phone.Y + 4, (int)l.Phone.Width - 8, (int)l.Phone.Height - 8);
+        var panel = png.Stats((int)l.Panel.X + 4, (int)l.Panel.Y + 4, (int)l.Panel.Width - 8, (int)l.Panel.Height - 8);
+        Assert.True(phone.Spread > 100, $"the phone screen looks blank (brightness spread {phone.Spread:0})");
+        Assert.True(panel.Spread > 100, $"the panel looks blank (brightness spread {panel.Spread:0})");
+        var difference = Math.Abs(phone.R - panel.R) + Math.Abs(phone.G - panel.G) + Math.Abs(phone.B - panel.B);
+        Assert.True(difference > 60, $"the phone screen and the panel have about the same colour ({difference:0})");
+
+        var full = Png.Load(phoneShot);
+        Assert.Equal((1080, 2340), (full.Width, full.Height));
+
+        // The accents label: dark letters on the light panel, in every part of it.
+        var crop = Png.Load(accentsShot);
+        Assert.Equal(((int)accents.Width, (int)accents.Height), (crop.Width, crop.Height));
+        var dark = 0;
+        for (var y = 0; y < crop.Height; y++)
+        {
+            for (var x = 0; x < crop.Width; x++)
+            {
+                var c = crop.At(x, y);
+                dark += c.R + c.G + c.B < 200 ? 1 : 0;
+            }
+        }
+
+        Assert.InRange(dark, crop.Width * crop.Height / 50, crop.Width * crop.Height / 3);
+    }
+
+    [WindowFact]
+    public void TheRendererPlacesDrawsAndReadsBackAsTheEngineSeesIt()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
+        Camera? camera = null;
+        var red = new Vector3(1.5f, 0, 10);
+        var green = new Vector3(0, 3, 10);
+        var picture = new Vector3(-1.2f, -2.5f, 10);
+        runtime.SceneManager.Register("Facts", _ =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0, 0, 0.4f);
+            cam.SceneObject.AddComponent<HalfRed>();
+            camera = cam;
+            Box("Red", red, new Color(1, 0, 0));
+            Box("Green", green, new Color(0, 1, 0));
+
+            // A quad whose picture is yellow above and magenta below: rows run from the bottom.
+            var tex = new Texture2D(2, 2, TextureFormat.RGB24);
+            tex.SetPixel(0, 0, new Color(1, 0, 1));
+            tex.SetPixel(1, 0, new Color(1, 0, 1));
+            tex.SetPixel(0, 1, new Color(1, 1, 0));
+            tex.SetPixel(1, 1, new Color(1, 1, 0));
+            tex.Apply();
+            var quad = new SceneObject("Picture");
+            quad.Transform.LocalPosition = picture;
+            quad.Transform.LocalScale = new Vector3(2, 2, 1);
+            quad.AddComponent<MeshRenderer>().Material = new Material(Shader.Find("Unlit/Texture")) { MainTexture = tex };
+
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var frame = new YuvTexture(4, 4);
+            Array.Fill(frame.Y, (byte)63);
+            Array.Fill(frame.U, (byte)102);
+            Array.Fill(frame.V, (byte)240);
+            frame.MarkChanged();
+            var video = new SceneObject("Video", canvas);
+            var rect = video.AddComponent<UIRect>();
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.AnchoredPosition = new Vector2(100, 100);
+            rect.SizeDelta = new Vector2(200, 200);
+            video.AddComponent<Image>().Texture = frame;
+        });
+        runtime.SceneManager.LoadScene("Facts");
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
+        var read = new Texture2D(1080, 2340, TextureFormat.RGB24);
+        var phoneShot = Shots("facts.png");
+        window.BeforeFrame = () =>
+        {
+            if (window.Frame == 8)
+            {
+                runtime.MakeCurrent();
+                read.ReadPixels(new Rect(0, 0, 1080, 2340), 0, 0);
+                window.TakePhoneScreenshot(phoneShot);
+            }
+
+            return true;
+        };
+        window.Run();
+
+        // Post-processing halves red everywhere: the red box reads (128, 0, 0), the background stays blue.
+        AssertColor(read, camera!.WorldToScreenPoint(red), 128, 0, 0, "the red box, right of the view's centre");
+        AssertColor(read, Mirror(camera.WorldToScreenPoint(red)), 0, 0, 102, "left of the centre, where the red box is not");
+        AssertColor(read, camera.WorldToScreenPoint(green), 0, 255, 0, "the green box, above the centre");
+        AssertColor(read, camera.WorldToScreenPoint(picture + new Vector3(0, 0.5f, 0)), 128, 255, 0, "the picture's top half");
+        AssertColor(read, camera.WorldToScreenPoint(picture - new Vector3(0, 0.5f, 0)), 128, 0, 255, "the picture's bottom half");
+        // The video frame: BT.709 limited-range (63, 102, 240) is pure red; UI is not post-processed.
+        AssertColor(read, new Vector3(200, 200, 0), 255, 0, 0, "the YUV frame on the UI image");
+
+        // The screenshot holds the same pixels with its rows from the top.
+        var png = Png.Load(phoneShot);
+        var p = camera.WorldToScreenPoint(green);
+        var c = png.At((int)p.X, 2339 - (int)p.Y);
+        Assert.Equal((0, 255, 0), (c.R, c.G, c.B));
+    }
+
+    private static Vector3 Mirror(Vector3 screen) => new(1080 - screen.X, screen.Y, screen.Z);
+
+    private static void AssertColor(Texture2D read, Vector3 at, int r, int g, int b, string what)
+    {
+        var c = read.GetPixel((int)at.X, (int)at.Y);
+        var got = ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+        Assert.True(Math.Abs(got.Item1 - r) <= 6 && Math.Abs(got.Item2 - g) <= 6 && Math.Abs(got.Item3 - b) <= 6, $"{what} at ({at.X:0}, {at.Y:0}) is {got}, expected ({r}, {g}, {b})");
+    }
+
+    private static void Box(string name, Vector3 at, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Box;
+        o.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Find("Unlit/Color")) { Color = color };
+    }
+
+    /// <summary>Copies the camera's image through a material that halves red.</summary>
+    private sealed class HalfRed : Component, ICameraPostProcess
+    {
+        private readonly Material _material = new(Shader.Find("Unlit/Texture")) { Color = new Color(0.5f, 1, 1) };
+
+        public void OnRenderImage(RenderTexture source, RenderTexture destination) => Runtime.Renderer.Blit(source, destination, _material);
+    }
+}
