@@ -28,15 +28,36 @@ public class WindowTests
         runtime.SceneManager.LoadScene(DemoScene.Name);
         var device = new DemoDeviceControls(runtime);
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 30 }, device);
+        var press = new PressAt();
+        window.Opened += () => runtime.Input.Source = press;
         var windowShot = Shots("window.png");
         var phoneShot = Shots("phone.png");
         var accentsShot = Shots("accents.png");
         Task? shot = null;
         Rect accents = default;
+        Rect button = default;
+        Rect option0 = default;
+        Rect option2 = default;
         window.BeforeFrame = () =>
         {
+            if (window.Frame == 8)
+            {
+                // Hold a finger on the button (it looks pressed), then open the language list (a tap would close it).
+                button = runtime.SceneManager.FindActive("Tap button")!.GetComponent<UIRect>()!.GetScreenRect();
+                press.At = button.Center;
+            }
+
+            if (window.Frame == 12)
+            {
+                var drop = runtime.SceneManager.FindActive("Language")!.GetComponent<Dropdown>()!;
+                drop.Open();
+                option0 = drop.OptionRect(0);
+                option2 = drop.OptionRect(2);
+            }
+
             if (window.Frame == 20)
             {
+                Assert.True(runtime.SceneManager.FindActive("Tap button")!.GetComponent<Button>()!.IsPressed);
                 shot = window.TakeScreenshot(windowShot);
                 window.TakePhoneScreenshot(phoneShot);
                 accents = runtime.SceneManager.FindActive("Accents")!.GetComponent<UIRect>()!.GetScreenRect();
@@ -62,6 +83,11 @@ public class WindowTests
         var full = Png.Load(phoneShot);
         Assert.Equal((1080, 2340), (full.Width, full.Height));
 
+        // The open list lies over everything, the chosen option marked; the held button is tinted by its pressed tint.
+        AssertPng(full, option2.Center, 247, 247, 250, "an option of the open list");
+        AssertPng(full, option0.Center + new Vector2(option0.Width * 0.4f, 0), 209, 227, 255, "the chosen option");
+        AssertPng(full, button.Center + new Vector2(button.Width * 0.35f, 0), (int)(0.16f * 0.78f * 255), (int)(0.45f * 0.78f * 255), (int)(0.85f * 0.78f * 255), "the pressed button");
+
         // The accents label: dark letters on the light panel, in every part of it.
         var crop = Png.Load(accentsShot);
         Assert.Equal(((int)accents.Width, (int)accents.Height), (crop.Width, crop.Height));
@@ -86,6 +112,13 @@ public class WindowTests
         var red = new Vector3(1.5f, 0, 10);
         var green = new Vector3(0, 3, 10);
         var picture = new Vector3(-1.2f, -2.5f, 10);
+        // An image file whose top half is cyan and bottom half orange, written with Raylib.
+        var imagePath = Shots("two-tone.png");
+        var image = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(255, 128, 0, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 8, 4, new Raylib_cs.Color(0, 255, 255, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, imagePath));
+        Raylib_cs.Raylib.UnloadImage(image);
+        var fromFile = Texture2D.FromFile(imagePath);
         runtime.SceneManager.Register("Facts", _ =>
         {
             var cam = new SceneObject("Camera").AddComponent<Camera>();
@@ -121,6 +154,16 @@ public class WindowTests
             rect.AnchoredPosition = new Vector2(100, 100);
             rect.SizeDelta = new Vector2(200, 200);
             video.AddComponent<Image>().Texture = frame;
+
+            var file = new SceneObject("File image", canvas);
+            var fileRect = file.AddComponent<UIRect>();
+            fileRect.AnchorMin = fileRect.AnchorMax = fileRect.Pivot = Vector2.Zero;
+            fileRect.AnchoredPosition = new Vector2(700, 100);
+            fileRect.SizeDelta = new Vector2(200, 200);
+            file.AddComponent<Image>().Texture = fromFile;
+            var missing = new SceneObject("Missing image", canvas);
+            missing.AddComponent<UIRect>();
+            missing.AddComponent<Image>().Texture = Texture2D.FromFile(Shots("no-such-image.png"));
         });
         runtime.SceneManager.LoadScene("Facts");
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
@@ -148,11 +191,39 @@ public class WindowTests
         // The video frame: BT.709 limited-range (63, 102, 240) is pure red; UI is not post-processed.
         AssertColor(read, new Vector3(200, 200, 0), 255, 0, 0, "the YUV frame on the UI image");
 
+        // An image file keeps its top at the top, and its size is known once loaded; a missing one is reported.
+        AssertColor(read, new Vector3(800, 250, 0), 0, 255, 255, "the image file's top half");
+        AssertColor(read, new Vector3(800, 150, 0), 255, 128, 0, "the image file's bottom half");
+        Assert.Equal((8, 8), (fromFile.Width, fromFile.Height));
+        Assert.Contains(runtime.Log.Lines(), line => line.Contains("no-such-image.png does not exist", StringComparison.Ordinal));
+
         // The screenshot holds the same pixels with its rows from the top.
         var png = Png.Load(phoneShot);
         var p = camera.WorldToScreenPoint(green);
         var c = png.At((int)p.X, 2339 - (int)p.Y);
         Assert.Equal((0, 255, 0), (c.R, c.G, c.B));
+    }
+
+    private static void AssertPng(Png png, Vector2 phonePoint, int r, int g, int b, string what)
+    {
+        var c = png.At((int)phonePoint.X, png.Height - 1 - (int)phonePoint.Y);
+        Assert.True(Math.Abs(c.R - r) <= 8 && Math.Abs(c.G - g) <= 8 && Math.Abs(c.B - b) <= 8, $"{what} at {phonePoint} is ({c.R}, {c.G}, {c.B}), expected ({r}, {g}, {b})");
+    }
+
+    /// <summary>A finger held on one point of the phone screen once <see cref="At"/> is set.</summary>
+    private sealed class PressAt : Quorvane.Engine.Inputs.IInputSource
+    {
+        public Vector2? At { get; set; }
+
+        public void Poll(Quorvane.Engine.Inputs.RawInput raw)
+        {
+            if (At is { } p)
+            {
+                raw.Contacts[0] = p;
+                raw.PointerPosition = p;
+                raw.PointerButtons[0] = true;
+            }
+        }
     }
 
     private static Vector3 Mirror(Vector3 screen) => new(1080 - screen.X, screen.Y, screen.Z);
