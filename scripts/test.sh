@@ -5,9 +5,8 @@ set -uo pipefail
 cd "$(dirname "$0")/.."
 QUORVANE_NEED_XVFB=1 bash scripts/setup.sh || exit 1
 
-if ! dotnet build Quorvane.slnx -c Release -nologo -v q 2>&1 | tail -n 30 | grep -E 'error|Error|Warn' ; then :; fi
-if ! dotnet build Quorvane.slnx -c Release -nologo -v q >/dev/null 2>&1; then
-  echo "build failed"; dotnet build Quorvane.slnx -c Release -nologo -v q 2>&1 | grep -E 'error' | sort -u | head -n 40
+if ! build_log=$(dotnet build Quorvane.slnx -c Release -nologo -v q 2>&1); then
+  echo "build failed:"; grep -E ' error ' <<<"$build_log" | sort -u | head -n 40
   echo "tests: 0 passed, 1 failed"; exit 1
 fi
 

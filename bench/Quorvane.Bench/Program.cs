@@ -1,10 +1,13 @@
+using BenchmarkDotNet.Running;
+
 namespace Quorvane.Bench;
 
 internal static class Program
 {
+    /// <summary>Runs the benchmarks: with no arguments all of them, else BenchmarkDotNet's own switches (e.g. --filter *Frame*).</summary>
     private static int Main(string[] args)
     {
-        _ = args;
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 }

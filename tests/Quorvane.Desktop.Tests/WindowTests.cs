@@ -144,9 +144,9 @@ public class WindowTests
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
             var frame = new YuvTexture(4, 4);
-            Array.Fill(frame.Y, (byte)63);
-            Array.Fill(frame.U, (byte)102);
-            Array.Fill(frame.V, (byte)240);
+            frame.Y.Span.Fill(63);
+            frame.U.Span.Fill(102);
+            frame.V.Span.Fill(240);
             frame.MarkChanged();
             var video = new SceneObject("Video", canvas);
             var rect = video.AddComponent<UIRect>();

@@ -21,21 +21,24 @@ internal sealed class DemoVideo : Component
     {
         var f = Frame;
         var sweep = (int)(Runtime.Time.Time * 80) % f.Width;
+        var luma = f.Y.Span;
         for (var y = 0; y < f.Height; y++)
         {
             for (var x = 0; x < f.Width; x++)
             {
-                f.Y[(y * f.Width) + x] = Math.Abs(x - sweep) < 6 ? (byte)235 : Bars[x * Bars.Length / f.Width].Y;
+                luma[(y * f.Width) + x] = Math.Abs(x - sweep) < 6 ? (byte)235 : Bars[x * Bars.Length / f.Width].Y;
             }
         }
 
+        var cb = f.U.Span;
+        var cr = f.V.Span;
         for (var y = 0; y < f.ChromaHeight; y++)
         {
             for (var x = 0; x < f.ChromaWidth; x++)
             {
                 var bar = Bars[x * 2 * Bars.Length / f.Width];
-                f.U[(y * f.ChromaWidth) + x] = bar.U;
-                f.V[(y * f.ChromaWidth) + x] = bar.V;
+                cb[(y * f.ChromaWidth) + x] = bar.U;
+                cr[(y * f.ChromaWidth) + x] = bar.V;
             }
         }
 

@@ -186,19 +186,14 @@ internal sealed class TextureCache : IDisposable
             return false;
         }
 
-        fixed (byte* y = texture.Y)
+        // One buffer: Y, then U, then V, each plane's rows from the top.
+        fixed (byte* data = texture.Data)
         {
-            Raylib.UpdateTexture(e.Y, y);
-        }
-
-        fixed (byte* u = texture.U)
-        {
-            Raylib.UpdateTexture(e.U, u);
-        }
-
-        fixed (byte* v = texture.V)
-        {
-            Raylib.UpdateTexture(e.V, v);
+            var chroma = texture.ChromaWidth * texture.ChromaHeight;
+            var luma = texture.Width * texture.Height;
+            Raylib.UpdateTexture(e.Y, data);
+            Raylib.UpdateTexture(e.U, data + luma);
+            Raylib.UpdateTexture(e.V, data + luma + chroma);
         }
 
         e.Version = texture.Version;

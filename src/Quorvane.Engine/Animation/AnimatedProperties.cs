@@ -25,6 +25,12 @@ public static class AnimatedProperties
         RegisterTransform("Transform.localEulerAngles.y", (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { Y = v });
         RegisterTransform("Transform.localEulerAngles.z", (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { Z = v });
         Register("SceneObject.active", (o, v) => o.SetActive(v >= 0.5f));
+        Register<UI.Graphic>("Graphic.color.a", (g, v) => g.Color = g.Color with { A = v });
+        Register<UI.CanvasGroup>("CanvasGroup.alpha", (g, v) => g.Alpha = v);
+        Register<UI.UIRect>("UIRect.anchoredPosition.x", (r, v) => r.AnchoredPosition = r.AnchoredPosition with { X = v });
+        Register<UI.UIRect>("UIRect.anchoredPosition.y", (r, v) => r.AnchoredPosition = r.AnchoredPosition with { Y = v });
+        Register<UI.UIRect>("UIRect.sizeDelta.x", (r, v) => r.SizeDelta = r.SizeDelta with { X = v });
+        Register<UI.UIRect>("UIRect.sizeDelta.y", (r, v) => r.SizeDelta = r.SizeDelta with { Y = v });
     }
 
     public static void Register(string property, Action<SceneObject, float> setter) => Setters[property] = setter;

@@ -106,6 +106,9 @@ public sealed class Runtime : IDisposable
 
     public void AddPoller(IFramePoller poller) => _pollers.Add(poller);
 
+    /// <summary>Real-time work in progress that a simulated-time host lets catch up before each frame.</summary>
+    public List<IRealTimeWork> RealTimeWork { get; } = [];
+
     public void RemovePoller(IFramePoller poller) => _pollers.Remove(poller);
 
     /// <summary>Queues a pause notification; delivered in the next frame's polling step, or at once by <see cref="FlushNotifications"/>.</summary>

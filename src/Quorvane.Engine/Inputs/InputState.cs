@@ -81,7 +81,10 @@ public sealed class InputState
             }
         }
 
-        _touches.Sort(ByFinger.Instance);
+        if (_touches.Count > 1)
+        {
+            _touches.Sort(ByFinger.Instance);
+        }
         _previousContacts.Clear();
         foreach (var (id, pos) in _raw.Contacts)
         {
@@ -98,10 +101,18 @@ public sealed class InputState
             _buttonsHeld[b] = held;
         }
 
+        // Copied key by key: UnionWith takes an IEnumerable and would box an enumerator every frame.
         _keysPrevious.Clear();
-        _keysPrevious.UnionWith(_keysHeld);
+        foreach (var k in _keysHeld)
+        {
+            _keysPrevious.Add(k);
+        }
+
         _keysHeld.Clear();
-        _keysHeld.UnionWith(_raw.KeysHeld);
+        foreach (var k in _raw.KeysHeld)
+        {
+            _keysHeld.Add(k);
+        }
     }
 
     private sealed class ByFinger : IComparer<Touch>

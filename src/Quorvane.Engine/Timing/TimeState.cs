@@ -10,7 +10,6 @@ public sealed class TimeState
     private readonly IClockSource _clock;
     private readonly double _origin;
     private double _lastFrameReading;
-    private bool _firstFrame = true;
 
     public TimeState(IClockSource clock)
     {
@@ -49,8 +48,8 @@ public sealed class TimeState
     internal void BeginFrame()
     {
         var now = _clock.Now;
-        var delta = _firstFrame ? 0 : Math.Min(now - _lastFrameReading, MaximumDeltaTime);
-        _firstFrame = false;
+        // The first frame's step is the time since the runtime was made, like every later step.
+        var delta = Math.Min(now - _lastFrameReading, MaximumDeltaTime);
         _lastFrameReading = now;
         UnscaledDeltaTime = (float)delta;
         DeltaTime = (float)(delta * TimeScale);

@@ -100,7 +100,7 @@ public sealed class UISystem
         {
             if (input.PointerDelta != Vector2.Zero)
             {
-                Safe(() => _pressed.OnDrag(pos, input.PointerDelta));
+                Drag(_pressed, pos, input.PointerDelta);
             }
         }
 
@@ -111,10 +111,10 @@ public sealed class UISystem
             _pressed = null;
             _pressedComponent = null;
             var over = HandlerAt(pos).Component == comp;
-            Safe(() => pressed.OnPointerUp(pos, over));
+            Release(pressed, pos, over);
             if (over && comp is { IsActiveAndEnabled: true } && pressed.AcceptsPointer)
             {
-                Safe(() => pressed.OnPointerClick(pos));
+                Click(pressed, pos);
             }
         }
 
@@ -154,7 +154,52 @@ public sealed class UISystem
     {
         _pressed = handler;
         _pressedComponent = component;
-        Safe(() => handler.OnPointerDown(pos));
+        try
+        {
+            handler.OnPointerDown(pos);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    // The handler calls are separate methods without lambdas: a lambda capturing the pointer
+    // position would allocate its closure on every frame, pointer or not.
+    private void Drag(IPointerHandler h, Vector2 pos, Vector2 delta)
+    {
+        try
+        {
+            h.OnDrag(pos, delta);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    private void Release(IPointerHandler h, Vector2 pos, bool over)
+    {
+        try
+        {
+            h.OnPointerUp(pos, over);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
+    }
+
+    private void Click(IPointerHandler h, Vector2 pos)
+    {
+        try
+        {
+            h.OnPointerClick(pos);
+        }
+        catch (Exception e)
+        {
+            Report(e);
+        }
     }
 
     private Dropdown? FirstOpenDropdown() => _runtime.SceneManager.FindComponents<Dropdown>().Find(d => d.IsOpen && d.IsActiveAndEnabled);
@@ -203,15 +248,6 @@ public sealed class UISystem
         return false;
     }
 
-    private void Safe(Action a)
-    {
-        try
-        {
-            a();
-        }
-        catch (Exception e)
-        {
-            _runtime.Log.Write(Logging.LogLevel.Error, $"{e.GetType().Name} in a UI pointer handler: {e.Message}");
-        }
-    }
+    private void Report(Exception e) =>
+        _runtime.Log.Write(Logging.LogLevel.Error, $"{e.GetType().Name} in a UI pointer handler: {e.Message}");
 }

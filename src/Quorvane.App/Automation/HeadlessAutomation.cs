@@ -1,0 +1,67 @@
+using Quorvane.App.Hosting;
+using Quorvane.Engine.Core;
+using Quorvane.Platform.Device;
+
+namespace Quorvane.App.Automation;
+
+/// <summary>Runs a script without a window: simulated frames, as fast as the machine allows.</summary>
+public sealed class HeadlessAutomation : IAutomationTarget
+{
+    private readonly HeadlessHost _host;
+
+    public HeadlessAutomation(HeadlessHost host)
+    {
+        _host = host;
+    }
+
+    public Runtime Runtime => _host.Runtime;
+
+    public SimulatedDevice Device => _host.Device;
+
+    public ScriptedInput Input => _host.Input;
+
+    /// <summary>Longest a script may run, in simulated seconds, before it is stopped as stuck.</summary>
+    public double TimeLimitSeconds { get; set; } = 3600;
+
+    public bool Screenshot(string path) => false;
+
+    public IEnumerable<object?> Background(double seconds)
+    {
+        _host.Background(seconds);
+        yield return null;
+    }
+
+    /// <summary>Parses and runs a script file; returns the exit code (2 for a script error).</summary>
+    public int RunFile(string path, TextWriter output)
+    {
+        List<ScriptCommand> commands;
+        try
+        {
+            commands = ScriptParser.ParseFile(path);
+        }
+        catch (ScriptErrorException e)
+        {
+            output.WriteLine("script error: " + e.Message);
+            return ScriptRunner.ScriptFailed;
+        }
+
+        return Run(commands, output, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".");
+    }
+
+    public int Run(IReadOnlyList<ScriptCommand> commands, TextWriter output, string folder)
+    {
+        var runner = new ScriptRunner(this, commands, output, folder);
+        var start = _host.Clock.Now;
+        foreach (var _ in runner.Run())
+        {
+            _host.Step();
+            if (_host.Clock.Now - start > TimeLimitSeconds)
+            {
+                output.WriteLine($"script error: still running after {TimeLimitSeconds} simulated seconds");
+                return ScriptRunner.ScriptFailed;
+            }
+        }
+
+        return runner.ExitCode ?? ScriptRunner.ScriptFailed;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Quorvane.Engine.Collisions;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.App.Automation;
+
+/// <summary>Where a finger would touch an object on the phone screen.</summary>
+public static class ScreenPoints
+{
+    /// <summary>The centre of an active object's UI rectangle, or of its collider as the main camera sees it.</summary>
+    public static Vector2? Of(Runtime runtime, string objectName)
+    {
+        var o = runtime.SceneManager.FindActive(objectName);
+        if (o is null)
+        {
+            return null;
+        }
+
+        if (o.GetComponent<UIRect>() is { } r)
+        {
+            return r.GetScreenRect().Center;
+        }
+
+        var cam = runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        if (cam is not null && (o.GetComponent<BoxCollider>() ?? o.GetComponentInChildren<BoxCollider>()) is { } box)
+        {
+            var p = cam.WorldToScreenPoint(box.Transform.TransformPoint(box.Center));
+            return new Vector2(p.X, p.Y);
+        }
+
+        return null;
+    }
+}

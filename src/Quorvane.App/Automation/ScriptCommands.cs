@@ -1,0 +1,278 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvane.Engine.Scenes;
+
+namespace Quorvane.App.Automation;
+
+/// <summary>
+/// The commands scripts may use. Each yields once per frame it lets pass; parts of the app add
+/// their own commands with <see cref="Register"/> (permissions, locales, walking).
+/// </summary>
+public static class ScriptCommands
+{
+    private static readonly Dictionary<string, ScriptCommandHandler> Table = new(StringComparer.Ordinal);
+
+    static ScriptCommands()
+    {
+        Register("wait", "wait SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.WaitSeconds(c.Number(0, "seconds")));
+        Register("wait-frames", "wait-frames N", c => NonNegative(c, 0, "frames"), (c, _) => Frames((int)c.Number(0, "frames")));
+        Register("tap", "tap OBJECT", c => c.Word(0, "an object name"), Tap);
+        Register("tap-at", "tap-at X Y", c => Point(c, 0), (c, ctx) => TapAt(ctx, Point(c, 0)));
+        Register("hold", "hold OBJECT SECONDS", c => { c.Word(0, "an object name"); NonNegative(c, 1, "seconds"); }, Hold);
+        Register("drag", "drag X1 Y1 X2 Y2 [SECONDS]", c => { Point(c, 0); Point(c, 2); }, Drag);
+        Register("pinch", "pinch X Y FROM TO [SECONDS]", c => { Point(c, 0); NonNegative(c, 2, "start distance"); NonNegative(c, 3, "end distance"); }, Pinch);
+        Register("key", "key NAME [SECONDS]", c => c.Word(0, "a key name"), Key);
+        Register("axis", "axis NAME VALUE [SECONDS]", c => { c.Word(0, "an axis name"); c.Number(1, "a value"); }, Axis);
+        Register("gps", "gps LAT LON [ACCURACY]", c => { c.Number(0, "a latitude"); c.Number(1, "a longitude"); }, Gps);
+        Register("no-fix", "no-fix", _ => { }, (_, ctx) => Once(() => ctx.Target.Device.HasFix = false));
+        Register("location", "location on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationEnabled = OnOff(c, 0)));
+        Register("location-startup", "location-startup SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => Once(() => ctx.Target.Device.LocationStartupSeconds = c.Number(0, "seconds")));
+        Register("location-fails", "location-fails on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationStartFails = OnOff(c, 0)));
+        Register("heading", "heading DEGREES", c => c.Number(0, "degrees"), (c, ctx) => Once(() => ctx.Target.Device.Heading = (float)c.Number(0, "degrees")));
+        Register("background", "background SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.Target.Background(c.Number(0, "seconds")));
+        Register("screenshot", "screenshot PATH", c => c.Word(0, "a file path"), Screenshot);
+        Register("expect-log", "expect-log \"TEXT\" [SECONDS]", c => c.Word(0, "the expected log line"), (c, ctx) => ExpectLog(c, ctx, exact: true));
+        Register("expect-log-contains", "expect-log-contains \"TEXT\" [SECONDS]", c => c.Word(0, "the expected text"), (c, ctx) => ExpectLog(c, ctx, exact: false));
+        Register("expect-no-log", "expect-no-log \"TEXT\" SECONDS", c => { c.Word(0, "the text"); NonNegative(c, 1, "seconds"); }, ExpectNoLog);
+        Register("expect-scene", "expect-scene NAME [SECONDS]", c => c.Word(0, "a scene name"), ExpectScene);
+        Register("load-scene", "load-scene NAME", c => c.Word(0, "a scene name"), (c, ctx) => Once(() => ctx.Target.Runtime.SceneManager.LoadScene(c.Args[0], LoadSceneMode.Single)));
+        Register("echo", "echo TEXT", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(c.Rest)));
+        Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
+    }
+
+    public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;
+
+    public static void Register(string name, string usage, Action<ScriptCommand> validate, Func<ScriptCommand, ScriptContext, IEnumerable<object?>> run) =>
+        Table[name] = new ScriptCommandHandler(usage, validate, run);
+
+    public static IEnumerable<object?> Once(Action action)
+    {
+        action();
+        yield break;
+    }
+
+    public static bool OnOff(ScriptCommand c, int index) => c.Word(index, "on or off").ToLowerInvariant() switch
+    {
+        "on" or "true" or "yes" => true,
+        "off" or "false" or "no" => false,
+        var w => throw c.Error($"'{w}' is neither on nor off"),
+    };
+
+    private static double NonNegative(ScriptCommand c, int index, string what)
+    {
+        var v = c.Number(index, what);
+        return v < 0 ? throw c.Error($"{what} cannot be negative") : v;
+    }
+
+    private static Vector2 Point(ScriptCommand c, int index) => new((float)c.Number(index, "x"), (float)c.Number(index + 1, "y"));
+
+    private static double Optional(ScriptCommand c, int index, double fallback) => index < c.Args.Count ? c.Number(index, "seconds") : fallback;
+
+    private static IEnumerable<object?> Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            yield return null;
+        }
+    }
+
+    private static IEnumerable<object?> Tap(ScriptCommand c, ScriptContext ctx)
+    {
+        var p = ScreenPoints.Of(ctx.Target.Runtime, c.Args[0]);
+        if (p is null)
+        {
+            ctx.Failure = $"{c.File}:{c.Line}: no active object '{c.Args[0]}' to tap in scene {ctx.Target.Runtime.SceneManager.ActiveScene?.Name}";
+            return [];
+        }
+
+        return TapAt(ctx, p.Value);
+    }
+
+    private static IEnumerable<object?> TapAt(ScriptContext ctx, Vector2 p)
+    {
+        ctx.Target.Input.Down(p);
+        yield return null;
+        ctx.Target.Input.Up();
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Hold(ScriptCommand c, ScriptContext ctx)
+    {
+        var p = ScreenPoints.Of(ctx.Target.Runtime, c.Args[0]);
+        if (p is null)
+        {
+            ctx.Failure = $"{c.File}:{c.Line}: no active object '{c.Args[0]}' to hold";
+            yield break;
+        }
+
+        ctx.Target.Input.Down(p.Value);
+        yield return null;
+        foreach (var f in ctx.WaitSeconds(c.Number(1, "seconds")))
+        {
+            yield return f;
+        }
+
+        ctx.Target.Input.Up();
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Drag(ScriptCommand c, ScriptContext ctx)
+    {
+        var from = Point(c, 0);
+        var to = Point(c, 2);
+        var seconds = Optional(c, 4, 0.3);
+        ctx.Target.Input.Down(from);
+        yield return null;
+        var start = ctx.Now;
+        while (ctx.Now - start < seconds)
+        {
+            var t = (float)Math.Clamp((ctx.Now - start) / Math.Max(seconds, 1e-6), 0, 1);
+            ctx.Target.Input.Move(Vector2.Lerp(from, to, t));
+            yield return null;
+        }
+
+        ctx.Target.Input.Move(to);
+        yield return null;
+        ctx.Target.Input.Up();
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Pinch(ScriptCommand c, ScriptContext ctx)
+    {
+        var centre = Point(c, 0);
+        var from = (float)c.Number(2, "start distance");
+        var to = (float)c.Number(3, "end distance");
+        var seconds = Optional(c, 4, 0.3);
+        var input = ctx.Target.Input;
+        input.Down(centre - new Vector2(from / 2, 0), 0);
+        input.Down(centre + new Vector2(from / 2, 0), 1);
+        yield return null;
+        var start = ctx.Now;
+        while (ctx.Now - start < seconds)
+        {
+            var d = from + ((to - from) * (float)Math.Clamp((ctx.Now - start) / Math.Max(seconds, 1e-6), 0, 1));
+            input.Move(centre - new Vector2(d / 2, 0), 0);
+            input.Move(centre + new Vector2(d / 2, 0), 1);
+            yield return null;
+        }
+
+        input.Move(centre - new Vector2(to / 2, 0), 0);
+        input.Move(centre + new Vector2(to / 2, 0), 1);
+        yield return null;
+        input.Up(1);
+        input.Up(0);
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Key(ScriptCommand c, ScriptContext ctx)
+    {
+        var key = c.Args[0];
+        var seconds = Optional(c, 1, 0);
+        ctx.Target.Input.SetKey(key, true);
+        yield return null;
+        foreach (var f in ctx.WaitSeconds(seconds))
+        {
+            yield return f;
+        }
+
+        ctx.Target.Input.SetKey(key, false);
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Axis(ScriptCommand c, ScriptContext ctx)
+    {
+        var name = c.Args[0];
+        ctx.Target.Input.SetAxis(name, (float)c.Number(1, "a value"));
+        yield return null;
+        foreach (var f in ctx.WaitSeconds(Optional(c, 2, 0)))
+        {
+            yield return f;
+        }
+
+        ctx.Target.Input.SetAxis(name, 0);
+        yield return null;
+    }
+
+    private static IEnumerable<object?> Gps(ScriptCommand c, ScriptContext ctx)
+    {
+        var lat = c.Number(0, "a latitude");
+        var lon = c.Number(1, "a longitude");
+        if (lat is < -90 or > 90 || lon is < -180 or > 180)
+        {
+            throw c.Error($"{lat.ToString(CultureInfo.InvariantCulture)}, {lon.ToString(CultureInfo.InvariantCulture)} is not a position on Earth");
+        }
+
+        float? accuracy = c.Args.Count > 2 ? (float)c.Number(2, "an accuracy in metres") : null;
+        ctx.Target.Device.SetPosition(lat, lon, accuracy);
+        ctx.Target.Device.Location.Advance();
+        yield break;
+    }
+
+    private static IEnumerable<object?> Screenshot(ScriptCommand c, ScriptContext ctx)
+    {
+        yield return null; // let the frame with the latest changes be drawn
+        var path = ctx.ResolvePath(c.Args[0]);
+        if (!ctx.Target.Screenshot(path))
+        {
+            ctx.Output.WriteLine($"{c.File}:{c.Line}: screenshot {path} skipped: no window");
+        }
+    }
+
+    private static IEnumerable<object?> ExpectLog(ScriptCommand c, ScriptContext ctx, bool exact)
+    {
+        var text = c.Args[0];
+        var within = Optional(c, 1, 10);
+        var end = ctx.Now + within;
+        while (true)
+        {
+            var entries = ctx.Target.Runtime.Log.Since(ctx.LogMark);
+            var hit = entries.FindIndex(e => exact ? e.Text == text : e.Text.Contains(text, StringComparison.Ordinal));
+            if (hit >= 0)
+            {
+                ctx.LogMark = entries[hit].Index;
+                yield break;
+            }
+
+            if (ctx.Now >= end)
+            {
+                ctx.Failure = $"{c.File}:{c.Line}: expected a log line {(exact ? "" : "containing ")}\"{text}\" within {within.ToString(CultureInfo.InvariantCulture)} s";
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    private static IEnumerable<object?> ExpectNoLog(ScriptCommand c, ScriptContext ctx)
+    {
+        var text = c.Args[0];
+        var end = ctx.Now + c.Number(1, "seconds");
+        var mark = ctx.LogMark;
+        while (ctx.Now < end)
+        {
+            yield return null;
+            if (ctx.Target.Runtime.Log.Since(mark).Exists(e => e.Text.Contains(text, StringComparison.Ordinal)))
+            {
+                ctx.Failure = $"{c.File}:{c.Line}: the log line \"{text}\" appeared, and it must not";
+                yield break;
+            }
+        }
+    }
+
+    private static IEnumerable<object?> ExpectScene(ScriptCommand c, ScriptContext ctx)
+    {
+        var name = c.Args[0];
+        var within = Optional(c, 1, 10);
+        var end = ctx.Now + within;
+        while (ctx.Target.Runtime.SceneManager.ActiveScene?.Name != name)
+        {
+            if (ctx.Now >= end)
+            {
+                ctx.Failure = $"{c.File}:{c.Line}: expected the active scene \"{name}\" within {within.ToString(CultureInfo.InvariantCulture)} s, but it is \"{ctx.Target.Runtime.SceneManager.ActiveScene?.Name}\"";
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,42 @@
+namespace Quorvane.App.Automation;
+
+/// <summary>The state of a running script, shared by its commands.</summary>
+public sealed class ScriptContext
+{
+    internal ScriptContext(IAutomationTarget target, TextWriter output, string scriptFolder)
+    {
+        Target = target;
+        Output = output;
+        ScriptFolder = scriptFolder;
+        LogMark = target.Runtime.Log.LastIndex;
+    }
+
+    public IAutomationTarget Target { get; }
+
+    public TextWriter Output { get; }
+
+    /// <summary>Relative paths in a script (screenshots, tracks) are taken from the script's folder.</summary>
+    public string ScriptFolder { get; }
+
+    /// <summary>Log expectations look at entries after this index; a matched expectation moves it on, so expectations also check order.</summary>
+    public long LogMark { get; set; }
+
+    /// <summary>Set by a failed expectation; the script stops there.</summary>
+    public string? Failure { get; set; }
+
+    public bool QuitRequested { get; set; }
+
+    public double Now => Target.Runtime.Time.RealtimeSinceStartupAsDouble;
+
+    public string ResolvePath(string path) => Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(ScriptFolder, path));
+
+    /// <summary>Frames until <paramref name="seconds"/> of the app's time have passed.</summary>
+    public IEnumerable<object?> WaitSeconds(double seconds)
+    {
+        var end = Now + seconds - 1e-9;
+        while (Now < end)
+        {
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+namespace Quorvane.App.Automation;
+
+/// <summary>
+/// Runs a parsed script against a target. <see cref="Run"/> yields once for every frame the
+/// script lets pass, so the caller decides how frames run: the headless driver steps simulated
+/// frames as fast as it can, the window runs one per displayed frame. Exit codes: 0 when every
+/// expectation held, 1 when one failed, 2 for a script error.
+/// </summary>
+public sealed class ScriptRunner
+{
+    public const int Success = 0;
+    public const int ExpectationFailed = 1;
+    public const int ScriptFailed = 2;
+
+    private readonly IReadOnlyList<ScriptCommand> _commands;
+    private readonly ScriptContext _context;
+
+    public ScriptRunner(IAutomationTarget target, IReadOnlyList<ScriptCommand> commands, TextWriter output, string scriptFolder)
+    {
+        _commands = commands;
+        _context = new ScriptContext(target, output, scriptFolder);
+    }
+
+    public int? ExitCode { get; private set; }
+
+    public string? Failure => _context.Failure;
+
+    public IEnumerable<object?> Run()
+    {
+        foreach (var cmd in _commands)
+        {
+            using var steps = ScriptCommands.Known[cmd.Name].Run(cmd, _context).GetEnumerator();
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    more = steps.MoveNext();
+                }
+                catch (ScriptErrorException e)
+                {
+                    Fail(ScriptFailed, e.Message);
+                    yield break;
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException)
+                {
+                    Fail(ScriptFailed, $"{cmd.File}:{cmd.Line}: {cmd.Text}: {e.Message}");
+                    yield break;
+                }
+
+                if (!more)
+                {
+                    break;
+                }
+
+                yield return null;
+            }
+
+            if (_context.Failure is not null)
+            {
+                Fail(ExpectationFailed, _context.Failure);
+                yield break;
+            }
+
+            if (_context.QuitRequested)
+            {
+                break;
+            }
+        }
+
+        ExitCode = Success;
+        _context.Output.WriteLine("script: all expectations held");
+    }
+
+    private void Fail(int code, string message)
+    {
+        ExitCode = code;
+        _context.Failure ??= message;
+        _context.Output.WriteLine((code == ScriptFailed ? "script error: " : "expectation failed: ") + message);
+        _context.Output.WriteLine("last log lines:");
+        foreach (var e in _context.Target.Runtime.Log.Tail(20))
+        {
+            _context.Output.WriteLine("  " + e.Text);
+        }
+    }
+}

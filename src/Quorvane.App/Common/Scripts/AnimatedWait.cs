@@ -1,0 +1,31 @@
+using Quorvane.Engine;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Sequences;
+
+namespace Quorvane.App.Common.Scripts;
+
+/// <summary>
+/// The one way the app waits for an animation: set a bool, wait 0.05 s, wait frame by frame while
+/// layer 0's current state is below normalised time 1 or in a transition, clear the bool, wait
+/// 0.05 s. The scene loader ("Unload") and the popups ("ClosePopup", "hide") use it.
+/// </summary>
+public static class AnimatedWait
+{
+    public static IEnumerable<object?> Run(Animator animator, string parameter, string? whileLogLine = null)
+    {
+        animator.SetBool(parameter, true);
+        yield return Wait.Seconds(0.05f);
+        while (animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1.0f || animator.IsInTransition(0))
+        {
+            if (whileLogLine is not null)
+            {
+                Debug.Log(whileLogLine);
+            }
+
+            yield return null;
+        }
+
+        animator.SetBool(parameter, false);
+        yield return Wait.Seconds(0.05f);
+    }
+}

@@ -1,0 +1,14 @@
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+
+namespace Quorvane.App.Common.Scripts;
+
+/// <summary>A button's way back to the map, through the scene loader.</summary>
+public sealed class BackToMap : Component
+{
+    public void loadMapScene()
+    {
+        Debug.Log("loadMapScene");
+        SceneLoader.Find()?.LoadSceneOfName(SceneNames.Map);
+    }
+}

@@ -1,0 +1,15 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
+
+namespace Quorvane.App.DebugScene.Scripts;
+
+public sealed class MoveToOffsite : Component
+{
+    public void showOffsiteScene()
+    {
+        Debug.Log("OffsiteScene loading");
+        Runtime.SceneManager.LoadScene(SceneNames.Offsite, LoadSceneMode.Single);
+    }
+}

@@ -1,0 +1,43 @@
+using Quorvane.Engine.Timing;
+using Quorvane.Platform.Video;
+
+namespace Quorvane.App.Hosting;
+
+public sealed class AppHostOptions
+{
+    /// <summary>The time source; the window uses the machine's clock, tests and headless runs a manual clock.</summary>
+    public required IClockSource Clock { get; init; }
+
+    /// <summary>The installed read-only content folder (site data, locales, fonts, media).</summary>
+    public string ContentRoot { get; init; } = Path.GetFullPath("content");
+
+    /// <summary>The app's persistent data folder (video cache, settings, log).</summary>
+    public string DataPath { get; init; } = DefaultDataPath();
+
+    public int ScreenWidth { get; init; } = 1080;
+
+    public int ScreenHeight { get; init; } = 2340;
+
+    public string Version { get; init; } = AppVersion.Current;
+
+    public bool LogToConsole { get; init; }
+
+    public bool LogToFile { get; init; } = true;
+
+    /// <summary>The decoder for video players; none means videos cannot play.</summary>
+    public IVideoBackendFactory? VideoBackends { get; init; }
+
+    /// <summary>The scene to start with.</summary>
+    public string FirstScene { get; init; } = Scenes.AppScenes.First;
+
+    public static string DefaultDataPath()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "quorvane-art-walk");
+    }
+}

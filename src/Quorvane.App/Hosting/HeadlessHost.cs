@@ -1,0 +1,221 @@
+using System.Numerics;
+using Quorvane.Engine.Collisions;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Timing;
+using Quorvane.Engine.UI;
+using Quorvane.Platform.Device;
+using Quorvane.Platform.Video;
+
+namespace Quorvane.App.Hosting;
+
+/// <summary>
+/// The app without a window, on a manual clock: frames are stepped by code, fingers and the
+/// simulated phone are driven by code, and the log is read back. Tests and headless automation
+/// scripts run the real scenes through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    /// <summary>
+    /// The default frame step: 1/64 s, a power of two, so simulated times add up exactly in binary
+    /// and thresholds such as "more than 3 s" or "more than 60 s" fall on predictable frames.
+    /// </summary>
+    public const double DefaultFrameSeconds = 1.0 / 64.0;
+
+    private readonly ManualClock _clock = new();
+
+    public HeadlessHost(string? contentRoot = null, string? dataPath = null, IVideoBackendFactory? video = null, string? firstScene = null, bool start = true)
+    {
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "quorvane-test-" + Guid.NewGuid().ToString("N"));
+        OwnsDataPath = dataPath is null;
+        Host = AppHost.Create(new AppHostOptions
+        {
+            Clock = _clock,
+            ContentRoot = contentRoot ?? ContentLocator.Find(),
+            DataPath = DataPath,
+            LogToFile = false,
+            VideoBackends = video,
+            FirstScene = firstScene ?? Scenes.AppScenes.First,
+        });
+        Runtime.Input.Source = Input;
+        if (start)
+        {
+            Host.Start();
+        }
+    }
+
+    public AppHost Host { get; }
+
+    public Runtime Runtime => Host.Runtime;
+
+    public SimulatedDevice Device => Host.Device;
+
+    public ScriptedInput Input { get; } = new();
+
+    public ManualClock Clock => _clock;
+
+    public string DataPath { get; }
+
+    public bool OwnsDataPath { get; }
+
+    public double FrameSeconds { get; set; } = DefaultFrameSeconds;
+
+    public DebugLog Log => Runtime.Log;
+
+    public string? ActiveSceneName => Runtime.SceneManager.ActiveScene?.Name;
+
+    /// <summary>Runs frames, each after moving the clock by <see cref="FrameSeconds"/>.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            CatchUpRealTimeWork();
+            _clock.Advance(FrameSeconds);
+            Host.Step();
+        }
+    }
+
+    /// <summary>Real-time work (a video decoder) may wait this long per frame for what the frame needs.</summary>
+    public TimeSpan RealTimeWorkTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    private void CatchUpRealTimeWork()
+    {
+        var work = Runtime.RealTimeWork;
+        for (var i = 0; i < work.Count; i++)
+        {
+            if (!work[i].WaitUntilCaughtUp(RealTimeWorkTimeout))
+            {
+                Log.Write(LogLevel.Warning, $"{work[i].GetType().Name} did not catch up within {RealTimeWorkTimeout.TotalSeconds} s of real time");
+            }
+        }
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of simulated time have passed.</summary>
+    public void Advance(double seconds)
+    {
+        var end = _clock.Now + seconds - 1e-9;
+        while (_clock.Now < end)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Steps until the condition holds; false if it did not within the time-out (simulated seconds).</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds = 30)
+    {
+        var end = _clock.Now + timeoutSeconds;
+        while (!condition())
+        {
+            if (_clock.Now >= end)
+            {
+                return false;
+            }
+
+            Step();
+        }
+
+        return true;
+    }
+
+    /// <summary>Steps until a log line with exactly this text appears after <paramref name="afterIndex"/>.</summary>
+    public bool WaitForLog(string text, double timeoutSeconds = 30, long afterIndex = 0) =>
+        RunUntil(() => Log.Since(afterIndex).Exists(e => e.Text == text), timeoutSeconds);
+
+    public bool WaitForScene(string name, double timeoutSeconds = 30) => RunUntil(() => ActiveSceneName == name, timeoutSeconds);
+
+    /// <summary>Sends the app to the background for <paramref name="seconds"/> of real time and brings it back.</summary>
+    public void Background(double seconds)
+    {
+        Device.SendToBackground();
+        _clock.Advance(seconds);
+        Device.BringToForeground();
+    }
+
+    public SceneObject? Find(string name) => Runtime.SceneManager.FindActive(name);
+
+    public T? FindComponent<T>()
+        where T : class => Runtime.SceneManager.FindComponent<T>();
+
+    /// <summary>Where a finger would touch an object: the centre of its UI rectangle, or its collider's centre on screen.</summary>
+    public Vector2? ScreenPointOf(string objectName)
+    {
+        var o = Find(objectName);
+        if (o is null)
+        {
+            return null;
+        }
+
+        if (o.GetComponent<UIRect>() is { } r)
+        {
+            return r.GetScreenRect().Center;
+        }
+
+        var cam = Runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        if (cam is not null && o.GetComponent<BoxCollider>() is { } box)
+        {
+            var p = cam.WorldToScreenPoint(box.Transform.TransformPoint(box.Center));
+            return new Vector2(p.X, p.Y);
+        }
+
+        return null;
+    }
+
+    /// <summary>Taps an active object by name, through the same input path a finger uses.</summary>
+    public void Tap(string objectName)
+    {
+        var p = ScreenPointOf(objectName) ?? throw new InvalidOperationException($"no active object '{objectName}' to tap (scene {ActiveSceneName})");
+        TapScreen(p);
+    }
+
+    public void TapScreen(Vector2 point)
+    {
+        Input.Down(point);
+        Step();
+        Input.Up();
+        Step();
+    }
+
+    /// <summary>Holds a finger on an object for a time, then lifts it.</summary>
+    public void Hold(string objectName, double seconds)
+    {
+        var p = ScreenPointOf(objectName) ?? throw new InvalidOperationException($"no active object '{objectName}' to hold");
+        Input.Down(p);
+        Step();
+        Advance(seconds);
+        Input.Up();
+        Step();
+    }
+
+    public void Drag(Vector2 from, Vector2 to, int frames = 10)
+    {
+        Input.Down(from);
+        Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            Input.Move(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+
+        Input.Up();
+        Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (OwnsDataPath)
+        {
+            try
+            {
+                Directory.Delete(DataPath, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

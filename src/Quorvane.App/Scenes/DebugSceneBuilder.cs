@@ -1,0 +1,29 @@
+using System.Numerics;
+using Quorvane.App.DebugScene.Scripts;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>Three shortcuts into the experiences.</summary>
+internal static class DebugSceneBuilder
+{
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        SceneKit.MainCamera("Main Camera", Palette.Night);
+        SceneKit.SceneLoader();
+        var canvas = SceneKit.Canvas("DebugCanvas");
+        SceneKit.FullScreen(canvas, "Background", Palette.Night);
+        SceneKit.Label(canvas, "Title", "Debug", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900, 160), 80, Palette.Paper, bold: true);
+
+        var controls = new SceneObject("DebugButtons");
+        var interior = controls.AddComponent<MoveToInterior>();
+        var offsite = controls.AddComponent<MoveToOffsite>();
+        var onboarding = controls.AddComponent<MoveToOnboarding>();
+        var size = new Vector2(760, 150);
+        SceneKit.Button(canvas, "InteriorButton", "Atrium (AR LED)", new Vector2(0.5f, 0.6f), Vector2.Zero, size, interior.showInteriorScene);
+        SceneKit.Button(canvas, "OffsiteButton", "Off-site (AR texts)", new Vector2(0.5f, 0.5f), Vector2.Zero, size, offsite.showOffsiteScene);
+        SceneKit.Button(canvas, "OnboardingButton", "Site map", new Vector2(0.5f, 0.4f), Vector2.Zero, size, onboarding.showOnboardingMap);
+    }
+}

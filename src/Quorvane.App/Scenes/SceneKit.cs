@@ -1,0 +1,119 @@
+using System.Numerics;
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>Building blocks the scene builders share: canvases, panels, labels, buttons, the scene loader.</summary>
+internal static class SceneKit
+{
+    private static readonly AnimatorController Transition = BuildTransitionController();
+
+    public static SceneObject Canvas(string name, int sortOrder = 0)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<Canvas>().SortOrder = sortOrder;
+        o.AddComponent<UIRect>().Stretch();
+        return o;
+    }
+
+    /// <summary>A UI object with a rectangle: anchored at <paramref name="anchor"/> (fractions of the parent), centred there plus an offset.</summary>
+    public static UIRect Rect(SceneObject o, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var r = o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.Pivot = new Vector2(0.5f, 0.5f);
+        r.AnchoredPosition = offset;
+        r.SizeDelta = size;
+        return r;
+    }
+
+    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float cornerRadius = 0)
+    {
+        var o = new SceneObject(name, parent);
+        Rect(o, anchor, offset, size);
+        var img = o.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = cornerRadius;
+        return o;
+    }
+
+    public static SceneObject FullScreen(SceneObject parent, string name, Color color)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<UIRect>().Stretch();
+        o.AddComponent<Image>().Color = color;
+        return o;
+    }
+
+    public static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, bool bold = false)
+    {
+        var o = new SceneObject(name, parent);
+        Rect(o, anchor, offset, size);
+        var l = o.AddComponent<TextLabel>();
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Color = color;
+        l.Bold = bold;
+        return l;
+    }
+
+    /// <summary>A rounded button with a centred label; the label object is named "Text".</summary>
+    public static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, Color? background = null, Color? textColor = null)
+    {
+        var o = Panel(parent, name, anchor, offset, size, background ?? Palette.Amber, cornerRadius: size.Y / 2f);
+        var b = o.AddComponent<Button>();
+        b.AddListener(onClick);
+        var label = Label(o, "Text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.42f, textColor ?? Palette.Ink, bold: true);
+        _ = label;
+        return b;
+    }
+
+    /// <summary>
+    /// The scene's loader on an object named <paramref name="objectName"/>, with its full-screen
+    /// transition canvas: the scene opens with a short fade from black, and "Unload" fades to black.
+    /// </summary>
+    public static SceneLoader SceneLoader(string objectName = Common.Scripts.SceneLoader.ObjectName)
+    {
+        var o = new SceneObject(objectName);
+        var loader = o.AddComponent<SceneLoader>();
+        var canvas = Canvas("SceneLoaderCanvas", sortOrder: 1000);
+        canvas.Transform.SetParent(o.Transform, false);
+        var img = canvas.AddComponent<Image>();
+        img.Color = Color.Black;
+        img.RaycastTarget = false;
+        canvas.AddComponent<Animator>().Controller = Transition;
+        canvas.SetActive(false);
+        loader.SceneLoaderCanvas = canvas;
+        return loader;
+    }
+
+    public static Camera MainCamera(string name, Color background)
+    {
+        var o = new SceneObject(name) { Tag = Camera.MainCameraTag };
+        var cam = o.AddComponent<Camera>();
+        cam.BackgroundColor = background;
+        return cam;
+    }
+
+    private static AnimatorController BuildTransitionController()
+    {
+        const float fade = 0.35f;
+        var c = new AnimatorController("SceneTransition").Bool("Unload");
+        c.State("Entry", new AnimationClip("FadeIn", fade).Curve("", "Graphic.color.a", AnimationCurve.EaseInOut(0, 1, fade, 0)));
+        c.State("Unload", new AnimationClip("FadeOut", fade).Curve("", "Graphic.color.a", AnimationCurve.EaseInOut(0, 0, fade, 1)));
+        c.State("Reveal", new AnimationClip("Reveal", fade).Curve("", "Graphic.color.a", AnimationCurve.EaseInOut(0, 1, fade, 0)));
+        c.EntryState = "Entry";
+        c.GetState("Entry")!.To("Unload").When("Unload");
+        c.GetState("Reveal")!.To("Unload").When("Unload");
+
+        // A load that never comes (an unknown scene) must not leave the screen black.
+        c.GetState("Unload")!.To("Reveal").When("Unload", ConditionMode.IfNot).WithExitTime(1f);
+        return c;
+    }
+}

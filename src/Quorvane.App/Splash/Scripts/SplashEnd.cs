@@ -1,0 +1,18 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
+
+namespace Quorvane.App.Splash.Scripts;
+
+/// <summary>What both splash components do at the video's end.</summary>
+internal static class SplashEnd
+{
+    public static void Run(Runtime runtime)
+    {
+        Debug.Log("EndReached Video");
+        GlobalVariable.Instance.UserReachedOnsite = false;
+        GlobalVariable.Instance.UserReachedOffsite = false;
+        runtime.SceneManager.LoadScene(SceneNames.Landing, LoadSceneMode.Single);
+    }
+}

@@ -1,0 +1,46 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
+using Quorvane.Platform.Video;
+
+namespace Quorvane.App.Splash.Scripts;
+
+/// <summary>Plays the splash video once, then opens the landing screen with its popups cleared.</summary>
+public sealed class SplashVideoPlayer : Component
+{
+    public const string VideoFileName = "splashvp8B.webm";
+
+    public VideoPlayer? videoPlayer { get; set; }
+
+    public IEnumerator<object?> playVideo()
+    {
+        var player = videoPlayer!;
+        player.url = Path.Combine(Application.streamingAssetsPath, VideoFileName);
+        Debug.Log(player.url);
+        player.Prepare();
+        while (!player.isPrepared)
+        {
+            Debug.Log("Preparing Video");
+            yield return null;
+        }
+
+        Debug.Log("Done Preparing Video");
+        player.Play();
+        player.loopPointReached += EndReached;
+        while (player.isPlaying)
+        {
+            yield return null;
+        }
+
+        Debug.Log("Done Playing Video");
+    }
+
+    public void EndReached(VideoPlayer player)
+    {
+        _ = player;
+        SplashEnd.Run(Runtime);
+    }
+
+    protected internal override void Start() => StartSequence(nameof(playVideo), playVideo());
+}

@@ -1,0 +1,9 @@
+namespace Quorvane.Platform.Sensors;
+
+public enum LocationServiceStatus
+{
+    Stopped,
+    Initializing,
+    Running,
+    Failed,
+}

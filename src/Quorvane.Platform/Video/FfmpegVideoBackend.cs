@@ -1,0 +1,109 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Media;
+
+namespace Quorvane.Platform.Video;
+
+/// <summary>
+/// A video player's decoder on ffmpeg: the picture due at the playback clock is copied into one
+/// reused <see cref="YuvTexture"/> (no allocation per frame), and the sound, when the platform has
+/// an output, drives the clock.
+/// </summary>
+public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
+{
+    private readonly Func<IAudioOutput?> _audio;
+    private VideoPlayback? _playback;
+    private YuvTexture? _texture;
+    private bool _ended;
+    private Runtime? _runtime;
+
+    public FfmpegVideoBackend(Func<IAudioOutput?> audio)
+    {
+        _audio = audio;
+    }
+
+    public bool IsPrepared => _playback is { IsPrepared: true, Error: null };
+
+    public bool IsPlaying => _playback?.IsPlaying ?? false;
+
+    public bool HasEnded => _ended;
+
+    public string? Error => _playback?.Error;
+
+    /// <summary>Why the video plays without sound, if it does.</summary>
+    public string? AudioError => _playback?.AudioError;
+
+    public double Time => _playback?.Time ?? 0;
+
+    public double Length => _playback?.Info?.DurationSeconds ?? 0;
+
+    public int Width => _playback?.Info?.Width ?? 0;
+
+    public int Height => _playback?.Info?.Height ?? 0;
+
+    public Texture? Texture => _texture;
+
+    public long DroppedFrames => _playback?.DroppedFrames ?? 0;
+
+    public void Open(string url)
+    {
+        _playback?.Dispose();
+        _ended = false;
+        _texture = null;
+        _playback = VideoPlayback.Open(url, _audio());
+        _runtime = Runtime.CurrentOrNull;
+        _runtime?.RealTimeWork.Add(this);
+    }
+
+    /// <summary>Before preparing: the first picture; while playing: a decoded picture ready to show (or the end).</summary>
+    public bool WaitUntilCaughtUp(TimeSpan timeout)
+    {
+        var p = _playback;
+        if (p is null || p.Error is not null || p.EndReached || (p.IsPrepared && !p.IsPlaying))
+        {
+            return true;
+        }
+
+        return p.Video.WaitForFrame(timeout);
+    }
+
+    public void Play() => _playback?.Play();
+
+    public void Pause() => _playback?.Pause();
+
+    public void Stop()
+    {
+        _runtime?.RealTimeWork.Remove(this);
+        _runtime = null;
+        _playback?.Dispose();
+        _playback = null;
+    }
+
+    public void Tick(double realDeltaSeconds)
+    {
+        var p = _playback;
+        if (p is null)
+        {
+            return;
+        }
+
+        p.Update(realDeltaSeconds);
+        if (p.EndReached)
+        {
+            _ended = true;
+        }
+
+        if (p.TryTakeFrame(out var frame))
+        {
+            if (_texture is null || _texture.Width != frame.Width || _texture.Height != frame.Height)
+            {
+                _texture = new YuvTexture(frame.Width, frame.Height) { Name = Path.GetFileName(p.Source) };
+            }
+
+            _texture.Load(frame.Data);
+            p.ReturnFrame(frame);
+        }
+    }
+
+    public void Dispose() => Stop();
+}

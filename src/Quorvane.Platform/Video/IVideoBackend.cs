@@ -1,0 +1,41 @@
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Platform.Video;
+
+/// <summary>
+/// The decoder behind a <see cref="VideoPlayer"/>. It is driven from the main thread: opened on a
+/// source, ticked once per frame with the real time that passed, and disposed with its player.
+/// </summary>
+public interface IVideoBackend : IDisposable
+{
+    bool IsPrepared { get; }
+
+    bool IsPlaying { get; }
+
+    /// <summary>Set once playback has reached the last frame.</summary>
+    bool HasEnded { get; }
+
+    /// <summary>Why the source could not be played, or null.</summary>
+    string? Error { get; }
+
+    double Time { get; }
+
+    double Length { get; }
+
+    int Width { get; }
+
+    int Height { get; }
+
+    /// <summary>The current frame, or null before the first one.</summary>
+    Texture? Texture { get; }
+
+    void Open(string url);
+
+    void Play();
+
+    void Pause();
+
+    void Stop();
+
+    void Tick(double realDeltaSeconds);
+}

@@ -1,0 +1,120 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Platform.Video;
+
+/// <summary>
+/// Plays a video from a file path or URL: prepare, prepared, play, pause, playing, and the
+/// end-of-video event (<see cref="loopPointReached"/>), raised once when playback reaches the last
+/// frame. It polls its decoder once per frame with real time, so playback runs at its own pace
+/// whatever the app's time scale. A source that cannot be played is logged with its name and the
+/// player never becomes prepared.
+/// </summary>
+public sealed class VideoPlayer : Component, IDisposable
+{
+    private IVideoBackend? _backend;
+    private bool _endRaised;
+    private bool _errorLogged;
+
+    public string? url { get; set; }
+
+    public bool isLooping { get; set; }
+
+    public bool isPrepared => _backend?.IsPrepared ?? false;
+
+    public bool isPlaying => _backend?.IsPlaying ?? false;
+
+    public double time => _backend?.Time ?? 0;
+
+    public double length => _backend?.Length ?? 0;
+
+    public int width => _backend?.Width ?? 0;
+
+    public int height => _backend?.Height ?? 0;
+
+    /// <summary>The current picture, for the material that shows the video.</summary>
+    public Texture? texture => _backend?.Texture;
+
+    public string? Error => _backend?.Error;
+
+    /// <summary>Raised once when playback reaches the last frame.</summary>
+    public event Action<VideoPlayer>? loopPointReached;
+
+    public event Action<VideoPlayer>? prepareCompleted;
+
+    public event Action<VideoPlayer, string>? errorReceived;
+
+    public void Prepare()
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            Runtime.Log.Write(LogLevel.Error, "VideoPlayer cannot prepare: no url");
+            return;
+        }
+
+        _backend?.Dispose();
+        _endRaised = false;
+        _errorLogged = false;
+        var factory = Runtime.Services.Find<IVideoBackendFactory>();
+        if (factory is null)
+        {
+            Runtime.Log.Write(LogLevel.Error, $"VideoPlayer cannot play {url}: this platform has no video decoder");
+            return;
+        }
+
+        _backend = factory.Create();
+        _backend.Open(url);
+    }
+
+    public void Play()
+    {
+        if (_backend is null && !string.IsNullOrEmpty(url))
+        {
+            Prepare();
+        }
+
+        _backend?.Play();
+    }
+
+    public void Pause() => _backend?.Pause();
+
+    public void Stop()
+    {
+        _backend?.Dispose();
+        _backend = null;
+        _endRaised = false;
+    }
+
+    public void Dispose() => Stop();
+
+    protected internal override void Update()
+    {
+        if (_backend is null)
+        {
+            return;
+        }
+
+        var wasPrepared = _backend.IsPrepared;
+        _backend.Tick(Runtime.Time.UnscaledDeltaTime);
+        if (_backend.Error is { } error && !_errorLogged)
+        {
+            _errorLogged = true;
+            Runtime.Log.Write(LogLevel.Error, $"VideoPlayer: {error}");
+            errorReceived?.Invoke(this, error);
+        }
+
+        if (!wasPrepared && _backend.IsPrepared)
+        {
+            prepareCompleted?.Invoke(this);
+        }
+
+        if (_backend.HasEnded && !_endRaised)
+        {
+            _endRaised = true;
+            loopPointReached?.Invoke(this);
+        }
+    }
+
+    protected internal override void OnDestroy() => Stop();
+}

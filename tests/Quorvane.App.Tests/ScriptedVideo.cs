@@ -1,0 +1,84 @@
+using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Video;
+
+namespace Quorvane.App.Tests;
+
+/// <summary>A stand-in decoder for tests: prepared after a few ticks, plays for a set length on the time it is given.</summary>
+internal sealed class ScriptedVideo : IVideoBackendFactory
+{
+    public double Length { get; set; } = 2.0;
+
+    public int TicksToPrepare { get; set; } = 3;
+
+    public bool NeverPrepares { get; set; }
+
+    public List<Backend> Created { get; } = [];
+
+    public IVideoBackend Create()
+    {
+        var b = new Backend(this);
+        Created.Add(b);
+        return b;
+    }
+
+    internal sealed class Backend(ScriptedVideo owner) : IVideoBackend
+    {
+        private int _ticks;
+
+        public string? Url { get; private set; }
+
+        public bool IsPrepared { get; private set; }
+
+        public bool IsPlaying { get; private set; }
+
+        public bool HasEnded { get; private set; }
+
+        public string? Error => null;
+
+        public double Time { get; private set; }
+
+        public double Length => owner.Length;
+
+        public int Width => 16;
+
+        public int Height => 16;
+
+        public Texture? Texture => null;
+
+        public bool Disposed { get; private set; }
+
+        public void Open(string url) => Url = url;
+
+        public void Play()
+        {
+            if (IsPrepared)
+            {
+                IsPlaying = true;
+            }
+        }
+
+        public void Pause() => IsPlaying = false;
+
+        public void Stop() => IsPlaying = false;
+
+        public void Tick(double realDeltaSeconds)
+        {
+            if (!IsPrepared && !owner.NeverPrepares && ++_ticks >= owner.TicksToPrepare)
+            {
+                IsPrepared = true;
+            }
+
+            if (IsPlaying)
+            {
+                Time = Math.Min(Length, Time + realDeltaSeconds);
+                if (Time >= Length)
+                {
+                    IsPlaying = false;
+                    HasEnded = true;
+                }
+            }
+        }
+
+        public void Dispose() => Disposed = true;
+    }
+}

@@ -1,0 +1,102 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Hosting;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Video;
+
+namespace Quorvane.App.Tests.Video;
+
+public sealed class VideoPlayerTests
+{
+    private static (HeadlessHost Host, VideoPlayer Player) PlayerScene(string source)
+    {
+        var host = new HeadlessHost(video: new FfmpegVideoBackendFactory(), firstScene: "Player", start: false);
+        host.Runtime.SceneManager.Register("Player", _ => new SceneObject("Player").AddComponent<VideoPlayer>());
+        host.Host.Start();
+        host.Step();
+        var player = host.FindComponent<VideoPlayer>()!;
+        player.url = source;
+        return (host, player);
+    }
+
+    [Fact]
+    public void The_real_splash_plays_to_its_end_and_opens_the_landing_screen_leaving_no_ffmpeg_running()
+    {
+        using var host = new HeadlessHost(video: new FfmpegVideoBackendFactory(log: l => Engine.Debug.Log(l)));
+        Assert.True(host.WaitForScene(SceneNames.Landing, 30), string.Join("\n", host.Log.Lines().TakeLast(15)));
+        Assert.Single(host.Log.Lines(), l => l == "EndReached Video");
+        Assert.Contains("Done Playing Video", host.Log.Lines());
+        host.Step();
+        Assert.Equal(0, Clips.OwnFfmpegCount());
+    }
+
+    [Fact]
+    public void A_clip_prepares_plays_to_the_end_and_raises_the_end_once()
+    {
+        var (host, player) = PlayerScene(Clips.Short);
+        using (host)
+        {
+            var ends = 0;
+            player.loopPointReached += _ => ends++;
+            player.Prepare();
+            Assert.True(host.RunUntil(() => player.isPrepared, 5));
+            Assert.True(player.length is > 0.9 and < 1.1, $"length {player.length}");
+            player.Play();
+            Assert.True(host.RunUntil(() => ends > 0, 5));
+            Assert.False(player.isPlaying);
+            host.Advance(1);
+            Assert.Equal(1, ends);
+            Assert.IsType<YuvTexture>(player.texture);
+        }
+    }
+
+    [Fact]
+    public void Pause_holds_the_picture_and_the_time_and_destroying_the_player_ends_ffmpeg()
+    {
+        var (host, player) = PlayerScene(Clips.Short);
+        using (host)
+        {
+            player.Play();
+            Assert.True(host.RunUntil(() => player.time > 0.3, 5));
+            player.Pause();
+            host.Step();
+            var time = player.time;
+            var version = player.texture!.Version;
+            host.Advance(0.5);
+            Assert.Equal(time, player.time);
+            Assert.Equal(version, player.texture!.Version);
+            Assert.True(Clips.OwnFfmpegCount() > 0);
+
+            host.Runtime.Destroy(player.SceneObject);
+            host.Step();
+            Assert.Equal(0, Clips.OwnFfmpegCount());
+        }
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not a video")]
+    [InlineData("truncated")]
+    public void A_source_that_cannot_play_is_logged_with_its_name_and_never_prepares(string which)
+    {
+        var source = which switch
+        {
+            "missing" => Clips.Missing,
+            "not a video" => Clips.NotAVideo,
+            _ => Clips.Truncated,
+        };
+        var (host, player) = PlayerScene(source);
+        using (host)
+        {
+            var prepared = false;
+            player.prepareCompleted += _ => prepared = true;
+            player.Prepare();
+            player.Play();
+            Assert.True(host.RunUntil(() => player.Error is not null, 10), "an error is reported");
+            host.Step(5);
+            Assert.False(prepared || player.isPrepared);
+            Assert.Contains(host.Log.Lines(), l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal) && l.Contains(Path.GetFileName(source), StringComparison.Ordinal));
+            Assert.Single(host.Log.Lines(), l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal));
+        }
+    }
+}

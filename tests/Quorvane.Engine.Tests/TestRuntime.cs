@@ -1,0 +1,34 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Timing;
+
+namespace Quorvane.Engine.Tests;
+
+/// <summary>A runtime on a manual clock with a fixed frame step.</summary>
+internal sealed class TestRuntime : IDisposable
+{
+    public TestRuntime(double frame = 0.01)
+    {
+        Frame = frame;
+        Runtime = new Runtime(new RuntimeOptions { Clock = Clock });
+        Runtime.MakeCurrent();
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Runtime Runtime { get; }
+
+    public double Frame { get; set; }
+
+    public List<string> Trace { get; } = [];
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(Frame);
+            Runtime.Step();
+        }
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Quorvane.Engine.Collisions;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Inputs;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.Engine.Tests;
+
+public sealed class UiInputPhysicsTests
+{
+    [Fact]
+    public void Rect_layout_follows_anchors_pivot_position_and_size()
+    {
+        using var t = new TestRuntime();
+        var canvas = new SceneObject("c");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var panel = new SceneObject("p", canvas);
+        var r = panel.AddComponent<UIRect>();
+        r.AnchorMin = new Vector2(0, 1);
+        r.AnchorMax = new Vector2(1, 1);
+        r.Pivot = new Vector2(0.5f, 1);
+        r.SizeDelta = new Vector2(-40, 300);
+        r.AnchoredPosition = new Vector2(0, -20);
+        Assert.Equal(new Rect(20, 2340 - 20 - 300, 1040, 300), r.GetScreenRect());
+
+        var inner = new SceneObject("i", panel).AddComponent<UIRect>();
+        inner.SizeDelta = new Vector2(100, 50);
+        Assert.Equal(new Vector2(540, 2340 - 20 - 150), inner.GetScreenRect().Center);
+    }
+
+    [Fact]
+    public void Hit_test_takes_the_front_element_and_skips_groups_that_let_the_pointer_through()
+    {
+        using var t = new TestRuntime();
+        var canvas = new SceneObject("c");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<UIRect>().Stretch();
+        var back = new SceneObject("back", canvas);
+        back.AddComponent<UIRect>().Stretch();
+        back.AddComponent<Image>();
+        var front = new SceneObject("front", canvas);
+        front.AddComponent<UIRect>().SizeDelta = new Vector2(200, 200);
+        front.AddComponent<Image>();
+        var center = new Vector2(540, 1170);
+        Assert.Equal("front", t.Runtime.UI.HitTest(center)!.SceneObject.Name);
+        front.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        Assert.Equal("back", t.Runtime.UI.HitTest(center)!.SceneObject.Name);
+        back.SetActive(false);
+        Assert.False(t.Runtime.UI.IsPointerOverUIElement(center));
+    }
+
+    [Fact]
+    public void A_button_clicks_when_pressed_and_released_over_it_but_not_when_released_elsewhere()
+    {
+        using var t = new TestRuntime();
+        var src = new Source();
+        t.Runtime.Input.Source = src;
+        var canvas = new SceneObject("c");
+        canvas.AddComponent<Canvas>();
+        var o = new SceneObject("b", canvas);
+        o.AddComponent<UIRect>().SizeDelta = new Vector2(200, 100);
+        o.AddComponent<Image>();
+        var button = o.AddComponent<Button>();
+        var clicks = 0;
+        button.AddListener(() => clicks++);
+
+        src.Press(new Vector2(540, 1170));
+        t.Step();
+        Assert.True(button.IsPressed);
+        src.Release();
+        t.Step();
+        Assert.Equal(1, clicks);
+
+        src.Press(new Vector2(540, 1170));
+        t.Step();
+        src.Move(new Vector2(10, 10));
+        t.Step();
+        src.Release();
+        t.Step();
+        Assert.Equal(1, clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
+    public void Touch_phases_and_movement_come_from_consecutive_snapshots()
+    {
+        using var t = new TestRuntime();
+        var src = new Source();
+        t.Runtime.Input.Source = src;
+        src.Press(new Vector2(100, 100));
+        t.Step();
+        Assert.Equal(TouchPhase.Began, t.Runtime.Input.GetTouch(0).Phase);
+        src.Move(new Vector2(130, 90));
+        t.Step();
+        var moved = t.Runtime.Input.GetTouch(0);
+        Assert.Equal(TouchPhase.Moved, moved.Phase);
+        Assert.Equal(new Vector2(30, -10), moved.DeltaPosition);
+        t.Step();
+        Assert.Equal(TouchPhase.Stationary, t.Runtime.Input.GetTouch(0).Phase);
+        src.Release();
+        t.Step();
+        Assert.Equal(TouchPhase.Ended, t.Runtime.Input.GetTouch(0).Phase);
+        Assert.True(t.Runtime.Input.GetPointerButtonUp(0));
+        t.Step();
+        Assert.Equal(0, t.Runtime.Input.TouchCount);
+    }
+
+    [Fact]
+    public void A_ray_cast_down_from_a_top_down_camera_hits_the_nearest_box()
+    {
+        using var t = new TestRuntime();
+        var camObj = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        camObj.Transform.LocalPosition = new Vector3(0, 100, 0);
+        camObj.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
+        var cam = camObj.AddComponent<Camera>();
+
+        var marker = new SceneObject("marker");
+        marker.Transform.LocalPosition = new Vector3(20, 0, 30);
+        marker.Transform.LocalScale = new Vector3(4, 4, 4);
+        marker.AddComponent<BoxCollider>();
+        var high = new SceneObject("high", marker);
+        high.Transform.LocalPosition = new Vector3(0, 2, 0);
+        high.AddComponent<BoxCollider>();
+
+        var screen = cam.WorldToScreenPoint(new Vector3(20, 0, 30));
+        Assert.True(screen.X > 540 && screen.Y > 1170, "east is right and north is up on screen");
+        var w = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 100));
+        Assert.True(Vector3.Distance(new Vector3(20, 0, 30), w) < 1e-2f);
+
+        Assert.True(t.Runtime.Physics.Raycast(new Ray(new Vector3(w.X, 100, w.Z), -Vector3.UnitY), out var hit));
+        Assert.Equal("high", hit.SceneObject.Name);
+        Assert.False(t.Runtime.Physics.Raycast(new Ray(new Vector3(-50, 100, 0), -Vector3.UnitY), out _));
+        high.SetActive(false);
+        Assert.True(t.Runtime.Physics.Raycast(new Ray(new Vector3(w.X, 100, w.Z), -Vector3.UnitY), out hit));
+        Assert.Equal("marker", hit.SceneObject.Name);
+    }
+
+    private sealed class Source : IInputSource
+    {
+        private Vector2 _pos;
+        private bool _down;
+
+        public void Press(Vector2 p)
+        {
+            _pos = p;
+            _down = true;
+        }
+
+        public void Move(Vector2 p) => _pos = p;
+
+        public void Release() => _down = false;
+
+        public void Poll(RawInput raw)
+        {
+            if (_down)
+            {
+                raw.Contacts[0] = _pos;
+            }
+
+            raw.PointerPosition = _pos;
+            raw.PointerButtons[0] = _down;
+        }
+    }
+}

@@ -1,0 +1,20 @@
+using Quorvane.Platform.Map;
+
+namespace Quorvane.Platform.Tests.Map;
+
+/// <summary>Positions given in ground metres east and north of a point at mid latitude.</summary>
+internal static class Local
+{
+    public static readonly LatLon Origin = new(47.9, 2.62);
+
+    private static readonly double MetresPerDegree = Conversions.EarthRadius * Math.PI / 180;
+
+    public static LatLon P(double east, double north) => new(
+        Origin.Latitude + (north / MetresPerDegree),
+        Origin.Longitude + (east / (MetresPerDegree * Math.Cos(Origin.Latitude * Math.PI / 180))));
+
+    public static void Near(LatLon expected, LatLon actual, double metres = 0.01) =>
+        Assert.True(
+            Conversions.GroundDistance(expected, actual) <= metres,
+            $"{actual} is {Conversions.GroundDistance(expected, actual):0.###} m from {expected}");
+}
