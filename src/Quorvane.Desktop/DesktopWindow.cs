@@ -6,8 +6,6 @@ using Quorvane.Desktop.Panel;
 using Quorvane.Desktop.Panel.Sections;
 using Quorvane.Desktop.Rendering;
 using Quorvane.Engine.Core;
-using Quorvane.Engine.Inputs;
-using Quorvane.Engine.Rendering;
 using Raylib_cs;
 using EngineRect = Quorvane.Engine.Mathematics.Rect;
 

@@ -13,17 +13,18 @@ using EngineTexture = Quorvane.Engine.Rendering.Texture;
 using EngineTexture2D = Quorvane.Engine.Rendering.Texture2D;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
-using UiImage = Quorvane.Engine.UI.Image;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture2D = Raylib_cs.Texture2D;
+using UiImage = Quorvane.Engine.UI.Image;
 
 namespace Quorvane.Desktop.Rendering;
 
 /// <summary>
 /// The engine's renderer on Raylib (OpenGL 3.3). Each frame it clears the phone screen (a render
-/// target of the app's screen size), renders the cameras in depth order, each into its target
-/// texture or onto the screen and through its post-processing, then draws the UI canvases in sort
-/// order and open dropdown lists over everything. The window then shows the screen scaled.
+/// target of the app's screen size times <see cref="RenderScale"/>), renders the cameras in depth
+/// order, each into its target texture or onto the screen and through its post-processing, then
+/// draws the UI canvases in sort order and open dropdown lists over everything. The window then
+/// shows the screen.
 ///
 /// The engine is left-handed (x right, y up, z forward) and OpenGL right-handed: the view matrix
 /// ends with a flip of z, so meshes keep their engine coordinates and their clockwise fronts become
