@@ -255,7 +255,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(44, 46, 52, 255));
         var bezel = layout.Phone.Inset(-10);
-        Raylib.DrawRectangleRounded(new Rectangle(bezel.X, bezel.Y, bezel.Width, bezel.Height), 0.06f, 12, new Color(14, 14, 16, 255));
+        // The bezel as a ring: its inside is covered by the screen anyway.
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(bezel.X + 6, bezel.Y + 6, bezel.Width - 12, bezel.Height - 12), 0.05f, 12, 12, new Color(14, 14, 16, 255));
         _renderer!.DrawScreen(layout.Phone);
         var away = Device?.InBackground == true;
         if (away)
@@ -314,7 +315,7 @@ public sealed class DesktopWindow : IDisposable
             input.Mouse = windowMouse;
         }
 
-        Raylib.DrawTextureRec(_panelTarget.Texture, new Rectangle(0, 0, w, -h), new Vector2(area.X, area.Y), Color.White);
+        RaylibRenderBackend.CopyToWindow(_panelTarget, (int)MathF.Round(area.X), (int)MathF.Round(area.Y));
     }
 
     private void ReadPanelInput(WindowLayout layout)

@@ -298,6 +298,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         var w = _screen.Texture.Width;
         var h = _screen.Texture.Height;
+        if (Math.Abs(dest.Width - w) < 1.5f && Math.Abs(dest.Height - h) < 1.5f)
+        {
+            // Rendered at the size shown: a plain copy, far cheaper than a textured quad in software GL.
+            CopyToWindow(_screen, (int)MathF.Round(dest.X), (int)MathF.Round(dest.Y));
+            return;
+        }
+
         var src = new Rectangle(0, 0, w, -h);
         var dst = new Rectangle(dest.X, dest.Y, dest.Width, dest.Height);
         if (dest.Width < w * 0.8f)
@@ -313,6 +320,26 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             Raylib.DrawTexturePro(_screen.Texture, src, dst, Vector2.Zero, 0, RlColor.White);
         }
+    }
+
+    /// <summary>Copies a render target 1:1 into the window's framebuffer with its top-left corner at (x, y) (window pixels, y down).</summary>
+    public static void CopyToWindow(RenderTexture2D target, int x, int y)
+    {
+        const int ReadFramebuffer = 0x8CA8;
+        const int DrawFramebuffer = 0x8CA9;
+        const int Framebuffer = 0x8D40;
+        const int ColorBufferBit = 0x4000;
+        var w = target.Texture.Width;
+        var h = target.Texture.Height;
+        var windowH = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // Both are bottom-up in GL, so no flip: only the window's y is turned round. The arguments
+        // are corners (x0, y0, x1, y1), as glBlitFramebuffer takes them.
+        var y0 = windowH - (y + h);
+        NativeMethods.BlitFramebuffer(0, 0, w, h, x, y0, x + w, y0 + h, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
     /// <summary>
