@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.App.Common.Scripts;
 using Quorvane.App.DebugScene.Scripts;
 using Quorvane.App.Landing.Scripts;
 using Quorvane.App.Site;
@@ -29,6 +30,7 @@ internal static class LandingSceneBuilder
         var site = Runtime.Current.Services.Get<SiteData>();
         SceneKit.MainCamera("Main Camera", Palette.Lagoon);
         SceneKit.SceneLoader();
+        DownloadManager.CreateObject();
         var canvas = SceneKit.Canvas("LandingCanvas");
         SceneKit.FullScreen(canvas, "Background", Palette.Lagoon);
 
