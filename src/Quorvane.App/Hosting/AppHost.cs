@@ -1,7 +1,12 @@
 using Quorvane.App.Scenes;
+using Quorvane.App.Site;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Inputs;
 using Quorvane.Platform.Device;
+using Quorvane.Platform.Localization;
+using Quorvane.Platform.SystemUi;
 using Quorvane.Platform.Video;
+using Quorvane.Platform.Web;
 
 namespace Quorvane.App.Hosting;
 
@@ -29,9 +34,28 @@ public sealed class AppHost : IDisposable
         });
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);
+        if (options.SystemLanguage is { } language)
+        {
+            Device.SystemLanguage = language;
+        }
+
         if (options.VideoBackends is not null)
         {
             Runtime.Services.Set<IVideoBackendFactory>(options.VideoBackends);
+        }
+
+        // The site is checked before anything runs: a broken file stops the app here, naming file and entry.
+        Runtime.Services.Set(SiteLoader.Load(Path.Combine(options.ContentRoot, "site")));
+        SystemScreens = new SystemScreens(Device);
+        Runtime.Input.Source = Input.App;
+        SystemScreens.Runtime.Input.Source = Input.System;
+        Localization = LocalizationService.Start(Runtime, Path.Combine(options.ContentRoot, "locales"), options.DataPath, Device.SystemLanguage);
+        WebLinks = new WebLinkOpener(Runtime, options.Browser ?? new XdgOpenBrowser());
+        Runtime.Application.OpenUrlHandler = url => WebLinks.Open(url);
+
+        if (options.MapTiles is not null)
+        {
+            Runtime.Services.Set(options.MapTiles);
         }
 
         AppScenes.RegisterAll(Runtime.SceneManager);
@@ -43,23 +67,52 @@ public sealed class AppHost : IDisposable
 
     public SimulatedDevice Device { get; }
 
+    /// <summary>The phone's own screens (permission dialog, settings page); the window draws their runtime over the app's.</summary>
+    public SystemScreens SystemScreens { get; }
+
+    public LocalizationService Localization { get; }
+
+    public WebLinkOpener WebLinks { get; }
+
+    /// <summary>Routes the finger to the system screens while one is up, else to the app.</summary>
+    public ScreenInputRouter Input { get; } = new();
+
+    /// <summary>Where the finger and keys come from (the window's mouse, a script, a test).</summary>
+    public IInputSource? InputSource
+    {
+        get => Input.Source;
+        set => Input.Source = value;
+    }
+
     public static AppHost Create(AppHostOptions options) => new(options);
 
     /// <summary>Requests the first scene; it is built at the start of the next frame.</summary>
     public void Start() => Runtime.SceneManager.LoadScene(Options.FirstScene);
 
-    /// <summary>Runs one frame, unless the app is in the background.</summary>
+    /// <summary>
+    /// Runs one frame of the app, unless it is in the background, then one of the system screens.
+    /// Returns whether the app's frame ran.
+    /// </summary>
     public bool Step()
     {
-        if (Device.InBackground)
+        Input.Capture(toSystem: Device.InBackground);
+        var ran = false;
+        if (!Device.InBackground)
         {
-            return false;
+            Runtime.MakeCurrent();
+            Runtime.Step();
+            Device.AfterFrame();
+            ran = true;
         }
 
+        SystemScreens.Step();
         Runtime.MakeCurrent();
-        Runtime.Step();
-        return true;
+        return ran;
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        SystemScreens.Dispose();
+        Runtime.Dispose();
+    }
 }

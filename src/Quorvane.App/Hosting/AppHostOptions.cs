@@ -1,5 +1,6 @@
 using Quorvane.Engine.Timing;
 using Quorvane.Platform.Video;
+using Quorvane.Platform.Web;
 
 namespace Quorvane.App.Hosting;
 
@@ -26,6 +27,15 @@ public sealed class AppHostOptions
 
     /// <summary>The decoder for video players; none means videos cannot play.</summary>
     public IVideoBackendFactory? VideoBackends { get; init; }
+
+    /// <summary>The phone's system language (two-letter code); null takes the machine's.</summary>
+    public string? SystemLanguage { get; init; }
+
+    /// <summary>Opens checked web addresses; null uses the desktop's browser through xdg-open.</summary>
+    public IBrowserLauncher? Browser { get; init; }
+
+    /// <summary>Where the map's tiles come from; none draws the site's own map offline.</summary>
+    public Platform.Map.MapTileSettings? MapTiles { get; init; }
 
     /// <summary>The scene to start with.</summary>
     public string FirstScene { get; init; } = Scenes.AppScenes.First;

@@ -6,7 +6,9 @@ using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Timing;
 using Quorvane.Engine.UI;
 using Quorvane.Platform.Device;
+using Quorvane.Platform.SystemUi;
 using Quorvane.Platform.Video;
+using Quorvane.Platform.Web;
 
 namespace Quorvane.App.Hosting;
 
@@ -25,7 +27,7 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly ManualClock _clock = new();
 
-    public HeadlessHost(string? contentRoot = null, string? dataPath = null, IVideoBackendFactory? video = null, string? firstScene = null, bool start = true)
+    public HeadlessHost(string? contentRoot = null, string? dataPath = null, IVideoBackendFactory? video = null, string? firstScene = null, bool start = true, string systemLanguage = "en")
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "quorvane-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataPath = dataPath is null;
@@ -37,8 +39,10 @@ public sealed class HeadlessHost : IDisposable
             LogToFile = false,
             VideoBackends = video,
             FirstScene = firstScene ?? Scenes.AppScenes.First,
+            SystemLanguage = systemLanguage,
+            Browser = Browser,
         });
-        Runtime.Input.Source = Input;
+        Host.InputSource = Input;
         if (start)
         {
             Host.Start();
@@ -54,6 +58,11 @@ public sealed class HeadlessHost : IDisposable
     public ScriptedInput Input { get; } = new();
 
     public ManualClock Clock => _clock;
+
+    /// <summary>What the app asked the browser to open (no real browser is started).</summary>
+    public RecordingBrowser Browser { get; } = new();
+
+    public SystemScreens SystemScreens => Host.SystemScreens;
 
     public string DataPath { get; }
 
@@ -140,7 +149,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Where a finger would touch an object: the centre of its UI rectangle, or its collider's centre on screen.</summary>
     public Vector2? ScreenPointOf(string objectName)
     {
-        var o = Find(objectName);
+        // A system screen over the app takes the finger, so its buttons are found first.
+        var o = (SystemScreens.IsShowing ? SystemScreens.Find(objectName) : null) ?? Find(objectName);
         if (o is null)
         {
             return null;

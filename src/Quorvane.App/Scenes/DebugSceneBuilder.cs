@@ -15,15 +15,15 @@ internal static class DebugSceneBuilder
         SceneKit.SceneLoader();
         var canvas = SceneKit.Canvas("DebugCanvas");
         SceneKit.FullScreen(canvas, "Background", Palette.Night);
-        SceneKit.Label(canvas, "Title", "Debug", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900, 160), 80, Palette.Paper, bold: true);
+        SceneKit.Label(canvas, "Title", "Debug", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900, 160), 80, Palette.Paper, bold: true).Localized("debug.title");
 
         var controls = new SceneObject("DebugButtons");
         var interior = controls.AddComponent<MoveToInterior>();
         var offsite = controls.AddComponent<MoveToOffsite>();
         var onboarding = controls.AddComponent<MoveToOnboarding>();
         var size = new Vector2(760, 150);
-        SceneKit.Button(canvas, "InteriorButton", "Atrium (AR LED)", new Vector2(0.5f, 0.6f), Vector2.Zero, size, interior.showInteriorScene);
-        SceneKit.Button(canvas, "OffsiteButton", "Off-site (AR texts)", new Vector2(0.5f, 0.5f), Vector2.Zero, size, offsite.showOffsiteScene);
-        SceneKit.Button(canvas, "OnboardingButton", "Site map", new Vector2(0.5f, 0.4f), Vector2.Zero, size, onboarding.showOnboardingMap);
+        SceneKit.LocalizeText(SceneKit.Button(canvas, "InteriorButton", "Atrium (AR LED)", new Vector2(0.5f, 0.6f), Vector2.Zero, size, interior.showInteriorScene), "debug.atrium");
+        SceneKit.LocalizeText(SceneKit.Button(canvas, "OffsiteButton", "Off-site (AR texts)", new Vector2(0.5f, 0.5f), Vector2.Zero, size, offsite.showOffsiteScene), "debug.offsite");
+        SceneKit.LocalizeText(SceneKit.Button(canvas, "OnboardingButton", "Site map", new Vector2(0.5f, 0.4f), Vector2.Zero, size, onboarding.showOnboardingMap), "debug.map");
     }
 }

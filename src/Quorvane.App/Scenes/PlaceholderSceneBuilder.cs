@@ -8,13 +8,13 @@ namespace Quorvane.App.Scenes;
 /// <summary>A scene with its loader, camera and canvas, and a title until its own content is built.</summary>
 internal static class PlaceholderSceneBuilder
 {
-    public static Action<Scene> For(string title, Color background) => scene =>
+    public static Action<Scene> For(string title, Color background, string? titleKey = null) => scene =>
     {
         _ = scene;
         SceneKit.MainCamera("Main Camera", background);
         SceneKit.SceneLoader();
         var canvas = SceneKit.Canvas("Canvas");
         SceneKit.FullScreen(canvas, "Background", background);
-        SceneKit.Label(canvas, "Title", title, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(1000, 200), 72, Palette.Paper, bold: true);
+        SceneKit.Label(canvas, "Title", title, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(1000, 200), 72, Palette.Paper, bold: true).LocalizationKey = titleKey;
     };
 }

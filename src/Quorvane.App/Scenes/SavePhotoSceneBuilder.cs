@@ -20,6 +20,6 @@ internal static class SavePhotoSceneBuilder
         var canvas = SceneKit.Canvas("SavePhotoCanvas", sortOrder: 500);
         canvas.Tag = AppStates.SavePhotoActiveTag;
         SceneKit.FullScreen(canvas, "Scrim", Palette.Scrim);
-        SceneKit.Label(canvas, "Title", "Photo", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900, 160), 72, Palette.Paper, bold: true);
+        SceneKit.Label(canvas, "Title", "Photo", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900, 160), 72, Palette.Paper, bold: true).Localized("savephoto.title");
     }
 }

@@ -63,6 +63,13 @@ internal static class SceneKit
         return l;
     }
 
+    /// <summary>Makes a button's label follow the selected locale.</summary>
+    public static Button LocalizeText(Button button, string key)
+    {
+        button.SceneObject.FindChild("Text")?.GetComponent<TextLabel>()?.Localized(key);
+        return button;
+    }
+
     /// <summary>A rounded button with a centred label; the label object is named "Text".</summary>
     public static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, Color? background = null, Color? textColor = null)
     {

@@ -20,7 +20,7 @@ internal static class SplashSceneBuilder
 
         var canvas = SceneKit.Canvas("SplashCanvas");
         SceneKit.FullScreen(canvas, "Background", Palette.Night);
-        SceneKit.Label(canvas, "Title", "Quorvane Art Walk", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 200), 84, Palette.Paper, bold: true);
+        SceneKit.Label(canvas, "Title", "Quorvane Art Walk", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 200), 84, Palette.Paper, bold: true).Localized("app.title");
 
         var playerObject = new SceneObject("VideoPlayer");
         var player = playerObject.AddComponent<VideoPlayer>();

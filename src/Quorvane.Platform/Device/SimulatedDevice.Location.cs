@@ -54,6 +54,10 @@ public sealed partial class SimulatedDevice
 
     internal void CreateSensors()
     {
+        // The walk and the track move the phone before the location service reads it, so a fix
+        // is never a frame behind the position.
+        CreateMotion();
+        CreateMotionSensors();
         Location = new SimulatedLocationService(this);
         Runtime.Services.Set<ILocationService>(Location);
         Runtime.AddPoller(Location);

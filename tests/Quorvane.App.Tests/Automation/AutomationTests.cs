@@ -26,6 +26,7 @@ public sealed class AutomationTests
             expect-log "EndReached Video" 5
             expect-scene LandingScene 2
             wait 0.5
+            hold Logo 1.6
             tap DebugButton
             expect-log "shows 3 buttons to enter"
             expect-scene DebugScene 1

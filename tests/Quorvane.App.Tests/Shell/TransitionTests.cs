@@ -146,6 +146,7 @@ public sealed class TransitionTests
     public void The_shortcuts_log_their_lines_and_open_their_scenes()
     {
         using var host = ShellFixture.AtLanding();
+        host.Hold("Logo", 1.6); // the debug entry shows after a long press on the logo
         host.Tap("DebugButton");
         host.Step(2);
         Assert.Equal(SceneNames.Debug, host.ActiveSceneName);

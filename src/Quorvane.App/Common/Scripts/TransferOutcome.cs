@@ -1,0 +1,17 @@
+namespace Quorvane.App.Common.Scripts;
+
+/// <summary>How a video transfer ended.</summary>
+public enum TransferOutcome
+{
+    /// <summary>Still running.</summary>
+    Running,
+
+    /// <summary>The whole body is in the temporary file, ready to be published at the cache path.</summary>
+    Received,
+
+    /// <summary>A connection or protocol error (HTTP status, cut transfer, time-out): nothing was kept.</summary>
+    RequestFailed,
+
+    /// <summary>The body could not be written to the cache folder: nothing was kept.</summary>
+    WriteFailed,
+}

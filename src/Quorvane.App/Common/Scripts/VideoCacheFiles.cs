@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Quorvane.App.Common.Scripts;
+
+/// <summary>
+/// The files of the video cache in the app's persistent data folder: the cache file of a video
+/// named N is the folder, "/", and N unchanged; a transfer under way writes
+/// "N.part-&lt;32 hex digits&gt;" in the same folder, so that publishing it is a rename on one
+/// file system. Only names that <see cref="VideoName.IsPlain"/> accepts come here.
+/// </summary>
+public static partial class VideoCacheFiles
+{
+    // Long names are shortened in the temporary name so that it stays within one file name's length.
+    private const int MaxTempStem = VideoName.MaxLength - 38;
+
+    /// <summary>The cache path of a video: "{folder}/{name}".</summary>
+    public static string CachePath(string folder, string name) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}", folder, name);
+
+    /// <summary>A new, unique temporary path for a transfer of the video.</summary>
+    public static string TempPath(string folder, string name)
+    {
+        var stem = name.Length > MaxTempStem ? name[..MaxTempStem] : name;
+        return CachePath(folder, stem + VideoTransfer.TempMarker + Guid.NewGuid().ToString("N"));
+    }
+
+    /// <summary>True for a file name the cache uses for a transfer under way.</summary>
+    public static bool IsTempName(string fileName) => TempNamePattern().IsMatch(fileName);
+
+    /// <summary>
+    /// Removes the temporary files that transfers of an earlier run left behind (the app ended
+    /// mid-transfer). Returns how many were removed; files it cannot remove are left.
+    /// </summary>
+    public static int RemoveStaleTemps(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, "*" + VideoTransfer.TempMarker + "*"))
+            {
+                if (IsTempName(Path.GetFileName(path)))
+                {
+                    VideoTransfer.TryDelete(path);
+                    removed += File.Exists(path) ? 0 : 1;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return removed;
+    }
+
+    [GeneratedRegex(@"\.part-[0-9a-f]{32}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex TempNamePattern();
+}

@@ -1,0 +1,364 @@
+using System.Globalization;
+
+namespace Quorvane.App.Common.Scripts;
+
+/// <summary>
+/// One HTTP GET of a video, run off the main thread: the body is streamed into a temporary file
+/// next to the cache path ("&lt;name&gt;.part-&lt;id&gt;"), never held whole in memory. The main
+/// thread polls <see cref="IsCompleted"/> once per frame, may <see cref="TimeOut"/> it, and on
+/// <see cref="TransferOutcome.Received"/> publishes the file with <see cref="Publish"/>, a rename
+/// over the cache path, so a file at the cache path is always a whole body. Every other ending
+/// removes the temporary file before the transfer reports completion.
+/// </summary>
+public sealed class VideoTransfer : IDisposable
+{
+    /// <summary>Bytes read from the network and written per step.</summary>
+    internal const int ChunkSize = 1 << 20;
+
+    internal const string TempMarker = ".part-";
+
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly Func<string, Stream> _openTemp;
+    private Task? _task;
+    private long _received;
+    private long _total = -1;
+    private volatile bool _timedOut;
+    private volatile bool _published;
+    private bool _disposed;
+
+    internal VideoTransfer(string video, Uri url, string folder, Func<string, Stream>? openTemp = null)
+    {
+        Video = video;
+        Url = url;
+        Folder = folder;
+        CachePath = VideoCacheFiles.CachePath(folder, video);
+        TempPath = VideoCacheFiles.TempPath(folder, video);
+        _openTemp = openTemp ?? OpenTempFile;
+    }
+
+    public string Video { get; }
+
+    public Uri Url { get; }
+
+    public string Folder { get; }
+
+    public string CachePath { get; }
+
+    public string TempPath { get; }
+
+    /// <summary>Bytes of the body received so far, counted before each is written (safe to read from any thread).</summary>
+    public long BytesReceived => Interlocked.Read(ref _received);
+
+    /// <summary>The body's length from Content-Length, or null before the headers or without one.</summary>
+    public long? TotalBytes => Interlocked.Read(ref _total) is var t and >= 0 ? t : null;
+
+    public bool IsCompleted => _task is { IsCompleted: true };
+
+    /// <summary>True once the deadline passed and the request was cancelled for it.</summary>
+    public bool TimedOut => _timedOut;
+
+    /// <summary>The task of the transfer, for tests and benchmarks that wait on it; it never faults.</summary>
+    internal Task Completion => _task ?? Task.CompletedTask;
+
+    /// <summary>How it ended; <see cref="TransferOutcome.Running"/> until <see cref="IsCompleted"/>.</summary>
+    public TransferOutcome Outcome { get; private set; }
+
+    /// <summary>The request's error text or the write failure, once ended without a file.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>Starts the request on the thread pool and returns at once.</summary>
+    internal void Start(HttpClient client)
+    {
+        if (_task is not null)
+        {
+            throw new InvalidOperationException("a transfer starts once");
+        }
+
+        _task = Task.Run(() => RunAsync(client));
+    }
+
+    /// <summary>The deadline passed: the request is cancelled and ends as a time-out.</summary>
+    public void TimeOut()
+    {
+        if (IsCompleted)
+        {
+            return;
+        }
+
+        _timedOut = true;
+        _cancel.Cancel();
+    }
+
+    /// <summary>
+    /// Moves the received body to the cache path, replacing a file there at once (an atomic rename
+    /// on the same folder). Main thread, after <see cref="TransferOutcome.Received"/>. Returns the
+    /// write error, or null on success.
+    /// </summary>
+    internal string? Publish()
+    {
+        if (Outcome != TransferOutcome.Received)
+        {
+            throw new InvalidOperationException("only a received body is published");
+        }
+
+        try
+        {
+            File.Move(TempPath, CachePath, overwrite: true);
+            _published = true;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(TempPath);
+            Outcome = TransferOutcome.WriteFailed;
+            Error = WriteErrorText(e);
+            return Error;
+        }
+    }
+
+    /// <summary>Ends the transfer: a running request is cancelled, an unpublished body removed.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        if (_task is null)
+        {
+            _cancel.Dispose();
+            return;
+        }
+
+        if (!_task.IsCompleted)
+        {
+            _cancel.Cancel();
+        }
+
+        _task.ContinueWith(
+            static (_, state) =>
+            {
+                var t = (VideoTransfer)state!;
+                if (!t._published)
+                {
+                    TryDelete(t.TempPath);
+                }
+
+                t._cancel.Dispose();
+            },
+            this,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static Stream OpenTempFile(string path) => new FileStream(path, new FileStreamOptions
+    {
+        Mode = FileMode.CreateNew,
+        Access = FileAccess.Write,
+        Share = FileShare.None,
+        // The chunks are large; a second buffer would only copy them again. No preallocation:
+        // on an in-memory file system it zero-fills the whole length before the first byte.
+        BufferSize = 0,
+    });
+
+    private static long? FreeSpace(string folder)
+    {
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            return new DriveInfo(OperatingSystem.IsWindows() ? Path.GetPathRoot(full)! : full).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private string WriteErrorText(Exception e) => WriteErrorText(e.Message);
+
+    private string WriteErrorText(string reason) =>
+        $"Cannot write video {VideoName.Shown(Video)} to the cache folder {Folder}: {reason}";
+
+    private async Task RunAsync(HttpClient client)
+    {
+        var token = _cancel.Token;
+        Stream? file = null;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, Url);
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+
+            // Only a success carries the video; an error page or a redirect that was not followed is not one.
+            if ((int)response.StatusCode is < 200 or > 299)
+            {
+                End(TransferOutcome.RequestFailed, DownloadHttp.StatusText(response));
+                return;
+            }
+
+            var length = response.Content.Headers.ContentLength;
+            if (length is { } l)
+            {
+                Interlocked.Exchange(ref _total, l);
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            try
+            {
+                Directory.CreateDirectory(Folder);
+                if (length is { } needed && FreeSpace(Folder) is { } free && needed > free)
+                {
+                    // Known to fail, so it fails now rather than after filling the disk.
+                    End(TransferOutcome.WriteFailed, WriteErrorText(string.Create(CultureInfo.InvariantCulture, $"not enough free space ({needed} bytes needed, {free} available)")));
+                    return;
+                }
+
+                file = _openTemp(TempPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                End(TransferOutcome.WriteFailed, WriteErrorText(e));
+                return;
+            }
+
+            if (await CopyBodyAsync(body, file, token).ConfigureAwait(false) is { } failure)
+            {
+                End(failure.Outcome, failure.Error);
+                return;
+            }
+
+            token.ThrowIfCancellationRequested();
+            if (length is { } expected && BytesReceived != expected)
+            {
+                End(TransferOutcome.RequestFailed, CutText());
+                return;
+            }
+
+            try
+            {
+                // On disk before it is published, so the rename never exposes a file the system
+                // has not stored yet.
+                if (file is FileStream fs)
+                {
+                    fs.Flush(flushToDisk: true);
+                }
+
+                await file.DisposeAsync().ConfigureAwait(false);
+                file = null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                End(TransferOutcome.WriteFailed, WriteErrorText(e));
+                return;
+            }
+
+            Outcome = TransferOutcome.Received;
+        }
+        catch (Exception) when (token.IsCancellationRequested)
+        {
+            // Cancelled reads end with OperationCanceledException or, mid-body, with an IOException.
+            End(TransferOutcome.RequestFailed, _timedOut ? DownloadHttp.TimeoutError : DownloadHttp.AbortedError);
+        }
+        catch (Exception e)
+        {
+            End(TransferOutcome.RequestFailed, DownloadHttp.RequestErrorText(e));
+        }
+        finally
+        {
+            if (file is not null)
+            {
+                try
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    if (Outcome != TransferOutcome.WriteFailed)
+                    {
+                        Outcome = TransferOutcome.WriteFailed;
+                        Error = WriteErrorText(e);
+                    }
+                }
+            }
+
+            if (Outcome != TransferOutcome.Received)
+            {
+                TryDelete(TempPath);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies the body into the file, reading the next piece while the last one is written, so a
+    /// transfer goes at the pace of the slower side rather than of both one after the other.
+    /// Returns the failure, or null when the body ended (or the request was cancelled).
+    /// </summary>
+    private async Task<(TransferOutcome Outcome, string Error)?> CopyBodyAsync(Stream body, Stream file, CancellationToken token)
+    {
+        byte[][] buffers = [new byte[ChunkSize], new byte[ChunkSize]];
+        var current = 0;
+        var pending = body.ReadAsync(buffers[current], token);
+        while (true)
+        {
+            int read;
+            try
+            {
+                read = await pending.ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or HttpRequestException && !token.IsCancellationRequested)
+            {
+                return (TransferOutcome.RequestFailed, CutText());
+            }
+
+            if (read == 0 || token.IsCancellationRequested)
+            {
+                return null;
+            }
+
+            Interlocked.Add(ref _received, read);
+            var full = buffers[current];
+            current ^= 1;
+            pending = body.ReadAsync(buffers[current], token);
+            try
+            {
+                file.Write(full, 0, read);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                // Closing the body ends the read under way at once, whatever the server does.
+                await body.DisposeAsync().ConfigureAwait(false);
+                try
+                {
+                    await pending.ConfigureAwait(false);
+                }
+                catch (Exception)
+                {
+                }
+
+                return (TransferOutcome.WriteFailed, WriteErrorText(e));
+            }
+        }
+    }
+
+    private void End(TransferOutcome outcome, string error)
+    {
+        Outcome = outcome;
+        Error = error;
+    }
+
+    private string CutText() => TotalBytes is { } total
+        ? string.Create(CultureInfo.InvariantCulture, $"Transfer cut off: the connection closed after {BytesReceived} of {total} bytes")
+        : string.Create(CultureInfo.InvariantCulture, $"Transfer cut off: the connection closed after {BytesReceived} bytes");
+}

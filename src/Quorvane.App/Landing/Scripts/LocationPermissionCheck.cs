@@ -1,0 +1,254 @@
+using System.Globalization;
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
+using Quorvane.Engine.Sequences;
+using Quorvane.Platform.Android;
+using Quorvane.Platform.Sensors;
+
+namespace Quorvane.App.Landing.Scripts;
+
+/// <summary>
+/// The location step of the landing flow: the fine-location permission, the location service's
+/// start-up (up to 16 s of real time), one fix and the decision where the visitor is. On site the
+/// map is requested; near, the off-site popup shows and this object survives scene changes while
+/// a check every 3 s (scaled time) watches for the visitor's arrival in the museum's box; away, the
+/// service is stopped. After a return from the map only the near-or-away decision is made.
+/// </summary>
+public sealed class LocationPermissionCheck : Component
+{
+    public const string SequenceName = "RequestLocationPermission";
+
+    public SceneObject? LocationPopup { get; set; }
+
+    public SceneObject? OffsitePopup { get; set; }
+
+    public double currentLatitude { get; set; }
+
+    public double currentLongitude { get; set; }
+
+    public bool detectedOuterMuseum { get; set; }
+
+    public float waitTime { get; set; } = 3f;
+
+    public float timer { get; set; }
+
+    public double[] museumBbox { get; set; } = [double.NaN, double.NaN, double.NaN, double.NaN];
+
+    public double[] outerMuseumBbox { get; set; } = [double.NaN, double.NaN, double.NaN, double.NaN];
+
+    /// <summary>How often the start-up has waited for the service so far.</summary>
+    public int tries { get; private set; }
+
+    /// <summary>Activates the object that carries the component and starts the location step on it.</summary>
+    public static void StartOn(SceneObject? holder)
+    {
+        if (holder?.GetComponent<LocationPermissionCheck>() is not { } check)
+        {
+            Debug.LogError("StartLocationPermission: the object carries no LocationPermissionCheck");
+            return;
+        }
+
+        holder.SetActive(true);
+        check.StartRequestLocationPermission();
+    }
+
+    /// <summary>Starts the location step on this component; a step still running from an earlier start is replaced.</summary>
+    public void StartRequestLocationPermission()
+    {
+        StopSequence(SequenceName);
+        StartSequence(SequenceName, RequestLocationPermission());
+    }
+
+    public IEnumerator<object?> RequestLocationPermission()
+    {
+        if (Permission.HasUserAuthorizedPermission(Permission.FineLocation))
+        {
+            Debug.Log("already allowed RequestUserPermission.FineLocation");
+            PopupDisplay.Hide(LocationPopup);
+            yield return LocationServicesStart();
+            yield break;
+        }
+
+        Permission.RequestUserPermission(Permission.FineLocation);
+        yield return Wait.Realtime(1f);
+
+        Debug.Log("RequestUserPermission.FineLocation checking the answer");
+        if (Permission.HasUserAuthorizedPermission(Permission.FineLocation))
+        {
+            Debug.Log("allowed RequestUserPermission.FineLocation" + "True");
+            PopupDisplay.Hide(LocationPopup);
+            yield return LocationServicesStart();
+        }
+        else
+        {
+            Debug.Log("denied RequestUserPermission.FineLocation" + "False");
+            PopupDisplay.Show(LocationPopup);
+        }
+    }
+
+    public IEnumerator<object?> LocationServicesStart()
+    {
+        var location = DeviceInput.location;
+        location.Start(10f, 10f);
+        Debug.Log("Input location status: " + location.status);
+        tries = 0;
+        while (location.status == LocationServiceStatus.Initializing)
+        {
+            yield return Wait.Realtime(1f);
+            Debug.Log("While: " + tries.ToString(CultureInfo.InvariantCulture));
+            Debug.Log(location.status.ToString());
+            tries++;
+            if (tries >= 16)
+            {
+                Debug.Log(location.status.ToString());
+                Debug.Log("Unable to determine device location");
+                break;
+            }
+        }
+
+        if (location.status == LocationServiceStatus.Running)
+        {
+            PopupDisplay.Hide(LocationPopup);
+            Debug.Log("wait Input location status: " + location.status);
+            yield return Wait.Realtime(1f);
+            var fix = location.lastData;
+            currentLatitude = fix.latitude;
+            currentLongitude = fix.longitude;
+            Debug.Log("wait over Location: " + FixText(fix));
+            ShowUserScene();
+            yield break;
+        }
+
+        Debug.Log(location.status.ToString());
+        Debug.Log("Unable to determine device location");
+        var state = GlobalVariable.Instance;
+        if (state.UserReachedOffFromOnsite)
+        {
+            state.UserReachedOffsite = false;
+            state.UserReachedOffFromOnsite = false;
+        }
+
+        PopupDisplay.Show(LocationPopup);
+    }
+
+    public void ShowUserScene()
+    {
+        var state = GlobalVariable.Instance;
+        if (state.UserReachedOffFromOnsite)
+        {
+            // Sent back from the map: the off-site popup is already up; only decide whether to keep watching.
+            state.UserReachedOffFromOnsite = false;
+        }
+        else
+        {
+            Debug.Log("ShowUserScene");
+            if (DetectUserInMuseum())
+            {
+                DeviceInput.location.Stop();
+                Debug.Log("OnBoardingMapScene");
+                state.UserReachedOffsite = false;
+                state.UserReachedOffFromOnsite = false;
+                LoadingScene(SceneNames.Map);
+                return;
+            }
+
+            Debug.Log("OffsiteScene");
+            state.UserReachedOffsite = true;
+            state.UserReachedOffFromOnsite = false;
+            PopupDisplay.Show(OffsitePopup);
+        }
+
+        if (DetectUserOuterMuseum())
+        {
+            detectedOuterMuseum = true;
+            Objects.DontDestroyOnLoad(SceneObject);
+            Debug.Log("Outside the museum");
+        }
+        else
+        {
+            DeviceInput.location.Stop();
+        }
+    }
+
+    public bool DetectUserInMuseum() => BoundingBoxFinder.Inside(museumBbox, currentLatitude, currentLongitude);
+
+    public bool DetectUserOuterMuseum() => BoundingBoxFinder.Inside(outerMuseumBbox, currentLatitude, currentLongitude);
+
+    public bool bboxFinder(double clatitude, double clongitude, double s, double w, double n, double e) =>
+        BoundingBoxFinder.bboxFinder(clatitude, clongitude, s, w, n, e);
+
+    public void KeepCheckingUserLocation()
+    {
+        Debug.Log("KeepCheckingUserLocation");
+        if (!DetectUserInMuseum())
+        {
+            return;
+        }
+
+        detectedOuterMuseum = false;
+        DeviceInput.location.Stop();
+        Debug.Log("arrive popup");
+        var state = GlobalVariable.Instance;
+        state.UserReachedOnsite = true;
+        state.UserReachedOffsite = false;
+        state.UserReachedOffFromOnsite = false;
+        LoadingScene(SceneNames.Landing);
+        Objects.Destroy(this);
+    }
+
+    /// <summary>
+    /// Requests a scene through the open scene's loader. A scene without one would swallow the
+    /// request (and, on arrival, the visitor's on-site popup with it), so the scene is then loaded
+    /// at once instead, with an error in the log.
+    /// </summary>
+    public void LoadingScene(string name)
+    {
+        if (SceneLoader.Find() is { } loader)
+        {
+            loader.LoadSceneOfName(name);
+            return;
+        }
+
+        Debug.LogError($"LoadingScene: no \"{SceneLoader.ObjectName}\" in the open scene; {name} is loaded at once");
+        Runtime.SceneManager.LoadScene(name, LoadSceneMode.Single);
+    }
+
+    internal static string FixText(LocationInfo fix) => string.Join(
+        ' ',
+        fix.latitude.ToString(CultureInfo.InvariantCulture),
+        fix.longitude.ToString(CultureInfo.InvariantCulture),
+        fix.altitude.ToString(CultureInfo.InvariantCulture),
+        fix.horizontalAccuracy.ToString(CultureInfo.InvariantCulture),
+        fix.timestamp.ToString(CultureInfo.InvariantCulture));
+
+    protected internal override void Update()
+    {
+        if (!detectedOuterMuseum)
+        {
+            return;
+        }
+
+        timer += Time.deltaTime;
+        if (!(timer > waitTime))
+        {
+            return;
+        }
+
+        timer = 0f;
+        var fix = DeviceInput.location.lastData;
+        currentLatitude = fix.latitude;
+        currentLongitude = fix.longitude;
+        if (DetectUserOuterMuseum())
+        {
+            detectedOuterMuseum = true;
+            KeepCheckingUserLocation();
+        }
+        else
+        {
+            detectedOuterMuseum = false;
+            Objects.Destroy(this);
+        }
+    }
+}

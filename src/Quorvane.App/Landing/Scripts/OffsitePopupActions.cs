@@ -1,0 +1,67 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.App.Landing.Scripts;
+
+/// <summary>
+/// The off-site popup's buttons: open the museum's web page (whatever address the link label shows
+/// at that moment), go to the off-site experience, or close.
+/// </summary>
+public sealed class OffsitePopupActions : Component
+{
+    public SceneObject? popup { get; set; }
+
+    public SceneObject? closePopup { get; set; }
+
+    public ClosePopupController? closePopupController { get; set; }
+
+    public SceneLoader? sceneLoaderController { get; set; }
+
+    public SceneObject? buttonText { get; set; }
+
+    public void applicationOpenLink() => CloseThen(() =>
+    {
+        var address = buttonText?.GetComponent<TextLabel>()?.Text;
+        if (address is null)
+        {
+            Debug.LogError("applicationOpenLink: buttonText has no text label");
+        }
+        else
+        {
+            Application.OpenURL(address);
+        }
+
+        PopupDisplay.Hide(popup);
+    });
+
+    public void GoToOffisteExperience() => CloseThen(() =>
+    {
+        sceneLoaderController?.LoadSceneOfName(SceneNames.Offsite);
+        PopupDisplay.Hide(popup);
+    });
+
+    public void closeOffsitePopup() => CloseThen(() =>
+    {
+        Debug.Log("finished closePopupAnimationWait");
+        PopupDisplay.Hide(popup);
+    });
+
+    protected internal override void Awake()
+    {
+        closePopupController = closePopup?.GetComponent<ClosePopupController>();
+        sceneLoaderController = SceneLoader.Find();
+    }
+
+    private void CloseThen(Action onComplete)
+    {
+        if (popup is null || closePopupController is null)
+        {
+            Debug.LogError("OffsitePopupActions: popup or closePopup is not set");
+            return;
+        }
+
+        StartSequence(closePopupController.Close(popup, onComplete));
+    }
+}

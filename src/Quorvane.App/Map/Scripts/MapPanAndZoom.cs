@@ -1,0 +1,251 @@
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Map;
+
+namespace Quorvane.App.Map.Scripts;
+
+/// <summary>
+/// Pans and zooms the map: two fingers pinch, one finger (or the mouse) drags, the scroll wheel
+/// zooms and the arrow keys pan. A press that starts on a UI element moves nothing until it is
+/// released; while the alternative-experience popup is up, drags in the lowest 580 pixels of the
+/// screen are ignored.
+/// </summary>
+public sealed class MapPanAndZoom : Component
+{
+    /// <summary>Height of the popup's band at the bottom of the screen, pixels.</summary>
+    public const float PopupBandHeight = 580f;
+
+    /// <summary>The deepest zoom the visitor can zoom in to.</summary>
+    public const float ZoomLimit = 21f;
+
+    public float _panSpeed = 1f;
+
+    public float _zoomSpeed = 0.25f;
+
+    /// <summary>The lowest zoom the visitor can zoom out to.</summary>
+    public float maxZoom;
+
+    public Camera? _referenceCamera;
+
+    public MapView? _mapManager;
+
+    /// <summary>Pan by degree conversion instead of metre conversion.</summary>
+    public bool _useDegreeMethod;
+
+    public Vector3 _origin;
+
+    public Vector3 _mousePosition;
+
+    public Vector3 _mousePositionPrevious;
+
+    public bool _shouldDrag;
+
+    public bool _isInitialized;
+
+    public bool _dragStartedOnUI;
+
+    /// <summary>The phone has a touch screen (the simulated one does).</summary>
+    public bool touchSupported = true;
+
+    private MapView? _subscribed;
+
+    public void HandleTouch()
+    {
+        switch (Input.touchCount)
+        {
+            case 2:
+                var t0 = Input.GetTouch(0);
+                var t1 = Input.GetTouch(1);
+                var now = Vector2.Distance(t0.position, t1.position);
+                var before = Vector2.Distance(t0.position - t0.deltaPosition, t1.position - t1.deltaPosition);
+                ZoomMapUsingTouchOrMouse((now - before) * 0.01f);
+                break;
+            case 1:
+                PanMapUsingTouchOrMouse();
+                break;
+        }
+    }
+
+    public void HandleMouseAndKeyBoard()
+    {
+        ZoomMapUsingTouchOrMouse(Input.GetAxis("Mouse ScrollWheel"));
+        PanMapUsingKeyBoard(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        PanMapUsingTouchOrMouse();
+    }
+
+    public void ZoomMapUsingTouchOrMouse(float zoomFactor)
+    {
+        if (_mapManager is null)
+        {
+            return;
+        }
+
+        var zoom = MathF.Min(_mapManager.Zoom + (_zoomSpeed * zoomFactor), ZoomLimit);
+        zoom = MathF.Max(zoom, maxZoom);
+        if (zoom != _mapManager.Zoom)
+        {
+            _mapManager.UpdateMap(_mapManager.CenterLatitudeLongitude, zoom);
+        }
+    }
+
+    public void PanMapUsingKeyBoard(float xMove, float zMove)
+    {
+        if (_mapManager is null || (xMove == 0 && zMove == 0))
+        {
+            return;
+        }
+
+        var factor = _panSpeed * Conversions.DegreesPerPixel(_mapManager.AbsoluteZoom);
+        var center = _mapManager.CenterLatitudeLongitude;
+        var latitude = center.Latitude + (zMove * factor * 2);
+        var longitude = center.Longitude + (xMove * factor * 4);
+        _mapManager.UpdateMap(new LatLon(latitude, longitude), _mapManager.Zoom);
+    }
+
+    public void PanMapUsingTouchOrMouse()
+    {
+        if (_useDegreeMethod)
+        {
+            UseDegreeConversion();
+        }
+        else
+        {
+            UseMeterConversion();
+        }
+    }
+
+    public void UseMeterConversion()
+    {
+        if (!BeginDrag(popupBand: true))
+        {
+            return;
+        }
+
+        var offset = _origin - _mousePosition;
+        if (offset.X != 0 || offset.Z != 0)
+        {
+            var factor = _panSpeed * Conversions.MetersPerPixel(0, _mapManager!.AbsoluteZoom) / _mapManager.TileSizeInWorldUnits;
+            var delta = Conversions.MetersOffsetToLatLonOffset(new MercatorXY(offset.X * factor, offset.Z * factor));
+            _mapManager.UpdateMap(_mapManager.CenterLatitudeLongitude + delta, _mapManager.Zoom);
+        }
+
+        _origin = _mousePosition;
+    }
+
+    public void UseDegreeConversion()
+    {
+        if (!BeginDrag(popupBand: false))
+        {
+            return;
+        }
+
+        var offset = _origin - _mousePosition;
+        if (offset.X != 0 || offset.Z != 0)
+        {
+            var factor = _panSpeed * Conversions.DegreesPerPixel(_mapManager!.AbsoluteZoom) / _mapManager.TileSizeInWorldUnits;
+            var center = _mapManager.CenterLatitudeLongitude;
+            _mapManager.UpdateMap(new LatLon(center.Latitude + (offset.Z * factor), center.Longitude + (offset.X * factor)), _mapManager.Zoom);
+        }
+
+        _origin = _mousePosition;
+    }
+
+    protected internal override void Awake()
+    {
+        _referenceCamera ??= GetComponent<Camera>();
+        if (_referenceCamera is null)
+        {
+            Debug.LogError($"{nameof(MapPanAndZoom)}: reference camera not set");
+        }
+
+        if (_mapManager is not null)
+        {
+            _subscribed = _mapManager;
+            _mapManager.OnInitialized += OnMapInitialized;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.GetMouseButtonDown(0) && Runtime.UI.IsPointerOverUIElement())
+        {
+            _dragStartedOnUI = true;
+        }
+
+        if (Input.GetMouseButtonUp(0))
+        {
+            _dragStartedOnUI = false;
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (!_isInitialized || _dragStartedOnUI)
+        {
+            return;
+        }
+
+        if (touchSupported && Input.touchCount > 0)
+        {
+            HandleTouch();
+        }
+        else
+        {
+            HandleMouseAndKeyBoard();
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_subscribed is not null)
+        {
+            _subscribed.OnInitialized -= OnMapInitialized;
+        }
+    }
+
+    // The shared steps of both drags: the drag anchor, the popup band, and a pointer that has not
+    // moved. True when the drag goes on to move the map.
+    private bool BeginDrag(bool popupBand)
+    {
+        if (_mapManager is null || _referenceCamera is null || !Input.GetMouseButton(0) || Runtime.UI.IsPointerOverUIElement())
+        {
+            _shouldDrag = false;
+            return false;
+        }
+
+        var pointer = Input.mousePosition;
+        _mousePosition = _referenceCamera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, _referenceCamera.Transform.LocalPosition.Y));
+        if (!_shouldDrag)
+        {
+            _shouldDrag = true;
+            _origin = _mousePosition;
+        }
+
+        if (popupBand && MapState.MapRef.alternativeExpShowing)
+        {
+            Debug.LogFormat("UseMeterConversion {0}", pointer.Y);
+            if (pointer.Y < PopupBandHeight)
+            {
+                return false;
+            }
+        }
+
+        if (_mousePosition.X == _mousePositionPrevious.X && _mousePosition.Y == _mousePositionPrevious.Y)
+        {
+            if (!Runtime.UI.IsPointerOverUIElement())
+            {
+                _mousePositionPrevious = _mousePosition;
+                _origin = _mousePosition;
+            }
+
+            return false;
+        }
+
+        _mousePositionPrevious = _mousePosition;
+        return true;
+    }
+
+    private void OnMapInitialized() => _isInitialized = true;
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Quorvane.App.Map.Scripts;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
+using Quorvane.Engine.UI;
+using Quorvane.Platform.Map;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>
+/// The site map "RARez": the tiled map under a top-down camera, the visitor's marker with its
+/// heading, the two dotted routes, the framing, pan and zoom, the off-site button, and the debug
+/// controls. The POI markers and the map screen's overlays come with the POI logic.
+/// </summary>
+internal static class MapSceneBuilder
+{
+    /// <summary>The camera's height over the map, world units: the site's width fills the phone's at the framing zoom.</summary>
+    public const float CameraHeight = 100f;
+
+    /// <summary>
+    /// The drag measures the pointer at a depth equal to the camera's local height and converts
+    /// world units with the metres per pixel of a tile (a 256th of a tile's metres per world
+    /// unit). So that a drag moves the map with the finger, the camera's local frame sits this
+    /// many times its height below the camera: the depth then reaches a plane whose offsets are
+    /// that many times those on the map.
+    /// </summary>
+    public const float DragDepthFactor = 256f;
+
+    /// <summary>The lowest zoom the visitor can zoom out to: the whole grounds and some of the town.</summary>
+    public const float LowestZoom = 13f;
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var runtime = Runtime.Current;
+        var resources = MapSceneResources.For(runtime);
+        var site = resources.Site;
+
+        var rig = new SceneObject("Map Camera Rig");
+        rig.Transform.LocalPosition = new Vector3(0, -CameraHeight * (DragDepthFactor - 1), 0);
+        var camera = SceneKit.MainCamera("Main Camera", new Color(0.925f, 0.906f, 0.855f, 1f));
+        camera.Transform.SetParent(rig.Transform, false);
+        camera.Transform.LocalPosition = new Vector3(0, CameraHeight * DragDepthFactor, 0);
+        camera.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        camera.FieldOfView = 60f;
+        camera.NearClipPlane = 1f;
+        camera.FarClipPlane = 1000f;
+
+        var mapObject = new SceneObject("Map");
+        var map = mapObject.AddComponent<MapView>();
+        map.OwnsTileSource = false;
+        map.TileSource = resources.Tiles;
+        map.InitialCenter = site.MuseumBbox.Center;
+        map.InitialZoom = 16;
+        map.ViewCamera = camera;
+        var pan = mapObject.AddComponent<MapPanAndZoom>();
+        pan._mapManager = map;
+        pan._referenceCamera = camera;
+        pan.maxZoom = LowestZoom;
+
+        var factoryObject = new SceneObject(LocationProviderFactory.ObjectName);
+        var factory = factoryObject.AddComponent<LocationProviderFactory>();
+        factory.mapManager = map;
+        var device = factory.DeviceLocationProvider;
+        var android = factory.AndroidNativeLocationProvider;
+        _ = factory.TransformLocationProvider;
+        var debugObject = new SceneObject("DebugLocationProvider", factoryObject);
+        var debugProvider = debugObject.AddComponent<DebugLocationProvider>();
+        debugProvider.latitudeLongitude = site.Pois[0].Location;
+        debugProvider.speed = 0.02f;
+        debugProvider._updateInterval = 0.1f;
+
+        var user = BuildUser(map, site);
+        var poiManager = BuildRoutes(map, site, user);
+
+        var centerObject = new SceneObject("CenterMap");
+        var center = centerObject.AddComponent<CenterMap>();
+        center.poiManager = poiManager;
+        center.map = map;
+
+        var spoofObject = new SceneObject("SpoofLocation");
+        var spoof = spoofObject.AddComponent<SpoofLocation>();
+        spoof.locationProvider = device;
+        spoof.androidLocationProvider = android;
+        spoof.debugProvider = debugProvider;
+        spoof.POIlocations = [.. site.SpoofTargets];
+
+        SceneKit.SceneLoader();
+        BuildScreen(map, center, poiManager, user.GetComponent<UserPosition>()!, spoof);
+    }
+
+    private static SceneObject BuildUser(MapView map, Site.SiteData site)
+    {
+        var user = new SceneObject("User");
+        var position = user.AddComponent<UserPosition>();
+        position.map = map;
+        position.newMuseumBbox = site.NewMuseumBbox.ToArray();
+        var correction = user.AddComponent<PostionCorrection>();
+        correction.SetOutlines(site.RiverPoly, site.PondPoly);
+
+        var dot = Quad(user, "User Marker", MapArt.UserDot(), Color.White, 3.2f);
+        dot.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
+
+        var heading = new SceneObject("Heading", user);
+        var rotation = heading.AddComponent<UserRotation>();
+
+        // The device provider reports compass headings, clockwise from north; a turn about the up
+        // axis by a positive angle is clockwise seen from above, so the angle is negated once
+        // here to undo the negation of the heading.
+        rotation._useNegativeAngle = true;
+        rotation._rotationFollowFactor = 6f;
+        var arrow = Quad(heading, "Heading Arrow", MapArt.Arrow(), Color.White, 4.4f);
+        arrow.Transform.LocalPosition = new Vector3(0, 0.4f, 3.2f);
+        return user;
+    }
+
+    private static POIManager BuildRoutes(MapView map, Site.SiteData site, SceneObject user)
+    {
+        var o = new SceneObject("POIManager");
+        var manager = o.AddComponent<POIManager>();
+        manager.map = map;
+        manager.locationStrings = [.. site.LocationStrings];
+        manager.fixedRouteCoordinates = site.MainRoute.Text;
+        manager.fixedRouteExtraCoords = site.ExtraRoute.Text;
+        manager.userPos = user;
+
+        var main = o.AddComponent<MainDottedLine>();
+        Configure(main, site.MainRoute, new Color(0.93f, 0.45f, 0.18f, 1f));
+        var extra = o.AddComponent<ExtraDottedLine>();
+        Configure(extra, site.ExtraRoute, new Color(0.35f, 0.45f, 0.78f, 1f));
+        return manager;
+    }
+
+    private static void Configure(DottedLine line, Site.SiteRoute route, Color color)
+    {
+        line.size = route.Size;
+        line.delta = route.Delta;
+        line.offsetY = route.OffsetY;
+        var material = new Material(Shader.Find("Unlit/Transparent")) { Name = "Route dot", MainTexture = MapArt.RouteDot(), Color = color };
+        line.dotTemplate = parent =>
+        {
+            var dot = new SceneObject("Dot", parent);
+            var renderer = dot.AddComponent<MeshRenderer>();
+            renderer.Shape = PrimitiveShape.GroundQuad;
+            renderer.Material = material;
+            renderer.SortingOrder = 1;
+            return dot;
+        };
+    }
+
+    private static void BuildScreen(MapView map, CenterMap center, POIManager poiManager, UserPosition user, SpoofLocation spoof)
+    {
+        var canvas = SceneKit.Canvas("MapCanvas", sortOrder: 10);
+        var offsite = SceneKit.Button(canvas, "OffsiteButton", "Off-site experience", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(640, 130), () => { });
+        var load = offsite.SceneObject.AddComponent<OffsiteSceneLoad>();
+        load.centerMap = center;
+        load.poiManager = poiManager;
+        offsite.RemoveAllListeners();
+        offsite.AddListener(load.offsiteButtonClicked);
+
+        if (map.Attribution.Length > 0)
+        {
+            var attribution = SceneKit.Label(canvas, "Attribution", map.Attribution, new Vector2(0f, 0f), new Vector2(300, 28), new Vector2(580, 44), 26, Palette.Ink);
+            attribution.Alignment = TextAlignment.Left;
+        }
+
+        // Debug aids, small in the top corner until the map screen's own controls come.
+        var debug = new SceneObject("DebugControls", canvas);
+        SceneKit.Rect(debug, new Vector2(1f, 1f), new Vector2(-170, -150), new Vector2(300, 220));
+        SceneKit.Button(debug, "StartLocationChecksButton", "Site checks", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 90), user.startLocationChecks, Palette.Paper);
+        SceneKit.Button(debug, "SpoofLocationButton", "Spoof", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(280, 90), spoof.EnableSpoofLocation, Palette.Paper);
+    }
+
+    private static SceneObject Quad(SceneObject parent, string name, Texture2D texture, Color color, float size)
+    {
+        var o = new SceneObject(name, parent);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Shape = PrimitiveShape.GroundQuad;
+        renderer.Material = new Material(Shader.Find("Unlit/Transparent")) { Name = name, MainTexture = texture, Color = color };
+        renderer.SortingOrder = 2;
+        o.Transform.LocalScale = new Vector3(size, 1, size);
+        return o;
+    }
+}

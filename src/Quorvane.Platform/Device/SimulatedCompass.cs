@@ -1,0 +1,38 @@
+using Quorvane.Platform.Sensors;
+
+namespace Quorvane.Platform.Device;
+
+/// <summary>
+/// The phone's compass over the simulated heading. A phone without a compass reads 0 with an
+/// accuracy of −1 (no reading), as phones report it; so does a compass that is switched off.
+/// </summary>
+public sealed class SimulatedCompass : ICompass
+{
+    private readonly SimulatedDevice _device;
+
+    internal SimulatedCompass(SimulatedDevice device)
+    {
+        _device = device;
+    }
+
+    public bool enabled { get; set; }
+
+    /// <summary>Magnetic declination of the site, degrees east (true = magnetic + declination).</summary>
+    public float Declination { get; set; } = 1.5f;
+
+    private bool Reading => enabled && _device.CompassPresent;
+
+    public float trueHeading => Reading ? Wrap(_device.Heading) : 0f;
+
+    public float magneticHeading => Reading ? Wrap(_device.Heading - Declination) : 0f;
+
+    public float headingAccuracy => Reading ? 5f : -1f;
+
+    public double timestamp => Reading ? _device.NowEpochSeconds : 0;
+
+    private static float Wrap(float degrees)
+    {
+        var r = degrees % 360f;
+        return r < 0 ? r + 360f : r;
+    }
+}

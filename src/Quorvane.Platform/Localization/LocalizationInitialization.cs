@@ -1,0 +1,19 @@
+namespace Quorvane.Platform.Localization;
+
+/// <summary>The localization service's start-up, which a sequence waits for (it completes on the main thread).</summary>
+public sealed class LocalizationInitialization
+{
+    public bool IsDone { get; private set; }
+
+    /// <summary>The problems found while loading (a missing or broken table), one message each.</summary>
+    public IReadOnlyList<string> Errors { get; private set; } = [];
+
+    public event Action? Completed;
+
+    internal void Complete(IReadOnlyList<string> errors)
+    {
+        Errors = errors;
+        IsDone = true;
+        Completed?.Invoke();
+    }
+}

@@ -1,0 +1,129 @@
+using Quorvane.Engine;
+using Quorvane.Platform.Sensors;
+
+namespace Quorvane.Platform.Map;
+
+/// <summary>
+/// The phone's own location: every frame it reads the platform's location service (starting it
+/// when it is stopped) and the compass. A new fix, a new heading or a change of the service's
+/// state makes a new reading, which is announced to the location-updated listeners. The user
+/// heading and the device orientation are both the compass's true heading (the simulated phone
+/// turns its compass with the walk), flagged as updated whenever the compass gives a reading.
+/// </summary>
+public class DeviceLocationProvider : AbstractLocationProvider
+{
+    /// <summary>What the service is asked for when this provider starts it.</summary>
+    public float _desiredAccuracyInMeters = 1f;
+
+    public float _updateDistanceInMeters;
+
+    /// <summary>Real seconds between two attempts to start a stopped or failed service.</summary>
+    public float _restartIntervalSeconds = 5f;
+
+    private ILocationService? _service;
+    private ICompass? _compass;
+    private bool _missingServiceLogged;
+    private double _lastStartAttempt = double.NegativeInfinity;
+    private double _lastTimestamp = double.NaN;
+    private bool _hasReading;
+
+    /// <summary>How many times this provider started the service.</summary>
+    public int StartRequests { get; private set; }
+
+    protected internal override void Update() => Poll();
+
+    /// <summary>Reads the service and the compass once; called every frame.</summary>
+    public void Poll()
+    {
+        _service ??= Runtime.Services.Find<ILocationService>();
+        if (_service is null)
+        {
+            if (!_missingServiceLogged)
+            {
+                _missingServiceLogged = true;
+                Debug.LogError($"{GetType().Name}: the platform provides no location service");
+            }
+
+            return;
+        }
+
+        if (_compass is null)
+        {
+            _compass = Runtime.Services.Find<ICompass>();
+            if (_compass is not null)
+            {
+                _compass.enabled = true;
+            }
+        }
+
+        StartServiceIfNeeded(_service);
+
+        var status = _service.status;
+        var enabled = _service.isEnabledByUser && status == LocationServiceStatus.Running;
+        var initializing = status == LocationServiceStatus.Initializing;
+        var previous = _currentLocation;
+        var next = previous with
+        {
+            IsLocationServiceEnabled = enabled,
+            IsLocationServiceInitializing = initializing,
+            IsLocationUpdated = false,
+            IsUserHeadingUpdated = false,
+            Provider = GetType().Name,
+        };
+
+        if (status == LocationServiceStatus.Running)
+        {
+            var data = _service.lastData;
+            if (data.timestamp != _lastTimestamp && (data.latitude != 0 || data.longitude != 0 || data.timestamp != 0))
+            {
+                _lastTimestamp = data.timestamp;
+                next = next with
+                {
+                    LatitudeLongitude = new LatLon(data.latitude, data.longitude),
+                    Accuracy = data.horizontalAccuracy,
+                    Timestamp = data.timestamp,
+                    IsLocationUpdated = true,
+                };
+            }
+        }
+
+        if (_compass is { enabled: true } compass && compass.headingAccuracy >= 0)
+        {
+            var heading = compass.trueHeading;
+            next = next with { UserHeading = heading, DeviceOrientation = heading, IsUserHeadingUpdated = true };
+        }
+
+        var changed = !_hasReading
+            || next.IsLocationUpdated
+            || next.UserHeading != previous.UserHeading
+            || next.DeviceOrientation != previous.DeviceOrientation
+            || next.IsLocationServiceEnabled != previous.IsLocationServiceEnabled
+            || next.IsLocationServiceInitializing != previous.IsLocationServiceInitializing;
+        _currentLocation = next;
+        if (changed)
+        {
+            _hasReading = true;
+            SendLocation(next);
+        }
+    }
+
+    private void StartServiceIfNeeded(ILocationService service)
+    {
+        if (service.status is not (LocationServiceStatus.Stopped or LocationServiceStatus.Failed))
+        {
+            return;
+        }
+
+        // A stopped service is started at once; a failed one (or one stopped again by someone
+        // else) is retried at a calm pace rather than every frame.
+        var now = Runtime.Time.RealtimeSinceStartupAsDouble;
+        if (now - _lastStartAttempt < _restartIntervalSeconds)
+        {
+            return;
+        }
+
+        _lastStartAttempt = now;
+        StartRequests++;
+        service.Start(_desiredAccuracyInMeters, _updateDistanceInMeters);
+    }
+}

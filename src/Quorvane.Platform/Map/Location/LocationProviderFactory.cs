@@ -1,0 +1,73 @@
+using Quorvane.Engine.Core;
+
+namespace Quorvane.Platform.Map;
+
+/// <summary>
+/// Hands out the location providers of the loaded scenes: the default one, the device provider,
+/// the native Android one and the one that follows a scene object. A scene that uses locations
+/// holds one factory; <see cref="Instance"/> makes one (with a device provider) when none is
+/// loaded, so a component never finds itself without a provider.
+/// </summary>
+public sealed class LocationProviderFactory : Component
+{
+    public const string ObjectName = "LocationProviderFactory";
+
+    /// <summary>The scene's map, used by the providers that convert world positions.</summary>
+    public MapView? mapManager;
+
+    public DeviceLocationProvider? _deviceLocationProvider;
+
+    public DeviceLocationProviderAndroidNative? _deviceLocationProviderAndroid;
+
+    public TransformLocationProvider? _transformLocationProvider;
+
+    private ILocationProvider? _defaultLocationProvider;
+
+    /// <summary>The factory of the current runtime's loaded scenes, made on first use when there is none.</summary>
+    public static LocationProviderFactory Instance => Find(Runtime.Current) ?? Create(Runtime.Current);
+
+    /// <summary>
+    /// The provider components take when none is set on them: the one set here, else the device
+    /// provider (the phone's GPS; on this platform the simulated phone's).
+    /// </summary>
+    public ILocationProvider DefaultLocationProvider
+    {
+        get => _defaultLocationProvider ?? DeviceLocationProvider;
+        set => _defaultLocationProvider = value;
+    }
+
+    public DeviceLocationProvider DeviceLocationProvider => _deviceLocationProvider ??= AddChildProvider<DeviceLocationProvider>("DeviceLocationProvider");
+
+    public DeviceLocationProviderAndroidNative AndroidNativeLocationProvider =>
+        _deviceLocationProviderAndroid ??= AddChildProvider<DeviceLocationProviderAndroidNative>("AndroidDeviceLocationProvider");
+
+    public TransformLocationProvider TransformLocationProvider
+    {
+        get
+        {
+            if (_transformLocationProvider is null)
+            {
+                _transformLocationProvider = AddChildProvider<TransformLocationProvider>("TransformLocationProvider");
+                _transformLocationProvider.map = mapManager;
+            }
+
+            return _transformLocationProvider;
+        }
+    }
+
+    /// <summary>The active factory of a runtime's loaded scenes, or null.</summary>
+    public static LocationProviderFactory? Find(Runtime runtime) => runtime.SceneManager.FindComponent<LocationProviderFactory>();
+
+    private static LocationProviderFactory Create(Runtime runtime)
+    {
+        var o = new SceneObject(runtime, ObjectName);
+        return o.AddComponent<LocationProviderFactory>();
+    }
+
+    private T AddChildProvider<T>(string name)
+        where T : Component, new()
+    {
+        var child = new SceneObject(Runtime, name, SceneObject);
+        return child.AddComponent<T>();
+    }
+}

@@ -1,0 +1,50 @@
+namespace Quorvane.Platform.Map;
+
+/// <summary>The colours and sizes the site's vector map is drawn with.</summary>
+public sealed class MapStyle
+{
+    public static MapStyle Default { get; } = new();
+
+    public MapColor Background { get; init; } = MapColor.FromHex("#ECE7DA");
+
+    public MapColor Lawn { get; init; } = MapColor.FromHex("#BCD69B");
+
+    public MapColor Water { get; init; } = MapColor.FromHex("#8FC6E6");
+
+    public MapColor WaterEdge { get; init; } = MapColor.FromHex("#6FA9CC");
+
+    public MapColor Path { get; init; } = MapColor.FromHex("#F8F2E2");
+
+    public MapColor PathEdge { get; init; } = MapColor.FromHex("#CDBF9F");
+
+    public MapColor Bridge { get; init; } = MapColor.FromHex("#B98B5B");
+
+    public MapColor Building { get; init; } = MapColor.FromHex("#D3CABB");
+
+    public MapColor Museum { get; init; } = MapColor.FromHex("#E0915F");
+
+    public MapColor BuildingEdge { get; init; } = MapColor.FromHex("#8E8271");
+
+    public MapColor Tree { get; init; } = MapColor.FromHex("#76A65E");
+
+    public MapColor TreeEdge { get; init; } = MapColor.FromHex("#557F43");
+
+    /// <summary>Path width when a path gives none, ground metres.</summary>
+    public double DefaultPathWidth { get; init; } = 2.5;
+
+    /// <summary>Crown radius by the "species" of a tree, ground metres; others get <see cref="DefaultTreeRadius"/>.</summary>
+    public IReadOnlyDictionary<string, double> TreeRadius { get; init; } = new Dictionary<string, double>(StringComparer.Ordinal)
+    {
+        ["willow"] = 5.5,
+        ["oak"] = 6.5,
+        ["pear"] = 3.0,
+    };
+
+    public double DefaultTreeRadius { get; init; } = 4.0;
+
+    /// <summary>Width of the edges drawn round water, paths and buildings, ground metres (at least a pixel).</summary>
+    public double EdgeWidth { get; init; } = 0.6;
+
+    /// <summary>A short text that changes whenever the drawing changes, for keys of cached tiles.</summary>
+    public string Version { get; init; } = "style-1";
+}

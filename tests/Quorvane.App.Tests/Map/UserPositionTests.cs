@@ -1,0 +1,115 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Map.Scripts;
+using Quorvane.Platform.Map;
+
+namespace Quorvane.App.Tests.Map;
+
+public sealed class UserPositionTests
+{
+    [Fact]
+    public void The_marker_follows_the_corrected_fix()
+    {
+        using var host = MapScene.Open();
+        var user = host.FindComponent<UserPosition>()!;
+        var river = MapScene.Site.RiverPoly;
+        var bank = (river[2].Latitude + river[3].Latitude) / 2;
+        var inRiver = new LatLon(bank + 0.0001, (river[2].Longitude + river[3].Longitude) / 2);
+
+        host.Device.SetPosition(inRiver.Latitude, inRiver.Longitude);
+        host.Step(2);
+
+        Assert.Equal((double)(float)inRiver.Latitude, user.realLocation.Latitude);
+        Assert.Equal(bank - 0.00003, user.correctedLocation.Latitude, 1e-6);
+        var expected = host.Map().GeoToWorldPosition(user.correctedLocation);
+        Assert.Equal(expected, user.Transform.Position);
+    }
+
+    [Fact]
+    public void Walking_east_along_the_river_keeps_the_marker_on_the_south_bank()
+    {
+        var river = MapScene.Site.RiverPoly;
+        var start = new LatLon(river[1].Latitude - 0.00005, river[1].Longitude + 0.0002);
+        using var host = MapScene.Open(start);
+        var user = host.FindComponent<UserPosition>()!;
+        var correction = host.FindComponent<PostionCorrection>()!;
+
+        // Walk north into the river, then east along it at 20 times walking pace.
+        host.Device.Walk.Multiplier = 20;
+        host.Device.Walk.Direction = new System.Numerics.Vector2(0, 1);
+        host.Advance(0.5);
+        host.Device.Walk.Direction = new System.Numerics.Vector2(1, 0);
+        var inWater = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            host.Step();
+            if (correction.DetectedInRiver(Vector2d.FromLatLon(user.realLocation)))
+            {
+                inWater++;
+                Assert.False(correction.DetectedInRiver(Vector2d.FromLatLon(user.correctedLocation)), $"{user.correctedLocation} is in the river");
+                Assert.Equal(user.realLocation.Longitude, user.correctedLocation.Longitude, 9);
+            }
+        }
+
+        Assert.True(inWater > 100, $"the walk should have stayed in the river ({inWater} frames)");
+    }
+
+    [Fact]
+    public void Before_the_map_is_initialised_the_marker_does_not_move()
+    {
+        using var host = MapScene.Open();
+        var map = host.Map();
+        var user = host.FindComponent<UserPosition>()!;
+        user._isInitialized = false;
+        var before = user.Transform.Position;
+
+        host.Device.SetPosition(MapScene.Site.Pois[2].Position.Latitude, MapScene.Site.Pois[2].Position.Longitude);
+        host.Step(3);
+        Assert.Equal(before, user.Transform.Position);
+
+        map.Initialize(map.CenterLatitudeLongitude, 17);
+        host.Step();
+        Assert.NotEqual(before, user.Transform.Position);
+    }
+
+    [Fact]
+    public void Leaving_the_site_box_only_counts_once_the_checks_are_on()
+    {
+        using var host = MapScene.Open();
+        var box = MapScene.Site.NewMuseumBbox;
+        host.Device.SetPosition(box.North + 0.001, box.West + 0.001);
+        host.Step(5);
+        Assert.Equal("RARez", host.ActiveSceneName);
+
+        host.Device.SetPosition(MapScene.OnSite.Latitude, MapScene.OnSite.Longitude);
+        host.Step(2);
+        host.Tap("StartLocationChecksButton");
+        Assert.True(host.Log.Contains("startLocationChecks"));
+        Assert.True(host.Log.Contains("UserDetectOffsite - start"));
+        host.Step(3);
+        Assert.Equal("RARez", host.ActiveSceneName);
+
+        GlobalVariable.Instance.UserReachedOnsite = true;
+        GlobalVariable.Instance.mapAvailable = true;
+        host.Device.SetPosition(box.North + 0.001, box.West + 0.001);
+        host.Step(3);
+
+        Assert.Equal("LandingScene", host.ActiveSceneName);
+        Assert.True(host.Log.Contains("UserDetectOffsite: Outside the 60m bbox museum"));
+        var g = GlobalVariable.Instance;
+        Assert.Equal((false, true, true, false), (g.UserReachedOnsite, g.UserReachedOffsite, g.UserReachedOffFromOnsite, g.mapAvailable));
+        Assert.DoesNotContain(host.Log.Lines(), l => l.StartsWith("SceneUnLoadAnimation", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(2, 0, true)]
+    [InlineData(0, 3, true)]
+    [InlineData(2, 3, true)]
+    [InlineData(2.0000001, 1, false)]
+    [InlineData(double.NaN, 1, false)]
+    public void A_fix_on_the_site_box_border_counts_as_inside(double latitude, double longitude, bool inside)
+    {
+        var user = new UserPosition { newMuseumBbox = [0, 0, 2, 3], currentLatitude = latitude, currentLongitude = longitude };
+        Assert.Equal(inside, user.DetectUserInMuseum());
+    }
+}

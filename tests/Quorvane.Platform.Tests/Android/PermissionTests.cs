@@ -1,0 +1,123 @@
+using Quorvane.Platform.Android;
+
+namespace Quorvane.Platform.Tests.Android;
+
+public sealed class PermissionTests
+{
+    [Fact]
+    public void A_granted_permission_stays_granted_and_is_never_asked_again()
+    {
+        using var phone = new PhoneFixture();
+        var device = phone.Device;
+        Permission.RequestUserPermission(Permission.Camera);
+        Assert.Equal(Permission.Camera, device.PendingDialog!.Permission);
+        Assert.True(device.InBackground, "the dialog covers the app");
+        Assert.True(device.AnswerDialog(true));
+        Assert.False(device.InBackground);
+
+        Permission.RequestUserPermission(Permission.Camera);
+        Assert.Null(device.PendingDialog);
+        Assert.True(Permission.HasUserAuthorizedPermission(Permission.Camera));
+    }
+
+    [Fact]
+    public void A_refusal_can_be_asked_again_until_the_second_one_makes_the_phone_stop_asking()
+    {
+        using var phone = new PhoneFixture();
+        var device = phone.Device;
+        device.RequestUserPermission(Permission.FineLocation);
+        device.AnswerDialog(false);
+        Assert.Equal(PermissionState.Denied, device.GetPermission(Permission.FineLocation));
+
+        device.RequestUserPermission(Permission.FineLocation);
+        Assert.NotNull(device.PendingDialog);
+        device.AnswerDialog(false);
+        Assert.Equal(PermissionState.DeniedPermanently, device.GetPermission(Permission.FineLocation));
+
+        device.RequestUserPermission(Permission.FineLocation);
+        Assert.Null(device.PendingDialog);
+        Assert.False(device.HasUserAuthorizedPermission(Permission.FineLocation));
+
+        // Only the settings page (or a reset) changes it now.
+        device.SetPermissionFromSettings(Permission.FineLocation, true);
+        Assert.True(device.HasUserAuthorizedPermission(Permission.FineLocation));
+        device.ResetPermissions();
+        Assert.Equal(PermissionState.NotRequested, device.GetPermission(Permission.FineLocation));
+    }
+
+    [Fact]
+    public void With_no_limit_the_phone_keeps_asking()
+    {
+        using var phone = new PhoneFixture();
+        phone.Device.DenialsBeforeDontAskAgain = 0;
+        for (var i = 0; i < 4; i++)
+        {
+            phone.Device.RequestUserPermission(Permission.Camera);
+            Assert.True(phone.Device.AnswerDialog(false));
+        }
+
+        Assert.Equal(PermissionState.Denied, phone.Device.GetPermission(Permission.Camera));
+    }
+
+    [Fact]
+    public void A_request_while_a_dialog_is_up_waits_behind_it_and_a_repeated_one_is_not_doubled()
+    {
+        using var phone = new PhoneFixture();
+        var device = phone.Device;
+        device.RequestUserPermission(Permission.Camera);
+        device.RequestUserPermission(Permission.FineLocation);
+        device.RequestUserPermission(Permission.FineLocation);
+        device.RequestUserPermission(Permission.Camera);
+        Assert.Equal([Permission.FineLocation], device.QueuedRequests);
+
+        device.AnswerDialog(true);
+        Assert.Equal(Permission.FineLocation, device.PendingDialog!.Permission);
+        Assert.True(device.InBackground, "the next dialog keeps the app covered");
+        device.AnswerDialog(false);
+        Assert.Null(device.PendingDialog);
+        Assert.False(device.AnswerDialog(true));
+    }
+
+    [Fact]
+    public void A_permission_the_app_does_not_declare_is_refused_without_a_dialog()
+    {
+        using var phone = new PhoneFixture();
+        phone.Device.RequestUserPermission("android.permission.READ_CONTACTS");
+        Assert.Null(phone.Device.PendingDialog);
+        Assert.Equal(PermissionState.Denied, phone.Device.GetPermission("android.permission.READ_CONTACTS"));
+    }
+
+    [Fact]
+    public void The_dialog_pauses_the_app_as_a_phone_does_and_speaks_the_phone_language()
+    {
+        using var phone = new PhoneFixture();
+        var seen = new List<string>();
+        phone.Device.SystemLanguage = "eu";
+        phone.Device.BackgroundChanged += b => seen.Add(b ? "covered" : "front");
+
+        phone.Device.RequestUserPermission(Permission.Camera);
+        var dialog = phone.Device.PendingDialog!;
+        Assert.Equal("Baimendu", dialog.AllowText);
+        Assert.Equal("Ez baimendu", dialog.DenyText);
+        Assert.Equal("Quorvane Art Walk aplikazioari argazkiak ateratzeko eta bideoak grabatzeko baimena eman nahi diozu?", dialog.Message);
+        Assert.False(phone.Runtime.Application.IsFocused);
+        Assert.True(phone.Runtime.Application.IsPaused);
+
+        phone.Device.AnswerDialog(true);
+        Assert.True(phone.Runtime.Application.IsFocused);
+        Assert.False(phone.Runtime.Application.IsPaused);
+        Assert.Equal(["covered", "front"], seen);
+    }
+
+    [Fact]
+    public void Coming_back_from_the_home_screen_while_a_dialog_is_up_keeps_the_app_paused()
+    {
+        using var phone = new PhoneFixture();
+        phone.Device.RequestUserPermission(Permission.Camera);
+        phone.Device.SendToBackground();
+        phone.Device.BringToForeground();
+        Assert.True(phone.Device.InBackground);
+        phone.Device.AnswerDialog(true);
+        Assert.False(phone.Device.InBackground);
+    }
+}

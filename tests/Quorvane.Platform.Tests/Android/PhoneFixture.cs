@@ -1,0 +1,24 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Timing;
+using Quorvane.Platform.Device;
+
+namespace Quorvane.Platform.Tests.Android;
+
+/// <summary>A runtime on a manual clock with the simulated phone, made current on the test's thread.</summary>
+internal sealed class PhoneFixture : IDisposable
+{
+    public PhoneFixture()
+    {
+        Runtime = new Runtime(new RuntimeOptions { Clock = Clock });
+        Runtime.MakeCurrent();
+        Device = new SimulatedDevice(Runtime) { SystemLanguage = "en" };
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public Runtime Runtime { get; }
+
+    public SimulatedDevice Device { get; }
+
+    public void Dispose() => Runtime.Dispose();
+}
