@@ -104,6 +104,29 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         RenderScreen(runtime);
     }
 
+    /// <summary>Draws another runtime's UI canvases over the phone screen as it is (the phone's system screens).</summary>
+    public void RenderOverlay(Runtime runtime)
+    {
+        if (runtime.UI.CanvasesInDrawOrder().Count == 0)
+        {
+            return;
+        }
+
+        EnsureScreen(runtime.Screen.Width, runtime.Screen.Height);
+        BeginTarget(_screen);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(_scale, _scale, 1);
+        try
+        {
+            DrawUi(runtime);
+        }
+        finally
+        {
+            Rlgl.PopMatrix();
+            EndTarget();
+        }
+    }
+
     private void RenderScreen(Runtime runtime)
     {
         if (_frames % 120 == 0)
