@@ -258,7 +258,7 @@ public sealed class DesktopWindow : IDisposable
         // The bezel as a ring: its inside is covered by the screen anyway.
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(bezel.X + 6, bezel.Y + 6, bezel.Width - 12, bezel.Height - 12), 0.05f, 12, 12, new Color(14, 14, 16, 255));
         _renderer!.DrawScreen(layout.Phone);
-        var away = Device?.InBackground == true;
+        var away = Device is { InBackground: true, SystemScreenShowing: false };
         if (away)
         {
             var p = layout.Phone;

@@ -133,6 +133,9 @@ internal static class Program
         host.Start();
         using var window = new DesktopWindow(host.Runtime, options, new SimulatedDeviceControls(host.Device));
         window.StepApp = host.Step;
+        var site = host.Runtime.Services.Get<App.Site.SiteData>();
+        window.Panel.Insert(1, new Panel.Sections.PhoneSection(host.Device, site));
+        window.Panel.Insert(2, new Panel.Sections.WalkSection(host.Device));
         WindowAutomation? automation = null;
         ScriptRunner? runner = null;
         IEnumerator<object?>? steps = null;

@@ -41,6 +41,8 @@ internal sealed class SimulatedDeviceControls(SimulatedDevice device) : IDeviceC
 
     public bool InBackground => device.InBackground;
 
+    public bool SystemScreenShowing => device.SystemScreenShowing;
+
     public string GetPermissionState(string permission) => device.GetPermission(permission).ToString();
 
     public void SetPermissionState(string permission, string state)

@@ -38,6 +38,9 @@ public interface IDeviceControls
     /// <summary>True while the app is in the background.</summary>
     bool InBackground { get; }
 
+    /// <summary>True while a system screen (a permission dialog, the settings page) covers the app; the phone shows it rather than a blank background.</summary>
+    bool SystemScreenShowing => false;
+
     void SendToBackground();
 
     void BringToForeground();
