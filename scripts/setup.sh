@@ -11,11 +11,17 @@ command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
 if [ "${QUORVANE_NEED_XVFB:-0}" = 1 ]; then
   command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
+  command -v xauth >/dev/null 2>&1 || need+=(xauth)
 fi
-for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libasound.so.2; do
+# The window's libraries: GLFW loads the X11 ones at run time, and OpenGL needs Mesa's GLX vendor
+# library plus its DRI drivers (swrast/llvmpipe renders under Xvfb, where there is no GPU).
+for lib in libGL.so.1 libGLX_mesa.so.0 libX11.so.6 libXext.so.6 libXrender.so.1 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libasound.so.2; do
   if ! ldconfig -p 2>/dev/null | grep -q "$lib"; then
     case "$lib" in
       libGL.so.1) need+=(libgl1 libglx-mesa0 libgl1-mesa-dri) ;;
+      libGLX_mesa.so.0) need+=(libglx-mesa0 libgl1-mesa-dri) ;;
+      libXext.so.6) need+=(libxext6) ;;
+      libXrender.so.1) need+=(libxrender1) ;;
       libX11.so.6) need+=(libx11-6) ;;
       libXrandr.so.2) need+=(libxrandr2) ;;
       libXi.so.6) need+=(libxi6) ;;
@@ -25,6 +31,9 @@ for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libX
     esac
   fi
 done
+if ! compgen -G '/usr/lib/*/dri/swrast_dri.so' >/dev/null && ! compgen -G '/usr/lib/dri/swrast_dri.so' >/dev/null; then
+  need+=(libgl1-mesa-dri)
+fi
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "setup: the .NET 10 SDK is missing; install it (dotnet-sdk-10.0) and run this again." >&2
   exit 1

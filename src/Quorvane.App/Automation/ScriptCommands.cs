@@ -216,7 +216,11 @@ public static class ScriptCommands
         if (!ctx.Target.Screenshot(path))
         {
             ctx.Output.WriteLine($"{c.File}:{c.Line}: screenshot {path} skipped: no window");
+            yield break;
         }
+
+        // The window writes the picture when it draws this frame: the next command waits for that.
+        yield return null;
     }
 
     private static IEnumerable<object?> ExpectLog(ScriptCommand c, ScriptContext ctx, bool exact)

@@ -113,7 +113,7 @@ internal static class MapSceneBuilder
         rotation._useNegativeAngle = true;
         rotation._rotationFollowFactor = 6f;
         var arrow = Quad(heading, "Heading Arrow", MapArt.Arrow(), Color.White, 4.4f);
-        arrow.Transform.LocalPosition = new Vector3(0, 0.4f, 2.2f);
+        arrow.Transform.LocalPosition = new Vector3(0, 0.4f, 3.2f);
         return user;
     }
 

@@ -97,6 +97,9 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Renders this camera once now (into its target texture when set), as a capture does.</summary>
+    public void Render() => Runtime.Renderer.RenderCamera(Runtime, this);
+
     internal void RaisePostRender() => PostRender?.Invoke(this);
 
     /// <summary>Lets the backend announce that this camera has rendered.</summary>

@@ -20,4 +20,14 @@ public interface IRenderBackend
 
     /// <summary>Whether a shader by this name is known and compiled.</summary>
     bool SupportsShader(string name);
+
+    /// <summary>
+    /// Renders one camera now, outside the frame's camera pass (a capture), into its target texture
+    /// or onto the screen, with its post-processing. A backend that draws nothing only reports it.
+    /// </summary>
+    void RenderCamera(Runtime runtime, Camera camera)
+    {
+        _ = runtime;
+        camera.NotifyRendered();
+    }
 }

@@ -1,0 +1,12 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Desktop.Demo;
+
+/// <summary>A camera post-process that copies the camera's image through a material with a slight warm tint.</summary>
+internal sealed class PassThroughEffect : Component, ICameraPostProcess
+{
+    private readonly Material _material = new(Shader.Find("Unlit/Texture")) { Color = new Engine.Mathematics.Color(1f, 0.97f, 0.92f) };
+
+    public void OnRenderImage(RenderTexture source, RenderTexture destination) => Runtime.Renderer.Blit(source, destination, _material);
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+
+namespace Quorvane.Desktop.Demo;
+
+/// <summary>Turns its object about an axis at a steady rate (degrees per second of scaled time).</summary>
+internal sealed class Spinner : Component
+{
+    public Vector3 DegreesPerSecond { get; set; } = new(0, 45, 0);
+
+    protected override void Update() =>
+        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Rotation.Euler(DegreesPerSecond * Runtime.Time.DeltaTime));
+}

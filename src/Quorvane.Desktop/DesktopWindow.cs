@@ -1,0 +1,401 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quorvane.Desktop.Input;
+using Quorvane.Desktop.Layout;
+using Quorvane.Desktop.Panel;
+using Quorvane.Desktop.Panel.Sections;
+using Quorvane.Desktop.Rendering;
+using Quorvane.Engine.Core;
+using Raylib_cs;
+using EngineRect = Quorvane.Engine.Mathematics.Rect;
+
+namespace Quorvane.Desktop;
+
+/// <summary>
+/// The desktop window: the phone screen on the left, scaled to fit, and the device panel on the
+/// right. <see cref="Run"/> opens the window, makes itself the runtime's renderer and input source,
+/// and loops at 60 frames per second: the per-frame callback, one app frame
+/// (<see cref="StepApp"/>), then the window is drawn. It returns when the window is closed, the
+/// callback answers false, <see cref="Close"/> was called or the frame limit is reached.
+/// Every Raylib call of the product lives in this project.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private readonly List<(string Path, TaskCompletionSource Done)> _screenshots = [];
+    private readonly PanelInput _panelInput = new();
+    private readonly RaylibPanelPainter _painter;
+    private RaylibRenderBackend? _renderer;
+    private bool _closeRequested;
+    private bool _minimised;
+    private long _lastStart;
+    private RenderTexture2D _panelTarget;
+    private long _panelDrawnAt = long.MinValue / 2;
+    private Vector2 _panelMouse;
+
+    /// <summary>Frames between redraws of an idle panel (its readouts refresh 15 times a second).</summary>
+    private const int PanelRefreshFrames = 4;
+
+    /// <param name="runtime">The app's runtime; make it with a <see cref="SystemClock"/> for real time.</param>
+    /// <param name="options">Window size, frame limit, statistics and exit screenshot.</param>
+    /// <param name="device">The simulated phone behind the panel's sections; without it the panel shows only the log.</param>
+    public DesktopWindow(Runtime runtime, DesktopWindowOptions? options = null, IDeviceControls? device = null)
+    {
+        Runtime = runtime;
+        Options = options ?? new DesktopWindowOptions();
+        Device = device;
+        StepApp = () =>
+        {
+            Runtime.MakeCurrent();
+            Runtime.Step();
+            return true;
+        };
+        _painter = new RaylibPanelPainter(() => _renderer?.Fonts);
+        Panel = new DevicePanel(runtime, _painter);
+        if (device is not null)
+        {
+            Background = new BackgroundTimer(device, runtime.Time.Clock);
+            Panel.Add(new LocationSection(device));
+            Panel.Add(new PermissionsSection(device));
+            Panel.Add(new SensorsSection(device));
+            Panel.Add(new AppSection(Background));
+        }
+
+        Panel.Add(new LogSection(runtime.Log));
+    }
+
+    public Runtime Runtime { get; }
+
+    public DesktopWindowOptions Options { get; }
+
+    public IDeviceControls? Device { get; }
+
+    /// <summary>The panel; add sections before or during the run.</summary>
+    public DevicePanel Panel { get; }
+
+    /// <summary>Sends the app away and back (panel timer, minimising); null without a device.</summary>
+    public BackgroundTimer? Background { get; }
+
+    public RaylibInputSource Input { get; } = new();
+
+    /// <summary>The renderer while the window is open.</summary>
+    public RaylibRenderBackend? Renderer => _renderer;
+
+    /// <summary>Runs one app frame; the app host sets it to its own step (which skips frames in the background).</summary>
+    public Func<bool> StepApp { get; set; }
+
+    /// <summary>Called at the start of every window frame, before the app frame; answering false closes the window.</summary>
+    public Func<bool>? BeforeFrame { get; set; }
+
+    /// <summary>Called after each window frame has been shown.</summary>
+    public event Action? AfterFrame;
+
+    /// <summary>Raised once the window, its GL context and the renderer exist (register shaders here).</summary>
+    public event Action? Opened;
+
+    /// <summary>Raised when the window is minimised (true) or restored (false); the device panel's timer has already been told.</summary>
+    public event Action<bool>? MinimizedChanged;
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>The layout of the current frame.</summary>
+    public WindowLayout Layout { get; private set; }
+
+    /// <summary>Window frames drawn so far.</summary>
+    public long Frame { get; private set; }
+
+    public bool IsOpen => _renderer is not null;
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void Close() => _closeRequested = true;
+
+    /// <summary>
+    /// Writes a PNG of the whole window as shown at the end of the current frame (or of the next
+    /// frame, when called between frames). The task ends when the file is written, or fails with the
+    /// reason.
+    /// </summary>
+    public Task TakeScreenshot(string path)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _screenshots.Add((path, done));
+        return done.Task;
+    }
+
+    /// <summary>Writes a PNG of the phone screen (or a part of it, in phone pixels with y from the bottom) as last rendered, at full resolution.</summary>
+    public void TakePhoneScreenshot(string path, EngineRect? region = null)
+    {
+        if (_renderer is null)
+        {
+            throw new InvalidOperationException("the window is not open");
+        }
+
+        _renderer.SaveScreen(path, region);
+    }
+
+    public void Run()
+    {
+        if (_renderer is not null)
+        {
+            throw new InvalidOperationException("the window is already running");
+        }
+
+        var fontFolder = Options.FontFolder ?? FontLibrary.FindFontFolder(Runtime.Application.StreamingAssetsPath)
+            ?? throw new FileNotFoundException($"the fonts {FontLibrary.RegularFile} and {FontLibrary.BoldFile} were found in no content/fonts folder");
+        // QUORVANE_GL_LOG=1 shows what GL driver the window got (renderer, version, extensions).
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVANE_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened: is there a display (DISPLAY) with OpenGL 3.3?");
+        }
+
+        var previousRenderer = Runtime.Renderer;
+        var previousSource = Runtime.Input.Source;
+        try
+        {
+            Raylib.SetWindowMinSize(640, 400);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            _renderer = new RaylibRenderBackend(Runtime.Log, fontFolder);
+            Runtime.Renderer = _renderer;
+            Runtime.Input.Source = Input;
+            Opened?.Invoke();
+            Loop();
+            if (Options.ScreenshotOnExit is { } path)
+            {
+                var shot = TakeScreenshot(path);
+                DrawWindow();
+                if (shot.IsFaulted)
+                {
+                    Console.Error.WriteLine(shot.Exception!.InnerException!.Message);
+                }
+            }
+        }
+        finally
+        {
+            Runtime.Renderer = previousRenderer;
+            Runtime.Input.Source = previousSource;
+            FailPendingScreenshots();
+            if (_panelTarget.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_panelTarget);
+                _panelTarget = default;
+            }
+
+            _renderer?.Dispose();
+            _renderer = null;
+            Raylib.CloseWindow();
+            if (Options.FrameStats)
+            {
+                Console.Out.WriteLine(Stats.Summary());
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+    }
+
+    private void Loop()
+    {
+        var frameTicks = Stopwatch.Frequency / Math.Max(1, Options.TargetFps);
+        _lastStart = Stopwatch.GetTimestamp();
+        while (!_closeRequested && !Raylib.WindowShouldClose())
+        {
+            var start = Stopwatch.GetTimestamp();
+            if (BeforeFrame is { } before && !before())
+            {
+                break;
+            }
+
+            UpdateLayout();
+            var minimised = Raylib.IsWindowMinimized();
+            if (minimised != _minimised)
+            {
+                _minimised = minimised;
+                Background?.OnMinimised(minimised);
+                MinimizedChanged?.Invoke(minimised);
+            }
+
+            Background?.Update();
+            Input.PanelHasKeyboardFocus = Panel.Ui.HasKeyboardFocus;
+            _renderer!.RenderScale = Options.RenderScale ?? MathF.Min(1f, Layout.Scale);
+            StepApp();
+            DrawWindow();
+
+            Frame++;
+            var end = Stopwatch.GetTimestamp();
+            Stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, (start - _lastStart) * 1000.0 / Stopwatch.Frequency);
+            _lastStart = start;
+            AfterFrame?.Invoke();
+            if (Options.MaxFrames is { } max && Frame >= max)
+            {
+                break;
+            }
+
+            var wait = (start + frameTicks - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
+            if (wait > 0)
+            {
+                Raylib.WaitTime(wait);
+            }
+        }
+    }
+
+    private void UpdateLayout()
+    {
+        Layout = WindowLayout.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Runtime.Screen.Width, Runtime.Screen.Height, Options.PanelWidth);
+        Input.Layout = Layout;
+    }
+
+    private void DrawWindow()
+    {
+        UpdateLayout();
+        var layout = Layout;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(44, 46, 52, 255));
+        var bezel = layout.Phone.Inset(-10);
+        // The bezel as a ring: its inside is covered by the screen anyway.
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(bezel.X + 6, bezel.Y + 6, bezel.Width - 12, bezel.Height - 12), 0.05f, 12, 12, new Color(14, 14, 16, 255));
+        _renderer!.DrawScreen(layout.Phone);
+        var away = Device is { InBackground: true, SystemScreenShowing: false };
+        if (away)
+        {
+            var p = layout.Phone;
+            Raylib.DrawRectangleRec(new Rectangle(p.X, p.Y, p.Width, p.Height), new Color(0, 0, 0, 170));
+            var text = "In the background";
+            var size = _painter.MeasureText(text, 20);
+            _painter.DrawText(text, new Vector2(p.X + ((p.Width - size.X) / 2), p.Y + (p.Height / 2) - 10), 20, PanelTheme.Text);
+        }
+
+        Panel.Notice = away ? Background?.Remaining is { } r ? $"App in the background, back in {r:0.0} s" : "App in the background" : null;
+        Panel.Status = $"{Raylib.GetFPS()} fps · app frame {Runtime.Time.FrameCount} · {Runtime.Screen.Width} x {Runtime.Screen.Height}";
+        ReadPanelInput(layout);
+        DrawPanel(layout);
+        Rlgl.DrawRenderBatchActive();
+        TakePendingScreenshots();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The panel is drawn into a texture of its own, again whenever the visitor does something on it
+    /// (moves the mouse over it, clicks, scrolls, types) and otherwise a few times a second for its
+    /// live readouts; the window shows the texture every frame. It costs the frame little that way.
+    /// </summary>
+    private void DrawPanel(WindowLayout layout)
+    {
+        var area = layout.Panel;
+        var w = Math.Max(1, (int)MathF.Ceiling(area.Width));
+        var h = Math.Max(1, (int)MathF.Ceiling(area.Height));
+        var input = _panelInput;
+        var active = input.MousePressed || input.MouseReleased || input.Wheel != 0 || input.Chars.Count > 0 || input.Keys != PanelKeys.None || input.Paste is not null
+            || Panel.Ui.HasKeyboardFocus || (input.MouseDown && area.Contains(input.Mouse))
+            || (area.Contains(input.Mouse) && input.Mouse != _panelMouse);
+        var resized = _panelTarget.Id == 0 || _panelTarget.Texture.Width != w || _panelTarget.Texture.Height != h;
+        if (resized)
+        {
+            if (_panelTarget.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_panelTarget);
+            }
+
+            _panelTarget = Raylib.LoadRenderTexture(w, h);
+        }
+
+        if (resized || active || Frame - _panelDrawnAt >= PanelRefreshFrames)
+        {
+            _panelMouse = input.Mouse;
+            _panelDrawnAt = Frame;
+            var windowMouse = input.Mouse;
+            input.Mouse = windowMouse - new Vector2(area.X, area.Y);
+            Raylib.BeginTextureMode(_panelTarget);
+            Raylib.ClearBackground(RaylibRenderBackend.ToRl(PanelTheme.Background));
+            Panel.Draw(new PanelRect(0, 0, w, h), input);
+            Raylib.EndTextureMode();
+            input.Mouse = windowMouse;
+        }
+
+        RaylibRenderBackend.CopyToWindow(_panelTarget, (int)MathF.Round(area.X), (int)MathF.Round(area.Y));
+    }
+
+    private void ReadPanelInput(WindowLayout layout)
+    {
+        var input = _panelInput;
+        input.ClearTyping();
+        var mouse = Raylib.GetMousePosition();
+        input.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.Wheel = layout.IsOverPanel(mouse) ? Raylib.GetMouseWheelMove() : 0;
+        int cp;
+        while ((cp = Raylib.GetCharPressed()) != 0)
+        {
+            if (Panel.Ui.HasKeyboardFocus)
+            {
+                input.Chars.Add(cp);
+            }
+        }
+
+        if (!Panel.Ui.HasKeyboardFocus)
+        {
+            return;
+        }
+
+        var keys = PanelKeys.None;
+        keys |= Pressed(KeyboardKey.Backspace) ? PanelKeys.Backspace : 0;
+        keys |= Pressed(KeyboardKey.Delete) ? PanelKeys.Delete : 0;
+        keys |= Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter) ? PanelKeys.Enter : 0;
+        keys |= Pressed(KeyboardKey.Escape) ? PanelKeys.Escape : 0;
+        keys |= Pressed(KeyboardKey.Left) ? PanelKeys.Left : 0;
+        keys |= Pressed(KeyboardKey.Right) ? PanelKeys.Right : 0;
+        keys |= Pressed(KeyboardKey.Home) ? PanelKeys.Home : 0;
+        keys |= Pressed(KeyboardKey.End) ? PanelKeys.End : 0;
+        keys |= Pressed(KeyboardKey.Tab) ? PanelKeys.Tab : 0;
+        input.Keys = keys;
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            input.Paste = Raylib.GetClipboardText_();
+        }
+    }
+
+    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    private void TakePendingScreenshots()
+    {
+        if (_screenshots.Count == 0)
+        {
+            return;
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var (path, done) in _screenshots)
+            {
+                try
+                {
+                    RaylibRenderBackend.ExportPng(image, path);
+                    done.SetResult();
+                }
+                catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+                {
+                    done.SetException(e);
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            _screenshots.Clear();
+        }
+    }
+
+    private void FailPendingScreenshots()
+    {
+        foreach (var (path, done) in _screenshots)
+        {
+            done.TrySetException(new InvalidOperationException($"screenshot {path} was not taken: the window closed first"));
+        }
+
+        _screenshots.Clear();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Quorvane.Desktop.Panel;
+using Quorvane.Platform.Android;
+using Quorvane.Platform.Device;
+
+namespace Quorvane.Desktop.Hosting;
+
+/// <summary>The device panel's view of the app host's simulated phone.</summary>
+internal sealed class SimulatedDeviceControls(SimulatedDevice device) : IDeviceControls
+{
+    private static readonly string[] States = [.. Enum.GetNames<PermissionState>()];
+
+    public LocationReadout Location
+    {
+        get
+        {
+            var d = device.Location.lastData;
+            return new LocationReadout(device.Location.status.ToString(), device.LocationEnabled, device.HasFix, d.latitude, d.longitude, d.altitude, d.horizontalAccuracy, d.timestamp);
+        }
+    }
+
+    public IReadOnlyList<string> PermissionNames => device.DeclaredPermissions;
+
+    public IReadOnlyList<string> PermissionStates => States;
+
+    public float Heading => device.Heading;
+
+    public Quaternion Attitude => device.Attitude;
+
+    public bool HasGyroscope
+    {
+        get => device.GyroscopePresent;
+        set => device.GyroscopePresent = value;
+    }
+
+    public bool HasCompass
+    {
+        get => device.CompassPresent;
+        set => device.CompassPresent = value;
+    }
+
+    public bool InBackground => device.InBackground;
+
+    public bool SystemScreenShowing => device.SystemScreenShowing;
+
+    public string GetPermissionState(string permission) => device.GetPermission(permission).ToString();
+
+    public void SetPermissionState(string permission, string state)
+    {
+        if (Enum.TryParse<PermissionState>(state, out var s))
+        {
+            device.SetPermission(permission, s);
+        }
+    }
+
+    public void ResetPermissions() => device.ResetPermissions();
+
+    public void SendToBackground() => device.SendToBackground();
+
+    public void BringToForeground() => device.BringToForeground();
+}

@@ -1,0 +1,65 @@
+using Quorvane.App.Automation;
+using Quorvane.App.Hosting;
+using Quorvane.Engine.Core;
+using Quorvane.Platform.Device;
+
+namespace Quorvane.Desktop.Hosting;
+
+/// <summary>Runs a script in the window: one script step per displayed frame, on the real clock.</summary>
+internal sealed class WindowAutomation(AppHost host, DesktopWindow window) : IAutomationTarget
+{
+    private readonly List<Task> _shots = [];
+
+    public Runtime Runtime => host.Runtime;
+
+    public SimulatedDevice Device => host.Device;
+
+    public ScriptedInput Input { get; } = new();
+
+    public bool Screenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        _shots.Add(window.TakeScreenshot(path));
+        return true;
+    }
+
+    public IEnumerable<object?> Background(double seconds)
+    {
+        host.Device.SendToBackground();
+        var end = Runtime.Time.RealtimeSinceStartupAsDouble + seconds;
+        while (Runtime.Time.RealtimeSinceStartupAsDouble < end)
+        {
+            yield return null;
+        }
+
+        host.Device.BringToForeground();
+        yield return null;
+    }
+
+    /// <summary>Screenshots that could not be written, after waiting for the ones still pending.</summary>
+    public List<string> ScreenshotFailures()
+    {
+        var failures = new List<string>();
+        foreach (var t in _shots)
+        {
+            try
+            {
+                if (!t.Wait(TimeSpan.FromSeconds(10)))
+                {
+                    failures.Add("a screenshot was not written within 10 s");
+                }
+            }
+            catch (AggregateException e)
+            {
+                failures.Add(e.InnerException?.Message ?? e.Message);
+            }
+        }
+
+        return failures;
+    }
+}

@@ -1,0 +1,328 @@
+using Quorvane.Engine.Logging;
+using Quorvane.Engine.Rendering;
+using Raylib_cs;
+using EngineTexture = Quorvane.Engine.Rendering.Texture;
+using EngineTexture2D = Quorvane.Engine.Rendering.Texture2D;
+using RlTexture2D = Raylib_cs.Texture2D;
+
+namespace Quorvane.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copies of the engine's textures, found through <see cref="EngineTexture.BackendHandle"/>.
+/// Every copy holds its picture with row 0 at the bottom (OpenGL's own order, and the engine's):
+/// pixel textures are uploaded as they are, image files are flipped once when loaded, render
+/// targets are that way by nature, and video frames are converted into a render target that way.
+/// Pixels are uploaded again only when the texture's version moved; copies whose engine texture
+/// has been collected are freed.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private static int _generations;
+    private readonly int _generation = Interlocked.Increment(ref _generations);
+    private readonly List<Entry> _entries = [];
+    private readonly DebugLog? _log;
+
+    public TextureCache(DebugLog? log)
+    {
+        _log = log;
+    }
+
+    internal abstract class Entry
+    {
+        protected Entry(EngineTexture texture, int generation)
+        {
+            Owner = new WeakReference<EngineTexture>(texture);
+            Generation = generation;
+        }
+
+        public WeakReference<EngineTexture> Owner { get; }
+
+        public int Generation { get; }
+
+        public int Version { get; set; } = -1;
+
+        public abstract void Unload();
+    }
+
+    internal sealed class PixelEntry : Entry
+    {
+        public PixelEntry(EngineTexture texture, int generation)
+            : base(texture, generation)
+        {
+        }
+
+        public RlTexture2D Texture { get; set; }
+
+        public bool Failed { get; set; }
+
+        public override void Unload()
+        {
+            if (Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(Texture);
+            }
+        }
+    }
+
+    internal sealed class TargetEntry : Entry
+    {
+        public TargetEntry(EngineTexture texture, int generation, RenderTexture2D target)
+            : base(texture, generation)
+        {
+            Target = target;
+        }
+
+        public RenderTexture2D Target { get; set; }
+
+        /// <summary>Whether this entry belongs to the backend (the phone screen) and is not freed by the sweep.</summary>
+        public bool Owned { get; init; }
+
+        public override void Unload() => Raylib.UnloadRenderTexture(Target);
+    }
+
+    internal sealed class YuvEntry : Entry
+    {
+        public YuvEntry(EngineTexture texture, int generation)
+            : base(texture, generation)
+        {
+        }
+
+        public RlTexture2D Y { get; set; }
+
+        public RlTexture2D U { get; set; }
+
+        public RlTexture2D V { get; set; }
+
+        public RenderTexture2D Rgb { get; set; }
+
+        public int ConvertedVersion { get; set; } = -1;
+
+        public override void Unload()
+        {
+            Raylib.UnloadTexture(Y);
+            Raylib.UnloadTexture(U);
+            Raylib.UnloadTexture(V);
+            Raylib.UnloadRenderTexture(Rgb);
+        }
+    }
+
+    /// <summary>The render target behind an engine render texture, made on first use.</summary>
+    public TargetEntry Target(RenderTexture texture)
+    {
+        if (texture.BackendHandle is TargetEntry e && e.Generation == _generation)
+        {
+            return e;
+        }
+
+        var rt = NewTarget(texture.Width, texture.Height);
+        e = new TargetEntry(texture, _generation, rt);
+        texture.BackendHandle = e;
+        _entries.Add(e);
+        return e;
+    }
+
+    /// <summary>Registers a render target the backend made itself (the phone screen) under an engine texture.</summary>
+    public TargetEntry Adopt(RenderTexture texture, RenderTexture2D target)
+    {
+        var e = new TargetEntry(texture, _generation, target) { Owned = true };
+        texture.BackendHandle = e;
+        return e;
+    }
+
+    public static RenderTexture2D NewTarget(int width, int height)
+    {
+        var rt = Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0)
+        {
+            throw new InvalidOperationException($"a render target of {width} x {height} could not be made");
+        }
+
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+
+        // Cleared without Begin/EndTextureMode, which would reset the matrices and viewport of a
+        // pass that is drawing now (a target first met while drawing the UI, say).
+        var previous = Rlgl.GetActiveFramebuffer();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        if (previous == 0)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(previous);
+        }
+
+        return rt;
+    }
+
+    /// <summary>The video frame's planes and RGB target, made on first use (converted by the backend).</summary>
+    public YuvEntry Yuv(YuvTexture texture)
+    {
+        if (texture.BackendHandle is YuvEntry e && e.Generation == _generation)
+        {
+            return e;
+        }
+
+        e = new YuvEntry(texture, _generation)
+        {
+            Y = NewPlane(texture.Width, texture.Height),
+            U = NewPlane(texture.ChromaWidth, texture.ChromaHeight),
+            V = NewPlane(texture.ChromaWidth, texture.ChromaHeight),
+            Rgb = NewTarget(texture.Width, texture.Height),
+        };
+        texture.BackendHandle = e;
+        _entries.Add(e);
+        return e;
+    }
+
+    /// <summary>Uploads the planes of a frame whose version moved; true when there is something new to convert.</summary>
+    public unsafe bool UploadPlanes(YuvTexture texture, YuvEntry e)
+    {
+        if (e.Version == texture.Version)
+        {
+            return false;
+        }
+
+        // One buffer: Y, then U, then V, each plane's rows from the top.
+        fixed (byte* data = texture.Data)
+        {
+            var chroma = texture.ChromaWidth * texture.ChromaHeight;
+            var luma = texture.Width * texture.Height;
+            Raylib.UpdateTexture(e.Y, data);
+            Raylib.UpdateTexture(e.U, data + luma);
+            Raylib.UpdateTexture(e.V, data + luma + chroma);
+        }
+
+        e.Version = texture.Version;
+        return true;
+    }
+
+    /// <summary>The GPU texture of a pixel texture or an image file (uploaded when changed), or null when it cannot be shown.</summary>
+    public unsafe RlTexture2D? Pixels(EngineTexture2D texture)
+    {
+        if (texture.BackendHandle is not PixelEntry e || e.Generation != _generation)
+        {
+            e = new PixelEntry(texture, _generation);
+            texture.BackendHandle = e;
+            _entries.Add(e);
+        }
+
+        if (e.Failed)
+        {
+            return null;
+        }
+
+        if (texture.SourcePath is { } path)
+        {
+            if (e.Texture.Id == 0)
+            {
+                var loaded = LoadFile(path);
+                if (loaded is null)
+                {
+                    e.Failed = true;
+                    return null;
+                }
+
+                e.Texture = loaded.Value;
+                texture.LoadedWidth = loaded.Value.Width;
+                texture.LoadedHeight = loaded.Value.Height;
+            }
+
+            return e.Texture;
+        }
+
+        if (e.Texture.Id == 0)
+        {
+            var format = texture.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+            fixed (byte* p = texture.Pixels)
+            {
+                var id = Rlgl.LoadTexture(p, texture.Width, texture.Height, format, 1);
+                e.Texture = new RlTexture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
+            }
+
+            Raylib.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+            e.Version = texture.Version;
+        }
+        else if (e.Version != texture.Version)
+        {
+            fixed (byte* p = texture.Pixels)
+            {
+                Raylib.UpdateTexture(e.Texture, p);
+            }
+
+            e.Version = texture.Version;
+        }
+
+        return e.Texture;
+    }
+
+    /// <summary>Frees the GPU copies of textures the app no longer holds.</summary>
+    public void Sweep()
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (!_entries[i].Owner.TryGetTarget(out _))
+            {
+                _entries[i].Unload();
+                _entries.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Every live video frame texture, for the conversions at the start of a frame.</summary>
+    public IEnumerable<(YuvTexture Texture, YuvEntry Entry)> LiveYuv()
+    {
+        foreach (var e in _entries)
+        {
+            if (e is YuvEntry y && y.Owner.TryGetTarget(out var t) && t is YuvTexture yt)
+            {
+                yield return (yt, y);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _entries)
+        {
+            e.Unload();
+        }
+
+        _entries.Clear();
+    }
+
+    private static unsafe RlTexture2D NewPlane(int width, int height)
+    {
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedGrayscale, 1);
+        var t = new RlTexture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
+    private RlTexture2D? LoadFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            _log?.Write(LogLevel.Error, $"Image file {path} does not exist");
+            return null;
+        }
+
+        var image = Raylib.LoadImage(path);
+        if (image.Width == 0 || image.Height == 0)
+        {
+            _log?.Write(LogLevel.Error, $"Image file {path} could not be decoded");
+            return null;
+        }
+
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageFlipVertical(ref image);
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
+    }
+}

@@ -1,0 +1,20 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Timing;
+
+namespace Quorvane.Desktop.Tests;
+
+public class EngineAdditionsTests
+{
+    [Fact]
+    public void RenderingACameraOnceWithoutAWindowOnlyAnnouncesIt()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock() });
+        runtime.MakeCurrent();
+        var camera = new SceneObject(runtime, "Capture").AddComponent<Camera>();
+        var rendered = 0;
+        camera.PostRender += _ => rendered++;
+        camera.Render();
+        Assert.Equal(1, rendered);
+    }
+}

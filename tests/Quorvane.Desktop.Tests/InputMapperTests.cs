@@ -1,0 +1,179 @@
+using System.Numerics;
+using Quorvane.Desktop.Input;
+using Quorvane.Desktop.Layout;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Inputs;
+using Quorvane.Engine.Timing;
+
+namespace Quorvane.Desktop.Tests;
+
+/// <summary>Drives the mapper the way the window does, through a runtime, and reads what the app sees.</summary>
+public sealed class InputMapperTests : IDisposable
+{
+    private readonly WindowLayout _layout = WindowLayout.Compute(1600, 1000, 1080, 2340, 460);
+    private readonly WindowInputSnapshot _snapshot = new();
+    private readonly InputMapper _mapper = new();
+    private readonly ManualClock _clock = new();
+    private readonly Runtime _runtime;
+
+    public InputMapperTests()
+    {
+        _runtime = new Runtime(new RuntimeOptions { Clock = _clock });
+        _runtime.Input.Source = new Source(this);
+    }
+
+    private InputState App => _runtime.Input;
+
+    public void Dispose() => _runtime.Dispose();
+
+    [Fact]
+    public void APressOnThePhoneIsOneTouchAndThePrimaryPointerUntilReleased()
+    {
+        Frame(Phone(540, 1170), left: true);
+        Assert.Equal(1, App.TouchCount);
+        Assert.Equal(TouchPhase.Began, App.GetTouch(0).Phase);
+        AssertNear(new Vector2(540, 1170), App.GetTouch(0).Position);
+        Assert.True(App.GetPointerButtonDown(0));
+        AssertNear(new Vector2(540, 1170), App.PointerPosition);
+
+        Frame(Phone(600, 1100), left: true);
+        Assert.Equal(TouchPhase.Moved, App.GetTouch(0).Phase);
+        AssertNear(new Vector2(60, -70), App.GetTouch(0).DeltaPosition);
+
+        Frame(Phone(650, 1000), left: false);
+        Assert.Equal(1, App.TouchCount);
+        Assert.Equal(TouchPhase.Ended, App.GetTouch(0).Phase);
+        AssertNear(new Vector2(600, 1100), App.GetTouch(0).Position);
+        Assert.True(App.GetPointerButtonUp(0));
+
+        Frame(Phone(650, 1000), left: false);
+        Assert.Equal(0, App.TouchCount);
+    }
+
+    [Fact]
+    public void APressThatStartsOnThePanelNeverReachesTheApp()
+    {
+        Frame(new Vector2(1300, 400), left: true);
+        Frame(Phone(540, 1170), left: true);
+        Frame(Phone(500, 1000), left: true);
+        Assert.Equal(0, App.TouchCount);
+        Assert.False(App.GetPointerButton(0));
+    }
+
+    [Fact]
+    public void ADragThatLeavesTheScreenStaysOnItsEdge()
+    {
+        Frame(Phone(100, 1000), left: true);
+        Frame(new Vector2(_layout.Phone.X - 200, _layout.Phone.Y + 10), left: true);
+        Assert.Equal(0, App.GetTouch(0).Position.X);
+        Assert.True(App.GetPointerButton(0));
+    }
+
+    [Fact]
+    public void CtrlAddsASecondFingerMirroredAboutTheCentre()
+    {
+        _snapshot.Ctrl = true;
+        Frame(Phone(700, 1500), left: true);
+        Assert.Equal(2, App.TouchCount);
+        AssertNear(new Vector2(380, 840), App.GetTouch(1).Position);
+        Assert.Equal(TouchPhase.Began, App.GetTouch(1).Phase);
+
+        // Dragging 40 px away from the centre spreads the fingers by twice that.
+        var before = Vector2.Distance(App.GetTouch(0).Position, App.GetTouch(1).Position);
+        var dir = Vector2.Normalize(new Vector2(700, 1500) - new Vector2(540, 1170));
+        var to = new Vector2(700, 1500) + (dir * 40);
+        Frame(Phone(to.X, to.Y), left: true);
+        var after = Vector2.Distance(App.GetTouch(0).Position, App.GetTouch(1).Position);
+        Assert.Equal(80, after - before, 1);
+        var t0 = App.GetTouch(0);
+        var t1 = App.GetTouch(1);
+        AssertNear(-t0.DeltaPosition, t1.DeltaPosition);
+
+        // Letting go of Ctrl lifts the mirrored finger only.
+        _snapshot.Ctrl = false;
+        Frame(Phone(to.X, to.Y), left: true);
+        Assert.Equal(2, App.TouchCount);
+        Assert.Equal(TouchPhase.Stationary, App.GetTouch(0).Phase);
+        Assert.Equal(TouchPhase.Ended, App.GetTouch(1).Phase);
+        Frame(Phone(to.X, to.Y), left: true);
+        Assert.Equal(1, App.TouchCount);
+    }
+
+    [Fact]
+    public void CtrlWithoutAPressAddsNoFinger()
+    {
+        _snapshot.Ctrl = true;
+        Frame(Phone(700, 1500), left: false);
+        Assert.Equal(0, App.TouchCount);
+    }
+
+    [Theory]
+    [InlineData(true, 1f, 0.1f)]
+    [InlineData(true, -3f, -0.3f)]
+    [InlineData(false, 2f, 0f)]
+    public void TheWheelOverThePhoneIsTheScrollWheelAxis(bool overPhone, float notches, float axis)
+    {
+        _snapshot.Wheel = notches;
+        Frame(overPhone ? Phone(540, 1170) : new Vector2(1300, 500), left: false);
+        Assert.Equal(axis, App.GetAxis("Mouse ScrollWheel"), 4);
+    }
+
+    [Theory]
+    [InlineData(new[] { "right" }, 1f, 0f)]
+    [InlineData(new[] { "a" }, -1f, 0f)]
+    [InlineData(new[] { "w", "d" }, 1f, 1f)]
+    [InlineData(new[] { "down", "s" }, 0f, -1f)]
+    [InlineData(new[] { "left", "right" }, 0f, 0f)]
+    public void ArrowKeysAndWasdAreTheAxes(string[] keys, float horizontal, float vertical)
+    {
+        _snapshot.KeysHeld.UnionWith(keys);
+        Frame(new Vector2(1300, 500), left: false);
+        Assert.Equal(horizontal, App.GetAxis("Horizontal"));
+        Assert.Equal(vertical, App.GetAxis("Vertical"));
+        Assert.True(App.GetKey(keys[0]));
+    }
+
+    [Fact]
+    public void KeysTypedIntoAPanelFieldNeverReachTheApp()
+    {
+        _snapshot.PanelHasKeyboardFocus = true;
+        _snapshot.KeysHeld.UnionWith(["w", "return"]);
+        Frame(new Vector2(1300, 500), left: false);
+        Assert.False(App.GetKey("w"));
+        Assert.Equal(0, App.GetAxis("Vertical"));
+
+        // The Enter that ends the edit is still down when the field lets go of the keyboard: it stays the panel's.
+        _snapshot.PanelHasKeyboardFocus = false;
+        Frame(new Vector2(1300, 500), left: false);
+        Assert.False(App.GetKey("return"));
+        Assert.False(App.GetKey("w"));
+
+        _snapshot.KeysHeld.Clear();
+        Frame(new Vector2(1300, 500), left: false);
+        _snapshot.KeysHeld.Add("w");
+        Frame(new Vector2(1300, 500), left: false);
+        Assert.True(App.GetKeyDown("w"));
+        Assert.Equal(1, App.GetAxis("Vertical"));
+    }
+
+    private Vector2 Phone(float x, float y) => _layout.PhoneToWindow(new Vector2(x, y));
+
+    private void Frame(Vector2 mouse, bool left)
+    {
+        _snapshot.Mouse = mouse;
+        _snapshot.LeftDown = left;
+        _clock.Advance(1 / 60.0);
+        _runtime.Step();
+        _snapshot.Wheel = 0;
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 0.05f, $"expected {expected}, got {actual}");
+    }
+
+    private sealed class Source(InputMapperTests test) : IInputSource
+    {
+        public void Poll(RawInput raw) => test._mapper.Map(test._snapshot, test._layout, raw);
+    }
+}

@@ -1,0 +1,53 @@
+namespace Quorvane.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void ReadsTheWindowOptionsAndLeavesTheRest()
+    {
+        var o = DesktopWindowOptions.Parse(["--script", "a.txt", "--frame-stats", "--screenshot-on-exit", "out/w.png", "--frames", "30", "--window", "1280x800", "--headless"], out var rest);
+        Assert.True(o.FrameStats);
+        Assert.Equal("out/w.png", o.ScreenshotOnExit);
+        Assert.Equal(30, o.MaxFrames);
+        Assert.Equal((1280, 800), (o.Width, o.Height));
+        Assert.Equal(["--script", "a.txt", "--headless"], rest);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0", "not a positive whole number")]
+    [InlineData("--frames", "ten", "not a positive whole number")]
+    [InlineData("--window", "100x100", "not a window size")]
+    [InlineData("--window", "wide", "not a window size")]
+    [InlineData("--screenshot-on-exit", "--frame-stats", "needs a value")]
+    public void BadValuesNameTheOption(string option, string value, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => DesktopWindowOptions.Parse([option, value], out _));
+        Assert.Contains(option, e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AMissingValueIsAnError()
+    {
+        Assert.Throws<ArgumentException>(() => DesktopWindowOptions.Parse(["--frames"], out _));
+    }
+
+    [Fact]
+    public void PercentilesAreNearestRankAndSkipTheWarmUp()
+    {
+        Assert.Equal(3, FrameStats.Percentile([5, 1, 3, 2, 4], 50));
+        Assert.Equal(5, FrameStats.Percentile([5, 1, 3, 2, 4], 99));
+        Assert.True(double.IsNaN(FrameStats.Percentile([], 50)));
+
+        var stats = new FrameStats { WarmUpFrames = 2 };
+        stats.Add(500, 500);
+        stats.Add(400, 400);
+        for (var i = 0; i < 10; i++)
+        {
+            stats.Add(4, 16.7);
+        }
+
+        Assert.Equal(4, stats.WorkPercentile(99));
+        Assert.Contains("p99 4.00 ms", stats.Summary(), StringComparison.Ordinal);
+    }
+}

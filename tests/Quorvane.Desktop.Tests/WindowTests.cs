@@ -1,0 +1,253 @@
+using System.Numerics;
+using Quorvane.Desktop.Demo;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.Desktop.Tests;
+
+/// <summary>
+/// The real window under Xvfb. Both tests open and close it in turn (one window per process at a
+/// time). Screenshots go to QUORVANE_SHOTS when set, else to a temporary folder.
+/// </summary>
+public class WindowTests
+{
+    private static string Shots(string name)
+    {
+        var dir = Environment.GetEnvironmentVariable("QUORVANE_SHOTS") ?? Path.Combine(Path.GetTempPath(), "quorvane-window-tests");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
+    [WindowFact]
+    public void TheDemoSceneShowsThePhoneScreenBesideThePanel()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
+        DemoScene.Register(runtime.SceneManager);
+        runtime.SceneManager.LoadScene(DemoScene.Name);
+        var device = new DemoDeviceControls(runtime);
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 30 }, device);
+        var press = new PressAt();
+        window.Opened += () => runtime.Input.Source = press;
+        var windowShot = Shots("window.png");
+        var phoneShot = Shots("phone.png");
+        var accentsShot = Shots("accents.png");
+        Task? shot = null;
+        Rect accents = default;
+        Rect button = default;
+        Rect option0 = default;
+        Rect option2 = default;
+        window.BeforeFrame = () =>
+        {
+            if (window.Frame == 8)
+            {
+                // Hold a finger on the button (it looks pressed), then open the language list (a tap would close it).
+                button = runtime.SceneManager.FindActive("Tap button")!.GetComponent<UIRect>()!.GetScreenRect();
+                press.At = button.Center;
+            }
+
+            if (window.Frame == 12)
+            {
+                var drop = runtime.SceneManager.FindActive("Language")!.GetComponent<Dropdown>()!;
+                drop.Open();
+                option0 = drop.OptionRect(0);
+                option2 = drop.OptionRect(2);
+            }
+
+            if (window.Frame == 20)
+            {
+                Assert.True(runtime.SceneManager.FindActive("Tap button")!.GetComponent<Button>()!.IsPressed);
+                shot = window.TakeScreenshot(windowShot);
+                window.TakePhoneScreenshot(phoneShot);
+                accents = runtime.SceneManager.FindActive("Accents")!.GetComponent<UIRect>()!.GetScreenRect();
+                window.TakePhoneScreenshot(accentsShot, accents);
+            }
+
+            return true;
+        };
+        window.Run();
+
+        Assert.NotNull(shot);
+        Assert.True(shot.IsCompletedSuccessfully, shot.Exception?.ToString());
+        var png = Png.Load(windowShot);
+        Assert.Equal((1600, 1000), (png.Width, png.Height));
+        var l = window.Layout;
+        var phone = png.Stats((int)l.Phone.X + 4, (int)l.Phone.Y + 4, (int)l.Phone.Width - 8, (int)l.Phone.Height - 8);
+        var panel = png.Stats((int)l.Panel.X + 4, (int)l.Panel.Y + 4, (int)l.Panel.Width - 8, (int)l.Panel.Height - 8);
+        Assert.True(phone.Spread > 100, $"the phone screen looks blank (brightness spread {phone.Spread:0})");
+        Assert.True(panel.Spread > 100, $"the panel looks blank (brightness spread {panel.Spread:0})");
+        var difference = Math.Abs(phone.R - panel.R) + Math.Abs(phone.G - panel.G) + Math.Abs(phone.B - panel.B);
+        Assert.True(difference > 60, $"the phone screen and the panel have about the same colour ({difference:0})");
+
+        var full = Png.Load(phoneShot);
+        Assert.Equal((1080, 2340), (full.Width, full.Height));
+
+        // The open list lies over everything, the chosen option marked; the held button is tinted by its pressed tint.
+        AssertPng(full, option2.Center, 247, 247, 250, "an option of the open list");
+        AssertPng(full, option0.Center + new Vector2(option0.Width * 0.4f, 0), 209, 227, 255, "the chosen option");
+        AssertPng(full, button.Center + new Vector2(button.Width * 0.35f, 0), (int)(0.16f * 0.78f * 255), (int)(0.45f * 0.78f * 255), (int)(0.85f * 0.78f * 255), "the pressed button");
+
+        // The accents label: dark letters on the light panel, in every part of it.
+        var crop = Png.Load(accentsShot);
+        Assert.Equal(((int)accents.Width, (int)accents.Height), (crop.Width, crop.Height));
+        var dark = 0;
+        for (var y = 0; y < crop.Height; y++)
+        {
+            for (var x = 0; x < crop.Width; x++)
+            {
+                var c = crop.At(x, y);
+                dark += c.R + c.G + c.B < 200 ? 1 : 0;
+            }
+        }
+
+        Assert.InRange(dark, crop.Width * crop.Height / 50, crop.Width * crop.Height / 3);
+    }
+
+    [WindowFact]
+    public void TheRendererPlacesDrawsAndReadsBackAsTheEngineSeesIt()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
+        Camera? camera = null;
+        var red = new Vector3(1.5f, 0, 10);
+        var green = new Vector3(0, 3, 10);
+        var picture = new Vector3(-1.2f, -2.5f, 10);
+        // An image file whose top half is cyan and bottom half orange, written with Raylib.
+        var imagePath = Shots("two-tone.png");
+        var image = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(255, 128, 0, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 8, 4, new Raylib_cs.Color(0, 255, 255, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, imagePath));
+        Raylib_cs.Raylib.UnloadImage(image);
+        var fromFile = Texture2D.FromFile(imagePath);
+        runtime.SceneManager.Register("Facts", _ =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = new Color(0, 0, 0.4f);
+            cam.SceneObject.AddComponent<HalfRed>();
+            camera = cam;
+            Box("Red", red, new Color(1, 0, 0));
+            Box("Green", green, new Color(0, 1, 0));
+
+            // A quad whose picture is yellow above and magenta below: rows run from the bottom.
+            var tex = new Texture2D(2, 2, TextureFormat.RGB24);
+            tex.SetPixel(0, 0, new Color(1, 0, 1));
+            tex.SetPixel(1, 0, new Color(1, 0, 1));
+            tex.SetPixel(0, 1, new Color(1, 1, 0));
+            tex.SetPixel(1, 1, new Color(1, 1, 0));
+            tex.Apply();
+            var quad = new SceneObject("Picture");
+            quad.Transform.LocalPosition = picture;
+            quad.Transform.LocalScale = new Vector3(2, 2, 1);
+            quad.AddComponent<MeshRenderer>().Material = new Material(Shader.Find("Unlit/Texture")) { MainTexture = tex };
+
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var frame = new YuvTexture(4, 4);
+            frame.Y.Span.Fill(63);
+            frame.U.Span.Fill(102);
+            frame.V.Span.Fill(240);
+            frame.MarkChanged();
+            var video = new SceneObject("Video", canvas);
+            var rect = video.AddComponent<UIRect>();
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            rect.AnchoredPosition = new Vector2(100, 100);
+            rect.SizeDelta = new Vector2(200, 200);
+            video.AddComponent<Image>().Texture = frame;
+
+            var file = new SceneObject("File image", canvas);
+            var fileRect = file.AddComponent<UIRect>();
+            fileRect.AnchorMin = fileRect.AnchorMax = fileRect.Pivot = Vector2.Zero;
+            fileRect.AnchoredPosition = new Vector2(700, 100);
+            fileRect.SizeDelta = new Vector2(200, 200);
+            file.AddComponent<Image>().Texture = fromFile;
+            var missing = new SceneObject("Missing image", canvas);
+            missing.AddComponent<UIRect>();
+            missing.AddComponent<Image>().Texture = Texture2D.FromFile(Shots("no-such-image.png"));
+        });
+        runtime.SceneManager.LoadScene("Facts");
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
+        var read = new Texture2D(1080, 2340, TextureFormat.RGB24);
+        var phoneShot = Shots("facts.png");
+        window.BeforeFrame = () =>
+        {
+            if (window.Frame == 8)
+            {
+                runtime.MakeCurrent();
+                read.ReadPixels(new Rect(0, 0, 1080, 2340), 0, 0);
+                window.TakePhoneScreenshot(phoneShot);
+            }
+
+            return true;
+        };
+        window.Run();
+
+        // Post-processing halves red everywhere: the red box reads (128, 0, 0), the background stays blue.
+        AssertColor(read, camera!.WorldToScreenPoint(red), 128, 0, 0, "the red box, right of the view's centre");
+        AssertColor(read, Mirror(camera.WorldToScreenPoint(red)), 0, 0, 102, "left of the centre, where the red box is not");
+        AssertColor(read, camera.WorldToScreenPoint(green), 0, 255, 0, "the green box, above the centre");
+        AssertColor(read, camera.WorldToScreenPoint(picture + new Vector3(0, 0.5f, 0)), 128, 255, 0, "the picture's top half");
+        AssertColor(read, camera.WorldToScreenPoint(picture - new Vector3(0, 0.5f, 0)), 128, 0, 255, "the picture's bottom half");
+        // The video frame: BT.709 limited-range (63, 102, 240) is pure red; UI is not post-processed.
+        AssertColor(read, new Vector3(200, 200, 0), 255, 0, 0, "the YUV frame on the UI image");
+
+        // An image file keeps its top at the top, and its size is known once loaded; a missing one is reported.
+        AssertColor(read, new Vector3(800, 250, 0), 0, 255, 255, "the image file's top half");
+        AssertColor(read, new Vector3(800, 150, 0), 255, 128, 0, "the image file's bottom half");
+        Assert.Equal((8, 8), (fromFile.Width, fromFile.Height));
+        Assert.Contains(runtime.Log.Lines(), line => line.Contains("no-such-image.png does not exist", StringComparison.Ordinal));
+
+        // The screenshot holds the same pixels with its rows from the top.
+        var png = Png.Load(phoneShot);
+        var p = camera.WorldToScreenPoint(green);
+        var c = png.At((int)p.X, 2339 - (int)p.Y);
+        Assert.Equal((0, 255, 0), (c.R, c.G, c.B));
+    }
+
+    private static void AssertPng(Png png, Vector2 phonePoint, int r, int g, int b, string what)
+    {
+        var c = png.At((int)phonePoint.X, png.Height - 1 - (int)phonePoint.Y);
+        Assert.True(Math.Abs(c.R - r) <= 8 && Math.Abs(c.G - g) <= 8 && Math.Abs(c.B - b) <= 8, $"{what} at {phonePoint} is ({c.R}, {c.G}, {c.B}), expected ({r}, {g}, {b})");
+    }
+
+    /// <summary>A finger held on one point of the phone screen once <see cref="At"/> is set.</summary>
+    private sealed class PressAt : Quorvane.Engine.Inputs.IInputSource
+    {
+        public Vector2? At { get; set; }
+
+        public void Poll(Quorvane.Engine.Inputs.RawInput raw)
+        {
+            if (At is { } p)
+            {
+                raw.Contacts[0] = p;
+                raw.PointerPosition = p;
+                raw.PointerButtons[0] = true;
+            }
+        }
+    }
+
+    private static Vector3 Mirror(Vector3 screen) => new(1080 - screen.X, screen.Y, screen.Z);
+
+    private static void AssertColor(Texture2D read, Vector3 at, int r, int g, int b, string what)
+    {
+        var c = read.GetPixel((int)at.X, (int)at.Y);
+        var got = ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+        Assert.True(Math.Abs(got.Item1 - r) <= 6 && Math.Abs(got.Item2 - g) <= 6 && Math.Abs(got.Item3 - b) <= 6, $"{what} at ({at.X:0}, {at.Y:0}) is {got}, expected ({r}, {g}, {b})");
+    }
+
+    private static void Box(string name, Vector3 at, Color color)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = at;
+        o.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Box;
+        o.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Find("Unlit/Color")) { Color = color };
+    }
+
+    /// <summary>Copies the camera's image through a material that halves red.</summary>
+    private sealed class HalfRed : Component, ICameraPostProcess
+    {
+        private readonly Material _material = new(Shader.Find("Unlit/Texture")) { Color = new Color(0.5f, 1, 1) };
+
+        public void OnRenderImage(RenderTexture source, RenderTexture destination) => Runtime.Renderer.Blit(source, destination, _material);
+    }
+}
