@@ -37,7 +37,8 @@ public sealed class SiteTileTests
     [Fact]
     public void The_map_scene_lays_tiles_and_draws_them()
     {
-        using var host = MapScene.Open();
+        // Drawn inside the fetch: background drawing races the manual clock when the machine is busy.
+        using var host = MapScene.Open(before: h => h.Runtime.Services.Set(new MapTileSettings { TilePixels = 64, RenderInline = true }));
         var map = host.Map();
 
         Assert.True(host.RunUntil(() => map.AllVisibleTilesReady, 10));
