@@ -39,6 +39,7 @@ public static class ScriptCommands
         Register("echo", "echo TEXT", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(c.Rest)));
         Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
         Landing.LandingScriptCommands.Register();
+        Map.MapScriptCommands.Register();
     }
 
     public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;
