@@ -68,7 +68,7 @@ for i in 0 1 2 3 4 5; do
     -fill "#F4EFE6" -draw "circle 510,92 510,52" \
     -fill "#F4EFE6" -draw "rectangle 0,232 640,236" \
     -font "$font" -pointsize 150 -fill "#F4EFE6" -gravity west -annotate +60-20 "$g" \
-    -colors 64 "${save[@]}" "PNG8:$dest/poi${i}_overlay.png"
+    +dither -colors 48 -type TrueColor "${save[@]}" "PNG24:$dest/poi${i}_overlay.png"
 done
 
 # The onboarding's page indicator: two dots, the current page's filled.
