@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvane.Desktop.Demo;
+using Quorvane.Desktop.Tests.Demo;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;

@@ -434,18 +434,7 @@ public sealed class Runtime : IDisposable
     internal void OnComponentDeactivated(Component c)
     {
         Sequences.StopAll(c);
-        if (c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            try
-            {
-                c.OnDisable();
-            }
-            catch (Exception e)
-            {
-                LogException(e, c, "OnDisable");
-            }
-        }
+        CallOnDisable(c);
     }
 
     internal void OnComponentEnabledChanged(Component c, bool enabled)
@@ -459,17 +448,9 @@ public sealed class Runtime : IDisposable
         {
             OnComponentActivated(c);
         }
-        else if (c.EnabledCalled)
+        else
         {
-            c.EnabledCalled = false;
-            try
-            {
-                c.OnDisable();
-            }
-            catch (Exception e)
-            {
-                LogException(e, c, "OnDisable");
-            }
+            CallOnDisable(c);
         }
     }
 
@@ -510,18 +491,7 @@ public sealed class Runtime : IDisposable
         }
 
         Sequences.StopAll(c);
-        if (c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            try
-            {
-                c.OnDisable();
-            }
-            catch (Exception e)
-            {
-                LogException(e, c, "OnDisable");
-            }
-        }
+        CallOnDisable(c);
 
         if (c.Awoken)
         {
@@ -552,6 +522,24 @@ public sealed class Runtime : IDisposable
         if (detach)
         {
             c.SceneObject.RemoveComponentEntry(c);
+        }
+    }
+
+    private void CallOnDisable(Component c)
+    {
+        if (!c.EnabledCalled)
+        {
+            return;
+        }
+
+        c.EnabledCalled = false;
+        try
+        {
+            c.OnDisable();
+        }
+        catch (Exception e)
+        {
+            LogException(e, c, "OnDisable");
         }
     }
 

@@ -65,6 +65,7 @@ public sealed class MapView : Component, IDisposable
     private readonly List<TileId> _scratch = [];
     private readonly Vector2[] _corners = new Vector2[4];
     private IMapTileSource? _tileSource;
+    private Engine.Core.IRealTimeWork? _registeredWork;
     private float _zoom;
     private LatLon _center;
     private MercatorXY _centerMeters;
@@ -293,6 +294,12 @@ public sealed class MapView : Component, IDisposable
         }
 
         _disposed = true;
+        if (_registeredWork is not null)
+        {
+            Runtime.RealTimeWork.Remove(_registeredWork);
+            _registeredWork = null;
+        }
+
         if (OwnsTileSource)
         {
             _tileSource?.Dispose();
@@ -301,8 +308,30 @@ public sealed class MapView : Component, IDisposable
         _tileSource = null;
     }
 
+    /// <summary>Tiles drawn in the background are real-time work: a simulated-time host lets them finish before each frame.</summary>
+    private void RegisterRealTimeWork()
+    {
+        var work = _tileSource as Engine.Core.IRealTimeWork;
+        if (ReferenceEquals(work, _registeredWork))
+        {
+            return;
+        }
+
+        if (_registeredWork is not null)
+        {
+            Runtime.RealTimeWork.Remove(_registeredWork);
+        }
+
+        _registeredWork = work;
+        if (work is not null)
+        {
+            Runtime.RealTimeWork.Add(work);
+        }
+    }
+
     protected internal override void Update()
     {
+        RegisterRealTimeWork();
         if (!IsInitialized && InitializeOnStart)
         {
             Initialize(InitialCenter, InitialZoom);

@@ -10,7 +10,7 @@ namespace Quorvane.Platform.Map;
 /// main-thread step that turns finished work into textures. With <see cref="RenderInline"/> the
 /// work runs at once inside <see cref="Fetch"/>, which tests and measurements use.
 /// </summary>
-public abstract class BackgroundTileSource : IMapTileSource
+public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTimeWork
 {
     private readonly TileLruCache<TileFetch> _memory;
     private readonly Dictionary<TileId, TileFetch> _pending = [];
@@ -120,6 +120,9 @@ public abstract class BackgroundTileSource : IMapTileSource
             return _inFlight == 0 ? Task.CompletedTask : _idle.Task;
         }
     }
+
+    /// <summary>Lets the tiles being drawn finish (a simulated-time host calls it before each frame).</summary>
+    public bool WaitUntilCaughtUp(TimeSpan timeout) => RenderInline || WhenIdleAsync().Wait(timeout);
 
     /// <summary>Waits for and finishes every pending tile; for tests and measurements, on the thread that owns the source.</summary>
     public async Task DrainAsync(TimeSpan timeout)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 
-namespace Quorvane.Desktop.Demo;
+namespace Quorvane.Desktop.Tests.Demo;
 
 /// <summary>Turns its object about an axis at a steady rate (degrees per second of scaled time).</summary>
 internal sealed class Spinner : Component

@@ -1,7 +1,7 @@
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 
-namespace Quorvane.Desktop.Demo;
+namespace Quorvane.Desktop.Tests.Demo;
 
 /// <summary>
 /// Writes a moving test picture into a yuv420p frame every frame, as a decoder would: colour bars

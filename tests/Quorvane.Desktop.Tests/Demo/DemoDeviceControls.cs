@@ -3,7 +3,7 @@ using Quorvane.Desktop.Panel;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 
-namespace Quorvane.Desktop.Demo;
+namespace Quorvane.Desktop.Tests.Demo;
 
 /// <summary>A stand-in phone for the demo: a fixed fictional fix, remembered permission answers, a slowly turning compass.</summary>
 public sealed class DemoDeviceControls : IDeviceControls

@@ -1,7 +1,7 @@
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 
-namespace Quorvane.Desktop.Demo;
+namespace Quorvane.Desktop.Tests.Demo;
 
 /// <summary>A camera post-process that copies the camera's image through a material with a slight warm tint.</summary>
 internal sealed class PassThroughEffect : Component, ICameraPostProcess

@@ -5,7 +5,7 @@ using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
 
-namespace Quorvane.Desktop.Demo;
+namespace Quorvane.Desktop.Tests.Demo;
 
 /// <summary>
 /// A scene made only to show what the window draws: a ground plane, a box, a sphere and 3D text
