@@ -165,4 +165,17 @@ public sealed class MapScreenTests
         Assert.NotEmpty(labels);
         Assert.All(labels, l => Assert.False(l.LocalizationKey is null, $"'{l.SceneObject.Name}' under '{l.SceneObject.Parent?.Name}' has no key"));
     }
+
+    [Theory]
+    [InlineData("fr", "map.alternative.title", "Une autre œuvre est ici")]
+    [InlineData("fr", "map.proximity.bridge", "Prudence sur le pont\u00a0: le tablier peut être glissant.")]
+    [InlineData("es", "onboarding.back", "Atrás")]
+    [InlineData("es", "map.gps.off", "La ubicación está desactivada. Actívala para ver dónde estás en el mapa.")]
+    [InlineData("eu", "onboarding.gotit", "Ulertuta")]
+    [InlineData("en", "map.poi.museum", "You are in the museum’s atrium")]
+    public void Map_screen_texts_keep_their_accents(string code, string key, string text)
+    {
+        var table = Platform.Localization.LocaleTable.Load(Path.Combine(ContentLocator.Find(), "locales", code + ".json"));
+        Assert.Equal(text, table[key]);
+    }
 }

@@ -1,0 +1,39 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Hosting;
+
+namespace Quorvane.App.Tests.Map;
+
+public sealed class SceneEventTests
+{
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_others_still_run_in_order()
+    {
+        using var host = new HeadlessHost(start: false);
+        host.Runtime.MakeCurrent();
+        var e = new SceneEvent("onGoToVideoOrAtrium");
+        var calls = new List<string>();
+        e.AddListener(() => calls.Add("first"));
+        e.AddListener(() => throw new InvalidOperationException("no map"));
+        e.AddListener(() => calls.Add("third"));
+
+        e.Invoke();
+
+        Assert.Equal(["first", "third"], calls);
+        Assert.True(host.Log.Contains("onGoToVideoOrAtrium: a listener failed: InvalidOperationException: no map"));
+    }
+
+    [Fact]
+    public void A_listener_added_while_raising_hears_the_next_raise()
+    {
+        using var host = new HeadlessHost(start: false);
+        host.Runtime.MakeCurrent();
+        var e = new SceneEvent("e");
+        var late = 0;
+        e.AddListener(() => e.AddListener(() => late++));
+
+        e.Invoke();
+        Assert.Equal(0, late);
+        e.Invoke();
+        Assert.Equal(1, late);
+    }
+}
