@@ -9,14 +9,8 @@ namespace Quorvane.App.Landing.Scripts;
 /// The off-site popup's buttons: open the museum's web page (whatever address the link label shows
 /// at that moment), go to the off-site experience, or close.
 /// </summary>
-public sealed class OffsitePopupActions : Component
+public sealed class OffsitePopupActions : PopupActions
 {
-    public SceneObject? popup { get; set; }
-
-    public SceneObject? closePopup { get; set; }
-
-    public ClosePopupController? closePopupController { get; set; }
-
     public SceneLoader? sceneLoaderController { get; set; }
 
     public SceneObject? buttonText { get; set; }
@@ -42,26 +36,11 @@ public sealed class OffsitePopupActions : Component
         PopupDisplay.Hide(popup);
     });
 
-    public void closeOffsitePopup() => CloseThen(() =>
-    {
-        Debug.Log("finished closePopupAnimationWait");
-        PopupDisplay.Hide(popup);
-    });
+    public void closeOffsitePopup() => CloseAndHide();
 
     protected internal override void Awake()
     {
-        closePopupController = closePopup?.GetComponent<ClosePopupController>();
+        base.Awake();
         sceneLoaderController = SceneLoader.Find();
-    }
-
-    private void CloseThen(Action onComplete)
-    {
-        if (popup is null || closePopupController is null)
-        {
-            Debug.LogError("OffsitePopupActions: popup or closePopup is not set");
-            return;
-        }
-
-        StartSequence(closePopupController.Close(popup, onComplete));
     }
 }

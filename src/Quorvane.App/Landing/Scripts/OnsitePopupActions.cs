@@ -5,14 +5,8 @@ using Quorvane.Engine.Core;
 namespace Quorvane.App.Landing.Scripts;
 
 /// <summary>The on-site popup's buttons: continue to the map, or close.</summary>
-public sealed class OnsitePopupActions : Component
+public sealed class OnsitePopupActions : PopupActions
 {
-    public SceneObject? popup { get; set; }
-
-    public SceneObject? closePopup { get; set; }
-
-    public ClosePopupController? closePopupController { get; set; }
-
     public SceneLoader? sceneLoaderController { get; set; }
 
     public void ContinueToMap() => CloseThen(() =>
@@ -21,26 +15,11 @@ public sealed class OnsitePopupActions : Component
         PopupDisplay.Hide(popup);
     });
 
-    public void closeOnsitePopup() => CloseThen(() =>
-    {
-        Debug.Log("finished closePopupAnimationWait");
-        PopupDisplay.Hide(popup);
-    });
+    public void closeOnsitePopup() => CloseAndHide();
 
     protected internal override void Awake()
     {
-        closePopupController = closePopup?.GetComponent<ClosePopupController>();
+        base.Awake();
         sceneLoaderController = SceneLoader.Find();
-    }
-
-    private void CloseThen(Action onComplete)
-    {
-        if (popup is null || closePopupController is null)
-        {
-            Debug.LogError("OnsitePopupActions: popup or closePopup is not set");
-            return;
-        }
-
-        StartSequence(closePopupController.Close(popup, onComplete));
     }
 }
