@@ -70,28 +70,29 @@ public sealed partial class POIManager
         var userM = Conversions.LatLonToMeters(user);
 
         // The download candidate, with hysteresis: taken below the near radius, released beyond
-        // the far one, and a new one is looked for only from the frame after the release.
-        if (activePOIDownload is null)
+        // the far one, and a new one is looked for only from the frame after the release. The
+        // held candidate's position is read only while there is one.
+        var rules = Rules;
+        var places = new MarkerPlaces(this);
+        var download = rules.NextDownload(places, activePOIDownload is not null, activePOIDownload is null ? null : MarkerMeters(activePOIDownload), userM);
+        if (download.Change == DownloadChange.Take)
         {
-            var candidate = DetectIfInDownloadArea(userM);
-            if (candidate is not null)
+            var candidate = poiMarkers[download.Poi];
+            var video = FindInfo(candidate.Name)?.video;
+            Debug.Log("POIManager - Predownload video: " + video);
+            activePOIDownload = candidate;
+            downloadManager = Objects.Find(DownloadManager.ObjectName);
+            var manager = downloadManager?.GetComponent<DownloadManager>();
+            if (manager is null)
             {
-                var video = FindInfo(candidate.Name)?.video;
-                Debug.Log("POIManager - Predownload video: " + video);
-                activePOIDownload = candidate;
-                downloadManager = Objects.Find(DownloadManager.ObjectName);
-                var manager = downloadManager?.GetComponent<DownloadManager>();
-                if (manager is null)
-                {
-                    Debug.LogError($"POIManager: no \"{DownloadManager.ObjectName}\" object to download {video} with");
-                }
-                else
-                {
-                    manager.PreDownloadVideo(video!);
-                }
+                Debug.LogError($"POIManager: no \"{DownloadManager.ObjectName}\" object to download {video} with");
+            }
+            else
+            {
+                manager.PreDownloadVideo(video!);
             }
         }
-        else if (MarkerMeters(activePOIDownload) is { } downloadAt && MercatorXY.Distance(userM, downloadAt) > distanceDownloadThresholdFar)
+        else if (download.Change == DownloadChange.Release)
         {
             Debug.Log("activePOIDownload - deactivate - out of radius");
             activePOIDownload = null;
@@ -99,18 +100,21 @@ public sealed partial class POIManager
 
         if (activePOI is null)
         {
-            SceneObject? candidate;
-            if (DetectIfInAtrium(user))
+            // Inside the atrium area the atrium POI (index 0, even with no marker for it), else
+            // the first POI within reach in list order.
+            var inAtrium = DetectIfInAtrium(user);
+            if (inAtrium)
             {
                 Debug.Log("User detected in atrium");
-                activePOIIndex = 0;
-                candidate = poiMarkers.Count > 0 ? poiMarkers[0] : null;
-            }
-            else
-            {
-                candidate = DetectIfNearPOI(userM);
             }
 
+            var arrival = rules.Arrival(places, inAtrium, userM);
+            if (arrival != PoiProximity.None)
+            {
+                activePOIIndex = arrival;
+            }
+
+            var candidate = arrival != PoiProximity.None && arrival < poiMarkers.Count ? poiMarkers[arrival] : null;
             if (candidate is null)
             {
                 return;
@@ -140,16 +144,10 @@ public sealed partial class POIManager
             return;
         }
 
-        bool left;
-        if (activePOIIndex == 0)
-        {
-            left = !DetectIfInAtrium(user);
-        }
-        else
-        {
-            left = MarkerMeters(activePOI) is { } activeAt && MercatorXY.Distance(userM, activeAt) > distanceThresholdFar;
-        }
-
+        // Each case asks only for what it needs: the atrium area for the atrium POI, the active
+        // marker's position for the others.
+        var atrium = activePOIIndex == PoiProximity.Atrium;
+        var left = rules.HasLeft(activePOIIndex, atrium && DetectIfInAtrium(user), atrium ? null : MarkerMeters(activePOI), userM);
         if (!left)
         {
             return;
@@ -183,36 +181,37 @@ public sealed partial class POIManager
             return false;
         }
 
-        return tl.Latitude < userCoords.Latitude && userCoords.Latitude < br.Latitude
-            && tl.Longitude < userCoords.Longitude && userCoords.Longitude < br.Longitude;
+        return PoiProximity.InArea(tl, br, userCoords);
     }
 
     /// <summary>The first POI after the atrium strictly within the activation distance, in list order (not the nearest).</summary>
     public SceneObject? DetectIfNearPOI(MercatorXY userCoordsMeters)
     {
-        for (var i = 1; i < poiMarkers.Count; i++)
+        var i = Rules.NearPoi(new MarkerPlaces(this), userCoordsMeters);
+        if (i == PoiProximity.None)
         {
-            if (MarkerMeters(poiMarkers[i]) is { } at && MercatorXY.Distance(userCoordsMeters, at) < distanceThresholdNear)
-            {
-                activePOIIndex = i;
-                return poiMarkers[i];
-            }
+            return null;
         }
 
-        return null;
+        activePOIIndex = i;
+        return poiMarkers[i];
     }
 
     /// <summary>The first POI after the atrium strictly within the download distance; the atrium has no video.</summary>
     public SceneObject? DetectIfInDownloadArea(MercatorXY userCoordsMeters)
     {
-        for (var i = 1; i < poiMarkers.Count; i++)
-        {
-            if (MarkerMeters(poiMarkers[i]) is { } at && MercatorXY.Distance(userCoordsMeters, at) < distanceDownloadThresholdNear)
-            {
-                return poiMarkers[i];
-            }
-        }
+        var i = Rules.DownloadCandidate(new MarkerPlaces(this), userCoordsMeters);
+        return i == PoiProximity.None ? null : poiMarkers[i];
+    }
 
-        return null;
+    /// <summary>The proximity rules with the scene's distances, as they are set now.</summary>
+    private PoiProximity Rules => new(distanceThresholdNear, distanceThresholdFar, distanceDownloadThresholdNear, distanceDownloadThresholdFar);
+
+    /// <summary>The markers as the rules see them: each one's position parsed from its name when asked.</summary>
+    private readonly struct MarkerPlaces(POIManager owner) : IPoiPlaces
+    {
+        public int Count => owner.poiMarkers.Count;
+
+        public MercatorXY? MetersOf(int index) => owner.MarkerMeters(owner.poiMarkers[index]);
     }
 }
