@@ -66,9 +66,7 @@ public sealed class MapView : Component, IDisposable
     private readonly Vector2[] _corners = new Vector2[4];
     private IMapTileSource? _tileSource;
     private Engine.Core.IRealTimeWork? _registeredWork;
-    private float _zoom;
-    private LatLon _center;
-    private MercatorXY _centerMeters;
+    private MapViewport _view;
     private bool _tilesDirty = true;
     private CameraPose _lastPose;
     private Shader? _tileShader;
@@ -106,20 +104,23 @@ public sealed class MapView : Component, IDisposable
     public bool IsInitialized { get; private set; }
 
     /// <summary>The fractional zoom.</summary>
-    public float Zoom => _zoom;
+    public float Zoom => _view.Zoom;
 
     /// <summary>The whole part of the zoom.</summary>
-    public int AbsoluteZoom => (int)MathF.Floor(_zoom);
+    public int AbsoluteZoom => _view.AbsoluteZoom;
 
-    public LatLon CenterLatitudeLongitude => _center;
+    public LatLon CenterLatitudeLongitude => _view.Center;
 
-    public MercatorXY CenterMercator => _centerMeters;
+    public MercatorXY CenterMercator => _view.CenterMeters;
+
+    /// <summary>The centre and zoom the map shows now, with their conversions.</summary>
+    public MapViewport Viewport => _view;
 
     /// <summary>World size of one tile of <see cref="AbsoluteZoom"/> as the map is drawn now.</summary>
-    public float TileSizeInWorldUnits => UnityTileSize * MathF.Pow(2f, _zoom - AbsoluteZoom);
+    public float TileSizeInWorldUnits => _view.TileSizeInWorldUnits(UnityTileSize);
 
     /// <summary>World units per Mercator metre.</summary>
-    public double WorldRelativeScale => TileSizeInWorldUnits / Conversions.TileSizeMeters(AbsoluteZoom);
+    public double WorldRelativeScale => _view.WorldRelativeScale(UnityTileSize);
 
     /// <summary>The zoom of the drawn tiles.</summary>
     public int TileZoom => Math.Clamp(AbsoluteZoom + DetailZoomOffset, 0, Math.Min(_tileSource?.MaxZoom ?? 23, 30));
@@ -175,37 +176,24 @@ public sealed class MapView : Component, IDisposable
     }
 
     /// <summary>Moves the map to a centre, keeping the zoom.</summary>
-    public void UpdateMap(LatLon center) => UpdateMap(center, _zoom);
+    public void UpdateMap(LatLon center) => UpdateMap(center, _view.Zoom);
 
     /// <summary>Sets the zoom, keeping the centre.</summary>
-    public void SetZoom(float zoom) => UpdateMap(_center, zoom);
+    public void SetZoom(float zoom) => UpdateMap(_view.Center, zoom);
 
     /// <summary>The world position of a geographic position; the terrain is flat, so its height is the map's.</summary>
     public Vector3 GeoToWorldPosition(LatLon position, bool queryHeight = true)
     {
         _ = queryHeight;
-        return MetersToWorld(Conversions.LatLonToMeters(position));
+        return _view.GeoToWorld(position, Transform.Position, UnityTileSize);
     }
 
     /// <summary>The geographic position of a world position (its height is ignored).</summary>
-    public LatLon WorldToGeoPosition(Vector3 world) => Conversions.MetersToLatLon(WorldToMeters(world));
+    public LatLon WorldToGeoPosition(Vector3 world) => _view.WorldToGeo(world, Transform.Position, UnityTileSize);
 
-    public Vector3 MetersToWorld(MercatorXY meters)
-    {
-        var s = WorldRelativeScale;
-        var origin = Transform.Position;
-        return new Vector3(
-            origin.X + (float)((meters.X - _centerMeters.X) * s),
-            origin.Y,
-            origin.Z + (float)((meters.Y - _centerMeters.Y) * s));
-    }
+    public Vector3 MetersToWorld(MercatorXY meters) => _view.MetersToWorld(meters, Transform.Position, UnityTileSize);
 
-    public MercatorXY WorldToMeters(Vector3 world)
-    {
-        var s = WorldRelativeScale;
-        var origin = Transform.Position;
-        return new MercatorXY(_centerMeters.X + ((world.X - origin.X) / s), _centerMeters.Y + ((world.Z - origin.Z) / s));
-    }
+    public MercatorXY WorldToMeters(Vector3 world) => _view.WorldToMeters(world, Transform.Position, UnityTileSize);
 
     /// <summary>The tile object laid for a tile, or null.</summary>
     public SceneObject? TileObject(TileId tile) =>
@@ -371,15 +359,7 @@ public sealed class MapView : Component, IDisposable
 
     private void SetView(LatLon center, float zoom)
     {
-        if (!double.IsFinite(center.Latitude) || !double.IsFinite(center.Longitude) || !float.IsFinite(zoom))
-        {
-            throw new ArgumentException($"the map cannot move to {center} at zoom {zoom}");
-        }
-
-        var latitude = Math.Clamp(center.Latitude, -Conversions.MaxLatitude, Conversions.MaxLatitude);
-        _center = latitude == center.Latitude ? center : center with { Latitude = latitude };
-        _centerMeters = Conversions.LatLonToMeters(_center);
-        _zoom = Math.Clamp(zoom, MinZoom, MaxZoom);
+        _view = MapViewport.At(center, zoom, MinZoom, MaxZoom);
         _tilesDirty = true;
         PlaceAll();
     }
@@ -523,7 +503,8 @@ public sealed class MapView : Component, IDisposable
 
         // No camera: the tile of the absolute zoom around the centre and half a tile round it.
         var half = Conversions.TileSizeMeters(AbsoluteZoom);
-        return (new MercatorXY(_centerMeters.X - half, _centerMeters.Y - half), new MercatorXY(_centerMeters.X + half, _centerMeters.Y + half));
+        var c = _view.CenterMeters;
+        return (new MercatorXY(c.X - half, c.Y - half), new MercatorXY(c.X + half, c.Y + half));
     }
 
     private Camera? FindMainCamera() =>
