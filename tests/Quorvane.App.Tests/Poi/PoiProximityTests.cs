@@ -1,4 +1,4 @@
-using Quorvane.App.Map.Scripts;
+using Quorvane.App.Map;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Tests.Poi;

@@ -1,6 +1,6 @@
 using Quorvane.Platform.Map;
 
-namespace Quorvane.App.Map.Scripts;
+namespace Quorvane.App.Map;
 
 /// <summary>
 /// Where the POIs are, as the proximity rules see them: in list order (0 the atrium POI), each at a
