@@ -59,22 +59,14 @@ public sealed class MapView : Component, IDisposable
     /// <summary>The colour of a tile that is not drawn yet (or could not be).</summary>
     public Color PendingTileColor = new(0.925f, 0.906f, 0.855f, 1f);
 
-    private readonly Dictionary<TileId, MapTile> _tiles = [];
-    private readonly Dictionary<TileId, MapTile> _fallback = [];
-    private readonly Stack<MapTile> _pool = new();
-    private readonly List<TileId> _scratch = [];
+    private readonly MapTileSet _tileSet = new();
     private readonly Vector2[] _corners = new Vector2[4];
     private IMapTileSource? _tileSource;
     private Engine.Core.IRealTimeWork? _registeredWork;
-    private float _zoom;
-    private LatLon _center;
-    private MercatorXY _centerMeters;
+    private MapViewport _view;
     private bool _tilesDirty = true;
     private CameraPose _lastPose;
-    private Shader? _tileShader;
-    private (int MinX, int MinY, int MaxX, int MaxY, int Zoom) _visible;
     private bool _disposed;
-    private int _laidZoom = -1;
 
     /// <summary>Raised every time the map is initialised.</summary>
     public event Action? OnInitialized;
@@ -92,7 +84,7 @@ public sealed class MapView : Component, IDisposable
                 return;
             }
 
-            ReleaseAllTiles();
+            _tileSet.ReleaseAll(_tileSource);
             if (OwnsTileSource)
             {
                 _tileSource?.Dispose();
@@ -106,20 +98,23 @@ public sealed class MapView : Component, IDisposable
     public bool IsInitialized { get; private set; }
 
     /// <summary>The fractional zoom.</summary>
-    public float Zoom => _zoom;
+    public float Zoom => _view.Zoom;
 
     /// <summary>The whole part of the zoom.</summary>
-    public int AbsoluteZoom => (int)MathF.Floor(_zoom);
+    public int AbsoluteZoom => _view.AbsoluteZoom;
 
-    public LatLon CenterLatitudeLongitude => _center;
+    public LatLon CenterLatitudeLongitude => _view.Center;
 
-    public MercatorXY CenterMercator => _centerMeters;
+    public MercatorXY CenterMercator => _view.CenterMeters;
+
+    /// <summary>The centre and zoom the map shows now, with their conversions.</summary>
+    public MapViewport Viewport => _view;
 
     /// <summary>World size of one tile of <see cref="AbsoluteZoom"/> as the map is drawn now.</summary>
-    public float TileSizeInWorldUnits => UnityTileSize * MathF.Pow(2f, _zoom - AbsoluteZoom);
+    public float TileSizeInWorldUnits => _view.TileSizeInWorldUnits(UnityTileSize);
 
     /// <summary>World units per Mercator metre.</summary>
-    public double WorldRelativeScale => TileSizeInWorldUnits / Conversions.TileSizeMeters(AbsoluteZoom);
+    public double WorldRelativeScale => _view.WorldRelativeScale(UnityTileSize);
 
     /// <summary>The zoom of the drawn tiles.</summary>
     public int TileZoom => Math.Clamp(AbsoluteZoom + DetailZoomOffset, 0, Math.Min(_tileSource?.MaxZoom ?? 23, 30));
@@ -131,33 +126,16 @@ public sealed class MapView : Component, IDisposable
     public string Attribution => _tileSource?.Attribution ?? "";
 
     /// <summary>The drawn tiles of the current zoom.</summary>
-    public IReadOnlyCollection<TileId> LoadedTiles => _tiles.Keys;
+    public IReadOnlyCollection<TileId> LoadedTiles => _tileSet.Loaded;
 
     /// <summary>Ready tiles of the previous zoom kept under the new ones.</summary>
-    public int FallbackTileCount => _fallback.Count;
+    public int FallbackTileCount => _tileSet.FallbackCount;
 
     /// <summary>Tile objects kept for reuse.</summary>
-    public int PooledTileCount => _pool.Count;
+    public int PooledTileCount => _tileSet.PooledCount;
 
     /// <summary>Whether every tile that the view shows (margins aside) is drawn.</summary>
-    public bool AllVisibleTilesReady
-    {
-        get
-        {
-            for (var x = _visible.MinX; x <= _visible.MaxX; x++)
-            {
-                for (var y = _visible.MinY; y <= _visible.MaxY; y++)
-                {
-                    if (_tiles.TryGetValue(new TileId(_visible.Zoom, x, y), out var t) && t.Fetch?.State == TileFetchState.Pending)
-                    {
-                        return false;
-                    }
-                }
-            }
-
-            return true;
-        }
-    }
+    public bool AllVisibleTilesReady => _tileSet.AllVisibleReady;
 
     /// <summary>Initialises the map at a centre and a whole zoom and tells the listeners.</summary>
     public void Initialize(LatLon center, int zoom)
@@ -175,41 +153,27 @@ public sealed class MapView : Component, IDisposable
     }
 
     /// <summary>Moves the map to a centre, keeping the zoom.</summary>
-    public void UpdateMap(LatLon center) => UpdateMap(center, _zoom);
+    public void UpdateMap(LatLon center) => UpdateMap(center, _view.Zoom);
 
     /// <summary>Sets the zoom, keeping the centre.</summary>
-    public void SetZoom(float zoom) => UpdateMap(_center, zoom);
+    public void SetZoom(float zoom) => UpdateMap(_view.Center, zoom);
 
     /// <summary>The world position of a geographic position; the terrain is flat, so its height is the map's.</summary>
     public Vector3 GeoToWorldPosition(LatLon position, bool queryHeight = true)
     {
         _ = queryHeight;
-        return MetersToWorld(Conversions.LatLonToMeters(position));
+        return _view.GeoToWorld(position, Transform.Position, UnityTileSize);
     }
 
     /// <summary>The geographic position of a world position (its height is ignored).</summary>
-    public LatLon WorldToGeoPosition(Vector3 world) => Conversions.MetersToLatLon(WorldToMeters(world));
+    public LatLon WorldToGeoPosition(Vector3 world) => _view.WorldToGeo(world, Transform.Position, UnityTileSize);
 
-    public Vector3 MetersToWorld(MercatorXY meters)
-    {
-        var s = WorldRelativeScale;
-        var origin = Transform.Position;
-        return new Vector3(
-            origin.X + (float)((meters.X - _centerMeters.X) * s),
-            origin.Y,
-            origin.Z + (float)((meters.Y - _centerMeters.Y) * s));
-    }
+    public Vector3 MetersToWorld(MercatorXY meters) => _view.MetersToWorld(meters, Transform.Position, UnityTileSize);
 
-    public MercatorXY WorldToMeters(Vector3 world)
-    {
-        var s = WorldRelativeScale;
-        var origin = Transform.Position;
-        return new MercatorXY(_centerMeters.X + ((world.X - origin.X) / s), _centerMeters.Y + ((world.Z - origin.Z) / s));
-    }
+    public MercatorXY WorldToMeters(Vector3 world) => _view.WorldToMeters(world, Transform.Position, UnityTileSize);
 
     /// <summary>The tile object laid for a tile, or null.</summary>
-    public SceneObject? TileObject(TileId tile) =>
-        _tiles.TryGetValue(tile, out var t) ? t.Object : _fallback.TryGetValue(tile, out var f) ? f.Object : null;
+    public SceneObject? TileObject(TileId tile) => _tileSet.ObjectOf(tile);
 
     /// <summary>Lays and releases tiles for the current view now (the map also does it in its late update when something moved).</summary>
     public void UpdateTiles()
@@ -221,68 +185,8 @@ public sealed class MapView : Component, IDisposable
             return;
         }
 
-        var zoom = TileZoom;
-        if (_tiles.Count > 0 && _laidZoom != zoom)
-        {
-            DemoteToFallback();
-        }
-
-        _laidZoom = zoom;
-
         var (min, max) = ViewExtentMeters();
-        var (vx0, vy0) = TileOf(new MercatorXY(min.X, max.Y), zoom);
-        var (vx1, vy1) = TileOf(new MercatorXY(max.X, min.Y), zoom);
-        var last = (1 << zoom) - 1;
-
-        // Never more than MaxTiles: shrink the margins, then the view itself, around its centre.
-        var margin = Math.Max(0, LoadMargin);
-        while (margin > 0 && (long)(vx1 - vx0 + 1 + (2 * margin)) * (vy1 - vy0 + 1 + (2 * margin)) > MaxTiles)
-        {
-            margin--;
-        }
-
-        while ((long)(vx1 - vx0 + 1) * (vy1 - vy0 + 1) > MaxTiles)
-        {
-            if (vx1 - vx0 >= vy1 - vy0)
-            {
-                vx0++;
-                vx1--;
-            }
-            else
-            {
-                vy0++;
-                vy1--;
-            }
-        }
-
-        _visible = (Math.Max(0, vx0), Math.Max(0, vy0), Math.Min(last, vx1), Math.Min(last, vy1), zoom);
-        var release = Math.Max(margin, ReleaseMargin);
-        _scratch.Clear();
-        foreach (var (id, tile) in _tiles)
-        {
-            if (id.X < vx0 - release || id.X > vx1 + release || id.Y < vy0 - release || id.Y > vy1 + release)
-            {
-                _scratch.Add(id);
-            }
-        }
-
-        foreach (var id in _scratch)
-        {
-            Release(_tiles, id);
-        }
-
-        for (var y = Math.Max(0, vy0 - margin); y <= Math.Min(last, vy1 + margin); y++)
-        {
-            for (var x = Math.Max(0, vx0 - margin); x <= Math.Min(last, vx1 + margin); x++)
-            {
-                var id = new TileId(zoom, x, y);
-                if (!_tiles.ContainsKey(id))
-                {
-                    _tiles.Add(id, Lay(id));
-                }
-            }
-        }
-
+        _tileSet.Lay(_tileSource, SceneObject, TileZoom, min, max, LoadMargin, ReleaseMargin, MaxTiles, PendingTileColor);
         PlaceAll();
     }
 
@@ -351,135 +255,19 @@ public sealed class MapView : Component, IDisposable
             UpdateTiles();
         }
 
-        foreach (var tile in _tiles.Values)
-        {
-            tile.Show();
-        }
-
-        if (_fallback.Count > 0 && AllVisibleTilesReady)
-        {
-            _scratch.Clear();
-            _scratch.AddRange(_fallback.Keys);
-            foreach (var id in _scratch)
-            {
-                Release(_fallback, id);
-            }
-        }
+        _tileSet.ShowReady(_tileSource);
     }
 
     protected internal override void OnDestroy() => Dispose();
 
     private void SetView(LatLon center, float zoom)
     {
-        if (!double.IsFinite(center.Latitude) || !double.IsFinite(center.Longitude) || !float.IsFinite(zoom))
-        {
-            throw new ArgumentException($"the map cannot move to {center} at zoom {zoom}");
-        }
-
-        var latitude = Math.Clamp(center.Latitude, -Conversions.MaxLatitude, Conversions.MaxLatitude);
-        _center = latitude == center.Latitude ? center : center with { Latitude = latitude };
-        _centerMeters = Conversions.LatLonToMeters(_center);
-        _zoom = Math.Clamp(zoom, MinZoom, MaxZoom);
+        _view = MapViewport.At(center, zoom, MinZoom, MaxZoom);
         _tilesDirty = true;
         PlaceAll();
     }
 
-    private void PlaceAll()
-    {
-        foreach (var tile in _tiles.Values)
-        {
-            Place(tile, 0f);
-        }
-
-        foreach (var tile in _fallback.Values)
-        {
-            Place(tile, -0.02f);
-        }
-    }
-
-    private void Place(MapTile tile, float lift)
-    {
-        var size = (float)(Conversions.TileSizeMeters(tile.Id.Zoom) * WorldRelativeScale);
-        var p = MetersToWorld(Conversions.TileCenterMeters(tile.Id));
-        tile.Object.Transform.Position = p with { Y = p.Y + lift };
-        tile.Object.Transform.LocalScale = new Vector3(size, 1f, size);
-    }
-
-    private MapTile Lay(TileId id)
-    {
-        var tile = _pool.Count > 0 ? _pool.Pop() : NewTile();
-        tile.Id = id;
-        tile.Object.Name = "Tile " + id;
-        tile.Material.MainTexture = null;
-        tile.Material.Color = PendingTileColor;
-        tile.Shown = null;
-        tile.Object.SetActive(true);
-        tile.Fetch = _tileSource!.Fetch(id);
-        tile.Show();
-        return tile;
-    }
-
-    private MapTile NewTile()
-    {
-        _tileShader ??= Shader.Find("Unlit/Texture");
-        var o = new SceneObject(Runtime, "Tile", SceneObject);
-        var renderer = o.AddComponent<MeshRenderer>();
-        renderer.Shape = PrimitiveShape.GroundQuad;
-        renderer.Material = new Material(_tileShader) { Name = "Map tile" };
-        return new MapTile(o, renderer.Material);
-    }
-
-    private void Release(Dictionary<TileId, MapTile> set, TileId id)
-    {
-        var tile = set[id];
-        set.Remove(id);
-        if (tile.Fetch is { State: TileFetchState.Pending })
-        {
-            _tileSource?.Cancel(id);
-        }
-
-        tile.Fetch = null;
-        tile.Material.MainTexture = null;
-        tile.Object.SetActive(false);
-        _pool.Push(tile);
-    }
-
-    private void ReleaseAllTiles()
-    {
-        foreach (var id in _tiles.Keys.ToList())
-        {
-            Release(_tiles, id);
-        }
-
-        foreach (var id in _fallback.Keys.ToList())
-        {
-            Release(_fallback, id);
-        }
-    }
-
-    // The tiles of the old zoom: the drawn ones stay underneath until the new zoom is drawn; the
-    // rest, and anything older, go at once.
-    private void DemoteToFallback()
-    {
-        foreach (var id in _fallback.Keys.ToList())
-        {
-            Release(_fallback, id);
-        }
-
-        foreach (var (id, tile) in _tiles.ToList())
-        {
-            _tiles.Remove(id);
-            if (tile.Fetch?.State == TileFetchState.Ready)
-            {
-                _fallback.Add(id, tile);
-            }
-            else
-            {
-                _tiles.Add(id, tile);
-                Release(_tiles, id);
-            }
-        }
-    }
+    private void PlaceAll() => _tileSet.Place(_view, Transform.Position, UnityTileSize);
 
     private (MercatorXY Min, MercatorXY Max) ViewExtentMeters()
     {
@@ -523,17 +311,12 @@ public sealed class MapView : Component, IDisposable
 
         // No camera: the tile of the absolute zoom around the centre and half a tile round it.
         var half = Conversions.TileSizeMeters(AbsoluteZoom);
-        return (new MercatorXY(_centerMeters.X - half, _centerMeters.Y - half), new MercatorXY(_centerMeters.X + half, _centerMeters.Y + half));
+        var c = _view.CenterMeters;
+        return (new MercatorXY(c.X - half, c.Y - half), new MercatorXY(c.X + half, c.Y + half));
     }
 
     private Camera? FindMainCamera() =>
         Runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
-
-    private static (int X, int Y) TileOf(MercatorXY meters, int zoom)
-    {
-        var p = Conversions.MetersToPixels(meters, zoom);
-        return ((int)Math.Floor(p.X / Conversions.TileSize), (int)Math.Floor(p.Y / Conversions.TileSize));
-    }
 
     private CameraPose CurrentPose()
     {
@@ -544,33 +327,4 @@ public sealed class MapView : Component, IDisposable
     }
 
     private readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float OrthographicSize, float Width, float Height);
-
-    private sealed class MapTile(SceneObject o, Material material)
-    {
-        public SceneObject Object { get; } = o;
-
-        public Material Material { get; } = material;
-
-        public TileId Id { get; set; }
-
-        public TileFetch? Fetch { get; set; }
-
-        /// <summary>The fetch state last shown on the material.</summary>
-        public TileFetchState? Shown { get; set; }
-
-        public void Show()
-        {
-            if (Fetch is null || Shown == Fetch.State)
-            {
-                return;
-            }
-
-            Shown = Fetch.State;
-            if (Fetch.State == TileFetchState.Ready)
-            {
-                Material.MainTexture = Fetch.Texture;
-                Material.Color = Color.White;
-            }
-        }
-    }
 }

@@ -4,9 +4,13 @@ using Quorvane.Platform.Map;
 namespace Quorvane.App.Map.Scripts;
 
 /// <summary>
-/// The heart of the map screen. This part holds the start-up and the per-frame order; the two
-/// fixed routes are in POIManager.Routes.cs, and the POI markers, taps, proximity, activation and
-/// the stored selection in POIManager.Pois.cs.
+/// The heart of the map screen. This part holds the start-up and the per-frame order; the other
+/// parts, one job each: the two fixed routes (POIManager.Routes.cs), the markers
+/// (POIManager.Pois.cs), taps and the selection (POIManager.Taps.cs), the visitor's approach:
+/// download ahead, activation and deactivation (POIManager.Proximity.cs, with the rules in
+/// <see cref="PoiProximity"/>), the activated look and the title overlay
+/// (POIManager.Activation.cs), the records and the start of an experience
+/// (POIManager.Experience.cs), and the debug teleport (POIManager.Teleport.cs).
 /// </summary>
 public sealed partial class POIManager : Component
 {
@@ -53,7 +57,7 @@ public sealed partial class POIManager : Component
         DetectUserProximity();
     }
 
-    // The POI logic (POIManager.Pois.cs): markers from locationStrings, their placement each
+    // The POI logic, in the files named above: markers from locationStrings, their placement each
     // frame, taps, the proximity test, and storing the active and selected POI.
     public partial void SpawnPOIs();
 

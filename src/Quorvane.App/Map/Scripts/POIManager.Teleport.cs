@@ -1,0 +1,28 @@
+using System.Numerics;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.App.Map.Scripts;
+
+/// <summary>Debug: the teleport of the debug location provider to a tapped ground point.</summary>
+public sealed partial class POIManager
+{
+    /// <summary>Debug: moves the debug location provider to the ground point under a screen point.</summary>
+    public void Teleport(Vector2 position)
+    {
+        if (locationProvider is not DebugLocationProvider debug)
+        {
+            return;
+        }
+
+        var camera = Camera.Main;
+        var view = Map;
+        if (camera is null || view is null)
+        {
+            return;
+        }
+
+        var height = camera.Transform.Position.Y;
+        var w = camera.ScreenToWorldPoint(new Vector3(position.X, position.Y, height));
+        debug.LatitudeLongitude = view.WorldToGeoPosition(new Vector3(w.X, height, w.Z));
+    }
+}
