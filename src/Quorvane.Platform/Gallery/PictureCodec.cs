@@ -140,7 +140,7 @@ public static class PictureCodec
         {
             using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), width * 4);
             using var data = format == PictureFormat.Jpeg
-                ? pixmap.Encode(new SKJpegEncoderOptions(Math.Clamp(jpegQuality, 0, 100), SKJpegEncoderDownsample.Downsample420, SKJpegEncoderAlphaOption.Ignore))
+                ? pixmap.Encode(new SKJpegEncoderOptions(Math.Clamp(jpegQuality, 0, 100), SKJpegEncoderDownsample.Downsample444, SKJpegEncoderAlphaOption.Ignore))
                 : pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, zlibLevel));
             return data?.ToArray() ?? throw new InvalidOperationException($"SkiaSharp could not encode a {width} x {height} picture as {format}");
         }

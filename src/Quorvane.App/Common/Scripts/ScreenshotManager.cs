@@ -91,7 +91,11 @@ public sealed class ScreenshotManager : Component
         }
 
         // The phone may first ask the visitor; the app is paused behind the dialog until the answer.
-        yield return Wait.Until(() => request.IsPermissionKnown);
+        if (!request.IsPermissionKnown)
+        {
+            yield return Wait.Until(() => request.IsPermissionKnown);
+        }
+
         Debug.Log("Permission result: " + request.Permission);
     }
 }

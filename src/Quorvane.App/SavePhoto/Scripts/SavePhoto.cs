@@ -103,7 +103,11 @@ public sealed class SavePhoto : Component
         }
 
         // The phone may ask the visitor first; the app waits behind its dialog for the answer.
-        yield return Wait.Until(() => request.IsPermissionKnown);
+        if (!request.IsPermissionKnown)
+        {
+            yield return Wait.Until(() => request.IsPermissionKnown);
+        }
+
         if (request.Permission == GalleryPermission.Granted)
         {
             Debug.Log("Permission result: " + request.Permission);
