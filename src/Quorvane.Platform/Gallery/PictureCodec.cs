@@ -10,7 +10,10 @@ namespace Quorvane.Platform.Gallery;
 /// </summary>
 public static class PictureCodec
 {
-    /// <summary>The quality photos are stored at: the best JPEG has.</summary>
+    /// <summary>
+    /// The quality photos are stored at: the best JPEG has, with full colour resolution (4:4:4), so
+    /// a photo's sharp colour edges are kept.
+    /// </summary>
     public const int PhotoJpegQuality = 100;
 
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -115,6 +118,18 @@ public static class PictureCodec
         {
             throw new InvalidDataException($"{path}: {e.Message}", e);
         }
+    }
+
+    /// <summary>A small copy of a picture file, its longer side at most <paramref name="maxSide"/>: RGBA pixels, rows from the top.</summary>
+    public static byte[] DecodeThumbnail(string path, int maxSide, out int width, out int height)
+    {
+        using var bitmap = SKBitmap.Decode(path) ?? throw new InvalidDataException($"{path}: not a picture that can be read");
+        var scale = Math.Min(1f, maxSide / (float)Math.Max(bitmap.Width, bitmap.Height));
+        width = Math.Max(1, (int)MathF.Round(bitmap.Width * scale));
+        height = Math.Max(1, (int)MathF.Round(bitmap.Height * scale));
+        using var small = bitmap.Resize(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
+            ?? throw new InvalidDataException($"{path}: the picture could not be scaled");
+        return small.Bytes;
     }
 
     /// <summary>The size of a PNG or JPEG without decoding its pixels; null when it is neither.</summary>
