@@ -1,8 +1,8 @@
 using System.Globalization;
-using Quorvane.Platform.Gallery;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvane.Platform.Gallery;
 
 namespace Quorvane.Platform.Map;
 
