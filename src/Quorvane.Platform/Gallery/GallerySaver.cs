@@ -283,7 +283,27 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
 
     private void Start(PendingSave save)
     {
-        var task = Task.Run(() => _completions.Enqueue(Write(save)));
+        // A thread of its own at the lowest priority: encoding a photo takes a core for a tenth of a
+        // second, and the frames drawn meanwhile must not wait for it.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                _completions.Enqueue(Write(save));
+            }
+            finally
+            {
+                done.SetResult();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Gallery save",
+            Priority = ThreadPriority.Lowest,
+        };
+        thread.Start();
+        var task = done.Task;
         lock (_inFlight)
         {
             _inFlight.RemoveAll(t => t.IsCompleted);
