@@ -16,6 +16,7 @@ namespace Quorvane.Desktop.Tests;
 /// it: the capture reads the GPU's render texture the right way up, the screen shows the photo, and
 /// the saved JPEG holds the camera's view.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class PhotoScreenWindowTests
 {
     [WindowFact]
