@@ -47,4 +47,14 @@ public sealed class GallerySectionTests
         Frame(centre, false);
         Assert.Equal([Path.Combine(gallery.AlbumPath("Quorvane"), "first.jpg")], opened);
     }
+
+    [Fact]
+    public void The_permissions_section_lists_the_gallerys_write_permission()
+    {
+        using var host = new HeadlessHost(start: false);
+        var controls = new Hosting.SimulatedDeviceControls(host.Device);
+        Assert.Contains(Permission.ExternalStorageWrite, controls.PermissionNames);
+        Assert.Equal("WRITE_EXTERNAL_STORAGE", PermissionsSection.ShortName(Permission.ExternalStorageWrite));
+        Assert.Equal("NotRequested", controls.GetPermissionState(Permission.ExternalStorageWrite));
+    }
 }
