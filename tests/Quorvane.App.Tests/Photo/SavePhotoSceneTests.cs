@@ -16,8 +16,8 @@ public sealed class SavePhotoSceneTests
         rig.Open(SceneNames.Video);
         rig.TakePhoto();
         var sprite = rig.Host.FindComponent<SpriteImageCreate>()!;
-        Assert.Same(GlobalVariable.Instance.textureToUse, sprite.Sprite);
-        Assert.Equal((1080f, 1920f), (sprite.SpriteRect.Width, sprite.SpriteRect.Height));
+        Assert.Same(GlobalVariable.Instance.textureToUse, sprite.ShownPhoto);
+        Assert.Equal((1080f, 1920f), (sprite.PhotoRect.Width, sprite.PhotoRect.Height));
         Assert.False(rig.Host.Find(SceneLoader.ObjectName)!.GetComponent<SceneLoader>()!.SceneLoaderCanvas!.ActiveSelf);
 
         rig.Host.Tap("BackButton");

@@ -15,12 +15,12 @@ public sealed class SpriteImageCreate : Component
     public SceneObject? saveImage { get; set; }
 
     /// <summary>The part of the photo shown: all of it.</summary>
-    public Rect SpriteRect { get; private set; }
+    public Rect PhotoRect { get; private set; }
 
-    public Vector2 SpritePivot { get; private set; }
+    public Vector2 PhotoPivot { get; private set; }
 
     /// <summary>The photo shown, or null when there was none to show.</summary>
-    public Texture2D? Sprite { get; private set; }
+    public Texture2D? ShownPhoto { get; private set; }
 
     protected internal override void Start()
     {
@@ -31,9 +31,9 @@ public sealed class SpriteImageCreate : Component
             return;
         }
 
-        SpriteRect = new Rect(0, 0, photo.Width, photo.Height);
-        SpritePivot = new Vector2(0.5f, 0.5f);
-        Sprite = photo;
+        PhotoRect = new Rect(0, 0, photo.Width, photo.Height);
+        PhotoPivot = new Vector2(0.5f, 0.5f);
+        ShownPhoto = photo;
         if (saveImage?.GetComponent<Image>() is { } image)
         {
             image.Texture = photo;
