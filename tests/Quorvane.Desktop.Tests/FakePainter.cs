@@ -10,6 +10,10 @@ internal sealed class FakePainter : IPanelPainter
 {
     public List<(string Text, Vector2 At)> Texts { get; } = [];
 
+    public List<(string Path, PanelRect Rect)> Pictures { get; } = [];
+
+    public void DrawPicture(string path, PanelRect rect) => Pictures.Add((path, rect));
+
     public int Clips { get; private set; }
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);

@@ -11,6 +11,7 @@ namespace Quorvane.Desktop.Tests;
 /// The real window under Xvfb. Both tests open and close it in turn (one window per process at a
 /// time). Screenshots go to QUORVANE_SHOTS when set, else to a temporary folder.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     private static string Shots(string name)

@@ -37,6 +37,9 @@ public sealed class AppHostOptions
     /// <summary>Where the map's tiles come from; none draws the site's own map offline.</summary>
     public Platform.Map.MapTileSettings? MapTiles { get; init; }
 
+    /// <summary>The user's pictures folder, where the gallery's albums are; null takes the desktop's (XDG pictures folder, else ~/Pictures).</summary>
+    public string? PicturesPath { get; init; }
+
     /// <summary>The scene to start with.</summary>
     public string FirstScene { get; init; } = Scenes.AppScenes.First;
 

@@ -41,6 +41,7 @@ public sealed class HeadlessHost : IDisposable
             FirstScene = firstScene ?? Scenes.AppScenes.First,
             SystemLanguage = systemLanguage,
             Browser = Browser,
+            PicturesPath = Path.Combine(DataPath, "Pictures"),
         });
         Host.InputSource = Input;
         if (start)

@@ -21,4 +21,11 @@ public interface IPanelPainter
     void PushClip(PanelRect rect);
 
     void PopClip();
+
+    /// <summary>Draws a picture file scaled to fit inside <paramref name="rect"/> (a painter without pictures draws nothing).</summary>
+    void DrawPicture(string path, PanelRect rect)
+    {
+        _ = path;
+        _ = rect;
+    }
 }

@@ -11,6 +11,7 @@ internal sealed class RaylibPanelPainter : IPanelPainter
 {
     private readonly Func<FontLibrary?> _fonts;
     private readonly List<PanelRect> _clips = [];
+    private readonly PanelPictures _pictures = new();
 
     public RaylibPanelPainter(Func<FontLibrary?> fonts)
     {
@@ -47,6 +48,8 @@ internal sealed class RaylibPanelPainter : IPanelPainter
             GlyphDrawer.DrawRun(face, text, 0, text.Length, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, RaylibRenderBackend.ToRl(color));
         }
     }
+
+    public void DrawPicture(string path, PanelRect rect) => _pictures.Draw(path, rect);
 
     public void PushClip(PanelRect rect)
     {

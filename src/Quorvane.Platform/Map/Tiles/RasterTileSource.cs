@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvane.Platform.Gallery;
 
 namespace Quorvane.Platform.Map;
 
@@ -115,7 +116,7 @@ public sealed class RasterTileSource : BackgroundTileSource
             }
 
             var bytes = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
-            var extension = PngCodec.IsPng(bytes) ? ".png" : IsJpeg(bytes) ? ".jpg" : null;
+            var extension = PictureCodec.IsPng(bytes) ? ".png" : PictureCodec.IsJpeg(bytes) ? ".jpg" : null;
             if (extension is null)
             {
                 var type = response.Content.Headers.ContentType?.MediaType ?? "no content type";
@@ -154,6 +155,4 @@ public sealed class RasterTileSource : BackgroundTileSource
             _http.Dispose();
         }
     }
-
-    private static bool IsJpeg(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
 }
