@@ -329,7 +329,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         RegisterRealTimeWork();
         if (!IsInitialized && InitializeOnStart)
@@ -338,7 +338,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_tileSource is null || !IsInitialized)
         {
@@ -367,7 +367,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void OnDestroy() => Dispose();
+    protected override void OnDestroy() => Dispose();
 
     private void SetView(LatLon center, float zoom)
     {

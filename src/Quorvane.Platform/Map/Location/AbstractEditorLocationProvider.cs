@@ -30,7 +30,7 @@ public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
     /// <summary>Refreshes <see cref="AbstractLocationProvider._currentLocation"/>.</summary>
     protected abstract void SetLocation();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Disabling the component alone does not end its sequences, so a re-enable replaces the
         // running query instead of adding a second one.

@@ -30,7 +30,7 @@ public class DeviceLocationProvider : AbstractLocationProvider
     /// <summary>How many times this provider started the service.</summary>
     public int StartRequests { get; private set; }
 
-    protected internal override void Update() => Poll();
+    protected override void Update() => Poll();
 
     /// <summary>Reads the service and the compass once; called every frame.</summary>
     public void Poll()
