@@ -56,7 +56,7 @@ internal sealed class MapSceneResources : IDisposable
         else
         {
             tiles = new VectorTileSource(
-                new VectorTileRenderer(site.Features),
+                SiteMapStyle.Renderer(site.Features),
                 settings.TilePixels,
                 settings.CacheOfflineTilesOnDisk ? cacheFolder : null,
                 settings.MemoryTiles)

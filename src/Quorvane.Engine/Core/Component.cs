@@ -105,6 +105,11 @@ public abstract class Component
     // a component's own code overrides them, nothing else calls them.
     internal void RunCreated() => Awake();
 
+    // The per-frame hooks by name, for the check of which ones a type overrides.
+    internal const string UpdateHookName = nameof(Update);
+
+    internal const string AfterUpdateHookName = nameof(LateUpdate);
+
     internal void RunEnabled() => OnEnable();
 
     internal void RunStart() => Start();

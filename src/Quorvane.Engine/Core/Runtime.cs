@@ -39,6 +39,16 @@ public sealed class Runtime : IDisposable
         Log = new DebugLog(realTime: () => Time.RealtimeSinceStartupAsDouble) { WriteToConsole = options.LogToConsole };
         Screen = new ScreenState { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Application = new ApplicationState { Version = options.Version };
+        if (options.ProductName is not null)
+        {
+            Application.ProductName = options.ProductName;
+        }
+
+        if (options.Identifier is not null)
+        {
+            Application.Identifier = options.Identifier;
+        }
+
         if (options.PersistentDataPath is not null)
         {
             Application.PersistentDataPath = options.PersistentDataPath;
