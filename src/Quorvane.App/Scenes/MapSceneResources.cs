@@ -1,5 +1,6 @@
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Scenes;
@@ -63,6 +64,11 @@ internal sealed class MapSceneResources : IDisposable
             {
                 RenderInline = settings.RenderInline,
             };
+        }
+
+        if (tiles is BackgroundTileSource background)
+        {
+            background.Warn = warning => runtime.Log.Write(LogLevel.Warning, warning);
         }
 
         var resources = new MapSceneResources(site, tiles);

@@ -63,7 +63,7 @@ public sealed class VideoPlayer : Component, IDisposable
             return;
         }
 
-        _backend = factory.Create();
+        _backend = factory.Create(Runtime);
         _backend.Open(url);
     }
 
