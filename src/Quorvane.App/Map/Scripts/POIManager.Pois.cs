@@ -167,14 +167,14 @@ public sealed partial class POIManager
                 continue;
             }
 
-            if (touch.phase == TouchPhase.Began)
+            if (touch.Phase == TouchPhase.Began)
             {
-                startPos = touch.position;
-                endPos = touch.position;
+                startPos = touch.Position;
+                endPos = touch.Position;
             }
-            else if (touch.phase == TouchPhase.Ended)
+            else if (touch.Phase == TouchPhase.Ended)
             {
-                endPos = touch.position;
+                endPos = touch.Position;
                 Debug.Log("Screen width: " + Screen.width);
                 Debug.Log("Screen height: " + Screen.height);
                 var diff = startPos - endPos;
@@ -190,7 +190,7 @@ public sealed partial class POIManager
                 }
 
                 Debug.Log("Touch single detected");
-                TouchOrClickDetected(touch.position);
+                TouchOrClickDetected(touch.Position);
             }
         }
     }
