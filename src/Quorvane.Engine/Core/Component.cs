@@ -55,11 +55,29 @@ public abstract class Component
     internal bool RemoveRequested { get; set; }
 
     /// <summary>
-    /// Neither the component nor its object has been destroyed or asked to be: what a holder of a
-    /// reference checks before it keeps using a component found earlier.
+    /// Neither the component, nor its object, nor any object above it has been destroyed or asked
+    /// to be: what a holder of a reference checks before it keeps using a component found earlier.
     /// </summary>
-    public bool IsAlive =>
-        !IsRemoved && !RemoveRequested && _sceneObject is { IsDestroyed: false, IsDestroyRequested: false };
+    public bool IsAlive
+    {
+        get
+        {
+            if (IsRemoved || RemoveRequested || _sceneObject is null)
+            {
+                return false;
+            }
+
+            for (var o = _sceneObject; o is not null; o = o.Parent)
+            {
+                if (o.IsDestroyed || o.IsDestroyRequested)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
 
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
