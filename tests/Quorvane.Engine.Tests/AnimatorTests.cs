@@ -28,7 +28,7 @@ public sealed class AnimatorTests
         t.Step(8);
         var open = a.GetCurrentAnimatorStateInfo(0);
         Assert.True(open.IsName("Open"));
-        Assert.True(open.normalizedTime > 1.5f, "a clip that does not loop keeps counting past 1");
+        Assert.True(open.NormalizedTime > 1.5f, "a clip that does not loop keeps counting past 1");
 
         a.SetBool("Close", true);
         t.Step();
@@ -39,7 +39,7 @@ public sealed class AnimatorTests
         Assert.False(a.IsInTransition(0));
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Closing"));
         t.Step(20);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).normalizedTime >= 1f);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).NormalizedTime >= 1f);
         Assert.Equal(0f, group.Alpha, 3);
     }
 
@@ -74,7 +74,7 @@ public sealed class AnimatorTests
         o.SetActive(true);
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Open"));
         Assert.False(a.GetBool("Close"));
-        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime);
     }
 
     [Fact]

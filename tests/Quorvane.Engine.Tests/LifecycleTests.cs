@@ -25,6 +25,46 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_component_stops_being_alive_when_it_or_its_object_is_asked_to_go()
+    {
+        using var t = new TestRuntime();
+        var kept = new SceneObject("kept").AddComponent<Probe>();
+        var removed = new SceneObject("removed").AddComponent<Probe>();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent).AddComponent<Probe>();
+        t.Step();
+        Assert.True(kept.IsAlive && removed.IsAlive && child.IsAlive);
+
+        t.Runtime.Destroy(removed);
+        t.Runtime.Destroy(parent);
+        Assert.False(removed.IsAlive, "asked to go: no longer alive, though it goes at the next frame");
+        Assert.False(child.IsAlive, "its object's parent is asked to go");
+        Assert.False(removed.IsRemoved);
+        t.Step();
+        Assert.True(removed.IsRemoved);
+        Assert.True(kept.IsAlive);
+    }
+
+    [Fact]
+    public void Destroying_immediately_runs_the_ending_calls_now_for_the_whole_subtree()
+    {
+        using var t = new TestRuntime();
+        var parent = new SceneObject("parent");
+        var p = new SceneObject("child", parent).AddComponent<Probe>();
+        p.Trace = t.Trace;
+        t.Step();
+        t.Trace.Clear();
+
+        t.Runtime.DestroyImmediately(parent);
+
+        Assert.Equal(["p.OnDisable", "p.OnDestroy"], t.Trace);
+        Assert.True(parent.IsDestroyed);
+        Assert.False(p.IsAlive);
+        t.Step();
+        Assert.Equal(["p.OnDisable", "p.OnDestroy"], t.Trace);
+    }
+
+    [Fact]
     public void Start_runs_once_before_the_first_update_and_awake_waits_for_activation()
     {
         using var t = new TestRuntime();

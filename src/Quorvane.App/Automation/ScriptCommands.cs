@@ -23,7 +23,7 @@ public static class ScriptCommands
         Register("pinch", "pinch X Y FROM TO [SECONDS]", c => { Point(c, 0); NonNegative(c, 2, "start distance"); NonNegative(c, 3, "end distance"); }, Pinch);
         Register("key", "key NAME [SECONDS]", c => c.Word(0, "a key name"), Key);
         Register("axis", "axis NAME VALUE [SECONDS]", c => { c.Word(0, "an axis name"); c.Number(1, "a value"); }, Axis);
-        Register("gps", "gps LAT LON [ACCURACY]", c => { c.Number(0, "a latitude"); c.Number(1, "a longitude"); }, Gps);
+        Register("gps", "gps LAT LON [ACCURACY]", c => { Coordinate(c, 0, "a latitude"); Coordinate(c, 1, "a longitude"); }, Gps);
         Register("no-fix", "no-fix", _ => { }, (_, ctx) => Once(() => ctx.Target.Device.HasFix = false));
         Register("location", "location on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationEnabled = OnOff(c, 0)));
         Register("location-startup", "location-startup SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => Once(() => ctx.Target.Device.LocationStartupSeconds = c.Number(0, "seconds")));
@@ -41,6 +41,7 @@ public static class ScriptCommands
         Landing.LandingScriptCommands.Register();
         Map.MapScriptCommands.Register();
         SavePhoto.PhotoScriptCommands.Register();
+        VisitorScriptCommands.Register();
     }
 
     public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;
@@ -196,10 +197,14 @@ public static class ScriptCommands
         yield return null;
     }
 
+    /// <summary>A coordinate, or "NaN": a broken fix, as a faulty receiver reports it.</summary>
+    private static double Coordinate(ScriptCommand c, int index, string what) =>
+        index < c.Args.Count && string.Equals(c.Args[index], "NaN", StringComparison.OrdinalIgnoreCase) ? double.NaN : c.Number(index, what);
+
     private static IEnumerable<object?> Gps(ScriptCommand c, ScriptContext ctx)
     {
-        var lat = c.Number(0, "a latitude");
-        var lon = c.Number(1, "a longitude");
+        var lat = Coordinate(c, 0, "a latitude");
+        var lon = Coordinate(c, 1, "a longitude");
         if (lat is < -90 or > 90 || lon is < -180 or > 180)
         {
             throw c.Error($"{lat.ToString(CultureInfo.InvariantCulture)}, {lon.ToString(CultureInfo.InvariantCulture)} is not a position on Earth");

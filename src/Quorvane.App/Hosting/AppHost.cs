@@ -31,11 +31,14 @@ public sealed class AppHost : IDisposable
             PersistentDataPath = options.DataPath,
             StreamingAssetsPath = options.ContentRoot,
             Version = options.Version,
+            ProductName = options.ProductName,
+            Identifier = options.PackageId,
             LogToConsole = options.LogToConsole,
             LogToFile = options.LogToFile,
         });
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);
+        Device.Java.PlayerClass = Landing.Scripts.AppSettingsHandOff.PlayerClass;
         if (options.SystemLanguage is { } language)
         {
             Device.SystemLanguage = language;

@@ -21,6 +21,12 @@ public sealed class AppHostOptions
 
     public string Version { get; init; } = AppVersion.Current;
 
+    /// <summary>The name the phone shows for the app.</summary>
+    public string ProductName { get; init; } = "Quorvane Art Walk";
+
+    /// <summary>The app's package id on the phone.</summary>
+    public string PackageId { get; init; } = "org.quorvane.artwalk";
+
     public bool LogToConsole { get; init; }
 
     public bool LogToFile { get; init; } = true;

@@ -70,7 +70,7 @@ internal static class MapSceneBuilder
         var debugProvider = debugObject.AddComponent<DebugLocationProvider>();
         debugProvider.latitudeLongitude = site.Pois[0].Location;
         debugProvider.speed = 0.02f;
-        debugProvider._updateInterval = 0.1f;
+        debugProvider.UpdateInterval = 0.1f;
 
         var user = BuildUser(map, site);
         var poiManager = BuildRoutes(map, site, user);

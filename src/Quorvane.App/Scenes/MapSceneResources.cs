@@ -1,5 +1,6 @@
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Scenes;
@@ -56,13 +57,18 @@ internal sealed class MapSceneResources : IDisposable
         else
         {
             tiles = new VectorTileSource(
-                new VectorTileRenderer(site.Features),
+                SiteMapStyle.Renderer(site.Features),
                 settings.TilePixels,
                 settings.CacheOfflineTilesOnDisk ? cacheFolder : null,
                 settings.MemoryTiles)
             {
                 RenderInline = settings.RenderInline,
             };
+        }
+
+        if (tiles is BackgroundTileSource background)
+        {
+            background.Warn = warning => runtime.Log.Write(LogLevel.Warning, warning);
         }
 
         var resources = new MapSceneResources(site, tiles);

@@ -11,9 +11,11 @@ public sealed class ApplicationState
 
     public string Version { get; set; } = "0.0.0";
 
-    public string ProductName { get; set; } = "Quorvane Art Walk";
+    /// <summary>The app's name; its host sets it (the engine knows no app).</summary>
+    public string ProductName { get; set; } = "App";
 
-    public string Identifier { get; set; } = "org.quorvane.artwalk";
+    /// <summary>The app's package id; its host sets it.</summary>
+    public string Identifier { get; set; } = "app";
 
     public bool IsPaused { get; internal set; }
 

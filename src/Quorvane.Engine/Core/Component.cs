@@ -54,6 +54,31 @@ public abstract class Component
 
     internal bool RemoveRequested { get; set; }
 
+    /// <summary>
+    /// Neither the component, nor its object, nor any object above it has been destroyed or asked
+    /// to be: what a holder of a reference checks before it keeps using a component found earlier.
+    /// </summary>
+    public bool IsAlive
+    {
+        get
+        {
+            if (IsRemoved || RemoveRequested || _sceneObject is null)
+            {
+                return false;
+            }
+
+            for (var o = _sceneObject; o is not null; o = o.Parent)
+            {
+                if (o.IsDestroyed || o.IsDestroyRequested)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
     protected internal virtual void Awake()
@@ -93,6 +118,31 @@ public abstract class Component
     protected internal virtual void OnApplicationFocus(bool focused)
     {
     }
+
+    // The runtime drives the lifecycle through these, so the hooks themselves can stay protected:
+    // a component's own code overrides them, nothing else calls them.
+    internal void RunCreated() => Awake();
+
+    // The per-frame hooks by name, for the check of which ones a type overrides.
+    internal const string UpdateHookName = nameof(Update);
+
+    internal const string AfterUpdateHookName = nameof(LateUpdate);
+
+    internal void RunEnabled() => OnEnable();
+
+    internal void RunStart() => Start();
+
+    internal void RunUpdate() => Update();
+
+    internal void RunAfterUpdate() => LateUpdate();
+
+    internal void RunDisabled() => OnDisable();
+
+    internal void RunDestroyed() => OnDestroy();
+
+    internal void RunPauseChanged(bool paused) => OnApplicationPause(paused);
+
+    internal void RunFocusChanged(bool focused) => OnApplicationFocus(focused);
 
     /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator<object?> routine) => Runtime.Sequences.Start(this, routine, null);

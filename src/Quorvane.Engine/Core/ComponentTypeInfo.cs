@@ -13,8 +13,8 @@ internal sealed class ComponentTypeInfo
 
     private ComponentTypeInfo(Type type)
     {
-        HasUpdate = Overrides(type, nameof(Component.Update));
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasUpdate = Overrides(type, Component.UpdateHookName);
+        HasLateUpdate = Overrides(type, Component.AfterUpdateHookName);
     }
 
     public bool HasUpdate { get; }

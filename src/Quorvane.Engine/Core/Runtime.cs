@@ -39,6 +39,16 @@ public sealed class Runtime : IDisposable
         Log = new DebugLog(realTime: () => Time.RealtimeSinceStartupAsDouble) { WriteToConsole = options.LogToConsole };
         Screen = new ScreenState { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Application = new ApplicationState { Version = options.Version };
+        if (options.ProductName is not null)
+        {
+            Application.ProductName = options.ProductName;
+        }
+
+        if (options.Identifier is not null)
+        {
+            Application.Identifier = options.Identifier;
+        }
+
         if (options.PersistentDataPath is not null)
         {
             Application.PersistentDataPath = options.PersistentDataPath;
@@ -150,11 +160,11 @@ public sealed class Runtime : IDisposable
                     {
                         if (isPause)
                         {
-                            c.OnApplicationPause(value);
+                            c.RunPauseChanged(value);
                         }
                         else
                         {
-                            c.OnApplicationFocus(value);
+                            c.RunFocusChanged(value);
                         }
                     }
                     catch (Exception e)
@@ -218,7 +228,7 @@ public sealed class Runtime : IDisposable
 
                 try
                 {
-                    c.Update();
+                    c.RunUpdate();
                 }
                 catch (Exception e)
                 {
@@ -260,7 +270,7 @@ public sealed class Runtime : IDisposable
 
                 try
                 {
-                    c.LateUpdate();
+                    c.RunAfterUpdate();
                 }
                 catch (Exception e)
                 {
@@ -404,7 +414,7 @@ public sealed class Runtime : IDisposable
             c.Awoken = true;
             try
             {
-                c.Awake();
+                c.RunCreated();
             }
             catch (Exception e)
             {
@@ -417,7 +427,7 @@ public sealed class Runtime : IDisposable
             c.EnabledCalled = true;
             try
             {
-                c.OnEnable();
+                c.RunEnabled();
             }
             catch (Exception e)
             {
@@ -453,6 +463,13 @@ public sealed class Runtime : IDisposable
             CallOnDisable(c);
         }
     }
+
+    /// <summary>
+    /// Destroys an object and its subtree at once rather than at the start of the next frame:
+    /// OnDisable and OnDestroy run now and the object's sequences end. For owners that tear down
+    /// what they built within the same call (an overlay closing, a scene unloading).
+    /// </summary>
+    public void DestroyImmediately(SceneObject obj) => DestroyNow(obj);
 
     /// <summary>Destroys an object and its subtree now: OnDisable and OnDestroy, sequences ended.</summary>
     internal void DestroyNow(SceneObject obj)
@@ -497,7 +514,7 @@ public sealed class Runtime : IDisposable
         {
             try
             {
-                c.OnDestroy();
+                c.RunDestroyed();
             }
             catch (Exception e)
             {
@@ -535,7 +552,7 @@ public sealed class Runtime : IDisposable
         c.EnabledCalled = false;
         try
         {
-            c.OnDisable();
+            c.RunDisabled();
         }
         catch (Exception e)
         {
@@ -595,7 +612,7 @@ public sealed class Runtime : IDisposable
             c.Started = true;
             try
             {
-                c.Start();
+                c.RunStart();
             }
             catch (Exception e)
             {

@@ -5,16 +5,19 @@ namespace Quorvane.Platform.Android;
 
 /// <summary>
 /// The Java side of the simulated phone, with exactly the classes the app reaches through its
-/// Android bridge: the engine's player class (whose static field "currentActivity" is the app's
-/// activity), android.net.Uri (fromParts) and android.content.Intent (action and data, categories,
+/// Android bridge: the app's player class (whose static field "currentActivity" is the app's
+/// activity; its name is the app's, set by the host), android.net.Uri (fromParts) and android.content.Intent (action and data, categories,
 /// flags), and the activity's getPackageName and startActivity. Each bridge object holds one
 /// reference, counted here until it is released, so tests can see that none is leaked. Anything
 /// else fails as Java would: ClassNotFoundException, NoSuchFieldError, NoSuchMethodError.
 /// </summary>
 public sealed class JavaVm
 {
-    /// <summary>The engine's player class on the Java side; its static field "currentActivity" is the app's activity.</summary>
-    public const string PlayerClass = "org.quorvane.player.QuorvanePlayer";
+    /// <summary>
+    /// The app's player class on the Java side; its static field "currentActivity" is the app's
+    /// activity. The host names it, as the app's build would.
+    /// </summary>
+    public string PlayerClass { get; set; } = "app.Player";
 
     public const string UriClass = "android.net.Uri";
 
@@ -55,7 +58,7 @@ public sealed class JavaVm
 
     internal void CheckClass(string className)
     {
-        if (className is not (PlayerClass or UriClass or IntentClass or ActivityClass))
+        if (className != PlayerClass && className is not (UriClass or IntentClass or ActivityClass))
         {
             throw new AndroidJavaException("java.lang.ClassNotFoundException: " + className);
         }

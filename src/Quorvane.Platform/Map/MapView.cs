@@ -20,44 +20,44 @@ namespace Quorvane.Platform.Map;
 public sealed class MapView : Component, IDisposable
 {
     /// <summary>The map's centre before it is initialised, and where it initialises on its own.</summary>
-    public LatLon InitialCenter;
+    public LatLon InitialCenter { get; set; }
 
-    public int InitialZoom = 16;
+    public int InitialZoom { get; set; } = 16;
 
     /// <summary>
     /// Initialise at <see cref="InitialCenter"/> and <see cref="InitialZoom"/> in the first frame's
     /// update, after every component of the scene has started (so callbacks added in Start are
     /// told of it).
     /// </summary>
-    public bool InitializeOnStart = true;
+    public bool InitializeOnStart { get; set; } = true;
 
     /// <summary>World size of one tile of the absolute zoom, at a whole zoom.</summary>
-    public float UnityTileSize = 100f;
+    public float UnityTileSize { get; set; } = 100f;
 
     /// <summary>How many levels finer than the absolute zoom the drawn tiles are.</summary>
-    public int DetailZoomOffset = 2;
+    public int DetailZoomOffset { get; set; } = 2;
 
     /// <summary>The camera whose view decides which tiles are laid; the main camera when unset.</summary>
-    public Camera? ViewCamera;
+    public Camera? ViewCamera { get; set; }
 
     /// <summary>Tiles laid beyond the edge of the view, in drawn tiles.</summary>
-    public int LoadMargin = 1;
+    public int LoadMargin { get; set; } = 1;
 
     /// <summary>How far beyond the view (in drawn tiles) a tile may drift before it is released; at least <see cref="LoadMargin"/>.</summary>
-    public int ReleaseMargin = 2;
+    public int ReleaseMargin { get; set; } = 2;
 
     /// <summary>Most tiles laid at once (a camera looking at the horizon would otherwise ask for thousands).</summary>
-    public int MaxTiles = 256;
+    public int MaxTiles { get; set; } = 256;
 
-    public float MinZoom;
+    public float MinZoom { get; set; }
 
-    public float MaxZoom = 22f;
+    public float MaxZoom { get; set; } = 22f;
 
     /// <summary>Dispose the tile source with the map.</summary>
-    public bool OwnsTileSource = true;
+    public bool OwnsTileSource { get; set; } = true;
 
     /// <summary>The colour of a tile that is not drawn yet (or could not be).</summary>
-    public Color PendingTileColor = new(0.925f, 0.906f, 0.855f, 1f);
+    public Color PendingTileColor { get; set; } = new(0.925f, 0.906f, 0.855f, 1f);
 
     private readonly MapTileSet _tileSet = new();
     private readonly Vector2[] _corners = new Vector2[4];
@@ -233,7 +233,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         RegisterRealTimeWork();
         if (!IsInitialized && InitializeOnStart)
@@ -242,7 +242,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (_tileSource is null || !IsInitialized)
         {
@@ -258,7 +258,7 @@ public sealed class MapView : Component, IDisposable
         _tileSet.ShowReady(_tileSource);
     }
 
-    protected internal override void OnDestroy() => Dispose();
+    protected override void OnDestroy() => Dispose();
 
     private void SetView(LatLon center, float zoom)
     {

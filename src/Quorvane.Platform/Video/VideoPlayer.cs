@@ -63,7 +63,7 @@ public sealed class VideoPlayer : Component, IDisposable
             return;
         }
 
-        _backend = factory.Create();
+        _backend = factory.Create(Runtime);
         _backend.Open(url);
     }
 
@@ -88,7 +88,7 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public void Dispose() => Stop();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_backend is null)
         {
@@ -116,5 +116,5 @@ public sealed class VideoPlayer : Component, IDisposable
         }
     }
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

@@ -28,7 +28,7 @@ public sealed class TransitionTests
         {
             host.Step();
             var info = animator.GetCurrentAnimatorStateInfo(0);
-            if (endReached is null && info.IsName("Unload") && info.normalizedTime >= 1f)
+            if (endReached is null && info.IsName("Unload") && info.NormalizedTime >= 1f)
             {
                 endReached = host.Clock.Now;
             }
@@ -139,7 +139,7 @@ public sealed class TransitionTests
         Assert.True(canvas.ActiveSelf);
         var info = canvas.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0);
         Assert.True(info.IsName("Entry"));
-        Assert.True(info.normalizedTime < 0.2f);
+        Assert.True(info.NormalizedTime < 0.2f);
     }
 
     [Fact]

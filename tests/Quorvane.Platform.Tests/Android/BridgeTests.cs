@@ -9,7 +9,7 @@ public sealed class BridgeTests
     {
         using var phone = new PhoneFixture();
         var vm = phone.Device.Java;
-        using (var player = new AndroidJavaClass(JavaVm.PlayerClass))
+        using (var player = new AndroidJavaClass(phone.Device.Java.PlayerClass))
         using (var activity = player.GetStatic<AndroidJavaObject>("currentActivity"))
         using (var uriClass = new AndroidJavaClass(JavaVm.UriClass))
         using (var uri = uriClass.CallStatic<AndroidJavaObject>("fromParts", "package", activity.Call<string>("getPackageName"), null))
@@ -40,7 +40,7 @@ public sealed class BridgeTests
         using var uriClass = new AndroidJavaClass(JavaVm.UriClass);
         using var uri = uriClass.CallStatic<AndroidJavaObject>("fromParts", parts[0], parts[1], null);
         using var intent = new AndroidJavaObject(JavaVm.IntentClass, action, uri);
-        using var player = new AndroidJavaClass(JavaVm.PlayerClass);
+        using var player = new AndroidJavaClass(phone.Device.Java.PlayerClass);
         using var activity = player.GetStatic<AndroidJavaObject>("currentActivity");
 
         var e = Assert.Throws<AndroidJavaException>(() => activity.Call("startActivity", intent));
@@ -55,7 +55,7 @@ public sealed class BridgeTests
         using var phone = new PhoneFixture();
         Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<AndroidJavaException>(() => new AndroidJavaClass("com.example.Missing")).Message, StringComparison.Ordinal);
         Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<AndroidJavaException>(() => new AndroidJavaObject("com.example.Missing")).Message, StringComparison.Ordinal);
-        using var player = new AndroidJavaClass(JavaVm.PlayerClass);
+        using var player = new AndroidJavaClass(phone.Device.Java.PlayerClass);
         Assert.StartsWith("java.lang.NoSuchFieldError", Assert.Throws<AndroidJavaException>(() => player.GetStatic<AndroidJavaObject>("nothing")).Message, StringComparison.Ordinal);
         using var uriClass = new AndroidJavaClass(JavaVm.UriClass);
         Assert.StartsWith("java.lang.NoSuchMethodError", Assert.Throws<AndroidJavaException>(() => uriClass.CallStatic<AndroidJavaObject>("parse", "x")).Message, StringComparison.Ordinal);
@@ -67,7 +67,7 @@ public sealed class BridgeTests
     public void A_released_reference_cannot_be_used_and_releasing_twice_counts_once()
     {
         using var phone = new PhoneFixture();
-        var player = new AndroidJavaClass(JavaVm.PlayerClass);
+        var player = new AndroidJavaClass(phone.Device.Java.PlayerClass);
         var activity = player.GetStatic<AndroidJavaObject>("currentActivity");
         activity.Dispose();
         activity.Dispose();

@@ -315,8 +315,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
     }
 
-    private static bool IsLive(DownloadManager m) =>
-        !m.IsRemoved && !m.RemoveRequested && m.SceneObject is { IsDestroyed: false, IsDestroyRequested: false };
+    private static bool IsLive(DownloadManager m) => m.IsAlive;
 
     private static DownloadProgress FileProgress(string folder, string name)
     {

@@ -16,6 +16,9 @@ public static class AppSettingsHandOff
     public const string Category = "android.intent.category.DEFAULT";
     public const int FlagActivityNewTask = 0x10000000;
 
+    /// <summary>The app's player class on the phone's Java side; the host gives it to the simulated phone.</summary>
+    public const string PlayerClass = "org.quorvane.player.QuorvanePlayer";
+
     public static void GoToSettings()
     {
         AndroidJavaClass? playerClass = null;
@@ -25,7 +28,7 @@ public static class AppSettingsHandOff
         AndroidJavaObject? intent = null;
         try
         {
-            playerClass = new AndroidJavaClass(JavaVm.PlayerClass);
+            playerClass = new AndroidJavaClass(PlayerClass);
             activity = playerClass.GetStatic<AndroidJavaObject>("currentActivity");
             var packageName = activity.Call<string>("getPackageName");
             uriClass = new AndroidJavaClass("android.net.Uri");

@@ -90,11 +90,11 @@ public sealed class DebugLocationProvider : AbstractEditorLocationProvider
 
     protected override void SetLocation()
     {
-        _currentLocation = _currentLocation with
+        RawLocation = RawLocation with
         {
             UserHeading = heading,
             LatitudeLongitude = LatitudeLongitude,
-            Accuracy = _accuracy,
+            Accuracy = Accuracy,
             Timestamp = UnixNow(),
             IsLocationUpdated = true,
             IsUserHeadingUpdated = true,

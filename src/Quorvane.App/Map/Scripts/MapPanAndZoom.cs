@@ -58,8 +58,8 @@ public sealed class MapPanAndZoom : Component
             case 2:
                 var t0 = Input.GetTouch(0);
                 var t1 = Input.GetTouch(1);
-                var now = Vector2.Distance(t0.position, t1.position);
-                var before = Vector2.Distance(t0.position - t0.deltaPosition, t1.position - t1.deltaPosition);
+                var now = Vector2.Distance(t0.Position, t1.Position);
+                var before = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
                 ZoomMapUsingTouchOrMouse((now - before) * 0.01f);
                 break;
             case 1:

@@ -60,10 +60,10 @@ public sealed class TeleportControl : Component
         for (var i = 0; i < Input.touchCount; i++)
         {
             var touch = Input.GetTouch(i);
-            if (touch.phase == TouchPhase.Ended && !Runtime.UI.IsPointerOverUIElement())
+            if (touch.Phase == TouchPhase.Ended && !Runtime.UI.IsPointerOverUIElement())
             {
                 armed = false;
-                poiManager.Teleport(touch.position);
+                poiManager.Teleport(touch.Position);
                 Debug.Log("Teleport: " + (poiManager.locationProvider as DebugLocationProvider)?.latitudeLongitude);
                 return;
             }

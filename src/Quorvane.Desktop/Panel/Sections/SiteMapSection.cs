@@ -23,7 +23,7 @@ internal sealed class SiteMapSection(SimulatedDevice device, SiteData site) : IP
     {
         if (_image is null)
         {
-            _image = MapAreaImage.Render(new VectorTileRenderer(site.Features), site.NewMuseumBbox, MaxSize, MaxSize);
+            _image = MapAreaImage.Render(SiteMapStyle.Renderer(site.Features), site.NewMuseumBbox, MaxSize, MaxSize);
             var pixels = _image.Canvas.Pixels;
             fixed (byte* p = pixels)
             {

@@ -13,13 +13,13 @@ public sealed class LocationProviderFactory : Component
     public const string ObjectName = "LocationProviderFactory";
 
     /// <summary>The scene's map, used by the providers that convert world positions.</summary>
-    public MapView? mapManager;
+    public MapView? mapManager { get; set; }
 
-    public DeviceLocationProvider? _deviceLocationProvider;
+    private DeviceLocationProvider? _deviceLocationProvider;
 
-    public DeviceLocationProviderAndroidNative? _deviceLocationProviderAndroid;
+    private DeviceLocationProviderAndroidNative? _deviceLocationProviderAndroid;
 
-    public TransformLocationProvider? _transformLocationProvider;
+    private TransformLocationProvider? _transformLocationProvider;
 
     private ILocationProvider? _defaultLocationProvider;
 

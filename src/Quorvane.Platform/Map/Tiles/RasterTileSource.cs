@@ -93,13 +93,15 @@ public sealed class RasterTileSource : BackgroundTileSource
             .Replace("{s}", s, StringComparison.Ordinal);
     }
 
+    private static readonly string[] CachedExtensions = [".png", ".jpg"];
+
     /// <summary>The cached file of a tile (its extension follows the image type).</summary>
     public string CachePath(TileId tile, string extension) =>
         Path.Combine(CacheFolder, tile.Zoom.ToString(CultureInfo.InvariantCulture), tile.X.ToString(CultureInfo.InvariantCulture), tile.Y.ToString(CultureInfo.InvariantCulture) + extension);
 
     protected override async Task<TileResult> ProduceAsync(TileId tile, CancellationToken cancellation)
     {
-        var cached = new[] { ".png", ".jpg" }.Select(e => CachePath(tile, e)).FirstOrDefault(File.Exists);
+        var cached = CachedExtensions.Select(e => CachePath(tile, e)).FirstOrDefault(File.Exists);
         // The age of a cached file is measured on the machine's calendar clock, the one that stamped it.
         if (cached is not null && File.GetLastWriteTimeUtc(cached) + _settings.MaxAge > DateTime.UtcNow)
         {
