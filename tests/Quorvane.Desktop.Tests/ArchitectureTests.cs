@@ -75,5 +75,6 @@ public sealed class ArchitectureTests
 
         Assert.DoesNotContain("Quorvane.Platform", granted);
         Assert.DoesNotContain("Quorvane.Desktop", granted);
+        Assert.DoesNotContain("Quorvane.App", granted);
     }
 }

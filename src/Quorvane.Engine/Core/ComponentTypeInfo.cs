@@ -14,12 +14,12 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type type)
     {
         HasUpdate = Overrides(type, Component.UpdateHookName);
-        HasLateUpdate = Overrides(type, Component.AfterUpdateHookName);
+        HasAfterUpdate = Overrides(type, Component.AfterUpdateHookName);
     }
 
     public bool HasUpdate { get; }
 
-    public bool HasLateUpdate { get; }
+    public bool HasAfterUpdate { get; }
 
     public static ComponentTypeInfo For(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 

@@ -32,7 +32,7 @@ public sealed class SystemOverlay : Component
         _device = device;
     }
 
-    protected override void Awake()
+    protected override void OnCreated()
     {
         _device.SystemStateChanged += MarkDirty;
         var canvas = SceneObject.AddComponent<Canvas>();

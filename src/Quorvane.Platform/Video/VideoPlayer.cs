@@ -96,7 +96,7 @@ public sealed class VideoPlayer : Component, IDisposable
         }
 
         var wasPrepared = _backend.IsPrepared;
-        _backend.Tick(Runtime.Time.UnscaledDeltaTime);
+        _backend.Tick(Runtime.Time.UnscaledFrameStep);
         if (_backend.Error is { } error && !_errorLogged)
         {
             _errorLogged = true;

@@ -93,10 +93,10 @@ public sealed class VisitorCommandTests
         Holds("""
             expect-scene LandingScene 30
             focus off
-            expect-log "OnApplicationFocus: False" 1
+            expect-log "OnFocusChanged: False" 1
             focus on
-            expect-log "OnApplicationFocus: True" 1
-            expect-no-log "OnApplicationPause" 1
+            expect-log "OnFocusChanged: True" 1
+            expect-no-log "OnPauseChanged" 1
             """);
     }
 

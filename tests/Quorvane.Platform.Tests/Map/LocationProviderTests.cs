@@ -156,11 +156,11 @@ public sealed class LocationProviderTests : IDisposable
     [Fact]
     public void The_factory_is_made_when_none_is_loaded_and_hands_out_the_device_provider_by_default()
     {
-        var factory = LocationProviderFactory.Instance;
+        var factory = LocationProviders.Instance;
 
-        Assert.Same(factory, LocationProviderFactory.Instance);
+        Assert.Same(factory, LocationProviders.Instance);
         Assert.Same(factory.DeviceLocationProvider, factory.DefaultLocationProvider);
-        Assert.NotSame(factory.DeviceLocationProvider, factory.AndroidNativeLocationProvider);
+        Assert.NotSame(factory.DeviceLocationProvider, factory.NativeDeviceLocationProvider);
         var other = _world.Object("Other").AddComponent<SetProvider>();
         factory.DefaultLocationProvider = other;
         Assert.Same(other, factory.DefaultLocationProvider);
@@ -177,7 +177,7 @@ public sealed class LocationProviderTests : IDisposable
         }
     }
 
-    private sealed class CountingProvider : AbstractEditorLocationProvider
+    private sealed class CountingProvider : IntervalLocationProvider
     {
         public int Refreshes { get; private set; }
 

@@ -74,5 +74,5 @@ public abstract class AbstractLocationProvider : Component, ILocationProvider
 
     /// <summary>Now, as the phone's calendar clock has it (seconds since 1970).</summary>
     protected double UnixNow() =>
-        Runtime.Services.Find<IWallClock>()?.UnixSeconds ?? Runtime.Time.RealtimeSinceStartupAsDouble;
+        Runtime.Services.Find<IWallClock>()?.UnixSeconds ?? Runtime.Time.RealSecondsSinceStartAsDouble;
 }

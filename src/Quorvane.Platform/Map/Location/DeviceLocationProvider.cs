@@ -116,7 +116,7 @@ public class DeviceLocationProvider : AbstractLocationProvider
 
         // A stopped service is started at once; a failed one (or one stopped again by someone
         // else) is retried at a calm pace rather than every frame.
-        var now = Runtime.Time.RealtimeSinceStartupAsDouble;
+        var now = Runtime.Time.RealSecondsSinceStartAsDouble;
         if (now - _lastStartAttempt < RestartIntervalSeconds)
         {
             return;

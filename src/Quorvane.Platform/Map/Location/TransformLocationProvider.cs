@@ -6,7 +6,7 @@ namespace Quorvane.Platform.Map;
 /// A simulated provider that follows a scene object: its position is the map's geographic
 /// position of the object's world position, its heading the object's turn about the up axis.
 /// </summary>
-public sealed class TransformLocationProvider : AbstractEditorLocationProvider
+public sealed class TransformLocationProvider : IntervalLocationProvider
 {
     /// <summary>The object followed; without one the location stays where it was.</summary>
     public SceneObject? Target { get; set; }
@@ -16,7 +16,7 @@ public sealed class TransformLocationProvider : AbstractEditorLocationProvider
 
     protected override void SetLocation()
     {
-        var view = map ?? LocationProviderFactory.Find(Runtime)?.mapManager;
+        var view = map ?? LocationProviders.Find(Runtime)?.mapManager;
         if (Target is null || Target.IsDestroyed || view is null)
         {
             return;

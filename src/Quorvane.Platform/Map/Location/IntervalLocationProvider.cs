@@ -8,7 +8,7 @@ namespace Quorvane.Platform.Map;
 /// <see cref="SendLocationEvent"/> is on, then announces that location. The first refresh happens
 /// when the provider is enabled.
 /// </summary>
-public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
+public abstract class IntervalLocationProvider : AbstractLocationProvider
 {
     private const string QuerySequence = "QueryLocation";
 
