@@ -25,6 +25,45 @@ public static partial class VideoCacheFiles
         return CachePath(folder, stem + VideoTransfer.TempMarker + Guid.NewGuid().ToString("N"));
     }
 
+    /// <summary>
+    /// True when a video is cached at <paramref name="path"/>: a file, or a link that leads to
+    /// one. A link that leads nowhere, a folder or nothing there is no cached video.
+    /// </summary>
+    public static bool IsCachedFile(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            return false;
+        }
+
+        if (file.LinkTarget is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is FileInfo { Exists: true };
+        }
+        catch (IOException)
+        {
+            // A loop of links.
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Why a download must not put a file at <paramref name="path"/>: a link is there that leads
+    /// nowhere (replacing it would change what someone else set up). Null when the path is free
+    /// or holds a file.
+    /// </summary>
+    public static string? Obstacle(string path)
+    {
+        var file = new FileInfo(path);
+        return file.LinkTarget is { } target && !IsCachedFile(path) ? $"a link to {target} that leads to no file" : null;
+    }
+
     /// <summary>True for a file name the cache uses for a transfer under way.</summary>
     public static bool IsTempName(string fileName) => TempNamePattern().IsMatch(fileName);
 

@@ -19,6 +19,7 @@ public sealed class VideoTransfer : IDisposable
 
     private readonly CancellationTokenSource _cancel = new();
     private readonly Func<string, Stream> _openTemp;
+    private readonly Func<string, string?> _checkVideo;
     private Task? _task;
     private long _received;
     private long _total = -1;
@@ -26,8 +27,9 @@ public sealed class VideoTransfer : IDisposable
     private volatile bool _published;
     private bool _disposed;
 
-    internal VideoTransfer(string video, Uri url, string folder, Func<string, Stream>? openTemp = null)
+    internal VideoTransfer(string video, Uri url, string folder, Func<string, Stream>? openTemp = null, Func<string, string?>? checkVideo = null)
     {
+        _checkVideo = checkVideo ?? CheckWholeVideo;
         Video = video;
         Url = url;
         Folder = folder;
@@ -99,6 +101,15 @@ public sealed class VideoTransfer : IDisposable
         if (Outcome != TransferOutcome.Received)
         {
             throw new InvalidOperationException("only a received body is published");
+        }
+
+        if (VideoCacheFiles.Obstacle(CachePath) is { } obstacle)
+        {
+            // Appeared while the transfer ran.
+            TryDelete(TempPath);
+            Outcome = TransferOutcome.WriteFailed;
+            Error = WriteErrorText($"the cache path is {obstacle}; it is left as it is");
+            return Error;
         }
 
         try
@@ -208,6 +219,13 @@ public sealed class VideoTransfer : IDisposable
                 return;
             }
 
+            // Of the successes only a 200, or a 206 that covers the whole file, carries the whole video.
+            if (NotWhole(response) is { } partial)
+            {
+                End(TransferOutcome.Rejected, NotKeptText(partial));
+                return;
+            }
+
             var length = response.Content.Headers.ContentLength;
             if (length is { } l)
             {
@@ -246,6 +264,12 @@ public sealed class VideoTransfer : IDisposable
                 return;
             }
 
+            if (BytesReceived == 0)
+            {
+                End(TransferOutcome.Rejected, NotKeptText("the body is empty"));
+                return;
+            }
+
             try
             {
                 // On disk before it is published, so the rename never exposes a file the system
@@ -261,6 +285,16 @@ public sealed class VideoTransfer : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 End(TransferOutcome.WriteFailed, WriteErrorText(e));
+                return;
+            }
+
+            // A captive portal's page or a body cut short without a length is not a video: the
+            // media probe must recognise the whole file before it may take the cache path.
+            var contentType = response.Content.Headers.ContentType?.MediaType;
+            if (_checkVideo(TempPath) is { } notAVideo)
+            {
+                var shown = notAVideo.Replace(TempPath, "the received file", StringComparison.Ordinal);
+                End(TransferOutcome.Rejected, NotKeptText(string.Create(CultureInfo.InvariantCulture, $"{BytesReceived} bytes{(contentType is null ? "" : " of " + contentType)}: {shown}")));
                 return;
             }
 
@@ -351,6 +385,47 @@ public sealed class VideoTransfer : IDisposable
             }
         }
     }
+
+    /// <summary>The default check of a received body: the media probe reads it whole (see <see cref="Platform.Media.MediaProbe.CheckWhole"/>).</summary>
+    internal static string? CheckWholeVideo(string path)
+    {
+        try
+        {
+            Platform.Media.MediaProbe.CheckWhole(path);
+            return null;
+        }
+        catch (Platform.Media.MediaException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Why a success answer does not carry the whole file, or null when it does.</summary>
+    private static string? NotWhole(HttpResponseMessage response)
+    {
+        var code = (int)response.StatusCode;
+        if (code == 200)
+        {
+            return null;
+        }
+
+        var status = DownloadHttp.StatusText(response);
+        if (code != 206)
+        {
+            return status + " is not a reply with the file (only 200 is)";
+        }
+
+        // The request asked for no range, so only a "part" that is all of it will do.
+        var range = response.Content.Headers.ContentRange;
+        if (range is { HasRange: true, HasLength: true, From: 0, To: { } to, Length: { } total } && to == total - 1)
+        {
+            return null;
+        }
+
+        return status + $" holds only a part of the file ({range?.ToString() ?? "no Content-Range"})";
+    }
+
+    private string NotKeptText(string why) => $"Video {VideoName.Shown(Video)} not kept: {why}";
 
     private void End(TransferOutcome outcome, string error)
     {
