@@ -88,11 +88,23 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Real-time work (a video decoder) may wait this long per frame for what the frame needs.</summary>
     public TimeSpan RealTimeWorkTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Whether video downloads in flight hold simulated time to real time (the default, so a
+    /// download's 45 s limit means 45 real seconds). A test of the limit itself turns it off to let
+    /// 45 s of simulated time pass at once.
+    /// </summary>
+    public bool WaitForTransfers { get; set; } = true;
+
     private void CatchUpRealTimeWork()
     {
         var work = Runtime.RealTimeWork;
         for (var i = 0; i < work.Count; i++)
         {
+            if (!WaitForTransfers && work[i] is Common.Scripts.VideoTransfer)
+            {
+                continue;
+            }
+
             if (!work[i].WaitUntilCaughtUp(RealTimeWorkTimeout))
             {
                 Log.Write(LogLevel.Warning, $"{work[i].GetType().Name} did not catch up within {RealTimeWorkTimeout.TotalSeconds} s of real time");

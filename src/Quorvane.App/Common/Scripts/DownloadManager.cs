@@ -173,6 +173,8 @@ public sealed class DownloadManager : Component, IDisposable
         try
         {
             transfer.Start(DownloadHttp.Client);
+            transfer.FollowClock(() => Runtime.Time.RealtimeSinceStartupAsDouble);
+            Runtime.RealTimeWork.Add(transfer);
             var deadline = Runtime.Time.RealtimeSinceStartupAsDouble + TimeoutSeconds;
             while (!transfer.IsCompleted)
             {
@@ -212,6 +214,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
         finally
         {
+            Runtime.RealTimeWork.Remove(transfer);
             _transfers.Remove(transfer);
             transfer.Dispose();
         }
@@ -268,6 +271,7 @@ public sealed class DownloadManager : Component, IDisposable
     {
         foreach (var t in _transfers)
         {
+            Runtime.RealTimeWork.Remove(t);
             t.Dispose();
         }
 

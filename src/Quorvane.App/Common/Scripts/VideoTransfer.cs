@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using Quorvane.Engine.Core;
 
 namespace Quorvane.App.Common.Scripts;
 
@@ -10,7 +12,13 @@ namespace Quorvane.App.Common.Scripts;
 /// over the cache path, so a file at the cache path is always a whole body. Every other ending
 /// removes the temporary file before the transfer reports completion.
 /// </summary>
-public sealed class VideoTransfer : IDisposable
+/// <remarks>
+/// A transfer is real-time work (<see cref="IRealTimeWork"/>): a host that runs simulated time
+/// faster than real time lets it catch up before each frame, so that no more simulated time
+/// passes during a transfer than real time did. In a headless run the 45 s limit, measured on the
+/// app's clock, then means 45 real seconds, as in the window.
+/// </remarks>
+public sealed class VideoTransfer : IDisposable, IRealTimeWork
 {
     /// <summary>Bytes read from the network and written per step.</summary>
     internal const int ChunkSize = 1 << 20;
@@ -21,6 +29,9 @@ public sealed class VideoTransfer : IDisposable
     private readonly Func<string, Stream> _openTemp;
     private readonly Func<string, string?> _checkVideo;
     private Task? _task;
+    private Func<double>? _appClock;
+    private double _appStart;
+    private long _realStart;
     private long _received;
     private long _total = -1;
     private volatile bool _timedOut;
@@ -76,7 +87,38 @@ public sealed class VideoTransfer : IDisposable
             throw new InvalidOperationException("a transfer starts once");
         }
 
+        _realStart = Stopwatch.GetTimestamp();
         _task = Task.Run(() => RunAsync(client));
+    }
+
+    /// <summary>Ties the transfer to the app's clock, which <see cref="WaitUntilCaughtUp"/> keeps from running ahead of real time.</summary>
+    internal void FollowClock(Func<double> appClock)
+    {
+        _appClock = appClock;
+        _appStart = appClock();
+    }
+
+    /// <summary>
+    /// Blocks until the transfer has ended or real time since its start has caught up with the
+    /// app's time since its start; false when <paramref name="timeout"/> passed first.
+    /// </summary>
+    public bool WaitUntilCaughtUp(TimeSpan timeout)
+    {
+        if (_task is null || _task.IsCompleted || _appClock is null)
+        {
+            return true;
+        }
+
+        var ahead = _appClock() - _appStart - Stopwatch.GetElapsedTime(_realStart).TotalSeconds;
+        if (ahead <= 0)
+        {
+            return true;
+        }
+
+        var wait = TimeSpan.FromSeconds(ahead);
+        // The task never faults (see Completion), so waiting on it only returns early when it ends.
+        _task.Wait(wait < timeout ? wait : timeout);
+        return _task.IsCompleted || wait <= timeout;
     }
 
     /// <summary>The deadline passed: the request is cancelled and ends as a time-out.</summary>
