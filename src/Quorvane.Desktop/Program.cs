@@ -209,21 +209,9 @@ internal static class Program
         return runner.ExitCode == 0 && failures.Count > 0 ? ScriptRunner.ExpectationFailed : runner.ExitCode.Value;
     }
 
-    private static StreamWriter? OpenLog(AppOptions app, Engine.Logging.DebugLog log)
+    private static Engine.Logging.LogFile? OpenLog(AppOptions app, Engine.Logging.DebugLog log)
     {
-        if (app.Log is null)
-        {
-            return null;
-        }
-
-        var dir = Path.GetDirectoryName(Path.GetFullPath(app.Log));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        var writer = new StreamWriter(app.Log, append: false);
-        log.AddWriter(writer);
-        return writer;
+        // Appended, never truncated: a second run (or instance) naming the same file adds its lines.
+        return app.Log is null ? null : log.AddFile(app.Log);
     }
 }

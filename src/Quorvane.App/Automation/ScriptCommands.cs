@@ -36,7 +36,7 @@ public static class ScriptCommands
         Register("expect-no-log", "expect-no-log \"TEXT\" SECONDS", c => { c.Word(0, "the text"); NonNegative(c, 1, "seconds"); }, ExpectNoLog);
         Register("expect-scene", "expect-scene NAME [SECONDS]", c => c.Word(0, "a scene name"), ExpectScene);
         Register("load-scene", "load-scene NAME", c => c.Word(0, "a scene name"), (c, ctx) => Once(() => ctx.Target.Runtime.SceneManager.LoadScene(c.Args[0], LoadSceneMode.Single)));
-        Register("echo", "echo TEXT", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(c.Rest)));
+        Register("echo", "echo TEXT", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(string.Join(' ', c.Args))));
         Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
         Landing.LandingScriptCommands.Register();
         Map.MapScriptCommands.Register();
