@@ -21,7 +21,7 @@ public sealed class HeadlessAutomation : IAutomationTarget
     public ScriptedInput Input => _host.Input;
 
     /// <summary>Longest a script may run, in simulated seconds, before it is stopped as stuck.</summary>
-    public double TimeLimitSeconds { get; set; } = 3600;
+    public double TimeLimitSeconds { get; set; } = ScriptParser.MaxScriptSeconds;
 
     /// <summary>
     /// Asked before every frame: an exit code ends the run there with that code (a stop signal
