@@ -31,6 +31,11 @@ public sealed class HeadlessHost : IDisposable
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "quorvane-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataPath = dataPath is null;
+        if (OwnsDataPath)
+        {
+            // Its own temporary folder never outlives the process, even when the host is not disposed.
+            OwnedFolders.Add(DataPath);
+        }
         Host = AppHost.Create(new AppHostOptions
         {
             Clock = _clock,
@@ -48,6 +53,8 @@ public sealed class HeadlessHost : IDisposable
             Host.Start();
         }
     }
+
+    private static readonly OwnedTempFolders OwnedFolders = new();
 
     public AppHost Host { get; }
 
@@ -228,16 +235,7 @@ public sealed class HeadlessHost : IDisposable
         Host.Dispose();
         if (OwnsDataPath)
         {
-            try
-            {
-                Directory.Delete(DataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
+            OwnedFolders.Delete(DataPath);
         }
     }
 }
