@@ -38,7 +38,11 @@ public sealed partial class StopSignalTests
             // Long enough that only the signal can end it before the test gives up.
             File.WriteAllText(script, "expect-log \"Done Preparing Video\" 30\nwait 3500\n");
             var log = Path.Combine(dir, "run.log");
-            var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+            // A test run started in the background by a shell ignores SIGINT and SIGQUIT, and a
+            // child inherits that; env puts them back to their default as a terminal would have them.
+            var psi = new ProcessStartInfo("env") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("--default-signal=INT,QUIT");
+            psi.ArgumentList.Add("dotnet");
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorvane.dll"));
             foreach (var a in mode.Concat(["--script", script, "--data", Path.Combine(dir, "data"), "--log", log]))
             {
