@@ -69,7 +69,8 @@ public static partial class VideoCacheFiles
 
     /// <summary>
     /// Removes the temporary files that transfers of an earlier run left behind (the app ended
-    /// mid-transfer). Returns how many were removed; files it cannot remove are left.
+    /// mid-transfer); one that a running transfer holds, in another instance on the same data
+    /// folder, is left alone. Returns how many were removed; files it cannot remove are left.
     /// </summary>
     public static int RemoveStaleTemps(string folder)
     {
@@ -83,7 +84,7 @@ public static partial class VideoCacheFiles
         {
             foreach (var path in Directory.EnumerateFiles(folder, "*" + VideoTransfer.TempMarker + "*"))
             {
-                if (IsTempName(Path.GetFileName(path)))
+                if (IsTempName(Path.GetFileName(path)) && !InUse(path))
                 {
                     VideoTransfer.TryDelete(path);
                     removed += File.Exists(path) ? 0 : 1;
@@ -95,6 +96,27 @@ public static partial class VideoCacheFiles
         }
 
         return removed;
+    }
+
+    /// <summary>
+    /// True while a transfer (of this or another instance on the same folder) holds the file: it
+    /// keeps it open with an exclusive lock from its first byte until it is published or removed.
+    /// </summary>
+    private static bool InUse(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return File.Exists(path);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     [GeneratedRegex(@"\.part-[0-9a-f]{32}\z", RegexOptions.CultureInvariant)]

@@ -36,6 +36,10 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
     private long _total = -1;
     private volatile bool _timedOut;
     private volatile bool _published;
+
+    // The received file, kept open (and with it its lock) until it is published or removed, so
+    // that another instance starting on the same data folder never takes it for a leftover.
+    private FileStream? _held;
     private bool _disposed;
 
     internal VideoTransfer(string video, Uri url, string folder, Func<string, Stream>? openTemp = null, Func<string, string?>? checkVideo = null)
@@ -145,6 +149,7 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
             throw new InvalidOperationException("only a received body is published");
         }
 
+        ReleaseHeld();
         if (VideoCacheFiles.Obstacle(CachePath) is { } obstacle)
         {
             // Appeared while the transfer ran.
@@ -195,6 +200,7 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
                 var t = (VideoTransfer)state!;
                 if (!t._published)
                 {
+                    t.ReleaseHeld();
                     TryDelete(t.TempPath);
                 }
 
@@ -319,9 +325,13 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
                 if (file is FileStream fs)
                 {
                     fs.Flush(flushToDisk: true);
+                    _held = fs;
+                }
+                else
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
                 }
 
-                await file.DisposeAsync().ConfigureAwait(false);
                 file = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -371,8 +381,21 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
 
             if (Outcome != TransferOutcome.Received)
             {
+                ReleaseHeld();
                 TryDelete(TempPath);
             }
+        }
+    }
+
+    private void ReleaseHeld()
+    {
+        try
+        {
+            Interlocked.Exchange(ref _held, null)?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Everything was flushed before it was held; nothing is lost by a failing close.
         }
     }
 
