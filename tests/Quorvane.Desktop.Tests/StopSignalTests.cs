@@ -28,15 +28,27 @@ public sealed partial class StopSignalTests
         StopWhilePlaying(SigTerm, "SIGTERM", 143);
     }
 
+    [WindowFact]
+    public void Closing_the_window_while_the_splash_plays_ends_with_0_and_no_ffmpeg_left()
+    {
+        // --frames closes the window the way its close button does, here about 2 s in, mid-splash.
+        StopWhilePlaying(0, "", 0, "--frames", "120");
+    }
+
     private static void StopWhilePlaying(int signal, string name, int exitCode, params string[] mode)
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvane-signal-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            var script = Path.Combine(dir, "long.qscript");
+            string? script = Path.Combine(dir, "long.qscript");
             // Long enough that only the signal can end it before the test gives up.
             File.WriteAllText(script, "expect-log \"Done Preparing Video\" 30\nwait 3500\n");
+            if (signal == 0)
+            {
+                script = null;
+            }
+
             var log = Path.Combine(dir, "run.log");
             // A test run started in the background by a shell ignores SIGINT and SIGQUIT, and a
             // child inherits that; env puts them back to their default as a terminal would have them.
@@ -44,7 +56,8 @@ public sealed partial class StopSignalTests
             psi.ArgumentList.Add("--default-signal=INT,QUIT");
             psi.ArgumentList.Add("dotnet");
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorvane.dll"));
-            foreach (var a in mode.Concat(["--script", script, "--data", Path.Combine(dir, "data"), "--log", log]))
+            string[] scriptArgs = script is null ? [] : ["--script", script];
+            foreach (var a in mode.Concat(scriptArgs).Concat(["--data", Path.Combine(dir, "data"), "--log", log]))
             {
                 psi.ArgumentList.Add(a);
             }
@@ -75,12 +88,20 @@ public sealed partial class StopSignalTests
                 // The splash's decoder is running now; it must be gone after the stop.
                 var ffmpeg = ChildrenNamed(app.Id, "ffmpeg");
                 Assert.NotEmpty(ffmpeg);
-                Assert.Equal(0, Kill(app.Id, signal));
+                if (signal != 0)
+                {
+                    Assert.Equal(0, Kill(app.Id, signal));
+                }
 
                 Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), $"the app did not stop on {name}");
                 app.WaitForExit();
                 Assert.True(app.ExitCode == exitCode, $"exit {app.ExitCode}, expected {exitCode}:\n" + string.Join("\n", output));
                 Assert.All(ffmpeg, pid => Assert.False(Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture)), $"ffmpeg {pid} is still running"));
+                if (signal == 0)
+                {
+                    return;
+                }
+
                 var expected = $"Stopping on {name}: exit code {exitCode.ToString(CultureInfo.InvariantCulture)}";
                 Assert.Equal(expected, File.ReadLines(log).Last());
                 var dataLog = Path.Combine(dir, "data", "quorvane.log");
