@@ -35,6 +35,8 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
 
     public string? Error => _playback?.Error;
 
+    public string? Warning => _playback?.Warning;
+
     /// <summary>Why the video plays without sound, if it does.</summary>
     public string? AudioError => _playback?.AudioError;
 

@@ -16,6 +16,8 @@ public sealed class VideoPlayer : Component, IDisposable
     private IVideoBackend? _backend;
     private bool _endRaised;
     private bool _errorLogged;
+    private bool _warningLogged;
+    private string? _setUpError;
 
     public string? url { get; set; }
 
@@ -36,7 +38,8 @@ public sealed class VideoPlayer : Component, IDisposable
     /// <summary>The current picture, for the material that shows the video.</summary>
     public Texture? texture => _backend?.Texture;
 
-    public string? Error => _backend?.Error;
+    /// <summary>Why the video cannot be played: no url, no decoder, or the decoder's reason naming the source.</summary>
+    public string? Error => _setUpError ?? _backend?.Error;
 
     /// <summary>Raised once when playback reaches the last frame.</summary>
     public event Action<VideoPlayer>? loopPointReached;
@@ -47,19 +50,24 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public void Prepare()
     {
+        _setUpError = null;
         if (string.IsNullOrEmpty(url))
         {
-            Runtime.Log.Write(LogLevel.Error, "VideoPlayer cannot prepare: no url");
+            _setUpError = "VideoPlayer cannot prepare: no url";
+            Runtime.Log.Write(LogLevel.Error, _setUpError);
             return;
         }
 
         _backend?.Dispose();
+        _backend = null;
         _endRaised = false;
         _errorLogged = false;
+        _warningLogged = false;
         var factory = Runtime.Services.Find<IVideoBackendFactory>();
         if (factory is null)
         {
-            Runtime.Log.Write(LogLevel.Error, $"VideoPlayer cannot play {url}: this platform has no video decoder");
+            _setUpError = $"VideoPlayer cannot play {url}: this platform has no video decoder";
+            Runtime.Log.Write(LogLevel.Error, _setUpError);
             return;
         }
 
@@ -69,7 +77,7 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public void Play()
     {
-        if (_backend is null && !string.IsNullOrEmpty(url))
+        if (_backend is null && _setUpError is null && !string.IsNullOrEmpty(url))
         {
             Prepare();
         }
@@ -102,6 +110,12 @@ public sealed class VideoPlayer : Component, IDisposable
             _errorLogged = true;
             Runtime.Log.Write(LogLevel.Error, $"VideoPlayer: {error}");
             errorReceived?.Invoke(this, error);
+        }
+
+        if (_backend.Warning is { } warning && !_warningLogged)
+        {
+            _warningLogged = true;
+            Runtime.Log.Write(LogLevel.Warning, $"VideoPlayer: {warning}; it ends there");
         }
 
         if (!wasPrepared && _backend.IsPrepared)

@@ -55,6 +55,7 @@ public sealed class FaultTests
     public async Task A_request_not_done_after_45_s_ends_as_a_time_out_even_mid_body()
     {
         await using var rig = await DownloadRig.StartAsync();
+        rig.Host.WaitForTransfers = false; // 45 s of simulated time pass here without waiting for them
         rig.Serve("point2.mp4", 400_000);
         rig.Server.SlowBytesPerSecond = 2000; // over three minutes of real time for the whole body
         rig.Server.FaultMode = ContentServerFaultMode.Slow;

@@ -69,6 +69,12 @@ public sealed class DownloadManager : Component, IDisposable
     /// <summary>Opens the temporary file of a transfer; replaced by tests to stand in for a failing disk.</summary>
     internal Func<string, Stream>? OpenTempFile { get; set; }
 
+    /// <summary>
+    /// Checks a received body before it is published: null when it is a whole video, else why not.
+    /// By default the media probe reads it; tests that serve stand-in bytes replace it.
+    /// </summary>
+    internal Func<string, string?>? CheckVideo { get; set; }
+
     private string Folder => Runtime.Application.DataFolder;
 
     /// <summary>
@@ -107,7 +113,7 @@ public sealed class DownloadManager : Component, IDisposable
         Log("data path " + path);
 
         // A name that is not a plain file name is never looked up: its path could lead anywhere.
-        return VideoName.IsPlain(videoName) && File.Exists(path);
+        return VideoName.IsPlain(videoName) && VideoCacheFiles.IsCachedFile(path);
     }
 
     /// <summary>
@@ -152,12 +158,23 @@ public sealed class DownloadManager : Component, IDisposable
         }
 
         Log("video downloaded " + video + ": NOT");
-        var transfer = new VideoTransfer(video, new Uri(BASE_URL + Uri.EscapeDataString(video)), Folder, OpenTempFile);
+        if (VideoCacheFiles.Obstacle(VideoCacheFiles.CachePath(Folder, video)) is { } obstacle)
+        {
+            var refused = $"Cannot write video {Scripts.VideoName.Shown(video)} to the cache folder {Folder}: the cache path is {obstacle}; it is left as it is and nothing is downloaded";
+            Runtime.Log.Write(LogLevel.Error, refused);
+            _lastErrors[video] = refused;
+            onComplete?.Invoke();
+            yield break;
+        }
+
+        var transfer = new VideoTransfer(video, new Uri(BASE_URL + Uri.EscapeDataString(video)), Folder, OpenTempFile, CheckVideo);
         _transfers.Add(transfer);
         _lastErrors.Remove(video);
         try
         {
             transfer.Start(DownloadHttp.Client);
+            transfer.FollowClock(() => Runtime.Time.RealSecondsSinceStartAsDouble);
+            Runtime.RealTimeWork.Add(transfer);
             var deadline = Runtime.Time.RealSecondsSinceStartAsDouble + TimeoutSeconds;
             while (!transfer.IsCompleted)
             {
@@ -184,7 +201,7 @@ public sealed class DownloadManager : Component, IDisposable
                     _lastErrors[video] = writeError;
                 }
             }
-            else if (transfer.Outcome == TransferOutcome.WriteFailed)
+            else if (transfer.Outcome is TransferOutcome.WriteFailed or TransferOutcome.Rejected)
             {
                 Runtime.Log.Write(LogLevel.Error, transfer.Error!);
                 _lastErrors[video] = transfer.Error!;
@@ -197,6 +214,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
         finally
         {
+            Runtime.RealTimeWork.Remove(transfer);
             _transfers.Remove(transfer);
             transfer.Dispose();
         }
@@ -253,6 +271,7 @@ public sealed class DownloadManager : Component, IDisposable
     {
         foreach (var t in _transfers)
         {
+            Runtime.RealTimeWork.Remove(t);
             t.Dispose();
         }
 
@@ -324,8 +343,9 @@ public sealed class DownloadManager : Component, IDisposable
             return DownloadProgress.Absent;
         }
 
-        var file = new FileInfo(VideoCacheFiles.CachePath(folder, name));
-        return file.Exists ? new DownloadProgress(DownloadState.Cached, file.Length, file.Length, null) : DownloadProgress.Absent;
+        var path = VideoCacheFiles.CachePath(folder, name);
+        var file = new FileInfo(path);
+        return VideoCacheFiles.IsCachedFile(path) ? new DownloadProgress(DownloadState.Cached, file.Length, file.Length, null) : DownloadProgress.Absent;
     }
 
     private void Log(string line) => Runtime.Log.Write(LogLevel.Info, line);

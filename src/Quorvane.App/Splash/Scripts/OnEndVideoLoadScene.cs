@@ -19,6 +19,9 @@ public sealed class OnEndVideoLoadScene : Component
         if (videoPlayer is not null)
         {
             videoPlayer.loopPointReached += EndReached;
+
+            // A video that cannot play ends the splash as its end would, so the app still opens.
+            videoPlayer.errorReceived += (player, _) => EndReached(player);
         }
     }
 }
