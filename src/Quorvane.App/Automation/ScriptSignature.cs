@@ -120,10 +120,11 @@ public sealed class ScriptSignature
             case "X" or "Y" or "X1" or "Y1" or "X2" or "Y2" or "DEGREES" or "VALUE":
                 Number(c, index, name.ToLowerInvariant(), null);
                 break;
-            case "LAT":
+            // "NaN" stands for a broken fix; a command that cannot take one has refused it in its own check.
+            case "LAT" when !IsNaNWord(word):
                 InRange(c, index, "a latitude", -90, 90);
                 break;
-            case "LON":
+            case "LON" when !IsNaNWord(word):
                 InRange(c, index, "a longitude", -180, 180);
                 break;
             case "ACCURACY" or "FROM" or "TO" or "PACE":
@@ -152,10 +153,27 @@ public sealed class ScriptSignature
         }
     }
 
+    private static bool IsNaNWord(string word) => string.Equals(word, "NaN", StringComparison.OrdinalIgnoreCase);
+
     private static string Plural(int n) => n == 1 ? "1 argument" : $"{n.ToString(CultureInfo.InvariantCulture)} arguments";
 
-    // Words of the usage; a quoted placeholder ("TEXT") stays one word.
-    private static List<string> SplitUsage(string usage) => [.. usage.Split(' ', StringSplitOptions.RemoveEmptyEntries)];
+    // Words of the usage; a quoted placeholder ("TEXT") stays one word, and an optional group of
+    // several words ("[WIDTH HEIGHT]") gives each of them as optional.
+    private static List<string> SplitUsage(string usage)
+    {
+        var words = new List<string>();
+        var inGroup = false;
+        foreach (var raw in usage.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var opens = raw.StartsWith('[');
+            var closes = raw.EndsWith(']');
+            var bare = raw.TrimStart('[').TrimEnd(']');
+            words.Add(opens || closes || inGroup ? "[" + bare + "]" : raw);
+            inGroup = (inGroup || opens) && !closes;
+        }
+
+        return words;
+    }
 
     private sealed record Parameter(string Name, bool Optional, bool Rest);
 }

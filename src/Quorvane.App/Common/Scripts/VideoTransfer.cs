@@ -91,7 +91,11 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
             throw new InvalidOperationException("a transfer starts once");
         }
 
+        // A transfer is real-time work: the host compares the real time it has had with the
+        // app's clock, so it reads the machine's clock on purpose (never on the frame path).
+#pragma warning disable RS0030
         _realStart = Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
         _task = Task.Run(() => RunAsync(client));
     }
 
@@ -113,7 +117,9 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
             return true;
         }
 
+#pragma warning disable RS0030 // the machine's clock and a bounded block: called by the headless host between frames
         var ahead = _appClock() - _appStart - Stopwatch.GetElapsedTime(_realStart).TotalSeconds;
+#pragma warning restore RS0030
         if (ahead <= 0)
         {
             return true;
@@ -121,7 +127,9 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
 
         var wait = TimeSpan.FromSeconds(ahead);
         // The task never faults (see Completion), so waiting on it only returns early when it ends.
+#pragma warning disable RS0030
         _task.Wait(wait < timeout ? wait : timeout);
+#pragma warning restore RS0030
         return _task.IsCompleted || wait <= timeout;
     }
 
