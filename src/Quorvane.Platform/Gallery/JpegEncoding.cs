@@ -30,6 +30,11 @@ internal sealed class JpegEncoding
     /// <summary>Which encoder writes the JPEGs, and why the fallback when it is SkiaSharp.</summary>
     public string Description { get; }
 
+    /// <summary>What the log says when SkiaSharp has to write the JPEGs; null when the system's library does.</summary>
+    public string? Warning => _native is not null
+        ? null
+        : $"Gallery: JPEG photos are written by {Description}, several times slower; install libturbojpeg0 (scripts/setup.sh does)";
+
     private static Lazy<JpegEncoding> SharedInstance { get; } = new(() => new JpegEncoding(NativeLibrary.TryLoad));
 
     /// <summary>Encodes pixels of 3 (RGB) or 4 (RGBA, alpha dropped) bytes, rows from the bottom, as a JPEG.</summary>

@@ -5,7 +5,7 @@ namespace Quorvane.Platform.Tests.Gallery;
 
 public sealed class JpegEncodingTests
 {
-    private static readonly JpegEncoding System = new(NativeLibrary.TryLoad);
+    private static readonly JpegEncoding Installed = new(NativeLibrary.TryLoad);
 
     private static readonly JpegEncoding SkiaOnly = new(FindNothing);
 
@@ -15,10 +15,10 @@ public sealed class JpegEncodingTests
     [InlineData(40, 24, 4)]      // RGBA: alpha is dropped
     public void Both_encoders_write_the_same_upright_photo(int width, int height, int bytesPerPixel)
     {
-        Assert.True(System.UsesSystemLibrary, System.Description);  // setup.sh installs libturbojpeg0
+        Assert.True(Installed.UsesSystemLibrary, Installed.Description);  // setup.sh installs libturbojpeg0
         var pixels = Picture(width, height, bytesPerPixel);
 
-        var fast = System.EncodeBottomUp(pixels, width, height, bytesPerPixel, PictureCodec.PhotoJpegQuality);
+        var fast = Installed.EncodeBottomUp(pixels, width, height, bytesPerPixel, PictureCodec.PhotoJpegQuality);
         var skia = SkiaOnly.EncodeBottomUp(pixels, width, height, bytesPerPixel, PictureCodec.PhotoJpegQuality);
 
         Assert.True(PictureCodec.IsJpeg(fast));
@@ -51,6 +51,8 @@ public sealed class JpegEncodingTests
         Assert.Equal("libturbojpeg.so.0", asked[0]);
         Assert.Contains("SkiaSharp", encoding.Description, StringComparison.Ordinal);
         Assert.Contains("libturbojpeg.so.0", encoding.Description, StringComparison.Ordinal);
+        Assert.Contains("install libturbojpeg0", encoding.Warning, StringComparison.Ordinal);
+        Assert.Null(Installed.Warning);
         var jpeg = encoding.EncodeBottomUp(Picture(40, 24, 3), 40, 24, 3, PictureCodec.PhotoJpegQuality);
         Assert.Equal((40, 24, PictureFormat.Jpeg), PictureCodec.Probe(jpeg));
     }
@@ -70,9 +72,9 @@ public sealed class JpegEncodingTests
     [Fact]
     public void Pixels_of_the_wrong_size_are_refused_by_the_system_encoder()
     {
-        var error = Assert.Throws<ArgumentException>(() => System.EncodeBottomUp(new byte[10], 4, 4, 3, 100));
+        var error = Assert.Throws<ArgumentException>(() => Installed.EncodeBottomUp(new byte[10], 4, 4, 3, 100));
         Assert.Contains("4 x 4", error.Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentOutOfRangeException>(() => System.EncodeBottomUp(new byte[32], 4, 4, 2, 100));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Installed.EncodeBottomUp(new byte[32], 4, 4, 2, 100));
     }
 
     private static bool FindNothing(string name, out nint handle)
