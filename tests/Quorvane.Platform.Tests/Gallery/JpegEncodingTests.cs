@@ -33,8 +33,10 @@ public sealed class JpegEncodingTests
         var (meanSkia, maxSkia) = Error(b, pixels, width, height, bytesPerPixel);
         Assert.True(meanFast < 1.5 && maxFast < 24, $"libjpeg-turbo: mean error {meanFast:0.00}, largest {maxFast}");
         Assert.True(meanSkia < 1.5 && maxSkia < 24, $"SkiaSharp: mean error {meanSkia:0.00}, largest {maxSkia}");
+        // Same DCT, same quantisation, same colour conversion: today they decode identically; a
+        // level of rounding either way is left for a library whose SIMD kernels round differently.
         var (meanBetween, maxBetween) = Difference(a, b);
-        Assert.True(meanBetween < 0.25 && maxBetween <= 4, $"between the encoders: mean {meanBetween:0.000}, largest {maxBetween}");
+        Assert.True(meanBetween < 0.05 && maxBetween <= 2, $"between the encoders: mean {meanBetween:0.000}, largest {maxBetween}");
     }
 
     [Fact]
