@@ -21,6 +21,8 @@ internal sealed unsafe class TurboJpegEncoder
     /// <summary>The names tried in order: the Linux soname first, then the plain names of other systems.</summary>
     public static readonly string[] LibraryNames = ["libturbojpeg.so.0", "libturbojpeg.so", "libturbojpeg.0.dylib", "turbojpeg"];
 
+    private static readonly string[] Functions = ["tjInitCompress", "tjCompress2", "tjFree", "tjDestroy", "tjGetErrorStr2"];
+
     // From turbojpeg.h; these values have not changed since the interface was introduced.
     private const int PixelFormatRgb = 0;   // TJPF_RGB
     private const int PixelFormatRgbx = 2;  // TJPF_RGBX: the fourth byte is ignored
@@ -62,7 +64,7 @@ internal sealed unsafe class TurboJpegEncoder
                 continue;
             }
 
-            var absent = new[] { "tjInitCompress", "tjCompress2", "tjFree", "tjDestroy", "tjGetErrorStr2" }
+            var absent = Functions
                 .Where(f => !NativeLibrary.TryGetExport(handle, f, out _))
                 .ToList();
             if (absent.Count > 0)
