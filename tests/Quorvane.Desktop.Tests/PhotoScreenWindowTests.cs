@@ -53,7 +53,7 @@ public sealed class PhotoScreenWindowTests
                     ground.Transform.LocalScale = new Vector3(400, 1, 400);
                     var r = ground.AddComponent<MeshRenderer>();
                     r.Shape = PrimitiveShape.GroundQuad;
-                    r.Material = new Material(Shader.Find("Unlit/Color")) { Color = new Color(0.2f, 0.8f, 0.2f) };
+                    r.Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.2f, 0.8f, 0.2f) };
                     var button = new SceneObject("PhotoButton", host.Runtime.SceneManager.FindActive("Canvas"));
                     var rect = button.AddComponent<UIRect>();
                     rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.1f);

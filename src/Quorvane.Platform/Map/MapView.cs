@@ -9,7 +9,7 @@ namespace Quorvane.Platform.Map;
 /// The tiled map view. The map lies flat in the world's ground plane at the height of its object
 /// (x east, z north), with its centre at the object's position; a camera looking straight down
 /// from above sees north at the top of the screen. The view has a centre and a fractional zoom:
-/// tiles of the whole zoom (<see cref="AbsoluteZoom"/>) are <see cref="UnityTileSize"/> world units
+/// tiles of the whole zoom (<see cref="AbsoluteZoom"/>) are <see cref="TileWorldSize"/> world units
 /// across at that zoom and grow smoothly up to twice that size before the next zoom takes over.
 /// What is drawn are finer tiles, <see cref="DetailZoomOffset"/> levels deeper, so that a tile's
 /// texture has enough pixels for the phone's screen; they are laid as ground quads around what
@@ -32,7 +32,7 @@ public sealed class MapView : Component, IDisposable
     public bool InitializeOnStart = true;
 
     /// <summary>World size of one tile of the absolute zoom, at a whole zoom.</summary>
-    public float UnityTileSize = 100f;
+    public float TileWorldSize = 100f;
 
     /// <summary>How many levels finer than the absolute zoom the drawn tiles are.</summary>
     public int DetailZoomOffset = 2;
@@ -111,16 +111,16 @@ public sealed class MapView : Component, IDisposable
     public MapViewport Viewport => _view;
 
     /// <summary>World size of one tile of <see cref="AbsoluteZoom"/> as the map is drawn now.</summary>
-    public float TileSizeInWorldUnits => _view.TileSizeInWorldUnits(UnityTileSize);
+    public float TileSizeInWorldUnits => _view.TileSizeInWorldUnits(TileWorldSize);
 
     /// <summary>World units per Mercator metre.</summary>
-    public double WorldRelativeScale => _view.WorldRelativeScale(UnityTileSize);
+    public double WorldRelativeScale => _view.WorldRelativeScale(TileWorldSize);
 
     /// <summary>The zoom of the drawn tiles.</summary>
     public int TileZoom => Math.Clamp(AbsoluteZoom + DetailZoomOffset, 0, Math.Min(_tileSource?.MaxZoom ?? 23, 30));
 
     /// <summary>World size of one drawn tile.</summary>
-    public float DrawnTileSize => (float)(Conversions.TileSizeMeters(TileZoom) * WorldRelativeScale);
+    public float DrawnTileWorldSize => (float)(Conversions.TileSizeMeters(TileZoom) * WorldRelativeScale);
 
     /// <summary>The credit of the tile source; empty when it needs none.</summary>
     public string Attribution => _tileSource?.Attribution ?? "";
@@ -162,15 +162,15 @@ public sealed class MapView : Component, IDisposable
     public Vector3 GeoToWorldPosition(LatLon position, bool queryHeight = true)
     {
         _ = queryHeight;
-        return _view.GeoToWorld(position, Transform.Position, UnityTileSize);
+        return _view.GeoToWorld(position, Transform.Position, TileWorldSize);
     }
 
     /// <summary>The geographic position of a world position (its height is ignored).</summary>
-    public LatLon WorldToGeoPosition(Vector3 world) => _view.WorldToGeo(world, Transform.Position, UnityTileSize);
+    public LatLon WorldToGeoPosition(Vector3 world) => _view.WorldToGeo(world, Transform.Position, TileWorldSize);
 
-    public Vector3 MetersToWorld(MercatorXY meters) => _view.MetersToWorld(meters, Transform.Position, UnityTileSize);
+    public Vector3 MetersToWorld(MercatorXY meters) => _view.MetersToWorld(meters, Transform.Position, TileWorldSize);
 
-    public MercatorXY WorldToMeters(Vector3 world) => _view.WorldToMeters(world, Transform.Position, UnityTileSize);
+    public MercatorXY WorldToMeters(Vector3 world) => _view.WorldToMeters(world, Transform.Position, TileWorldSize);
 
     /// <summary>The tile object laid for a tile, or null.</summary>
     public SceneObject? TileObject(TileId tile) => _tileSet.ObjectOf(tile);
@@ -233,7 +233,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         RegisterRealTimeWork();
         if (!IsInitialized && InitializeOnStart)
@@ -242,7 +242,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (_tileSource is null || !IsInitialized)
         {
@@ -258,7 +258,7 @@ public sealed class MapView : Component, IDisposable
         _tileSet.ShowReady(_tileSource);
     }
 
-    protected internal override void OnDestroy() => Dispose();
+    protected override void OnDestroy() => Dispose();
 
     private void SetView(LatLon center, float zoom)
     {
@@ -267,7 +267,7 @@ public sealed class MapView : Component, IDisposable
         PlaceAll();
     }
 
-    private void PlaceAll() => _tileSet.Place(_view, Transform.Position, UnityTileSize);
+    private void PlaceAll() => _tileSet.Place(_view, Transform.Position, TileWorldSize);
 
     private (MercatorXY Min, MercatorXY Max) ViewExtentMeters()
     {

@@ -110,7 +110,7 @@ public sealed class CaptureTests
     {
         using var rig = new PhotoRig();
         rig.Open(SceneNames.Video);
-        var material = new Material(Shader.Find("Unlit/Texture"));
+        var material = new Material(Shader.Find("Textured"));
         var cam = new Engine.Core.SceneObject("Webcam").AddComponent<Webcam>();
         cam.deviceIndex = 1;
         cam.targetMaterial = material;

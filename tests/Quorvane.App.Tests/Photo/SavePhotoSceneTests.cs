@@ -118,7 +118,7 @@ public sealed class SavePhotoSceneTests
         var pressed = rig.Host.Clock.Now;
         Assert.True(rig.Host.WaitForLog("UnloadSceneAsync SavePhotoScene", 5, mark));
         var animator = save.SavePhotoPopup!.GetComponent<Animator>()!;
-        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Close"));
+        Assert.True(animator.GetCurrentState(0).IsName("Close"));
         Assert.True(rig.Host.Clock.Now - pressed >= PopupAnimations.CloseSeconds + 0.1 - (2 * rig.Host.FrameSeconds));
         Assert.True(rig.Host.RunUntil(() => !rig.PhotoScreenOpen, 5));
 

@@ -68,7 +68,7 @@ public sealed class ScreenshotManager : Component
         StartSequence(ActivePhotoSaveOverlay(3));
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (captureTexture is not null)
         {
@@ -76,7 +76,7 @@ public sealed class ScreenshotManager : Component
         }
     }
 
-    protected internal override void OnDestroy() => _image = null;
+    protected override void OnDestroy() => _image = null;
 
     private IEnumerator<object?> CaptureAndSave()
     {

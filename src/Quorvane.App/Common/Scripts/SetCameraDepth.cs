@@ -8,7 +8,7 @@ public sealed class SetCameraDepth : Component
 {
     public int depth { get; set; }
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
         if (GetComponent<Camera>() is { } camera)
         {

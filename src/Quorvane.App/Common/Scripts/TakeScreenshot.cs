@@ -60,7 +60,7 @@ public sealed class TakeScreenshot : Component
         StartSequence(CaptureAndHandOff());
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (captureTexture is null)
         {

@@ -19,7 +19,7 @@ public sealed class Webcam : Component
     /// <summary>The live image, once started.</summary>
     public LiveCameraImage? Live { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var cameras = Runtime.Services.Find<PhoneCameras>();
         if (cameras is null)
@@ -38,13 +38,13 @@ public sealed class Webcam : Component
         if (targetMaterial is not null)
         {
             targetMaterial.MainTexture = Live.Texture;
-            targetMaterial.SetFloat("_AspectRatio", Screen.width / (float)Screen.height);
+            targetMaterial.SetFloat("_AspectRatio", Screen.Width / (float)Screen.Height);
         }
 
         Live.Play();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // The back camera's image appears once the AR stand-in renders; keep the material on it.
         if (Live is not null && targetMaterial is not null && !ReferenceEquals(targetMaterial.MainTexture, Live.Texture))
@@ -53,5 +53,5 @@ public sealed class Webcam : Component
         }
     }
 
-    protected internal override void OnDestroy() => Live?.Stop();
+    protected override void OnDestroy() => Live?.Stop();
 }

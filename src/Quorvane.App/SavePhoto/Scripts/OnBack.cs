@@ -45,9 +45,9 @@ public sealed class OnBack : Component
         loader.UnloadSceneAsyncOfName(SceneNames.SavePhoto);
     }
 
-    protected internal override void Start() => Runtime.SceneManager.SceneUnloaded += TraceUnloaded;
+    protected override void Start() => Runtime.SceneManager.SceneUnloaded += TraceUnloaded;
 
-    protected internal override void OnDestroy() => Runtime.SceneManager.SceneUnloaded -= TraceUnloaded;
+    protected override void OnDestroy() => Runtime.SceneManager.SceneUnloaded -= TraceUnloaded;
 
     private void TraceUnloaded(Scene scene) => Debug.Log("Scene unloaded: " + scene.Name);
 }

@@ -81,9 +81,9 @@ public sealed class SavePhoto : Component
     /// <summary>The popup's settings button: the app's page in the phone's settings.</summary>
     public void GoToSettings() => AppSettingsHandOff.GoToSettings();
 
-    protected internal override void Start() => _photo = GlobalVariable.Instance.textureToUse;
+    protected override void Start() => _photo = GlobalVariable.Instance.textureToUse;
 
-    protected internal override void OnDestroy() => _photo = null;
+    protected override void OnDestroy() => _photo = null;
 
     private IEnumerator<object?> SaveSequence()
     {

@@ -52,7 +52,7 @@ public sealed class SavePhotoSceneLoader : Component
         onComplete?.Invoke();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         SceneLoaderCanvas?.SetActive(true);
         MakePreviousSceneCanvas(false);

@@ -22,7 +22,7 @@ public sealed class SpriteImageCreate : Component
     /// <summary>The photo shown, or null when there was none to show.</summary>
     public Texture2D? ShownPhoto { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var photo = GlobalVariable.Instance.textureToUse;
         if (photo is null)
