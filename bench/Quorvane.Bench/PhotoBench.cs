@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.Desktop;
 using Quorvane.Desktop.Hosting;
 using Quorvane.Platform.Android;
 using Quorvane.Platform.Gallery;
+using SkiaSharp;
 
 namespace Quorvane.Bench;
 
@@ -70,14 +72,25 @@ internal static class PhotoBench
             var ppm = Path.Combine(folder, "photos.ppm");
             WritePpm(ppm, pixels, Stack);
 
+            // Rounds interleave ours and cjpeg so the machine's changing load falls on both alike.
+            var skia = new JpegEncoding((string _, out nint h) =>
+            {
+                h = 0;
+                return false;
+            });
             for (var i = 0; i < 3; i++)
             {
                 PictureCodec.EncodeBottomUp(pixels, Width, Height, 3, PictureFormat.Jpeg);
+                skia.EncodeBottomUp(pixels, Width, Height, 3, PictureCodec.PhotoJpegQuality);
             }
 
+            const int Rounds = 7;
             var ours = new List<double>();
+            var same = new List<double>();
+            var ratios = new List<double>();
             var bytes = 0;
-            for (var round = 0; round < 5; round++)
+            long cjpegBytes = 0;
+            for (var round = 0; round < Rounds; round++)
             {
                 var start = Stopwatch.GetTimestamp();
                 for (var i = 0; i < Stack; i++)
@@ -85,18 +98,40 @@ internal static class PhotoBench
                     bytes = PictureCodec.EncodeBottomUp(pixels, Width, Height, 3, PictureFormat.Jpeg).Length;
                 }
 
-                ours.Add(Stack / Stopwatch.GetElapsedTime(start).TotalSeconds);
+                var o = Stack / Stopwatch.GetElapsedTime(start).TotalSeconds;
+                var (c, b) = Cjpeg(ppm, Stack, "-quality", "100", "-sample", "1x1");
+                ours.Add(o);
+                same.Add(c);
+                ratios.Add(o / c);
+                cjpegBytes = b;
             }
 
-            var same = Cjpeg(ppm, "-quality", "100", "-sample", "1x1");
-            var plain = Cjpeg(ppm, "-quality", "100");
+            // For the record, fewer rounds: SkiaSharp's encoder (the fallback) at 4:4:4 and 4:2:0
+            // against cjpeg at the same subsampling, which shows whether Skia's libjpeg-turbo has SIMD.
+            var skia444 = new List<double>();
+            var skia420 = new List<double>();
+            var plain = new List<double>();
+            var skiaBytes = 0;
+            var topDown = TopDownRgba(pixels);
+            for (var round = 0; round < 3; round++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                for (var i = 0; i < Stack; i++)
+                {
+                    skiaBytes = skia.EncodeBottomUp(pixels, Width, Height, 3, PictureCodec.PhotoJpegQuality).Length;
+                }
+
+                skia444.Add(Stack / Stopwatch.GetElapsedTime(start).TotalSeconds);
+                skia420.Add(Stack / SkiaBare(topDown, Stack, SKJpegEncoderDownsample.Downsample420));
+                plain.Add(Cjpeg(ppm, Stack, "-quality", "100", "-sample", "2x2").Rate);
+            }
+
             var ci = CultureInfo.InvariantCulture;
-            var o = Median(ours);
-            var c = Median(same.Rates) / 1 * Stack;
-            var c2 = Median(plain.Rates) * Stack;
-            output.WriteLine(string.Format(ci, "photo-encode: {0} x {1} RGB, JPEG quality 100, 4:4:4; {2} bytes per photo (cjpeg {3})", Width, Height, bytes, same.Bytes / Stack));
-            output.WriteLine(string.Format(ci, "photo-encode: ours (SkiaSharp, bottom-up RGB in) {0:0.0} photos/s; cjpeg -quality 100 -sample 1x1 {1:0.0} photos/s; ratio {2:0.00}", o, c, o / c));
-            output.WriteLine(string.Format(ci, "photo-encode: for reference cjpeg -quality 100 (4:2:0) {0:0.0} photos/s; rounds ours [{1}]", c2, string.Join(", ", ours.Select(r => r.ToString("0.0", ci)))));
+            output.WriteLine(string.Format(ci, "photo-encode: {0} x {1} RGB, JPEG quality 100, 4:4:4; encoder: {2}", Width, Height, PictureCodec.JpegEncoderName));
+            output.WriteLine(string.Format(ci, "photo-encode: bytes per photo: ours {0}, cjpeg {1}, SkiaSharp {2}", bytes, cjpegBytes / Stack, skiaBytes));
+            output.WriteLine(string.Format(ci, "photo-encode: ours (bottom-up RGB in) {0:0.0} photos/s; cjpeg -quality 100 -sample 1x1 {1:0.0} photos/s; ratio {2:0.00} (median of {3} interleaved rounds)", Median(ours), Median(same), Median(ratios), Rounds));
+            output.WriteLine(string.Format(ci, "photo-encode: rounds: ours [{0}]; cjpeg [{1}]; ratio [{2}]", Join(ours, "0.0"), Join(same, "0.0"), Join(ratios, "0.00")));
+            output.WriteLine(string.Format(ci, "photo-encode: for the record: SkiaSharp 4:4:4 {0:0.0} photos/s, SkiaSharp 4:2:0 (bare SKPixmap.Encode) {1:0.0} photos/s, cjpeg -quality 100 -sample 2x2 {2:0.0} photos/s", Median(skia444), Median(skia420), Median(plain)));
             return 0;
         }
         finally
@@ -105,43 +140,75 @@ internal static class PhotoBench
         }
     }
 
-    private static (List<double> Rates, long Bytes) Cjpeg(string ppm, params string[] options)
+    /// <summary>One cjpeg run over the stacked picture (the file is in the page cache): photos per second and bytes written.</summary>
+    private static (double Rate, long Bytes) Cjpeg(string ppm, int stack, params string[] options)
     {
-        var rates = new List<double>();
-        long bytes = 0;
         var outFile = ppm + ".jpg";
-        for (var round = 0; round < 6; round++)
+        var psi = new ProcessStartInfo("cjpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var o in options)
         {
-            var psi = new ProcessStartInfo("cjpeg") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (var o in options)
-            {
-                psi.ArgumentList.Add(o);
-            }
-
-            psi.ArgumentList.Add("-outfile");
-            psi.ArgumentList.Add(outFile);
-            psi.ArgumentList.Add(ppm);
-            var start = Stopwatch.GetTimestamp();
-            using (var p = Process.Start(psi)!)
-            {
-                p.WaitForExit();
-                if (p.ExitCode != 0)
-                {
-                    throw new InvalidOperationException("cjpeg failed: " + p.StandardError.ReadToEnd());
-                }
-            }
-
-            var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            if (round > 0)
-            {
-                rates.Add(1 / seconds);  // stacked photos per second / Stack, scaled by the caller
-            }
-
-            bytes = new FileInfo(outFile).Length;
+            psi.ArgumentList.Add(o);
         }
 
-        return (rates, bytes);
+        psi.ArgumentList.Add("-outfile");
+        psi.ArgumentList.Add(outFile);
+        psi.ArgumentList.Add(ppm);
+        var start = Stopwatch.GetTimestamp();
+        using (var p = Process.Start(psi)!)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0)
+            {
+                throw new InvalidOperationException("cjpeg failed: " + p.StandardError.ReadToEnd());
+            }
+        }
+
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        return (stack / seconds, new FileInfo(outFile).Length);
     }
+
+    /// <summary>Seconds for SkiaSharp alone to encode the top-down RGBA picture <paramref name="times"/> times.</summary>
+    private static double SkiaBare(byte[] rgbaTopDown, int times, SKJpegEncoderDownsample downsample)
+    {
+        var handle = GCHandle.Alloc(rgbaTopDown, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Opaque), handle.AddrOfPinnedObject(), Width * 4);
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < times; i++)
+            {
+                using var data = pixmap.Encode(new SKJpegEncoderOptions(100, downsample, SKJpegEncoderAlphaOption.Ignore));
+            }
+
+            return Stopwatch.GetElapsedTime(start).TotalSeconds;
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    private static byte[] TopDownRgba(byte[] bottomUp)
+    {
+        var rgba = new byte[Width * Height * 4];
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                var s = ((((Height - 1 - y) * Width) + x) * 3);
+                var d = ((y * Width) + x) * 4;
+                rgba[d] = bottomUp[s];
+                rgba[d + 1] = bottomUp[s + 1];
+                rgba[d + 2] = bottomUp[s + 2];
+                rgba[d + 3] = 255;
+            }
+        }
+
+        return rgba;
+    }
+
+    private static string Join(List<double> values, string format) =>
+        string.Join(", ", values.Select(v => v.ToString(format, CultureInfo.InvariantCulture)));
 
     private static void WritePpm(string path, byte[] bottomUp, int stack)
     {

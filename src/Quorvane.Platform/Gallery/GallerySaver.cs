@@ -45,6 +45,10 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
         _device = device;
         PicturesFolder = Path.GetFullPath(picturesFolder);
         device.DeclarePermission(WritePermission);
+        if (JpegEncoding.Shared.Warning is { } slow)
+        {
+            runtime.Log.Write(LogLevel.Warning, slow);
+        }
     }
 
     /// <summary>The user's pictures folder; albums are folders inside it.</summary>

@@ -5,7 +5,8 @@ namespace Quorvane.Platform.Gallery;
 
 /// <summary>
 /// Every PNG and JPEG the app reads or writes goes through here, on SkiaSharp (libpng and
-/// libjpeg-turbo inside). Pixels in and out are 8 bits per channel; a picture that cannot be
+/// libjpeg-turbo inside), except that JPEGs are written by the system's libjpeg-turbo when it is
+/// installed. Pixels in and out are 8 bits per channel; a picture that cannot be
 /// read is refused with an <see cref="InvalidDataException"/> that says what was found.
 /// </summary>
 public static class PictureCodec
@@ -32,11 +33,21 @@ public static class PictureCodec
         return Encode(rgbaTopDown, width, height, SKAlphaType.Unpremul, PictureFormat.Png, 0, zlibLevel: 3);
     }
 
+    /// <summary>Which encoder writes JPEGs: the system's libjpeg-turbo, or SkiaSharp when it is missing (and why).</summary>
+    public static string JpegEncoderName => JpegEncoding.Shared.Description;
+
     /// <summary>
     /// Encodes pixels of 3 (RGB) or 4 (RGBA) bytes, rows from the bottom as the engine keeps them, in
-    /// <paramref name="format"/>. JPEG drops alpha; PNG keeps it for 4-byte pixels.
+    /// <paramref name="format"/>. JPEG drops alpha; PNG keeps it for 4-byte pixels. JPEGs are
+    /// written by the system's libjpeg-turbo when it is there (see <see cref="JpegEncoding"/>).
     /// </summary>
-    public static byte[] EncodeBottomUp(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, PictureFormat format, int jpegQuality = PhotoJpegQuality)
+    public static byte[] EncodeBottomUp(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, PictureFormat format, int jpegQuality = PhotoJpegQuality) =>
+        format == PictureFormat.Jpeg
+            ? JpegEncoding.Shared.EncodeBottomUp(pixels, width, height, bytesPerPixel, jpegQuality)
+            : EncodeBottomUpWithSkia(pixels, width, height, bytesPerPixel, format, jpegQuality);
+
+    /// <summary>The same on SkiaSharp: PNGs always, JPEGs when the system has no libjpeg-turbo.</summary>
+    internal static byte[] EncodeBottomUpWithSkia(ReadOnlySpan<byte> pixels, int width, int height, int bytesPerPixel, PictureFormat format, int jpegQuality)
     {
         if (bytesPerPixel is not (3 or 4))
         {
