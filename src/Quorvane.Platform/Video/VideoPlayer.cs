@@ -27,6 +27,9 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public double time => _backend?.Time ?? 0;
 
+    /// <summary>True once playback has reached the last frame (until the next prepare).</summary>
+    public bool isEnded => _endRaised;
+
     public double length => _backend?.Length ?? 0;
 
     public int width => _backend?.Width ?? 0;
