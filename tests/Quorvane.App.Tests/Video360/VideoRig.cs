@@ -37,6 +37,8 @@ internal sealed class VideoRig : IDisposable
 
     public string CachePath => Host.DataPath + "/" + VideoName;
 
+    public static string CachePathIn(HeadlessHost host, int poi) => host.DataPath + "/" + MapScene.Site.Pois[poi].Video;
+
     /// <summary>
     /// Opens the video scene. <paramref name="cached"/> puts a file at the cache path first (the
     /// POI's own sample video when <paramref name="realFile"/>, else a few bytes the scripted
