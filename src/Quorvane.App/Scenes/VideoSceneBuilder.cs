@@ -78,7 +78,7 @@ internal static class VideoSceneBuilder
         SceneKit.LocalizeText(back, "video.back");
         var backToMap = back.SceneObject.AddComponent<BackToMap>();
         back.AddListener(backToMap.loadMapScene);
-        var screenshot = SceneKit.Button(canvas, "ScreenshotButton", "Photo", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(240, 240), () => { }, Palette.Amber, Palette.Ink);
+        var screenshot = SceneKit.Button(canvas, "ScreenshotButton", "Photo", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(320, 130), () => { }, Palette.Amber, Palette.Ink);
         SceneKit.LocalizeText(screenshot, "video.screenshot");
         screenshot.AddListener(play.PauseVideo);
 
