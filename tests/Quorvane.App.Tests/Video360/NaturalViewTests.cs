@@ -44,6 +44,8 @@ public sealed class NaturalViewTests
             // The two-piece controller starts the view at the centre column whichever way the phone points.
             rig.Host.Device.SetAttitude(facing + 73f, 90, 0);
             rig.Host.Step(2);
+            Assert.Equal(0.5f, Current(rig).X, Tolerance);
+            Assert.Equal(0.5f, Current(rig).Y, Tolerance);
             rig.Component<GyroManager>().activateGyroUse();
             rig.Host.Step(2);
             Assert.Equal(0.5f, Current(rig).X, Tolerance);
