@@ -107,6 +107,7 @@ internal static class Program
         List<ScriptCommand>? script = null;
         if (app.Script is not null)
         {
+            WindowScriptCommands.Register();
             try
             {
                 script = ScriptParser.ParseFile(app.Script);
@@ -158,6 +159,7 @@ internal static class Program
         if (script is not null)
         {
             automation = new WindowAutomation(host, window);
+            window.AfterFrame += automation.AfterFrame;
             runner = new ScriptRunner(automation, script, Console.Out, Path.GetDirectoryName(Path.GetFullPath(app.Script!)) ?? ".");
             steps = runner.Run().GetEnumerator();
         }

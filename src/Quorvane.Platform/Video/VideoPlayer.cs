@@ -115,6 +115,7 @@ public sealed class VideoPlayer : Component, IDisposable
         if (_backend.HasEnded && !_endRaised)
         {
             _endRaised = true;
+            Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"VideoPlayer: {Path.GetFileName(url)} ended after {_backend.FramesShown} pictures shown, {_backend.FramesDropped} passed over"));
             loopPointReached?.Invoke(this);
         }
     }
