@@ -124,7 +124,8 @@ public static class VideoScriptCommands
         var wanted = VideoState(c, 0);
         var seconds = c.Args.Count > 1 ? Finite(c, 1, "seconds") : 10;
         var end = ctx.Now + seconds;
-        var mark = ctx.Target.Runtime.Log.LastIndex;
+        // The end loads the map at once: an end logged since the last log expectation counts.
+        var mark = ctx.LogMark;
         while (true)
         {
             var state = StateOf(ctx, mark);
