@@ -700,7 +700,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Report("shader:" + shaderName, $"Shader '{shaderName}' is not known; drawing with {ShaderLibrary.UnlitTexture}");
         }
 
-        var texture = m.MainTexture is { } t && program.Name != ShaderLibrary.VideoYuv ? TextureOf(t) : null;
+        var texture = m.MainTexture is { } t ? TextureOf(t) : null;
         var mesh = r.Shape switch
         {
             PrimitiveShape.GroundQuad => _meshes.GroundQuad,
@@ -965,7 +965,6 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 return rt == ScreenTexture ? _screen.Texture : _textures.Target(rt).Target.Texture;
             case YuvTexture yuv:
                 var e = _textures.Yuv(yuv);
-                e.RgbWantedFrame = _frames;
                 if (_targetDepth == 0)
                 {
                     ConvertVideoFrame(yuv, e);
@@ -983,12 +982,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         foreach (var (texture, entry) in _textures.LiveYuv().ToArray())
         {
-            // A video shown only through the YUV shader (the 360° sphere) needs no RGB copy; one
-            // drawn in RGB in the previous frame (a UI image) or never drawn yet is converted.
-            if (entry.RgbWantedFrame < 0 || entry.RgbWantedFrame >= _frames - 1)
-            {
-                ConvertVideoFrame(texture, entry);
-            }
+            ConvertVideoFrame(texture, entry);
         }
     }
 

@@ -97,9 +97,6 @@ internal sealed class TextureCache : IDisposable
 
         public int ConvertedVersion { get; set; } = -1;
 
-        /// <summary>The last frame that drew the picture in its RGB form (−1: never); a video drawn only through its planes is not converted.</summary>
-        public long RgbWantedFrame { get; set; } = -1;
-
         public override void Unload()
         {
             Raylib.UnloadTexture(Y);

@@ -5,9 +5,8 @@ using Quorvane.Platform.Video;
 namespace Quorvane.App.Experience360.Scripts;
 
 /// <summary>
-/// Puts the player's current picture on the inside-out sphere's material each frame. The sphere
-/// draws the picture's YUV planes straight through the video shader (no RGB copy of a 4K frame);
-/// until the first picture it is not drawn, and the camera's dark background shows.
+/// Puts the player's current picture on the inside-out sphere's material each frame. Until the
+/// first picture the sphere is not drawn, and the camera's dark background shows.
 /// </summary>
 public sealed class VideoSurface : Component
 {
