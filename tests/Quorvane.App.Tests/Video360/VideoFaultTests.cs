@@ -58,6 +58,33 @@ public sealed class VideoFaultTests
     }
 
     [Fact]
+    public void A_video_that_fails_while_the_visitor_watches_brings_the_overlay_back_with_the_message_and_the_way_back()
+    {
+        var video = new ScriptedVideo { Length = 30 };
+        using var rig = VideoRig.Open(video: video);
+        var host = rig.Host;
+        Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
+        host.Advance(0.6);
+        rig.TapStart();
+        Assert.True(host.RunUntil(() => !rig.Shown("InstructionsOverlay"), 1));
+        host.Advance(1);
+
+        video.FailWith = "the decoder stopped";
+        host.Step(3);
+
+        Assert.True(rig.Shown("InstructionsOverlay"));
+        Assert.Equal(1f, host.Find("InstructionsOverlay")!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
+        Assert.True(rig.Shown("VideoFailedMessage"));
+        Assert.True(rig.Shown("BackButton"));
+        Assert.False(rig.Shown("ScreenshotButton"));
+        Assert.False(rig.Shown("StartButton"));
+        Assert.False(File.Exists(rig.CachePath));
+        Assert.True(File.Exists(rig.CachePath + RuntimeVideoPlay.UnplayableMarker + "1"));
+        host.Step(30);
+        Assert.Equal(1f, host.Find("InstructionsOverlay")!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
     public void A_second_unplayable_copy_is_moved_aside_beside_the_first()
     {
         using var rig = VideoRig.Open(video: new FfmpegVideoBackendFactory(), realFile: Clips.NotAVideo, before: h => File.WriteAllText(VideoRig.CachePathIn(h, VideoRig.Bridge) + RuntimeVideoPlay.UnplayableMarker + "1", "earlier"));

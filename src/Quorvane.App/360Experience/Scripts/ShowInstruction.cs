@@ -76,6 +76,13 @@ public sealed class ShowInstruction : Component
         ShowsVideoFailed = true;
         StopAllSequences();
         InstructionsOverlay?.SetActive(true);
+
+        // The overlay may be fading or faded out (the video failed while the visitor watched).
+        if (InstructionsOverlay?.GetComponent<Animator>() is { } animator && animator.HasState("Shown"))
+        {
+            animator.Play("Shown");
+        }
+
         if (InstructionsOverlay?.GetComponent<CanvasGroup>() is { } group)
         {
             group.Alpha = 1f;
