@@ -91,8 +91,13 @@ internal static class VideoSceneBuilder
         var show = BuildOverlay(canvas, out var overlay, out var overlayImage, out var start);
         show.ScreenshotButton = screenshot.SceneObject;
         show.BackButton = back.SceneObject;
+        var controller = new SceneObject("SceneController").AddComponent<SceneController>();
+        controller.videoPlayer = player;
+        controller.showInstructionGO = show.SceneObject;
         start.AddListener(show.OnStartButton);
-        start.AddListener(play.ResumeVideo);
+
+        // A press within the first half second resumes once the pause at start is past.
+        start.AddListener(() => controller.AfterPauseAtStart(play.ResumeVideo));
         if (manager is not null)
         {
             start.AddListener(manager.activateGyroUse);
@@ -101,10 +106,6 @@ internal static class VideoSceneBuilder
         var overlayPicture = show.SceneObject.AddComponent<OverlayImage>();
         overlayPicture.overlayImage = overlayImage;
         _ = overlay;
-
-        var controller = new SceneObject("SceneController").AddComponent<SceneController>();
-        controller.videoPlayer = player;
-        controller.showInstructionGO = show.SceneObject;
 
         var videoController = new SceneObject("VideoController").AddComponent<VideoController>();
         videoController.onBackToVideo.AddListener(play.ResumeVideo);

@@ -126,6 +126,24 @@ public sealed class VideoFlowTests
     }
 
     [Fact]
+    public void The_start_button_pressed_within_the_first_half_second_resumes_right_after_the_pause_at_start()
+    {
+        using var rig = VideoRig.Open();
+        var host = rig.Host;
+        Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
+        var shown = host.Clock.Now;
+
+        rig.TapStart();
+        Assert.True(host.Clock.Now - shown < 0.5);
+        Assert.False(host.Log.Contains("Resume video"));
+
+        Assert.True(host.WaitForLog("Resume video", 0.6));
+        Assert.InRange(host.Clock.Now - shown, 0.5 - (3 * Frame), 0.5 + (3 * Frame));
+        host.Advance(1);
+        Assert.True(rig.Player.isPlaying);
+    }
+
+    [Fact]
     public void The_end_of_the_video_loads_the_map_at_once_without_the_fade()
     {
         var video = new ScriptedVideo { Length = 1.5 };

@@ -12,6 +12,9 @@ namespace Quorvane.App.Experience360.Scripts;
 /// </summary>
 public sealed class SceneController : Component
 {
+    private readonly List<Action> _afterPauseAtStart = [];
+    private bool _pauseAtStartPending;
+
     public VideoPlayer? videoPlayer { get; set; }
 
     public SceneObject? showInstructionGO { get; set; }
@@ -58,10 +61,35 @@ public sealed class SceneController : Component
         showInstruction.displayStartButton();
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> now, or, while the pause at start is still to come, right
+    /// after it: the start button's resume, pressed within the first half second, must not be
+    /// undone by that pause and leave the visitor before a frozen picture.
+    /// </summary>
+    public void AfterPauseAtStart(Action action)
+    {
+        if (_pauseAtStartPending)
+        {
+            _afterPauseAtStart.Add(action);
+        }
+        else
+        {
+            action();
+        }
+    }
+
     private IEnumerator<object?> PauseVideoAtStart()
     {
+        _pauseAtStartPending = true;
         Debug.Log("PauseVideoAtStart");
         yield return Wait.Seconds(0.5);
         videoPlayer?.Pause();
+        _pauseAtStartPending = false;
+        var queued = _afterPauseAtStart.ToArray();
+        _afterPauseAtStart.Clear();
+        foreach (var action in queued)
+        {
+            action();
+        }
     }
 }
