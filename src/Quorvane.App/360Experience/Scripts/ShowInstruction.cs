@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Animation;
@@ -27,7 +26,7 @@ public sealed class ShowInstruction : Component
 
     public SceneObject? LoadingImage { get; set; }
 
-    /// <summary>The download's progress under the loading image ("42 %"), empty once the video is there.</summary>
+    /// <summary>The download's progress under the loading image ("42 %", or "3.1 MB" without a length), empty once the video is there.</summary>
     public TextLabel? LoadingText { get; set; }
 
     /// <summary>The message that says the video cannot be played (hidden until then).</summary>
@@ -110,9 +109,7 @@ public sealed class ShowInstruction : Component
 
         var video = GlobalVariable.Instance.chosenPOI?.video;
         var progress = string.IsNullOrEmpty(video) ? DownloadProgress.Absent : DownloadManager.Progress(video);
-        var text = progress.State == DownloadState.Downloading && progress.Percent is { } p
-            ? p.ToString(CultureInfo.InvariantCulture) + " %"
-            : "";
+        var text = progress.State == DownloadState.Downloading ? Map.Scripts.POIDownloadProgress.LabelText(progress) : "";
         if (LoadingText.Text != text)
         {
             LoadingText.Text = text;
