@@ -68,6 +68,23 @@ public sealed class MotionTests : IDisposable
         Assert.Equal(Vector3.Zero, device.Compass.rawVector);
     }
 
+    [Theory]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(90f, 90f, 0f)]
+    [InlineData(200f, 120f, 15f)]
+    [InlineData(315f, 30f, -40f)]
+    public void The_documented_camera_rotation_looks_where_the_back_camera_looks(float heading, float pitch, float roll)
+    {
+        // docs/motion.md: engine world x east, y up, z north; camera = (−a.x, −a.z, −a.y, a.w) · Rx(90°).
+        var a = SimulatedDevice.AttitudeOf(heading, pitch, roll);
+        var camera = new Quaternion(-a.X, -a.Z, -a.Y, a.W) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        static Vector3 ToEngine(Vector3 earth) => new(earth.X, earth.Z, earth.Y);
+
+        Near(ToEngine(Vector3.Transform(-Vector3.UnitZ, a)), Vector3.Transform(Vector3.UnitZ, camera));
+        Near(ToEngine(Vector3.Transform(Vector3.UnitY, a)), Vector3.Transform(Vector3.UnitY, camera));
+        Near(ToEngine(Vector3.Transform(Vector3.UnitX, a)), Vector3.Transform(Vector3.UnitX, camera));
+    }
+
     public void Dispose() => _world.Dispose();
 
     private static void Near(Vector3 expected, Vector3 actual) =>
