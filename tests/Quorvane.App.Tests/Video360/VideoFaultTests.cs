@@ -10,6 +10,7 @@ namespace Quorvane.App.Tests.Video360;
 /// overlay says so and offers the back button, and a broken file is moved aside (not deleted) so
 /// the next approach downloads it again. A silent video plays on the player's own clock.
 /// </summary>
+[Collection(FfmpegCollection.Name)]
 public sealed class VideoFaultTests
 {
     [Fact]
