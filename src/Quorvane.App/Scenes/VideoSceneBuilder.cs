@@ -49,7 +49,7 @@ internal static class VideoSceneBuilder
         var mesh = sphere.AddComponent<MeshRenderer>();
         mesh.Shape = PrimitiveShape.Sphere;
         mesh.InsideOut = true;
-        mesh.Material = new Material(Shader.Find("Unlit/Texture")) { Name = "Video360" };
+        mesh.Material = new Material(Shader.Find("Textured")) { Name = "Video360" };
         mesh.Enabled = false;
         sphere.AddComponent<VideoSurface>().player = player;
 

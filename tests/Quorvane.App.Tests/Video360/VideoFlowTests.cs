@@ -91,7 +91,7 @@ public sealed class VideoFlowTests
         Assert.True(host.Log.Contains("Resume video"));
         var overlay = host.Find("InstructionsOverlay")!;
         host.Step();
-        Assert.Equal("Fade", overlay.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal("Fade", overlay.GetComponent<Animator>()!.GetCurrentState(0).Name);
         host.Advance(0.45 - (host.Clock.Now - pressed));
         Assert.True(overlay.ActiveSelf);
         Assert.True(overlay.GetComponent<CanvasGroup>()!.Alpha < 0.5f);

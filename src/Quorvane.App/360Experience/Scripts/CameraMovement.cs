@@ -57,7 +57,7 @@ public sealed class CameraMovement : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Debug.Log("Camera Movemenmt - Start");
         var position = Transform.Position;

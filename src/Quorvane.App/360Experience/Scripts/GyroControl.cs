@@ -32,7 +32,7 @@ public sealed class GyroControl : Component
     /// <summary>Switches the gyroscope on and turns the container; false, changing nothing, on a phone without one.</summary>
     public bool EnableGyro()
     {
-        gyro = DeviceInput.gyro;
+        gyro = DeviceInput.Gyroscope;
         if (!gyro.isAvailable)
         {
             return false;
@@ -48,7 +48,7 @@ public sealed class GyroControl : Component
         return true;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Debug.Log("GyroControl: start");
         var container = new SceneObject(ContainerName);
@@ -73,12 +73,12 @@ public sealed class GyroControl : Component
             Debug.LogError("GyroControl: no POI was chosen; the view is not turned by an offset");
         }
 
-        DeviceInput.compass.enabled = true;
-        DeviceInput.location.Start(10f, 10f);
+        DeviceInput.Compass.enabled = true;
+        DeviceInput.Location.Start(10f, 10f);
         gyroEnabled = EnableGyro();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (gyroEnabled && gyro is not null)
         {

@@ -31,14 +31,14 @@ public sealed class GyroManager : Component
     /// <summary>Switches the gyroscope and the compass on when the phone has a gyroscope; says whether it has.</summary>
     public bool EnableGyro()
     {
-        gyro = DeviceInput.gyro;
+        gyro = DeviceInput.Gyroscope;
         if (!gyro.isAvailable)
         {
             return false;
         }
 
         gyro.enabled = true;
-        DeviceInput.compass.enabled = true;
+        DeviceInput.Compass.enabled = true;
         return true;
     }
 
@@ -58,7 +58,7 @@ public sealed class GyroManager : Component
             return;
         }
 
-        var compass = DeviceInput.compass;
+        var compass = DeviceInput.Compass;
         Debug.LogFormat("Compas - true heading: {0}", compass.trueHeading.ToString(CultureInfo.InvariantCulture));
         Debug.LogFormat("Compas - magnetic heading: {0}", compass.magneticHeading.ToString(CultureInfo.InvariantCulture));
         Debug.LogFormat("Compas - raw vector: {0}", Format(compass.rawVector));
@@ -66,13 +66,13 @@ public sealed class GyroManager : Component
         displayInfo = false;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Debug.Log("GyroManager: start");
         gyroEnabled = EnableGyro();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!gyroEnabled || gyro is null)
         {

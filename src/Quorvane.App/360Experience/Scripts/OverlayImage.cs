@@ -18,7 +18,7 @@ public sealed class OverlayImage : Component
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Debug.LogFormat("OverlayImage: Start - imageName: {0}", GlobalVariable.Instance.chosenPOI?.overlayImage?.Name);
         UpdateChosenPOIOverlayImage();

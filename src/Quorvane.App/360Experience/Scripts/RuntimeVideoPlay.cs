@@ -66,7 +66,7 @@ public sealed class RuntimeVideoPlay : Component
         }
 
         Debug.LogFormat("video downloaded: {0}", true);
-        var path = VideoCacheFiles.CachePath(Runtime.Application.PersistentDataPath, name);
+        var path = VideoCacheFiles.CachePath(Runtime.Application.DataFolder, name);
         _cachePath = path;
         if (!File.Exists(path))
         {
@@ -120,7 +120,7 @@ public sealed class RuntimeVideoPlay : Component
         Runtime.SceneManager.LoadScene(SceneNames.Map, LoadSceneMode.Single);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Debug.Log("RuntimeVideoPlay: Start - videoName: " + GlobalVariable.Instance.chosenPOI?.video);
         Runtime.Application.RunInBackground = true;
@@ -130,7 +130,7 @@ public sealed class RuntimeVideoPlay : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (videoPlayer is not null)
         {

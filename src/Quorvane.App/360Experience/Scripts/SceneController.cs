@@ -21,7 +21,7 @@ public sealed class SceneController : Component
 
     public ShowInstruction? showInstruction { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Debug.Log("SceneController - Start");
         showInstruction = showInstructionGO?.GetComponent<ShowInstruction>();

@@ -94,13 +94,13 @@ public sealed class ShowInstruction : Component
         BackButton?.SetActive(true);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         VideoFailedMessage?.SetActive(false);
         setInstructionsOverlayActive(true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (LoadingText is null || LoadingImage is not { ActiveInHierarchy: true })
         {

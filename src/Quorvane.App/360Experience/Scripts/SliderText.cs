@@ -18,5 +18,5 @@ public sealed class SliderText : Component
         }
     }
 
-    protected internal override void Start() => fowText = GetComponent<TextLabel>();
+    protected override void Start() => fowText = GetComponent<TextLabel>();
 }

@@ -55,7 +55,7 @@ public sealed class ValueSlider : Component, IPointerHandler
 
     void IPointerHandler.OnDrag(Vector2 position, Vector2 delta) => SetFromScreen(position);
 
-    protected internal override void Start() => PlaceHandle();
+    protected override void Start() => PlaceHandle();
 
     private void SetFromScreen(Vector2 position)
     {

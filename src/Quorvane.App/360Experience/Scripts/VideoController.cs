@@ -26,7 +26,7 @@ public sealed class VideoController : Component
         onBackToVideo.Invoke();
     }
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
         if (registration.Controller is null || !IsLive(registration.Controller))

@@ -12,7 +12,7 @@ public sealed class VideoSurface : Component
 {
     public VideoPlayer? player { get; set; }
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (player is null || GetComponent<MeshRenderer>() is not { Material: { } material } renderer)
         {

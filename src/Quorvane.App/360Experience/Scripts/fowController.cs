@@ -11,7 +11,7 @@ public sealed class fowController : Component
     /// <summary>The video screen's field-of-view slider, started at the same value.</summary>
     public ValueSlider? fovSlider { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var poi = GlobalVariable.Instance.chosenPOI;
         if (poi is null)
