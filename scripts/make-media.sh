@@ -164,6 +164,15 @@ make_equirect() {
       f+="drawtext=fontfile='$font':text='%{pts\\:hms}':fontsize=$time_size:fontcolor=white:x=$x-text_w/2:y=$ytime,"
     fi
   done
+  # The artwork's mark: a magenta post across the horizon at the centre column (u = 0.5), where
+  # the POI's artwork stands when the visitor faces the look-at point. It is drawn over the
+  # forward tick, so the very centre of the picture is magenta.
+  local mark_w mark_h cx
+  mark_w="$(awk -v s="$scale" 'BEGIN { printf "%d", 16 * s }')"
+  mark_h="$(awk -v s="$scale" 'BEGIN { printf "%d", 64 * s }')"
+  cx=$((w / 2))
+  f+="drawbox=x=$((cx - mark_w / 2 - 2)):y=$((horizon - mark_h / 2 - 2)):w=$((mark_w + 4)):h=$((mark_h + 4)):color=0x2A0A1C@0.9:t=fill,"
+  f+="drawbox=x=$((cx - mark_w / 2)):y=$((horizon - mark_h / 2)):w=$mark_w:h=$mark_h:color=0xE0308C:t=fill,"
   # The POI's title, about 30 degrees above the forward direction, and a smaller copy behind.
   local titlef title_size small_size
   titlef="$(textfile "$tag-title" "$title")"
@@ -199,14 +208,23 @@ make_equirect() {
   echo "made $dest"
 }
 
+# The POI videos, one row per video: file name|title|sky top|sky at horizon|ground at horizon|
+# ground bottom|root Hz. The title is the one content/site/pois.json gives the POI whose `video`
+# is that file (a test holds the two together), so each video names the place it belongs to.
+poi_videos=(
+  "point1.mp4|Willow Gate|24,62,128|178,212,236|92,126,70|38,60,30|196.00"
+  "point2.mp4|The Iron Reeds|40,48,110|214,190,200|104,112,84|46,50,36|220.00"
+  "point3.mp4|Heron Bridge|36,96,150|200,226,232|70,110,118|28,46,52|246.94"
+  "point4.mp4|Lantern Lawn|16,30,72|236,170,110|84,120,58|30,48,24|174.61"
+  "point5.mp4|Quiet Orchard|60,110,160|226,230,200|110,128,60|52,60,26|164.81"
+)
+
 if [ "$main" = 1 ]; then
   make_splash
-  # title                  sky top       sky at horizon  ground at horizon  ground bottom  root Hz
-  make_equirect "$out/content/videos/point1.mp4" 2048 1024 20 "1 · Willow Gate"    "24,62,128"  "178,212,236" "92,126,70"  "38,60,30"  196.00 0
-  make_equirect "$out/content/videos/point2.mp4" 2048 1024 20 "2 · The Iron Reeds" "40,48,110"  "214,190,200" "104,112,84" "46,50,36"  220.00 0
-  make_equirect "$out/content/videos/point3.mp4" 2048 1024 20 "3 · Lantern Lawn"   "16,30,72"   "236,170,110" "84,120,58"  "30,48,24"  174.61 0
-  make_equirect "$out/content/videos/point4.mp4" 2048 1024 20 "4 · Heron Bridge"   "36,96,150"  "200,226,232" "70,110,118" "28,46,52"  246.94 0
-  make_equirect "$out/content/videos/point5.mp4" 2048 1024 20 "5 · Quiet Orchard"  "60,110,160" "226,230,200" "110,128,60" "52,60,26"  164.81 0
+  for row in "${poi_videos[@]}"; do
+    IFS='|' read -r file title sky_top sky_horizon ground_horizon ground_bottom hz <<<"$row"
+    make_equirect "$out/content/videos/$file" 2048 1024 20 "$title" "$sky_top" "$sky_horizon" "$ground_horizon" "$ground_bottom" "$hz" 0
+  done
 fi
 if [ "$bench" = 1 ]; then
   make_equirect "$out/bench/media/clip3840.mp4" 3840 1920 20 "Bench · 3840 × 1920" "24,62,128" "178,212,236" "92,126,70" "38,60,30" 196.00 1

@@ -57,5 +57,23 @@ public sealed class FrameStats
             IntervalPercentile(99));
     }
 
+    /// <summary>The same summary for the frames from <paramref name="first"/> on (a phase of a run), warm-up included if it lies there.</summary>
+    public string SummarySince(int first, string label)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        first = Math.Clamp(first, 0, _work.Count);
+        var work = _work.GetRange(first, _work.Count - first);
+        var interval = _interval.GetRange(first, _interval.Count - first);
+        return string.Format(
+            ci,
+            "frame-stats {0}: {1} frames; frame time p50 {2:0.00} ms, p99 {3:0.00} ms; interval p50 {4:0.00} ms, p99 {5:0.00} ms",
+            label,
+            work.Count,
+            Percentile(work, 50),
+            Percentile(work, 99),
+            Percentile(interval, 50),
+            Percentile(interval, 99));
+    }
+
     private List<double> Measured(List<double> all) => all.Count > WarmUpFrames * 2 ? all.GetRange(WarmUpFrames, all.Count - WarmUpFrames) : all;
 }

@@ -28,6 +28,8 @@ internal static class Program
           --window WxH         the window's size
           --screenshot-on-exit PATH
           --full-resolution    render the phone screen at 1080 x 2340 every frame
+          --gyro-controller control|manager
+                               the 360° video's camera controller (default: control, docs/video.md)
         """;
 
     private static int Main(string[] args)
@@ -95,6 +97,7 @@ internal static class Program
         var video = new FfmpegVideoBackendFactory(log: line => made?.Log.Write(Engine.Logging.LogLevel.Warning, line));
         using var host = made = new HeadlessHost(contentRoot: content, dataPath: app.Data, video: video, start: false);
         host.Log.WriteToConsole = true;
+        App.Scenes.VideoSceneOptions.For(host.Runtime).Controller = app.GyroController;
         using var logFile = OpenLog(app, host.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
         host.Host.Start();
@@ -119,6 +122,7 @@ internal static class Program
         List<ScriptCommand>? script = null;
         if (app.Script is not null)
         {
+            WindowScriptCommands.Register();
             try
             {
                 script = ScriptParser.ParseFile(app.Script);
@@ -140,6 +144,7 @@ internal static class Program
         });
         using var logFile = OpenLog(app, host.Runtime.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
+        App.Scenes.VideoSceneOptions.For(host.Runtime).Controller = app.GyroController;
         if (server is not null)
         {
             host.Runtime.Log.Write(Engine.Logging.LogLevel.Info, "Content server: " + server.BaseUrl);
@@ -154,12 +159,23 @@ internal static class Program
         window.Panel.Insert(3, new Panel.Sections.SiteMapSection(host.Device, site));
         window.Panel.Insert(4, new Panel.Sections.DownloadsSection(new DownloadsReadout(host.Runtime), server));
         window.Panel.Insert(5, new Panel.Sections.GallerySection(host.Gallery));
+
+        // The phone's pose: the Motion section takes the place of the plain sensor readouts, and a
+        // right-drag over the phone screen turns the phone.
+        foreach (var sensors in window.Panel.Sections.OfType<Panel.Sections.SensorsSection>().ToList())
+        {
+            window.Panel.Remove(sensors);
+        }
+
+        window.Panel.Insert(5, new Panel.Sections.MotionSection(host.Device, host.Runtime));
+        Input.PhoneTurning.Attach(window.Input.Mapper, host.Device);
         WindowAutomation? automation = null;
         ScriptRunner? runner = null;
         IEnumerator<object?>? steps = null;
         if (script is not null)
         {
             automation = new WindowAutomation(host, window);
+            window.AfterFrame += automation.AfterFrame;
             runner = new ScriptRunner(automation, script, Console.Out, Path.GetDirectoryName(Path.GetFullPath(app.Script!)) ?? ".");
             steps = runner.Run().GetEnumerator();
         }

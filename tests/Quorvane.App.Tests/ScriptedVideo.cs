@@ -12,6 +12,9 @@ internal sealed class ScriptedVideo : IVideoBackendFactory
 
     public bool NeverPrepares { get; set; }
 
+    /// <summary>When set, every backend reports this error (as a decoder that fails mid-way would).</summary>
+    public string? FailWith { get; set; }
+
     public List<Backend> Created { get; } = [];
 
     public IVideoBackend Create()
@@ -33,7 +36,7 @@ internal sealed class ScriptedVideo : IVideoBackendFactory
 
         public bool HasEnded { get; private set; }
 
-        public string? Error => null;
+        public string? Error => owner.FailWith;
 
         public double Time { get; private set; }
 

@@ -42,6 +42,7 @@ public static class ScriptCommands
         Map.MapScriptCommands.Register();
         SavePhoto.PhotoScriptCommands.Register();
         VisitorScriptCommands.Register();
+        Experience360.VideoScriptCommands.Register();
     }
 
     public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;

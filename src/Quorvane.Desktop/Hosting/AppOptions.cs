@@ -17,6 +17,9 @@ internal sealed class AppOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>The video scene's camera controller (--gyro-controller control|manager).</summary>
+    public App.Scenes.GyroViewController GyroController { get; private set; }
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
@@ -42,6 +45,9 @@ internal sealed class AppOptions
                     break;
                 case "--data":
                     o.Data = Path.GetFullPath(Value());
+                    break;
+                case "--gyro-controller":
+                    o.GyroController = App.Scenes.VideoSceneOptions.Parse(Value());
                     break;
                 case "--help" or "-h":
                     o.Help = true;

@@ -9,6 +9,24 @@ namespace Quorvane.Desktop.Hosting;
 internal sealed class WindowAutomation(AppHost host, DesktopWindow window) : IAutomationTarget
 {
     private readonly List<Task> _shots = [];
+    private int _frames;
+
+    public DesktopWindow Window => window;
+
+    /// <summary>The first frame of the phase that frame-stats measures next.</summary>
+    public int PhaseStart { get; set; }
+
+    /// <summary>The highest resident memory seen since the last memory line, in bytes.</summary>
+    public long MemoryPeak { get; set; }
+
+    /// <summary>Called after each window frame: samples the resident memory every 15 frames.</summary>
+    public void AfterFrame()
+    {
+        if (++_frames % 15 == 0)
+        {
+            MemoryPeak = Math.Max(MemoryPeak, ResidentMemory.Bytes());
+        }
+    }
 
     public Runtime Runtime => host.Runtime;
 

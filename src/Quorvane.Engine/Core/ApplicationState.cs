@@ -23,6 +23,9 @@ public sealed class ApplicationState
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Whether the app asked to keep running (its video and sound) while it is not focused.</summary>
+    public bool RunInBackground { get; set; }
+
     /// <summary>Opens a web address; the platform sets the handler (the engine itself opens nothing).</summary>
     public Action<string>? OpenUrlHandler { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quorvane.Platform.Sensors;
 
 namespace Quorvane.Platform.Device;
@@ -29,6 +30,25 @@ public sealed class SimulatedCompass : ICompass
     public float headingAccuracy => Reading ? 5f : -1f;
 
     public double timestamp => Reading ? _device.NowEpochSeconds : 0;
+
+    /// <summary>
+    /// The site's magnetic field (about 21 µT towards magnetic north, 43 µT down, as at mid-northern
+    /// latitudes) seen in the phone's frame; zero without a reading.
+    /// </summary>
+    public Vector3 rawVector
+    {
+        get
+        {
+            if (!Reading)
+            {
+                return Vector3.Zero;
+            }
+
+            var towardsMagneticNorth = -Declination * MathF.PI / 180f;
+            var earthField = new Vector3(21f * MathF.Sin(towardsMagneticNorth), 21f * MathF.Cos(towardsMagneticNorth), -43f);
+            return Vector3.Transform(earthField, Quaternion.Inverse(_device.Attitude));
+        }
+    }
 
     private static float Wrap(float degrees)
     {

@@ -29,6 +29,11 @@ public sealed class SimulatedGyroscope : IGyroscope, IFramePoller
 
     public Vector3 rotationRateUnbiased { get; private set; }
 
+    public bool isAvailable => _device.GyroscopePresent;
+
+    /// <summary>The simulated sensor is read once per frame.</summary>
+    public float updateInterval { get; private set; } = 1f / 60f;
+
     public Vector3 gravity => Reading ? Vector3.Transform(-Vector3.UnitZ, Quaternion.Inverse(_device.Attitude)) : Vector3.Zero;
 
     public void Poll(Runtime runtime)
@@ -52,6 +57,7 @@ public sealed class SimulatedGyroscope : IGyroscope, IFramePoller
             var sin = MathF.Sqrt(MathF.Max(0f, 1f - (delta.W * delta.W)));
             var axis = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin : Vector3.Zero;
             rotationRateUnbiased = axis * (angle / (float)(now - _previousTime));
+            updateInterval = (float)(now - _previousTime);
         }
 
         _previous = current;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quorvane.Platform.Sensors;
 
 public interface ICompass
@@ -12,4 +14,7 @@ public interface ICompass
     float headingAccuracy { get; }
 
     double timestamp { get; }
+
+    /// <summary>The magnetic field in the phone's frame (x right, y top, z out of the screen), microtesla.</summary>
+    Vector3 rawVector => Vector3.Zero;
 }

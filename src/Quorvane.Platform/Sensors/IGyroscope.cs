@@ -12,4 +12,10 @@ public interface IGyroscope
     Vector3 rotationRateUnbiased { get; }
 
     Vector3 gravity { get; }
+
+    /// <summary>Whether the phone has a rotation sensor at all (a phone without one reports the identity).</summary>
+    bool isAvailable => true;
+
+    /// <summary>Seconds between the sensor's readings.</summary>
+    float updateInterval => 1f / 60f;
 }

@@ -52,11 +52,16 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
 
     public long DroppedFrames => _playback?.DroppedFrames ?? 0;
 
+    public long FramesShown { get; private set; }
+
+    public long FramesDropped => DroppedFrames;
+
     public void Open(string url)
     {
         _playback?.Dispose();
         _ended = false;
         _texture = null;
+        FramesShown = 0;
         _playback = VideoPlayback.Open(url, _audio());
         _runtime = _owner ?? Runtime.CurrentOrNull;
         _runtime?.RealTimeWork.Add(this);
@@ -109,6 +114,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
 
             _texture.Load(frame.Data);
             p.ReturnFrame(frame);
+            FramesShown++;
         }
     }
 

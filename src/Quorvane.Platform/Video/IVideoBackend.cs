@@ -41,4 +41,10 @@ public interface IVideoBackend : IDisposable
     void Stop();
 
     void Tick(double realDeltaSeconds);
+
+    /// <summary>Pictures shown so far (each taken when it was due).</summary>
+    long FramesShown => 0;
+
+    /// <summary>Pictures that were due but passed over because a later one was already due (shown late, that is not at all).</summary>
+    long FramesDropped => 0;
 }

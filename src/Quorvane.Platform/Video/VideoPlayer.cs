@@ -29,6 +29,9 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public double time => _backend?.Time ?? 0;
 
+    /// <summary>True once playback has reached the last frame (until the next prepare).</summary>
+    public bool isEnded => _endRaised;
+
     public double length => _backend?.Length ?? 0;
 
     public int width => _backend?.Width ?? 0;
@@ -126,6 +129,7 @@ public sealed class VideoPlayer : Component, IDisposable
         if (_backend.HasEnded && !_endRaised)
         {
             _endRaised = true;
+            Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"VideoPlayer: {Path.GetFileName(url)} ended after {_backend.FramesShown} pictures shown, {_backend.FramesDropped} passed over"));
             loopPointReached?.Invoke(this);
         }
     }

@@ -9,7 +9,7 @@ namespace Quorvane.App.Tests.Shell;
 /// it, and the splash ends as if the video had ended; a truncated one plays what it has and ends.
 /// Real content, the real decoder, only the splash file replaced.
 /// </summary>
-[Collection(Video.RealDecodingCollection.Name)]
+[Collection(Video.FfmpegCollection.Name)]
 public sealed class SplashFaultTests
 {
     public enum SplashFault

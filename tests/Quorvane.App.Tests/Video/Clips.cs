@@ -13,6 +13,9 @@ internal static class Clips
 
     public static string Truncated => Path.Combine(Folder.Value, "cut.mp4");
 
+    /// <summary>Two seconds of pictures without a sound track.</summary>
+    public static string Silent => Path.Combine(Folder.Value, "whole.mp4");
+
     public static string Missing => Path.Combine(Folder.Value, "nowhere.mp4");
 
     /// <summary>ffmpeg processes that are children of this test process.</summary>

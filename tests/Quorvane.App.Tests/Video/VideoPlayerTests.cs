@@ -6,7 +6,7 @@ using Quorvane.Platform.Video;
 
 namespace Quorvane.App.Tests.Video;
 
-[Collection(RealDecodingCollection.Name)]
+[Collection(FfmpegCollection.Name)]
 public sealed class VideoPlayerTests
 {
     private static (HeadlessHost Host, VideoPlayer Player) PlayerScene(string source)

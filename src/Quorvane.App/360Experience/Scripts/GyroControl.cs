@@ -1,0 +1,90 @@
+using System.Numerics;
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Platform.Sensors;
+
+namespace Quorvane.App.Experience360.Scripts;
+
+/// <summary>
+/// The video scene's camera controller on the camera itself: it puts the camera in a container
+/// turned so that the POI's look-at direction lies ahead (by the view offset), and from the first
+/// frame on sets the camera's local rotation from the phone's attitude.
+/// </summary>
+public sealed class GyroControl : Component
+{
+    public const string ContainerName = "Camera Container";
+
+    public bool gyroEnabled { get; private set; }
+
+    public IGyroscope? gyro { get; private set; }
+
+    public SceneObject? cameraContainer { get; private set; }
+
+    public Quaternion rot { get; private set; }
+
+    public float YoffsetDegrees { get; set; } = -100f;
+
+    /// <summary>The angle from the look-at point to the POI, degrees from north towards east, in (−180, 180].</summary>
+    public float CalculateVideoOffset(string poiLocation, string lookAt) => ViewOffset.Calculate(poiLocation, lookAt);
+
+    /// <summary>Switches the gyroscope on and turns the container; false, changing nothing, on a phone without one.</summary>
+    public bool EnableGyro()
+    {
+        gyro = DeviceInput.Gyroscope;
+        if (!gyro.isAvailable)
+        {
+            return false;
+        }
+
+        gyro.enabled = true;
+        if (cameraContainer is not null)
+        {
+            cameraContainer.Transform.Rotation = Rotation.Euler(90f, -90f, YoffsetDegrees - 180f);
+        }
+
+        rot = new Quaternion(0f, 0f, 1f, 0f);
+        return true;
+    }
+
+    protected override void Start()
+    {
+        Debug.Log("GyroControl: start");
+        var container = new SceneObject(ContainerName);
+        container.Transform.Position = Transform.Position;
+        Transform.SetParent(container.Transform, worldPositionStays: true);
+        cameraContainer = container;
+
+        if (GlobalVariable.Instance.chosenPOI is { } poi)
+        {
+            try
+            {
+                YoffsetDegrees = CalculateVideoOffset(poi.location, poi.lookAt);
+            }
+            catch (FormatException e)
+            {
+                // Bad site data must not leave the visitor without a view: the offset stays as it was.
+                Debug.LogError($"GyroControl: the POI '{poi.name}' has a location or lookAt that is not a latitude and longitude ({e.Message}); the view is not turned by it");
+            }
+        }
+        else
+        {
+            Debug.LogError("GyroControl: no POI was chosen; the view is not turned by an offset");
+        }
+
+        DeviceInput.Compass.enabled = true;
+        DeviceInput.Location.Start(10f, 10f);
+        gyroEnabled = EnableGyro();
+    }
+
+    protected override void Update()
+    {
+        if (gyroEnabled && gyro is not null)
+        {
+            // attitude · rot, with rot the half turn about the forward axis.
+            var a = gyro.attitude;
+            Transform.LocalRotation = new Quaternion(a.Y, -a.X, a.W, -a.Z);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Platform.Sensors;
+
+namespace Quorvane.App.Experience360.Scripts;
+
+/// <summary>
+/// The two-piece gyro controller: it records the phone's attitude every frame until the gyro view
+/// is started (<see cref="activateGyroUse"/>), then takes the last one as the reference pose and
+/// drives the camera's <see cref="CameraMovement"/> with the attitude from then on. The view thus
+/// starts facing the video's centre column whichever way the phone points.
+/// </summary>
+public sealed class GyroManager : Component
+{
+    public SceneObject? mainCamera { get; set; }
+
+    public SceneObject? poiVideoGO { get; set; }
+
+    public IGyroscope? gyro { get; private set; }
+
+    public bool gyroEnabled { get; private set; }
+
+    public Quaternion initPosition { get; private set; } = Quaternion.Identity;
+
+    public bool displayInfo { get; private set; } = true;
+
+    public bool useGyro { get; private set; }
+
+    /// <summary>Switches the gyroscope and the compass on when the phone has a gyroscope; says whether it has.</summary>
+    public bool EnableGyro()
+    {
+        gyro = DeviceInput.Gyroscope;
+        if (!gyro.isAvailable)
+        {
+            return false;
+        }
+
+        gyro.enabled = true;
+        DeviceInput.Compass.enabled = true;
+        return true;
+    }
+
+    /// <summary>Starts the gyro view from the attitude recorded last.</summary>
+    public void activateGyroUse()
+    {
+        Debug.Log("Enable Gyro Use");
+        mainCamera?.GetComponent<CameraMovement>()?.setTransformsForGyroUse(initPosition);
+        useGyro = true;
+    }
+
+    /// <summary>Logs the sensors once per visit.</summary>
+    public void displayCompassInfo()
+    {
+        if (!displayInfo)
+        {
+            return;
+        }
+
+        var compass = DeviceInput.Compass;
+        Debug.LogFormat("Compas - true heading: {0}", compass.trueHeading.ToString(CultureInfo.InvariantCulture));
+        Debug.LogFormat("Compas - magnetic heading: {0}", compass.magneticHeading.ToString(CultureInfo.InvariantCulture));
+        Debug.LogFormat("Compas - raw vector: {0}", Format(compass.rawVector));
+        Debug.LogFormat("Gyro - updateInterval: {0}", (gyro?.updateInterval ?? 0f).ToString(CultureInfo.InvariantCulture));
+        displayInfo = false;
+    }
+
+    protected override void Start()
+    {
+        Debug.Log("GyroManager: start");
+        gyroEnabled = EnableGyro();
+    }
+
+    protected override void Update()
+    {
+        if (!gyroEnabled || gyro is null)
+        {
+            return;
+        }
+
+        var attitude = gyro.attitude;
+        if (mainCamera is { ActiveInHierarchy: true } && useGyro)
+        {
+            displayCompassInfo();
+            mainCamera.GetComponent<CameraMovement>()?.updateTransform(attitude);
+            Debug.Log(Format(attitude));
+        }
+        else
+        {
+            initPosition = attitude;
+            Debug.LogFormat("initPosition {0}", Format(attitude));
+        }
+    }
+
+    private static string Format(Quaternion q) =>
+        string.Create(CultureInfo.InvariantCulture, $"({q.X:0.00000}, {q.Y:0.00000}, {q.Z:0.00000}, {q.W:0.00000})");
+
+    private static string Format(Vector3 v) =>
+        string.Create(CultureInfo.InvariantCulture, $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
+}

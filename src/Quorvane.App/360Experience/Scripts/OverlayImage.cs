@@ -1,0 +1,26 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.App.Experience360.Scripts;
+
+/// <summary>Shows the chosen POI's overlay picture on the instructions overlay.</summary>
+public sealed class OverlayImage : Component
+{
+    public SceneObject? overlayImage { get; set; }
+
+    public void UpdateChosenPOIOverlayImage()
+    {
+        if (overlayImage?.GetComponent<Image>() is { } image)
+        {
+            image.Texture = GlobalVariable.Instance.chosenPOI?.overlayImage;
+        }
+    }
+
+    protected override void Start()
+    {
+        Debug.LogFormat("OverlayImage: Start - imageName: {0}", GlobalVariable.Instance.chosenPOI?.overlayImage?.Name);
+        UpdateChosenPOIOverlayImage();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.App.Experience360.Scripts;
+
+/// <summary>
+/// A horizontal slider: a press or a drag along its rectangle sets the value between
+/// <see cref="minValue"/> and <see cref="maxValue"/>; the child "Handle" follows it. Its listeners
+/// run when the value changes.
+/// </summary>
+public sealed class ValueSlider : Component, IPointerHandler
+{
+    private readonly List<Action<float>> _listeners = [];
+
+    public float minValue { get; set; }
+
+    public float maxValue { get; set; } = 1f;
+
+    public float value { get; private set; }
+
+    public void AddListener(Action<float> onValueChanged) => _listeners.Add(onValueChanged);
+
+    /// <summary>Sets the value (kept within the range) and tells the listeners when it changed.</summary>
+    public void SetValue(float v)
+    {
+        if (!float.IsFinite(v))
+        {
+            return;
+        }
+
+        v = Math.Clamp(v, minValue, maxValue);
+        var changed = v != value;
+        value = v;
+        PlaceHandle();
+        if (!changed)
+        {
+            return;
+        }
+
+        foreach (var l in _listeners.ToArray())
+        {
+            try
+            {
+                l(v);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Write(Engine.Logging.LogLevel.Error, $"{e.GetType().Name} in a value change of '{Name}': {e.Message}");
+            }
+        }
+    }
+
+    void IPointerHandler.OnPointerDown(Vector2 position) => SetFromScreen(position);
+
+    void IPointerHandler.OnDrag(Vector2 position, Vector2 delta) => SetFromScreen(position);
+
+    protected override void Start() => PlaceHandle();
+
+    private void SetFromScreen(Vector2 position)
+    {
+        if (GetComponent<UIRect>() is not { } rect)
+        {
+            return;
+        }
+
+        var r = rect.GetScreenRect();
+        var t = r.Width <= 0 ? 0f : Math.Clamp((position.X - r.X) / r.Width, 0f, 1f);
+        SetValue(minValue + (t * (maxValue - minValue)));
+    }
+
+    private void PlaceHandle()
+    {
+        if (SceneObject.FindChild("Handle")?.GetComponent<UIRect>() is not { } handle)
+        {
+            return;
+        }
+
+        var t = maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;
+        handle.AnchorMin = new Vector2(t, 0.5f);
+        handle.AnchorMax = new Vector2(t, 0.5f);
+    }
+}

@@ -1,0 +1,45 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+
+namespace Quorvane.App.Experience360.Scripts;
+
+/// <summary>The video scene's return point after the save-photo screen: it runs the scene's <see cref="onBackToVideo"/> actions.</summary>
+public sealed class VideoController : Component
+{
+    /// <summary>The live controller of the video scene, or null when none is (none yet, or its scene was unloaded).</summary>
+    public static VideoController? Instance
+    {
+        get
+        {
+            var registered = Runtime.CurrentOrNull?.Globals.GetOrCreate(() => new Registration()).Controller;
+            return registered is not null && IsLive(registered) ? registered : null;
+        }
+    }
+
+    /// <summary>What the scene does when the visitor comes back from the save-photo screen (it resumes the video).</summary>
+    public SceneEvent onBackToVideo { get; } = new("onBackToVideo");
+
+    public void BackToVideo()
+    {
+        Debug.Log("On BACK to video");
+        onBackToVideo.Invoke();
+    }
+
+    protected override void OnCreated()
+    {
+        var registration = Runtime.Globals.GetOrCreate(() => new Registration());
+        if (registration.Controller is null || !IsLive(registration.Controller))
+        {
+            registration.Controller = this;
+        }
+    }
+
+    private static bool IsLive(VideoController c) =>
+        !c.IsRemoved && !c.RemoveRequested && c.SceneObject is { IsDestroyed: false, IsDestroyRequested: false };
+
+    private sealed class Registration
+    {
+        public VideoController? Controller { get; set; }
+    }
+}

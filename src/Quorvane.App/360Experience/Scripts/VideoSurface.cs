@@ -1,0 +1,30 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Video;
+
+namespace Quorvane.App.Experience360.Scripts;
+
+/// <summary>
+/// Puts the player's current picture on the inside-out sphere's material each frame. Until the
+/// first picture the sphere is not drawn, and the camera's dark background shows.
+/// </summary>
+public sealed class VideoSurface : Component
+{
+    public VideoPlayer? player { get; set; }
+
+    protected override void AfterUpdate()
+    {
+        if (player is null || GetComponent<MeshRenderer>() is not { Material: { } material } renderer)
+        {
+            return;
+        }
+
+        var picture = player.texture;
+        if (material.MainTexture != picture)
+        {
+            material.MainTexture = picture;
+        }
+
+        renderer.Enabled = picture is not null;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Experience360.Scripts;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
+using Quorvane.Engine.UI;
+using Quorvane.Platform.Video;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>
+/// "VideoScene": the chosen POI's 360° video on an inside-out sphere around the camera, the camera
+/// turned by the phone (GyroControl by default, or GyroManager with CameraMovement), the
+/// instructions overlay with the loading image and the start button, and, while watching, the
+/// screenshot and back buttons and the field-of-view slider.
+/// </summary>
+internal static class VideoSceneBuilder
+{
+    /// <summary>The sphere's radius, well inside the camera's far plane.</summary>
+    public const float SphereRadius = 50f;
+
+    public const float MinFov = 40f;
+    public const float MaxFov = 100f;
+
+    private static readonly AnimatorController OverlayFade = BuildOverlayFade();
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        var options = VideoSceneOptions.For(Runtime.Current);
+        SceneKit.SceneLoader();
+
+        // The camera sits at the sphere's centre; the sphere's centre column (its forward) lies on
+        // the world's +x axis, where the camera looks when the phone faces the POI's look-at point.
+        var camera = SceneKit.MainCamera("Main Camera", Palette.Ink);
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 200f;
+        var playerObject = new SceneObject("VideoPlayer");
+        var player = playerObject.AddComponent<VideoPlayer>();
+        var play = playerObject.AddComponent<RuntimeVideoPlay>();
+        play.videoPlayer = player;
+
+        var sphere = new SceneObject(VideoView.SphereName);
+        sphere.Transform.LocalScale = new Vector3(SphereRadius * 2f);
+        sphere.Transform.LocalRotation = Rotation.Euler(0f, 90f, 0f);
+        var mesh = sphere.AddComponent<MeshRenderer>();
+        mesh.Shape = PrimitiveShape.Sphere;
+        mesh.InsideOut = true;
+        mesh.Material = new Material(Shader.Find("Textured")) { Name = "Video360" };
+        mesh.Enabled = false;
+        sphere.AddComponent<VideoSurface>().player = player;
+
+        GyroManager? manager = null;
+        var poiVideo = new SceneObject("POIVideo");
+        poiVideo.AddComponent<POIVideo>();
+        if (options.Controller == GyroViewController.Manager)
+        {
+            camera.SceneObject.AddComponent<CameraMovement>();
+            manager = new SceneObject("GyroManager").AddComponent<GyroManager>();
+            manager.mainCamera = camera.SceneObject;
+            manager.poiVideoGO = poiVideo;
+        }
+        else
+        {
+            camera.SceneObject.AddComponent<GyroControl>();
+        }
+
+        var canvas = SceneKit.Canvas("VideoCanvas");
+        var controls = BuildViewControls(canvas, out var slider);
+        _ = controls;
+        var fov = new SceneObject("fowController").AddComponent<fowController>();
+        fov.fovSlider = slider;
+
+        // The buttons of the watching state.
+        var back = SceneKit.Button(canvas, "BackButton", "Back to the map", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(560, 120), () => { }, Palette.Night, Palette.Paper);
+        SceneKit.LocalizeText(back, "video.back");
+        var backToMap = back.SceneObject.AddComponent<BackToMap>();
+        back.AddListener(backToMap.loadMapScene);
+        var screenshot = SceneKit.Button(canvas, "ScreenshotButton", "Photo", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(320, 130), () => { }, Palette.Amber, Palette.Ink);
+        SceneKit.LocalizeText(screenshot, "video.screenshot");
+        screenshot.AddListener(play.PauseVideo);
+
+        // ---- The photo capture is attached here, and only here: ------------------------------
+        // when the capture component lands, add it to the ScreenshotButton object and add its
+        // OnClick after PauseVideo above (the video pauses first, then the view is captured).
+        // ------------------------------------------------------------------------------------------
+
+        var show = BuildOverlay(canvas, out var overlay, out var overlayImage, out var start);
+        show.ScreenshotButton = screenshot.SceneObject;
+        show.BackButton = back.SceneObject;
+        var controller = new SceneObject("SceneController").AddComponent<SceneController>();
+        controller.videoPlayer = player;
+        controller.showInstructionGO = show.SceneObject;
+        start.AddListener(show.OnStartButton);
+
+        // A press within the first half second resumes once the pause at start is past.
+        start.AddListener(() => controller.AfterPauseAtStart(play.ResumeVideo));
+        if (manager is not null)
+        {
+            start.AddListener(manager.activateGyroUse);
+        }
+
+        var overlayPicture = show.SceneObject.AddComponent<OverlayImage>();
+        overlayPicture.overlayImage = overlayImage;
+        _ = overlay;
+
+        var videoController = new SceneObject("VideoController").AddComponent<VideoController>();
+        videoController.onBackToVideo.AddListener(play.ResumeVideo);
+    }
+
+    private static SceneObject BuildViewControls(SceneObject canvas, out ValueSlider slider)
+    {
+        var controls = new SceneObject("ViewControls", canvas);
+        controls.AddComponent<UIRect>().Stretch();
+        var bar = SceneKit.Panel(controls, "FovSlider", new Vector2(0.5f, 0f), new Vector2(-40, 120), new Vector2(760, 90), new Color(0f, 0f, 0f, 0.45f), cornerRadius: 45);
+        slider = bar.AddComponent<ValueSlider>();
+        slider.minValue = MinFov;
+        slider.maxValue = MaxFov;
+        slider.SetValue(60f);
+        var track = SceneKit.Panel(bar, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 8), new Color(1f, 1f, 1f, 0.6f));
+        track.GetComponent<Image>()!.RaycastTarget = false;
+        var handle = SceneKit.Panel(bar, "Handle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), Palette.Amber, cornerRadius: 28);
+        handle.GetComponent<Image>()!.RaycastTarget = false;
+        var label = SceneKit.Label(controls, "SliderText", "60", new Vector2(0.5f, 0f), new Vector2(400, 120), new Vector2(120, 90), 48, Palette.Paper, bold: true);
+        label.RaycastTarget = false;
+        var text = label.SceneObject.AddComponent<SliderText>();
+        slider.AddListener(text.textUpdate);
+        slider.AddListener(v =>
+        {
+            if (Camera.Main is { } camera)
+            {
+                camera.FieldOfView = v;
+            }
+        });
+        return controls;
+    }
+
+    private static ShowInstruction BuildOverlay(SceneObject canvas, out SceneObject overlay, out SceneObject overlayImage, out Button start)
+    {
+        overlay = new SceneObject("InstructionsOverlay", canvas);
+        overlay.AddComponent<UIRect>().Stretch();
+        overlay.AddComponent<Image>().Color = new Color(0.06f, 0.09f, 0.1f, 0.88f);
+        overlay.AddComponent<CanvasGroup>();
+        overlay.AddComponent<Animator>().Controller = OverlayFade;
+
+        overlayImage = SceneKit.Panel(overlay, "OverlayImage", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(820, 820), Color.White, cornerRadius: 24);
+        var picture = overlayImage.GetComponent<Image>()!;
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
+        SceneKit.Label(overlay, "Instructions", "Turn your phone to look around you.", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(900, 260), 50, Palette.Paper).Localized("video.instructions");
+
+        var loading = new SceneObject("LoadingImage", overlay);
+        SceneKit.Rect(loading, new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(700, 200));
+        SceneKit.Label(loading, "LoadingLabel", "Loading the video…", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(700, 90), 46, Palette.Amber, bold: true).Localized("video.loading");
+        var percent = SceneKit.Label(loading, "LoadingText", "", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(400, 80), 44, Palette.Paper);
+
+        start = SceneKit.Button(overlay, "StartButton", "Start", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(520, 150), () => { });
+        SceneKit.LocalizeText(start, "video.start");
+        start.SceneObject.SetActive(false);
+
+        var failed = SceneKit.Label(overlay, "VideoFailedMessage", "This video can’t be played.", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(900, 220), 48, Palette.Amber, bold: true);
+        failed.Localized(ShowInstruction.VideoFailedKey);
+
+        var showObject = new SceneObject("ShowInstruction");
+        var show = showObject.AddComponent<ShowInstruction>();
+        show.InstructionsOverlay = overlay;
+        show.StartButton = start.SceneObject;
+        show.LoadingImage = loading;
+        show.LoadingText = percent;
+        show.VideoFailedMessage = failed.SceneObject;
+        return show;
+    }
+
+    /// <summary>The overlay stays until the trigger "Fade", then fades out over half a second.</summary>
+    private static AnimatorController BuildOverlayFade()
+    {
+        const float fade = 0.5f;
+        var c = new AnimatorController("InstructionsOverlay").Trigger("Fade");
+        c.State("Shown", new AnimationClip("Shown", 0.1f).Curve("", "CanvasGroup.alpha", AnimationCurve.Constant(1)));
+        c.State("Fade", new AnimationClip("Fade", fade).Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 1, fade, 0)));
+        c.EntryState = "Shown";
+        c.FromAnyState("Fade").When("Fade");
+        return c;
+    }
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Quorvane.App.Automation;
+
+namespace Quorvane.Desktop.Hosting;
+
+/// <summary>
+/// Script commands that measure the window run (benchmarks): frame times of a phase and the
+/// process's resident memory. They need the window; without it they say so and go on.
+/// </summary>
+internal static class WindowScriptCommands
+{
+    public static void Register()
+    {
+        ScriptCommands.Register("frame-stats", "frame-stats LABEL", c => c.Word(0, "a label"), FrameStats);
+        ScriptCommands.Register("memory", "memory LABEL", c => c.Word(0, "a label"), Memory);
+    }
+
+    /// <summary>Prints the frame times since the previous frame-stats line (or the window's first frame), then starts a new phase.</summary>
+    private static IEnumerable<object?> FrameStats(ScriptCommand c, ScriptContext ctx)
+    {
+        if (ctx.Target is not WindowAutomation w)
+        {
+            ctx.Output.WriteLine($"{c.File}:{c.Line}: frame-stats skipped: no window");
+            yield break;
+        }
+
+        ctx.Output.WriteLine(w.Window.Stats.SummarySince(w.PhaseStart, c.Args[0]));
+        w.PhaseStart = w.Window.Stats.Count;
+    }
+
+    /// <summary>Prints the resident memory now and its peak since the previous memory line (sampled every few frames), then starts a new peak.</summary>
+    private static IEnumerable<object?> Memory(ScriptCommand c, ScriptContext ctx)
+    {
+        if (ctx.Target is not WindowAutomation w)
+        {
+            ctx.Output.WriteLine($"{c.File}:{c.Line}: memory skipped: no window");
+            yield break;
+        }
+
+        var now = ResidentMemory.Bytes();
+        var peak = Math.Max(now, w.MemoryPeak);
+        ctx.Output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory {c.Args[0]}: resident {now / 1048576.0:0.0} MB, peak since the last memory line {peak / 1048576.0:0.0} MB"));
+        w.MemoryPeak = now;
+    }
+}

@@ -1,0 +1,115 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Experience360.Scripts;
+using Quorvane.App.Tests.Video;
+using Quorvane.Platform.Video;
+
+namespace Quorvane.App.Tests.Video360;
+
+/// <summary>
+/// A video that cannot be played never leaves the visitor waiting: the error names the file, the
+/// overlay says so and offers the back button, and a broken file is moved aside (not deleted) so
+/// the next approach downloads it again. A silent video plays on the player's own clock.
+/// </summary>
+[Collection(FfmpegCollection.Name)]
+public sealed class VideoFaultTests
+{
+    [Fact]
+    public void A_cache_entry_without_its_file_says_the_video_cannot_be_played_and_offers_the_way_back()
+    {
+        using var rig = VideoRig.Open(before: h => File.Delete(VideoRig.CachePathIn(h, VideoRig.Bridge)));
+        var host = rig.Host;
+
+        Assert.True(host.RunUntil(() => rig.Shown("VideoFailedMessage"), 2));
+
+        Assert.Contains(host.Log.Lines(), l => l.Contains("cannot be played", StringComparison.Ordinal) && l.Contains(rig.CachePath, StringComparison.Ordinal));
+        Assert.True(rig.Shown("BackButton"));
+        Assert.True(rig.Shown("InstructionsOverlay"));
+        Assert.False(rig.Shown("StartButton"));
+        Assert.False(rig.Shown("LoadingImage"));
+        Assert.False(rig.Shown("ScreenshotButton"));
+        Assert.False(host.Log.Contains("video is loaded"));
+        host.Advance(4);
+        Assert.False(host.Log.Contains("Video Is Ready - hide overlay and play video"));
+        Assert.False(rig.Shown("StartButton"));
+    }
+
+    [Fact]
+    public void A_file_the_player_cannot_play_is_reported_by_name_and_moved_aside_so_it_is_fetched_again()
+    {
+        using var rig = VideoRig.Open(video: new FfmpegVideoBackendFactory(), realFile: Clips.NotAVideo);
+        var host = rig.Host;
+        var original = File.ReadAllBytes(rig.CachePath);
+
+        Assert.True(host.RunUntil(() => rig.Shown("VideoFailedMessage"), 20));
+
+        var play = rig.Component<RuntimeVideoPlay>();
+        Assert.True(play.Failed);
+        var errors = host.Log.Since(0).FindAll(e => e.Level == Engine.Logging.LogLevel.Error).ConvertAll(e => e.Text);
+        Assert.True(errors.Exists(l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal) && l.Contains(rig.VideoName, StringComparison.Ordinal)), string.Join("\n", errors));
+        Assert.Contains(errors, l => l.StartsWith("RuntimeVideoPlay: the video ", StringComparison.Ordinal) && l.Contains(rig.VideoName, StringComparison.Ordinal) && l.Contains("cannot be played", StringComparison.Ordinal));
+        Assert.False(File.Exists(rig.CachePath));
+        Assert.Equal(rig.CachePath + RuntimeVideoPlay.UnplayableMarker + "1", play.MovedAsidePath);
+        Assert.Equal(original, File.ReadAllBytes(play.MovedAsidePath!));
+        Assert.True(rig.Shown("BackButton"));
+        Assert.False(rig.Shown("StartButton"));
+
+        // The cache no longer has it: the next approach's download sequence fetches it again.
+        host.Runtime.MakeCurrent();
+        Assert.False(DownloadManager.instance!.checkIfVideoIsDownloaded(rig.VideoName));
+    }
+
+    [Fact]
+    public void A_video_that_fails_while_the_visitor_watches_brings_the_overlay_back_with_the_message_and_the_way_back()
+    {
+        var video = new ScriptedVideo { Length = 30 };
+        using var rig = VideoRig.Open(video: video);
+        var host = rig.Host;
+        Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
+        host.Advance(0.6);
+        rig.TapStart();
+        Assert.True(host.RunUntil(() => !rig.Shown("InstructionsOverlay"), 1));
+        host.Advance(1);
+
+        video.FailWith = "the decoder stopped";
+        host.Step(3);
+
+        Assert.True(rig.Shown("InstructionsOverlay"));
+        Assert.Equal(1f, host.Find("InstructionsOverlay")!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
+        Assert.True(rig.Shown("VideoFailedMessage"));
+        Assert.True(rig.Shown("BackButton"));
+        Assert.False(rig.Shown("ScreenshotButton"));
+        Assert.False(rig.Shown("StartButton"));
+        Assert.False(File.Exists(rig.CachePath));
+        Assert.True(File.Exists(rig.CachePath + RuntimeVideoPlay.UnplayableMarker + "1"));
+        host.Step(30);
+        Assert.Equal(1f, host.Find("InstructionsOverlay")!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void A_second_unplayable_copy_is_moved_aside_beside_the_first()
+    {
+        using var rig = VideoRig.Open(video: new FfmpegVideoBackendFactory(), realFile: Clips.NotAVideo, before: h => File.WriteAllText(VideoRig.CachePathIn(h, VideoRig.Bridge) + RuntimeVideoPlay.UnplayableMarker + "1", "earlier"));
+        Assert.True(rig.Host.RunUntil(() => rig.Component<RuntimeVideoPlay>().Failed, 20));
+
+        Assert.Equal(rig.CachePath + RuntimeVideoPlay.UnplayableMarker + "2", rig.Component<RuntimeVideoPlay>().MovedAsidePath);
+        Assert.Equal("earlier", File.ReadAllText(rig.CachePath + RuntimeVideoPlay.UnplayableMarker + "1"));
+    }
+
+    [Fact]
+    public void A_video_without_sound_on_a_machine_without_a_sound_device_plays_to_its_end_on_its_own_clock()
+    {
+        using var rig = VideoRig.Open(video: new FfmpegVideoBackendFactory(audio: () => null), realFile: Clips.Silent, before: h => h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 }));
+        var host = rig.Host;
+        Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 20));
+        host.Advance(0.6);
+        Assert.False(rig.Player.isPlaying);
+        rig.TapStart();
+        Assert.True(rig.Player.isPlaying);
+        var started = host.Clock.Now;
+
+        Assert.True(host.WaitForLog("EndReached Video", 10));
+        Assert.InRange(host.Clock.Now - started, 1.0, 2.5);
+        host.Step();
+        Assert.Equal("RARez", host.ActiveSceneName);
+    }
+}
