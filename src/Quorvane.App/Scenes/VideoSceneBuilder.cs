@@ -83,10 +83,10 @@ internal static class VideoSceneBuilder
         SceneKit.LocalizeText(screenshot, "video.screenshot");
         screenshot.AddListener(play.PauseVideo);
 
-        // ---- The photo capture is attached here, and only here: ------------------------------
-        // when the capture component lands, add it to the ScreenshotButton object and add its
-        // OnClick after PauseVideo above (the video pauses first, then the view is captured).
-        // ------------------------------------------------------------------------------------------
+        // The photo: the video pauses first (above), then the camera's view is captured and the
+        // photo screen opens on top; leaving it resumes the video through the controller.
+        TakeScreenshot.AttachTo(screenshot, camera);
+        SavePhoto.Scripts.SavePhotoReturns.Register(SceneNames.Video, () => VideoController.Instance?.BackToVideo());
 
         var show = BuildOverlay(canvas, out var overlay, out var overlayImage, out var start);
         show.ScreenshotButton = screenshot.SceneObject;

@@ -38,7 +38,8 @@ public sealed class SplashFaultTests
             Assert.Single(log, l => l == "EndReached Video");
             Assert.False(GlobalVariable.Instance.UserReachedOnsite, "the splash's end cleared the flags");
             var splash = Path.Combine(content, SplashVideoFileName);
-            var complaints = log.Where(l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal)).ToList();
+            // The player's summary at an ordinary end is not a complaint.
+            var complaints = log.Where(l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal) && !l.Contains(" ended after ", StringComparison.Ordinal)).ToList();
             var complaint = Assert.Single(complaints);
             Assert.Contains(splash, complaint, StringComparison.Ordinal);
             Assert.True(log.Count(l => l == "Preparing Video") < 200, "the splash does not wait for ever");

@@ -35,8 +35,7 @@ public sealed class VideoController : Component
         }
     }
 
-    private static bool IsLive(VideoController c) =>
-        !c.IsRemoved && !c.RemoveRequested && c.SceneObject is { IsDestroyed: false, IsDestroyRequested: false };
+    private static bool IsLive(VideoController c) => c.IsAlive;
 
     private sealed class Registration
     {
