@@ -46,6 +46,7 @@ public sealed class AppHost : IDisposable
 
         // The site is checked before anything runs: a broken file stops the app here, naming file and entry.
         Runtime.Services.Set(SiteLoader.Load(Path.Combine(options.ContentRoot, "site")));
+        Offsite.Scripts.OffsiteTexts.Install(Runtime, Offsite.Scripts.OffsiteTextsLoader.LoadFolder(Path.Combine(options.ContentRoot, "offsite")));
         SystemScreens = new SystemScreens(Device);
         Runtime.Input.Source = Input.App;
         SystemScreens.Runtime.Input.Source = Input.System;
