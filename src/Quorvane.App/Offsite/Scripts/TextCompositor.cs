@@ -1,0 +1,53 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.App.Offsite.Scripts;
+
+/// <summary>
+/// On the AR camera: composites the text layer (rendered by <see cref="textCamera"/>) and its
+/// mirror reflection (rendered by <see cref="mirrorCamera"/>) over the camera image through the
+/// compositing material, whose "_RenderText" says whether the text layer is drawn at all. Keeps
+/// the text camera's lens the AR camera's.
+/// </summary>
+public sealed class TextCompositor : Component, ICameraPostProcess
+{
+    public const string TextTextureProperty = "_TextTex";
+    public const string ReflectionTextureProperty = "_ReflectionTex";
+
+    private Camera? _camera;
+
+    public Material? compositingMaterial { get; set; }
+
+    /// <summary>Renders the texts (and the masks that clip them) into its target texture.</summary>
+    public Camera? textCamera { get; set; }
+
+    /// <summary>Renders the reflection slots from the mirror's side into its target texture.</summary>
+    public Camera? mirrorCamera { get; set; }
+
+    protected internal override void OnEnable() => _camera = GetComponent<Camera>();
+
+    protected internal override void LateUpdate()
+    {
+        if (_camera is null || textCamera is null)
+        {
+            return;
+        }
+
+        textCamera.FieldOfView = _camera.FieldOfView;
+        textCamera.NearClipPlane = _camera.NearClipPlane;
+        textCamera.FarClipPlane = _camera.FarClipPlane;
+    }
+
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (compositingMaterial is null)
+        {
+            Runtime.Renderer.Blit(source, destination, null);
+            return;
+        }
+
+        compositingMaterial.SetTexture(TextTextureProperty, textCamera?.TargetTexture);
+        compositingMaterial.SetTexture(ReflectionTextureProperty, mirrorCamera?.TargetTexture);
+        Runtime.Renderer.Blit(source, destination, compositingMaterial);
+    }
+}
