@@ -138,6 +138,7 @@ internal static class Program
         window.Panel.Insert(2, new Panel.Sections.WalkSection(host.Device));
         window.Panel.Insert(3, new Panel.Sections.SiteMapSection(host.Device, site));
         window.Panel.Insert(4, new Panel.Sections.DownloadsSection(new DownloadsReadout(host.Runtime), server));
+        window.Panel.Insert(5, new Panel.Sections.ArSection(host.Device));
         WindowAutomation? automation = null;
         ScriptRunner? runner = null;
         IEnumerator<object?>? steps = null;

@@ -40,6 +40,7 @@ public static class ScriptCommands
         Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
         Landing.LandingScriptCommands.Register();
         Map.MapScriptCommands.Register();
+        ArScriptCommands.Register();
     }
 
     public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;
