@@ -1,7 +1,9 @@
+using Quorvane.App.Common.Scripts;
 using Quorvane.App.Scenes;
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Inputs;
+using Quorvane.Platform.Ar;
 using Quorvane.Platform.Device;
 using Quorvane.Platform.Localization;
 using Quorvane.Platform.SystemUi;
@@ -34,6 +36,7 @@ public sealed class AppHost : IDisposable
         });
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);
+        Device.Ar.RegisterSurroundings(SceneNames.Offsite, () => new OpenSquare());
         if (options.SystemLanguage is { } language)
         {
             Device.SystemLanguage = language;
