@@ -15,10 +15,13 @@ internal static class OffsiteAnimations
     public const string TextPassEndEvent = "OnAnimationEnd";
 
     /// <summary>Height of the text area (and of the window between the rising text's masks), in metres.</summary>
-    public const float AreaHeight = 2.4f;
+    public const float AreaHeight = 3.4f;
 
     /// <summary>How far "Rise" lifts the text: from just below the window until its longest text has left it.</summary>
-    public const float RiseTravel = AreaHeight + 4.2f;
+    public const float RiseTravel = AreaHeight + 5.0f;
+
+    /// <summary>Where the single-text movements hold their text: low in the area, near the water.</summary>
+    public const float SingleTextY = -AreaHeight * 0.75f;
 
     public const float RiseSeconds = 20f;
     public const float PassSeconds = 4f;
@@ -83,8 +86,8 @@ internal static class OffsiteAnimations
         for (var pass = 0; pass < TextManager.TRUISMS_PER_GROUP; pass++)
         {
             var t = pass * PassSeconds;
-            scale.Add(new Keyframe(t, 0.35f));
-            scale.Add(new Keyframe(t + PassSeconds - 0.001f, 1.35f));
+            scale.Add(new Keyframe(t, 0.3f));
+            scale.Add(new Keyframe(t + PassSeconds - 0.001f, 1.1f));
             opacity.AddRange(PassFade(t));
             clip.Event(t + PassSeconds, TextPassEndEvent);
         }
@@ -94,7 +97,7 @@ internal static class OffsiteAnimations
         {
             clip.Curve(slot, "Transform.localScale", scaleCurve);
             clip.Curve(slot, "Transform.localPosition.x", AnimationCurve.Constant(0));
-            clip.Curve(slot, "Transform.localPosition.y", AnimationCurve.Constant(-AreaHeight / 2f));
+            clip.Curve(slot, "Transform.localPosition.y", AnimationCurve.Constant(SingleTextY));
             clip.Curve(slot, "Transform.localEulerAngles.z", AnimationCurve.Constant(0));
         }
 
@@ -140,10 +143,10 @@ internal static class OffsiteAnimations
         clip.Curve(Slots[0], "Transform.localEulerAngles.z", new AnimationCurve(false, [.. angle]));
         clip.Curve(Slots[0], "Transform.localScale", AnimationCurve.Constant(1));
         clip.Curve(Slots[0], "Transform.localPosition.x", AnimationCurve.Constant(0));
-        clip.Curve(Slots[0], "Transform.localPosition.y", AnimationCurve.Constant(-AreaHeight / 2f));
+        clip.Curve(Slots[0], "Transform.localPosition.y", AnimationCurve.Constant(SingleTextY));
         clip.Curve(ReflectionSlots[0], "Transform.localScale", AnimationCurve.Constant(1));
         clip.Curve(ReflectionSlots[0], "Transform.localPosition.x", AnimationCurve.Constant(0));
-        clip.Curve(ReflectionSlots[0], "Transform.localPosition.y", AnimationCurve.Constant(-AreaHeight / 2f));
+        clip.Curve(ReflectionSlots[0], "Transform.localPosition.y", AnimationCurve.Constant(SingleTextY));
         clip.Curve("", "TextManager.textOpacity", new AnimationCurve(false, [.. opacity]));
         return clip.Event(length, NextTextEvent);
     }

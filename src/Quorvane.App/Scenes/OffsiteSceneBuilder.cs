@@ -27,14 +27,14 @@ internal static class OffsiteSceneBuilder
     public const int ReflectionLayer = 9;
 
     /// <summary>Height of a capital line of the 3D texts, metres; lines are <see cref="LineSpacing"/> of it apart.</summary>
-    public const float FontSize = 0.17f;
+    public const float FontSize = 0.22f;
     public const float LineSpacing = 1.2f;
 
     /// <summary>Where the content floats in tracked space at the start: straight ahead of the phone, over the pool.</summary>
-    public static readonly Vector3 ContentPosition = new(0, 0, 8f);
+    public static readonly Vector3 ContentPosition = new(0, 0, 7f);
 
     /// <summary>Height of the top of the text area above the paving.</summary>
-    public const float TextTop = 3.2f;
+    public const float TextTop = 4.2f;
 
     public static void Build(Scene scene)
     {

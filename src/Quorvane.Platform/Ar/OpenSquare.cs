@@ -9,7 +9,7 @@ namespace Quorvane.Platform.Ar;
 /// An open town square of ours, away from the museum: pale paving in bands, a wide and shallow
 /// reflecting pool straight ahead of where the phone starts, plane trees in two rows, benches,
 /// lamp posts and low houses around. The phone starts at the pool's south edge, looking north
-/// over the water at standing height.
+/// over the water at standing height, a little down.
 /// </summary>
 public sealed class OpenSquare : ArEnvironment
 {
@@ -38,11 +38,11 @@ public sealed class OpenSquare : ArEnvironment
 
     public override Color SkyColor => new(0.63f, 0.77f, 0.9f);
 
-    public override StandPoint Start { get; } = new("Pool edge", new Vector3(0, 1.5f, 0), 0f, 0f);
+    public override StandPoint Start { get; } = new("Pool edge", new Vector3(0, 1.5f, 0), 0f, -8f);
 
     public override IReadOnlyList<StandPoint> StandPoints { get; } =
     [
-        new("Pool edge", new Vector3(0, 1.5f, 0), 0f, 0f),
+        new("Pool edge", new Vector3(0, 1.5f, 0), 0f, -8f),
         new("Under the trees", new Vector3(-7f, 1.5f, 3f), 40f, 0f),
         new("Far side", new Vector3(0, 1.5f, 16f), 180f, -5f),
     ];
