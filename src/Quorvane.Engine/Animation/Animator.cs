@@ -434,10 +434,13 @@ public sealed class Animator : Component
         }
         else
         {
-            result = v => setter(target, v);
+            result = Bind(setter, target);
         }
 
         _resolved[b] = result;
         return result;
     }
+
+    // A method of its own: a lambda in Resolve would make every call, cached or not, allocate its closure.
+    private static Action<float> Bind(Action<SceneObject, float> setter, SceneObject target) => v => setter(target, v);
 }
