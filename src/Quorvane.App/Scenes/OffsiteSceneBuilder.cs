@@ -48,6 +48,9 @@ internal static class OffsiteSceneBuilder
         arCamera.CullingMask = ~((1 << TextLayer) | (1 << ReflectionLayer));
         arCamera.BackgroundColor = Color.Black;
 
+        // The camera image covers the whole view, so only depth needs clearing.
+        arCamera.ClearFlags = CameraClearFlags.Depth;
+
         // The content: the text animator's object at the top of the text area, the mirror plane below.
         var content = new SceneObject("Content");
         content.Transform.LocalPosition = ContentPosition;

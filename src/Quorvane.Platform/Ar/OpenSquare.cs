@@ -51,11 +51,11 @@ public sealed class OpenSquare : ArEnvironment
     {
         ArgumentNullException.ThrowIfNull(root);
 
-        // Paving, with darker bands every 4 m across the square.
+        // Paving, with darker bands across the square beyond the pool and behind the phone.
         SurroundingsKit.Box(root, "Paving", new Vector3(0, -0.05f, 6), new Vector3(70, 0.1f, 70), Paving);
-        for (var z = -14; z <= 26; z += 4)
+        foreach (var z in new[] { -6f, 15f, 20f, 25f })
         {
-            SurroundingsKit.Box(root, "Band", new Vector3(0, 0.002f, z), new Vector3(70, 0.004f, 0.5f), PavingBand);
+            SurroundingsKit.Box(root, "Band", new Vector3(0, 0.002f, z), new Vector3(70, 0.004f, 0.6f), PavingBand);
         }
 
         // The reflecting pool: a low stone rim round still, dark water.
@@ -100,8 +100,7 @@ public sealed class OpenSquare : ArEnvironment
         var tree = new SceneObject(parent.Runtime, "Tree", parent);
         tree.Transform.LocalPosition = at;
         SurroundingsKit.Box(tree, "Trunk", new Vector3(0, 1.6f, 0), new Vector3(0.35f, 3.2f, 0.35f), Bark);
-        Ball(tree, "Crown", new Vector3(0, 4.2f, 0), new Vector3(3.6f, 3f, 3.6f), leaves);
-        Ball(tree, "Crown top", new Vector3(0.4f, 5.4f, -0.3f), new Vector3(2.4f, 2f, 2.4f), leaves);
+        Ball(tree, "Crown", new Vector3(0, 4.5f, 0), new Vector3(3.6f, 3.4f, 3.6f), leaves);
     }
 
     private static void Bench(SceneObject parent, Vector3 at, float heading)
@@ -111,8 +110,7 @@ public sealed class OpenSquare : ArEnvironment
         bench.Transform.LocalRotation = Rotation.Euler(0, heading, 0);
         SurroundingsKit.Box(bench, "Seat", new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.45f), Wood);
         SurroundingsKit.Box(bench, "Back", new Vector3(0, 0.8f, 0.22f), new Vector3(1.8f, 0.4f, 0.06f), Wood);
-        SurroundingsKit.Box(bench, "Leg left", new Vector3(-0.75f, 0.22f, 0), new Vector3(0.08f, 0.45f, 0.4f), Iron);
-        SurroundingsKit.Box(bench, "Leg right", new Vector3(0.75f, 0.22f, 0), new Vector3(0.08f, 0.45f, 0.4f), Iron);
+        SurroundingsKit.Box(bench, "Legs", new Vector3(0, 0.22f, 0), new Vector3(1.5f, 0.45f, 0.3f), Iron);
     }
 
     private static void LampPost(SceneObject parent, Vector3 at)
@@ -120,7 +118,7 @@ public sealed class OpenSquare : ArEnvironment
         var lamp = new SceneObject(parent.Runtime, "Lamp post", parent);
         lamp.Transform.LocalPosition = at;
         SurroundingsKit.Box(lamp, "Post", new Vector3(0, 1.9f, 0), new Vector3(0.12f, 3.8f, 0.12f), Iron);
-        Ball(lamp, "Light", new Vector3(0, 4f, 0), new Vector3(0.45f, 0.45f, 0.45f), Lamp);
+        SurroundingsKit.Box(lamp, "Light", new Vector3(0, 3.95f, 0), new Vector3(0.4f, 0.35f, 0.4f), Lamp);
     }
 
     private static void House(SceneObject parent, Vector3 at, float heading, float width, float height, Color wall)
@@ -131,14 +129,10 @@ public sealed class OpenSquare : ArEnvironment
         SurroundingsKit.Box(house, "Walls", new Vector3(0, height / 2f, 0), new Vector3(width, height, 8f), wall);
         SurroundingsKit.Box(house, "Roof", new Vector3(0, height + 0.3f, 0), new Vector3(width + 0.3f, 0.6f, 8.3f), Roof);
 
-        // Windows on the face towards the square (local −z).
+        // A band of windows per floor on the face towards the square (local −z).
         for (var floor = 0; floor * 3f + 2.2f < height - 0.8f; floor++)
         {
-            for (var column = 0; column < 3; column++)
-            {
-                var x = (column - 1) * (width / 3.2f);
-                SurroundingsKit.Panel(house, "Window", new Vector3(x, 1.8f + (floor * 3f), -4.01f), Quaternion.Identity, 1f, 1.4f, Window);
-            }
+            SurroundingsKit.Panel(house, "Windows", new Vector3(0, 1.8f + (floor * 3f), -4.01f), Quaternion.Identity, width * 0.7f, 1.3f, Window);
         }
     }
 

@@ -14,6 +14,7 @@ public sealed class TextCompositor : Component, ICameraPostProcess
     public const string TextTextureProperty = "_TextTex";
     public const string ReflectionTextureProperty = "_ReflectionTex";
 
+    private readonly Dictionary<(int W, int H), (RenderTexture Text, RenderTexture Mirror)> _layers = [];
     private Camera? _camera;
 
     public Material? compositingMaterial { get; set; }
@@ -38,12 +39,36 @@ public sealed class TextCompositor : Component, ICameraPostProcess
         textCamera.FarClipPlane = _camera.FarClipPlane;
     }
 
+    private void UseLayers(int w, int h)
+    {
+        if (!_layers.TryGetValue((w, h), out var pair))
+        {
+            pair = (new RenderTexture(w, h) { Name = "Text layer" }, new RenderTexture(w, h) { Name = "Mirror reflection" });
+            _layers[(w, h)] = pair;
+        }
+
+        textCamera!.TargetTexture = pair.Text;
+        if (mirrorCamera is not null)
+        {
+            mirrorCamera.TargetTexture = pair.Mirror;
+        }
+    }
+
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
         if (compositingMaterial is null)
         {
             Runtime.Renderer.Blit(source, destination, null);
             return;
+        }
+
+        // The layers are rendered at the size the AR camera renders at (the window's scale, or the
+        // full screen for a capture); when that changes they are rendered again now, at the new size.
+        if (textCamera?.TargetTexture is { } current && (current.Width != source.Width || current.Height != source.Height))
+        {
+            UseLayers(source.Width, source.Height);
+            mirrorCamera?.Render();
+            textCamera.Render();
         }
 
         compositingMaterial.SetTexture(TextTextureProperty, textCamera?.TargetTexture);
