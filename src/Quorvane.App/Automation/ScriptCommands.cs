@@ -38,10 +38,10 @@ public static class ScriptCommands
         Register("load-scene", "load-scene NAME", c => c.Word(0, "a scene name"), (c, ctx) => Once(() => ctx.Target.Runtime.SceneManager.LoadScene(c.Args[0], LoadSceneMode.Single)));
         Register("echo", "echo TEXT", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(c.Rest)));
         Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
+        OffsiteScriptCommands.Register();
         Landing.LandingScriptCommands.Register();
         Map.MapScriptCommands.Register();
         ArScriptCommands.Register();
-        OffsiteScriptCommands.Register();
     }
 
     public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;

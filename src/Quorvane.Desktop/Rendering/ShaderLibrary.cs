@@ -101,6 +101,7 @@ public sealed class ShaderLibrary : IDisposable
 
     public ShaderLibrary()
     {
+        OffsiteShaders.RegisterAll(this);
         Register(UnlitTexture, UnlitTextureSource);
         Register(UnlitColor, UnlitColorSource);
         Register(VideoYuv, VideoYuvSource);
@@ -108,7 +109,6 @@ public sealed class ShaderLibrary : IDisposable
         Register("Unlit/Transparent", UnlitTextureSource);
         Register("UI/Default", UnlitTextureSource);
         Register("Sprites/Default", UnlitTextureSource);
-        OffsiteShaders.RegisterAll(this);
     }
 
     /// <summary>Compiles a fragment program under a name (replacing one of that name).</summary>

@@ -13,10 +13,11 @@ public sealed class OffsiteAllocationTests
         Assert.True(s.Host.WaitForLog("CoroutineStartAnimation", 2, s.Mark));
         Assert.True(s.Host.RunUntil(() => s.Texts.SelectedMovement == movement, 200));
 
-        // Well inside the movement's first text pass: no animation event, no log line.
-        s.Host.Step(20);
+        // Well inside the movement's first text pass: no animation event, no log line. The first
+        // 60 frames warm up (code run for the first time may load types once); the next 60 count.
+        s.Host.Step(80);
         var before = GC.GetAllocatedBytesForCurrentThread();
-        s.Host.Step(120);
+        s.Host.Step(60);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(movement, s.Texts.SelectedMovement);
