@@ -43,6 +43,18 @@ public sealed class TextCompositor : Component, ICameraPostProcess
     {
         if (!_layers.TryGetValue((w, h), out var pair))
         {
+            // Two sizes are kept (the window's and a capture's); a window being resized drops the rest.
+            if (_layers.Count >= 2 && textCamera!.TargetTexture is { } inUse)
+            {
+                foreach (var key in _layers.Keys.ToList())
+                {
+                    if (key != (inUse.Width, inUse.Height))
+                    {
+                        _layers.Remove(key);
+                    }
+                }
+            }
+
             pair = (new RenderTexture(w, h) { Name = "Text layer" }, new RenderTexture(w, h) { Name = "Mirror reflection" });
             _layers[(w, h)] = pair;
         }
