@@ -52,6 +52,6 @@ public static class OffsiteScriptCommands
     {
         var m = ctx.Target.Runtime.SceneManager.FindComponent<TextManager>();
         return m is not null && m.SelectedMovement == movement
-            && m.GetComponent<Animator>()?.GetCurrentAnimatorStateInfo(0).Name == TextManager.MovementStates[movement];
+            && m.GetComponent<Animator>()?.GetCurrentState(0).Name == TextManager.MovementStates[movement];
     }
 }

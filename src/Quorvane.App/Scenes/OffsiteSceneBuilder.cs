@@ -49,7 +49,7 @@ internal static class OffsiteSceneBuilder
         arCamera.BackgroundColor = Color.Black;
 
         // The camera image covers the whole view, so only depth needs clearing.
-        arCamera.ClearFlags = CameraClearFlags.Depth;
+        arCamera.ClearFlags = CameraBackground.Depth;
 
         // The content: the text animator's object at the top of the text area, the mirror plane below.
         var content = new SceneObject("Content");
@@ -152,7 +152,7 @@ internal static class OffsiteSceneBuilder
         o.AddComponent(new Camera
         {
             CullingMask = 1 << layer,
-            ClearFlags = CameraClearFlags.SolidColor,
+            ClearFlags = CameraBackground.SolidColor,
             BackgroundColor = Color.Clear,
             TargetTexture = target,
             Depth = depth,

@@ -141,6 +141,6 @@ public sealed class OpenSquare : ArEnvironment
         var o = new SceneObject(parent.Runtime, name, parent);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalScale = size;
-        o.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Material = new Material(Shader.Find("Unlit/Color")) { Color = color } });
+        o.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Material = new Material(Shader.Find("FlatColour")) { Color = color } });
     }
 }

@@ -63,7 +63,7 @@ internal sealed class TextRig : IDisposable
 
     public Animator? Animator { get; }
 
-    public string? PlayingState => Animator?.GetCurrentAnimatorStateInfo(0).Name;
+    public string? PlayingState => Animator?.GetCurrentState(0).Name;
 
     /// <summary>A table of ten groups whose texts name their group and place ("G3T1"), with the given line counts.</summary>
     public static string[][] NamedTable(params int[][] linesPerGroup)

@@ -32,7 +32,7 @@ public sealed class ARSessionListener : Component
 
     public bool TrackingStarted => trackingStarted;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _camera = GetComponent<Camera>();
         if (_camera is not null)
@@ -41,7 +41,7 @@ public sealed class ARSessionListener : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_camera is not null)
         {
@@ -49,7 +49,7 @@ public sealed class ARSessionListener : Component
         }
     }
 
-    protected internal override void Start() => compositingMaterial?.SetInt(RenderTextProperty, 0);
+    protected override void Start() => compositingMaterial?.SetInt(RenderTextProperty, 0);
 
     private void OnCameraRendered(Camera camera)
     {

@@ -31,7 +31,7 @@ public sealed class OffsiteManager : Component
     /// <summary>The scene's manager, found by its object's name.</summary>
     public static OffsiteManager? Find() => Objects.Find(ObjectName)?.GetComponent<OffsiteManager>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         showTapPopup = tapPopup?.GetComponent<ShowTapPopup>();
         if (!GlobalVariable.Instance.offsiteFirstTime)

@@ -21,9 +21,9 @@ public sealed class PlanarReflection : Component
     /// <summary>An object on the mirror plane; its up axis is the plane's normal.</summary>
     public Transform? plane { get; set; }
 
-    protected internal override void OnEnable() => _camera = GetComponent<Camera>();
+    protected override void OnEnable() => _camera = GetComponent<Camera>();
 
-    protected internal override void LateUpdate() => Follow();
+    protected override void AfterUpdate() => Follow();
 
     /// <summary>Places the mirror camera for the source camera's current pose.</summary>
     public void Follow()

@@ -10,7 +10,7 @@ public sealed class ShowOffsiteButton : Component
 
     public SceneObject? backButton { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var map = GlobalVariable.Instance.mapAvailable;
         mapButton?.SetActive(map);

@@ -30,7 +30,7 @@ public sealed class ShowTapPopup : Component
 
     public OffsiteManager? offsiteManager { get; set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!GlobalVariable.Instance.offsiteFirstTime)
         {

@@ -25,9 +25,9 @@ public sealed class TextCompositor : Component, ICameraPostProcess
     /// <summary>Renders the reflection slots from the mirror's side into its target texture.</summary>
     public Camera? mirrorCamera { get; set; }
 
-    protected internal override void OnEnable() => _camera = GetComponent<Camera>();
+    protected override void OnEnable() => _camera = GetComponent<Camera>();
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (_camera is null || textCamera is null)
         {

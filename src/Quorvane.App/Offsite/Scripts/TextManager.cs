@@ -92,7 +92,7 @@ public sealed class TextManager : Component
     /// <summary>The state name of a movement number, or null outside 0 to 3.</summary>
     public static string? MovementName(int movement) => movement is >= 0 and < 4 ? MovementStates[movement] : null;
 
-    protected internal override void Start() => Prepare();
+    protected override void Start() => Prepare();
 
     /// <summary>
     /// Draws the movement order, then the group order, and points at the first of each. Runs once,
@@ -159,7 +159,7 @@ public sealed class TextManager : Component
         UpdateOpacity();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         switch (selectedMovement)
         {
