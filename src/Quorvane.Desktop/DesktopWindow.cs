@@ -187,6 +187,10 @@ public sealed class DesktopWindow : IDisposable
             if (Options.FrameStats)
             {
                 Console.Out.WriteLine(Stats.Summary());
+                foreach (var line in Stats.SceneSummaries())
+                {
+                    Console.Out.WriteLine(line);
+                }
             }
         }
     }
@@ -226,7 +230,7 @@ public sealed class DesktopWindow : IDisposable
 
             Frame++;
             var end = Stopwatch.GetTimestamp();
-            Stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, (start - _lastStart) * 1000.0 / Stopwatch.Frequency);
+            Stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, (start - _lastStart) * 1000.0 / Stopwatch.Frequency, Runtime.SceneManager.ActiveScene?.Name);
             _lastStart = start;
             AfterFrame?.Invoke();
             if (Options.MaxFrames is { } max && Frame >= max)

@@ -10,6 +10,8 @@ public sealed class FrameStats
 {
     private readonly List<double> _work = new(4096);
     private readonly List<double> _interval = new(4096);
+    private readonly Dictionary<string, FrameStats> _byScene = new(StringComparer.Ordinal);
+    private readonly List<string> _sceneOrder = [];
 
     public int Count => _work.Count;
 
@@ -23,6 +25,37 @@ public sealed class FrameStats
     {
         _work.Add(workMs);
         _interval.Add(intervalMs);
+    }
+
+    /// <summary>Adds a frame to the run and to the figures of the scene that was active in it.</summary>
+    public void Add(double workMs, double intervalMs, string? scene)
+    {
+        Add(workMs, intervalMs);
+        if (scene is null)
+        {
+            return;
+        }
+
+        if (!_byScene.TryGetValue(scene, out var stats))
+        {
+            stats = new FrameStats { WarmUpFrames = WarmUpFrames };
+            _byScene[scene] = stats;
+            _sceneOrder.Add(scene);
+        }
+
+        stats.Add(workMs, intervalMs);
+    }
+
+    /// <summary>The frames of one scene (each scene leaves out its own first frames), or null.</summary>
+    public FrameStats? ForScene(string scene) => _byScene.TryGetValue(scene, out var s) ? s : null;
+
+    /// <summary>One summary line per scene, in the order the scenes first showed.</summary>
+    public IEnumerable<string> SceneSummaries()
+    {
+        foreach (var scene in _sceneOrder)
+        {
+            yield return _byScene[scene].Summary().Replace("frame-stats:", $"frame-stats {scene}:", StringComparison.Ordinal);
+        }
     }
 
     public double WorkPercentile(double p) => Percentile(Measured(_work), p);

@@ -169,6 +169,7 @@ internal static class Program
 
         window.Panel.Insert(5, new Panel.Sections.MotionSection(host.Device, host.Runtime));
         Input.PhoneTurning.Attach(window.Input.Mapper, host.Device);
+        window.Panel.Insert(5, new Panel.Sections.ArSection(host.Device));
         WindowAutomation? automation = null;
         ScriptRunner? runner = null;
         IEnumerator<object?>? steps = null;

@@ -25,6 +25,27 @@ public sealed class AllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_steady_frame_with_animators_driving_curves_allocates_nothing()
+    {
+        using var t = new TestRuntime(frame: 1.0 / 60.0);
+        var controller = new Animation.AnimatorController("Sway");
+        controller.State("Sway", new Animation.AnimationClip("Sway", 2f, loop: true)
+            .Curve("", "Transform.localPosition.x", Animation.AnimationCurve.EaseInOut(0, 0, 2, 1))
+            .Curve("Child", "Transform.localEulerAngles.y", Animation.AnimationCurve.Linear(0, 0, 2, 360)));
+        for (var i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("a" + i);
+            _ = new SceneObject("Child", o);
+            o.AddComponent<Animation.Animator>().Controller = controller;
+        }
+
+        t.Step(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Step(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static IEnumerator<object?> Forever()
     {
         while (true)

@@ -38,11 +38,13 @@ public static class ScriptCommands
         Register("load-scene", "load-scene NAME", c => c.Word(0, "a scene name"), (c, ctx) => Once(() => ctx.Target.Runtime.SceneManager.LoadScene(c.Args[0], LoadSceneMode.Single)));
         Register("echo", "echo TEXT...", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(string.Join(' ', c.Args))));
         Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
+        OffsiteScriptCommands.Register();
         Landing.LandingScriptCommands.Register();
         Map.MapScriptCommands.Register();
         SavePhoto.PhotoScriptCommands.Register();
         VisitorScriptCommands.Register();
         Experience360.VideoScriptCommands.Register();
+        ArScriptCommands.Register();
     }
 
     public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;

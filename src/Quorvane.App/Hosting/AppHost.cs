@@ -1,8 +1,10 @@
+using Quorvane.App.Common.Scripts;
 using Quorvane.App.Scenes;
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Inputs;
 using Quorvane.Platform.Cameras;
+using Quorvane.Platform.Ar;
 using Quorvane.Platform.Device;
 using Quorvane.Platform.Gallery;
 using Quorvane.Platform.Localization;
@@ -39,6 +41,7 @@ public sealed class AppHost : IDisposable
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);
         Device.Java.PlayerClass = Landing.Scripts.AppSettingsHandOff.PlayerClass;
+        Device.Ar.RegisterSurroundings(SceneNames.Offsite, () => new OpenSquare());
         if (options.SystemLanguage is { } language)
         {
             Device.SystemLanguage = language;
@@ -51,6 +54,7 @@ public sealed class AppHost : IDisposable
 
         // The site is checked before anything runs: a broken file stops the app here, naming file and entry.
         Runtime.Services.Set(SiteLoader.Load(Path.Combine(options.ContentRoot, "site")));
+        Offsite.Scripts.OffsiteTexts.Install(Runtime, Offsite.Scripts.OffsiteTextsLoader.LoadFolder(Path.Combine(options.ContentRoot, "offsite")));
         SystemScreens = new SystemScreens(Device);
         Runtime.Input.Source = Input.App;
         SystemScreens.Runtime.Input.Source = Input.System;

@@ -13,7 +13,7 @@ public static class AppScenes
         scenes.Register(SceneNames.Splash, SplashSceneBuilder.Build);
         scenes.Register(SceneNames.Landing, LandingSceneBuilder.Build);
         scenes.Register(SceneNames.Map, MapSceneBuilder.Build);
-        scenes.Register(SceneNames.Offsite, PlaceholderSceneBuilder.For("Off-site", Palette.Night, "scene.offsite"));
+        scenes.Register(SceneNames.Offsite, OffsiteSceneBuilder.Build);
         scenes.Register(SceneNames.Atrium, PlaceholderSceneBuilder.For("Atrium", Palette.Night, "scene.atrium"));
         scenes.Register(SceneNames.Video, VideoSceneBuilder.Build);
         scenes.Register(SceneNames.SavePhoto, SavePhotoSceneBuilder.Build);

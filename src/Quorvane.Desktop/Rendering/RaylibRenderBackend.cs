@@ -612,6 +612,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 break;
         }
 
+        if (camera.BackgroundTexture is { } background)
+        {
+            DrawBackground(background, w, h);
+        }
+
         var aspect = (double)w / h;
         var near = Math.Max(1e-4, camera.NearClipPlane);
         var far = Math.Max(near * 1.001, camera.FarClipPlane);
@@ -646,6 +651,39 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.EnableBackfaceCulling();
             EndTarget();
         }
+    }
+
+    /// <summary>A camera's background picture over the whole target, cropped to keep its aspect (the AR camera image).</summary>
+    private void DrawBackground(EngineTexture background, int w, int h)
+    {
+        if (TextureOf(background) is not { } gpu || gpu.Width <= 0 || gpu.Height <= 0)
+        {
+            return;
+        }
+
+        var scale = MathF.Max((float)w / gpu.Width, (float)h / gpu.Height);
+        var cropW = w / scale / gpu.Width;
+        var cropH = h / scale / gpu.Height;
+        var u0 = (1f - cropW) / 2f;
+        var v0 = (1f - cropH) / 2f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetTexture(gpu.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(u0, v0 + cropH);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(u0 + cropW, v0);
+        Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(u0 + cropW, v0 + cropH);
+        Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private readonly record struct DrawItem(MeshRenderer Renderer, bool Transparent, float Distance);

@@ -101,6 +101,7 @@ public sealed class ShaderLibrary : IDisposable
 
     public ShaderLibrary()
     {
+        OffsiteShaders.RegisterAll(this);
         Register(UnlitTexture, UnlitTextureSource);
         Register(UnlitColor, UnlitColorSource);
         Register(VideoYuv, VideoYuvSource);

@@ -70,6 +70,7 @@ public sealed class Runtime : IDisposable
         UI = new UISystem(this);
         Physics = new PhysicsWorld(this);
         Globals = new ProcessGlobals();
+        Random = new Randomness.RandomSource(options.RandomSeed);
         _current ??= this;
     }
 
@@ -100,6 +101,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Process-wide records of the app (created on first use, gone with the runtime).</summary>
     public ProcessGlobals Globals { get; }
+
+    /// <summary>The app's global pseudo-random generator.</summary>
+    public Randomness.RandomSource Random { get; }
 
     public IRenderBackend Renderer { get; set; } = NullRenderBackend.Instance;
 

@@ -26,4 +26,7 @@ public sealed class RuntimeOptions
 
     /// <summary>Write the log to "quorvane.log" in the persistent data folder.</summary>
     public bool LogToFile { get; init; }
+
+    /// <summary>Seeds the app's pseudo-random generator (tests, reproducible scripts); unset, every run draws differently.</summary>
+    public int? RandomSeed { get; init; }
 }

@@ -156,9 +156,11 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        // By index: a steady frame's search allocates no enumerator.
+        var transform = Transform;
+        for (var i = 0; i < transform.ChildCount; i++)
         {
-            child.SceneObject.GetComponentsInChildren(into, includeInactive);
+            transform.GetChild(i).SceneObject.GetComponentsInChildren(into, includeInactive);
         }
     }
 

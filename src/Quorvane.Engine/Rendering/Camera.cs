@@ -33,6 +33,12 @@ public sealed class Camera : Component
 
     public RenderTexture? TargetTexture { get; set; }
 
+    /// <summary>
+    /// A picture drawn over the whole view after clearing and before the camera's objects (the
+    /// phone camera's image behind an AR camera); it fills the view, cropped to keep its aspect.
+    /// </summary>
+    public Texture? BackgroundTexture { get; set; }
+
     /// <summary>Only objects whose layer bit is set are drawn (all by default).</summary>
     public int CullingMask { get; set; } = -1;
 

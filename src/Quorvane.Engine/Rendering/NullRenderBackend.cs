@@ -9,11 +9,57 @@ namespace Quorvane.Engine.Rendering;
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend
 {
+    [ThreadStatic]
+    private static List<Camera>? _cameras;
+
     public static NullRenderBackend Instance { get; } = new();
 
     public void RenderFrame(Runtime runtime)
     {
-        _ = runtime;
+        // Cameras "render" in the order the window renders them (by depth, equal depths in scene
+        // order), so their after-render listeners run headless too. The list is reused: a steady
+        // frame allocates nothing. The instance is shared by runtimes on several threads.
+        var cameras = _cameras ??= [];
+        cameras.Clear();
+        var sm = runtime.SceneManager;
+        for (var s = 0; s < sm.LoadedScenes.Count; s++)
+        {
+            Collect(sm.LoadedScenes[s], cameras);
+        }
+
+        Collect(sm.SurvivorScene, cameras);
+
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+
+            cameras[j + 1] = c;
+        }
+
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].IsActiveAndEnabled)
+            {
+                cameras[i].NotifyRendered();
+            }
+        }
+
+        cameras.Clear();
+    }
+
+    private static void Collect(Scenes.Scene scene, List<Camera> into)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            roots[i].GetComponentsInChildren(into);
+        }
     }
 
     public void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY)

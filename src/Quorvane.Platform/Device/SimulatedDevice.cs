@@ -18,6 +18,7 @@ public sealed partial class SimulatedDevice
         SystemLanguage = SystemLanguages.Detect();
         CreateSensors();
         CreateSystem();
+        CreateAr();
     }
 
     public Runtime Runtime { get; }

@@ -129,6 +129,12 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
             return;
         }
 
+        // In a method of its own: the lookups' lambdas would otherwise make every poll allocate their closure.
+        Complete(loading);
+    }
+
+    private void Complete(Task<LoadResult> loading)
+    {
         var result = loading.IsCompletedSuccessfully
             ? loading.GetAwaiter().GetResult()
             : new LoadResult([], null, [$"locale tables could not be loaded: {loading.Exception?.GetBaseException().Message}"]);

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Quorvane.App.Offsite.Scripts;
+using Quorvane.Engine.Animation;
+
+namespace Quorvane.App.Automation;
+
+/// <summary>Script commands for the off-site texts: wait for a movement, and run the app's clock faster.</summary>
+public static class OffsiteScriptCommands
+{
+    public static void Register()
+    {
+        ScriptCommands.Register("expect-movement", "expect-movement Rise|\"Scaling Up\"|\"Mirror Twist\"|Spin [SECONDS]", c => Movement(c), ExpectMovement);
+        ScriptCommands.Register("time-scale", "time-scale FACTOR", c => Factor(c), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Runtime.Time.TimeScale = (float)Factor(c)));
+    }
+
+    private static int Movement(ScriptCommand c)
+    {
+        var name = c.Word(0, "a movement name");
+        var index = Array.IndexOf(TextManager.MovementStates, name);
+        return index >= 0 ? index : throw c.Error($"'{name}' is not a movement (Rise, \"Scaling Up\", \"Mirror Twist\", Spin)");
+    }
+
+    private static double Factor(ScriptCommand c)
+    {
+        var v = c.Number(0, "a time scale");
+        return double.IsFinite(v) && v > 0 && v <= 100 ? v : throw c.Error($"'{c.Args[0]}' is not a time scale (more than 0, at most 100)");
+    }
+
+    private static IEnumerable<object?> ExpectMovement(ScriptCommand c, ScriptContext ctx)
+    {
+        var movement = Movement(c);
+        var name = TextManager.MovementStates[movement];
+        var within = c.Args.Count > 1 ? c.Number(1, "seconds") : 90;
+        var end = ctx.Now + within;
+        while (!Showing(ctx, movement))
+        {
+            if (ctx.Now >= end)
+            {
+                var now = ctx.Target.Runtime.SceneManager.FindComponent<TextManager>() is { } m
+                    ? $"the texts show movement {m.SelectedMovement} ({TextManager.MovementName(m.SelectedMovement) ?? "none"})"
+                    : "there are no off-site texts in this scene";
+                ctx.Failure = $"{c.File}:{c.Line}: expected the movement \"{name}\" within {within.ToString(CultureInfo.InvariantCulture)} s ({now})";
+                yield break;
+            }
+
+            yield return null;
+        }
+    }
+
+    /// <summary>The movement is chosen and its animation is playing.</summary>
+    private static bool Showing(ScriptContext ctx, int movement)
+    {
+        var m = ctx.Target.Runtime.SceneManager.FindComponent<TextManager>();
+        return m is not null && m.SelectedMovement == movement
+            && m.GetComponent<Animator>()?.GetCurrentState(0).Name == TextManager.MovementStates[movement];
+    }
+}

@@ -1,0 +1,25 @@
+using Quorvane.App.Common.Scripts;
+
+namespace Quorvane.App.Offsite.Scripts;
+
+/// <summary>
+/// An AR event without arguments whose handlers the scene binds (the AR camera's tracking start).
+/// Handlers run in the order they were added; one that fails is logged and the others still run.
+/// </summary>
+public sealed class ArEvent
+{
+    private readonly SceneEvent _event;
+
+    public ArEvent(string name)
+    {
+        _event = new SceneEvent(name);
+    }
+
+    public int ListenerCount => _event.ListenerCount;
+
+    public void AddListener(Action listener) => _event.AddListener(listener);
+
+    public void RemoveListener(Action listener) => _event.RemoveListener(listener);
+
+    public void Invoke() => _event.Invoke();
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Sequences;
+
+namespace Quorvane.App.Offsite.Scripts;
+
+/// <summary>
+/// The one-time instruction popup of the off-site scene. Each time its object becomes active on a
+/// first visit of the app run it shows its panel after 1 s; on later visits it hides itself. Its
+/// got-it button closes it (clearing the first-visit flag once the closing animation has run) and
+/// starts the texts.
+/// </summary>
+public sealed class ShowTapPopup : Component
+{
+    public const string CloseParameter = "ClosePopup";
+
+    private Sequence? _timer;
+
+    /// <summary>The popup's root object (this component's own object).</summary>
+    public SceneObject? TapPopup { get; set; }
+
+    /// <summary>The popup's visible panel, with the bool "ClosePopup" on its state machine.</summary>
+    public SceneObject? TapPopupCanvas { get; set; }
+
+    /// <summary>A popup timer is pending.</summary>
+    public bool CR_running { get; set; }
+
+    public OffsiteManager? offsiteManager { get; set; }
+
+    protected override void OnEnable()
+    {
+        if (!GlobalVariable.Instance.offsiteFirstTime)
+        {
+            TapPopup?.SetActive(false);
+            return;
+        }
+
+        _timer = StartTapPopupTimer(1f);
+    }
+
+    /// <summary>The got-it button: closes the popup and starts the texts.</summary>
+    public void onGotItButton()
+    {
+        Debug.Log("onGotItButton");
+        StartSequence("ClosePopup", ClosePopup());
+        offsiteManager?.StartTextManagerAnimation();
+    }
+
+    /// <summary>Shows the panel after <paramref name="delaySeconds"/> (scaled time).</summary>
+    public Sequence StartTapPopupTimer(float delaySeconds) => StartSequence(PopupTimer(delaySeconds));
+
+    /// <summary>Starts a 3 s popup timer as the pending one.</summary>
+    public void StartCoroutineTapPopup() => _timer = StartTapPopupTimer(3f);
+
+    /// <summary>Hides the popup and cancels a pending timer.</summary>
+    public void StopCoroutineTapPopup()
+    {
+        TapPopup?.SetActive(false);
+        TapPopupCanvas?.SetActive(false);
+        StopSequence(_timer);
+        _timer = null;
+        CR_running = false;
+    }
+
+    private IEnumerator<object?> PopupTimer(float delaySeconds)
+    {
+        CR_running = true;
+        Debug.Log("CoroutineTapPopup: showing the tap popup in " + delaySeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        yield return Wait.Seconds(delaySeconds);
+        Debug.Log("CoroutineTapPopup: showing the tap popup");
+        TapPopupCanvas?.SetActive(true);
+        CR_running = false;
+    }
+
+    private IEnumerator<object?> ClosePopup()
+    {
+        var animator = TapPopupCanvas?.GetComponent<Animator>();
+        if (animator is not null)
+        {
+            foreach (var step in AnimatedWait.Run(animator, CloseParameter))
+            {
+                yield return step;
+            }
+        }
+
+        TapPopupCanvas?.SetActive(false);
+        TapPopup?.SetActive(false);
+        GlobalVariable.Instance.offsiteFirstTime = false;
+    }
+}

@@ -1,0 +1,90 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.App.Offsite.Scripts;
+
+/// <summary>
+/// On the AR camera: composites the text layer (rendered by <see cref="textCamera"/>) and its
+/// mirror reflection (rendered by <see cref="mirrorCamera"/>) over the camera image through the
+/// compositing material, whose "_RenderText" says whether the text layer is drawn at all. Keeps
+/// the text camera's lens the AR camera's.
+/// </summary>
+public sealed class TextCompositor : Component, ICameraPostProcess
+{
+    public const string TextTextureProperty = "_TextTex";
+    public const string ReflectionTextureProperty = "_ReflectionTex";
+
+    private readonly Dictionary<(int W, int H), (RenderTexture Text, RenderTexture Mirror)> _layers = [];
+    private Camera? _camera;
+
+    public Material? compositingMaterial { get; set; }
+
+    /// <summary>Renders the texts (and the masks that clip them) into its target texture.</summary>
+    public Camera? textCamera { get; set; }
+
+    /// <summary>Renders the reflection slots from the mirror's side into its target texture.</summary>
+    public Camera? mirrorCamera { get; set; }
+
+    protected override void OnEnable() => _camera = GetComponent<Camera>();
+
+    protected override void AfterUpdate()
+    {
+        if (_camera is null || textCamera is null)
+        {
+            return;
+        }
+
+        textCamera.FieldOfView = _camera.FieldOfView;
+        textCamera.NearClipPlane = _camera.NearClipPlane;
+        textCamera.FarClipPlane = _camera.FarClipPlane;
+    }
+
+    private void UseLayers(int w, int h)
+    {
+        if (!_layers.TryGetValue((w, h), out var pair))
+        {
+            // Two sizes are kept (the window's and a capture's); a window being resized drops the rest.
+            if (_layers.Count >= 2 && textCamera!.TargetTexture is { } inUse)
+            {
+                foreach (var key in _layers.Keys.ToList())
+                {
+                    if (key != (inUse.Width, inUse.Height))
+                    {
+                        _layers.Remove(key);
+                    }
+                }
+            }
+
+            pair = (new RenderTexture(w, h) { Name = "Text layer" }, new RenderTexture(w, h) { Name = "Mirror reflection" });
+            _layers[(w, h)] = pair;
+        }
+
+        textCamera!.TargetTexture = pair.Text;
+        if (mirrorCamera is not null)
+        {
+            mirrorCamera.TargetTexture = pair.Mirror;
+        }
+    }
+
+    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        if (compositingMaterial is null)
+        {
+            Runtime.Renderer.Blit(source, destination, null);
+            return;
+        }
+
+        // The layers are rendered at the size the AR camera renders at (the window's scale, or the
+        // full screen for a capture); when that changes they are rendered again now, at the new size.
+        if (textCamera?.TargetTexture is { } current && (current.Width != source.Width || current.Height != source.Height))
+        {
+            UseLayers(source.Width, source.Height);
+            mirrorCamera?.Render();
+            textCamera.Render();
+        }
+
+        compositingMaterial.SetTexture(TextTextureProperty, textCamera?.TargetTexture);
+        compositingMaterial.SetTexture(ReflectionTextureProperty, mirrorCamera?.TargetTexture);
+        Runtime.Renderer.Blit(source, destination, compositingMaterial);
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Offsite.Scripts;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
+using Quorvane.Engine.UI;
+using Quorvane.Platform.Ar;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>
+/// The off-site scene "RUDororud": the AR camera over the phone's camera image, the four text slots
+/// and their reflections floating a few metres ahead above a mirror plane, the text animator and its
+/// movements, the tap popup, and the map or back, re-centre and photo buttons.
+///
+/// Three cameras draw it. The mirror camera, at the mirror image of the AR camera about the water's
+/// plane, renders the reflection slots; the text camera, riding on the AR camera, renders the text
+/// slots and the masks that clip them; the AR camera draws the camera image and composites both
+/// layers over it through the compositing material, whose "_RenderText" the session listener sets.
+/// </summary>
+internal static class OffsiteSceneBuilder
+{
+    public const int TextLayer = 8;
+    public const int ReflectionLayer = 9;
+
+    /// <summary>Height of a capital line of the 3D texts, metres; lines are <see cref="LineSpacing"/> of it apart.</summary>
+    public const float FontSize = 0.22f;
+    public const float LineSpacing = 1.2f;
+
+    /// <summary>Where the content floats in tracked space at the start: straight ahead of the phone, over the pool.</summary>
+    public static readonly Vector3 ContentPosition = new(0, 0, 7f);
+
+    /// <summary>Height of the top of the text area above the paving.</summary>
+    public const float TextTop = 4.2f;
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        SceneKit.SceneLoader();
+
+        // The AR rig: session, origin with its camera offset and the AR camera.
+        new SceneObject("AR Session").AddComponent<TrackingSession>();
+        var origin = TrackingOrigin.Create();
+        var arCamera = origin.Camera!;
+        arCamera.CullingMask = ~((1 << TextLayer) | (1 << ReflectionLayer));
+        arCamera.BackgroundColor = Color.Black;
+
+        // The camera image covers the whole view, so only depth needs clearing.
+        arCamera.ClearFlags = CameraBackground.Depth;
+
+        // The content: the text animator's object at the top of the text area, the mirror plane below.
+        var content = new SceneObject("Content");
+        content.Transform.LocalPosition = ContentPosition;
+        var mirrorPlane = new SceneObject("MirrorPlane", content);
+        mirrorPlane.Transform.LocalPosition = new Vector3(0, OpenSquare.WaterLevel, 0);
+        var textManager = BuildTexts(content);
+
+        // The layers' cameras and the compositing.
+        var screen = Quorvane.Engine.Core.Runtime.Current.Screen;
+        var w = Math.Max(1, screen.Width / 2);
+        var h = Math.Max(1, screen.Height / 2);
+        var textCamera = LayerCamera(new SceneObject("Text Camera", arCamera.SceneObject), TextLayer, new RenderTexture(w, h) { Name = "Text layer" }, -1);
+        var mirrorObject = new SceneObject("Mirror Camera");
+        var mirrorCamera = LayerCamera(mirrorObject, ReflectionLayer, new RenderTexture(w, h) { Name = "Mirror reflection" }, -2);
+        var reflection = mirrorObject.AddComponent<PlanarReflection>();
+        reflection.source = arCamera;
+        reflection.plane = mirrorPlane.Transform;
+
+        var compositing = new Material(Shader.Find("Offsite/Composite")) { Name = "Text compositing" };
+        compositing.SetFloat("_ReflectionStrength", 0.6f);
+        compositing.SetColor("_WaterTint", new Color(0.78f, 0.9f, 1f));
+        var listener = arCamera.SceneObject.AddComponent<ARSessionListener>();
+        listener.compositingMaterial = compositing;
+        listener.minFramesTracked = 1;
+        var compositor = arCamera.SceneObject.AddComponent<TextCompositor>();
+        compositor.compositingMaterial = compositing;
+        compositor.textCamera = textCamera;
+        compositor.mirrorCamera = mirrorCamera;
+
+        // The flow.
+        var managerObject = new SceneObject(OffsiteManager.ObjectName);
+        var manager = managerObject.AddComponent<OffsiteManager>();
+        manager.TextManager = textManager;
+        listener.onTrackingStarted.AddListener(manager.SetARTrackingReady);
+
+        BuildButtons(manager, origin, content, arCamera);
+        manager.tapPopup = BuildTapPopup(manager);
+    }
+
+    private static TextManager BuildTexts(SceneObject content)
+    {
+        var o = new SceneObject("TextManager", content);
+        o.Transform.LocalPosition = new Vector3(0, TextTop, 0);
+        var manager = o.AddComponent<TextManager>();
+        manager.lineHeight = FontSize * LineSpacing;
+        manager.linesBetweenTruisms = 1;
+        manager.textMesh = Slots(o, "TextSlot", TextLayer);
+        manager.reflectionTextMesh = Slots(o, "ReflectionSlot", ReflectionLayer);
+
+        // The window the rising text passes through: depth-only slabs just in front of the texts,
+        // above the area's top and below its bottom, one set per layer.
+        var masks = new SceneObject("Masks", o);
+        var maskMaterial = new Material(Shader.Find("Offsite/DepthMask")) { Name = "Text mask" };
+        foreach (var (layer, name) in new[] { (TextLayer, "Text"), (ReflectionLayer, "Reflection") })
+        {
+            Mask(masks, name + " mask above", new Vector3(0, 3f, -0.1f), layer, maskMaterial);
+            Mask(masks, name + " mask below", new Vector3(0, -OffsiteAnimations.AreaHeight - 3f, -0.1f), layer, maskMaterial);
+        }
+
+        masks.SetActive(false);
+        manager.masks = masks;
+
+        var animator = o.AddComponent<Animator>();
+        animator.Controller = OffsiteAnimations.Controller;
+        animator.AddEventHandler(OffsiteAnimations.NextTextEvent, manager.NextText);
+        animator.AddEventHandler(OffsiteAnimations.TextPassEndEvent, manager.OnAnimationEnd);
+        return manager;
+    }
+
+    private static TextMesh3D[] Slots(SceneObject parent, string name, int layer)
+    {
+        var slots = new TextMesh3D[TextManager.TRUISMS_PER_GROUP];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var o = new SceneObject(name + i, parent);
+            slots[i] = o.AddComponent(new TextMesh3D
+            {
+                FontSize = FontSize,
+                LineSpacing = LineSpacing,
+                Alignment = TextAlignment.Center,
+                VerticalAlignment = VerticalAlignment.Top,
+                Color = new Color(1, 1, 1, 0),
+                Layer = layer,
+            });
+        }
+
+        return slots;
+    }
+
+    private static void Mask(SceneObject parent, string name, Vector3 centre, int layer, Material material)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = centre;
+        o.Transform.LocalScale = new Vector3(12f, 6f, 0.02f);
+        o.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = material, Layer = layer });
+    }
+
+    private static Camera LayerCamera(SceneObject o, int layer, RenderTexture target, float depth) =>
+        o.AddComponent(new Camera
+        {
+            CullingMask = 1 << layer,
+            ClearFlags = CameraBackground.SolidColor,
+            BackgroundColor = Color.Clear,
+            TargetTexture = target,
+            Depth = depth,
+            NearClipPlane = 0.05f,
+            FarClipPlane = 300f,
+        });
+
+    private static void BuildButtons(OffsiteManager manager, TrackingOrigin origin, SceneObject content, Camera arCamera)
+    {
+        var canvas = SceneKit.Canvas("OffsiteCanvas", sortOrder: 10);
+        var size = new Vector2(300, 120);
+        var top = new Vector2(0.16f, 0.955f);
+
+        var toMap = canvas.AddComponent<BackToMap>();
+        var map = SceneKit.Button(canvas, "MapButton", "Map", top, Vector2.Zero, size, () =>
+        {
+            manager.CheckPopupCoroutineOnButtonClicks();
+            toMap.loadMapScene();
+        });
+        SceneKit.LocalizeText(map, "offsite.map");
+
+        var toLanding = canvas.AddComponent<BackToLanding>();
+        var back = SceneKit.Button(canvas, "BackButton", "Back", top, Vector2.Zero, size, () =>
+        {
+            manager.CheckPopupCoroutineOnButtonClicks();
+            toLanding.loadLandingScene();
+        });
+        SceneKit.LocalizeText(back, "offsite.back");
+
+        var shown = canvas.AddComponent<ShowOffsiteButton>();
+        shown.mapButton = map.SceneObject;
+        shown.backButton = back.SceneObject;
+
+        var recenterButton = SceneKit.Button(canvas, "RecenterButton", "Re-centre", new Vector2(0.2f, 0.06f), Vector2.Zero, new Vector2(340, 130), () => { }, Palette.Paper);
+        var recenter = recenterButton.SceneObject.AddComponent<RecenterListener>();
+        recenter.arSessionOrigin = origin;
+        recenter.content = content;
+        recenter.arCamera = arCamera;
+        recenterButton.AddListener(() =>
+        {
+            manager.CheckPopupCoroutineOnButtonClicks();
+            recenter.OnClick();
+        });
+        SceneKit.LocalizeText(recenterButton, "offsite.recenter");
+
+        // The photo button. Its capture (TakeScreenshot.OnClick) is attached here by the photo flow;
+        // like every button of the scene it first stops a tap popup that has not shown yet.
+        var photo = SceneKit.Button(canvas, PhotoButtonName, "Photo", new Vector2(0.5f, 0.06f), Vector2.Zero, new Vector2(300, 150), manager.CheckPopupCoroutineOnButtonClicks);
+        SceneKit.LocalizeText(photo, "offsite.photo");
+    }
+
+    /// <summary>The object name of the scene's photo button.</summary>
+    public const string PhotoButtonName = "PhotoButton";
+
+    private static SceneObject BuildTapPopup(OffsiteManager manager)
+    {
+        var layer = SceneKit.Canvas("TapPopupLayer", sortOrder: 100);
+        var root = new SceneObject("TapPopup", layer);
+        root.AddComponent<UIRect>().Stretch();
+
+        var panel = SceneKit.FullScreen(root, "TapPopupCanvas", Palette.Scrim);
+        panel.AddComponent<CanvasGroup>();
+        var card = SceneKit.Panel(panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 980), Palette.Paper, 48);
+        SceneKit.Label(card, "Title", "Look around", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(800, 160), 64, Palette.Ink, bold: true).Localized("tap.title");
+        var body = SceneKit.Label(card, "Body", "", new Vector2(0.5f, 1f), new Vector2(0, -430), new Vector2(800, 420), 46, Palette.Ink);
+        body.VerticalAlignment = VerticalAlignment.Top;
+        body.Localized("tap.body");
+        panel.AddComponent<Animator>().Controller = PopupAnimations.Controller;
+
+        var popup = root.AddComponent<ShowTapPopup>();
+        popup.TapPopup = root;
+        popup.TapPopupCanvas = panel;
+        popup.offsiteManager = manager;
+        var gotIt = SceneKit.Button(card, "GotItButton", "Got it", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(700, 140), popup.onGotItButton);
+        SceneKit.LocalizeText(gotIt, "tap.gotit");
+        panel.SetActive(false);
+        return root;
+    }
+}

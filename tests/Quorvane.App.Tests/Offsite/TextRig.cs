@@ -1,0 +1,99 @@
+using System.Numerics;
+using Quorvane.App.Hosting;
+using Quorvane.App.Offsite.Scripts;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.App.Tests.Offsite;
+
+/// <summary>A text animator on its own object with four text and four reflection slots, in a headless app.</summary>
+internal sealed class TextRig : IDisposable
+{
+    public TextRig(string[][]? table = null, int? seed = null, bool sequential = false, int initialMovement = 0, float lineHeight = 10f, int extraSlots = 0, bool animator = true)
+    {
+        Host = new HeadlessHost(firstScene: "DebugScene");
+        Host.Step(2);
+        if (table is not null)
+        {
+            OffsiteTexts.Install(Host.Runtime, table);
+        }
+
+        if (seed is { } s)
+        {
+            Host.Runtime.Random.Reseed(s);
+        }
+
+        var o = new SceneObject(Host.Runtime, "TextManager");
+        Manager = o.AddComponent<TextManager>();
+        Manager.sequential = sequential;
+        Manager.initialMovement = initialMovement;
+        Manager.lineHeight = lineHeight;
+        Texts = Slots(o, "TextSlot", 4 + extraSlots);
+        Reflections = Slots(o, "ReflectionSlot", 4 + extraSlots);
+        Manager.textMesh = Texts;
+        Manager.reflectionTextMesh = Reflections;
+        Masks = new SceneObject(Host.Runtime, "Masks", o);
+        Manager.masks = Masks;
+        if (animator)
+        {
+            var c = new AnimatorController("Movements");
+            c.State("Idle");
+            foreach (var name in TextManager.MovementStates)
+            {
+                c.State(name, new AnimationClip(name, 100f));
+            }
+
+            Animator = o.AddComponent<Animator>();
+            Animator.Controller = c;
+        }
+
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public TextManager Manager { get; }
+
+    public TextMesh3D[] Texts { get; }
+
+    public TextMesh3D[] Reflections { get; }
+
+    public SceneObject Masks { get; }
+
+    public Animator? Animator { get; }
+
+    public string? PlayingState => Animator?.GetCurrentState(0).Name;
+
+    /// <summary>A table of ten groups whose texts name their group and place ("G3T1"), with the given line counts.</summary>
+    public static string[][] NamedTable(params int[][] linesPerGroup)
+    {
+        var table = new string[10][];
+        for (var g = 0; g < 10; g++)
+        {
+            table[g] = new string[4];
+            for (var k = 0; k < 4; k++)
+            {
+                var lines = g < linesPerGroup.Length ? linesPerGroup[g][k] : 1;
+                table[g][k] = string.Join("\n", Enumerable.Range(0, lines).Select(l => $"G{g}T{k}L{l}"));
+            }
+        }
+
+        return table;
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    private static TextMesh3D[] Slots(SceneObject parent, string name, int count)
+    {
+        var slots = new TextMesh3D[count];
+        for (var i = 0; i < count; i++)
+        {
+            var o = new SceneObject(parent.Runtime, name + i, parent);
+            o.Transform.LocalPosition = new Vector3(0, 0, 0);
+            slots[i] = o.AddComponent<TextMesh3D>();
+        }
+
+        return slots;
+    }
+}
