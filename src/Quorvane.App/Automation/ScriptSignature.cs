@@ -90,7 +90,7 @@ public sealed class ScriptSignature
         var word = c.Args[index];
         if (name.Contains('|', StringComparison.Ordinal) || (name.Length > 0 && char.IsLower(name[0])))
         {
-            var choices = name.Split('|');
+            var choices = name.Split('|').Select(x => x.Trim('"')).ToArray();
             if (!choices.Contains(word, StringComparer.OrdinalIgnoreCase))
             {
                 throw c.Error($"'{word}' is not one of {string.Join(", ", choices)}");
@@ -153,6 +153,38 @@ public sealed class ScriptSignature
         }
     }
 
+    // Splits on spaces outside double quotes: `Rise|"Scaling Up"|Spin` is one word.
+    private static IEnumerable<string> UsageWords(string usage)
+    {
+        var word = new System.Text.StringBuilder();
+        var quoted = false;
+        foreach (var ch in usage)
+        {
+            if (ch == '"')
+            {
+                quoted = !quoted;
+            }
+
+            if (ch == ' ' && !quoted)
+            {
+                if (word.Length > 0)
+                {
+                    yield return word.ToString();
+                    word.Clear();
+                }
+
+                continue;
+            }
+
+            word.Append(ch);
+        }
+
+        if (word.Length > 0)
+        {
+            yield return word.ToString();
+        }
+    }
+
     private static bool IsNaNWord(string word) => string.Equals(word, "NaN", StringComparison.OrdinalIgnoreCase);
 
     private static string Plural(int n) => n == 1 ? "1 argument" : $"{n.ToString(CultureInfo.InvariantCulture)} arguments";
@@ -163,7 +195,7 @@ public sealed class ScriptSignature
     {
         var words = new List<string>();
         var inGroup = false;
-        foreach (var raw in usage.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var raw in UsageWords(usage))
         {
             var opens = raw.StartsWith('[');
             var closes = raw.EndsWith(']');

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using Quorvane.App.Site;
 
 namespace Quorvane.App.Offsite.Scripts;
@@ -39,41 +38,34 @@ public static class OffsiteTextsLoader
     public static string[][] Load(string path)
     {
         using var file = SiteJsonFile.Open(path);
-        var root = file.Object(file.Root, string.Empty, "comment", "groups");
-        var groups = file.Array(root, string.Empty, "groups");
-        if (groups.Count != Groups)
+        var groups = file.Read<OffsiteTextsFileContract>().Groups;
+        if (groups.Length != Groups)
         {
-            throw file.Fail("groups", $"expected {Groups} groups, found {groups.Count}");
+            throw file.Fail("groups", $"expected {Groups} groups, found {groups.Length}");
         }
 
         var table = new string[Groups][];
         for (var g = 0; g < Groups; g++)
         {
             var groupEntry = SiteJsonFile.Index("groups", g);
-            if (groups[g].ValueKind != JsonValueKind.Array)
+            var items = groups[g];
+            if (items.Length != TextManager.TRUISMS_PER_GROUP)
             {
-                throw file.Fail(groupEntry, "expected an array of four texts");
-            }
-
-            var items = groups[g].EnumerateArray().ToList();
-            if (items.Count != TextManager.TRUISMS_PER_GROUP)
-            {
-                throw file.Fail(groupEntry, $"expected {TextManager.TRUISMS_PER_GROUP} texts, found {items.Count}");
+                throw file.Fail(groupEntry, $"expected {TextManager.TRUISMS_PER_GROUP} texts, found {items.Length}");
             }
 
             var texts = new string[TextManager.TRUISMS_PER_GROUP];
             for (var k = 0; k < texts.Length; k++)
             {
                 var entry = SiteJsonFile.Index(groupEntry, k);
-                var item = file.Object(items[k], entry, "language", "text");
-                var language = file.String(item, entry, "language");
+                var language = items[k].Language;
                 var expected = LanguageOrder[g][k];
                 if (!string.Equals(language, expected, StringComparison.Ordinal))
                 {
                     throw file.Fail(SiteJsonFile.Join(entry, "language"), $"expected {expected} (group {g + 1} holds {string.Join(", ", LanguageOrder[g])} in this order), found \"{language}\"");
                 }
 
-                var text = file.String(item, entry, "text");
+                var text = items[k].Text;
                 var problem = Check(text);
                 if (problem is not null)
                 {
