@@ -59,6 +59,7 @@ public sealed class AppHost : IDisposable
         }
 
         AppScenes.RegisterAll(Runtime.SceneManager);
+        Device.Ar.RegisterSurroundings(Common.Scripts.SceneNames.Atrium, () => new Atrium.AtriumSurroundings(Path.Combine(options.ContentRoot, "atrium", "markers")));
     }
 
     public AppHostOptions Options { get; }

@@ -14,7 +14,7 @@ public static class AppScenes
         scenes.Register(SceneNames.Landing, LandingSceneBuilder.Build);
         scenes.Register(SceneNames.Map, MapSceneBuilder.Build);
         scenes.Register(SceneNames.Offsite, PlaceholderSceneBuilder.For("Off-site", Palette.Night, "scene.offsite"));
-        scenes.Register(SceneNames.Atrium, PlaceholderSceneBuilder.For("Atrium", Palette.Night, "scene.atrium"));
+        scenes.Register(SceneNames.Atrium, AtriumSceneBuilder.Build);
         scenes.Register(SceneNames.Video, PlaceholderSceneBuilder.For("360° video", Palette.Ink, "scene.video"));
         scenes.Register(SceneNames.SavePhoto, SavePhotoSceneBuilder.Build);
         scenes.Register(SceneNames.Debug, DebugSceneBuilder.Build);

@@ -108,6 +108,7 @@ public sealed class ShaderLibrary : IDisposable
         Register("Unlit/Transparent", UnlitTextureSource);
         Register("UI/Default", UnlitTextureSource);
         Register("Sprites/Default", UnlitTextureSource);
+        EffectShaders.RegisterAll(this);
     }
 
     /// <summary>Compiles a fragment program under a name (replacing one of that name).</summary>

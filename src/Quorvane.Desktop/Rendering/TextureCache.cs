@@ -111,6 +111,14 @@ internal sealed class TextureCache : IDisposable
     {
         if (texture.BackendHandle is TargetEntry e && e.Generation == _generation)
         {
+            if (e.Owned || (e.Target.Texture.Width == texture.Width && e.Target.Texture.Height == texture.Height))
+            {
+                return e;
+            }
+
+            // Resized since its target was made: a new target of the new size.
+            Raylib.UnloadRenderTexture(e.Target);
+            e.Target = NewTarget(texture.Width, texture.Height);
             return e;
         }
 
