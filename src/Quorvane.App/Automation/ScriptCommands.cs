@@ -41,6 +41,7 @@ public static class ScriptCommands
         Landing.LandingScriptCommands.Register();
         Map.MapScriptCommands.Register();
         ArScriptCommands.Register();
+        Atrium.AtriumScriptCommands.Register();
     }
 
     public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;

@@ -34,7 +34,7 @@ internal static class AtriumSceneBuilder
     public const float MarkerInclination = -AtriumSurroundings.LecternTilt;
 
     /// <summary>One loop of a floor's LED animation, seconds.</summary>
-    public const float LoopSeconds = 8f;
+    public const float LoopSeconds = 6f;
 
     /// <summary>The page whose show and hide events drive the further-experiences popup.</summary>
     public const int PopupPage = 3;
@@ -89,7 +89,7 @@ internal static class AtriumSceneBuilder
 
         // The LED camera sees the signs from the AR camera's pose into a screen-sized picture,
         // which becomes round LEDs and glows.
-        var ledTexture = new RenderTexture(1080, 2340) { Name = "LED Screen" };
+        var ledTexture = new RenderTexture(1080, 2340) { Name = "LED Screen", FollowsScreenScale = true };
         var ledCameraObject = new SceneObject("LED Camera", arCamera.SceneObject);
         ledCameraObject.AddComponent(new Camera
         {
@@ -121,7 +121,7 @@ internal static class AtriumSceneBuilder
         var quad = new SceneObject("Compositing Quad", compositing);
         quad.Transform.LocalPosition = new Vector3(0, 0, 1);
         quad.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = CompositeLayer, Material = new Material(Shader.Find("Unlit/Texture")) { MainTexture = ledTexture, Name = "LED Composite" } });
-        compositing.AddComponent(new InitTextures { textures = [ledTexture], compositingTransform = quad });
+        arCamera.SceneObject.AddComponent(new InitTextures { textures = [ledTexture], compositingTransform = quad });
 
         // The tracker, its logger and the LED manager.
         var markers = Path.Combine(content, "atrium", "markers");
@@ -152,6 +152,11 @@ internal static class AtriumSceneBuilder
 
         // The screens.
         var screens = AtriumScreens.Build();
+
+        // The LED picture is made only while the atrium screen shows: the floor screen covers the view.
+        screens.AtriumCanvas.AddComponent(new ShownWith { Objects = [ledCameraObject, compositing] });
+        ledCameraObject.SetActive(false);
+        compositing.SetActive(false);
         var controller = new SceneObject("Atrium UI").AddComponent(new AtriumUIController
         {
             floorCanvas = screens.FloorCanvas,

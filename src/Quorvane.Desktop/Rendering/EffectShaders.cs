@@ -73,7 +73,8 @@ internal static class EffectShaders
         }
         """;
 
-    // A moving-message LED panel: the image is cut into square cells of _DotSize pixels; each cell
+    // A moving-message LED panel: the image is cut into square cells, _DotsAcross of them across
+    // its width (so the panel looks the same at any resolution the image is drawn at); each cell
     // is one round LED showing the colour at its centre, its brightness in five steps (an LED is
     // on, off or dimmed), unlit LEDs faintly visible, black between them. Where nothing was drawn
     // (alpha 0) the panel is absent and the image stays transparent.
@@ -84,12 +85,12 @@ internal static class EffectShaders
         uniform sampler2D texture0;
         uniform int resolutionX;
         uniform int resolutionY;
-        uniform float _DotSize;
+        uniform float _DotsAcross;
         out vec4 finalColor;
         void main()
         {
             vec2 res = vec2(max(resolutionX, 1), max(resolutionY, 1));
-            float size = max(_DotSize, 2.0);
+            float size = max(res.x / max(_DotsAcross, 1.0), 2.0);
             vec2 px = fragTexCoord * res;
             vec2 cell = floor(px / size);
             vec2 centre = (cell + 0.5) * size;

@@ -204,6 +204,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _screen = _fullScreen;
         _scale = 1f;
         _screenEntry!.Target = _fullScreen;
+        _textures.ScreenScale = 1f;
         _quiet = true;
         try
         {
@@ -215,6 +216,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             _screen = screen;
             _scale = scale;
             _screenEntry.Target = screen;
+            _textures.ScreenScale = scale;
         }
 
         return _fullScreen;
@@ -472,6 +474,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         _screenEntry = _textures.Adopt(ScreenTexture, _screen);
+        _textures.ScreenScale = _scale;
     }
 
     private void BeginTarget(RenderTexture2D target)
@@ -544,7 +547,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var (w, h) = destination == ScreenTexture ? (_screen.Texture.Width, _screen.Texture.Height) : (destination.Width, destination.Height);
+        var (w, h) = destination == ScreenTexture ? (_screen.Texture.Width, _screen.Texture.Height) : _textures.SizeOf(destination);
         var source = Temporary(w, h, 0);
         DrawWorld(camera, _textures.Target(source).Target);
         source.MarkRendered();

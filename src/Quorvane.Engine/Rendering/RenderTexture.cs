@@ -17,6 +17,13 @@ public sealed class RenderTexture : Texture
         _height = height;
     }
 
+    /// <summary>
+    /// True for a picture made only to be shown on the phone screen (an effect's layer): the
+    /// renderer may draw it at the scale it draws the screen at, so it costs what the window shows;
+    /// its size for the app stays <see cref="Width"/> × <see cref="Height"/>.
+    /// </summary>
+    public bool FollowsScreenScale { get; set; }
+
     public override int Width => _width;
 
     public override int Height => _height;

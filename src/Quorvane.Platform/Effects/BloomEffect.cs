@@ -6,7 +6,7 @@ namespace Quorvane.Platform.Effects;
 
 /// <summary>
 /// Bloom on a camera's image: what is brighter than <see cref="Threshold"/> is taken at a quarter
-/// of the size, blurred twice in both directions (wider the second time) and added back at
+/// of the size, blurred across and down and added back at
 /// <see cref="Intensity"/>, so bright things glow into what surrounds them. The result keeps the
 /// image's coverage in its alpha (glow counts as coverage), for images composited over others.
 /// Its work textures are made once per image size, so a steady frame allocates nothing.
@@ -29,6 +29,9 @@ public sealed class BloomEffect : Component, ICameraPostProcess
     /// <summary>How strongly the glow is added.</summary>
     public float Intensity { get; set; } = 1.3f;
 
+    /// <summary>The blur's step in work texels (its taps reach about 3.2 steps either side).</summary>
+    public float Spread { get; set; } = 1.5f;
+
     /// <summary>The glow's work size is the image's divided by this.</summary>
     public int Downsample { get; set; } = 4;
 
@@ -48,13 +51,10 @@ public sealed class BloomEffect : Component, ICameraPostProcess
 
         _bright.SetFloat("_Threshold", Threshold);
         renderer.Blit(source, _a, _bright);
-        for (var pass = 1; pass <= 2; pass++)
-        {
-            _blur.SetVector("_Direction", new Vector4(pass / (float)w, 0, 0, 0));
-            renderer.Blit(_a, _b!, _blur);
-            _blur.SetVector("_Direction", new Vector4(0, pass / (float)h, 0, 0));
-            renderer.Blit(_b!, _a, _blur);
-        }
+        _blur.SetVector("_Direction", new Vector4(Spread / w, 0, 0, 0));
+        renderer.Blit(_a, _b!, _blur);
+        _blur.SetVector("_Direction", new Vector4(0, Spread / h, 0, 0));
+        renderer.Blit(_b!, _a, _blur);
 
         _combine.SetTexture("_BloomTex", _a);
         _combine.SetFloat("_Intensity", Intensity);

@@ -15,11 +15,11 @@ public sealed class LedScreenEffect : Component, ICameraPostProcess
 
     public Material? material { get; set; }
 
-    /// <summary>A material of the LED panel shader with LEDs of <paramref name="dotSize"/> pixels.</summary>
-    public static Material CreateMaterial(float dotSize = 9f)
+    /// <summary>A material of the LED panel shader with <paramref name="dotsAcross"/> LEDs across the image's width.</summary>
+    public static Material CreateMaterial(float dotsAcross = 120f)
     {
         var m = new Material(Shader.Find(ShaderName)) { Name = "LED Screen" };
-        m.SetFloat("_DotSize", dotSize);
+        m.SetFloat("_DotsAcross", dotsAcross);
         return m;
     }
 
