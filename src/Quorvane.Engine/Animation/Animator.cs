@@ -416,11 +416,13 @@ public sealed class Animator : Component
 
     private Action<float>? Resolve(CurveBinding b)
     {
-        if (_resolved.TryGetValue(b, out var cached))
-        {
-            return cached;
-        }
+        // The lookup is apart from the closure's method: a closure's captured locals are made on
+        // entry to the method that declares them, which would allocate on every cached call.
+        return _resolved.TryGetValue(b, out var cached) ? cached : ResolveNew(b);
+    }
 
+    private Action<float>? ResolveNew(CurveBinding b)
+    {
         Action<float>? result = null;
         var target = b.Path.Length == 0 ? SceneObject : SceneObject.FindChild(b.Path);
         var setter = AnimatedProperties.Find(b.Property);
