@@ -1151,7 +1151,10 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var material = _blurMaterial ??= new Quorvane.Engine.Rendering.Material(Quorvane.Engine.Rendering.Shader.Find(Quorvane.Platform.Effects.BloomEffect.BlurShader));
         // The radius in work-texture texels: each pass spreads about 3.2 steps either side.
         var step = Math.Max(0.5f, blur.Radius * _scale / 4f / 3.2f / 2f);
+        // The UI pass runs inside a pushed, scaled matrix: close it as the pass closes, and open it
+        // again the same way, so the matrix stack stays as the pass expects.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
         EndTarget();
         Blit(ScreenTexture, a, null);
         for (var pass = 1; pass <= 2; pass++)
@@ -1163,6 +1166,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         BeginTarget(_screen);
+        Rlgl.PushMatrix();
         Rlgl.Scalef(_scale, _scale, 1);
         var screenRect = rect.GetScreenRect();
         var sx = (float)w / _logicalWidth;
