@@ -7,10 +7,16 @@ internal static class Program
     /// <summary>
     /// Runs the benchmarks: with no arguments all of them, else BenchmarkDotNet's own switches
     /// (e.g. --filter *Frame*). "--download [--size-mb N] [--rounds N]" runs the whole-download
-    /// measurement instead, "--decode [CLIP]" the video decode throughput and real-time playback.
+    /// measurement instead, "--decode [CLIP]" the video decode throughput and real-time playback,
+    /// "--atrium-window [--full-resolution]" the atrium's window frame beside the landing's (under Xvfb).
     /// </summary>
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--atrium-window")
+        {
+            return AtriumWindowBench.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "--download")
         {
             return DownloadBench.Run(args[1..]);

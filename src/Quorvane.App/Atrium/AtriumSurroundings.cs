@@ -39,14 +39,14 @@ public sealed class AtriumSurroundings : ArEnvironment
         Markers =
         [
             new PrintedMarker(LEDManager.GroundFloorName, new Vector3(0, 1.3f, 1.99f), Quaternion.Identity, MarkerSize, MarkerSize, Picture("ground-floor.png")),
-            new PrintedMarker(LEDManager.SecondFloorName, new Vector3(-4, 6.1f, 7.4f), Rotation.Euler(LecternTilt, 0, 0), MarkerSize, MarkerSize, Picture("second-floor.png")),
-            new PrintedMarker(LEDManager.ThirdFloorName, new Vector3(3, 11.1f, -7.4f), Rotation.Euler(LecternTilt, 180, 0), MarkerSize, MarkerSize, Picture("third-floor.png")),
+            new PrintedMarker(LEDManager.SecondFloorName, new Vector3(-4, 6.1f, 8f), Rotation.Euler(LecternTilt, 0, 0), MarkerSize, MarkerSize, Picture("second-floor.png")),
+            new PrintedMarker(LEDManager.ThirdFloorName, new Vector3(3, 11.1f, -8f), Rotation.Euler(LecternTilt, 180, 0), MarkerSize, MarkerSize, Picture("third-floor.png")),
         ];
         StandPoints =
         [
             new StandPoint(LEDManager.GroundFloorName, new Vector3(0, 1.5f, -0.4f), 0, 0),
-            new StandPoint(LEDManager.SecondFloorName, new Vector3(-4, 6.5f, 5.4f), 0, -8),
-            new StandPoint(LEDManager.ThirdFloorName, new Vector3(3, 11.5f, -5.4f), 180, -8),
+            new StandPoint(LEDManager.SecondFloorName, new Vector3(-4, 6.5f, 5.3f), 0, -8),
+            new StandPoint(LEDManager.ThirdFloorName, new Vector3(3, 11.5f, -5.3f), 180, -8),
         ];
     }
 

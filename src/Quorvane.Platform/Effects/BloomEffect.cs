@@ -24,13 +24,13 @@ public sealed class BloomEffect : Component, ICameraPostProcess
     private RenderTexture? _b;
 
     /// <summary>Brightness (0–1, the brightest channel) from which things glow.</summary>
-    public float Threshold { get; set; } = 0.5f;
+    public float Threshold { get; set; } = 0.35f;
 
     /// <summary>How strongly the glow is added.</summary>
-    public float Intensity { get; set; } = 1.3f;
+    public float Intensity { get; set; } = 2.5f;
 
     /// <summary>The blur's step in work texels (its taps reach about 3.2 steps either side).</summary>
-    public float Spread { get; set; } = 1.5f;
+    public float Spread { get; set; } = 2f;
 
     /// <summary>The glow's work size is the image's divided by this.</summary>
     public int Downsample { get; set; } = 4;

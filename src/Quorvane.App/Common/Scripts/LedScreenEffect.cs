@@ -16,7 +16,7 @@ public sealed class LedScreenEffect : Component, ICameraPostProcess
     public Material? material { get; set; }
 
     /// <summary>A material of the LED panel shader with <paramref name="dotsAcross"/> LEDs across the image's width.</summary>
-    public static Material CreateMaterial(float dotsAcross = 120f)
+    public static Material CreateMaterial(float dotsAcross = 100f)
     {
         var m = new Material(Shader.Find(ShaderName)) { Name = "LED Screen" };
         m.SetFloat("_DotsAcross", dotsAcross);
