@@ -109,8 +109,8 @@ internal static class AtriumWindowBench
 
     private static IEnumerable<bool> Measure(string name, Quorvane.Engine.Core.Runtime runtime, double seconds, List<(string, List<double>)> phases, Action<List<double>?> measure)
     {
-        var warm = runtime.Time.RealtimeSinceStartupAsDouble + 2;
-        while (runtime.Time.RealtimeSinceStartupAsDouble < warm)
+        var warm = runtime.Time.RealSecondsSinceStartAsDouble + 2;
+        while (runtime.Time.RealSecondsSinceStartAsDouble < warm)
         {
             yield return true;
         }
@@ -118,8 +118,8 @@ internal static class AtriumWindowBench
         var samples = new List<double>();
         phases.Add((name, samples));
         measure(samples);
-        var end = runtime.Time.RealtimeSinceStartupAsDouble + seconds;
-        while (runtime.Time.RealtimeSinceStartupAsDouble < end)
+        var end = runtime.Time.RealSecondsSinceStartAsDouble + seconds;
+        while (runtime.Time.RealSecondsSinceStartAsDouble < end)
         {
             yield return true;
         }

@@ -49,13 +49,13 @@ internal static class AtriumSceneBuilder
         _ = scene;
         LedSignGlow.Register();
         SceneKit.SceneLoader();
-        var content = Runtime.Current.Application.StreamingAssetsPath;
+        var content = Runtime.Current.Application.AssetFolder;
 
         // The AR session and origin; the AR camera draws the camera image and what is not LED.
         var session = new SceneObject("AR Session").AddComponent(new TrackingSession());
         var origin = TrackingOrigin.Create("AR Origin");
         var arCamera = origin.Camera!;
-        arCamera.ClearFlags = CameraClearFlags.SolidColor;
+        arCamera.ClearFlags = CameraBackground.SolidColor;
         arCamera.BackgroundColor = Color.Black;
         arCamera.CullingMask = ~((1 << LedLayer) | (1 << LedTextLayer) | (1 << CompositeLayer));
 
@@ -70,7 +70,7 @@ internal static class AtriumSceneBuilder
             NearClipPlane = 0.1f,
             FarClipPlane = 100f,
             Depth = -2,
-            ClearFlags = CameraClearFlags.SolidColor,
+            ClearFlags = CameraBackground.SolidColor,
             BackgroundColor = Color.Black,
             CullingMask = 1 << LedTextLayer,
             TargetTexture = textTexture,
@@ -97,7 +97,7 @@ internal static class AtriumSceneBuilder
             NearClipPlane = 0.05f,
             FarClipPlane = 300f,
             Depth = -1,
-            ClearFlags = CameraClearFlags.SolidColor,
+            ClearFlags = CameraBackground.SolidColor,
             BackgroundColor = new Color(0, 0, 0, 0),
             CullingMask = 1 << LedLayer,
             TargetTexture = ledTexture,
@@ -115,12 +115,12 @@ internal static class AtriumSceneBuilder
             NearClipPlane = 0.1f,
             FarClipPlane = 10f,
             Depth = 1,
-            ClearFlags = CameraClearFlags.Depth,
+            ClearFlags = CameraBackground.Depth,
             CullingMask = 1 << CompositeLayer,
         });
         var quad = new SceneObject("Compositing Quad", compositing);
         quad.Transform.LocalPosition = new Vector3(0, 0, 1);
-        quad.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = CompositeLayer, Material = new Material(Shader.Find("Unlit/Texture")) { MainTexture = ledTexture, Name = "LED Composite" } });
+        quad.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = CompositeLayer, Material = new Material(Shader.Find("Textured")) { MainTexture = ledTexture, Name = "LED Composite" } });
         arCamera.SceneObject.AddComponent(new InitTextures { textures = [ledTexture], compositingTransform = quad });
 
         // The tracker, its logger and the LED manager.
@@ -191,17 +191,17 @@ internal static class AtriumSceneBuilder
         var frame = new SceneObject(pivot.Runtime, "Frame", floor);
         frame.Transform.LocalPosition = centre + new Vector3(0, 0, 0.03f);
         frame.Transform.LocalScale = new Vector3(width + 0.08f, height + 0.08f, 0.04f);
-        frame.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = new Material(Shader.Find("Unlit/Color")) { Color = new Color(0.18f, 0.18f, 0.2f) } });
+        frame.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.18f, 0.18f, 0.2f) } });
 
         var board = new SceneObject(pivot.Runtime, "Board", floor);
         board.Transform.LocalPosition = centre + new Vector3(0, 0, 0.005f);
         board.Transform.LocalScale = new Vector3(width + 0.02f, height + 0.02f, 1);
-        board.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, Material = new Material(Shader.Find("Unlit/Color")) { Color = new Color(0.02f, 0.02f, 0.02f) } });
+        board.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.02f, 0.02f, 0.02f) } });
 
         var sign = new SceneObject(pivot.Runtime, "LED Sign", floor);
         sign.Transform.LocalPosition = centre;
         sign.Transform.LocalScale = new Vector3(width, height, 1);
-        var renderer = sign.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, SortingOrder = 1, Material = new Material(Shader.Find("Unlit/Texture")) { MainTexture = textTexture, Color = color } });
+        var renderer = sign.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, SortingOrder = 1, Material = new Material(Shader.Find("Textured")) { MainTexture = textTexture, Color = color } });
         floor.AddComponent(new LedSignGlow { Sign = renderer, BaseColor = color });
 
         floor.AddComponent(counter);

@@ -34,7 +34,7 @@ internal static class AtriumScreens
 
     public static Screens Build()
     {
-        var content = Runtime.Current.Application.StreamingAssetsPath;
+        var content = Runtime.Current.Application.AssetFolder;
         var backToMap = new SceneObject("Back To Map").AddComponent(new BackToMap());
 
         // The floor screen.

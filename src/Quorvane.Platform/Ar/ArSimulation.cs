@@ -179,7 +179,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
             _sessions.Add(session);
             if (_sessions.Count == 1)
             {
-                _initialisedAt = _device.Runtime.Time.RealtimeSinceStartupAsDouble;
+                _initialisedAt = _device.Runtime.Time.RealSecondsSinceStartAsDouble;
             }
         }
     }
@@ -189,7 +189,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     public void ResetSession()
     {
         ResetCount++;
-        _initialisedAt = _device.Runtime.Time.RealtimeSinceStartupAsDouble;
+        _initialisedAt = _device.Runtime.Time.RealSecondsSinceStartAsDouble;
         State = SessionRunning ? TrackingState.Limited : TrackingState.None;
         Snapshot();
         foreach (var l in _snapshot)
@@ -261,7 +261,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
     public void Poll(Runtime runtime)
     {
-        var dt = runtime.Time.UnscaledDeltaTime;
+        var dt = runtime.Time.UnscaledFrameStep;
         if (Walk != Vector3.Zero && dt > 0)
         {
             var heading = _device.Heading * Rotation.Deg2Rad;
@@ -277,7 +277,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
             _device.LookTowards(_device.Heading + (Turn.X * TurnSpeed * dt), pitchUp, _device.Roll);
         }
 
-        var now = runtime.Time.RealtimeSinceStartupAsDouble;
+        var now = runtime.Time.RealSecondsSinceStartAsDouble;
         State = !SessionRunning || Override == TrackingOverride.Lost ? TrackingState.None
             : Override == TrackingOverride.Limited || now - _initialisedAt < InitialisationSeconds ? TrackingState.Limited
             : TrackingState.Tracking;

@@ -68,7 +68,7 @@ public sealed class MarkerTracker : Component, IArFrameListener
         }
 
         _changes.Clear();
-        var dt = Runtime.Time.UnscaledDeltaTime;
+        var dt = Runtime.Time.UnscaledFrameStep;
         for (var r = 0; r < Library.Count; r++)
         {
             var reference = Library[r];
@@ -138,13 +138,13 @@ public sealed class MarkerTracker : Component, IArFrameListener
         _tracked.Clear();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _ar = Runtime.Services.Find<IArRuntime>();
         _ar?.AddListener(this);
     }
 
-    protected internal override void OnDisable() => _ar?.RemoveListener(this);
+    protected override void OnDisable() => _ar?.RemoveListener(this);
 
     private TrackedMarker Add(ReferenceMarker reference, MarkerObservation seen)
     {

@@ -8,8 +8,8 @@ namespace Quorvane.Platform.Ar;
 /// <summary>Building blocks for environments: coloured boxes and slabs, pictures, and printed markers.</summary>
 public static class SurroundingsKit
 {
-    private static readonly Shader Flat = Shader.Find("Unlit/Color");
-    private static readonly Shader Textured = Shader.Find("Unlit/Texture");
+    private static readonly Shader Flat = Shader.Find("FlatColour");
+    private static readonly Shader Textured = Shader.Find("Textured");
 
     /// <summary>A box of <paramref name="size"/> metres centred on <paramref name="centre"/>, in one colour.</summary>
     public static SceneObject Box(SceneObject parent, string name, Vector3 centre, Vector3 size, Color color, Quaternion? rotation = null)

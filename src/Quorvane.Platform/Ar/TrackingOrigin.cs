@@ -53,7 +53,7 @@ public sealed class TrackingOrigin : Component, IArFrameListener
     {
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _ar = Runtime.Services.Find<IArRuntime>();
         _ar?.AddListener(this);
@@ -63,7 +63,7 @@ public sealed class TrackingOrigin : Component, IArFrameListener
         }
     }
 
-    protected internal override void OnDisable() => _ar?.RemoveListener(this);
+    protected override void OnDisable() => _ar?.RemoveListener(this);
 
     private void Follow(IArRuntime ar)
     {

@@ -20,11 +20,11 @@ public sealed class TrackingSession : Component
     /// <summary>Drops every tracked marker and its object at once; the next sighting of a marker is a new one.</summary>
     public void Reset() => (_ar ?? Runtime.Services.Find<IArRuntime>())?.ResetSession();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _ar = Runtime.Services.Find<IArRuntime>();
         _ar?.SessionStarted(this);
     }
 
-    protected internal override void OnDisable() => _ar?.SessionStopped(this);
+    protected override void OnDisable() => _ar?.SessionStopped(this);
 }

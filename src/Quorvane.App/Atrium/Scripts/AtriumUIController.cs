@@ -85,9 +85,9 @@ public sealed class AtriumUIController : Component
         Debug.Log("AR Session RESET");
     }
 
-    protected internal override void Awake() => AtriumRef = this;
+    protected override void OnCreated() => AtriumRef = this;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _subscribed = ledManager;
         if (_subscribed is not null)
@@ -96,7 +96,7 @@ public sealed class AtriumUIController : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_subscribed is not null)
         {

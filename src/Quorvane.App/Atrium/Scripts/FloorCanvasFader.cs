@@ -11,18 +11,18 @@ public sealed class FloorCanvasFader : Component
 
     public CanvasGroup? canvasGroup { get; private set; }
 
-    protected internal override void Awake() => Debug.Log("FloorCanvasController - Awake");
+    protected override void OnCreated() => Debug.Log("FloorCanvasController - OnCreated");
 
-    protected internal override void Start() => Debug.Log("FloorCanvasController - Start");
+    protected override void Start() => Debug.Log("FloorCanvasController - Start");
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Debug.Log("FloorCanvasController - OnEnable");
         canvasGroup = GetComponent<CanvasGroup>();
         StartSequence(DoFade(0f, 1f));
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Debug.Log("FloorCanvasController - OnDisable");
         if (canvasGroup is not null)
@@ -41,7 +41,7 @@ public sealed class FloorCanvasFader : Component
 
         while (counter < Duration)
         {
-            counter += Runtime.Time.DeltaTime;
+            counter += Runtime.Time.FrameStep;
             var alpha = start + ((end - start) * Math.Clamp(counter / Duration, 0f, 1f));
             if (canvasGroup is not null)
             {

@@ -199,7 +199,7 @@ public sealed class LEDManager : Component
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _subscribed = trackedImageManager;
         if (_subscribed is not null)
@@ -215,7 +215,7 @@ public sealed class LEDManager : Component
         tracking = false;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_prepared)
         {
@@ -229,7 +229,7 @@ public sealed class LEDManager : Component
         stopWatch.Start();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_subscribed is not null)
         {
@@ -238,7 +238,7 @@ public sealed class LEDManager : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if ((!tracking && !inEditor) || textMesh is null)
         {
@@ -246,7 +246,7 @@ public sealed class LEDManager : Component
         }
 
         var p = textMesh.AnchoredPosition;
-        var x = p.X - (scrollRate * Runtime.Time.DeltaTime);
+        var x = p.X - (scrollRate * Runtime.Time.FrameStep);
         textMesh.AnchoredPosition = new Vector2(x, p.Y);
         if (x < repeatPoint * iteration)
         {

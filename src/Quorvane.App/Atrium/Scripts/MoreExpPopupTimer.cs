@@ -73,10 +73,10 @@ public sealed class MoreExpPopupTimer : Component
         animator?.SetBool("ClosePopup", true);
         yield return Wait.Seconds(0.05f);
         var waited = 0f;
-        while (animator is not null && (animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f || animator.IsInTransition(0)) && waited < CloseWaitLimitSeconds)
+        while (animator is not null && (animator.GetCurrentState(0).NormalizedTime < 1f || animator.IsInTransition(0)) && waited < CloseWaitLimitSeconds)
         {
             Debug.Log("in while loop true");
-            waited += Runtime.Time.DeltaTime;
+            waited += Runtime.Time.FrameStep;
             yield return null;
         }
 
@@ -86,13 +86,13 @@ public sealed class MoreExpPopupTimer : Component
         popupActive = false;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         popupActive = false;
         countdownSequence = Countdown(timerSeconds);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (scrollPager is { CurrentPage: 3 } && popupActive && PointerWentDown())
         {
@@ -101,7 +101,7 @@ public sealed class MoreExpPopupTimer : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (CR_running)
         {
@@ -112,14 +112,14 @@ public sealed class MoreExpPopupTimer : Component
 
     private static bool PointerWentDown()
     {
-        if (Input.GetMouseButtonDown(0))
+        if (Input.GetPointerButtonDown(0))
         {
             return true;
         }
 
-        for (var i = 0; i < Input.touchCount; i++)
+        for (var i = 0; i < Input.TouchCount; i++)
         {
-            if (Input.GetTouch(i).phase == Engine.Inputs.TouchPhase.Began)
+            if (Input.TouchAt(i).Phase == Engine.Inputs.TouchPhase.Began)
             {
                 return true;
             }

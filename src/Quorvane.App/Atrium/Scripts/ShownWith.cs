@@ -7,9 +7,9 @@ public sealed class ShownWith : Component
 {
     public List<SceneObject> Objects { get; set; } = [];
 
-    protected internal override void OnEnable() => Set(true);
+    protected override void OnEnable() => Set(true);
 
-    protected internal override void OnDisable() => Set(false);
+    protected override void OnDisable() => Set(false);
 
     private void Set(bool active)
     {

@@ -11,9 +11,9 @@ public sealed class TrackedImageLogger : Component
 
     public MarkerTracker? trackedImageManager { get; private set; }
 
-    protected internal override void Awake() => trackedImageManager = GetComponent<MarkerTracker>();
+    protected override void OnCreated() => trackedImageManager = GetComponent<MarkerTracker>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _subscribed = trackedImageManager;
         if (_subscribed is not null)
@@ -22,7 +22,7 @@ public sealed class TrackedImageLogger : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_subscribed is not null)
         {

@@ -14,7 +14,7 @@ public sealed class InitTextures : Component
 
     public SceneObject? compositingTransform { get; set; }
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
         var screen = Runtime.Screen;
         Debug.LogFormat("Current Graphics Tier: {0}. Quality Level {1}", Runtime.Application.GraphicsTier, Runtime.Application.QualityLevel);
