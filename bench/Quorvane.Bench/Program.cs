@@ -8,10 +8,16 @@ internal static class Program
     /// Runs the benchmarks: with no arguments all of them, else BenchmarkDotNet's own switches
     /// (e.g. --filter *Frame*). "--download [--size-mb N] [--rounds N]" runs the whole-download
     /// measurement instead, "--decode [CLIP]" the video decode throughput and real-time playback, "--photo [--encode]
-    /// [--window]" the photo's JPEG encoding against cjpeg and the window's frames around a capture.
+    /// [--window]" the photo's JPEG encoding against cjpeg and the window's frames around a capture,
+    /// "--atrium-window [--full-resolution]" the atrium's window frame beside the landing's (under Xvfb).
     /// </summary>
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--atrium-window")
+        {
+            return AtriumWindowBench.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "--download")
         {
             return DownloadBench.Run(args[1..]);

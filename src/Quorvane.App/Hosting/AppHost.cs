@@ -74,6 +74,7 @@ public sealed class AppHost : IDisposable
         Runtime.Services.Set(Cameras);
 
         AppScenes.RegisterAll(Runtime.SceneManager);
+        Device.Ar.RegisterSurroundings(Common.Scripts.SceneNames.Atrium, () => new Atrium.AtriumSurroundings(Path.Combine(options.ContentRoot, "atrium", "markers")));
     }
 
     public AppHostOptions Options { get; }

@@ -14,7 +14,7 @@ public static class AppScenes
         scenes.Register(SceneNames.Landing, LandingSceneBuilder.Build);
         scenes.Register(SceneNames.Map, MapSceneBuilder.Build);
         scenes.Register(SceneNames.Offsite, OffsiteSceneBuilder.Build);
-        scenes.Register(SceneNames.Atrium, PlaceholderSceneBuilder.For("Atrium", Palette.Night, "scene.atrium"));
+        scenes.Register(SceneNames.Atrium, AtriumSceneBuilder.Build);
         scenes.Register(SceneNames.Video, VideoSceneBuilder.Build);
         scenes.Register(SceneNames.SavePhoto, SavePhotoSceneBuilder.Build);
         scenes.Register(SceneNames.Debug, DebugSceneBuilder.Build);

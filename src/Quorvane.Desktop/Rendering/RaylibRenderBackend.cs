@@ -48,6 +48,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly ConditionalWeakTable<TextLabel, LabelLayout> _labelLayouts = [];
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private RlMaterial _material;
+    private Quorvane.Engine.Rendering.Material? _blurMaterial;
     private RenderTexture2D _screen;
     private RenderTexture2D _fullScreen;
     private TextureCache.TargetEntry? _screenEntry;
@@ -203,6 +204,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _screen = _fullScreen;
         _scale = 1f;
         _screenEntry!.Target = _fullScreen;
+        _textures.ScreenScale = 1f;
         _quiet = true;
         try
         {
@@ -214,6 +216,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             _screen = screen;
             _scale = scale;
             _screenEntry.Target = screen;
+            _textures.ScreenScale = scale;
         }
 
         return _fullScreen;
@@ -471,6 +474,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
 
         _screenEntry = _textures.Adopt(ScreenTexture, _screen);
+        _textures.ScreenScale = _scale;
     }
 
     private void BeginTarget(RenderTexture2D target)
@@ -543,7 +547,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             return;
         }
 
-        var (w, h) = destination == ScreenTexture ? (_screen.Texture.Width, _screen.Texture.Height) : (destination.Width, destination.Height);
+        var (w, h) = destination == ScreenTexture ? (_screen.Texture.Width, _screen.Texture.Height) : _textures.SizeOf(destination);
         var source = Temporary(w, h, 0);
         DrawWorld(camera, _textures.Target(source).Target);
         source.MarkRendered();
@@ -817,7 +821,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var pad = face.Font.GlyphPadding;
 
         Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(t.Transform.LocalToWorldMatrix));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(t.AnchoredPosition.X, t.AnchoredPosition.Y, 0) * t.Transform.LocalToWorldMatrix));
         Rlgl.SetTexture(face.Font.Texture.Id);
         for (var li = 0; li < _lines.Count; li++)
         {
@@ -1101,6 +1105,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 case UiImage image:
                     DrawImage(image);
                     break;
+                case BackdropBlur blur:
+                    DrawBackdropBlur(blur);
+                    break;
                 case TextLabel label:
                     DrawLabel(label);
                     break;
@@ -1115,6 +1122,60 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             DrawUiNode(children[i].SceneObject);
         }
+    }
+
+    /// <summary>
+    /// Frosted glass over a rectangle: the screen as drawn so far is shrunk to a quarter, blurred
+    /// across and down (twice, the second time wider, to the element's radius) and drawn back into
+    /// the rectangle, then the tint over it. The UI pass is suspended for the blur and resumed.
+    /// </summary>
+    private void DrawBackdropBlur(BackdropBlur blur)
+    {
+        if (blur.Rect is not { } rect)
+        {
+            return;
+        }
+
+        var alpha = blur.EffectiveAlpha;
+        if (alpha <= 0.001f)
+        {
+            return;
+        }
+
+        var sw = _screen.Texture.Width;
+        var sh = _screen.Texture.Height;
+        var w = Math.Max(1, sw / 4);
+        var h = Math.Max(1, sh / 4);
+        var a = Temporary(w, h, 10);
+        var b = Temporary(w, h, 11);
+        var material = _blurMaterial ??= new Quorvane.Engine.Rendering.Material(Quorvane.Engine.Rendering.Shader.Find(Quorvane.Platform.Effects.BloomEffect.BlurShader));
+        // The radius in work-texture texels: each pass spreads about 3.2 steps either side.
+        var step = Math.Max(0.5f, blur.Radius * _scale / 4f / 3.2f / 2f);
+        // The UI pass runs inside a pushed, scaled matrix: close it as the pass closes, and open it
+        // again the same way, so the matrix stack stays as the pass expects.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        EndTarget();
+        Blit(ScreenTexture, a, null);
+        for (var pass = 1; pass <= 2; pass++)
+        {
+            material.SetVector("_Direction", new Vector4(step * pass / w, 0, 0, 0));
+            Blit(a, b, material);
+            material.SetVector("_Direction", new Vector4(0, step * pass / h, 0, 0));
+            Blit(b, a, material);
+        }
+
+        BeginTarget(_screen);
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(_scale, _scale, 1);
+        var screenRect = rect.GetScreenRect();
+        var sx = (float)w / _logicalWidth;
+        var sy = (float)h / _logicalHeight;
+        var src = new Rectangle(screenRect.X * sx, screenRect.Y * sy, screenRect.Width * sx, -screenRect.Height * sy);
+        var gpu = _textures.Target(a).Target.Texture;
+        var dst = ToTarget(screenRect);
+        Raylib.DrawTexturePro(gpu, src, dst, Vector2.Zero, 0, ToRl(EngineColor.White with { A = alpha }));
+        Raylib.DrawRectangleRec(dst, ToRl(blur.Tint with { A = blur.Tint.A * alpha }));
     }
 
     /// <summary>A rectangle of the phone screen (y from the bottom) in the screen target's drawing space (y from the top).</summary>

@@ -106,6 +106,7 @@ public sealed class ShaderLibrary : IDisposable
         Register(UnlitColor, UnlitColorSource);
         Register(VideoYuv, VideoYuvSource);
         Register(Downscale, DownscaleSource);
+        EffectShaders.RegisterAll(this);
     }
 
     /// <summary>Compiles a fragment program under a name (replacing one of that name).</summary>

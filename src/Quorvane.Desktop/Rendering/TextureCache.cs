@@ -109,17 +109,34 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The render target behind an engine render texture, made on first use.</summary>
     public TargetEntry Target(RenderTexture texture)
     {
+        var (w, h) = SizeOf(texture);
         if (texture.BackendHandle is TargetEntry e && e.Generation == _generation)
         {
+            if (e.Owned || (e.Target.Texture.Width == w && e.Target.Texture.Height == h))
+            {
+                return e;
+            }
+
+            // Resized since its target was made (or the screen's scale changed): a new target.
+            Raylib.UnloadRenderTexture(e.Target);
+            e.Target = NewTarget(w, h);
             return e;
         }
 
-        var rt = NewTarget(texture.Width, texture.Height);
+        var rt = NewTarget(w, h);
         e = new TargetEntry(texture, _generation, rt);
         texture.BackendHandle = e;
         _entries.Add(e);
         return e;
     }
+
+    /// <summary>The scale the phone screen is drawn at; render textures that follow it are drawn at it too.</summary>
+    public float ScreenScale { get; set; } = 1f;
+
+    /// <summary>The size of the GPU target for a render texture.</summary>
+    public (int Width, int Height) SizeOf(RenderTexture texture) => texture.FollowsScreenScale && ScreenScale < 1f
+        ? (Math.Max(1, (int)MathF.Round(texture.Width * ScreenScale)), Math.Max(1, (int)MathF.Round(texture.Height * ScreenScale)))
+        : (texture.Width, texture.Height);
 
     /// <summary>Registers a render target the backend made itself (the phone screen) under an engine texture.</summary>
     public TargetEntry Adopt(RenderTexture texture, RenderTexture2D target)

@@ -26,6 +26,12 @@ public sealed class ApplicationState
     /// <summary>Whether the app asked to keep running (its video and sound) while it is not focused.</summary>
     public bool RunInBackground { get; set; }
 
+    /// <summary>The graphics capability tier the platform reports (1 lowest to 3 highest).</summary>
+    public int GraphicsTier { get; set; } = 3;
+
+    /// <summary>The rendering quality level chosen for the device (0 lowest).</summary>
+    public int QualityLevel { get; set; } = 2;
+
     /// <summary>Opens a web address; the platform sets the handler (the engine itself opens nothing).</summary>
     public Action<string>? OpenUrlHandler { get; set; }
 }

@@ -19,4 +19,10 @@ public sealed class TextMesh3D : Core.Component
     public float LineSpacing { get; set; } = 1.2f;
 
     public int Layer { get; set; }
+
+    /// <summary>
+    /// Where the text's layout rectangle sits in the object's x–y plane, in the text's units
+    /// (before the object's scale): the text block is drawn shifted by it. Scrolling text moves it.
+    /// </summary>
+    public System.Numerics.Vector2 AnchoredPosition { get; set; }
 }

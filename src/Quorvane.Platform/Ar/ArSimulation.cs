@@ -220,11 +220,12 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         }
 
         PrintedMarker? marker = null;
-        foreach (var m in env.Markers)
+        var markers = env.Markers;
+        for (var i = 0; i < markers.Count; i++)
         {
-            if (string.Equals(m.Name, markerName, StringComparison.Ordinal))
+            if (string.Equals(markers[i].Name, markerName, StringComparison.Ordinal))
             {
-                marker = m;
+                marker = markers[i];
                 break;
             }
         }
@@ -296,9 +297,9 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         }
 
         Snapshot();
-        foreach (var l in _snapshot)
+        for (var i = 0; i < _snapshot.Count; i++)
         {
-            l.OnArFrame(this);
+            _snapshot[i].OnArFrame(this);
         }
     }
 

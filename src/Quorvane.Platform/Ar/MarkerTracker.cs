@@ -49,11 +49,11 @@ public sealed class MarkerTracker : Component, IArFrameListener
     /// <summary>The tracked marker of this reference name, or null.</summary>
     public TrackedMarker? Find(string referenceName)
     {
-        foreach (var t in _tracked)
+        for (var i = 0; i < _tracked.Count; i++)
         {
-            if (t.ReferenceName == referenceName)
+            if (string.Equals(_tracked[i].ReferenceName, referenceName, StringComparison.Ordinal))
             {
-                return t;
+                return _tracked[i];
             }
         }
 
@@ -69,8 +69,9 @@ public sealed class MarkerTracker : Component, IArFrameListener
 
         _changes.Clear();
         var dt = Runtime.Time.UnscaledFrameStep;
-        foreach (var reference in Library)
+        for (var r = 0; r < Library.Count; r++)
         {
+            var reference = Library[r];
             var tracked = Find(reference.Name);
             if (!ar.TryObserve(reference.Name, MaxDistance, MaxViewAngle, out var seen))
             {

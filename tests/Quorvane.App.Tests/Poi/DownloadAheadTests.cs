@@ -102,10 +102,10 @@ public sealed class DownloadAheadTests
     public void The_atrium_is_never_downloaded()
     {
         using var host = OpenWithManager();
-        host.StandAt(host.PoiPosition(Atrium));
+        host.StandAt(host.PoiPosition(PoiMap.Atrium));
         host.Step(5);
 
-        Assert.Same(host.Marker(Atrium), host.Pois().activePOI);
+        Assert.Same(host.Marker(PoiMap.Atrium), host.Pois().activePOI);
         Assert.DoesNotContain(host.Log.Lines(), l => l.StartsWith("POIManager - Predownload video: ", StringComparison.Ordinal));
     }
 

@@ -8,14 +8,14 @@ namespace Quorvane.App.Tests.Poi;
 public sealed class ExperienceTests
 {
     [Theory]
-    [InlineData(Atrium, "VODovozo")]
+    [InlineData(PoiMap.Atrium, "VODovozo")]
     [InlineData(IronReeds, "VideoScene")]
     [InlineData(Bridge, "VideoScene")]
     public void The_start_bubble_opens_the_pois_experience(int poi, string scene)
     {
         using var host = PoiMap.Open();
         var site = MapScene.Site.Pois[poi];
-        host.StandEastOf(poi, poi == Atrium ? 0 : 5);
+        host.StandEastOf(poi, poi == PoiMap.Atrium ? 0 : 5);
         host.Step(20);
         var map = host.Map();
 

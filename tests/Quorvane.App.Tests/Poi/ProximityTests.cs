@@ -45,13 +45,13 @@ public sealed class ProximityTests
     public void In_the_atrium_area_the_atrium_wins_over_a_poi_within_reach_and_lets_go_at_its_edge()
     {
         using var host = PoiMap.Open();
-        var atrium = host.PoiPosition(Atrium);
+        var atrium = host.PoiPosition(PoiMap.Atrium);
         host.MovePoi(WillowGate, Offset(atrium, 5, 0));
 
         host.StandAt(atrium);
 
         var pois = host.Pois();
-        Assert.Same(host.Marker(Atrium), pois.activePOI);
+        Assert.Same(host.Marker(PoiMap.Atrium), pois.activePOI);
         Assert.Equal(0, pois.activePOIIndex);
         Assert.True(host.Log.Contains("User detected in atrium"));
         Assert.True(pois.poiNameOverlay!.ActiveSelf);
@@ -62,10 +62,10 @@ public sealed class ProximityTests
         var south = MapScene.Site.AtriumSouthWest.Latitude;
         host.PutCorrectedAt(new LatLon(south, atrium.Longitude));
         Assert.Null(pois.activePOI);
-        Assert.True(host.Log.Contains("POI deactivated " + host.Marker(Atrium).Name));
+        Assert.True(host.Log.Contains("POI deactivated " + host.Marker(PoiMap.Atrium).Name));
         Assert.False(pois.poiNameOverlay.ActiveSelf);
-        Assert.True(host.Marker(Atrium).IsShown("Pin"));
-        Assert.False(host.Marker(Atrium).IsShown("Active Pin"));
+        Assert.True(host.Marker(PoiMap.Atrium).IsShown("Pin"));
+        Assert.False(host.Marker(PoiMap.Atrium).IsShown("Active Pin"));
     }
 
     [Theory]

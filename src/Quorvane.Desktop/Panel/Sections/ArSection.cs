@@ -20,7 +20,7 @@ internal sealed class ArSection(SimulatedDevice device) : IPanelSection
     {
         var ar = device.Ar;
         var env = ar.Environment;
-        var keys = env is not null && !ui.HasKeyboardFocus;
+        var keys = env is not null && !ui.HasKeyboardFocus && Raylib.IsWindowReady();
         ar.Walk = keys ? new Vector3(Axis(KeyboardKey.D, KeyboardKey.A), Axis(KeyboardKey.R, KeyboardKey.F), Axis(KeyboardKey.W, KeyboardKey.S)) : Vector3.Zero;
         ar.Turn = keys ? new Vector2(Axis(KeyboardKey.Right, KeyboardKey.Left), Axis(KeyboardKey.Up, KeyboardKey.Down)) : Vector2.Zero;
 

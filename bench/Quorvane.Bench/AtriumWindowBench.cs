@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorvane.App.Atrium.Scripts;
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Hosting;
+using Quorvane.Desktop;
+using Quorvane.Desktop.Hosting;
+using Quorvane.Platform.Ar;
+
+namespace Quorvane.Bench;
+
+/// <summary>
+/// The atrium's window frame beside the landing screen's, in one run of the real window (run it
+/// under Xvfb): the landing screen idle, then "VODovozo" with the phone before the ground floor's
+/// marker and its LED sign scrolling (surroundings, LED text, LED effect, bloom, compositing, UI).
+/// Each phase is warmed up, then measured for a number of seconds; a frame's time is the window's
+/// work for it (app frame, phone screen and panel drawn, buffers swapped). "--full-resolution"
+/// renders every frame at the phone's 1080 × 2340 instead of the size the window shows it at.
+/// </summary>
+internal static class AtriumWindowBench
+{
+    public static int Run(string[] args)
+    {
+        var seconds = 8.0;
+        var full = args.Contains("--full-resolution");
+        var data = Path.Combine(Path.GetTempPath(), "quorvane-bench-" + Guid.NewGuid().ToString("N"));
+        using var host = AppHost.Create(new AppHostOptions
+        {
+            Clock = new SystemClock(),
+            ContentRoot = ContentLocator.Find(),
+            DataPath = data,
+            FirstScene = SceneNames.Landing,
+        });
+        host.Start();
+        using var window = new DesktopWindow(host.Runtime, new DesktopWindowOptions { RenderScale = full ? 1f : null }, new SimulatedDeviceControls(host.Device));
+        window.StepApp = host.Step;
+        window.Opened += () =>
+        {
+            host.Runtime.Input.Source = host.Input.App;
+            host.InputSource = window.Input;
+        };
+
+        var phases = new List<(string Name, List<double> Samples)>();
+        var frameStart = 0L;
+        List<double>? measuring = null;
+        var steps = Script(host, seconds, phases, s => measuring = s).GetEnumerator();
+        window.BeforeFrame = () =>
+        {
+            frameStart = Stopwatch.GetTimestamp();
+            return steps.MoveNext();
+        };
+        window.AfterFrame += () => measuring?.Add((Stopwatch.GetTimestamp() - frameStart) * 1000.0 / Stopwatch.Frequency);
+        window.Run();
+
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine($"| run ({(full ? "every frame at 1080 × 2340" : "at the window's scale")}) | frames | frame time p50 | p99 |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        foreach (var (name, samples) in phases)
+        {
+            Console.WriteLine(string.Create(ci, $"| {name}, {seconds:0} s | {samples.Count} | {Percentile(samples, 50):0.00} ms | {Percentile(samples, 99):0.00} ms |"));
+        }
+
+        if (phases.Count == 2 && phases[0].Samples.Count > 0)
+        {
+            Console.WriteLine(string.Create(ci, $"ratio of the medians (atrium / landing): {Percentile(phases[1].Samples, 50) / Percentile(phases[0].Samples, 50):0.00}"));
+        }
+
+        try
+        {
+            Directory.Delete(data, true);
+        }
+        catch (IOException)
+        {
+        }
+
+        return phases.Count == 2 ? 0 : 1;
+    }
+
+    private static IEnumerable<bool> Script(AppHost host, double seconds, List<(string, List<double>)> phases, Action<List<double>?> measure)
+    {
+        var runtime = host.Runtime;
+        foreach (var f in WaitUntil(() => runtime.SceneManager.ActiveScene?.Name == SceneNames.Landing, 20))
+        {
+            yield return f;
+        }
+
+        foreach (var f in Measure("landing screen, idle", runtime, seconds, phases, measure))
+        {
+            yield return f;
+        }
+
+        runtime.SceneManager.LoadScene(SceneNames.Atrium);
+        foreach (var f in WaitUntil(() => runtime.SceneManager.ActiveScene?.Name == SceneNames.Atrium, 10))
+        {
+            yield return f;
+        }
+
+        host.Device.Ar.StandBefore(LEDManager.GroundFloorName);
+        foreach (var f in WaitUntil(() => runtime.SceneManager.FindComponent<MarkerTracker>()?.Find(LEDManager.GroundFloorName) is { State: TrackingState.Tracking }, 10))
+        {
+            yield return f;
+        }
+
+        foreach (var f in Measure("atrium, the ground floor's LED sign scrolling", runtime, seconds, phases, measure))
+        {
+            yield return f;
+        }
+    }
+
+    private static IEnumerable<bool> Measure(string name, Quorvane.Engine.Core.Runtime runtime, double seconds, List<(string, List<double>)> phases, Action<List<double>?> measure)
+    {
+        var warm = runtime.Time.RealSecondsSinceStartAsDouble + 2;
+        while (runtime.Time.RealSecondsSinceStartAsDouble < warm)
+        {
+            yield return true;
+        }
+
+        var samples = new List<double>();
+        phases.Add((name, samples));
+        measure(samples);
+        var end = runtime.Time.RealSecondsSinceStartAsDouble + seconds;
+        while (runtime.Time.RealSecondsSinceStartAsDouble < end)
+        {
+            yield return true;
+        }
+
+        measure(null);
+    }
+
+    private static IEnumerable<bool> WaitUntil(Func<bool> condition, double timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition() && sw.Elapsed.TotalSeconds < timeout)
+        {
+            yield return true;
+        }
+    }
+
+    private static double Percentile(List<double> samples, double p)
+    {
+        if (samples.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        var sorted = samples.Order().ToList();
+        var rank = (int)Math.Ceiling(p / 100.0 * sorted.Count) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Count - 1)];
+    }
+}

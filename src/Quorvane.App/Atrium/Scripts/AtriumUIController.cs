@@ -1,0 +1,112 @@
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.UI;
+using Quorvane.Platform.Ar;
+
+namespace Quorvane.App.Atrium.Scripts;
+
+/// <summary>
+/// Switches the atrium scene between its two screens: a found marker shows the atrium screen (the
+/// camera view with the floor's LED sign); a floor whose LED animation has done its loops resets
+/// the tracking and brings the floor screen back, turned to the page after that floor.
+/// </summary>
+public sealed class AtriumUIController : Component
+{
+    private LEDManager? _subscribed;
+
+    /// <summary>The atrium controller of the loaded atrium scene (null when none is loaded).</summary>
+    public static AtriumUIController? AtriumRef
+    {
+        get
+        {
+            var c = Runtime.CurrentOrNull?.Globals.GetOrCreate(() => new Registration()).Controller;
+            return c is { IsRemoved: false } ? c : null;
+        }
+
+        private set => Runtime.Current.Globals.GetOrCreate(() => new Registration()).Controller = value;
+    }
+
+    public SceneObject? floorCanvas { get; set; }
+
+    public SceneObject? atriumCanvas { get; set; }
+
+    public LEDManager? ledManager { get; set; }
+
+    /// <summary>The AR session, reset after each floor.</summary>
+    public TrackingSession? arSession { get; set; }
+
+    public PagedView? scrollPager { get; set; }
+
+    public LEDManager.FloorLevel floor { get; set; }
+
+    public void ShowLEDUI(object sender, LEDManager.FloorLevel floorNumber)
+    {
+        _ = sender;
+        Debug.Log("ShowLEDUI - marker detected: " + floorNumber);
+        floor = floorNumber;
+        floorCanvas?.SetActive(false);
+        atriumCanvas?.SetActive(true);
+    }
+
+    public void onLEDLoopsFinished(LEDManager.FloorLevel floorNumber)
+    {
+        floor = floorNumber;
+        Debug.Log("onLEDLoopsFinished: " + floorNumber);
+        resetAndGoBackToFloorUI();
+    }
+
+    public void resetAndGoBackToFloorUI()
+    {
+        ledManager?.DisableLEDObject();
+        ledManager?.SceneObject.SetActive(false);
+        resetARSystem();
+        atriumCanvas?.SetActive(false);
+        floorCanvas?.SetActive(true);
+        if (scrollPager is not null)
+        {
+            var page = (int)floor + 1;
+            if (page > scrollPager.PageCount)
+            {
+                Debug.LogError($"The floor screen has {scrollPager.PageCount} pages; page {page} does not exist");
+            }
+            else
+            {
+                scrollPager.GoToPage(page);
+            }
+        }
+
+        ledManager?.SceneObject.SetActive(true);
+        floor = LEDManager.FloorLevel.None;
+    }
+
+    public void resetARSystem()
+    {
+        arSession?.Reset();
+        Debug.Log("AR Session RESET");
+    }
+
+    protected override void OnCreated() => AtriumRef = this;
+
+    protected override void OnEnable()
+    {
+        _subscribed = ledManager;
+        if (_subscribed is not null)
+        {
+            _subscribed.onMarkerTracked += ShowLEDUI;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed is not null)
+        {
+            _subscribed.onMarkerTracked -= ShowLEDUI;
+            _subscribed = null;
+        }
+    }
+
+    private sealed class Registration
+    {
+        public AtriumUIController? Controller { get; set; }
+    }
+}

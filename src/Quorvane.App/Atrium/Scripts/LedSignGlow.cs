@@ -1,0 +1,37 @@
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.App.Atrium.Scripts;
+
+/// <summary>
+/// The brightness of a floor's LED sign, driven by its looping animation ("LedSignGlow.brightness"):
+/// the sign's colour is its base colour times the brightness.
+/// </summary>
+public sealed class LedSignGlow : Component
+{
+    public const string BrightnessProperty = "LedSignGlow.brightness";
+
+    private float _brightness = 1f;
+
+    public MeshRenderer? Sign { get; set; }
+
+    public Color BaseColor { get; set; } = Color.White;
+
+    public float Brightness
+    {
+        get => _brightness;
+        set
+        {
+            _brightness = value;
+            if (Sign?.Material is { } m)
+            {
+                m.Color = new Color(BaseColor.R * value, BaseColor.G * value, BaseColor.B * value, BaseColor.A);
+            }
+        }
+    }
+
+    /// <summary>Registers the animated property (once is enough; again changes nothing).</summary>
+    public static void Register() => AnimatedProperties.Register<LedSignGlow>(BrightnessProperty, (g, v) => g.Brightness = v);
+}

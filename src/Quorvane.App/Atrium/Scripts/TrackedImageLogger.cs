@@ -1,0 +1,51 @@
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Platform.Ar;
+
+namespace Quorvane.App.Atrium.Scripts;
+
+/// <summary>Writes every tracked-image event of the tracker on its own object to the log.</summary>
+public sealed class TrackedImageLogger : Component
+{
+    private MarkerTracker? _subscribed;
+
+    public MarkerTracker? trackedImageManager { get; private set; }
+
+    protected override void OnCreated() => trackedImageManager = GetComponent<MarkerTracker>();
+
+    protected override void OnEnable()
+    {
+        _subscribed = trackedImageManager;
+        if (_subscribed is not null)
+        {
+            _subscribed.MarkersChanged += OnChanged;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_subscribed is not null)
+        {
+            _subscribed.MarkersChanged -= OnChanged;
+            _subscribed = null;
+        }
+    }
+
+    private static void OnChanged(MarkerChanges changes)
+    {
+        foreach (var image in changes.Added)
+        {
+            Debug.LogFormat("Image Added: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.EulerAngles);
+        }
+
+        foreach (var image in changes.Updated)
+        {
+            Debug.LogFormat("Image Updated: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.EulerAngles);
+        }
+
+        foreach (var image in changes.Removed)
+        {
+            Debug.Log("Image Removed: " + image.ReferenceName);
+        }
+    }
+}

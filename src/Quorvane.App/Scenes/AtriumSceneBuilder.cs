@@ -1,0 +1,239 @@
+using System.Numerics;
+using Quorvane.App.Atrium;
+using Quorvane.App.Atrium.Scripts;
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
+using Quorvane.Platform.Ar;
+using Quorvane.Platform.Effects;
+
+namespace Quorvane.App.Scenes;
+
+/// <summary>
+/// The atrium scene "VODovozo": the AR session, origin and camera over the phone's camera image;
+/// the marker tracker with the three floors' pictures and the template of a tracked marker (a
+/// pivot holding the floors' LED signs, each with its looping animation and loop counter); the
+/// LED manager with the floors' texts in the selected language; the LED picture chain (a text
+/// camera draws the scrolling text into the signs' texture, an LED camera following the AR camera
+/// renders the signs, which the LED screen effect turns into round LEDs and the bloom makes glow,
+/// and a compositing camera lays that over the camera image); the floor screen with its pages and
+/// the further-experiences popup, the atrium screen, and the back-to-map button.
+/// </summary>
+internal static class AtriumSceneBuilder
+{
+    /// <summary>Layers: the LED signs (seen by the LED camera), the LED text (seen by the text camera) and the composite.</summary>
+    public const int LedLayer = 8;
+    public const int LedTextLayer = 9;
+    public const int CompositeLayer = 10;
+
+    /// <summary>How far the upper floors' markers lean back; the pivots turn the signs upright against it.</summary>
+    public const float MarkerInclination = -AtriumSurroundings.LecternTilt;
+
+    /// <summary>One loop of a floor's LED animation, seconds.</summary>
+    public const float LoopSeconds = 6f;
+
+    /// <summary>The page whose show and hide events drive the further-experiences popup.</summary>
+    public const int PopupPage = 3;
+
+    /// <summary>The text window of the signs, in the text's layout units (wide × high).</summary>
+    public static readonly Vector2 TextWindow = new(160, 40);
+
+    private static readonly Color[] SignColors = [new(1f, 0.62f, 0.16f), new(0.32f, 0.86f, 1f), new(0.50f, 1f, 0.36f)];
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        LedSignGlow.Register();
+        SceneKit.SceneLoader();
+        var content = Runtime.Current.Application.AssetFolder;
+
+        // The AR session and origin; the AR camera draws the camera image and what is not LED.
+        var session = new SceneObject("AR Session").AddComponent(new TrackingSession());
+        var origin = TrackingOrigin.Create("AR Origin");
+        var arCamera = origin.Camera!;
+        arCamera.ClearFlags = CameraBackground.SolidColor;
+        arCamera.BackgroundColor = Color.Black;
+        arCamera.CullingMask = ~((1 << LedLayer) | (1 << LedTextLayer) | (1 << CompositeLayer));
+
+        // The LED signs' text: drawn by its own camera into the texture the signs show.
+        var textTexture = new RenderTexture(1024, 256) { Name = "LED Text" };
+        var rig = new SceneObject("LED Text Rig");
+        rig.Transform.LocalPosition = new Vector3(0, -1000, 0);
+        var textCamera = new SceneObject("LED Text Camera", rig).AddComponent(new Camera
+        {
+            Orthographic = true,
+            OrthographicSize = TextWindow.Y / 2f,
+            NearClipPlane = 0.1f,
+            FarClipPlane = 100f,
+            Depth = -2,
+            ClearFlags = CameraBackground.SolidColor,
+            BackgroundColor = Color.Black,
+            CullingMask = 1 << LedTextLayer,
+            TargetTexture = textTexture,
+        });
+        _ = textCamera;
+        var textObject = new SceneObject("LED Text", rig);
+        textObject.Transform.LocalPosition = new Vector3((-TextWindow.X / 2f) + 6f, 0, 10);
+        var textMesh = textObject.AddComponent(new TextMesh3D
+        {
+            FontSize = 24,
+            Alignment = TextAlignment.Left,
+            VerticalAlignment = VerticalAlignment.Middle,
+            Color = Color.White,
+            Layer = LedTextLayer,
+        });
+
+        // The LED camera sees the signs from the AR camera's pose into a screen-sized picture,
+        // which becomes round LEDs and glows.
+        var ledTexture = new RenderTexture(1080, 2340) { Name = "LED Screen", FollowsScreenScale = true };
+        var ledCameraObject = new SceneObject("LED Camera", arCamera.SceneObject);
+        ledCameraObject.AddComponent(new Camera
+        {
+            FieldOfView = ArSimulation.DefaultFieldOfView,
+            NearClipPlane = 0.05f,
+            FarClipPlane = 300f,
+            Depth = -1,
+            ClearFlags = CameraBackground.SolidColor,
+            BackgroundColor = new Color(0, 0, 0, 0),
+            CullingMask = 1 << LedLayer,
+            TargetTexture = ledTexture,
+        });
+        ledCameraObject.AddComponent(new LedScreenEffect { material = LedScreenEffect.CreateMaterial() });
+        ledCameraObject.AddComponent(new BloomEffect());
+
+        // The compositing camera lays the LED picture over the camera image, after the AR camera.
+        var compositing = new SceneObject("Compositing Camera");
+        compositing.Transform.LocalPosition = new Vector3(0, -2000, 0);
+        compositing.AddComponent(new Camera
+        {
+            Orthographic = true,
+            OrthographicSize = 0.5f,
+            NearClipPlane = 0.1f,
+            FarClipPlane = 10f,
+            Depth = 1,
+            ClearFlags = CameraBackground.Depth,
+            CullingMask = 1 << CompositeLayer,
+        });
+        var quad = new SceneObject("Compositing Quad", compositing);
+        quad.Transform.LocalPosition = new Vector3(0, 0, 1);
+        quad.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = CompositeLayer, Material = new Material(Shader.Find("Textured")) { MainTexture = ledTexture, Name = "LED Composite" } });
+        arCamera.SceneObject.AddComponent(new InitTextures { textures = [ledTexture], compositingTransform = quad });
+
+        // The tracker, its logger and the LED manager.
+        var markers = Path.Combine(content, "atrium", "markers");
+        var trackerObject = new SceneObject("AR Tracked Image Manager");
+        var tracker = trackerObject.AddComponent(new MarkerTracker
+        {
+            Origin = origin,
+            Library = new MarkerLibrary(
+            [
+                new ReferenceMarker(LEDManager.GroundFloorName, Path.Combine(markers, "ground-floor.png"), AtriumSurroundings.MarkerSize),
+                new ReferenceMarker(LEDManager.SecondFloorName, Path.Combine(markers, "second-floor.png"), AtriumSurroundings.MarkerSize),
+                new ReferenceMarker(LEDManager.ThirdFloorName, Path.Combine(markers, "third-floor.png"), AtriumSurroundings.MarkerSize),
+            ]),
+            Template = (o, _) => BuildTrackedMarker(o, textTexture),
+        });
+        trackerObject.AddComponent(new TrackedImageLogger());
+
+        var texts = LedTexts.ForSelectedLanguage(content);
+        var ledManager = new SceneObject("LED Manager").AddComponent(new LEDManager
+        {
+            markerInclination = MarkerInclination,
+            textMesh = textMesh,
+            trackedImageManager = tracker,
+            groundFloorTexts = texts.GroundFloor,
+            firstFloorTexts = texts.FirstFloor,
+            secondFloorTexts = texts.SecondFloor,
+        });
+
+        // The screens.
+        var screens = AtriumScreens.Build();
+
+        // The LED picture is made only while the atrium screen shows: the floor screen covers the view.
+        screens.AtriumCanvas.AddComponent(new ShownWith { Objects = [ledCameraObject, compositing] });
+        ledCameraObject.SetActive(false);
+        compositing.SetActive(false);
+        var controller = new SceneObject("Atrium UI").AddComponent(new AtriumUIController
+        {
+            floorCanvas = screens.FloorCanvas,
+            atriumCanvas = screens.AtriumCanvas,
+            ledManager = ledManager,
+            arSession = session,
+            scrollPager = screens.Pager,
+        });
+        _ = controller;
+    }
+
+    /// <summary>
+    /// The object of a recognised marker: its first child the pivot, holding the three floors' LED
+    /// signs (inactive), each a framed board with the sign that shows the LED text, brightened by
+    /// its looping animation, whose every loop end reaches the floor's loop counter.
+    /// </summary>
+    public static void BuildTrackedMarker(SceneObject tracked, Texture textTexture)
+    {
+        var pivot = new SceneObject(tracked.Runtime, "Pivot", tracked);
+        FloorSign(pivot, LEDManager.GroundFloorName, new GroundFloorAnimEvents(), SignColors[0], textTexture);
+        FloorSign(pivot, LEDManager.SecondFloorName, new SecondFloorAnimEvents(), SignColors[1], textTexture);
+        FloorSign(pivot, LEDManager.ThirdFloorName, new ThirdFloorAnimEvents(), SignColors[2], textTexture);
+    }
+
+    private static void FloorSign(SceneObject pivot, string name, FloorAnimEvents counter, Color color, Texture textTexture)
+    {
+        var floor = new SceneObject(pivot.Runtime, name, pivot);
+        var width = 1.04f;
+        var height = width * TextWindow.Y / TextWindow.X;
+        var centre = new Vector3(0, 0.2f + 0.08f + (height / 2f), 0);
+
+        var frame = new SceneObject(pivot.Runtime, "Frame", floor);
+        frame.Transform.LocalPosition = centre + new Vector3(0, 0, 0.03f);
+        frame.Transform.LocalScale = new Vector3(width + 0.08f, height + 0.08f, 0.04f);
+        frame.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.18f, 0.18f, 0.2f) } });
+
+        var board = new SceneObject(pivot.Runtime, "Board", floor);
+        board.Transform.LocalPosition = centre + new Vector3(0, 0, 0.005f);
+        board.Transform.LocalScale = new Vector3(width + 0.02f, height + 0.02f, 1);
+        board.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.02f, 0.02f, 0.02f) } });
+
+        var sign = new SceneObject(pivot.Runtime, "LED Sign", floor);
+        sign.Transform.LocalPosition = centre;
+        sign.Transform.LocalScale = new Vector3(width, height, 1);
+        var renderer = sign.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, SortingOrder = 1, Material = new Material(Shader.Find("Textured")) { MainTexture = textTexture, Color = color } });
+        floor.AddComponent(new LedSignGlow { Sign = renderer, BaseColor = color });
+
+        floor.AddComponent(counter);
+        var animator = floor.AddComponent(new Animator { Controller = LedLoop });
+        animator.AddEventHandler(LoopEndEvent, counter.onAnimationLoopEnd);
+        floor.SetActive(false);
+    }
+
+    private const string LoopEndEvent = "onAnimationLoopEnd";
+
+    /// <summary>
+    /// The signs' looping animation: the sign powers up over its first half second, then holds,
+    /// flickers once mid-loop like an old panel, and calls the loop counter at each loop's end.
+    /// </summary>
+    private static readonly AnimatorController LedLoop = BuildLedLoop();
+
+    private static AnimatorController BuildLedLoop()
+    {
+        var c = new AnimatorController("LED Loop");
+        var brightness = new AnimationCurve(
+            false,
+            new Keyframe(0f, 0.35f),
+            new Keyframe(0.5f, 1f),
+            new Keyframe(LoopSeconds * 0.5f, 1f),
+            new Keyframe((LoopSeconds * 0.5f) + 0.08f, 0.55f),
+            new Keyframe((LoopSeconds * 0.5f) + 0.16f, 1f),
+            new Keyframe(LoopSeconds - 0.5f, 1f),
+            new Keyframe(LoopSeconds, 0.35f));
+        c.State("Loop", new AnimationClip("LED Loop", LoopSeconds, loop: true)
+            .Curve("", LedSignGlow.BrightnessProperty, brightness)
+            .Event(LoopSeconds, LoopEndEvent));
+        c.EntryState = "Loop";
+        return c;
+    }
+}

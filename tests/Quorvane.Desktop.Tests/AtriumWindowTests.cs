@@ -1,0 +1,81 @@
+using System.Diagnostics;
+
+namespace Quorvane.Desktop.Tests;
+
+/// <summary>The atrium tour in the real window: each floor's LED sign glows over its marker.</summary>
+public sealed class AtriumWindowTests
+{
+    [WindowFact]
+    public void The_atrium_tour_shows_each_floors_led_sign_and_ends_back_on_the_map()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorvane-atrium-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var repo = Path.GetDirectoryName(App.Hosting.ContentLocator.Find())!;
+        var script = Path.Combine(dir, "tour.qscript");
+        File.Copy(Path.Combine(repo, "scripts", "atrium", "tour.qscript"), script);
+
+        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
+
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.Contains("script: all expectations held", output);
+
+        // The phone is on the left of the window (the panel, beyond x = 1000, has coloured text of its own).
+        (string Shot, Func<Raylib_cs.Color, bool> Lit)[] signs =
+        [
+            ("atrium-ground-floor.png", c => c.R > 150 && c.R - c.B > 100 && c.G is > 60 and < 210),
+            ("atrium-second-floor.png", c => c.B > 150 && c.G > 120 && c.R < 140),
+            ("atrium-third-floor.png", c => c.G > 150 && c.G - c.R > 40 && c.G - c.B > 60),
+        ];
+        foreach (var (name, lit) in signs)
+        {
+            var shot = Png.Load(Path.Combine(dir, name));
+            var count = 0;
+            var top = shot.Height;
+            for (var y = 0; y < shot.Height; y++)
+            {
+                for (var x = 0; x < 1000; x++)
+                {
+                    if (lit(shot.At(x, y)))
+                    {
+                        count++;
+                        top = Math.Min(top, y);
+                    }
+                }
+            }
+
+            Assert.True(count > 300, $"{name}: the floor's LED sign shows only {count} lit pixels");
+            // The sign hangs over the marker, in the upper half of the phone screen.
+            Assert.True(top < shot.Height / 2, $"{name}: the sign's first lit row is {top}");
+        }
+
+        // The floor screen and the end page are the app's dark panel, not the camera view.
+        foreach (var name in new[] { "atrium-floor-screen.png", "atrium-end.png", "atrium-popup.png" })
+        {
+            Assert.True(File.Exists(Path.Combine(dir, name)), name + " was not written");
+        }
+
+        Directory.Delete(dir, true);
+    }
+
+    private static (int Code, string Output) RunApp(string workDir, params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "quorvane.dll");
+        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(app);
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(420)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "the app did not finish within 420 s\n" + stdout.Result);
+        }
+
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
