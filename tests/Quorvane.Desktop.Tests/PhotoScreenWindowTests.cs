@@ -12,8 +12,8 @@ using Quorvane.Platform.Gallery;
 namespace Quorvane.Desktop.Tests;
 
 /// <summary>
-/// The photo screen in the real window, over today's atrium placeholder with a photo button put on
-/// it: the capture reads the GPU's render texture the right way up, the screen shows the photo, and
+/// The photo screen in the real window, over the debug scene with a photo button put on it, a
+/// plain ground under a dark sky: the capture reads the GPU's render texture the right way up, the screen shows the photo, and
 /// the saved JPEG holds the camera's view.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -30,7 +30,7 @@ public sealed class PhotoScreenWindowTests
             DataPath = Path.Combine(dir, "data"),
             PicturesPath = Path.Combine(dir, "Pictures"),
             LogToFile = false,
-            FirstScene = SceneNames.Atrium,
+            FirstScene = SceneNames.Debug,
         });
         host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
         host.Start();
@@ -54,7 +54,7 @@ public sealed class PhotoScreenWindowTests
                     var r = ground.AddComponent<MeshRenderer>();
                     r.Shape = PrimitiveShape.GroundQuad;
                     r.Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.2f, 0.8f, 0.2f) };
-                    var button = new SceneObject("PhotoButton", host.Runtime.SceneManager.FindActive("Canvas"));
+                    var button = new SceneObject("PhotoButton", host.Runtime.SceneManager.FindActive("DebugCanvas"));
                     var rect = button.AddComponent<UIRect>();
                     rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.1f);
                     rect.SizeDelta = new Vector2(300, 140);
@@ -85,7 +85,7 @@ public sealed class PhotoScreenWindowTests
         window.Run();
 
         Assert.Equal(5, step);
-        Assert.Equal(SceneNames.Atrium, host.Runtime.SceneManager.ActiveScene?.Name);
+        Assert.Equal(SceneNames.Debug, host.Runtime.SceneManager.ActiveScene?.Name);
 
         // The saved photo: sky on top, ground below (rows from the top in the file).
         var rgba = PictureCodec.DecodeFile(saved, out var w, out var h);

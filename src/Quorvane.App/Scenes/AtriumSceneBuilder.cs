@@ -166,6 +166,12 @@ internal static class AtriumSceneBuilder
             scrollPager = screens.Pager,
         });
         _ = controller;
+
+        // The photo: the camera image and the LED picture laid over it, as the visitor sees them.
+        // Leaving the photo screen makes no call into the atrium: it simply goes on.
+        var photoButton = screens.AtriumCanvas.FindChild(AtriumScreens.PhotoButtonName)!.GetComponent<Engine.UI.Button>()!;
+        var shot = TakeScreenshot.AttachTo(photoButton, arCamera);
+        shot.overlayCameras = [compositing.GetComponent<Camera>()!];
     }
 
     /// <summary>

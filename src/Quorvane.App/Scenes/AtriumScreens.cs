@@ -110,7 +110,6 @@ internal static class AtriumScreens
         var photo = SceneKit.Button(atrium, PhotoButtonName, "", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(170, 170), () => { }, Palette.Paper);
         SceneKit.LocalizeText(photo, "atrium.photo");
         photo.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 34;
-        // Photo capture: the photo flow attaches its TakeScreenshot to the PhotoButton here.
         atrium.SetActive(false);
 
         // The top bar, over both screens.

@@ -55,9 +55,12 @@ public sealed class SavePhotoSceneTests
     {
         using var rig = new PhotoRig();
         var calls = new List<string>();
-        rig.Open(SceneNames.Atrium);  // today's placeholder, with a photo button put on it
+        rig.Open(SceneNames.Atrium);
         SavePhotoReturns.Register(SceneNames.Atrium, () => calls.Add(SceneNames.Atrium));
-        rig.AddPhotoButton();
+
+        // The atrium's own photo button sits on its camera screen, shown once a marker is in view.
+        rig.Experience!.RootObjects.First(o => o.Name == Scenes.AtriumScreens.AtriumCanvasName).SetActive(true);
+        rig.Host.Step();
         rig.TakePhoto();
 
         rig.Host.Tap("BackButton");

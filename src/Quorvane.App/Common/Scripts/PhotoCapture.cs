@@ -25,18 +25,33 @@ public static class PhotoCapture
     public static Texture2D NewImage(RenderTexture captureTexture) =>
         new(captureTexture.Width, captureTexture.Height, TextureFormat.RGB24) { Name = "Photo" };
 
-    /// <summary>Waits for the end of the frame, renders the camera into the texture and reads it into <paramref name="into"/>.</summary>
-    public static IEnumerable<object?> Capture(Camera captureCamera, RenderTexture captureTexture, Texture2D into)
+    /// <summary>
+    /// Waits for the end of the frame, renders the camera into the texture and reads it into
+    /// <paramref name="into"/>. A view drawn by a stack of cameras (the atrium lays its LED picture
+    /// over the camera image with a second camera) names the later ones as
+    /// <paramref name="overlays"/>: they render into the same texture afterwards, in order.
+    /// </summary>
+    public static IEnumerable<object?> Capture(Camera captureCamera, RenderTexture captureTexture, Texture2D into, IReadOnlyList<Camera>? overlays = null)
     {
         yield return Wait.EndOfFrame;
-        captureCamera.TargetTexture = captureTexture;
-        captureCamera.Render();
-        captureCamera.TargetTexture = null;
+        RenderInto(captureCamera, captureTexture);
+        for (var i = 0; overlays is not null && i < overlays.Count; i++)
+        {
+            RenderInto(overlays[i], captureTexture);
+        }
 
         // The capture texture is the read's source for this one read only.
         var source = captureTexture;
         into.ReadPixels(new Rect(0, 0, source.Width, source.Height), 0, 0, source);
         into.Apply();
+    }
+
+    private static void RenderInto(Camera camera, RenderTexture target)
+    {
+        var previous = camera.TargetTexture;
+        camera.TargetTexture = target;
+        camera.Render();
+        camera.TargetTexture = previous;
     }
 
     /// <summary>Why a component cannot capture, or null when it can.</summary>

@@ -23,6 +23,9 @@ public sealed class TakeScreenshot : Component
     /// <summary>The camera whose view is the photo (the experience's view, not the screen's buttons).</summary>
     public Camera? captureCamera { get; set; }
 
+    /// <summary>Cameras drawn over the capture camera's picture, in order, when the view is a stack of cameras.</summary>
+    public IReadOnlyList<Camera> overlayCameras { get; set; } = [];
+
     /// <summary>The photo image, made before the first frame (a value set before is replaced).</summary>
     public Texture2D? textureToUse { get; set; }
 
@@ -77,7 +80,7 @@ public sealed class TakeScreenshot : Component
         _handingOff = true;
         try
         {
-            foreach (var step in PhotoCapture.Capture(captureCamera!, captureTexture!, textureToUse!))
+            foreach (var step in PhotoCapture.Capture(captureCamera!, captureTexture!, textureToUse!, overlayCameras))
             {
                 yield return step;
             }
