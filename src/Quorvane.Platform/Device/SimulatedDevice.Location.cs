@@ -25,13 +25,6 @@ public sealed partial class SimulatedDevice
     /// <summary>When set, the service fails instead of running.</summary>
     public bool LocationStartFails { get; set; }
 
-    /// <summary>Heading of the phone in degrees clockwise from true north.</summary>
-    public float Heading { get; set; }
-
-    public bool CompassPresent { get; set; } = true;
-
-    public bool GyroscopePresent { get; set; } = true;
-
     /// <summary>The simulated location service the device registers.</summary>
     public SimulatedLocationService Location { get; private set; } = null!;
 
