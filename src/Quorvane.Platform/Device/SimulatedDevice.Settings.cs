@@ -38,12 +38,7 @@ public sealed partial class SimulatedDevice
     }
 
     /// <summary>Switches a permission on the settings page.</summary>
-    public void SetPermissionFromSettings(string permission, bool granted)
-    {
-        _permissions[permission] = granted ? PermissionState.Granted : PermissionState.Denied;
-        _denials.Remove(permission);
-        Changed();
-    }
+    public void SetPermissionFromSettings(string permission, bool granted) => Permissions.SetFromSettings(permission, granted);
 
     /// <summary>Leaves the settings page (back): the app comes to the front again.</summary>
     public bool LeaveSettingsPage()

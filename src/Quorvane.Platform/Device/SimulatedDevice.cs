@@ -16,6 +16,7 @@ public sealed partial class SimulatedDevice
     {
         Runtime = runtime;
         SystemLanguage = SystemLanguages.Detect();
+        Permissions = CreatePermissions();
         CreateSensors();
         CreateSystem();
     }
