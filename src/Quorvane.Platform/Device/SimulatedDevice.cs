@@ -17,6 +17,7 @@ public sealed partial class SimulatedDevice
         Runtime = runtime;
         SystemLanguage = SystemLanguages.Detect();
         Permissions = CreatePermissions();
+        Settings = CreateSettings();
         CreateSensors();
         CreateSystem();
     }
