@@ -4,33 +4,61 @@ namespace Quorvane.Platform.Device;
 
 public sealed partial class SimulatedDevice
 {
+    /// <summary>The phone's position, fix, location switch and the location service's start-up.</summary>
+    public DevicePositioning Positioning { get; } = new();
+
     /// <summary>The phone's true position; what the location service reports once it runs.</summary>
-    public double Latitude { get; set; }
+    public double Latitude
+    {
+        get => Positioning.Latitude;
+        set => Positioning.Latitude = value;
+    }
 
-    public double Longitude { get; set; }
+    public double Longitude
+    {
+        get => Positioning.Longitude;
+        set => Positioning.Longitude = value;
+    }
 
-    public double Altitude { get; set; } = 12;
+    public double Altitude
+    {
+        get => Positioning.Altitude;
+        set => Positioning.Altitude = value;
+    }
 
-    public float HorizontalAccuracy { get; set; } = 5f;
+    public float HorizontalAccuracy
+    {
+        get => Positioning.HorizontalAccuracy;
+        set => Positioning.HorizontalAccuracy = value;
+    }
 
-    /// <summary>False when the phone has no fix at all (indoors, no sky): the service runs but reports nothing new.</summary>
-    public bool HasFix { get; set; } = true;
+    /// <inheritdoc cref="DevicePositioning.HasFix"/>
+    public bool HasFix
+    {
+        get => Positioning.HasFix;
+        set => Positioning.HasFix = value;
+    }
 
-    /// <summary>Location switched on in the phone's settings.</summary>
-    public bool LocationEnabled { get; set; } = true;
+    /// <inheritdoc cref="DevicePositioning.LocationEnabled"/>
+    public bool LocationEnabled
+    {
+        get => Positioning.LocationEnabled;
+        set => Positioning.LocationEnabled = value;
+    }
 
-    /// <summary>Real seconds the location service takes from start to running.</summary>
-    public double LocationStartupSeconds { get; set; } = 2.0;
+    /// <inheritdoc cref="DevicePositioning.LocationStartupSeconds"/>
+    public double LocationStartupSeconds
+    {
+        get => Positioning.LocationStartupSeconds;
+        set => Positioning.LocationStartupSeconds = value;
+    }
 
-    /// <summary>When set, the service fails instead of running.</summary>
-    public bool LocationStartFails { get; set; }
-
-    /// <summary>Heading of the phone in degrees clockwise from true north.</summary>
-    public float Heading { get; set; }
-
-    public bool CompassPresent { get; set; } = true;
-
-    public bool GyroscopePresent { get; set; } = true;
+    /// <inheritdoc cref="DevicePositioning.LocationStartFails"/>
+    public bool LocationStartFails
+    {
+        get => Positioning.LocationStartFails;
+        set => Positioning.LocationStartFails = value;
+    }
 
     /// <summary>The simulated location service the device registers.</summary>
     public SimulatedLocationService Location { get; private set; } = null!;
@@ -38,17 +66,7 @@ public sealed partial class SimulatedDevice
     /// <summary>Seconds since 1970 at the runtime's start; fix timestamps count on from it in real time.</summary>
     public double EpochAtStart { get; set; } = 1_798_761_600; // 2027-01-01, fixed so runs repeat
 
-    public void SetPosition(double latitude, double longitude, float? accuracy = null)
-    {
-        Latitude = latitude;
-        Longitude = longitude;
-        if (accuracy is { } a)
-        {
-            HorizontalAccuracy = a;
-        }
-
-        HasFix = true;
-    }
+    public void SetPosition(double latitude, double longitude, float? accuracy = null) => Positioning.SetPosition(latitude, longitude, accuracy);
 
     public double NowEpochSeconds => EpochAtStart + Runtime.Time.RealSecondsSinceStartAsDouble;
 

@@ -4,24 +4,29 @@ using Quorvane.Platform.SystemUi;
 namespace Quorvane.Platform.Device;
 
 /// <summary>
-/// The settings app's page about this app. Starting the app-details intent for the app's own
-/// package opens it over the app, which loses the focus and is paused; leaving it (back) resumes
-/// the app and gives the focus back. The page switches permissions on and off; switching one on
-/// grants it, switching it off refuses it (and the app may ask again). A phone would also end the
-/// app's process when a permission is taken away there; this simulation keeps the app running.
+/// The device's settings members are views of its <see cref="Settings"/> part. The page opens
+/// over the app, which loses the focus and is paused; leaving it (back) resumes the app and gives
+/// the focus back.
 /// </summary>
 public sealed partial class SimulatedDevice
 {
-    public const string ApplicationDetailsSettings = "android.settings.APPLICATION_DETAILS_SETTINGS";
+    public const string ApplicationDetailsSettings = DeviceSettings.ApplicationDetailsSettings;
+
+    /// <summary>The settings app's page about this app and the intents the app started.</summary>
+    public DeviceSettings Settings { get; }
 
     /// <summary>The page on screen, or null.</summary>
-    public AppDetailsPage? SettingsPage { get; private set; }
+    public AppDetailsPage? SettingsPage => Settings.Page;
 
     /// <summary>When false, no activity handles the app-details intent (a phone without a settings app).</summary>
-    public bool SettingsAvailable { get; set; } = true;
+    public bool SettingsAvailable
+    {
+        get => Settings.Available;
+        set => Settings.Available = value;
+    }
 
     /// <summary>Every intent the app started, in order.</summary>
-    public List<StartedActivity> StartedActivities { get; } = [];
+    public List<StartedActivity> StartedActivities => Settings.StartedActivities;
 
     /// <summary>The simulated Java side that the app's Android bridge talks to.</summary>
     public JavaVm Java { get; private set; } = null!;
@@ -30,53 +35,23 @@ public sealed partial class SimulatedDevice
     public string PackageName => Runtime.Application.Identifier;
 
     /// <summary>Opens the settings page, as the app-details intent does.</summary>
-    public void OpenSettingsPage()
-    {
-        SettingsPage = new AppDetailsPage(Runtime.Application.ProductName, PackageName);
-        Changed();
-        ReportForeground();
-    }
+    public void OpenSettingsPage() => Settings.Open();
 
     /// <summary>Switches a permission on the settings page.</summary>
-    public void SetPermissionFromSettings(string permission, bool granted)
-    {
-        _permissions[permission] = granted ? PermissionState.Granted : PermissionState.Denied;
-        _denials.Remove(permission);
-        Changed();
-    }
+    public void SetPermissionFromSettings(string permission, bool granted) => Settings.SetPermission(permission, granted);
 
     /// <summary>Leaves the settings page (back): the app comes to the front again.</summary>
-    public bool LeaveSettingsPage()
+    public bool LeaveSettingsPage() => Settings.Leave();
+
+    /// <inheritdoc cref="DeviceSettings.StartActivity"/>
+    internal void StartActivity(JavaIntent intent) => Settings.StartActivity(intent);
+
+    private DeviceSettings CreateSettings()
     {
-        if (SettingsPage is null)
-        {
-            return false;
-        }
-
-        SettingsPage = null;
-        Changed();
-        ReportForeground();
-        return true;
-    }
-
-    /// <summary>
-    /// What the phone does with an intent the app starts: the app-details page for this app's own
-    /// package opens; anything else finds no activity, which the bridge reports as Android does.
-    /// </summary>
-    internal void StartActivity(JavaIntent intent)
-    {
-        var data = intent.Data?.ToString();
-        var handled = SettingsAvailable
-            && intent.Action == ApplicationDetailsSettings
-            && intent.Data is { Scheme: "package" } uri
-            && uri.SchemeSpecificPart == PackageName;
-        StartedActivities.Add(new StartedActivity(intent.Action, data, [.. intent.Categories], intent.Flags, handled));
-        if (!handled)
-        {
-            throw new JavaCallException($"android.content.ActivityNotFoundException: No Activity found to handle Intent {{ act={intent.Action} dat={data} }}");
-        }
-
-        OpenSettingsPage();
+        var settings = new DeviceSettings(Permissions, () => Runtime.Application.ProductName, () => PackageName);
+        settings.Changed += Changed;
+        settings.PageChanged += ReportForeground;
+        return settings;
     }
 
     private void CreateSystem()

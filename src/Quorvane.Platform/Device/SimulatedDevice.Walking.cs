@@ -14,19 +14,10 @@ public sealed partial class SimulatedDevice
     public GpxPlayer Track { get; private set; } = null!;
 
     /// <summary>The phone's true position as a <see cref="LatLon"/>.</summary>
-    public LatLon Position => new(Latitude, Longitude);
+    public LatLon Position => Positioning.Position;
 
-    /// <summary>Moves the phone by ground metres to the east and the north (on the 6378137 m sphere).</summary>
-    public void MoveByMeters(double east, double north)
-    {
-        const double toDegrees = 180.0 / Math.PI;
-        var latitude = Latitude + (north / Conversions.EarthRadius * toDegrees);
-        var cos = Math.Cos(Latitude * Math.PI / 180.0);
-        var longitude = Longitude + (east / (Conversions.EarthRadius * Math.Max(cos, 1e-9)) * toDegrees);
-        Latitude = Math.Clamp(latitude, -89.9, 89.9);
-        Longitude = longitude > 180 ? longitude - 360 : longitude < -180 ? longitude + 360 : longitude;
-        HasFix = true;
-    }
+    /// <inheritdoc cref="DevicePositioning.MoveByMeters"/>
+    public void MoveByMeters(double east, double north) => Positioning.MoveByMeters(east, north);
 
     /// <summary>Puts the phone at a position at once (a click on the panel's site map); the walk and the track stop.</summary>
     public void Teleport(LatLon position)

@@ -16,6 +16,8 @@ public sealed partial class SimulatedDevice
     {
         Runtime = runtime;
         SystemLanguage = SystemLanguages.Detect();
+        Permissions = CreatePermissions();
+        Settings = CreateSettings();
         CreateSensors();
         CreateSystem();
         CreateAr();
