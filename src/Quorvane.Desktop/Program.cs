@@ -15,43 +15,14 @@ namespace Quorvane.Desktop;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = """
-        usage: quorvane [options]
-          --script FILE        run an automation script (docs/automation.md)
-          --headless           no window: simulated time, as fast as the machine allows (needs --script)
-          --log FILE           also write the debug log to FILE
-          --base-url URL       the video server (an https URL whose path is /videos/); default: the embedded server
-          --content DIR        the content folder (default: found next to the program or above the working folder)
-          --data DIR           the app's data folder (default: ~/.local/share/quorvane-art-walk)
-          --frame-stats        print frame-time p50/p99 at exit
-          --frames N           quit after N frames
-          --window WxH         the window's size
-          --screenshot-on-exit PATH
-          --full-resolution    render the phone screen at 1080 x 2340 every frame
-        """;
-
     private static int Main(string[] args)
     {
-        DesktopWindowOptions windowOptions;
-        AppOptions app;
-        try
+        if (AppOptions.Parse(args, Console.Out, Console.Error, out var app) is { } exit)
         {
-            windowOptions = DesktopWindowOptions.Parse(args, out var rest);
-            app = AppOptions.Parse(rest);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"quorvane: {e.Message}");
-            Console.Error.WriteLine(Usage);
-            return 2;
+            return exit;
         }
 
-        if (app.Help)
-        {
-            Console.WriteLine(Usage);
-            return 0;
-        }
-
+        var windowOptions = app.Window;
         var content = app.Content ?? ContentLocator.Find();
         if (!Directory.Exists(content))
         {
@@ -85,8 +56,9 @@ internal static class Program
     {
         if (app.Script is null)
         {
-            Console.Error.WriteLine("quorvane: --headless runs a script: give it with --script FILE");
-            return 2;
+            Console.Error.WriteLine("quorvane: option --headless runs a script: give it with --script FILE");
+            Console.Error.WriteLine("Run 'quorvane --help' for the options.");
+            return Shared.CommandLineGrammar.ExitUsage;
         }
 
         HeadlessHost? made = null;
@@ -95,8 +67,9 @@ internal static class Program
         host.Log.WriteToConsole = true;
         using var logFile = OpenLog(app, host.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
+        StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
         host.Host.Start();
-        return new HeadlessAutomation(host).RunFile(app.Script, Console.Out);
+        return new HeadlessAutomation(host) { OutputFolder = app.Out }.RunFile(app.Script, Console.Out);
     }
 
     private static int RunWindow(AppOptions app, DesktopWindowOptions options, string content, string baseUrl, ContentServerHost? server)
@@ -130,6 +103,7 @@ internal static class Program
             host.Runtime.Log.Write(Engine.Logging.LogLevel.Info, "Content server: " + server.BaseUrl);
         }
 
+        StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
         host.Start();
         using var window = new DesktopWindow(host.Runtime, options, new SimulatedDeviceControls(host.Device));
         window.StepApp = host.Step;
@@ -144,7 +118,7 @@ internal static class Program
         if (script is not null)
         {
             automation = new WindowAutomation(host, window);
-            runner = new ScriptRunner(automation, script, Console.Out, Path.GetDirectoryName(Path.GetFullPath(app.Script!)) ?? ".");
+            runner = new ScriptRunner(automation, script, Console.Out, Path.GetDirectoryName(Path.GetFullPath(app.Script!)) ?? ".") { OutputFolder = app.Out };
             steps = runner.Run().GetEnumerator();
         }
 

@@ -23,6 +23,9 @@ public sealed class HeadlessAutomation : IAutomationTarget
     /// <summary>Longest a script may run, in simulated seconds, before it is stopped as stuck.</summary>
     public double TimeLimitSeconds { get; set; } = 3600;
 
+    /// <summary>Where relative screenshot paths of a script go (default: ./out).</summary>
+    public string OutputFolder { get; set; } = Path.GetFullPath("out");
+
     public bool Screenshot(string path) => false;
 
     public IEnumerable<object?> Background(double seconds)
@@ -50,7 +53,7 @@ public sealed class HeadlessAutomation : IAutomationTarget
 
     public int Run(IReadOnlyList<ScriptCommand> commands, TextWriter output, string folder)
     {
-        var runner = new ScriptRunner(this, commands, output, folder);
+        var runner = new ScriptRunner(this, commands, output, folder) { OutputFolder = OutputFolder };
         var start = _host.Clock.Now;
         foreach (var _ in runner.Run())
         {
