@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quorvane.Engine.UI;
 using Quorvane.App.DebugScene.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Scenes;
+using Quorvane.Engine.UI;
 
 namespace Quorvane.App.Scenes;
 
