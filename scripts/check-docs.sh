@@ -141,7 +141,10 @@ check() { # file command
     "dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*FrameBench*'"|"dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*MapTileBench*'")
       expect_exit 0 "$label" "$(bench "$c" "--job dry")" ;;
     "dotnet run -c Release --project bench/Quorvane.Bench -- --download")
-      expect_output "download bench:" "$label" "$(bench "$c" "--size-mb 64 --rounds 1")" ;;
+      # It exits 1 when its goals are not met; shortened (and beside the tests' load) that says
+      # nothing about them, so here it must run and report its median.
+      run 1200 "$(bench "$c" "--size-mb 64 --rounds 1")"; local got=$?
+      if { [ "$got" -eq 0 ] || [ "$got" -eq 1 ]; } && grep -qF "median:" "$log"; then pass "$label (exit $got)"; else fail "$label (exit $got, no median)" "$(cat "$log")"; fi ;;
     "dotnet run -c Release --project bench/Quorvane.Bench -- --decode")
       if [ -f bench/media/clip3840.mp4 ]; then
         expect_output "real time:" "$label" "$c"
