@@ -20,7 +20,7 @@ public sealed class LifecycleTests
         t.Step();
 
         Assert.Equal(
-            ["seq.first", "p.Start", "p.Update", "seq.resumed", "p.LateUpdate", "p.Update", "p.LateUpdate"],
+            ["seq.first", "p.Start", "p.Update", "seq.resumed", "p.AfterUpdate", "p.Update", "p.AfterUpdate"],
             t.Trace);
     }
 
@@ -37,9 +37,9 @@ public sealed class LifecycleTests
         Assert.Empty(t.Trace);
 
         parent.SetActive(true);
-        Assert.Equal(["p.Awake", "p.OnEnable"], t.Trace);
+        Assert.Equal(["p.OnCreated", "p.OnEnable"], t.Trace);
         t.Step(2);
-        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate", "p.Update", "p.LateUpdate"], t.Trace);
+        Assert.Equal(["p.OnCreated", "p.OnEnable", "p.Start", "p.Update", "p.AfterUpdate", "p.Update", "p.AfterUpdate"], t.Trace);
     }
 
     [Fact]
@@ -57,7 +57,7 @@ public sealed class LifecycleTests
 
         p.Enabled = true;
         t.Step();
-        Assert.Equal(["p.OnEnable", "p.Start", "p.Update", "p.LateUpdate"], t.Trace);
+        Assert.Equal(["p.OnEnable", "p.Start", "p.Update", "p.AfterUpdate"], t.Trace);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class LifecycleTests
         t.Trace.Clear();
         t.Step();
 
-        Assert.Equal(["a.OnDisable", "a.OnDestroy", "b.Update", "b.LateUpdate"], t.Trace);
+        Assert.Equal(["a.OnDisable", "a.OnDestroy", "b.Update", "b.AfterUpdate"], t.Trace);
         Assert.Same(b, o.GetComponent<Probe>());
         Assert.Single(o.Components);
         Assert.False(o.IsDestroyed);
@@ -115,7 +115,7 @@ public sealed class LifecycleTests
 
     private sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     internal sealed class SequenceHost : Component

@@ -32,9 +32,9 @@ internal sealed class MapSceneResources : IDisposable
         }
 
         // The host loads and checks the site before anything runs; a runtime without it loads it here.
-        var site = runtime.Services.Find<SiteData>() ?? SiteLoader.Load(Path.Combine(runtime.Application.StreamingAssetsPath, "site"));
+        var site = runtime.Services.Find<SiteData>() ?? SiteLoader.Load(Path.Combine(runtime.Application.AssetFolder, "site"));
         var settings = runtime.Services.Find<MapTileSettings>() ?? new MapTileSettings();
-        var cacheFolder = settings.CacheFolder ?? Path.Combine(runtime.Application.PersistentDataPath, "map-tiles");
+        var cacheFolder = settings.CacheFolder ?? Path.Combine(runtime.Application.DataFolder, "map-tiles");
         IMapTileSource tiles;
         if (settings.UrlTemplate is not null)
         {

@@ -4,10 +4,10 @@ namespace Quorvane.Engine.Core;
 public sealed class ApplicationState
 {
     /// <summary>Writable folder that keeps its contents across runs.</summary>
-    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "quorvane-data");
+    public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "quorvane-data");
 
     /// <summary>The read-only asset folder installed with the app.</summary>
-    public string StreamingAssetsPath { get; set; } = "content";
+    public string AssetFolder { get; set; } = "content";
 
     public string Version { get; set; } = "0.0.0";
 

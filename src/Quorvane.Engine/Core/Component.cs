@@ -3,9 +3,9 @@ using Quorvane.Engine.Sequences;
 namespace Quorvane.Engine.Core;
 
 /// <summary>
-/// A behaviour attached to a scene object. Lifecycle: <see cref="Awake"/> when the object is first
+/// A behaviour attached to a scene object. Lifecycle: <see cref="OnCreated"/> when the object is first
 /// active, <see cref="OnEnable"/>, <see cref="Start"/> once before the first update,
-/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled on an active object,
+/// <see cref="Update"/> and <see cref="AfterUpdate"/> every frame while enabled on an active object,
 /// <see cref="OnDisable"/>, <see cref="OnDestroy"/>.
 /// </summary>
 public abstract class Component
@@ -42,7 +42,7 @@ public abstract class Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && _sceneObject is { ActiveInHierarchy: true } && !IsRemoved;
 
-    internal bool Awoken { get; set; }
+    internal bool CreatedCalled { get; set; }
 
     internal bool Started { get; set; }
 
@@ -56,41 +56,41 @@ public abstract class Component
 
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
-    protected internal virtual void Awake()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void AfterUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>The app was sent to the background (true) or came back (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnPauseChanged(bool paused)
     {
     }
 
     /// <summary>The app gained (true) or lost (false) the focus.</summary>
-    protected internal virtual void OnApplicationFocus(bool focused)
+    protected virtual void OnFocusChanged(bool focused)
     {
     }
 

@@ -14,12 +14,12 @@ internal sealed class ComponentTypeInfo
     private ComponentTypeInfo(Type type)
     {
         HasUpdate = Overrides(type, nameof(Component.Update));
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasAfterUpdate = Overrides(type, nameof(Component.AfterUpdate));
     }
 
     public bool HasUpdate { get; }
 
-    public bool HasLateUpdate { get; }
+    public bool HasAfterUpdate { get; }
 
     public static ComponentTypeInfo For(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 

@@ -10,9 +10,9 @@ public sealed class RuntimeOptions
 
     public int ScreenHeight { get; init; } = 2340;
 
-    public string? PersistentDataPath { get; init; }
+    public string? DataFolder { get; init; }
 
-    public string? StreamingAssetsPath { get; init; }
+    public string? AssetFolder { get; init; }
 
     public string Version { get; init; } = "0.0.0";
 

@@ -57,7 +57,7 @@ public sealed class JavaVm
     {
         if (className is not (PlayerClass or UriClass or IntentClass or ActivityClass))
         {
-            throw new AndroidJavaException("java.lang.ClassNotFoundException: " + className);
+            throw new JavaCallException("java.lang.ClassNotFoundException: " + className);
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class JavaVm
             return _activity;
         }
 
-        throw new AndroidJavaException($"java.lang.NoSuchFieldError: no static field '{field}' in class {className}");
+        throw new JavaCallException($"java.lang.NoSuchFieldError: no static field '{field}' in class {className}");
     }
 
     internal object? CallStatic(string className, string method, object?[] args)
@@ -82,7 +82,7 @@ public sealed class JavaVm
             var fragment = Arg<string>(args, 2, className, method, allowNull: true);
             if (scheme is null || ssp is null)
             {
-                throw new AndroidJavaException("java.lang.NullPointerException: " + (scheme is null ? "scheme" : "ssp"));
+                throw new JavaCallException("java.lang.NullPointerException: " + (scheme is null ? "scheme" : "ssp"));
             }
 
             return new JavaUri(scheme, ssp, fragment);
@@ -159,10 +159,10 @@ public sealed class JavaVm
             return t;
         }
 
-        throw new AndroidJavaException($"java.lang.IllegalArgumentException: argument {index + 1} of {className}.{method} must be a {typeof(T).Name}, not {(a is null ? "null" : a.GetType().Name)}");
+        throw new JavaCallException($"java.lang.IllegalArgumentException: argument {index + 1} of {className}.{method} must be a {typeof(T).Name}, not {(a is null ? "null" : a.GetType().Name)}");
     }
 
-    private static AndroidJavaException NoSuchMethod(string className, string method, object?[] args, bool isStatic)
+    private static JavaCallException NoSuchMethod(string className, string method, object?[] args, bool isStatic)
     {
         var types = string.Join(", ", args.Select(a => a switch
         {
@@ -171,6 +171,6 @@ public sealed class JavaVm
             int => "int",
             _ => ClassOf(a),
         }));
-        return new AndroidJavaException(string.Create(CultureInfo.InvariantCulture, $"java.lang.NoSuchMethodError: no {(isStatic ? "static " : "")}method {method}({types}) in class {className}"));
+        return new JavaCallException(string.Create(CultureInfo.InvariantCulture, $"java.lang.NoSuchMethodError: no {(isStatic ? "static " : "")}method {method}({types}) in class {className}"));
     }
 }

@@ -9,7 +9,7 @@ namespace Quorvane.Platform.Map;
 /// The tiled map view. The map lies flat in the world's ground plane at the height of its object
 /// (x east, z north), with its centre at the object's position; a camera looking straight down
 /// from above sees north at the top of the screen. The view has a centre and a fractional zoom:
-/// tiles of the whole zoom (<see cref="AbsoluteZoom"/>) are <see cref="UnityTileSize"/> world units
+/// tiles of the whole zoom (<see cref="AbsoluteZoom"/>) are <see cref="TileWorldSize"/> world units
 /// across at that zoom and grow smoothly up to twice that size before the next zoom takes over.
 /// What is drawn are finer tiles, <see cref="DetailZoomOffset"/> levels deeper, so that a tile's
 /// texture has enough pixels for the phone's screen; they are laid as ground quads around what
@@ -32,7 +32,7 @@ public sealed class MapView : Component, IDisposable
     public bool InitializeOnStart = true;
 
     /// <summary>World size of one tile of the absolute zoom, at a whole zoom.</summary>
-    public float UnityTileSize = 100f;
+    public float TileWorldSize = 100f;
 
     /// <summary>How many levels finer than the absolute zoom the drawn tiles are.</summary>
     public int DetailZoomOffset = 2;
@@ -116,7 +116,7 @@ public sealed class MapView : Component, IDisposable
     public MercatorXY CenterMercator => _centerMeters;
 
     /// <summary>World size of one tile of <see cref="AbsoluteZoom"/> as the map is drawn now.</summary>
-    public float TileSizeInWorldUnits => UnityTileSize * MathF.Pow(2f, _zoom - AbsoluteZoom);
+    public float TileSizeInWorldUnits => TileWorldSize * MathF.Pow(2f, _zoom - AbsoluteZoom);
 
     /// <summary>World units per Mercator metre.</summary>
     public double WorldRelativeScale => TileSizeInWorldUnits / Conversions.TileSizeMeters(AbsoluteZoom);
@@ -125,7 +125,7 @@ public sealed class MapView : Component, IDisposable
     public int TileZoom => Math.Clamp(AbsoluteZoom + DetailZoomOffset, 0, Math.Min(_tileSource?.MaxZoom ?? 23, 30));
 
     /// <summary>World size of one drawn tile.</summary>
-    public float DrawnTileSize => (float)(Conversions.TileSizeMeters(TileZoom) * WorldRelativeScale);
+    public float DrawnTileWorldSize => (float)(Conversions.TileSizeMeters(TileZoom) * WorldRelativeScale);
 
     /// <summary>The credit of the tile source; empty when it needs none.</summary>
     public string Attribution => _tileSource?.Attribution ?? "";
@@ -184,11 +184,11 @@ public sealed class MapView : Component, IDisposable
     public Vector3 GeoToWorldPosition(LatLon position, bool queryHeight = true)
     {
         _ = queryHeight;
-        return MetersToWorld(Conversions.LatLonToMeters(position));
+        return MetersToWorld(Conversions.GeoToMercatorMetres(position));
     }
 
     /// <summary>The geographic position of a world position (its height is ignored).</summary>
-    public LatLon WorldToGeoPosition(Vector3 world) => Conversions.MetersToLatLon(WorldToMeters(world));
+    public LatLon WorldToGeoPosition(Vector3 world) => Conversions.MercatorMetresToGeo(WorldToMeters(world));
 
     public Vector3 MetersToWorld(MercatorXY meters)
     {
@@ -329,7 +329,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         RegisterRealTimeWork();
         if (!IsInitialized && InitializeOnStart)
@@ -338,7 +338,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (_tileSource is null || !IsInitialized)
         {
@@ -367,7 +367,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void OnDestroy() => Dispose();
+    protected override void OnDestroy() => Dispose();
 
     private void SetView(LatLon center, float zoom)
     {
@@ -378,7 +378,7 @@ public sealed class MapView : Component, IDisposable
 
         var latitude = Math.Clamp(center.Latitude, -Conversions.MaxLatitude, Conversions.MaxLatitude);
         _center = latitude == center.Latitude ? center : center with { Latitude = latitude };
-        _centerMeters = Conversions.LatLonToMeters(_center);
+        _centerMeters = Conversions.GeoToMercatorMetres(_center);
         _zoom = Math.Clamp(zoom, MinZoom, MaxZoom);
         _tilesDirty = true;
         PlaceAll();
@@ -421,7 +421,7 @@ public sealed class MapView : Component, IDisposable
 
     private MapTile NewTile()
     {
-        _tileShader ??= Shader.Find("Unlit/Texture");
+        _tileShader ??= Shader.Find("Textured");
         var o = new SceneObject(Runtime, "Tile", SceneObject);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;

@@ -88,7 +88,7 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public void Dispose() => Stop();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_backend is null)
         {
@@ -96,7 +96,7 @@ public sealed class VideoPlayer : Component, IDisposable
         }
 
         var wasPrepared = _backend.IsPrepared;
-        _backend.Tick(Runtime.Time.UnscaledDeltaTime);
+        _backend.Tick(Runtime.Time.UnscaledFrameStep);
         if (_backend.Error is { } error && !_errorLogged)
         {
             _errorLogged = true;
@@ -116,5 +116,5 @@ public sealed class VideoPlayer : Component, IDisposable
         }
     }
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

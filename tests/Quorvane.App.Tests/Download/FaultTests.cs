@@ -118,7 +118,7 @@ public sealed class FaultTests
                 var blocker = Path.Combine(rig.Root, "blocker");
                 File.WriteAllText(blocker, "not a folder");
                 folder = Path.Combine(blocker, "data");
-                rig.Runtime.Application.PersistentDataPath = folder;
+                rig.Runtime.Application.DataFolder = folder;
                 break;
             case WriteFault.CachePathIsAFolder:
                 Directory.CreateDirectory(rig.CachePath("point1.mp4"));

@@ -69,7 +69,7 @@ public sealed class DownloadManager : Component, IDisposable
     /// <summary>Opens the temporary file of a transfer; replaced by tests to stand in for a failing disk.</summary>
     internal Func<string, Stream>? OpenTempFile { get; set; }
 
-    private string Folder => Runtime.Application.PersistentDataPath;
+    private string Folder => Runtime.Application.DataFolder;
 
     /// <summary>
     /// Makes the "VideoDownloadManager" object with its manager in the scene being built (the
@@ -97,7 +97,7 @@ public sealed class DownloadManager : Component, IDisposable
             return manager.ProgressOf(name);
         }
 
-        return Runtime.CurrentOrNull is { } runtime ? FileProgress(runtime.Application.PersistentDataPath, name) : DownloadProgress.Absent;
+        return Runtime.CurrentOrNull is { } runtime ? FileProgress(runtime.Application.DataFolder, name) : DownloadProgress.Absent;
     }
 
     /// <summary>Logs "data path " and the cache path of the video, and answers whether a file is there.</summary>
@@ -158,10 +158,10 @@ public sealed class DownloadManager : Component, IDisposable
         try
         {
             transfer.Start(DownloadHttp.Client);
-            var deadline = Runtime.Time.RealtimeSinceStartupAsDouble + TimeoutSeconds;
+            var deadline = Runtime.Time.RealSecondsSinceStartAsDouble + TimeoutSeconds;
             while (!transfer.IsCompleted)
             {
-                if (Runtime.Time.RealtimeSinceStartupAsDouble >= deadline)
+                if (Runtime.Time.RealSecondsSinceStartAsDouble >= deadline)
                 {
                     // The request ends as a time-out within a frame or two, its temporary file gone.
                     transfer.TimeOut();
@@ -259,7 +259,7 @@ public sealed class DownloadManager : Component, IDisposable
         _transfers.Clear();
     }
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
         if (registration.Manager is null || !IsLive(registration.Manager))
@@ -273,10 +273,10 @@ public sealed class DownloadManager : Component, IDisposable
             Objects.Destroy(SceneObject);
         }
 
-        Objects.DontDestroyOnLoad(SceneObject);
+        Objects.KeepAcrossSceneChanges(SceneObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Runtime.Globals.GetOrCreate(() => new Registration()).Manager != this)
         {
@@ -306,7 +306,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
         if (registration.Manager == this)

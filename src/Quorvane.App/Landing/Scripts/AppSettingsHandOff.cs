@@ -18,24 +18,24 @@ public static class AppSettingsHandOff
 
     public static void GoToSettings()
     {
-        AndroidJavaClass? playerClass = null;
-        AndroidJavaObject? activity = null;
-        AndroidJavaClass? uriClass = null;
-        AndroidJavaObject? uri = null;
-        AndroidJavaObject? intent = null;
+        JavaClassRef? playerClass = null;
+        JavaObjectRef? activity = null;
+        JavaClassRef? uriClass = null;
+        JavaObjectRef? uri = null;
+        JavaObjectRef? intent = null;
         try
         {
-            playerClass = new AndroidJavaClass(JavaVm.PlayerClass);
-            activity = playerClass.GetStatic<AndroidJavaObject>("currentActivity");
+            playerClass = new JavaClassRef(JavaVm.PlayerClass);
+            activity = playerClass.GetStatic<JavaObjectRef>("currentActivity");
             var packageName = activity.Call<string>("getPackageName");
-            uriClass = new AndroidJavaClass("android.net.Uri");
-            uri = uriClass.CallStatic<AndroidJavaObject>("fromParts", "package", packageName, null);
-            intent = new AndroidJavaObject("android.content.Intent", Action, uri);
+            uriClass = new JavaClassRef("android.net.Uri");
+            uri = uriClass.CallStatic<JavaObjectRef>("fromParts", "package", packageName, null);
+            intent = new JavaObjectRef("android.content.Intent", Action, uri);
             intent.Call("addCategory", Category);
             intent.Call("setFlags", FlagActivityNewTask);
             activity.Call("startActivity", intent);
         }
-        catch (Exception e) when (e is AndroidJavaException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is JavaCallException or ObjectDisposedException or InvalidOperationException)
         {
             Debug.LogError("GoToSettings failed: " + e.Message);
         }

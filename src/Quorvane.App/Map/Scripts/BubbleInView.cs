@@ -34,7 +34,7 @@ public sealed class BubbleInView : Component
     private SceneObject? _placed;
     private double _framedAt = -1;
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (poiManager is null || map is null || viewCamera is null)
         {
@@ -43,7 +43,7 @@ public sealed class BubbleInView : Component
 
         if (_framedAt < 0 && MapState.MapRef.isCentered)
         {
-            _framedAt = Runtime.Time.RealtimeSinceStartupAsDouble;
+            _framedAt = Runtime.Time.RealSecondsSinceStartAsDouble;
         }
 
         var (bubble, size) = Target(poiManager);
@@ -59,7 +59,7 @@ public sealed class BubbleInView : Component
         }
 
         _placed = bubble;
-        if (_framedAt < 0 || Runtime.Time.RealtimeSinceStartupAsDouble - _framedAt < settleSeconds)
+        if (_framedAt < 0 || Runtime.Time.RealSecondsSinceStartAsDouble - _framedAt < settleSeconds)
         {
             return;
         }

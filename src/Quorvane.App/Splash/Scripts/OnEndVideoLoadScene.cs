@@ -14,7 +14,7 @@ public sealed class OnEndVideoLoadScene : Component
         SplashEnd.Run(Runtime);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (videoPlayer is not null)
         {

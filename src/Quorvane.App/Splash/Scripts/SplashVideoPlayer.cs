@@ -16,7 +16,7 @@ public sealed class SplashVideoPlayer : Component
     public IEnumerator<object?> playVideo()
     {
         var player = videoPlayer!;
-        player.url = Path.Combine(Application.streamingAssetsPath, VideoFileName);
+        player.url = Path.Combine(Application.AssetFolder, VideoFileName);
         Debug.Log(player.url);
         player.Prepare();
         while (!player.isPrepared)
@@ -42,5 +42,5 @@ public sealed class SplashVideoPlayer : Component
         SplashEnd.Run(Runtime);
     }
 
-    protected internal override void Start() => StartSequence(nameof(playVideo), playVideo());
+    protected override void Start() => StartSequence(nameof(playVideo), playVideo());
 }

@@ -28,16 +28,16 @@ public abstract class AbstractLocationProvider : Component, ILocationProvider
     public bool positionDiffInited;
 
     /// <summary>The provider's own location, as last measured or set.</summary>
-    protected Location _currentLocation;
+    protected Location RawLocation;
 
     private string? _badReferenceLogged;
 
     public event Action<Location>? OnLocationUpdated;
 
-    public Location CurrentLocation => Translate(_currentLocation);
+    public Location CurrentLocation => Translate(RawLocation);
 
     /// <summary>The provider's own location without the spoof translation.</summary>
-    public Location RawLocation => _currentLocation;
+    public Location RawLocation => RawLocation;
 
     /// <summary>The spoof translation of one reading (see the class summary).</summary>
     public Location Translate(Location location)
@@ -75,5 +75,5 @@ public abstract class AbstractLocationProvider : Component, ILocationProvider
 
     /// <summary>Now, as the phone's calendar clock has it (seconds since 1970).</summary>
     protected double UnixNow() =>
-        Runtime.Services.Find<IWallClock>()?.UnixSeconds ?? Runtime.Time.RealtimeSinceStartupAsDouble;
+        Runtime.Services.Find<IWallClock>()?.UnixSeconds ?? Runtime.Time.RealSecondsSinceStartAsDouble;
 }

@@ -102,7 +102,7 @@ public sealed class VectorTileRenderer
 
         var width = canvas.Width / pixelsPerMeter;
         var height = canvas.Height / pixelsPerMeter;
-        var middle = Conversions.MetersToLatLon(new MercatorXY(northWest.X + (width / 2), northWest.Y - (height / 2)));
+        var middle = Conversions.MercatorMetresToGeo(new MercatorXY(northWest.X + (width / 2), northWest.Y - (height / 2)));
         var view = new View(northWest, pixelsPerMeter, middle.Latitude, width, height);
         var style = Style;
         canvas.Clear(style.Background);
@@ -223,7 +223,7 @@ public sealed class VectorTileRenderer
 
         public static Shape From(MapFeature feature, MapStyle style)
         {
-            var parts = feature.Parts.Select(part => part.Select(Conversions.LatLonToMeters).ToArray()).ToArray();
+            var parts = feature.Parts.Select(part => part.Select(Conversions.GeoToMercatorMetres).ToArray()).ToArray();
             var all = parts.SelectMany(p => p).ToList();
             double size = 0;
             if (feature.Kind == "path")

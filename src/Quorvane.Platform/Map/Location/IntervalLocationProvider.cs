@@ -8,12 +8,12 @@ namespace Quorvane.Platform.Map;
 /// <see cref="SendLocationEvent"/> is on, then announces that location. The first refresh happens
 /// when the provider is enabled.
 /// </summary>
-public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
+public abstract class IntervalLocationProvider : AbstractLocationProvider
 {
     private const string QuerySequence = "QueryLocation";
 
     /// <summary>Seconds between refreshes.</summary>
-    public float _updateInterval = 1f;
+    public float UpdateInterval = 1f;
 
     /// <summary>Announce each refreshed location to the listeners.</summary>
     public bool _sendEvent = true;
@@ -27,10 +27,10 @@ public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
         set => _sendEvent = value;
     }
 
-    /// <summary>Refreshes <see cref="AbstractLocationProvider._currentLocation"/>.</summary>
+    /// <summary>Refreshes <see cref="AbstractLocationProvider.RawLocation"/>.</summary>
     protected abstract void SetLocation();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Disabling the component alone does not end its sequences, so a re-enable replaces the
         // running query instead of adding a second one.
@@ -47,12 +47,12 @@ public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
                 SetLocation();
                 if (_sendEvent)
                 {
-                    SendLocation(_currentLocation);
+                    SendLocation(RawLocation);
                 }
             }
 
             // A non-positive interval refreshes every frame.
-            yield return _updateInterval > 0 ? Wait.Seconds(_updateInterval) : Wait.NextFrame;
+            yield return UpdateInterval > 0 ? Wait.Seconds(UpdateInterval) : Wait.NextFrame;
         }
     }
 }
