@@ -5,7 +5,8 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && ! printf '%s\n' "$@" | grep -qx -- '--headless'; then
+# Only a window needs a display: --headless runs and --help or --version need none.
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && ! printf '%s\n' "$@" | grep -qxE -- '--headless(=true)?|--help|-h|-\?|--version'; then
   echo "run: no display found. Start it from a desktop session, or under Xvfb:" >&2
   echo "  xvfb-run -a -s '-screen 0 1920x1200x24' bash scripts/run.sh" >&2
   echo "or without a window: bash scripts/run.sh --headless --script FILE" >&2

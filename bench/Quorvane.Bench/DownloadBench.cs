@@ -21,26 +21,11 @@ internal static class DownloadBench
     private const string Video = "bench.mp4";
     private const double FrameSeconds = 1.0 / 60.0;
 
-    public static int Run(string[] args)
-    {
-        var sizeMb = 1024;
-        var rounds = 3;
-        for (var i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--size-mb" when i + 1 < args.Length:
-                    sizeMb = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--rounds" when i + 1 < args.Length:
-                    rounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    Console.Error.WriteLine($"download bench: unknown argument '{args[i]}' (use --size-mb N, --rounds N)");
-                    return 2;
-            }
-        }
+    /// <summary>Rounds when none are asked for; the median of them is reported.</summary>
+    public const int DefaultRounds = 5;
 
+    public static int Run(int sizeMb, int rounds)
+    {
         var root = Path.Combine(Path.GetTempPath(), "quorvane-download-bench-" + Guid.NewGuid().ToString("N"));
         var served = Directory.CreateDirectory(Path.Combine(root, "served")).FullName;
         var data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;

@@ -1,43 +1,101 @@
+using System.CommandLine;
 using BenchmarkDotNet.Running;
+using Quorvane.Shared;
 
 namespace Quorvane.Bench;
 
 internal static class Program
 {
+    private const string Menu = """
+        Quorvane.Bench: the project's measurements (results in docs/performance.md). Choose one:
+
+          --filter '*FrameBench*'     one engine frame, 1,000 objects and 100 sequences (BenchmarkDotNet)
+          --filter '*MapTileBench*'   an offline map tile drawn, and a frame of the map while panning (BenchmarkDotNet)
+          --decode [--clip FILE]      video decode throughput against ffmpeg, then real-time playback
+                                      (the clip comes from: scripts/make-media.sh --bench-only)
+          --download [--size-mb N] [--rounds N]
+                                      a large download from the loopback content server against curl
+          --photo [--encode] [--window]
+                                      a photo's JPEG encoding against cjpeg, and the window's frames
+                                      around a capture and a save (the window part under Xvfb)
+          --atrium-window [--full-resolution]
+                                      the atrium's window frame beside the landing screen's (under Xvfb)
+          bash bench/video-window.sh  the 360° video's window frames and memory (under Xvfb)
+
+        For example: dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*FrameBench*'
+        BenchmarkDotNet's --job (e.g. --job dry) and --inProcess may be added to a --filter run; --help lists every option.
+        """;
+
     /// <summary>
-    /// Runs the benchmarks: with no arguments all of them, else BenchmarkDotNet's own switches
-    /// (e.g. --filter *Frame*). "--download [--size-mb N] [--rounds N]" runs the whole-download
-    /// measurement instead, "--decode [CLIP]" the video decode throughput and real-time playback, "--photo [--encode]
-    /// [--window]" the photo's JPEG encoding against cjpeg and the window's frames around a capture,
-    /// "--atrium-window [--full-resolution]" the atrium's window frame beside the landing's (under Xvfb).
+    /// Without arguments lists the benchmarks and how to run each; --filter runs BenchmarkDotNet's,
+    /// --download the whole-download measurement, --decode the video decode throughput and real-time
+    /// playback, --photo the photo's encoding and save, --atrium-window the atrium's window frame.
     /// </summary>
     private static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "--atrium-window")
+        var filter = CommandLineGrammar.Text("--filter", "PATTERN", "Run the BenchmarkDotNet benchmarks whose names match PATTERN (e.g. '*FrameBench*').");
+        var job = CommandLineGrammar.Text("--job", "JOB", "BenchmarkDotNet's job for a --filter run (dry, short, medium, long).");
+        var inProcess = new Option<bool>("--inProcess") { Description = "Run BenchmarkDotNet's benchmarks in this process." };
+        var list = new Option<bool>("--list") { Description = "List BenchmarkDotNet's benchmarks (with --filter '*')." };
+        var decode = new Option<bool>("--decode") { Description = "Measure video decode throughput and real-time playback." };
+        var clip = CommandLineGrammar.Text("--clip", "FILE", $"The clip for --decode (default: {DecodeThroughput.DefaultClip}, made by scripts/make-media.sh --bench-only).");
+        var download = new Option<bool>("--download") { Description = "Measure a large download from the loopback content server against curl." };
+        var sizeMb = CommandLineGrammar.Int("--size-mb", "N", "The --download file's size in MB.", 1, 1 << 16, 1024);
+        var rounds = CommandLineGrammar.Int("--rounds", "N", "Rounds of --download (the median is reported).", 1, 100, DownloadBench.DefaultRounds);
+        var photo = new Option<bool>("--photo") { Description = "Measure a photo's JPEG encoding against cjpeg and the window's frames around a save." };
+        var encode = new Option<bool>("--encode") { Description = "With --photo: only the encoding." };
+        var inWindow = new Option<bool>("--window") { Description = "With --photo: only the window's frames (under Xvfb)." };
+        var atrium = new Option<bool>("--atrium-window") { Description = "Measure the atrium's window frame beside the landing screen's (under Xvfb)." };
+        var fullResolution = new Option<bool>("--full-resolution") { Description = "With --atrium-window: every frame at 1080 x 2340." };
+        var root = CommandLineGrammar.Root("Quorvane.Bench", Menu);
+        foreach (var o in new Option[] { filter, job, inProcess, list, decode, clip, download, sizeMb, rounds, photo, encode, inWindow, atrium, fullResolution })
         {
-            return AtriumWindowBench.Run(args[1..]);
+            root.Options.Add(o);
         }
 
-        if (args.Length > 0 && args[0] == "--download")
+        if (CommandLineGrammar.Parse(root, args, Console.Out, Console.Error, out var result) is { } exit)
         {
-            return DownloadBench.Run(args[1..]);
+            return exit;
         }
 
-        if (args.Length > 0 && args[0] == "--photo")
+        if (result.GetValue(photo))
         {
-            return PhotoBench.Run(args[1..], Console.Out);
+            string[] parts = [.. (result.GetValue(encode) ? ["--encode"] : Array.Empty<string>()), .. (result.GetValue(inWindow) ? ["--window"] : Array.Empty<string>())];
+            return PhotoBench.Run(parts, Console.Out);
         }
 
-        if (args.Length > 0 && args[0] == "--decode")
+        if (result.GetValue(atrium))
         {
-            var clip = args.Length > 1 ? args[1] : DecodeThroughput.DefaultClip;
-            DecodeThroughput.Run(clip, Console.Out);
-            var (shown, dropped, seconds) = DecodeThroughput.RealTime(clip);
+            return AtriumWindowBench.Run(result.GetValue(fullResolution) ? ["--full-resolution"] : []);
+        }
+
+        if (result.GetValue(download))
+        {
+            return DownloadBench.Run(result.GetValue(sizeMb), result.GetValue(rounds));
+        }
+
+        if (result.GetValue(decode))
+        {
+            var file = result.GetValue(clip) ?? DecodeThroughput.DefaultClip;
+            if (!File.Exists(file))
+            {
+                Console.Error.WriteLine($"Quorvane.Bench: the clip {file} does not exist; make it with: scripts/make-media.sh --bench-only");
+                return CommandLineGrammar.ExitUsage;
+            }
+
+            DecodeThroughput.Run(file, Console.Out);
+            var (shown, dropped, seconds) = DecodeThroughput.RealTime(file);
             Console.WriteLine(System.FormattableString.Invariant($"real time: {shown} frames shown, {dropped} dropped, in {seconds:0.0} s"));
             return 0;
         }
 
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        if (result.GetValue(filter) is not null || result.GetValue(list))
+        {
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            return 0;
+        }
+
+        Console.WriteLine(Menu);
         return 0;
     }
 }

@@ -1,28 +1,12 @@
-using System.Globalization;
+using System.CommandLine;
 using System.Net;
+using Quorvane.Shared;
 
 namespace Quorvane.ContentServer;
 
 /// <summary>The standalone command's arguments, read into server options.</summary>
 internal sealed class CommandLine
 {
-    public const string Usage =
-        """
-        Usage: Quorvane.ContentServer --folder DIR [--port N] [--bind ADDRESS]
-                                      [--mode MODE] [--slow-rate BYTES_PER_SECOND]
-
-        Serves the files directly inside DIR as http://ADDRESS:N/videos/<name>.
-          --folder DIR       the folder to serve (required)
-          --port N           the port, 0 to 65535; 0 (the default) lets the system choose
-          --bind ADDRESS     the IP address to listen on; 127.0.0.1 by default
-          --mode MODE        the starting fault mode: up, slow, cut, down or notfound
-          --slow-rate N      the body rate of the slow mode in bytes per second (262144)
-          --help             this text
-
-        While it runs, a line "up", "slow", "cut", "down" or "notfound" on the standard input
-        switches the fault mode and "rate N" sets the slow rate. Ctrl+C stops it.
-        """;
-
     private CommandLine(bool showHelp, string? folder, int port, IPAddress bind, ContentServerFaultMode mode, int slowRate)
     {
         ShowHelp = showHelp;
@@ -45,96 +29,83 @@ internal sealed class CommandLine
 
     public int SlowBytesPerSecond { get; }
 
-    /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
-    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>The command's options; its --help text is generated from them.</summary>
+    internal sealed class Grammar
     {
-        string? folder = null;
-        var port = 0;
-        var bind = IPAddress.Loopback;
-        var mode = ContentServerFaultMode.Up;
-        var slowRate = 256 * 1024;
-        error = null;
+        public Option<string> Folder { get; } = CommandLineGrammar.Text("--folder", "DIR", "The folder to serve (required); a relative path is taken from the current folder.");
 
-        for (var i = 0; i < args.Count; i++)
+        public Option<int> Port { get; } = CommandLineGrammar.Int("--port", "N", "The port, 0 to 65535; 0 (the default) lets the system choose.", 0, IPEndPoint.MaxPort, 0);
+
+        public Option<IPAddress> Bind { get; } = CommandLineGrammar.Value("--bind", "ADDRESS", "The IP address to listen on (or localhost); 127.0.0.1 by default.", ReadAddress, "an IP address such as 127.0.0.1 or ::1");
+
+        public Option<ContentServerFaultMode?> Mode { get; } = CommandLineGrammar.Value<ContentServerFaultMode?>("--mode", "MODE", "The starting fault mode: up, slow, cut, down or notfound.", t => TryParseMode(t, out var m) ? m : null, "up, slow, cut, down or notfound");
+
+        public Option<int> SlowRate { get; } = CommandLineGrammar.Int("--slow-rate", "BYTES_PER_SECOND", "The body rate of the slow mode in bytes per second.", 1, int.MaxValue, 256 * 1024);
+
+        public Command Root { get; }
+
+        public Grammar()
         {
-            var arg = args[i];
-            string? inlineValue = null;
-            var equals = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            Root = CommandLineGrammar.Root(
+                "Quorvane.ContentServer",
+                """
+                Serves the files directly inside DIR as http://ADDRESS:N/videos/<name>.
+                While it runs, a line "up", "slow", "cut", "down" or "notfound" on the standard input switches the fault mode and "rate N" sets the slow rate. Ctrl+C or SIGTERM stops it.
+                Exit codes: 0 after a normal stop, 1 when it cannot listen, 2 for invalid options or a missing folder.
+                """);
+            foreach (var o in new Option[] { Folder, Port, Bind, Mode, SlowRate })
             {
-                inlineValue = arg[(equals + 1)..];
-                arg = arg[..equals];
-            }
-
-            if (arg is "--help" or "-h" or "-?")
-                return new CommandLine(true, folder, port, bind, mode, slowRate);
-
-            if (arg is not ("--folder" or "--port" or "--bind" or "--mode" or "--slow-rate"))
-            {
-                error = $"unknown option '{args[i]}'";
-                return null;
-            }
-
-            var value = inlineValue;
-            if (value is null)
-            {
-                if (i + 1 >= args.Count)
-                {
-                    error = $"option {arg} needs a value";
-                    return null;
-                }
-                value = args[++i];
-            }
-
-            switch (arg)
-            {
-                case "--folder":
-                    if (string.IsNullOrWhiteSpace(value))
-                    {
-                        error = "option --folder needs a folder path";
-                        return null;
-                    }
-                    folder = value;
-                    break;
-                case "--port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > IPEndPoint.MaxPort)
-                    {
-                        error = $"option --port must be a whole number from 0 to 65535, not '{value}'";
-                        return null;
-                    }
-                    break;
-                case "--bind":
-                    if (value.Equals("localhost", StringComparison.OrdinalIgnoreCase))
-                        bind = IPAddress.Loopback;
-                    else if (!IPAddress.TryParse(value, out bind!))
-                    {
-                        error = $"option --bind must be an IP address such as 127.0.0.1 or ::1, not '{value}'";
-                        return null;
-                    }
-                    break;
-                case "--mode":
-                    if (!TryParseMode(value, out mode))
-                    {
-                        error = $"option --mode must be up, slow, cut, down or notfound, not '{value}'";
-                        return null;
-                    }
-                    break;
-                default: // --slow-rate
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out slowRate) || slowRate < 1)
-                    {
-                        error = $"option --slow-rate must be a whole number of bytes per second, at least 1, not '{value}'";
-                        return null;
-                    }
-                    break;
+                Root.Options.Add(o);
             }
         }
 
+        private static IPAddress? ReadAddress(string text)
+        {
+            if (text.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            {
+                return IPAddress.Loopback;
+            }
+
+            return IPAddress.TryParse(text, out var a) ? a : null;
+        }
+    }
+
+    /// <summary>The generated usage text.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var grammar = new Grammar();
+            using var text = new StringWriter();
+            CommandLineGrammar.Parse(grammar.Root, ["--help"], text, text, out _);
+            return text.ToString();
+        }
+    }
+
+    /// <summary>Reads <paramref name="args"/>; on failure <paramref name="error"/> says what is wrong.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var g = new Grammar();
+        var result = g.Root.Parse(args);
+        error = CommandLineGrammar.FirstError(result);
+        if (error is not null)
+        {
+            return null;
+        }
+
+        if (result.Action is not null)
+        {
+            return new CommandLine(true, null, 0, IPAddress.Loopback, ContentServerFaultMode.Up, 0);
+        }
+
+        var folder = result.GetValue(g.Folder);
         if (folder is null)
         {
             error = "option --folder is required";
             return null;
         }
-        return new CommandLine(false, folder, port, bind, mode, slowRate);
+
+        return new CommandLine(false, folder, result.GetValue(g.Port), result.GetValue(g.Bind) ?? IPAddress.Loopback, result.GetValue(g.Mode) ?? ContentServerFaultMode.Up, result.GetValue(g.SlowRate));
     }
 
     /// <summary>Reads a fault mode by its short name ("cut") or its full one ("CutMidBody").</summary>

@@ -30,17 +30,18 @@ internal static class Program
     /// <summary>Runs the command until <paramref name="stop"/> is cancelled.</summary>
     internal static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors, TextReader? commands, CancellationToken stop)
     {
+        var grammar = new CommandLine.Grammar();
+        if (Shared.CommandLineGrammar.Parse(grammar.Root, args, output, errors, out _) is { } exit)
+        {
+            return exit;
+        }
+
         var line = CommandLine.Parse(args, out var error);
         if (line is null)
         {
-            await errors.WriteLineAsync($"content server: {error}");
-            await errors.WriteLineAsync("Run with --help for the options.");
+            await errors.WriteLineAsync($"{grammar.Root.Name}: {error}");
+            await errors.WriteLineAsync($"Run '{grammar.Root.Name} --help' for the options.");
             return ExitUsage;
-        }
-        if (line.ShowHelp)
-        {
-            await output.WriteLineAsync(CommandLine.Usage);
-            return ExitOk;
         }
 
         ContentServerHost host;

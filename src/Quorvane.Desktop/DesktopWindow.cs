@@ -143,7 +143,8 @@ public sealed class DesktopWindow : IDisposable
         // QUORVANE_GL_LOG=1 shows what GL driver the window got (renderer, version, extensions).
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVANE_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // Below this size the panel's rows and the phone screen no longer fit: the window never starts or shrinks smaller.
+        Raylib.InitWindow(Math.Max(Options.Width, DesktopWindowOptions.MinWidth), Math.Max(Options.Height, DesktopWindowOptions.MinHeight), Options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened: is there a display (DISPLAY) with OpenGL 3.3?");
@@ -153,7 +154,7 @@ public sealed class DesktopWindow : IDisposable
         var previousSource = Runtime.Input.Source;
         try
         {
-            Raylib.SetWindowMinSize(640, 400);
+            Raylib.SetWindowMinSize(DesktopWindowOptions.MinWidth, DesktopWindowOptions.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             _renderer = new RaylibRenderBackend(Runtime.Log, fontFolder);
             Runtime.Renderer = _renderer;

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 
 namespace Quorvane.Desktop;
@@ -35,68 +36,87 @@ public sealed class DesktopWindowOptions
     /// <summary>The folder with the app's fonts; found under content/fonts when null.</summary>
     public string? FontFolder { get; set; }
 
+    /// <summary>The smallest window the panel and the phone screen are laid out for.</summary>
+    public const int MinWidth = 640;
+
+    public const int MinHeight = 400;
+
     /// <summary>
-    /// Reads --frame-stats, --full-resolution, --screenshot-on-exit PATH, --frames N and --window WIDTHxHEIGHT; every
-    /// other argument is returned in <paramref name="rest"/>, in order, for the app's own options.
+    /// Reads --frame-stats, --full-resolution, --screenshot-on-exit PATH, --frames N and --window WIDTHxHEIGHT
+    /// (each also as --name=value); every other argument is returned in <paramref name="rest"/>, in order, for
+    /// the app's own options. A bad value throws an <see cref="ArgumentException"/> naming the option.
     /// </summary>
     public static DesktopWindowOptions Parse(IReadOnlyList<string> args, out List<string> rest)
     {
-        var o = new DesktopWindowOptions();
-        rest = [];
-        for (var i = 0; i < args.Count; i++)
+        var grammar = new Grammar();
+        var command = new RootCommand { TreatUnmatchedTokensAsErrors = false };
+        grammar.AddTo(command);
+        var result = command.Parse(args);
+        if (result.Errors.Count > 0)
         {
-            var a = args[i];
-            switch (a)
-            {
-                case "--frame-stats":
-                    o.FrameStats = true;
-                    break;
-                case "--full-resolution":
-                    o.RenderScale = 1f;
-                    break;
-                case "--screenshot-on-exit":
-                    o.ScreenshotOnExit = Value(args, ref i, a);
-                    break;
-                case "--frames":
-                    var v = Value(args, ref i, a);
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames <= 0)
-                    {
-                        throw new ArgumentException($"{a}: '{v}' is not a positive whole number of frames");
-                    }
-
-                    o.MaxFrames = frames;
-                    break;
-                case "--window":
-                    var size = Value(args, ref i, a);
-                    var parts = size.Split('x');
-                    if (parts.Length != 2
-                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 320 || h < 240)
-                    {
-                        throw new ArgumentException($"{a}: '{size}' is not a window size like 1600x1000 (at least 320x240)");
-                    }
-
-                    o.Width = w;
-                    o.Height = h;
-                    break;
-                default:
-                    rest.Add(a);
-                    break;
-            }
+            throw new ArgumentException(Shared.CommandLineGrammar.FirstError(result));
         }
 
-        return o;
+        rest = [.. result.UnmatchedTokens];
+        return grammar.Read(result);
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    /// <summary>The window's options, for a command line that also has the app's.</summary>
+    internal sealed class Grammar
     {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        public Option<bool> FrameStats { get; } = new("--frame-stats") { Description = "Print frame-time p50/p99 at exit." };
+
+        public Option<bool> FullResolution { get; } = new("--full-resolution") { Description = "Render the phone screen at 1080 x 2340 every frame." };
+
+        public Option<string> ScreenshotOnExit { get; } = Shared.CommandLineGrammar.Text("--screenshot-on-exit", "PATH", "Write a PNG of the window when it closes.");
+
+        public Option<int?> Frames { get; } = Shared.CommandLineGrammar.Value<int?>("--frames", "N", "Close the window after N frames.", ReadFrames, "a positive whole number of frames");
+
+        public Option<(int Width, int Height)?> Window { get; } = Shared.CommandLineGrammar.Value<(int, int)?>(
+            "--window", "WIDTHxHEIGHT", $"The window's size (default 1600x1000, at least {MinWidth}x{MinHeight}).", ReadSize, $"a window size like 1600x1000, at least {MinWidth}x{MinHeight}");
+
+        public void AddTo(Command command)
         {
-            throw new ArgumentException($"{option} needs a value");
+            command.Options.Add(FrameStats);
+            command.Options.Add(FullResolution);
+            command.Options.Add(ScreenshotOnExit);
+            command.Options.Add(Frames);
+            command.Options.Add(Window);
         }
 
-        i++;
-        return args[i];
+        public DesktopWindowOptions Read(ParseResult result)
+        {
+            var o = new DesktopWindowOptions
+            {
+                FrameStats = result.GetValue(FrameStats),
+                ScreenshotOnExit = result.GetValue(ScreenshotOnExit),
+                MaxFrames = result.GetValue(Frames),
+            };
+            if (result.GetValue(FullResolution))
+            {
+                o.RenderScale = 1f;
+            }
+
+            if (result.GetValue(Window) is { } size)
+            {
+                (o.Width, o.Height) = size;
+            }
+
+            return o;
+        }
+
+        private static int? ReadFrames(string text) =>
+            int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0 ? frames : null;
+
+        private static (int, int)? ReadSize(string text)
+        {
+            var parts = text.Split('x');
+            return parts.Length == 2
+                && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                && w >= MinWidth && h >= MinHeight
+                ? (w, h)
+                : null;
+        }
     }
 }

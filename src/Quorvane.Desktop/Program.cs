@@ -15,47 +15,16 @@ namespace Quorvane.Desktop;
 /// </summary>
 internal static class Program
 {
-    private const string Usage = """
-        usage: quorvane [options]
-          --script FILE        run an automation script (docs/automation.md)
-          --headless           no window: simulated time, as fast as the machine allows (needs --script)
-          --log FILE           also write the debug log to FILE
-          --base-url URL       the video server (an https URL whose path is /videos/); default: the embedded server
-          --content DIR        the content folder (default: found next to the program or above the working folder)
-          --data DIR           the app's data folder (default: ~/.local/share/quorvane-art-walk)
-          --frame-stats        print frame-time p50/p99 at exit
-          --frames N           quit after N frames
-          --window WxH         the window's size
-          --screenshot-on-exit PATH
-          --full-resolution    render the phone screen at 1080 x 2340 every frame
-          --gyro-controller control|manager
-                               the 360° video's camera controller (default: control, docs/video.md)
-        """;
-
     private static int Main(string[] args)
     {
-        DesktopWindowOptions windowOptions;
-        AppOptions app;
-        try
+        if (AppOptions.Parse(args, Console.Out, Console.Error, out var app) is { } exit)
         {
-            windowOptions = DesktopWindowOptions.Parse(args, out var rest);
-            app = AppOptions.Parse(rest);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine($"quorvane: {e.Message}");
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
-
-        if (app.Help)
-        {
-            Console.WriteLine(Usage);
-            return 0;
+            return exit;
         }
 
         // Before anything that takes time, so that a stop signal is never lost.
         using var signals = StopSignals.Install();
+        var windowOptions = app.Window;
         var content = app.Content ?? ContentLocator.Find();
         if (!Directory.Exists(content))
         {
@@ -89,8 +58,9 @@ internal static class Program
     {
         if (app.Script is null)
         {
-            Console.Error.WriteLine("quorvane: --headless runs a script: give it with --script FILE");
-            return 2;
+            Console.Error.WriteLine("quorvane: option --headless runs a script: give it with --script FILE");
+            Console.Error.WriteLine("Run 'quorvane --help' for the options.");
+            return Shared.CommandLineGrammar.ExitUsage;
         }
 
         HeadlessHost? made = null;
@@ -100,8 +70,9 @@ internal static class Program
         App.Scenes.VideoSceneOptions.For(host.Runtime).Controller = app.GyroController;
         using var logFile = OpenLog(app, host.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
+        StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
         host.Host.Start();
-        var code = new HeadlessAutomation(host) { StopRequested = () => signals.Requested?.ExitCode }.RunFile(app.Script, Console.Out);
+        var code = new HeadlessAutomation(host) { StopRequested = () => signals.Requested?.ExitCode, OutputFolder = app.Out }.RunFile(app.Script, Console.Out);
         return Stopped(signals, host.Log) ?? code;
     }
 
@@ -150,6 +121,7 @@ internal static class Program
             host.Runtime.Log.Write(Engine.Logging.LogLevel.Info, "Content server: " + server.BaseUrl);
         }
 
+        StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
         host.Start();
         using var window = new DesktopWindow(host.Runtime, options, new SimulatedDeviceControls(host.Device));
         window.StepApp = host.Step;
@@ -177,7 +149,7 @@ internal static class Program
         {
             automation = new WindowAutomation(host, window);
             window.AfterFrame += automation.AfterFrame;
-            runner = new ScriptRunner(automation, script, Console.Out, Path.GetDirectoryName(Path.GetFullPath(app.Script!)) ?? ".");
+            runner = new ScriptRunner(automation, script, Console.Out, Path.GetDirectoryName(Path.GetFullPath(app.Script!)) ?? ".") { OutputFolder = app.Out };
             steps = runner.Run().GetEnumerator();
         }
 

@@ -18,7 +18,7 @@ public sealed class AppWindowTests
             wait 1
             screenshot landing.png
             """);
-        var (code, output) = RunApp(dir, "--script", Path.Combine(dir, "splash-to-landing.qscript"), "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
+        var (code, output) = RunApp(dir, "--script", Path.Combine(dir, "splash-to-landing.qscript"), "--data", Path.Combine(dir, "data"), "--window", "1600x1000", "--out", dir);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);
 

@@ -14,10 +14,11 @@ public class OptionsTests
     }
 
     [Theory]
-    [InlineData("--frames", "0", "not a positive whole number")]
-    [InlineData("--frames", "ten", "not a positive whole number")]
-    [InlineData("--window", "100x100", "not a window size")]
-    [InlineData("--window", "wide", "not a window size")]
+    [InlineData("--frames", "0", "must be a positive whole number of frames, not '0'")]
+    [InlineData("--frames", "ten", "must be a positive whole number of frames, not 'ten'")]
+    [InlineData("--window", "100x100", "must be a window size like 1600x1000, at least 640x400")]
+    [InlineData("--window", "500x400", "at least 640x400")]
+    [InlineData("--window", "wide", "must be a window size")]
     [InlineData("--screenshot-on-exit", "--frame-stats", "needs a value")]
     public void BadValuesNameTheOption(string option, string value, string message)
     {

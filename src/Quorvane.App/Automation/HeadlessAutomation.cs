@@ -29,6 +29,9 @@ public sealed class HeadlessAutomation : IAutomationTarget
     /// </summary>
     public Func<int?>? StopRequested { get; set; }
 
+    /// <summary>Where relative screenshot paths of a script go (default: ./out).</summary>
+    public string OutputFolder { get; set; } = Path.GetFullPath("out");
+
     public bool Screenshot(string path) => false;
 
     public IEnumerable<object?> Background(double seconds)
@@ -56,7 +59,7 @@ public sealed class HeadlessAutomation : IAutomationTarget
 
     public int Run(IReadOnlyList<ScriptCommand> commands, TextWriter output, string folder)
     {
-        var runner = new ScriptRunner(this, commands, output, folder);
+        var runner = new ScriptRunner(this, commands, output, folder) { OutputFolder = OutputFolder };
         var start = _host.Clock.Now;
         foreach (var _ in runner.Run())
         {

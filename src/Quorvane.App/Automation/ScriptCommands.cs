@@ -238,7 +238,7 @@ public static class ScriptCommands
     private static IEnumerable<object?> Screenshot(ScriptCommand c, ScriptContext ctx)
     {
         yield return null; // let the frame with the latest changes be drawn
-        var path = ctx.ResolvePath(c.Args[0]);
+        var path = ctx.ResolveOutputPath(c.Args[0]);
         if (!ctx.Target.Screenshot(path))
         {
             ctx.Output.WriteLine($"{c.File}:{c.Line}: screenshot {path} skipped: no window");

@@ -30,6 +30,14 @@ public sealed class ScriptContext
 
     public string ResolvePath(string path) => Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(ScriptFolder, path));
 
+    /// <summary>
+    /// Where files a script writes (screenshots) go when their path is relative: an output folder,
+    /// never the script's own folder, so running a script leaves the source tree as it was.
+    /// </summary>
+    public string OutputFolder { get; set; } = Path.GetFullPath("out");
+
+    public string ResolveOutputPath(string path) => Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(OutputFolder, path));
+
     /// <summary>Frames until <paramref name="seconds"/> of the app's time have passed.</summary>
     public IEnumerable<object?> WaitSeconds(double seconds)
     {

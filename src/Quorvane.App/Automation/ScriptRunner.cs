@@ -21,6 +21,13 @@ public sealed class ScriptRunner
         _context = new ScriptContext(target, output, scriptFolder);
     }
 
+    /// <summary>Where relative screenshot paths are written (default: ./out).</summary>
+    public string OutputFolder
+    {
+        get => _context.OutputFolder;
+        init => _context.OutputFolder = value;
+    }
+
     public int? ExitCode { get; private set; }
 
     public string? Failure => _context.Failure;

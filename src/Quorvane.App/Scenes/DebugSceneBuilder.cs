@@ -4,6 +4,7 @@ using Quorvane.App.DebugScene.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
+using Quorvane.Engine.UI;
 
 namespace Quorvane.App.Scenes;
 
@@ -23,10 +24,16 @@ internal static class DebugSceneBuilder
         var interior = controls.AddComponent<MoveToInterior>();
         var offsite = controls.AddComponent<MoveToOffsite>();
         var onboarding = controls.AddComponent<MoveToOnboarding>();
-        var size = new Vector2(760, 150);
+        var size = new Vector2(920, 150);
         SceneKit.LocalizeText(SceneKit.Button(canvas, "InteriorButton", "Atrium (AR LED)", new Vector2(0.5f, 0.6f), Vector2.Zero, size, interior.showInteriorScene), "debug.atrium");
         SceneKit.LocalizeText(SceneKit.Button(canvas, "OffsiteButton", "Off-site (AR texts)", new Vector2(0.5f, 0.5f), Vector2.Zero, size, offsite.showOffsiteScene), "debug.offsite");
         SceneKit.LocalizeText(SceneKit.Button(canvas, "OnboardingButton", "Site map", new Vector2(0.5f, 0.4f), Vector2.Zero, size, onboarding.showOnboardingMap), "debug.map");
+        // Room for the longest language's label on one line ("Atrium (AR LED)" is the shortest of them).
+        foreach (var name in new[] { "InteriorButton", "OffsiteButton", "OnboardingButton" })
+        {
+            canvas.FindChild(name)!.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 50;
+        }
+
         SaveStraightToGallery(canvas, camera, size);
     }
 

@@ -58,14 +58,21 @@ internal static class LandingSceneBuilder
 
         // Debug objects, hidden until a long press on the logo.
         var debugButtons = new SceneObject("DebugButtons", canvas);
-        SceneKit.Rect(debugButtons, new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1000, 130));
+        SceneKit.Rect(debugButtons, new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1040, 130));
         var showDebug = debugButtons.AddComponent<ShowDebugScene>();
-        Localize(SceneKit.Button(debugButtons, "DebugButton", "Debug", new Vector2(0.27f, 0.5f), Vector2.Zero, new Vector2(440, 120), showDebug.showDebug, Palette.Paper), "landing.debug");
+        Localize(SceneKit.Button(debugButtons, "DebugButton", "Debug", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(500, 120), showDebug.showDebug, Palette.Paper), "landing.debug");
         var oneShot = new SceneObject("LoadOnboarding");
         var loadOnboarding = oneShot.AddComponent<LoadOnboarding>();
         loadOnboarding.museumBbox = site.MuseumBbox.ToArray();
         loadOnboarding.testBbox = site.TestBbox.ToArray();
-        Localize(SceneKit.Button(debugButtons, "QuickStartButton", "Quick start", new Vector2(0.73f, 0.5f), Vector2.Zero, new Vector2(440, 120), loadOnboarding.StartLocationServices, Palette.Paper), "landing.quickstart");
+        Localize(SceneKit.Button(debugButtons, "QuickStartButton", "Quick start", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(500, 120), loadOnboarding.StartLocationServices, Palette.Paper), "landing.quickstart");
+
+        // Smaller than the other buttons' labels, so "Abiarazte azkarra" and "Démarrage rapide" fit with room to spare.
+        foreach (var name in new[] { "DebugButton", "QuickStartButton" })
+        {
+            debugButtons.FindChild(name)!.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 40;
+        }
+
         debugButtons.SetActive(false);
         var versionLabel = SceneKit.Label(canvas, "VersionLabel", "", new Vector2(0.5f, 0.05f), Vector2.Zero, new Vector2(900, 80), 40, Palette.Paper);
         versionLabel.SceneObject.SetActive(false);
@@ -106,8 +113,14 @@ internal static class LandingSceneBuilder
         offsiteActions.closePopup = closer;
         PopupButton(offsitePopup, "OffsiteExperienceButton", "Off-site experience", "offsite.experience", 0, offsiteActions.GoToOffisteExperience);
         var link = PopupButton(offsitePopup, "LinkButton", MuseumWebAddress, "offsite.link", 1, offsiteActions.applicationOpenLink, secondary: true);
+        // The label is the address the button opens, so it is shown whole: the button takes the
+        // card's width and the address a plain face small enough for the longest language's page.
+        link.GetComponent<UIRect>()!.SizeDelta = new Vector2(880, 140);
         var linkLabel = link.SceneObject.FindChild("Text")!;
-        linkLabel.GetComponent<TextLabel>()!.FontSize = 40;
+        var linkText = linkLabel.GetComponent<TextLabel>()!;
+        linkLabel.GetComponent<UIRect>()!.SizeDelta = new Vector2(880, 140);
+        linkText.FontSize = 34;
+        linkText.Bold = false;
         offsiteActions.buttonText = linkLabel;
         PopupButton(offsitePopup, "OffsiteCloseButton", "Close", "popup.close", 2, offsiteActions.closeOffsitePopup, secondary: true);
 

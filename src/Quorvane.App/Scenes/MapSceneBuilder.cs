@@ -87,6 +87,13 @@ internal static class MapSceneBuilder
         spoof.debugProvider = debugProvider;
         spoof.POIlocations = [.. site.SpoofTargets];
 
+        var inView = poiManager.SceneObject.AddComponent<BubbleInView>();
+        inView.poiManager = poiManager;
+        inView.map = map;
+        inView.viewCamera = camera;
+        inView.bubbleSize = PoiMarkers.BubbleSize;
+        inView.startBubbleSize = PoiMarkers.StartBubbleSize;
+
         SceneKit.SceneLoader();
         var pois = MapPoisBuilder.Configure(poiManager, site);
         MapScreenBuilder.Build(new MapScreenBuilder.Parts(mapObject, center, poiManager, pois, user, spoof, debugProvider, site));

@@ -60,7 +60,7 @@ internal static class MapScreenBuilder
         pois.touchAccess = true;
 
         var canvas = SceneKit.Canvas("MapCanvas", sortOrder: 10);
-        var offsite = SceneKit.Button(canvas, "OffsiteButton", "Off-site experience", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(640, 130), () => { });
+        var offsite = SceneKit.Button(canvas, "OffsiteButton", "Off-site experience", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(760, 130), () => { });
         SceneKit.LocalizeText(offsite, "offsite.experience");
         var load = offsite.SceneObject.AddComponent<OffsiteSceneLoad>();
         load.centerMap = p.Center;
@@ -172,14 +172,16 @@ internal static class MapScreenBuilder
     private static SceneObject BuildDebugControls(SceneObject canvas, Parts p)
     {
         var debug = new SceneObject("DebugControls", canvas);
-        SceneKit.Rect(debug, new Vector2(1f, 1f), new Vector2(-170, -150), new Vector2(300, 220));
-        var spoof = SceneKit.Button(debug, "SpoofLocationButton", "Spoof", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 90), p.Spoof.EnableSpoofLocation, Palette.Paper);
+        // A row in the gap between the POI title card and the location-off banner, so it never
+        // covers a title, with room for the longest of the four languages' words.
+        SceneKit.Rect(debug, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(880, 80));
+        var spoof = SceneKit.Button(debug, "SpoofLocationButton", "Spoof", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(430, 80), p.Spoof.EnableSpoofLocation, Palette.Paper);
         SceneKit.LocalizeText(spoof, "debug.spoof");
         var teleport = debug.AddComponent<TeleportControl>();
         teleport.poiManager = p.Pois;
         teleport.userPosition = p.User.GetComponent<UserPosition>();
         teleport.debugProvider = p.DebugProvider;
-        var button = SceneKit.Button(debug, "TeleportButton", "Teleport", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(280, 90), teleport.Arm, Palette.Paper);
+        var button = SceneKit.Button(debug, "TeleportButton", "Teleport", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(430, 80), teleport.Arm, Palette.Paper);
         SceneKit.LocalizeText(button, "debug.teleport");
         return debug;
     }

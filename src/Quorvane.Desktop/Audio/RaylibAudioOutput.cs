@@ -48,6 +48,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     public static void InitDevice()
     {
         Raylib.SetAudioStreamBufferSizeDefault(ChunkFrames);
+        AlsaMessages.Quiet();
         Raylib.InitAudioDevice();
         DeviceReady = Raylib.IsAudioDeviceReady();
     }

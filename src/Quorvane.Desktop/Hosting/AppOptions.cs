@@ -1,8 +1,17 @@
+using System.CommandLine;
+using Quorvane.App.Hosting;
+
 namespace Quorvane.Desktop.Hosting;
 
-/// <summary>The app's own command-line options (the window's are parsed first).</summary>
+/// <summary>
+/// The app's command line: the window's options and the app's own, in one grammar (--help is
+/// generated from it). <see cref="Parse"/> reads both.
+/// </summary>
 internal sealed class AppOptions
 {
+    /// <summary>Where the phone is when the app starts, by the preset's command-line name.</summary>
+    public static readonly IReadOnlyList<string> PresetNames = ["on-site", "near", "away", "none"];
+
     public string? Script { get; private set; }
 
     public bool Headless { get; private set; }
@@ -15,48 +24,81 @@ internal sealed class AppOptions
 
     public string? Data { get; private set; }
 
-    public bool Help { get; private set; }
+    /// <summary>The folder relative screenshot paths of a script are written to (absolute).</summary>
+    public string Out { get; private set; } = Path.GetFullPath("out");
 
     /// <summary>The video scene's camera controller (--gyro-controller control|manager).</summary>
     public App.Scenes.GyroViewController GyroController { get; private set; }
 
-    public static AppOptions Parse(IReadOnlyList<string> args)
+    /// <summary>The phone's starting position: on-site, near, away or none (no fix).</summary>
+    public string Preset { get; private set; } = "on-site";
+
+    public DesktopWindowOptions Window { get; private set; } = new();
+
+    /// <summary>The command with every option; its name is the program's.</summary>
+    public static Command Command(out Func<ParseResult, AppOptions> read)
     {
-        var o = new AppOptions();
-        for (var i = 0; i < args.Count; i++)
+        var window = new DesktopWindowOptions.Grammar();
+        var script = Shared.CommandLineGrammar.Text("--script", "FILE", "Run an automation script (docs/automation.md).");
+        var headless = new Option<bool>("--headless") { Description = "No window: simulated time, as fast as the machine allows (needs --script)." };
+        var log = Shared.CommandLineGrammar.Text("--log", "FILE", "Also write the debug log to FILE.");
+        var baseUrl = Shared.CommandLineGrammar.Text("--base-url", "URL", "The video server: an https URL whose path ends with /videos/, or http for a loopback host (http://127.0.0.1:8080/videos/); default: the embedded server.");
+        var content = Shared.CommandLineGrammar.Text("--content", "DIR", "The content folder (default: found next to the program or above the working folder).");
+        var data = Shared.CommandLineGrammar.Text("--data", "DIR", $"The app's data folder (video cache, settings, quorvane.log). Default in the window: {AppHostOptions.DefaultDataPath()}; with --headless: a new temporary folder, removed at exit (and no quorvane.log).");
+        var output = Shared.CommandLineGrammar.Text("--out", "DIR", "Where a script's screenshots with a relative path are written (default: ./out).");
+        var preset = Shared.CommandLineGrammar.Value("--preset", "on-site|near|away|none", "Where the phone starts (default: on-site in the window, none, that is no fix, with --headless).", t => PresetNames.Contains(t) ? t : null, "on-site, near, away or none");
+        var gyro = Shared.CommandLineGrammar.Value("--gyro-controller", "control|manager", "The 360° video's camera controller: control (faces the POI's look-at direction from the first frame; the default) or manager (starts at the video's centre column when Start is pressed); docs/video.md.", t => t is "control" or "manager" ? t : null, "control or manager");
+        var root = Shared.CommandLineGrammar.Root(
+            "quorvane",
+            """
+            Quorvane Art Walk, desktop edition: the app on a simulated phone in a window, with the device panel beside it.
+            From a clone, run it as: bash scripts/run.sh [options]
+            Exit codes with --script: 0 every expectation held, 1 one failed, 2 a script error; 2 for bad options.
+            """);
+        foreach (var o in new Option[] { script, headless, log, baseUrl, content, data, output, preset, gyro })
         {
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--script":
-                    o.Script = Value();
-                    break;
-                case "--headless":
-                    o.Headless = true;
-                    break;
-                case "--log":
-                    o.Log = Value();
-                    break;
-                case "--base-url":
-                    o.BaseUrl = Value();
-                    break;
-                case "--content":
-                    o.Content = Path.GetFullPath(Value());
-                    break;
-                case "--data":
-                    o.Data = Path.GetFullPath(Value());
-                    break;
-                case "--gyro-controller":
-                    o.GyroController = App.Scenes.VideoSceneOptions.Parse(Value());
-                    break;
-                case "--help" or "-h":
-                    o.Help = true;
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}");
-            }
+            root.Options.Add(o);
         }
 
-        return o;
+        window.AddTo(root);
+        read = r =>
+        {
+            var o = new AppOptions
+            {
+                Script = r.GetValue(script),
+                Headless = r.GetValue(headless),
+                Log = r.GetValue(log),
+                BaseUrl = r.GetValue(baseUrl),
+                Content = r.GetValue(content) is { } c ? Path.GetFullPath(c) : null,
+                Data = r.GetValue(data) is { } d ? Path.GetFullPath(d) : null,
+                Window = window.Read(r),
+                GyroController = App.Scenes.VideoSceneOptions.Parse(r.GetValue(gyro) ?? "control"),
+            };
+            if (r.GetValue(output) is { } dir)
+            {
+                o.Out = Path.GetFullPath(dir);
+            }
+
+            o.Preset = r.GetValue(preset) ?? (o.Headless ? "none" : "on-site");
+            return o;
+        };
+        return root;
+    }
+
+    /// <summary>
+    /// Reads the command line. Returns null when the app should run with <paramref name="options"/>;
+    /// otherwise the exit code after the help (0) or an error naming the option (2) was written.
+    /// </summary>
+    public static int? Parse(IReadOnlyList<string> args, TextWriter output, TextWriter errors, out AppOptions options)
+    {
+        var root = Command(out var read);
+        options = new AppOptions();
+        if (Shared.CommandLineGrammar.Parse(root, args, output, errors, out var result) is { } exit)
+        {
+            return exit;
+        }
+
+        options = read(result);
+        return null;
     }
 }

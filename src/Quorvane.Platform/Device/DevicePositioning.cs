@@ -19,8 +19,11 @@ public sealed class DevicePositioning
 
     public float HorizontalAccuracy { get; set; } = 5f;
 
-    /// <summary>False when the phone has no fix at all (indoors, no sky): the service runs but reports nothing new.</summary>
-    public bool HasFix { get; set; } = true;
+    /// <summary>
+    /// False when the phone has no fix at all (indoors, no sky): the service runs but reports nothing new.
+    /// A new phone has none until a position is set, so the app never sees the made-up point 0, 0.
+    /// </summary>
+    public bool HasFix { get; set; }
 
     /// <summary>Location switched on in the phone's settings.</summary>
     public bool LocationEnabled { get; set; } = true;

@@ -27,6 +27,26 @@ public sealed class LandingScreenTests
     }
 
     [Fact]
+    public void A_language_chosen_while_the_screen_is_shown_shows_in_the_dropdown_caption()
+    {
+        using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 });
+        Assert.True(host.WaitForScene("LandingScene", 10));
+        host.Step(5);
+        var service = host.Host.Localization;
+        var caption = host.Find("LanguageDropdown")!.FindChild("Label")!.GetComponent<TextLabel>()!;
+        Assert.Equal("English", caption.Text);
+        var changes = 0;
+        service.SelectedLocaleChanged += _ => changes++;
+
+        // As the script command "language es" does: the service's choice, not the dropdown's.
+        service.SelectedLocale = service.Locales.First(l => l.Code == "es");
+        host.Step();
+        Assert.Equal("Español", caption.Text);
+        Assert.Equal(3, host.Find("LanguageDropdown")!.GetComponent<Dropdown>()!.Value);
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
     public void The_dropdown_shows_the_selected_locale_without_switching_it_and_a_choice_switches_every_text()
     {
         using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 }, systemLanguage: "fr");

@@ -72,5 +72,22 @@ public sealed class LocaleDropdown : Component
         dropdown.AddOptions(options);
         dropdown.Value = selected;
         dropdown.ValueChanged += LocaleSelected;
+        service.SelectedLocaleChanged += ShowSelected;
+    }
+
+    // A language chosen elsewhere (a script, the settings file) shows in the caption too; without
+    // notifying, so the choice is not made a second time.
+    private void ShowSelected(Locale locale)
+    {
+        var index = LocalizationSettings.Service.Locales.ToList().IndexOf(locale);
+        if (dropdown is not null && index >= 0 && index < dropdown.Options.Count)
+        {
+            dropdown.SetValueWithoutNotify(index);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        LocalizationSettings.Service.SelectedLocaleChanged -= ShowSelected;
     }
 }

@@ -21,7 +21,7 @@ public sealed class LocationSection : IPanelSection
         ui.Readout("Service", l.Status);
         if (!l.HasFix)
         {
-            ui.Readout("Fix", "none", PanelTheme.Warn);
+            ui.Readout("Fix", "no fix", PanelTheme.Warn);
             return;
         }
 

@@ -17,22 +17,27 @@ public sealed class PermissionsSection : IPanelSection
         var states = _device.PermissionStates;
         foreach (var name in _device.PermissionNames)
         {
-            ui.Readout(ShortName(name), _device.GetPermissionState(name));
+            ui.Readout(ShortName(name), StateLabel(_device.GetPermissionState(name)));
             if (states.Count == 0)
             {
                 continue;
             }
 
-            ui.BeginColumns(states.Count);
-            foreach (var state in states)
+            // Two buttons a row: four in one row leave too little room for "don't ask again".
+            for (var row = 0; row < states.Count; row += 2)
             {
-                if (ui.Button(state + "##" + name))
+                var count = Math.Min(2, states.Count - row);
+                ui.BeginColumns(count);
+                for (var i = row; i < row + count; i++)
                 {
-                    _device.SetPermissionState(name, state);
+                    if (ui.Button(StateLabel(states[i]) + "##" + name + states[i]))
+                    {
+                        _device.SetPermissionState(name, states[i]);
+                    }
                 }
-            }
 
-            ui.EndColumns();
+                ui.EndColumns();
+            }
         }
 
         if (ui.Button("Reset all permissions"))
@@ -40,6 +45,16 @@ public sealed class PermissionsSection : IPanelSection
             _device.ResetPermissions();
         }
     }
+
+    /// <summary>A permission state in words, as a phone's settings put it ("DeniedPermanently" is "denied, don't ask again").</summary>
+    public static string StateLabel(string state) => state switch
+    {
+        "NotRequested" => "not asked yet",
+        "Granted" => "allowed",
+        "Denied" => "denied",
+        "DeniedPermanently" => "denied, don't ask again",
+        _ => state,
+    };
 
     /// <summary>"android.permission.CAMERA" shows as "CAMERA".</summary>
     public static string ShortName(string permission)
