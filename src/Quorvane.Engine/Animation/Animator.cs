@@ -414,13 +414,12 @@ public sealed class Animator : Component
         return (float)Math.Min(time, len);
     }
 
-    private Action<float>? Resolve(CurveBinding b)
-    {
-        if (_resolved.TryGetValue(b, out var cached))
-        {
-            return cached;
-        }
+    private Action<float>? Resolve(CurveBinding b) => _resolved.TryGetValue(b, out var cached) ? cached : Bind(b);
 
+    // Apart from Resolve: the setter's closure is allocated on entry to the method that captures
+    // it, and the cached path runs for every curve in every frame.
+    private Action<float>? Bind(CurveBinding b)
+    {
         Action<float>? result = null;
         var target = b.Path.Length == 0 ? SceneObject : SceneObject.FindChild(b.Path);
         var setter = AnimatedProperties.Find(b.Property);

@@ -129,6 +129,13 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
             return;
         }
 
+        TakeOver(loading);
+    }
+
+    // Apart from Poll, which runs every frame: the lambdas below capture the result, and their
+    // closure is allocated on entry to the method that holds them.
+    private void TakeOver(Task<LoadResult> loading)
+    {
         var result = loading.IsCompletedSuccessfully
             ? loading.GetAwaiter().GetResult()
             : new LoadResult([], null, [$"locale tables could not be loaded: {loading.Exception?.GetBaseException().Message}"]);

@@ -21,6 +21,9 @@ public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
     /// <summary>The accuracy the provider reports, metres.</summary>
     public int _accuracy = 5;
 
+    private WaitSeconds? _intervalWait;
+    private float _intervalWaitFor;
+
     public bool SendLocationEvent
     {
         get => _sendEvent;
@@ -52,7 +55,19 @@ public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
             }
 
             // A non-positive interval refreshes every frame.
-            yield return _updateInterval > 0 ? Wait.Seconds(_updateInterval) : Wait.NextFrame;
+            yield return _updateInterval > 0 ? IntervalWait() : Wait.NextFrame;
         }
+    }
+
+    /// <summary>The wait of the current interval, made again only when the interval changes (the query runs for as long as the map is open).</summary>
+    private WaitSeconds IntervalWait()
+    {
+        if (_intervalWait is null || _intervalWaitFor != _updateInterval)
+        {
+            _intervalWait = Wait.Seconds(_updateInterval);
+            _intervalWaitFor = _updateInterval;
+        }
+
+        return _intervalWait;
     }
 }
