@@ -11,6 +11,7 @@ internal sealed class RaylibPanelPainter : IPanelPainter
 {
     private readonly Func<FontLibrary?> _fonts;
     private readonly List<PanelRect> _clips = [];
+    private readonly Dictionary<PanelPicture, Texture2D> _pictures = [];
 
     public RaylibPanelPainter(Func<FontLibrary?> fonts)
     {
@@ -64,6 +65,33 @@ internal sealed class RaylibPanelPainter : IPanelPainter
         else
         {
             Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Pictures with a texture in the GL context now.</summary>
+    public int PictureCount => _pictures.Count;
+
+    public unsafe void DrawPicture(PanelPicture picture, Vector2 position)
+    {
+        if (!_pictures.TryGetValue(picture, out var texture))
+        {
+            fixed (byte* p = picture.Pixels)
+            {
+                var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+
+            _pictures[picture] = texture;
+        }
+
+        Raylib.DrawTextureV(texture, position, Color.White);
+    }
+
+    public void ReleasePicture(PanelPicture picture)
+    {
+        if (_pictures.Remove(picture, out var texture))
+        {
+            Raylib.UnloadTexture(texture);
         }
     }
 
