@@ -27,7 +27,7 @@ public class DeviceLocationProvider : AbstractLocationProvider
     private double _lastTimestamp = double.NaN;
     private bool _hasReading;
 
-    // Kept: a type's name is cached by the runtime only weakly, so after a garbage collection
+    // Kept: the runtime holds a type's cached name only weakly, so after a garbage collection
     // GetType().Name makes the string again, and this runs every frame.
     private string? _providerName;
 
