@@ -1,13 +1,17 @@
 #!/usr/bin/env bash
 # Installs what the app and its tests need on a Debian machine: the .NET SDK's packages are
-# restored by dotnet itself; this adds ffmpeg (video decoding and the sample media), Xvfb (the
-# window tests), and the libraries Raylib's window needs. Safe to run again: it only installs
-# what is missing.
+# restored by dotnet itself; this adds ffmpeg (video decoding and the sample media), libjpeg-turbo
+# (JPEG photos, and cjpeg for the photo bench), Xvfb (the window tests), and the libraries Raylib's
+# window needs. Safe to run again: it only installs what is missing.
 set -euo pipefail
 
 need=()
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
+# JPEG photos are written by the system's libjpeg-turbo (without it the app falls back to
+# SkiaSharp's slower copy); the photo bench compares with libjpeg-turbo's cjpeg.
+ldconfig -p 2>/dev/null | grep 'libturbojpeg\.so\.0' >/dev/null || need+=(libturbojpeg0)
+command -v cjpeg >/dev/null 2>&1 || need+=(libjpeg-turbo-progs)
 if [ "${QUORVANE_NEED_XVFB:-0}" = 1 ]; then
   command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)

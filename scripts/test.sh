@@ -11,9 +11,13 @@ if ! build_log=$(dotnet build Quorvane.slnx -c Release -nologo -v q 2>&1); then
 fi
 
 out=$(mktemp -d)
+# The tests' temporary folders go to a folder of this run only, so that what they leave behind
+# can be told from other programs' files; window screenshots stay where they always were.
+run_tmp=$(mktemp -d)
+export QUORVANE_SHOTS="${QUORVANE_SHOTS:-${TMPDIR:-/tmp}/quorvane-window-tests}"
 run() {
   # xvfb-run gives the window tests a display; the others ignore it.
-  xvfb-run -a -s "-screen 0 1920x1200x24" dotnet test Quorvane.slnx -c Release --no-build -nologo \
+  TMPDIR="$run_tmp" xvfb-run -a -s "-screen 0 1920x1200x24" dotnet test Quorvane.slnx -c Release --no-build -nologo \
     --logger "trx" --results-directory "$out" "$@"
 }
 run 2>&1 | tee "$out/console.txt" | grep -E 'Failed |error|Passed!|Failed!' | head -n 200
@@ -28,5 +32,10 @@ for f in "$out"/*.trx; do
 done
 if [ "$passed" -eq 0 ] && [ "$failed" -eq 0 ]; then failed=1; echo "no test ran"; fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; echo "dotnet test exited $status"; fi
+left=$(find "$run_tmp" -mindepth 1 -maxdepth 1 -name 'quorvane-*' 2>/dev/null)
+if [ -n "$left" ]; then
+  failed=$((failed + 1)); echo "the tests left temporary folders behind:"; echo "$left" | head -n 20
+fi
+rm -rf "$run_tmp"
 echo "tests: $passed passed, $failed failed"
 [ "$failed" -eq 0 ]

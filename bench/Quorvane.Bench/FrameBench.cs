@@ -58,7 +58,7 @@ public class FrameBench
 
     private sealed class Spinner : Component
     {
-        protected internal override void Update() =>
+        protected override void Update() =>
             Transform.LocalRotation = System.Numerics.Quaternion.Normalize(Transform.LocalRotation * new System.Numerics.Quaternion(0, 0.0087f, 0, 1));
     }
 
@@ -66,13 +66,13 @@ public class FrameBench
     {
         public int Frames { get; private set; }
 
-        protected internal override void Update() => Frames++;
+        protected override void Update() => Frames++;
     }
 
     private sealed class Follower : Component
     {
         public int Ticks { get; set; }
 
-        protected internal override void LateUpdate() => Transform.LocalPosition += new System.Numerics.Vector3(0.001f, 0, 0);
+        protected override void AfterUpdate() => Transform.LocalPosition += new System.Numerics.Vector3(0.001f, 0, 0);
     }
 }

@@ -29,7 +29,7 @@ public class MapTileBench
     {
         var content = ContentLocator.Find();
         var site = SiteLoader.Load(Path.Combine(content, "site"));
-        _renderer = new VectorTileRenderer(site.Features);
+        _renderer = Quorvane.App.Site.SiteMapStyle.Renderer(site.Features);
         _canvas = new RasterCanvas(TilePixels, TilePixels);
         _tile = Conversions.LatLonToTileId(site.Pois[3].Position, 17);
 

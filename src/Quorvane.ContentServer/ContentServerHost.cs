@@ -93,6 +93,9 @@ public sealed class ContentServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>Called with the name before a file is looked up; tests make it fail to see a 500 answered and logged.</summary>
+    internal Action<string>? BeforeServe { get; set; }
+
     /// <summary>
     /// Starts a server for <paramref name="options"/> and returns once it is listening.
     /// </summary>
@@ -106,6 +109,7 @@ public sealed class ContentServerHost : IAsyncDisposable
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = folder });
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, OwnerLifetime>();
         ContentServerHost? host = null;
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
@@ -263,6 +267,7 @@ public sealed class ContentServerHost : IAsyncDisposable
         // One reading per request, so that a switch while it is handled cannot mix modes.
         var mode = FaultMode;
         context.Items[typeof(ContentServerFaultMode)] = mode;
+        var failure = "";
         try
         {
             switch (mode)
@@ -279,12 +284,27 @@ public sealed class ContentServerHost : IAsyncDisposable
                     return;
             }
         }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            // Answered here rather than by the server's default handler, so that the 500 (and
+            // why) is in the log like every other answer. A reply already under way can only be cut.
+            failure = $" ({e.GetType().Name}: {e.Message})";
+            if (context.Response.HasStarted)
+            {
+                context.Abort();
+            }
+            else
+            {
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
+        }
         finally
         {
             var outcome = context.RequestAborted.IsCancellationRequested
                 ? "connection aborted"
                 : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
-            Log($"{context.Request.Method} {target} {outcome}{(mode == ContentServerFaultMode.Up ? "" : $" ({mode})")}");
+            Log($"{context.Request.Method} {target} {outcome}{(mode == ContentServerFaultMode.Up ? "" : $" ({mode})")}{failure}");
         }
     }
 
@@ -297,6 +317,21 @@ public sealed class ContentServerHost : IAsyncDisposable
             return;
         }
 
+        // "/videos/point1.mp4/" names a folder, which is never served (routing would ignore the slash).
+        if (context.Request.Path.Value?.EndsWith('/') == true)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        // A range in a unit other than bytes is not understood, so it is ignored: the whole file.
+        if (context.Request.Headers.Range is { Count: > 0 } range
+            && !range.ToString().TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
+            context.Request.Headers.Remove(HeaderNames.Range);
+        }
+
+        BeforeServe?.Invoke(name);
         var path = VideoNameGuard.ResolveInside(Folder, name);
         var file = path is null ? null : new FileInfo(path);
         // A link could lead anywhere; only real files of the folder are served.

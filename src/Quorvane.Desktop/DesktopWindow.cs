@@ -141,7 +141,7 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("the window is already running");
         }
 
-        var fontFolder = Options.FontFolder ?? FontLibrary.FindFontFolder(Runtime.Application.StreamingAssetsPath)
+        var fontFolder = Options.FontFolder ?? FontLibrary.FindFontFolder(Runtime.Application.AssetFolder)
             ?? throw new FileNotFoundException($"the fonts {FontLibrary.RegularFile} and {FontLibrary.BoldFile} were found in no content/fonts folder");
         // QUORVANE_GL_LOG=1 shows what GL driver the window got (renderer, version, extensions).
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVANE_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);

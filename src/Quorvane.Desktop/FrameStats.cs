@@ -13,6 +13,9 @@ public sealed class FrameStats
 
     public int Count => _work.Count;
 
+    /// <summary>The work of the last frame in milliseconds (NaN before the first).</summary>
+    public double LastWorkMs => _work.Count > 0 ? _work[^1] : double.NaN;
+
     /// <summary>Frames left out at the start (window creation, first uploads and font rasterising).</summary>
     public int WarmUpFrames { get; set; } = 10;
 

@@ -52,6 +52,8 @@ internal static class Program
             return 0;
         }
 
+        // Before anything that takes time, so that a stop signal is never lost.
+        using var signals = StopSignals.Install();
         var content = app.Content ?? ContentLocator.Find();
         if (!Directory.Exists(content))
         {
@@ -68,7 +70,7 @@ internal static class Program
             }
 
             var baseUrl = app.BaseUrl ?? server!.BaseUrl;
-            return app.Headless ? RunHeadless(app, content, baseUrl) : RunWindow(app, windowOptions, content, baseUrl, server);
+            return app.Headless ? RunHeadless(app, content, baseUrl, signals) : RunWindow(app, windowOptions, content, baseUrl, server, signals);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or App.Site.SiteDataException or ArgumentException)
         {
@@ -81,7 +83,7 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(AppOptions app, string content, string baseUrl)
+    private static int RunHeadless(AppOptions app, string content, string baseUrl, StopSignals signals)
     {
         if (app.Script is null)
         {
@@ -96,10 +98,23 @@ internal static class Program
         using var logFile = OpenLog(app, host.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
         host.Host.Start();
-        return new HeadlessAutomation(host).RunFile(app.Script, Console.Out);
+        var code = new HeadlessAutomation(host) { StopRequested = () => signals.Requested?.ExitCode }.RunFile(app.Script, Console.Out);
+        return Stopped(signals, host.Log) ?? code;
     }
 
-    private static int RunWindow(AppOptions app, DesktopWindowOptions options, string content, string baseUrl, ContentServerHost? server)
+    /// <summary>After the frame loop: the exit code of a stop signal (logged as the last line), or null.</summary>
+    private static int? Stopped(StopSignals signals, Engine.Logging.DebugLog log)
+    {
+        if (signals.Requested is not { } stop)
+        {
+            return null;
+        }
+
+        log.Write(Engine.Logging.LogLevel.Info, $"Stopping on {stop.Signal}: exit code {stop.ExitCode}");
+        return stop.ExitCode;
+    }
+
+    private static int RunWindow(AppOptions app, DesktopWindowOptions options, string content, string baseUrl, ContentServerHost? server, StopSignals signals)
     {
         List<ScriptCommand>? script = null;
         if (app.Script is not null)
@@ -138,6 +153,7 @@ internal static class Program
         window.Panel.Insert(2, new Panel.Sections.WalkSection(host.Device));
         window.Panel.Insert(3, new Panel.Sections.SiteMapSection(host.Device, site));
         window.Panel.Insert(4, new Panel.Sections.DownloadsSection(new DownloadsReadout(host.Runtime), server));
+        window.Panel.Insert(5, new Panel.Sections.GallerySection(host.Gallery));
         WindowAutomation? automation = null;
         ScriptRunner? runner = null;
         IEnumerator<object?>? steps = null;
@@ -159,7 +175,7 @@ internal static class Program
         window.AfterFrame += RaylibAudioOutput.PumpAll;
         // After the script's last step two more frames run, so a screenshot asked for last is written.
         var closing = 2;
-        window.BeforeFrame = () => steps is null || steps.MoveNext() || closing-- > 0;
+        window.BeforeFrame = () => signals.Requested is null && (steps is null || steps.MoveNext() || closing-- > 0);
         try
         {
             window.Run();
@@ -167,6 +183,11 @@ internal static class Program
         finally
         {
             RaylibAudioOutput.CloseDevice();
+        }
+
+        if (Stopped(signals, host.Runtime.Log) is { } stopCode)
+        {
+            return stopCode;
         }
 
         if (runner is null)
@@ -189,21 +210,9 @@ internal static class Program
         return runner.ExitCode == 0 && failures.Count > 0 ? ScriptRunner.ExpectationFailed : runner.ExitCode.Value;
     }
 
-    private static StreamWriter? OpenLog(AppOptions app, Engine.Logging.DebugLog log)
+    private static Engine.Logging.LogFile? OpenLog(AppOptions app, Engine.Logging.DebugLog log)
     {
-        if (app.Log is null)
-        {
-            return null;
-        }
-
-        var dir = Path.GetDirectoryName(Path.GetFullPath(app.Log));
-        if (!string.IsNullOrEmpty(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
-
-        var writer = new StreamWriter(app.Log, append: false);
-        log.AddWriter(writer);
-        return writer;
+        // Appended, never truncated: a second run (or instance) naming the same file adds its lines.
+        return app.Log is null ? null : log.AddFile(app.Log);
     }
 }

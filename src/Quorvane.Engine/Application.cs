@@ -6,15 +6,15 @@ namespace Quorvane.Engine;
 /// <summary>The current runtime's application facts.</summary>
 public static class Application
 {
-    public static string persistentDataPath => Runtime.Current.Application.PersistentDataPath;
+    public static string DataFolder => Runtime.Current.Application.DataFolder;
 
-    public static string streamingAssetsPath => Runtime.Current.Application.StreamingAssetsPath;
+    public static string AssetFolder => Runtime.Current.Application.AssetFolder;
 
-    public static string version => Runtime.Current.Application.Version;
+    public static string Version => Runtime.Current.Application.Version;
 
-    public static bool isFocused => Runtime.Current.Application.IsFocused;
+    public static bool IsFocused => Runtime.Current.Application.IsFocused;
 
-    public static void OpenURL(string url)
+    public static void OpenLink(string url)
     {
         var app = Runtime.Current.Application;
         if (app.OpenUrlHandler is null)

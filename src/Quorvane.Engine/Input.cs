@@ -7,17 +7,17 @@ namespace Quorvane.Engine;
 /// <summary>The current runtime's input snapshot.</summary>
 public static class Input
 {
-    public static int touchCount => Runtime.Current.Input.TouchCount;
+    public static int TouchCount => Runtime.Current.Input.TouchCount;
 
-    public static Touch GetTouch(int index) => Runtime.Current.Input.GetTouch(index);
+    public static Touch TouchAt(int index) => Runtime.Current.Input.TouchAt(index);
 
-    public static Vector2 mousePosition => Runtime.Current.Input.PointerPosition;
+    public static Vector2 PointerPosition => Runtime.Current.Input.PointerPosition;
 
-    public static bool GetMouseButton(int button) => Runtime.Current.Input.GetPointerButton(button);
+    public static bool GetPointerButton(int button) => Runtime.Current.Input.GetPointerButton(button);
 
-    public static bool GetMouseButtonDown(int button) => Runtime.Current.Input.GetPointerButtonDown(button);
+    public static bool GetPointerButtonDown(int button) => Runtime.Current.Input.GetPointerButtonDown(button);
 
-    public static bool GetMouseButtonUp(int button) => Runtime.Current.Input.GetPointerButtonUp(button);
+    public static bool GetPointerButtonUp(int button) => Runtime.Current.Input.GetPointerButtonUp(button);
 
     public static float GetAxis(string name) => Runtime.Current.Input.GetAxis(name);
 

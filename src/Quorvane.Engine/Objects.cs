@@ -18,7 +18,7 @@ public static class Objects
 
     public static void Destroy(Component component) => component.Runtime.Destroy(component);
 
-    public static void DontDestroyOnLoad(SceneObject obj) => obj.Runtime.SceneManager.DontDestroyOnLoad(obj);
+    public static void KeepAcrossSceneChanges(SceneObject obj) => obj.Runtime.SceneManager.KeepAcrossSceneChanges(obj);
 
     public static SceneManager Scenes => Runtime.Current.SceneManager;
 }

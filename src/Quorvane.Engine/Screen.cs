@@ -5,13 +5,13 @@ namespace Quorvane.Engine;
 /// <summary>The current runtime's screen.</summary>
 public static class Screen
 {
-    public static int width => Runtime.Current.Screen.Width;
+    public static int Width => Runtime.Current.Screen.Width;
 
-    public static int height => Runtime.Current.Screen.Height;
+    public static int Height => Runtime.Current.Screen.Height;
 
-    public static int sleepTimeout
+    public static int IdleTimeout
     {
-        get => Runtime.Current.Screen.SleepTimeout;
-        set => Runtime.Current.Screen.SleepTimeout = value;
+        get => Runtime.Current.Screen.IdleTimeout;
+        set => Runtime.Current.Screen.IdleTimeout = value;
     }
 }

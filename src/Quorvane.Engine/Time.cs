@@ -5,19 +5,19 @@ namespace Quorvane.Engine;
 /// <summary>The current runtime's clocks.</summary>
 public static class Time
 {
-    public static float deltaTime => Runtime.Current.Time.DeltaTime;
+    public static float FrameStep => Runtime.Current.Time.FrameStep;
 
-    public static float unscaledDeltaTime => Runtime.Current.Time.UnscaledDeltaTime;
+    public static float UnscaledFrameStep => Runtime.Current.Time.UnscaledFrameStep;
 
-    public static float time => Runtime.Current.Time.Time;
+    public static float Elapsed => Runtime.Current.Time.Time;
 
-    public static float unscaledTime => Runtime.Current.Time.UnscaledTime;
+    public static float UnscaledElapsed => Runtime.Current.Time.UnscaledTime;
 
-    public static float realtimeSinceStartup => Runtime.Current.Time.RealtimeSinceStartup;
+    public static float RealSecondsSinceStart => Runtime.Current.Time.RealSecondsSinceStart;
 
-    public static int frameCount => Runtime.Current.Time.FrameCount;
+    public static int FrameCount => Runtime.Current.Time.FrameCount;
 
-    public static float timeScale
+    public static float TimeScale
     {
         get => Runtime.Current.Time.TimeScale;
         set => Runtime.Current.Time.TimeScale = value;

@@ -10,6 +10,10 @@ internal sealed class FakePainter : IPanelPainter
 {
     public List<(string Text, Vector2 At)> Texts { get; } = [];
 
+    public List<(string Path, PanelRect Rect)> Pictures { get; } = [];
+
+    public void DrawPicture(string path, PanelRect rect) => Pictures.Add((path, rect));
+
     public int Clips { get; private set; }
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
@@ -17,8 +21,8 @@ internal sealed class FakePainter : IPanelPainter
     /// <summary>The filled rectangles, with their colours and corner radii.</summary>
     public List<(PanelRect Rect, Color Color, float CornerRadius)> Fills { get; } = [];
 
-    /// <summary>The pictures drawn, where.</summary>
-    public List<(PanelPicture Picture, Vector2 At)> Pictures { get; } = [];
+    /// <summary>The panel pictures drawn, where.</summary>
+    public List<(PanelPicture Picture, Vector2 At)> Drawn { get; } = [];
 
     /// <summary>The pictures the painter holds (drawn and not released since).</summary>
     public HashSet<PanelPicture> Held { get; } = [];
@@ -45,7 +49,7 @@ internal sealed class FakePainter : IPanelPainter
             PicturesMade++;
         }
 
-        Pictures.Add((picture, position));
+        Drawn.Add((picture, position));
     }
 
     public void ReleasePicture(PanelPicture picture) => Held.Remove(picture);
@@ -55,6 +59,7 @@ internal sealed class FakePainter : IPanelPainter
     {
         Texts.Clear();
         Fills.Clear();
+        Drawn.Clear();
         Pictures.Clear();
     }
 }

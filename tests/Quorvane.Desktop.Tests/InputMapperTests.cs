@@ -31,19 +31,19 @@ public sealed class InputMapperTests : IDisposable
     {
         Frame(Phone(540, 1170), left: true);
         Assert.Equal(1, App.TouchCount);
-        Assert.Equal(TouchPhase.Began, App.GetTouch(0).Phase);
-        AssertNear(new Vector2(540, 1170), App.GetTouch(0).Position);
+        Assert.Equal(TouchPhase.Began, App.TouchAt(0).Phase);
+        AssertNear(new Vector2(540, 1170), App.TouchAt(0).Position);
         Assert.True(App.GetPointerButtonDown(0));
         AssertNear(new Vector2(540, 1170), App.PointerPosition);
 
         Frame(Phone(600, 1100), left: true);
-        Assert.Equal(TouchPhase.Moved, App.GetTouch(0).Phase);
-        AssertNear(new Vector2(60, -70), App.GetTouch(0).DeltaPosition);
+        Assert.Equal(TouchPhase.Moved, App.TouchAt(0).Phase);
+        AssertNear(new Vector2(60, -70), App.TouchAt(0).DeltaPosition);
 
         Frame(Phone(650, 1000), left: false);
         Assert.Equal(1, App.TouchCount);
-        Assert.Equal(TouchPhase.Ended, App.GetTouch(0).Phase);
-        AssertNear(new Vector2(600, 1100), App.GetTouch(0).Position);
+        Assert.Equal(TouchPhase.Ended, App.TouchAt(0).Phase);
+        AssertNear(new Vector2(600, 1100), App.TouchAt(0).Position);
         Assert.True(App.GetPointerButtonUp(0));
 
         Frame(Phone(650, 1000), left: false);
@@ -65,7 +65,7 @@ public sealed class InputMapperTests : IDisposable
     {
         Frame(Phone(100, 1000), left: true);
         Frame(new Vector2(_layout.Phone.X - 200, _layout.Phone.Y + 10), left: true);
-        Assert.Equal(0, App.GetTouch(0).Position.X);
+        Assert.Equal(0, App.TouchAt(0).Position.X);
         Assert.True(App.GetPointerButton(0));
     }
 
@@ -75,26 +75,26 @@ public sealed class InputMapperTests : IDisposable
         _snapshot.Ctrl = true;
         Frame(Phone(700, 1500), left: true);
         Assert.Equal(2, App.TouchCount);
-        AssertNear(new Vector2(380, 840), App.GetTouch(1).Position);
-        Assert.Equal(TouchPhase.Began, App.GetTouch(1).Phase);
+        AssertNear(new Vector2(380, 840), App.TouchAt(1).Position);
+        Assert.Equal(TouchPhase.Began, App.TouchAt(1).Phase);
 
         // Dragging 40 px away from the centre spreads the fingers by twice that.
-        var before = Vector2.Distance(App.GetTouch(0).Position, App.GetTouch(1).Position);
+        var before = Vector2.Distance(App.TouchAt(0).Position, App.TouchAt(1).Position);
         var dir = Vector2.Normalize(new Vector2(700, 1500) - new Vector2(540, 1170));
         var to = new Vector2(700, 1500) + (dir * 40);
         Frame(Phone(to.X, to.Y), left: true);
-        var after = Vector2.Distance(App.GetTouch(0).Position, App.GetTouch(1).Position);
+        var after = Vector2.Distance(App.TouchAt(0).Position, App.TouchAt(1).Position);
         Assert.Equal(80, after - before, 1);
-        var t0 = App.GetTouch(0);
-        var t1 = App.GetTouch(1);
+        var t0 = App.TouchAt(0);
+        var t1 = App.TouchAt(1);
         AssertNear(-t0.DeltaPosition, t1.DeltaPosition);
 
         // Letting go of Ctrl lifts the mirrored finger only.
         _snapshot.Ctrl = false;
         Frame(Phone(to.X, to.Y), left: true);
         Assert.Equal(2, App.TouchCount);
-        Assert.Equal(TouchPhase.Stationary, App.GetTouch(0).Phase);
-        Assert.Equal(TouchPhase.Ended, App.GetTouch(1).Phase);
+        Assert.Equal(TouchPhase.Stationary, App.TouchAt(0).Phase);
+        Assert.Equal(TouchPhase.Ended, App.TouchAt(1).Phase);
         Frame(Phone(to.X, to.Y), left: true);
         Assert.Equal(1, App.TouchCount);
     }

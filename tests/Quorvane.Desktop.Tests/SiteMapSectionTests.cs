@@ -38,7 +38,7 @@ public sealed class SiteMapSectionTests : IDisposable
         _ui.End();
     }
 
-    private (PanelPicture Picture, Vector2 At) Map => Assert.Single(_painter.Pictures);
+    private (PanelPicture Picture, Vector2 At) Map => Assert.Single(_painter.Drawn);
 
     /// <summary>The centre of the phone's dot, or null when none was drawn.</summary>
     private Vector2? DotCentre()
@@ -108,7 +108,7 @@ public sealed class SiteMapSectionTests : IDisposable
         _host.Device.MoveByMeters(metresAway, 0);
         _host.Device.HasFix = hasFix;
         Frame(new Vector2(-10, -10), false);
-        Assert.Single(_painter.Pictures);
+        Assert.Single(_painter.Drawn);
         Assert.Null(DotCentre());
     }
 

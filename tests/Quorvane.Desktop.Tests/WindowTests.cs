@@ -14,6 +14,7 @@ namespace Quorvane.Desktop.Tests;
 /// The real window under Xvfb. Both tests open and close it in turn (one window per process at a
 /// time). Screenshots go to QUORVANE_SHOTS when set, else to a temporary folder.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     private static string Shots(string name)
@@ -125,7 +126,7 @@ public class WindowTests
         runtime.SceneManager.Register("Facts", _ =>
         {
             var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.ClearFlags = CameraBackground.SolidColor;
             cam.BackgroundColor = new Color(0, 0, 0.4f);
             cam.SceneObject.AddComponent<HalfRed>();
             camera = cam;
@@ -142,7 +143,7 @@ public class WindowTests
             var quad = new SceneObject("Picture");
             quad.Transform.LocalPosition = picture;
             quad.Transform.LocalScale = new Vector3(2, 2, 1);
-            quad.AddComponent<MeshRenderer>().Material = new Material(Shader.Find("Unlit/Texture")) { MainTexture = tex };
+            quad.AddComponent<MeshRenderer>().Material = new Material(Shader.Find("Textured")) { MainTexture = tex };
 
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<Canvas>();
@@ -280,13 +281,13 @@ public class WindowTests
         var o = new SceneObject(name);
         o.Transform.LocalPosition = at;
         o.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Box;
-        o.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Find("Unlit/Color")) { Color = color };
+        o.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Find("FlatColour")) { Color = color };
     }
 
     /// <summary>Copies the camera's image through a material that halves red.</summary>
     private sealed class HalfRed : Component, ICameraPostProcess
     {
-        private readonly Material _material = new(Shader.Find("Unlit/Texture")) { Color = new Color(0.5f, 1, 1) };
+        private readonly Material _material = new(Shader.Find("Textured")) { Color = new Color(0.5f, 1, 1) };
 
         public void OnRenderImage(RenderTexture source, RenderTexture destination) => Runtime.Renderer.Blit(source, destination, _material);
     }

@@ -109,8 +109,8 @@ public sealed class AllocationTests
     {
         private int _n;
 
-        protected internal override void Update() => _n++;
+        protected override void Update() => _n++;
 
-        protected internal override void LateUpdate() => Transform.LocalPosition += System.Numerics.Vector3.UnitX;
+        protected override void AfterUpdate() => Transform.LocalPosition += System.Numerics.Vector3.UnitX;
     }
 }

@@ -26,20 +26,20 @@ public sealed class AnimatorTests
         var a = o.AddComponent<Animator>();
         a.Controller = Popup();
         t.Step(8);
-        var open = a.GetCurrentAnimatorStateInfo(0);
+        var open = a.GetCurrentState(0);
         Assert.True(open.IsName("Open"));
-        Assert.True(open.normalizedTime > 1.5f, "a clip that does not loop keeps counting past 1");
+        Assert.True(open.NormalizedTime > 1.5f, "a clip that does not loop keeps counting past 1");
 
         a.SetBool("Close", true);
         t.Step();
         Assert.True(a.IsInTransition(0));
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Open"));
-        Assert.True(a.GetNextAnimatorStateInfo(0).IsName("Closing"));
+        Assert.True(a.GetCurrentState(0).IsName("Open"));
+        Assert.True(a.GetNextState(0).IsName("Closing"));
         t.Step(2);
         Assert.False(a.IsInTransition(0));
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Closing"));
+        Assert.True(a.GetCurrentState(0).IsName("Closing"));
         t.Step(20);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).normalizedTime >= 1f);
+        Assert.True(a.GetCurrentState(0).NormalizedTime >= 1f);
         Assert.Equal(0f, group.Alpha, 3);
     }
 
@@ -54,7 +54,7 @@ public sealed class AnimatorTests
         a.AddEventHandler("tick", () => ticks++);
         a.SetTrigger("Poke");
         t.Step();
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Spin"));
+        Assert.True(a.GetCurrentState(0).IsName("Spin"));
         Assert.False(a.IsTriggerSet("Poke"));
         t.Step(37);
         Assert.Equal(4, ticks); // at 0.05, 0.15, 0.25, 0.35 s into the looping state
@@ -69,12 +69,12 @@ public sealed class AnimatorTests
         a.Controller = Popup(blend: 0);
         a.SetBool("Close", true);
         t.Step(3);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Closing"));
+        Assert.True(a.GetCurrentState(0).IsName("Closing"));
         o.SetActive(false);
         o.SetActive(true);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Open"));
+        Assert.True(a.GetCurrentState(0).IsName("Open"));
         Assert.False(a.GetBool("Close"));
-        Assert.Equal(0f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        Assert.Equal(0f, a.GetCurrentState(0).NormalizedTime);
     }
 
     [Fact]

@@ -20,8 +20,48 @@ public sealed class LifecycleTests
         t.Step();
 
         Assert.Equal(
-            ["seq.first", "p.Start", "p.Update", "seq.resumed", "p.LateUpdate", "p.Update", "p.LateUpdate"],
+            ["seq.first", "p.Start", "p.Update", "seq.resumed", "p.AfterUpdate", "p.Update", "p.AfterUpdate"],
             t.Trace);
+    }
+
+    [Fact]
+    public void A_component_stops_being_alive_when_it_or_its_object_is_asked_to_go()
+    {
+        using var t = new TestRuntime();
+        var kept = new SceneObject("kept").AddComponent<Probe>();
+        var removed = new SceneObject("removed").AddComponent<Probe>();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent).AddComponent<Probe>();
+        t.Step();
+        Assert.True(kept.IsAlive && removed.IsAlive && child.IsAlive);
+
+        t.Runtime.Destroy(removed);
+        t.Runtime.Destroy(parent);
+        Assert.False(removed.IsAlive, "asked to go: no longer alive, though it goes at the next frame");
+        Assert.False(child.IsAlive, "its object's parent is asked to go");
+        Assert.False(removed.IsRemoved);
+        t.Step();
+        Assert.True(removed.IsRemoved);
+        Assert.True(kept.IsAlive);
+    }
+
+    [Fact]
+    public void Destroying_immediately_runs_the_ending_calls_now_for_the_whole_subtree()
+    {
+        using var t = new TestRuntime();
+        var parent = new SceneObject("parent");
+        var p = new SceneObject("child", parent).AddComponent<Probe>();
+        p.Trace = t.Trace;
+        t.Step();
+        t.Trace.Clear();
+
+        t.Runtime.DestroyImmediately(parent);
+
+        Assert.Equal(["p.OnDisable", "p.OnDestroy"], t.Trace);
+        Assert.True(parent.IsDestroyed);
+        Assert.False(p.IsAlive);
+        t.Step();
+        Assert.Equal(["p.OnDisable", "p.OnDestroy"], t.Trace);
     }
 
     [Fact]
@@ -37,9 +77,9 @@ public sealed class LifecycleTests
         Assert.Empty(t.Trace);
 
         parent.SetActive(true);
-        Assert.Equal(["p.Awake", "p.OnEnable"], t.Trace);
+        Assert.Equal(["p.OnCreated", "p.OnEnable"], t.Trace);
         t.Step(2);
-        Assert.Equal(["p.Awake", "p.OnEnable", "p.Start", "p.Update", "p.LateUpdate", "p.Update", "p.LateUpdate"], t.Trace);
+        Assert.Equal(["p.OnCreated", "p.OnEnable", "p.Start", "p.Update", "p.AfterUpdate", "p.Update", "p.AfterUpdate"], t.Trace);
     }
 
     [Fact]
@@ -57,7 +97,7 @@ public sealed class LifecycleTests
 
         p.Enabled = true;
         t.Step();
-        Assert.Equal(["p.OnEnable", "p.Start", "p.Update", "p.LateUpdate"], t.Trace);
+        Assert.Equal(["p.OnEnable", "p.Start", "p.Update", "p.AfterUpdate"], t.Trace);
     }
 
     [Fact]
@@ -95,7 +135,7 @@ public sealed class LifecycleTests
         t.Trace.Clear();
         t.Step();
 
-        Assert.Equal(["a.OnDisable", "a.OnDestroy", "b.Update", "b.LateUpdate"], t.Trace);
+        Assert.Equal(["a.OnDisable", "a.OnDestroy", "b.Update", "b.AfterUpdate"], t.Trace);
         Assert.Same(b, o.GetComponent<Probe>());
         Assert.Single(o.Components);
         Assert.False(o.IsDestroyed);
@@ -115,7 +155,7 @@ public sealed class LifecycleTests
 
     private sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     internal sealed class SequenceHost : Component

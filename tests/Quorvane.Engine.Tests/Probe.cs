@@ -9,19 +9,19 @@ internal sealed class Probe : Component
 
     public string Label { get; set; } = "p";
 
-    protected internal override void Awake() => Add("Awake");
+    protected override void OnCreated() => Add("OnCreated");
 
-    protected internal override void OnEnable() => Add("OnEnable");
+    protected override void OnEnable() => Add("OnEnable");
 
-    protected internal override void Start() => Add("Start");
+    protected override void Start() => Add("Start");
 
-    protected internal override void Update() => Add("Update");
+    protected override void Update() => Add("Update");
 
-    protected internal override void LateUpdate() => Add("LateUpdate");
+    protected override void AfterUpdate() => Add("AfterUpdate");
 
-    protected internal override void OnDisable() => Add("OnDisable");
+    protected override void OnDisable() => Add("OnDisable");
 
-    protected internal override void OnDestroy() => Add("OnDestroy");
+    protected override void OnDestroy() => Add("OnDestroy");
 
     private void Add(string what) => Trace?.Add($"{Label}.{what}");
 }

@@ -32,7 +32,7 @@ public sealed class SceneTests
         Assert.True(op.IsDone);
         Assert.Equal("B", sm.ActiveScene!.Name);
         Assert.Equal(1, sm.SceneCount);
-        Assert.Equal(["p.OnDisable", "p.OnDestroy", "b.OnDisable", "b.OnDestroy", "b.Awake", "b.OnEnable", "b.Start", "b.Update", "b.LateUpdate"], t.Trace);
+        Assert.Equal(["p.OnDisable", "p.OnDestroy", "b.OnDisable", "b.OnDestroy", "b.OnCreated", "b.OnEnable", "b.Start", "b.Update", "b.AfterUpdate"], t.Trace);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class SceneTests
         sm.Register("A", _ =>
         {
             keeper = new SceneObject("keeper");
-            sm.DontDestroyOnLoad(keeper);
+            sm.KeepAcrossSceneChanges(keeper);
             new SceneObject("plain");
         });
         sm.Register("B", _ => { });

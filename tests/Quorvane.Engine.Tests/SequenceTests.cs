@@ -59,7 +59,7 @@ public sealed class SequenceTests
             yield return Inner();
             log.Add("after inner");
             yield return Wait.EndOfFrame;
-            log.Add("end of frame " + Time.frameCount);
+            log.Add("end of frame " + Time.FrameCount);
         }
 
         host.Begin(Outer());
@@ -140,7 +140,7 @@ public sealed class SequenceTests
         IEnumerator<object?> Waiter(Sequence other)
         {
             yield return other;
-            log.Add("other finished " + Time.frameCount);
+            log.Add("other finished " + Time.FrameCount);
         }
 
         var s = host.StartSequence(Short());

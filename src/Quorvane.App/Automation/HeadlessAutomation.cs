@@ -21,7 +21,13 @@ public sealed class HeadlessAutomation : IAutomationTarget
     public ScriptedInput Input => _host.Input;
 
     /// <summary>Longest a script may run, in simulated seconds, before it is stopped as stuck.</summary>
-    public double TimeLimitSeconds { get; set; } = 3600;
+    public double TimeLimitSeconds { get; set; } = ScriptParser.MaxScriptSeconds;
+
+    /// <summary>
+    /// Asked before every frame: an exit code ends the run there with that code (a stop signal
+    /// arrived); null lets it go on.
+    /// </summary>
+    public Func<int?>? StopRequested { get; set; }
 
     public bool Screenshot(string path) => false;
 
@@ -54,6 +60,12 @@ public sealed class HeadlessAutomation : IAutomationTarget
         var start = _host.Clock.Now;
         foreach (var _ in runner.Run())
         {
+            if (StopRequested?.Invoke() is { } stopCode)
+            {
+                output.WriteLine("script: stopped before its end");
+                return stopCode;
+            }
+
             _host.Step();
             if (_host.Clock.Now - start > TimeLimitSeconds)
             {

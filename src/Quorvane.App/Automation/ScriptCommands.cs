@@ -14,38 +14,46 @@ public static class ScriptCommands
 
     static ScriptCommands()
     {
-        Register("wait", "wait SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.WaitSeconds(c.Number(0, "seconds")));
-        Register("wait-frames", "wait-frames N", c => NonNegative(c, 0, "frames"), (c, _) => Frames((int)c.Number(0, "frames")));
+        Register("wait", "wait SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.WaitSeconds(c.Number(0, "seconds")), c => c.Number(0, "seconds"));
+        Register("wait-frames", "wait-frames N", c => NonNegative(c, 0, "frames"), (c, _) => Frames((int)c.Number(0, "frames")), c => c.Number(0, "frames") * Hosting.HeadlessHost.DefaultFrameSeconds);
         Register("tap", "tap OBJECT", c => c.Word(0, "an object name"), Tap);
         Register("tap-at", "tap-at X Y", c => Point(c, 0), (c, ctx) => TapAt(ctx, Point(c, 0)));
-        Register("hold", "hold OBJECT SECONDS", c => { c.Word(0, "an object name"); NonNegative(c, 1, "seconds"); }, Hold);
-        Register("drag", "drag X1 Y1 X2 Y2 [SECONDS]", c => { Point(c, 0); Point(c, 2); }, Drag);
-        Register("pinch", "pinch X Y FROM TO [SECONDS]", c => { Point(c, 0); NonNegative(c, 2, "start distance"); NonNegative(c, 3, "end distance"); }, Pinch);
-        Register("key", "key NAME [SECONDS]", c => c.Word(0, "a key name"), Key);
-        Register("axis", "axis NAME VALUE [SECONDS]", c => { c.Word(0, "an axis name"); c.Number(1, "a value"); }, Axis);
-        Register("gps", "gps LAT LON [ACCURACY]", c => { c.Number(0, "a latitude"); c.Number(1, "a longitude"); }, Gps);
+        Register("hold", "hold OBJECT SECONDS", c => { c.Word(0, "an object name"); NonNegative(c, 1, "seconds"); }, Hold, c => c.Number(1, "seconds"));
+        Register("drag", "drag X1 Y1 X2 Y2 [SECONDS]", c => { Point(c, 0); Point(c, 2); }, Drag, c => Optional(c, 4, 0.3));
+        Register("pinch", "pinch X Y FROM TO [SECONDS]", c => { Point(c, 0); NonNegative(c, 2, "start distance"); NonNegative(c, 3, "end distance"); }, Pinch, c => Optional(c, 4, 0.3));
+        Register("key", "key NAME [SECONDS]", KnownKey, Key, c => Optional(c, 1, 0));
+        Register("axis", "axis NAME VALUE [SECONDS]", c => { c.Word(0, "an axis name"); c.Number(1, "a value"); }, Axis, c => Optional(c, 2, 0));
+        Register("gps", "gps LAT LON [ACCURACY]", c => { Coordinate(c, 0, "a latitude"); Coordinate(c, 1, "a longitude"); }, Gps);
         Register("no-fix", "no-fix", _ => { }, (_, ctx) => Once(() => ctx.Target.Device.HasFix = false));
         Register("location", "location on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationEnabled = OnOff(c, 0)));
         Register("location-startup", "location-startup SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => Once(() => ctx.Target.Device.LocationStartupSeconds = c.Number(0, "seconds")));
         Register("location-fails", "location-fails on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationStartFails = OnOff(c, 0)));
         Register("heading", "heading DEGREES", c => c.Number(0, "degrees"), (c, ctx) => Once(() => ctx.Target.Device.Heading = (float)c.Number(0, "degrees")));
-        Register("background", "background SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.Target.Background(c.Number(0, "seconds")));
+        Register("background", "background SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.Target.Background(c.Number(0, "seconds")), c => c.Number(0, "seconds"));
         Register("screenshot", "screenshot PATH", c => c.Word(0, "a file path"), Screenshot);
         Register("expect-log", "expect-log \"TEXT\" [SECONDS]", c => c.Word(0, "the expected log line"), (c, ctx) => ExpectLog(c, ctx, exact: true));
         Register("expect-log-contains", "expect-log-contains \"TEXT\" [SECONDS]", c => c.Word(0, "the expected text"), (c, ctx) => ExpectLog(c, ctx, exact: false));
-        Register("expect-no-log", "expect-no-log \"TEXT\" SECONDS", c => { c.Word(0, "the text"); NonNegative(c, 1, "seconds"); }, ExpectNoLog);
+        Register("expect-no-log", "expect-no-log \"TEXT\" SECONDS", c => { c.Word(0, "the text"); NonNegative(c, 1, "seconds"); }, ExpectNoLog, c => c.Number(1, "seconds"));
         Register("expect-scene", "expect-scene NAME [SECONDS]", c => c.Word(0, "a scene name"), ExpectScene);
         Register("load-scene", "load-scene NAME", c => c.Word(0, "a scene name"), (c, ctx) => Once(() => ctx.Target.Runtime.SceneManager.LoadScene(c.Args[0], LoadSceneMode.Single)));
-        Register("echo", "echo TEXT", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(c.Rest)));
+        Register("echo", "echo TEXT...", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(string.Join(' ', c.Args))));
         Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
         Landing.LandingScriptCommands.Register();
         Map.MapScriptCommands.Register();
+        SavePhoto.PhotoScriptCommands.Register();
+        VisitorScriptCommands.Register();
     }
 
     public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;
 
-    public static void Register(string name, string usage, Action<ScriptCommand> validate, Func<ScriptCommand, ScriptContext, IEnumerable<object?>> run) =>
-        Table[name] = new ScriptCommandHandler(usage, validate, run);
+    /// <summary>
+    /// Adds a command. Its <paramref name="usage"/> declares its arguments (see
+    /// <see cref="ScriptSignature"/>), which every script line is checked against when the script
+    /// is read, before <paramref name="validate"/> checks the rest; <paramref name="minSeconds"/>,
+    /// when given, says how many simulated seconds the command takes at least.
+    /// </summary>
+    public static void Register(string name, string usage, Action<ScriptCommand> validate, Func<ScriptCommand, ScriptContext, IEnumerable<object?>> run, Func<ScriptCommand, double>? minSeconds = null) =>
+        Table[name] = new ScriptCommandHandler(usage, validate, run) { MinSeconds = minSeconds };
 
     public static IEnumerable<object?> Once(Action action)
     {
@@ -64,6 +72,15 @@ public static class ScriptCommands
     {
         var v = c.Number(index, what);
         return v < 0 ? throw c.Error($"{what} cannot be negative") : v;
+    }
+
+    private static void KnownKey(ScriptCommand c)
+    {
+        var key = c.Word(0, "a key name");
+        if (!ScriptKeys.Names.Contains(key))
+        {
+            throw c.Error($"'{key}' is not a key name (\"a\"…\"z\", \"0\"…\"9\", left, right, up, down, space, return, \"left shift\", f1…f12, ...)");
+        }
     }
 
     private static Vector2 Point(ScriptCommand c, int index) => new((float)c.Number(index, "x"), (float)c.Number(index + 1, "y"));
@@ -195,10 +212,14 @@ public static class ScriptCommands
         yield return null;
     }
 
+    /// <summary>A coordinate, or "NaN": a broken fix, as a faulty receiver reports it.</summary>
+    private static double Coordinate(ScriptCommand c, int index, string what) =>
+        index < c.Args.Count && string.Equals(c.Args[index], "NaN", StringComparison.OrdinalIgnoreCase) ? double.NaN : c.Number(index, what);
+
     private static IEnumerable<object?> Gps(ScriptCommand c, ScriptContext ctx)
     {
-        var lat = c.Number(0, "a latitude");
-        var lon = c.Number(1, "a longitude");
+        var lat = Coordinate(c, 0, "a latitude");
+        var lon = Coordinate(c, 1, "a longitude");
         if (lat is < -90 or > 90 || lon is < -180 or > 180)
         {
             throw c.Error($"{lat.ToString(CultureInfo.InvariantCulture)}, {lon.ToString(CultureInfo.InvariantCulture)} is not a position on Earth");

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Quorvane.App.Automation;
 
 /// <summary>
@@ -6,20 +8,54 @@ namespace Quorvane.App.Automation;
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>The longest a script may run, in simulated seconds; one that must take longer is refused when read.</summary>
+    public const double MaxScriptSeconds = 3600;
+
+    /// <summary>The largest script file read (1 MB); a larger one is refused rather than read into memory.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
     public static List<ScriptCommand> ParseFile(string path)
     {
+        if (Directory.Exists(path))
+        {
+            throw new ScriptErrorException(path, 0, "is a folder, not a script file");
+        }
+
         if (!System.IO.File.Exists(path))
         {
             throw new ScriptErrorException(path, 0, "no such script file");
         }
 
-        return Parse(System.IO.File.ReadAllText(path), path);
+        string text;
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                throw new ScriptErrorException(path, 0, $"is {length.ToString(CultureInfo.InvariantCulture)} bytes; a script may be at most {MaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes (1 MB)");
+            }
+
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptErrorException(path, 0, "cannot be read: " + e.Message);
+        }
+
+        return Parse(text, path);
     }
 
+    /// <summary>
+    /// Reads the text of a script: every line is checked (its command known, its arguments as the
+    /// command itself requires and as its usage declares them), and a script whose
+    /// waits alone take longer than <see cref="MaxScriptSeconds"/> is refused at the line where
+    /// they pass it. Throws <see cref="ScriptErrorException"/> naming file and line.
+    /// </summary>
     public static List<ScriptCommand> Parse(string text, string file)
     {
         var list = new List<ScriptCommand>();
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var minimum = 0.0;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -30,13 +66,21 @@ public static class ScriptParser
 
             var words = Split(line, file, i + 1);
             var name = words[0].ToLowerInvariant();
-            if (!ScriptCommands.Known.ContainsKey(name))
+            if (!ScriptCommands.Known.TryGetValue(name, out var handler))
             {
                 throw new ScriptErrorException(file, i + 1, $"unknown command '{words[0]}'");
             }
 
             var cmd = new ScriptCommand(name, words.Skip(1).ToList(), file, i + 1, line);
-            ScriptCommands.Known[name].Validate(cmd);
+            // The command's own check first: it names the fault in the command's words.
+            handler.Validate(cmd);
+            handler.Signature.Check(cmd);
+            minimum += handler.MinSeconds?.Invoke(cmd) ?? 0;
+            if (minimum > MaxScriptSeconds)
+            {
+                throw cmd.Error($"the script cannot end: its waits reach {minimum.ToString("0.###", CultureInfo.InvariantCulture)} s here, past the one-hour limit ({MaxScriptSeconds.ToString(CultureInfo.InvariantCulture)} s)");
+            }
+
             list.Add(cmd);
         }
 

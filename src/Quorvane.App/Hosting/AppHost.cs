@@ -2,7 +2,9 @@ using Quorvane.App.Scenes;
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Inputs;
+using Quorvane.Platform.Cameras;
 using Quorvane.Platform.Device;
+using Quorvane.Platform.Gallery;
 using Quorvane.Platform.Localization;
 using Quorvane.Platform.SystemUi;
 using Quorvane.Platform.Video;
@@ -26,14 +28,17 @@ public sealed class AppHost : IDisposable
             Clock = options.Clock,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
-            PersistentDataPath = options.DataPath,
-            StreamingAssetsPath = options.ContentRoot,
+            DataFolder = options.DataPath,
+            AssetFolder = options.ContentRoot,
             Version = options.Version,
+            ProductName = options.ProductName,
+            Identifier = options.PackageId,
             LogToConsole = options.LogToConsole,
             LogToFile = options.LogToFile,
         });
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);
+        Device.Java.PlayerClass = Landing.Scripts.AppSettingsHandOff.PlayerClass;
         if (options.SystemLanguage is { } language)
         {
             Device.SystemLanguage = language;
@@ -58,6 +63,12 @@ public sealed class AppHost : IDisposable
             Runtime.Services.Set(options.MapTiles);
         }
 
+        Gallery = new GallerySaver(Runtime, Device, options.PicturesPath ?? PicturesFolder.Default());
+        Runtime.Services.Set(Gallery);
+        Runtime.AddPoller(Gallery);
+        Runtime.RealTimeWork.Add(Gallery);
+        Runtime.Services.Set(Cameras);
+
         AppScenes.RegisterAll(Runtime.SceneManager);
     }
 
@@ -73,6 +84,12 @@ public sealed class AppHost : IDisposable
     public LocalizationService Localization { get; }
 
     public WebLinkOpener WebLinks { get; }
+
+    /// <summary>The phone's photo gallery: albums of real files under the pictures folder.</summary>
+    public GallerySaver Gallery { get; }
+
+    /// <summary>The phone's back and front cameras.</summary>
+    public PhoneCameras Cameras { get; } = new();
 
     /// <summary>Routes the finger to the system screens while one is up, else to the app.</summary>
     public ScreenInputRouter Input { get; } = new();

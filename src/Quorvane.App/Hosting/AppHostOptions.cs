@@ -21,6 +21,12 @@ public sealed class AppHostOptions
 
     public string Version { get; init; } = AppVersion.Current;
 
+    /// <summary>The name the phone shows for the app.</summary>
+    public string ProductName { get; init; } = "Quorvane Art Walk";
+
+    /// <summary>The app's package id on the phone.</summary>
+    public string PackageId { get; init; } = "org.quorvane.artwalk";
+
     public bool LogToConsole { get; init; }
 
     public bool LogToFile { get; init; } = true;
@@ -36,6 +42,9 @@ public sealed class AppHostOptions
 
     /// <summary>Where the map's tiles come from; none draws the site's own map offline.</summary>
     public Platform.Map.MapTileSettings? MapTiles { get; init; }
+
+    /// <summary>The user's pictures folder, where the gallery's albums are; null takes the desktop's (XDG pictures folder, else ~/Pictures).</summary>
+    public string? PicturesPath { get; init; }
 
     /// <summary>The scene to start with.</summary>
     public string FirstScene { get; init; } = Scenes.AppScenes.First;

@@ -47,7 +47,7 @@ public sealed class DownloadsReadout
     /// </summary>
     public int ClearCache()
     {
-        var folder = _runtime.Application.PersistentDataPath;
+        var folder = _runtime.Application.DataFolder;
         var removed = 0;
         foreach (var row in Rows())
         {

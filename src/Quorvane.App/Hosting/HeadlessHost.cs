@@ -31,6 +31,11 @@ public sealed class HeadlessHost : IDisposable
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "quorvane-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataPath = dataPath is null;
+        if (OwnsDataPath)
+        {
+            // Its own temporary folder never outlives the process, even when the host is not disposed.
+            OwnedFolders.Add(DataPath);
+        }
         Host = AppHost.Create(new AppHostOptions
         {
             Clock = _clock,
@@ -41,6 +46,7 @@ public sealed class HeadlessHost : IDisposable
             FirstScene = firstScene ?? Scenes.AppScenes.First,
             SystemLanguage = systemLanguage,
             Browser = Browser,
+            PicturesPath = Path.Combine(DataPath, "Pictures"),
         });
         Host.InputSource = Input;
         if (start)
@@ -48,6 +54,8 @@ public sealed class HeadlessHost : IDisposable
             Host.Start();
         }
     }
+
+    private static readonly OwnedTempFolders OwnedFolders = new();
 
     public AppHost Host { get; }
 
@@ -88,11 +96,23 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Real-time work (a video decoder) may wait this long per frame for what the frame needs.</summary>
     public TimeSpan RealTimeWorkTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Whether video downloads in flight hold simulated time to real time (the default, so a
+    /// download's 45 s limit means 45 real seconds). A test of the limit itself turns it off to let
+    /// 45 s of simulated time pass at once.
+    /// </summary>
+    public bool WaitForTransfers { get; set; } = true;
+
     private void CatchUpRealTimeWork()
     {
         var work = Runtime.RealTimeWork;
         for (var i = 0; i < work.Count; i++)
         {
+            if (!WaitForTransfers && work[i] is Common.Scripts.VideoTransfer)
+            {
+                continue;
+            }
+
             if (!work[i].WaitUntilCaughtUp(RealTimeWorkTimeout))
             {
                 Log.Write(LogLevel.Warning, $"{work[i].GetType().Name} did not catch up within {RealTimeWorkTimeout.TotalSeconds} s of real time");
@@ -216,16 +236,7 @@ public sealed class HeadlessHost : IDisposable
         Host.Dispose();
         if (OwnsDataPath)
         {
-            try
-            {
-                Directory.Delete(DataPath, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
+            OwnedFolders.Delete(DataPath);
         }
     }
 }

@@ -15,7 +15,7 @@ public static class LandingScriptCommands
     {
         ScriptCommands.Register("answer-dialog", "answer-dialog allow|deny [SECONDS]", c => AllowDeny(c, 0), AnswerDialog);
         ScriptCommands.Register("expect-dialog", "expect-dialog PERMISSION [SECONDS]", c => PermissionName(c, 0), ExpectDialog);
-        ScriptCommands.Register("expect-no-dialog", "expect-no-dialog SECONDS", c => c.Number(0, "seconds"), ExpectNoDialog);
+        ScriptCommands.Register("expect-no-dialog", "expect-no-dialog SECONDS", c => c.Number(0, "seconds"), ExpectNoDialog, c => c.Number(0, "seconds"));
         ScriptCommands.Register("permission", "permission PERMISSION granted|denied|denied-permanently|not-requested", c => { PermissionName(c, 0); State(c, 1); }, (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.SetPermission(PermissionName(c, 0), State(c, 1))));
         ScriptCommands.Register("reset-permissions", "reset-permissions", _ => { }, (_, ctx) => ScriptCommands.Once(ctx.Target.Device.ResetPermissions));
         ScriptCommands.Register("settings-permission", "settings-permission PERMISSION on|off", c => { PermissionName(c, 0); ScriptCommands.OnOff(c, 1); }, SettingsPermission);

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quorvane.App.Common.Scripts;
 using Quorvane.App.DebugScene.Scripts;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 
 namespace Quorvane.App.Scenes;
@@ -11,7 +13,7 @@ internal static class DebugSceneBuilder
     public static void Build(Scene scene)
     {
         _ = scene;
-        SceneKit.MainCamera("Main Camera", Palette.Night);
+        var camera = SceneKit.MainCamera("Main Camera", Palette.Night);
         SceneKit.SceneLoader();
         var canvas = SceneKit.Canvas("DebugCanvas");
         SceneKit.FullScreen(canvas, "Background", Palette.Night);
@@ -25,5 +27,20 @@ internal static class DebugSceneBuilder
         SceneKit.LocalizeText(SceneKit.Button(canvas, "InteriorButton", "Atrium (AR LED)", new Vector2(0.5f, 0.6f), Vector2.Zero, size, interior.showInteriorScene), "debug.atrium");
         SceneKit.LocalizeText(SceneKit.Button(canvas, "OffsiteButton", "Off-site (AR texts)", new Vector2(0.5f, 0.5f), Vector2.Zero, size, offsite.showOffsiteScene), "debug.offsite");
         SceneKit.LocalizeText(SceneKit.Button(canvas, "OnboardingButton", "Site map", new Vector2(0.5f, 0.4f), Vector2.Zero, size, onboarding.showOnboardingMap), "debug.map");
+        SaveStraightToGallery(canvas, camera, size);
+    }
+
+    /// <summary>A photo of the debug scene's camera saved straight to the gallery, with the "photo saved" overlay.</summary>
+    private static void SaveStraightToGallery(SceneObject canvas, Camera camera, Vector2 size)
+    {
+        var shots = new SceneObject("ScreenshotManager");
+        var manager = shots.AddComponent<ScreenshotManager>();
+        manager.captureCamera = camera;
+        manager.captureTexture = PhotoCapture.NewCaptureTexture();
+        SceneKit.LocalizeText(SceneKit.Button(canvas, "SavePhotoButton", "Save a photo to the gallery", new Vector2(0.5f, 0.3f), Vector2.Zero, size, manager.OnClick, Palette.Lagoon, Palette.Paper), "debug.savephoto");
+        var overlay = SceneKit.Panel(canvas, "PhotoSaveOverlay", new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(760, 130), Palette.Paper, 36);
+        SceneKit.Label(overlay, "Text", "Photo saved", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 120), 52, Palette.Ink, bold: true).Localized("savephoto.saved");
+        overlay.SetActive(false);
+        manager.PhotoSaveOverlay = overlay;
     }
 }

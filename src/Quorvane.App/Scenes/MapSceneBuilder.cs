@@ -60,17 +60,17 @@ internal static class MapSceneBuilder
         pan._referenceCamera = camera;
         pan.maxZoom = LowestZoom;
 
-        var factoryObject = new SceneObject(LocationProviderFactory.ObjectName);
-        var factory = factoryObject.AddComponent<LocationProviderFactory>();
+        var factoryObject = new SceneObject(LocationProviders.ObjectName);
+        var factory = factoryObject.AddComponent<LocationProviders>();
         factory.mapManager = map;
         var device = factory.DeviceLocationProvider;
-        var android = factory.AndroidNativeLocationProvider;
+        var android = factory.NativeDeviceLocationProvider;
         _ = factory.TransformLocationProvider;
         var debugObject = new SceneObject("DebugLocationProvider", factoryObject);
         var debugProvider = debugObject.AddComponent<DebugLocationProvider>();
         debugProvider.latitudeLongitude = site.Pois[0].Location;
         debugProvider.speed = 0.02f;
-        debugProvider._updateInterval = 0.1f;
+        debugProvider.UpdateInterval = 0.1f;
 
         var user = BuildUser(map, site);
         var poiManager = BuildRoutes(map, site, user);
@@ -139,7 +139,7 @@ internal static class MapSceneBuilder
         line.size = route.Size;
         line.delta = route.Delta;
         line.offsetY = route.OffsetY;
-        var material = new Material(Shader.Find("Unlit/Transparent")) { Name = "Route dot", MainTexture = MapArt.RouteDot(), Color = color };
+        var material = new Material(Shader.Find("Textured")) { Name = "Route dot", MainTexture = MapArt.RouteDot(), Color = color };
         line.dotTemplate = parent =>
         {
             var dot = new SceneObject("Dot", parent);
@@ -156,7 +156,7 @@ internal static class MapSceneBuilder
         var o = new SceneObject(name, parent);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
-        renderer.Material = new Material(Shader.Find("Unlit/Transparent")) { Name = name, MainTexture = texture, Color = color };
+        renderer.Material = new Material(Shader.Find("Textured")) { Name = name, MainTexture = texture, Color = color };
         renderer.SortingOrder = 2;
         o.Transform.LocalScale = new Vector3(size, 1, size);
         return o;

@@ -1,5 +1,6 @@
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Scenes;
@@ -32,9 +33,9 @@ internal sealed class MapSceneResources : IDisposable
         }
 
         // The host loads and checks the site before anything runs; a runtime without it loads it here.
-        var site = runtime.Services.Find<SiteData>() ?? SiteLoader.Load(Path.Combine(runtime.Application.StreamingAssetsPath, "site"));
+        var site = runtime.Services.Find<SiteData>() ?? SiteLoader.Load(Path.Combine(runtime.Application.AssetFolder, "site"));
         var settings = runtime.Services.Find<MapTileSettings>() ?? new MapTileSettings();
-        var cacheFolder = settings.CacheFolder ?? Path.Combine(runtime.Application.PersistentDataPath, "map-tiles");
+        var cacheFolder = settings.CacheFolder ?? Path.Combine(runtime.Application.DataFolder, "map-tiles");
         IMapTileSource tiles;
         if (settings.UrlTemplate is not null)
         {
@@ -56,13 +57,18 @@ internal sealed class MapSceneResources : IDisposable
         else
         {
             tiles = new VectorTileSource(
-                new VectorTileRenderer(site.Features),
+                SiteMapStyle.Renderer(site.Features),
                 settings.TilePixels,
                 settings.CacheOfflineTilesOnDisk ? cacheFolder : null,
                 settings.MemoryTiles)
             {
                 RenderInline = settings.RenderInline,
             };
+        }
+
+        if (tiles is BackgroundTileSource background)
+        {
+            background.Warn = warning => runtime.Log.Write(LogLevel.Warning, warning);
         }
 
         var resources = new MapSceneResources(site, tiles);

@@ -196,7 +196,7 @@ internal static class MapScreenBuilder
         image.PreserveAspect = true;
         var toggle = indicator.AddComponent<ToggleButtonAction>();
         toggle.toggleButtonImage = indicator;
-        var images = Path.Combine(Runtime.Current.Application.StreamingAssetsPath, "images");
+        var images = Path.Combine(Runtime.Current.Application.AssetFolder, "images");
         toggle.buttonImages = [Texture2D.FromFile(Path.Combine(images, "onboarding_page1.png")), Texture2D.FromFile(Path.Combine(images, "onboarding_page2.png"))];
         image.Texture = toggle.buttonImages[0];
 

@@ -94,7 +94,7 @@ internal static class PoiMarkers
         var o = new SceneObject(name, parent);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
-        renderer.Material = new Material(Shader.Find("Unlit/Transparent")) { Name = name, MainTexture = texture, Color = Color.White };
+        renderer.Material = new Material(Shader.Find("Textured")) { Name = name, MainTexture = texture, Color = Color.White };
         renderer.SortingOrder = order;
         o.Transform.LocalPosition = new Vector3(0, height, north);
         o.Transform.LocalScale = new Vector3(size);

@@ -15,7 +15,7 @@ internal static class PopupAnimations
 
     static PopupAnimations()
     {
-        AnimatedProperties.Register<CanvasGroup>("CanvasGroup.blocksRaycasts", (g, v) => g.BlocksRaycasts = v >= 0.5f);
+        AnimatedProperties.Register<CanvasGroup>("CanvasGroup.blocksPointer", (g, v) => g.BlocksPointer = v >= 0.5f);
         AnimatedProperties.Register<CanvasGroup>("CanvasGroup.interactable", (g, v) => g.Interactable = v >= 0.5f);
         Controller = Build();
     }
@@ -27,12 +27,12 @@ internal static class PopupAnimations
         var c = new AnimatorController("Popup").Bool("ClosePopup");
         c.State("Open", new AnimationClip("PopupOpen", OpenSeconds)
             .Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 0, OpenSeconds, 1))
-            .Curve("", "CanvasGroup.blocksRaycasts", AnimationCurve.Constant(1))
+            .Curve("", "CanvasGroup.blocksPointer", AnimationCurve.Constant(1))
             .Curve("", "CanvasGroup.interactable", AnimationCurve.Constant(1))
             .Curve("Card", "Transform.localScale", AnimationCurve.EaseInOut(0, 0.92f, OpenSeconds, 1)));
         c.State("Close", new AnimationClip("PopupClose", CloseSeconds)
             .Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 1, CloseSeconds, 0))
-            .Curve("", "CanvasGroup.blocksRaycasts", AnimationCurve.Constant(0))
+            .Curve("", "CanvasGroup.blocksPointer", AnimationCurve.Constant(0))
             .Curve("", "CanvasGroup.interactable", AnimationCurve.Constant(0))
             .Curve("Card", "Transform.localScale", AnimationCurve.EaseInOut(0, 1, CloseSeconds, 0.96f)));
         c.EntryState = "Open";

@@ -89,15 +89,21 @@ internal static class SceneKit
     {
         var o = new SceneObject(objectName);
         var loader = o.AddComponent<SceneLoader>();
+        loader.SceneLoaderCanvas = TransitionCanvas(o);
+        return loader;
+    }
+
+    /// <summary>A full-screen black transition canvas under <paramref name="owner"/>, inactive: it fades in from black when shown, and "Unload" fades it to black.</summary>
+    public static SceneObject TransitionCanvas(SceneObject owner)
+    {
         var canvas = Canvas("SceneLoaderCanvas", sortOrder: 1000);
-        canvas.Transform.SetParent(o.Transform, false);
+        canvas.Transform.SetParent(owner.Transform, false);
         var img = canvas.AddComponent<Image>();
         img.Color = Color.Black;
         img.RaycastTarget = false;
         canvas.AddComponent<Animator>().Controller = Transition;
         canvas.SetActive(false);
-        loader.SceneLoaderCanvas = canvas;
-        return loader;
+        return canvas;
     }
 
     public static Camera MainCamera(string name, Color background)

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Quorvane.App.Site.Contracts;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Site;
@@ -59,25 +61,71 @@ internal sealed class SiteJsonFile : IDisposable
 
     public SiteDataException Fail(string entry, string problem) => new(Path, entry, problem);
 
-    public static string Join(string parent, string name) => parent.Length == 0 ? name : $"{parent}.{name}";
+    /// <summary>
+    /// The file as its contract type: first its shape is checked against the contract (the first
+    /// fault named by its entry), then the serializer reads it under the same contract.
+    /// </summary>
+    public T Read<T>()
+        where T : class
+    {
+        CheckShape(Root, SiteJsonContracts.TypeInfo(typeof(T)), string.Empty);
+        try
+        {
+            return Root.Deserialize<T>(SiteJsonContracts.Options) ?? throw Fail(string.Empty, "expected an object, found null");
+        }
+        catch (JsonException e)
+        {
+            // The shape check above reports what the contract forbids; this is the serializer's
+            // own word on anything it missed.
+            throw Fail(EntryOf(e.Path), e.Message);
+        }
+    }
 
-    public static string Index(string parent, int index) => string.Create(CultureInfo.InvariantCulture, $"{parent}[{index}]");
+    private static string EntryOf(string? jsonPath) =>
+        jsonPath is null or "$" ? string.Empty : jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath.TrimStart('$');
 
-    /// <summary>Checks that an entry is an object with only the given keys, none twice.</summary>
-    public JsonElement Object(JsonElement element, string entry, params string[] keys)
+    private void CheckShape(JsonElement element, JsonTypeInfo contract, string entry)
+    {
+        switch (contract.Kind)
+        {
+            case JsonTypeInfoKind.Object:
+                CheckObject(element, contract, entry);
+                break;
+            case JsonTypeInfoKind.Enumerable:
+                if (element.ValueKind != JsonValueKind.Array)
+                {
+                    throw Fail(entry, $"expected an array, found {Describe(element)}");
+                }
+
+                var item = SiteJsonContracts.TypeInfo(contract.ElementType!);
+                var i = 0;
+                foreach (var value in element.EnumerateArray())
+                {
+                    CheckShape(value, item, Index(entry, i++));
+                }
+
+                break;
+            default:
+                CheckValue(element, contract.Type, entry);
+                break;
+        }
+    }
+
+    private void CheckObject(JsonElement element, JsonTypeInfo contract, string entry)
     {
         if (element.ValueKind != JsonValueKind.Object)
         {
             throw Fail(entry, $"expected an object, found {Describe(element)}");
         }
 
+        var members = contract.Properties;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in element.EnumerateObject())
         {
             var path = Join(entry, property.Name);
-            if (!keys.Contains(property.Name, StringComparer.Ordinal))
+            if (!members.Any(m => m.Name == property.Name))
             {
-                throw Fail(path, $"unexpected entry (expected {string.Join(", ", keys)})");
+                throw Fail(path, $"unexpected entry (expected {string.Join(", ", members.Select(m => m.Name))})");
             }
 
             if (!seen.Add(property.Name))
@@ -86,70 +134,70 @@ internal sealed class SiteJsonFile : IDisposable
             }
         }
 
-        return element;
-    }
-
-    public JsonElement Member(JsonElement obj, string entry, string name)
-    {
-        if (!obj.TryGetProperty(name, out var value))
+        foreach (var member in members)
         {
-            throw Fail(Join(entry, name), "missing");
+            if (!element.TryGetProperty(member.Name, out var value))
+            {
+                if (member.IsRequired)
+                {
+                    throw Fail(Join(entry, member.Name), "missing");
+                }
+
+                continue;
+            }
+
+            CheckShape(value, SiteJsonContracts.TypeInfo(member.PropertyType), Join(entry, member.Name));
         }
-
-        return value;
     }
 
-    public string String(JsonElement obj, string entry, string name)
+    private void CheckValue(JsonElement element, Type type, string entry)
     {
-        var value = Member(obj, entry, name);
-        return value.ValueKind == JsonValueKind.String
-            ? value.GetString()!
-            : throw Fail(Join(entry, name), $"expected a text, found {Describe(value)}");
-    }
-
-    public string NonEmptyString(JsonElement obj, string entry, string name)
-    {
-        var value = String(obj, entry, name);
-        return value.Trim().Length > 0 ? value : throw Fail(Join(entry, name), "must not be empty");
-    }
-
-    public double Number(JsonElement element, string entry)
-    {
-        if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out var value) || !double.IsFinite(value))
+        if (type == typeof(string))
         {
-            throw Fail(entry, $"expected a finite number, found {Describe(element)}");
+            if (element.ValueKind != JsonValueKind.String)
+            {
+                throw Fail(entry, $"expected a text, found {Describe(element)}");
+            }
         }
+        else if (type == typeof(int))
+        {
+            if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out _))
+            {
+                throw Fail(entry, $"expected a whole number, found {Describe(element)}");
+            }
+        }
+        else if (type == typeof(double) || type == typeof(float))
+        {
+            if (element.ValueKind != JsonValueKind.Number || !element.TryGetDouble(out var number) || !double.IsFinite(number))
+            {
+                throw Fail(entry, $"expected a finite number, found {Describe(element)}");
+            }
 
-        return value;
+            if (type == typeof(float) && !float.IsFinite((float)element.GetDouble()))
+            {
+                throw Fail(entry, "is too large");
+            }
+        }
+        else if (type == typeof(bool))
+        {
+            if (element.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            {
+                throw Fail(entry, $"expected true or false, found {Describe(element)}");
+            }
+        }
+        else
+        {
+            throw new InvalidOperationException($"the site's contracts use no {type.Name} values");
+        }
     }
 
-    public double Number(JsonElement obj, string entry, string name) => Number(Member(obj, entry, name), Join(entry, name));
+    public static string Join(string parent, string name) => parent.Length == 0 ? name : $"{parent}.{name}";
 
-    public int Integer(JsonElement obj, string entry, string name)
-    {
-        var value = Member(obj, entry, name);
-        return value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var number)
-            ? number
-            : throw Fail(Join(entry, name), $"expected a whole number, found {Describe(value)}");
-    }
-
-    public List<JsonElement> Array(JsonElement obj, string entry, string name)
-    {
-        var value = Member(obj, entry, name);
-        return value.ValueKind == JsonValueKind.Array
-            ? value.EnumerateArray().ToList()
-            : throw Fail(Join(entry, name), $"expected an array, found {Describe(value)}");
-    }
+    public static string Index(string parent, int index) => string.Create(CultureInfo.InvariantCulture, $"{parent}[{index}]");
 
     /// <summary>A position in the text form of <see cref="LatLon"/>, on the Web Mercator map.</summary>
-    public LatLon LatLonText(JsonElement element, string entry, out string text)
+    public LatLon LatLonText(string text, string entry)
     {
-        if (element.ValueKind != JsonValueKind.String)
-        {
-            throw Fail(entry, $"expected a text 'latitude, longitude', found {Describe(element)}");
-        }
-
-        text = element.GetString()!;
         if (!LatLon.TryParse(text, out var position))
         {
             throw Fail(entry, $"'{text}' is not 'latitude, longitude'");
@@ -158,9 +206,6 @@ internal sealed class SiteJsonFile : IDisposable
         CheckOnMap(position, entry, $"'{text}'");
         return position;
     }
-
-    public LatLon LatLonText(JsonElement obj, string entry, string name, out string text) =>
-        LatLonText(Member(obj, entry, name), Join(entry, name), out text);
 
     public void CheckOnMap(LatLon position, string entry, string what)
     {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using Quorvane.App.Site.Contracts;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Site;
@@ -50,12 +50,12 @@ public static class SiteLoader
         BoundingBox museum, outer, exit, test;
         using (var file = SiteJsonFile.Open(Path.Combine(siteFolder, SiteFile)))
         {
-            var root = file.Object(file.Root, string.Empty, "name", "museumBbox", "outerMuseumBbox", "newMuseumBbox", "testBbox");
-            name = file.NonEmptyString(root, string.Empty, "name");
-            museum = ReadBox(file, root, "museumBbox");
-            outer = ReadBox(file, root, "outerMuseumBbox");
-            exit = ReadBox(file, root, "newMuseumBbox");
-            test = ReadBox(file, root, "testBbox");
+            var site = file.Read<SiteFileContract>();
+            name = NonEmpty(file, site.Name, "name");
+            museum = ReadBox(file, site.MuseumBbox, "museumBbox");
+            outer = ReadBox(file, site.OuterMuseumBbox, "outerMuseumBbox");
+            exit = ReadBox(file, site.NewMuseumBbox, "newMuseumBbox");
+            test = ReadBox(file, site.TestBbox, "testBbox");
             if (!outer.Encloses(museum))
             {
                 throw file.Fail("outerMuseumBbox", "does not enclose museumBbox");
@@ -72,18 +72,20 @@ public static class SiteLoader
         IReadOnlyList<LatLon> river, pond;
         using (var file = SiteJsonFile.Open(Path.Combine(siteFolder, WaterFile)))
         {
-            var root = file.Object(file.Root, string.Empty, "riverPoly", "pondPoly");
-            river = ReadOutline(file, root, "riverPoly", "south bank");
-            pond = ReadOutline(file, root, "pondPoly", "north edge");
+            var water = file.Read<WaterFileContract>();
+            river = ReadOutline(file, water.RiverPoly, "riverPoly", "south bank");
+            pond = ReadOutline(file, water.PondPoly, "pondPoly", "north edge");
         }
 
         string atriumTL, atriumBR;
         List<SitePoi> pois;
         using (var file = SiteJsonFile.Open(Path.Combine(siteFolder, PoisFile)))
         {
-            var root = file.Object(file.Root, string.Empty, "atriumTL", "atriumBR", "pois");
-            var southWest = file.LatLonText(root, string.Empty, "atriumTL", out atriumTL);
-            var northEast = file.LatLonText(root, string.Empty, "atriumBR", out atriumBR);
+            var contents = file.Read<PoisFileContract>();
+            atriumTL = contents.AtriumTL;
+            atriumBR = contents.AtriumBR;
+            var southWest = file.LatLonText(atriumTL, "atriumTL");
+            var northEast = file.LatLonText(atriumBR, "atriumBR");
             if (!(southWest.Latitude < northEast.Latitude))
             {
                 throw file.Fail("atriumTL", $"must be the south-west corner: its latitude is not below atriumBR's ('{atriumTL}', '{atriumBR}')");
@@ -94,32 +96,31 @@ public static class SiteLoader
                 throw file.Fail("atriumTL", $"must be the south-west corner: its longitude is not west of atriumBR's ('{atriumTL}', '{atriumBR}')");
             }
 
-            pois = ReadPois(file, root);
+            pois = ReadPois(file, contents.Pois);
         }
 
         SiteRoute main, extra;
         using (var file = SiteJsonFile.Open(Path.Combine(siteFolder, RoutesFile)))
         {
-            var root = file.Object(file.Root, string.Empty, "main", "extra");
-            main = ReadRoute(file, root, "main");
-            extra = ReadRoute(file, root, "extra");
+            var routes = file.Read<RoutesFileContract>();
+            main = ReadRoute(file, routes.Main, "main");
+            extra = ReadRoute(file, routes.Extra, "extra");
         }
 
         List<string> spoof;
         using (var file = SiteJsonFile.Open(Path.Combine(siteFolder, SpoofFile)))
         {
-            var root = file.Object(file.Root, string.Empty, "POIlocations");
-            var entries = file.Array(root, string.Empty, "POIlocations");
-            if (entries.Count != SpoofTargetCount)
+            var entries = file.Read<SpoofFileContract>().PoiLocations;
+            if (entries.Length != SpoofTargetCount)
             {
-                throw file.Fail("POIlocations", $"has {entries.Count} entries; the spoof switch needs exactly {SpoofTargetCount}");
+                throw file.Fail("POIlocations", $"has {entries.Length} entries; the spoof switch needs exactly {SpoofTargetCount}");
             }
 
             spoof = [];
-            for (var i = 0; i < entries.Count; i++)
+            for (var i = 0; i < entries.Length; i++)
             {
-                file.LatLonText(entries[i], SiteJsonFile.Index("POIlocations", i), out var text);
-                spoof.Add(text);
+                file.LatLonText(entries[i], SiteJsonFile.Index("POIlocations", i));
+                spoof.Add(entries[i]);
             }
         }
 
@@ -179,16 +180,17 @@ public static class SiteLoader
         };
     }
 
-    private static BoundingBox ReadBox(SiteJsonFile file, JsonElement root, string name)
+    private static string NonEmpty(SiteJsonFile file, string value, string entry) =>
+        value.Trim().Length > 0 ? value : throw file.Fail(entry, "must not be empty");
+
+    private static BoundingBox ReadBox(SiteJsonFile file, double[] values, string name)
     {
-        var values = file.Array(root, string.Empty, name);
-        if (values.Count != 4)
+        if (values.Length != 4)
         {
-            throw file.Fail(name, $"has {values.Count} values; a box is four numbers (south, west, north, east)");
+            throw file.Fail(name, $"has {values.Length} values; a box is four numbers (south, west, north, east)");
         }
 
-        var numbers = values.Select((v, i) => file.Number(v, SiteJsonFile.Index(name, i))).ToArray();
-        var box = BoundingBox.FromArray(numbers);
+        var box = BoundingBox.FromArray(values);
         file.CheckOnMap(box.SouthWest, name, "the south-west corner");
         file.CheckOnMap(box.NorthEast, name, "the north-east corner");
         if (box.South > box.North)
@@ -204,15 +206,14 @@ public static class SiteLoader
         return box;
     }
 
-    private static List<LatLon> ReadOutline(SiteJsonFile file, JsonElement root, string name, string edge)
+    private static List<LatLon> ReadOutline(SiteJsonFile file, string[] entries, string name, string edge)
     {
-        var entries = file.Array(root, string.Empty, name);
-        if (entries.Count != OutlineVertices)
+        if (entries.Length != OutlineVertices)
         {
-            throw file.Fail(name, $"has {entries.Count} vertices; the outline needs exactly {OutlineVertices}");
+            throw file.Fail(name, $"has {entries.Length} vertices; the outline needs exactly {OutlineVertices}");
         }
 
-        var vertices = entries.Select((e, i) => file.LatLonText(e, SiteJsonFile.Index(name, i), out _)).ToList();
+        var vertices = entries.Select((e, i) => file.LatLonText(e, SiteJsonFile.Index(name, i))).ToList();
 
         // The correction projects a fix onto the edge of vertices 0-5 found by longitude, so they
         // must run west to east; the way back (6-9) must stay within their span, or a fix near the
@@ -242,10 +243,9 @@ public static class SiteLoader
         return vertices;
     }
 
-    private static List<SitePoi> ReadPois(SiteJsonFile file, JsonElement root)
+    private static List<SitePoi> ReadPois(SiteJsonFile file, PoiContract[] entries)
     {
-        var entries = file.Array(root, string.Empty, "pois");
-        if (entries.Count == 0)
+        if (entries.Length == 0)
         {
             throw file.Fail("pois", "no POIs; the atrium POI comes first");
         }
@@ -253,13 +253,11 @@ public static class SiteLoader
         var pois = new List<SitePoi>();
         var videos = new Dictionary<string, int>(StringComparer.Ordinal);
         var locations = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < entries.Count; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
             var entry = SiteJsonFile.Index("pois", i);
-            var poi = file.Object(
-                entries[i], entry, "name", "title", "location", "description", "video", "lookAt", "fov",
-                "overlayImage", "bubbleThumbnail", "startBubbleThumbnail");
-            var name = file.NonEmptyString(poi, entry, "name");
+            var poi = entries[i];
+            var name = NonEmpty(file, poi.Name, $"{entry}.name");
             if (i == 0 && name != SitePoi.AtriumName)
             {
                 throw file.Fail($"{entry}.name", $"'{name}': the first POI is the atrium, named \"{SitePoi.AtriumName}\"");
@@ -270,8 +268,9 @@ public static class SiteLoader
                 throw file.Fail($"{entry}.name", $"only the first POI is the atrium, named \"{SitePoi.AtriumName}\"");
             }
 
-            var title = file.NonEmptyString(poi, entry, "title");
-            var position = file.LatLonText(poi, entry, "location", out var location);
+            var title = NonEmpty(file, poi.Title, $"{entry}.title");
+            var location = poi.Location;
+            var position = file.LatLonText(location, $"{entry}.location");
             if (locations.TryGetValue(location, out var sameLocation))
             {
                 // The location text is the POI's identity (its marker's name): it must be unique.
@@ -279,8 +278,7 @@ public static class SiteLoader
             }
 
             locations.Add(location, i);
-            var description = file.String(poi, entry, "description");
-            var video = file.String(poi, entry, "video");
+            var video = poi.Video;
             if (video.Length == 0)
             {
                 if (i > 0)
@@ -299,11 +297,10 @@ public static class SiteLoader
                 videos.Add(video, i);
             }
 
-            var lookAtPosition = file.LatLonText(poi, entry, "lookAt", out var lookAt);
-            var fov = file.Integer(poi, entry, "fov");
-            if (fov is < 1 or > 179)
+            var lookAtPosition = file.LatLonText(poi.LookAt, $"{entry}.lookAt");
+            if (poi.Fov is < 1 or > 179)
             {
-                throw file.Fail($"{entry}.fov", Invariant($"{fov} is not a field of view in degrees (1 to 179)"));
+                throw file.Fail($"{entry}.fov", Invariant($"{poi.Fov} is not a field of view in degrees (1 to 179)"));
             }
 
             pois.Add(new SitePoi
@@ -312,14 +309,14 @@ public static class SiteLoader
                 Title = title,
                 Location = location,
                 Position = position,
-                Description = description,
+                Description = poi.Description,
                 Video = video,
-                LookAt = lookAt,
+                LookAt = poi.LookAt,
                 LookAtPosition = lookAtPosition,
-                Fov = fov,
-                OverlayImage = ReadImage(file, poi, entry, "overlayImage"),
-                BubbleThumbnail = ReadImage(file, poi, entry, "bubbleThumbnail"),
-                StartBubbleThumbnail = ReadImage(file, poi, entry, "startBubbleThumbnail"),
+                Fov = poi.Fov,
+                OverlayImage = ReadImage(file, poi.OverlayImage, $"{entry}.overlayImage"),
+                BubbleThumbnail = ReadImage(file, poi.BubbleThumbnail, $"{entry}.bubbleThumbnail"),
+                StartBubbleThumbnail = ReadImage(file, poi.StartBubbleThumbnail, $"{entry}.startBubbleThumbnail"),
             });
         }
 
@@ -337,40 +334,33 @@ public static class SiteLoader
     }
 
     // Images are files under the content folder: a relative path that stays inside it.
-    private static string ReadImage(SiteJsonFile file, JsonElement poi, string entry, string key)
+    private static string ReadImage(SiteJsonFile file, string image, string entry)
     {
-        var image = file.NonEmptyString(poi, entry, key);
+        NonEmpty(file, image, entry);
         var parts = image.Split('/');
         if (Path.IsPathRooted(image) || image.Contains('\\', StringComparison.Ordinal)
             || parts.Any(p => p.Length == 0 || p is "." or ".."))
         {
-            throw file.Fail(SiteJsonFile.Join(entry, key), $"'{image}' is not a relative path inside the content folder (parts joined by '/')");
+            throw file.Fail(entry, $"'{image}' is not a relative path inside the content folder (parts joined by '/')");
         }
 
         return image;
     }
 
-    private static SiteRoute ReadRoute(SiteJsonFile file, JsonElement root, string name)
+    private static SiteRoute ReadRoute(SiteJsonFile file, RouteContract route, string name)
     {
-        var route = file.Object(file.Member(root, string.Empty, name), name, "delta", "size", "offsetY", "lines");
-        var lineEntries = file.Array(route, name, "lines");
         var linesEntry = $"{name}.lines";
-        if (lineEntries.Count < 2)
+        if (route.Lines.Length < 2)
         {
-            throw file.Fail(linesEntry, $"has {lineEntries.Count} points; a route needs at least 2");
+            throw file.Fail(linesEntry, $"has {route.Lines.Length} points; a route needs at least 2");
         }
 
         var lines = new List<string>();
         var points = new List<LatLon>();
-        for (var i = 0; i < lineEntries.Count; i++)
+        for (var i = 0; i < route.Lines.Length; i++)
         {
             var entry = SiteJsonFile.Index(linesEntry, i);
-            if (lineEntries[i].ValueKind != JsonValueKind.String)
-            {
-                throw file.Fail(entry, "expected a text 'latitude longitude'");
-            }
-
-            var line = lineEntries[i].GetString()!;
+            var line = route.Lines[i];
             if (line.Contains('\n', StringComparison.Ordinal))
             {
                 throw file.Fail(entry, "holds a line break; give each point its own entry");
@@ -386,16 +376,14 @@ public static class SiteLoader
             points.Add(point);
         }
 
-        var delta = ReadFloat(file, route, name, "delta");
-        if (!(delta > 0))
+        if (!(route.Delta > 0))
         {
-            throw file.Fail($"{name}.delta", Invariant($"{delta} is not a positive dot spacing"));
+            throw file.Fail($"{name}.delta", Invariant($"{route.Delta} is not a positive dot spacing"));
         }
 
-        var size = ReadFloat(file, route, name, "size");
-        if (!(size > 0))
+        if (!(route.Size > 0))
         {
-            throw file.Fail($"{name}.size", Invariant($"{size} is not a positive dot size"));
+            throw file.Fail($"{name}.size", Invariant($"{route.Size} is not a positive dot size"));
         }
 
         return new SiteRoute
@@ -403,16 +391,10 @@ public static class SiteLoader
             Text = string.Join('\n', lines),
             Lines = lines,
             Points = points,
-            Delta = delta,
-            Size = size,
-            OffsetY = ReadFloat(file, route, name, "offsetY"),
+            Delta = route.Delta,
+            Size = route.Size,
+            OffsetY = route.OffsetY,
         };
-    }
-
-    private static float ReadFloat(SiteJsonFile file, JsonElement obj, string entry, string key)
-    {
-        var value = (float)file.Number(obj, entry, key);
-        return float.IsFinite(value) ? value : throw file.Fail(SiteJsonFile.Join(entry, key), "is too large");
     }
 
     private static IReadOnlyList<MapFeature> ReadGeoJson(string path)

@@ -31,8 +31,8 @@ internal sealed class WindowAutomation(AppHost host, DesktopWindow window) : IAu
     public IEnumerable<object?> Background(double seconds)
     {
         host.Device.SendToBackground();
-        var end = Runtime.Time.RealtimeSinceStartupAsDouble + seconds;
-        while (Runtime.Time.RealtimeSinceStartupAsDouble < end)
+        var end = Runtime.Time.RealSecondsSinceStartAsDouble + seconds;
+        while (Runtime.Time.RealSecondsSinceStartAsDouble < end)
         {
             yield return null;
         }

@@ -22,6 +22,13 @@ public interface IPanelPainter
 
     void PopClip();
 
+    /// <summary>Draws a picture file scaled to fit inside <paramref name="rect"/> (a painter without pictures draws nothing).</summary>
+    void DrawPicture(string path, PanelRect rect)
+    {
+        _ = path;
+        _ = rect;
+    }
+
     /// <summary>Draws a picture at its own size with its top-left corner at <paramref name="position"/>.</summary>
     void DrawPicture(PanelPicture picture, Vector2 position);
 

@@ -227,6 +227,21 @@ public sealed class PanelUi
         return clicked;
     }
 
+    /// <summary>A picture file as a button of the given height (thumbnails in columns); returns whether it was clicked.</summary>
+    public bool Picture(string id, string path, float height)
+    {
+        var r = NextRect(height);
+        var clicked = Clicked(Id(id), r);
+        _painter.FillRect(r, PanelTheme.Field, 4);
+        _painter.DrawPicture(path, r);
+        if (Hot(r))
+        {
+            _painter.StrokeRect(r, PanelTheme.Active, 2);
+        }
+
+        return clicked;
+    }
+
     public bool Toggle(string label, ref bool value)
     {
         var id = Id(label);

@@ -11,7 +11,8 @@ internal sealed class RaylibPanelPainter : IPanelPainter
 {
     private readonly Func<FontLibrary?> _fonts;
     private readonly List<PanelRect> _clips = [];
-    private readonly Dictionary<PanelPicture, Texture2D> _pictures = [];
+    private readonly PanelPictures _pictures = new();
+    private readonly Dictionary<PanelPicture, Texture2D> _pictureTextures = [];
 
     public RaylibPanelPainter(Func<FontLibrary?> fonts)
     {
@@ -49,6 +50,8 @@ internal sealed class RaylibPanelPainter : IPanelPainter
         }
     }
 
+    public void DrawPicture(string path, PanelRect rect) => _pictures.Draw(path, rect);
+
     public void PushClip(PanelRect rect)
     {
         _clips.Add(rect);
@@ -68,12 +71,12 @@ internal sealed class RaylibPanelPainter : IPanelPainter
         }
     }
 
-    /// <summary>Pictures with a texture in the GL context now.</summary>
-    public int PictureCount => _pictures.Count;
+    /// <summary>Panel pictures (not picture files) with a texture in the GL context now.</summary>
+    public int PictureCount => _pictureTextures.Count;
 
     public unsafe void DrawPicture(PanelPicture picture, Vector2 position)
     {
-        if (!_pictures.TryGetValue(picture, out var texture))
+        if (!_pictureTextures.TryGetValue(picture, out var texture))
         {
             fixed (byte* p = picture.Pixels)
             {
@@ -81,7 +84,7 @@ internal sealed class RaylibPanelPainter : IPanelPainter
                 texture = Raylib.LoadTextureFromImage(image);
             }
 
-            _pictures[picture] = texture;
+            _pictureTextures[picture] = texture;
         }
 
         Raylib.DrawTextureV(texture, position, Color.White);
@@ -89,7 +92,7 @@ internal sealed class RaylibPanelPainter : IPanelPainter
 
     public void ReleasePicture(PanelPicture picture)
     {
-        if (_pictures.Remove(picture, out var texture))
+        if (_pictureTextures.Remove(picture, out var texture))
         {
             Raylib.UnloadTexture(texture);
         }

@@ -145,7 +145,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         // The screen starts black, unless the first camera to draw on it paints it whole anyway
         // (a full-screen pass less on a 1080 x 2340 target).
         var first = ordered.Find(c => c.TargetTexture is null);
-        if (first is null || first.ClearFlags != CameraClearFlags.SolidColor || HasPostProcess(first))
+        if (first is null || first.ClearFlags != CameraBackground.SolidColor || HasPostProcess(first))
         {
             BeginTarget(_screen);
             Raylib.ClearBackground(RlColor.Black);
@@ -596,16 +596,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         BeginTarget(target);
         switch (camera.ClearFlags)
         {
-            case CameraClearFlags.SolidColor:
+            case CameraBackground.SolidColor:
                 Raylib.ClearBackground(ToRl(camera.BackgroundColor));
                 break;
-            case CameraClearFlags.Depth:
+            case CameraBackground.Depth:
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
                 break;
-            case CameraClearFlags.Nothing:
+            case CameraBackground.Nothing:
                 break;
         }
 

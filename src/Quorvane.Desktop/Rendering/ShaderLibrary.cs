@@ -10,10 +10,10 @@ namespace Quorvane.Desktop.Rendering;
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
-    public const string UnlitTexture = "Unlit/Texture";
-    public const string UnlitColor = "Unlit/Color";
+    public const string UnlitTexture = "Textured";
+    public const string UnlitColor = "FlatColour";
     public const string VideoYuv = "Video/YUV";
-    internal const string Downscale = "Hidden/Downscale";
+    internal const string Downscale = "Downscale";
 
     public const string VertexSource = """
         #version 330
@@ -105,9 +105,6 @@ public sealed class ShaderLibrary : IDisposable
         Register(UnlitColor, UnlitColorSource);
         Register(VideoYuv, VideoYuvSource);
         Register(Downscale, DownscaleSource);
-        Register("Unlit/Transparent", UnlitTextureSource);
-        Register("UI/Default", UnlitTextureSource);
-        Register("Sprites/Default", UnlitTextureSource);
     }
 
     /// <summary>Compiles a fragment program under a name (replacing one of that name).</summary>

@@ -73,13 +73,13 @@ public sealed class Animator : Component
 
     public int GetInteger(string name) => _values.TryGetValue(name, out var v) ? (int)v : 0;
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
+    public AnimatorStateSnapshot GetCurrentState(int layer)
     {
         _ = layer;
         return Info(_current, _currentTime);
     }
 
-    public AnimatorStateInfo GetNextAnimatorStateInfo(int layer)
+    public AnimatorStateSnapshot GetNextState(int layer)
     {
         _ = layer;
         return _next is null ? default : Info(_next, _nextTime);
@@ -109,7 +109,7 @@ public sealed class Animator : Component
         ApplyCurves();
     }
 
-    protected internal override void OnEnable() => ResetToEntry();
+    protected override void OnEnable() => ResetToEntry();
 
     internal void Advance(float deltaTime)
     {
@@ -147,8 +147,8 @@ public sealed class Animator : Component
         ApplyCurves();
     }
 
-    private static AnimatorStateInfo Info(AnimatorStateDefinition? state, double time) =>
-        state is null ? default : new AnimatorStateInfo(state.Name, (float)(time / state.Length), state.Length, state.Loop);
+    private static AnimatorStateSnapshot Info(AnimatorStateDefinition? state, double time) =>
+        state is null ? default : new AnimatorStateSnapshot(state.Name, (float)(time / state.Length), state.Length, state.Loop);
 
     private void Set(string name, float value, AnimatorParameterType type)
     {

@@ -4,16 +4,18 @@ namespace Quorvane.Engine.Core;
 public sealed class ApplicationState
 {
     /// <summary>Writable folder that keeps its contents across runs.</summary>
-    public string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "quorvane-data");
+    public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "quorvane-data");
 
     /// <summary>The read-only asset folder installed with the app.</summary>
-    public string StreamingAssetsPath { get; set; } = "content";
+    public string AssetFolder { get; set; } = "content";
 
     public string Version { get; set; } = "0.0.0";
 
-    public string ProductName { get; set; } = "Quorvane Art Walk";
+    /// <summary>The app's name; its host sets it (the engine knows no app).</summary>
+    public string ProductName { get; set; } = "App";
 
-    public string Identifier { get; set; } = "org.quorvane.artwalk";
+    /// <summary>The app's package id; its host sets it.</summary>
+    public string Identifier { get; set; } = "app";
 
     public bool IsPaused { get; internal set; }
 

@@ -3,9 +3,9 @@ using Quorvane.Engine.Sequences;
 namespace Quorvane.Engine.Core;
 
 /// <summary>
-/// A behaviour attached to a scene object. Lifecycle: <see cref="Awake"/> when the object is first
+/// A behaviour attached to a scene object. Lifecycle: <see cref="OnCreated"/> when the object is first
 /// active, <see cref="OnEnable"/>, <see cref="Start"/> once before the first update,
-/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame while enabled on an active object,
+/// <see cref="Update"/> and <see cref="AfterUpdate"/> every frame while enabled on an active object,
 /// <see cref="OnDisable"/>, <see cref="OnDestroy"/>.
 /// </summary>
 public abstract class Component
@@ -42,7 +42,7 @@ public abstract class Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && _sceneObject is { ActiveInHierarchy: true } && !IsRemoved;
 
-    internal bool Awoken { get; set; }
+    internal bool CreatedCalled { get; set; }
 
     internal bool Started { get; set; }
 
@@ -54,45 +54,95 @@ public abstract class Component
 
     internal bool RemoveRequested { get; set; }
 
+    /// <summary>
+    /// Neither the component, nor its object, nor any object above it has been destroyed or asked
+    /// to be: what a holder of a reference checks before it keeps using a component found earlier.
+    /// </summary>
+    public bool IsAlive
+    {
+        get
+        {
+            if (IsRemoved || RemoveRequested || _sceneObject is null)
+            {
+                return false;
+            }
+
+            for (var o = _sceneObject; o is not null; o = o.Parent)
+            {
+                if (o.IsDestroyed || o.IsDestroyRequested)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
-    protected internal virtual void Awake()
+    protected virtual void OnCreated()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
-    protected internal virtual void Start()
+    protected virtual void Start()
     {
     }
 
-    protected internal virtual void Update()
+    protected virtual void Update()
     {
     }
 
-    protected internal virtual void LateUpdate()
+    protected virtual void AfterUpdate()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>The app was sent to the background (true) or came back (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused)
+    protected virtual void OnPauseChanged(bool paused)
     {
     }
 
     /// <summary>The app gained (true) or lost (false) the focus.</summary>
-    protected internal virtual void OnApplicationFocus(bool focused)
+    protected virtual void OnFocusChanged(bool focused)
     {
     }
+
+    // The runtime drives the lifecycle through these, so the hooks themselves can stay protected:
+    // a component's own code overrides them, nothing else calls them.
+    internal void RunCreated() => OnCreated();
+
+    // The per-frame hooks by name, for the check of which ones a type overrides.
+    internal const string UpdateHookName = nameof(Update);
+
+    internal const string AfterUpdateHookName = nameof(AfterUpdate);
+
+    internal void RunEnabled() => OnEnable();
+
+    internal void RunStart() => Start();
+
+    internal void RunUpdate() => Update();
+
+    internal void RunAfterUpdate() => AfterUpdate();
+
+    internal void RunDisabled() => OnDisable();
+
+    internal void RunDestroyed() => OnDestroy();
+
+    internal void RunPauseChanged(bool paused) => OnPauseChanged(paused);
+
+    internal void RunFocusChanged(bool focused) => OnFocusChanged(focused);
 
     /// <summary>Starts a timed sequence owned by this component; it runs at once up to its first wait.</summary>
     public Sequence StartSequence(IEnumerator<object?> routine) => Runtime.Sequences.Start(this, routine, null);

@@ -13,13 +13,13 @@ internal sealed class ComponentTypeInfo
 
     private ComponentTypeInfo(Type type)
     {
-        HasUpdate = Overrides(type, nameof(Component.Update));
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasUpdate = Overrides(type, Component.UpdateHookName);
+        HasAfterUpdate = Overrides(type, Component.AfterUpdateHookName);
     }
 
     public bool HasUpdate { get; }
 
-    public bool HasLateUpdate { get; }
+    public bool HasAfterUpdate { get; }
 
     public static ComponentTypeInfo For(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 

@@ -29,29 +29,39 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _removeQueue = [];
     private readonly List<IFramePoller> _pollers = [];
     private readonly Queue<(bool IsPause, bool Value)> _notifications = new();
-    private List<Component>? _deferredAwake;
+    private List<Component>? _deferredCreation;
     private int _removedComponents;
 
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
         Time = new TimeState(options.Clock ?? new ManualClock());
-        Log = new DebugLog(realTime: () => Time.RealtimeSinceStartupAsDouble) { WriteToConsole = options.LogToConsole };
+        Log = new DebugLog(realTime: () => Time.RealSecondsSinceStartAsDouble) { WriteToConsole = options.LogToConsole };
         Screen = new ScreenState { Width = options.ScreenWidth, Height = options.ScreenHeight };
         Application = new ApplicationState { Version = options.Version };
-        if (options.PersistentDataPath is not null)
+        if (options.ProductName is not null)
         {
-            Application.PersistentDataPath = options.PersistentDataPath;
+            Application.ProductName = options.ProductName;
         }
 
-        if (options.StreamingAssetsPath is not null)
+        if (options.Identifier is not null)
         {
-            Application.StreamingAssetsPath = options.StreamingAssetsPath;
+            Application.Identifier = options.Identifier;
+        }
+
+        if (options.DataFolder is not null)
+        {
+            Application.DataFolder = options.DataFolder;
+        }
+
+        if (options.AssetFolder is not null)
+        {
+            Application.AssetFolder = options.AssetFolder;
         }
 
         if (options.LogToFile)
         {
-            Log.OpenFile(Path.Combine(Application.PersistentDataPath, "quorvane.log"));
+            Log.OpenFile(Path.Combine(Application.DataFolder, "quorvane.log"));
         }
 
         SceneManager = new SceneManager(this);
@@ -150,16 +160,16 @@ public sealed class Runtime : IDisposable
                     {
                         if (isPause)
                         {
-                            c.OnApplicationPause(value);
+                            c.RunPauseChanged(value);
                         }
                         else
                         {
-                            c.OnApplicationFocus(value);
+                            c.RunFocusChanged(value);
                         }
                     }
                     catch (Exception e)
                     {
-                        LogException(e, c, isPause ? "OnApplicationPause" : "OnApplicationFocus");
+                        LogException(e, c, isPause ? "OnPauseChanged" : "OnFocusChanged");
                     }
                 }
             }
@@ -218,7 +228,7 @@ public sealed class Runtime : IDisposable
 
                 try
                 {
-                    c.Update();
+                    c.RunUpdate();
                 }
                 catch (Exception e)
                 {
@@ -240,7 +250,7 @@ public sealed class Runtime : IDisposable
 
                 try
                 {
-                    a.Advance(Time.DeltaTime);
+                    a.Advance(Time.FrameStep);
                 }
                 catch (Exception e)
                 {
@@ -253,18 +263,18 @@ public sealed class Runtime : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var c = _components[i];
-                if (!c.TypeInfo.HasLateUpdate || !c.Started || c.RemoveRequested || !c.IsActiveAndEnabled)
+                if (!c.TypeInfo.HasAfterUpdate || !c.Started || c.RemoveRequested || !c.IsActiveAndEnabled)
                 {
                     continue;
                 }
 
                 try
                 {
-                    c.LateUpdate();
+                    c.RunAfterUpdate();
                 }
                 catch (Exception e)
                 {
-                    LogException(e, c, "LateUpdate");
+                    LogException(e, c, "AfterUpdate");
                 }
             }
 
@@ -353,16 +363,16 @@ public sealed class Runtime : IDisposable
     internal void LogException(Exception e, Component c, string where) =>
         Log.Write(LogLevel.Error, $"{e.GetType().Name} in {c.GetType().Name}.{where} on '{c.SceneObject.Name}': {e.Message}");
 
-    internal List<Component> BeginDeferredAwake()
+    internal List<Component> BeginDeferredCreation()
     {
         var list = new List<Component>();
-        _deferredAwake = list;
+        _deferredCreation = list;
         return list;
     }
 
-    internal void EndDeferredAwake(List<Component> created)
+    internal void EndDeferredCreation(List<Component> created)
     {
-        _deferredAwake = null;
+        _deferredCreation = null;
         foreach (var c in created)
         {
             if (!c.IsRemoved && c.SceneObject.ActiveInHierarchy)
@@ -380,9 +390,9 @@ public sealed class Runtime : IDisposable
             _animators.Add(a);
         }
 
-        if (_deferredAwake is not null && SceneManager.IsBuilding)
+        if (_deferredCreation is not null && SceneManager.IsBuilding)
         {
-            _deferredAwake.Add(c);
+            _deferredCreation.Add(c);
             return;
         }
 
@@ -394,21 +404,21 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentActivated(Component c)
     {
-        if (c.IsRemoved || (_deferredAwake is not null && _deferredAwake.Contains(c)))
+        if (c.IsRemoved || (_deferredCreation is not null && _deferredCreation.Contains(c)))
         {
             return;
         }
 
-        if (!c.Awoken)
+        if (!c.CreatedCalled)
         {
-            c.Awoken = true;
+            c.CreatedCalled = true;
             try
             {
-                c.Awake();
+                c.RunCreated();
             }
             catch (Exception e)
             {
-                LogException(e, c, "Awake");
+                LogException(e, c, "OnCreated");
             }
         }
 
@@ -417,7 +427,7 @@ public sealed class Runtime : IDisposable
             c.EnabledCalled = true;
             try
             {
-                c.OnEnable();
+                c.RunEnabled();
             }
             catch (Exception e)
             {
@@ -453,6 +463,13 @@ public sealed class Runtime : IDisposable
             CallOnDisable(c);
         }
     }
+
+    /// <summary>
+    /// Destroys an object and its subtree at once rather than at the start of the next frame:
+    /// OnDisable and OnDestroy run now and the object's sequences end. For owners that tear down
+    /// what they built within the same call (an overlay closing, a scene unloading).
+    /// </summary>
+    public void DestroyImmediately(SceneObject obj) => DestroyNow(obj);
 
     /// <summary>Destroys an object and its subtree now: OnDisable and OnDestroy, sequences ended.</summary>
     internal void DestroyNow(SceneObject obj)
@@ -493,11 +510,11 @@ public sealed class Runtime : IDisposable
         Sequences.StopAll(c);
         CallOnDisable(c);
 
-        if (c.Awoken)
+        if (c.CreatedCalled)
         {
             try
             {
-                c.OnDestroy();
+                c.RunDestroyed();
             }
             catch (Exception e)
             {
@@ -535,7 +552,7 @@ public sealed class Runtime : IDisposable
         c.EnabledCalled = false;
         try
         {
-            c.OnDisable();
+            c.RunDisabled();
         }
         catch (Exception e)
         {
@@ -595,7 +612,7 @@ public sealed class Runtime : IDisposable
             c.Started = true;
             try
             {
-                c.Start();
+                c.RunStart();
             }
             catch (Exception e)
             {

@@ -13,7 +13,7 @@ public sealed class ScreenState
 
     public int Height { get; set; } = 2340;
 
-    public int SleepTimeout { get; set; } = SystemSetting;
+    public int IdleTimeout { get; set; } = SystemSetting;
 
     public float Dpi { get; set; } = 420f;
 }

@@ -35,7 +35,7 @@ public sealed class InputState
 
     public Vector2 PointerDelta { get; private set; }
 
-    public Touch GetTouch(int index) => _touches[index];
+    public Touch TouchAt(int index) => _touches[index];
 
     public bool GetPointerButton(int button) => button is >= 0 and < 3 && _buttonsHeld[button];
 

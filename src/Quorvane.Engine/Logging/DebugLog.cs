@@ -14,8 +14,9 @@ public sealed class DebugLog : IDisposable
     private readonly LogEntry[] _ring;
     private readonly Func<double> _realTime;
     private long _count;
-    private StreamWriter? _file;
-    private readonly List<TextWriter> _extraWriters = [];
+    private LogFile? _file;
+    private readonly List<Output> _outputs = [];
+    private bool _consoleFailed;
 
     public DebugLog(int capacity = 20000, Func<double>? realTime = null)
     {
@@ -43,26 +44,26 @@ public sealed class DebugLog : IDisposable
 
     public string? FilePath { get; private set; }
 
-    /// <summary>Opens (appending) the log file; a failure is reported in the log itself.</summary>
+    /// <summary>
+    /// Opens (appending, never truncating) the log file; it is rotated at 10 MB, two older files
+    /// kept (see <see cref="LogFile"/>). A failure to open is reported in the log itself.
+    /// </summary>
     public void OpenFile(string path)
     {
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-            {
-                AutoFlush = true,
-            };
+            var file = LogFile.Open(path, LogFile.DefaultRotateBytes);
             lock (_gate)
             {
-                _file?.Dispose();
-                _file = writer;
+                if (_file is not null)
+                {
+                    _outputs.RemoveAll(o => o.Resource == _file);
+                    _file.Dispose();
+                }
+
+                _file = file;
                 FilePath = path;
+                _outputs.Add(new Output("log file " + file.Path, file.WriteLine, file));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -71,12 +72,32 @@ public sealed class DebugLog : IDisposable
         }
     }
 
-    /// <summary>Also writes every entry to this writer (for example a file named by --log).</summary>
+    /// <summary>
+    /// Also appends every entry to the file at <paramref name="path"/> (one named by --log): whole
+    /// lines, appended, so two programs naming one file both keep every line. Not rotated.
+    /// </summary>
+    /// <exception cref="IOException">It cannot be opened.</exception>
+    public LogFile AddFile(string path)
+    {
+        var file = LogFile.Open(path);
+        lock (_gate)
+        {
+            _outputs.Add(new Output("log file " + file.Path, file.WriteLine, file));
+        }
+
+        return file;
+    }
+
+    /// <summary>Also writes every entry to this writer (flushed after each line).</summary>
     public void AddWriter(TextWriter writer)
     {
         lock (_gate)
         {
-            _extraWriters.Add(writer);
+            _outputs.Add(new Output(writer.GetType().Name, line =>
+            {
+                writer.WriteLine(line);
+                writer.Flush();
+            }, writer));
         }
     }
 
@@ -89,23 +110,38 @@ public sealed class DebugLog : IDisposable
             _count++;
             entry = new LogEntry(_count, level, line, _realTime());
             _ring[(_count - 1) % _ring.Length] = entry;
-            try
+
+            // Each output on its own: one that fails (a full disk, a closed file) is reported once
+            // and dropped, and the others, the in-memory tail included, go on.
+            for (var i = 0; i < _outputs.Count; i++)
             {
-                _file?.WriteLine(line);
-                foreach (var w in _extraWriters)
+                try
                 {
-                    w.WriteLine(line);
-                    w.Flush();
+                    _outputs[i].WriteLine(line);
+                }
+                catch (ObjectDisposedException)
+                {
+                    // Closed by its owner (the program ends): no fault, it just leaves.
+                    _outputs.RemoveAt(i--);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+                {
+                    ReportFailure(_outputs[i].Name, e);
+                    _outputs.RemoveAt(i--);
                 }
             }
-            catch (IOException)
-            {
-                // A full disk must not stop the app; the in-memory tail still has the line.
-            }
 
-            if (WriteToConsole)
+            if (WriteToConsole && !_consoleFailed)
             {
-                Console.Out.WriteLine(line);
+                try
+                {
+                    Console.Out.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    _consoleFailed = true;
+                    ReportFailure("standard output", e);
+                }
             }
         }
 
@@ -146,10 +182,29 @@ public sealed class DebugLog : IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            if (_file is not null)
+            {
+                _outputs.RemoveAll(o => o.Resource == _file);
+                _file.Dispose();
+                _file = null;
+            }
         }
     }
+
+    private static void ReportFailure(string name, Exception e)
+    {
+        try
+        {
+            Console.Error.WriteLine($"log: {name} can no longer be written ({e.Message}); it is left, the other log outputs go on");
+        }
+        catch (Exception)
+        {
+            // Standard error gone too: nothing more can be said.
+        }
+    }
+
+    /// <summary>One place the log's lines go to, besides the in-memory tail.</summary>
+    private sealed record Output(string Name, Action<string> WriteLine, object Resource);
 
     private static string Flatten(string text)
     {

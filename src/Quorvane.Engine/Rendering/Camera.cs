@@ -27,7 +27,7 @@ public sealed class Camera : Component
     /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public CameraBackground ClearFlags { get; set; } = CameraBackground.SolidColor;
 
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
 
@@ -105,7 +105,7 @@ public sealed class Camera : Component
     /// <summary>Lets the backend announce that this camera has rendered.</summary>
     public void NotifyRendered() => RaisePostRender();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
     }
 

@@ -1,7 +1,7 @@
 namespace Quorvane.Engine.Rendering;
 
 /// <summary>
-/// A shader by name. The backend compiles the named program it knows ("Unlit/Texture",
+/// A shader by name. The backend compiles the named program it knows ("Textured",
 /// "Video/YUV", "Effects/Blur", ...); an unknown name draws with the plain textured shader.
 /// </summary>
 public sealed class Shader

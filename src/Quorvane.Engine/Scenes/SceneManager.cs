@@ -11,7 +11,7 @@ namespace Quorvane.Engine.Scenes;
 /// </summary>
 public sealed class SceneManager
 {
-    public const string SurvivorSceneName = "DontDestroyOnLoad";
+    public const string SurvivorSceneName = "SurvivesSceneChanges";
 
     private readonly Runtime _runtime;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
@@ -110,12 +110,12 @@ public sealed class SceneManager
     }
 
     /// <summary>Marks a root object (and so its subtree) to survive scene changes.</summary>
-    public void DontDestroyOnLoad(SceneObject obj)
+    public void KeepAcrossSceneChanges(SceneObject obj)
     {
         var root = obj.Transform.Root.SceneObject;
         if (root != obj)
         {
-            _runtime.Log.Write(LogLevel.Warning, $"DontDestroyOnLoad only works for root objects; '{obj.Name}' is kept with its root '{root.Name}'");
+            _runtime.Log.Write(LogLevel.Warning, $"KeepAcrossSceneChanges only works for root objects; '{obj.Name}' is kept with its root '{root.Name}'");
         }
 
         root.MoveToScene(_survivors);
@@ -272,7 +272,7 @@ public sealed class SceneManager
         var scene = NewScene(r.Name);
         _loaded.Add(scene);
         _building = scene;
-        var created = _runtime.BeginDeferredAwake();
+        var created = _runtime.BeginDeferredCreation();
         try
         {
             builder(scene);
@@ -291,7 +291,7 @@ public sealed class SceneManager
             SetActive(scene);
         }
 
-        _runtime.EndDeferredAwake(created);
+        _runtime.EndDeferredCreation(created);
         r.Operation.Complete();
         SceneLoaded?.Invoke(scene, r.Kind == RequestKind.LoadSingle ? LoadSceneMode.Single : LoadSceneMode.Additive);
     }

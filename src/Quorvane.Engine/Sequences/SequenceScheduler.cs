@@ -127,7 +127,7 @@ public sealed class SequenceScheduler
         switch (current)
         {
             case WaitSeconds w:
-                var now = w.IsRealtime ? time.RealtimeSinceStartupAsDouble : time.TimeAsDouble;
+                var now = w.IsRealtime ? time.RealSecondsSinceStartAsDouble : time.TimeAsDouble;
                 return now + TimeEpsilon >= seq.ResumeAt;
             case WaitUntil u:
                 return u.Done;
@@ -184,7 +184,7 @@ public sealed class SequenceScheduler
             seq.YieldFrame = _runtime.Time.FrameCount;
             if (yielded is WaitSeconds w)
             {
-                var start = w.IsRealtime ? _runtime.Time.RealtimeSinceStartupAsDouble : _runtime.Time.TimeAsDouble;
+                var start = w.IsRealtime ? _runtime.Time.RealSecondsSinceStartAsDouble : _runtime.Time.TimeAsDouble;
                 seq.ResumeAt = start + w.Seconds;
             }
 

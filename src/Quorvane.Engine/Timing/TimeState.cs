@@ -32,18 +32,18 @@ public sealed class TimeState
 
     public double UnscaledTimeAsDouble { get; private set; }
 
-    public float DeltaTime { get; private set; }
+    public float FrameStep { get; private set; }
 
-    public float UnscaledDeltaTime { get; private set; }
+    public float UnscaledFrameStep { get; private set; }
 
     public float Time => (float)TimeAsDouble;
 
     public float UnscaledTime => (float)UnscaledTimeAsDouble;
 
     /// <summary>Real seconds since the runtime started; runs on in the background.</summary>
-    public double RealtimeSinceStartupAsDouble => _clock.Now - _origin;
+    public double RealSecondsSinceStartAsDouble => _clock.Now - _origin;
 
-    public float RealtimeSinceStartup => (float)RealtimeSinceStartupAsDouble;
+    public float RealSecondsSinceStart => (float)RealSecondsSinceStartAsDouble;
 
     internal void BeginFrame()
     {
@@ -51,8 +51,8 @@ public sealed class TimeState
         // The first frame's step is the time since the runtime was made, like every later step.
         var delta = Math.Min(now - _lastFrameReading, MaximumDeltaTime);
         _lastFrameReading = now;
-        UnscaledDeltaTime = (float)delta;
-        DeltaTime = (float)(delta * TimeScale);
+        UnscaledFrameStep = (float)delta;
+        FrameStep = (float)(delta * TimeScale);
         UnscaledTimeAsDouble += delta;
         TimeAsDouble += delta * TimeScale;
         FrameCount++;

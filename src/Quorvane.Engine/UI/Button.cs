@@ -49,7 +49,7 @@ public sealed class Button : Component, IPointerHandler
 
     void IPointerHandler.OnPointerClick(Vector2 position) => Click();
 
-    protected internal override void OnDisable() => IsPressed = false;
+    protected override void OnDisable() => IsPressed = false;
 
     private bool GroupsInteractable()
     {

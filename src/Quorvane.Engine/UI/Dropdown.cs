@@ -101,7 +101,7 @@ public sealed class Dropdown : Component, IPointerHandler
         }
     }
 
-    protected internal override void OnDisable() => IsOpen = false;
+    protected override void OnDisable() => IsOpen = false;
 
     private void SetValue(int value, bool notify)
     {

@@ -45,7 +45,7 @@ public sealed class PagedView : Component, IPointerHandler
 
     public void PreviousPage() => GoToPage(CurrentPage - 1);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ShowOnly(CurrentPage);
         PageShown?.Invoke(CurrentPage);

@@ -260,7 +260,7 @@ public sealed class UISystem
             return;
         }
 
-        if (o.GetComponent<CanvasGroup>() is { BlocksRaycasts: false })
+        if (o.GetComponent<CanvasGroup>() is { BlocksPointer: false })
         {
             blocks = false;
         }

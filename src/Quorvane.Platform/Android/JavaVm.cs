@@ -5,16 +5,19 @@ namespace Quorvane.Platform.Android;
 
 /// <summary>
 /// The Java side of the simulated phone, with exactly the classes the app reaches through its
-/// Android bridge: the engine's player class (whose static field "currentActivity" is the app's
-/// activity), android.net.Uri (fromParts) and android.content.Intent (action and data, categories,
+/// Android bridge: the app's player class (whose static field "currentActivity" is the app's
+/// activity; its name is the app's, set by the host), android.net.Uri (fromParts) and android.content.Intent (action and data, categories,
 /// flags), and the activity's getPackageName and startActivity. Each bridge object holds one
 /// reference, counted here until it is released, so tests can see that none is leaked. Anything
 /// else fails as Java would: ClassNotFoundException, NoSuchFieldError, NoSuchMethodError.
 /// </summary>
 public sealed class JavaVm
 {
-    /// <summary>The engine's player class on the Java side; its static field "currentActivity" is the app's activity.</summary>
-    public const string PlayerClass = "org.quorvane.player.QuorvanePlayer";
+    /// <summary>
+    /// The app's player class on the Java side; its static field "currentActivity" is the app's
+    /// activity. The host names it, as the app's build would.
+    /// </summary>
+    public string PlayerClass { get; set; } = "app.Player";
 
     public const string UriClass = "android.net.Uri";
 
@@ -55,9 +58,9 @@ public sealed class JavaVm
 
     internal void CheckClass(string className)
     {
-        if (className is not (PlayerClass or UriClass or IntentClass or ActivityClass))
+        if (className != PlayerClass && className is not (UriClass or IntentClass or ActivityClass))
         {
-            throw new AndroidJavaException("java.lang.ClassNotFoundException: " + className);
+            throw new JavaCallException("java.lang.ClassNotFoundException: " + className);
         }
     }
 
@@ -69,7 +72,7 @@ public sealed class JavaVm
             return _activity;
         }
 
-        throw new AndroidJavaException($"java.lang.NoSuchFieldError: no static field '{field}' in class {className}");
+        throw new JavaCallException($"java.lang.NoSuchFieldError: no static field '{field}' in class {className}");
     }
 
     internal object? CallStatic(string className, string method, object?[] args)
@@ -82,7 +85,7 @@ public sealed class JavaVm
             var fragment = Arg<string>(args, 2, className, method, allowNull: true);
             if (scheme is null || ssp is null)
             {
-                throw new AndroidJavaException("java.lang.NullPointerException: " + (scheme is null ? "scheme" : "ssp"));
+                throw new JavaCallException("java.lang.NullPointerException: " + (scheme is null ? "scheme" : "ssp"));
             }
 
             return new JavaUri(scheme, ssp, fragment);
@@ -159,10 +162,10 @@ public sealed class JavaVm
             return t;
         }
 
-        throw new AndroidJavaException($"java.lang.IllegalArgumentException: argument {index + 1} of {className}.{method} must be a {typeof(T).Name}, not {(a is null ? "null" : a.GetType().Name)}");
+        throw new JavaCallException($"java.lang.IllegalArgumentException: argument {index + 1} of {className}.{method} must be a {typeof(T).Name}, not {(a is null ? "null" : a.GetType().Name)}");
     }
 
-    private static AndroidJavaException NoSuchMethod(string className, string method, object?[] args, bool isStatic)
+    private static JavaCallException NoSuchMethod(string className, string method, object?[] args, bool isStatic)
     {
         var types = string.Join(", ", args.Select(a => a switch
         {
@@ -171,6 +174,6 @@ public sealed class JavaVm
             int => "int",
             _ => ClassOf(a),
         }));
-        return new AndroidJavaException(string.Create(CultureInfo.InvariantCulture, $"java.lang.NoSuchMethodError: no {(isStatic ? "static " : "")}method {method}({types}) in class {className}"));
+        return new JavaCallException(string.Create(CultureInfo.InvariantCulture, $"java.lang.NoSuchMethodError: no {(isStatic ? "static " : "")}method {method}({types}) in class {className}"));
     }
 }

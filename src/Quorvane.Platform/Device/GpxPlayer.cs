@@ -90,7 +90,7 @@ public sealed class GpxPlayer : IFramePoller
         Elapsed = 0;
     }
 
-    public void Poll(Runtime runtime) => Step(runtime.Time.RealtimeSinceStartupAsDouble);
+    public void Poll(Runtime runtime) => Step(runtime.Time.RealSecondsSinceStartAsDouble);
 
     /// <summary>Advances playback to a real time (seconds since start).</summary>
     public void Step(double now)

@@ -50,7 +50,7 @@ public sealed partial class SimulatedDevice
         HasFix = true;
     }
 
-    public double NowEpochSeconds => EpochAtStart + Runtime.Time.RealtimeSinceStartupAsDouble;
+    public double NowEpochSeconds => EpochAtStart + Runtime.Time.RealSecondsSinceStartAsDouble;
 
     internal void CreateSensors()
     {

@@ -73,7 +73,7 @@ public sealed partial class SimulatedDevice
         StartedActivities.Add(new StartedActivity(intent.Action, data, [.. intent.Categories], intent.Flags, handled));
         if (!handled)
         {
-            throw new AndroidJavaException($"android.content.ActivityNotFoundException: No Activity found to handle Intent {{ act={intent.Action} dat={data} }}");
+            throw new JavaCallException($"android.content.ActivityNotFoundException: No Activity found to handle Intent {{ act={intent.Action} dat={data} }}");
         }
 
         OpenSettingsPage();

@@ -33,7 +33,7 @@ public sealed class SimulatedGyroscope : IGyroscope, IFramePoller
 
     public void Poll(Runtime runtime)
     {
-        var now = runtime.Time.RealtimeSinceStartupAsDouble;
+        var now = runtime.Time.RealSecondsSinceStartAsDouble;
         var current = _device.Attitude;
         if (!Reading || double.IsNaN(_previousTime) || now <= _previousTime)
         {

@@ -45,7 +45,7 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
         }
 
         status = LocationServiceStatus.Initializing;
-        _startedAt = _device.Runtime.Time.RealtimeSinceStartupAsDouble;
+        _startedAt = _device.Runtime.Time.RealSecondsSinceStartAsDouble;
         Advance();
     }
 
@@ -62,7 +62,7 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
     {
         if (status == LocationServiceStatus.Initializing)
         {
-            if (_device.Runtime.Time.RealtimeSinceStartupAsDouble - _startedAt + 1e-9 < _device.LocationStartupSeconds)
+            if (_device.Runtime.Time.RealSecondsSinceStartAsDouble - _startedAt + 1e-9 < _device.LocationStartupSeconds)
             {
                 return;
             }

@@ -22,16 +22,16 @@ public static class Conversions
     private const double DegToRad = Math.PI / 180.0;
     private const double RadToDeg = 180.0 / Math.PI;
 
-    public static MercatorXY LatLonToMeters(LatLon position) => LatLonToMeters(position.Latitude, position.Longitude);
+    public static MercatorXY GeoToMercatorMetres(LatLon position) => GeoToMercatorMetres(position.Latitude, position.Longitude);
 
-    public static MercatorXY LatLonToMeters(double latitude, double longitude)
+    public static MercatorXY GeoToMercatorMetres(double latitude, double longitude)
     {
         var x = longitude * DegToRad * EarthRadius;
         var y = Math.Log(Math.Tan((Math.PI / 4.0) + (latitude * DegToRad / 2.0))) * EarthRadius;
         return new MercatorXY(x, y);
     }
 
-    public static LatLon MetersToLatLon(MercatorXY meters)
+    public static LatLon MercatorMetresToGeo(MercatorXY meters)
     {
         var longitude = meters.X / EarthRadius * RadToDeg;
         var latitude = ((2.0 * Math.Atan(Math.Exp(meters.Y / EarthRadius))) - (Math.PI / 2.0)) * RadToDeg;
@@ -45,14 +45,14 @@ public static class Conversions
     /// latitude 0 (what the map's drag does). For the offset that moves a given position by some
     /// Mercator metres, use <see cref="MetersOffsetToLatLonOffset(MercatorXY, LatLon)"/>.
     /// </summary>
-    public static LatLon MetersOffsetToLatLonOffset(MercatorXY offset) => MetersToLatLon(offset);
+    public static LatLon MetersOffsetToLatLonOffset(MercatorXY offset) => MercatorMetresToGeo(offset);
 
     /// <summary>
     /// The difference of the inverse projection: the degrees that move <paramref name="from"/> by
-    /// <paramref name="offset"/> Mercator metres, MetersToLatLon(LatLonToMeters(from) + offset) − from.
+    /// <paramref name="offset"/> Mercator metres, MercatorMetresToGeo(GeoToMercatorMetres(from) + offset) − from.
     /// </summary>
     public static LatLon MetersOffsetToLatLonOffset(MercatorXY offset, LatLon from) =>
-        MetersToLatLon(LatLonToMeters(from) + offset) - from;
+        MercatorMetresToGeo(GeoToMercatorMetres(from) + offset) - from;
 
     /// <summary>Degrees of longitude per pixel at a zoom: 360 / 2^(zoom + 8).</summary>
     public static double DegreesPerPixel(double zoom) => 360.0 / Math.Pow(2.0, zoom + 8.0);
@@ -82,9 +82,9 @@ public static class Conversions
         return new MercatorXY((pixels.X * resolution) - OriginShift, OriginShift - (pixels.Y * resolution));
     }
 
-    public static PixelXY LatLonToPixels(LatLon position, double zoom) => MetersToPixels(LatLonToMeters(position), zoom);
+    public static PixelXY LatLonToPixels(LatLon position, double zoom) => MetersToPixels(GeoToMercatorMetres(position), zoom);
 
-    public static LatLon PixelsToLatLon(PixelXY pixels, double zoom) => MetersToLatLon(PixelsToMeters(pixels, zoom));
+    public static LatLon PixelsToLatLon(PixelXY pixels, double zoom) => MercatorMetresToGeo(PixelsToMeters(pixels, zoom));
 
     /// <summary>The tile that holds a position at an integer zoom; positions off the map give the edge tile.</summary>
     public static TileId LatLonToTileId(LatLon position, int zoom)

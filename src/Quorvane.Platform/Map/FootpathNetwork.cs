@@ -55,7 +55,7 @@ public sealed class FootpathNetwork
         }
 
         _nodes.Add(position);
-        _nodeMeters.Add(Conversions.LatLonToMeters(position));
+        _nodeMeters.Add(Conversions.GeoToMercatorMetres(position));
         _edgesAtNode.Add([]);
         return _nodes.Count - 1;
     }
@@ -88,7 +88,7 @@ public sealed class FootpathNetwork
     {
         // Nearest in Mercator metres: the projection is conformal, so over a site's extent the
         // nearest point in the plane is the nearest point on the ground.
-        var p = Conversions.LatLonToMeters(position);
+        var p = Conversions.GeoToMercatorMetres(position);
         FootpathSnap? best = null;
         var bestSquared = double.PositiveInfinity;
         for (var i = 0; i < _edges.Count; i++)
@@ -104,7 +104,7 @@ public sealed class FootpathNetwork
             if (squared < bestSquared)
             {
                 bestSquared = squared;
-                var point = t <= 0 ? _nodes[_edges[i].From] : t >= 1 ? _nodes[_edges[i].To] : Conversions.MetersToLatLon(onEdge);
+                var point = t <= 0 ? _nodes[_edges[i].From] : t >= 1 ? _nodes[_edges[i].To] : Conversions.MercatorMetresToGeo(onEdge);
                 best = new FootpathSnap(i, t, point, Conversions.GroundDistance(position, point));
             }
         }

@@ -9,7 +9,7 @@ namespace Quorvane.Platform.Map;
 /// The tiled map view. The map lies flat in the world's ground plane at the height of its object
 /// (x east, z north), with its centre at the object's position; a camera looking straight down
 /// from above sees north at the top of the screen. The view has a centre and a fractional zoom:
-/// tiles of the whole zoom (<see cref="AbsoluteZoom"/>) are <see cref="UnityTileSize"/> world units
+/// tiles of the whole zoom (<see cref="AbsoluteZoom"/>) are <see cref="TileWorldSize"/> world units
 /// across at that zoom and grow smoothly up to twice that size before the next zoom takes over.
 /// What is drawn are finer tiles, <see cref="DetailZoomOffset"/> levels deeper, so that a tile's
 /// texture has enough pixels for the phone's screen; they are laid as ground quads around what
@@ -20,44 +20,44 @@ namespace Quorvane.Platform.Map;
 public sealed class MapView : Component, IDisposable
 {
     /// <summary>The map's centre before it is initialised, and where it initialises on its own.</summary>
-    public LatLon InitialCenter;
+    public LatLon InitialCenter { get; set; }
 
-    public int InitialZoom = 16;
+    public int InitialZoom { get; set; } = 16;
 
     /// <summary>
     /// Initialise at <see cref="InitialCenter"/> and <see cref="InitialZoom"/> in the first frame's
     /// update, after every component of the scene has started (so callbacks added in Start are
     /// told of it).
     /// </summary>
-    public bool InitializeOnStart = true;
+    public bool InitializeOnStart { get; set; } = true;
 
     /// <summary>World size of one tile of the absolute zoom, at a whole zoom.</summary>
-    public float UnityTileSize = 100f;
+    public float TileWorldSize { get; set; } = 100f;
 
     /// <summary>How many levels finer than the absolute zoom the drawn tiles are.</summary>
-    public int DetailZoomOffset = 2;
+    public int DetailZoomOffset { get; set; } = 2;
 
     /// <summary>The camera whose view decides which tiles are laid; the main camera when unset.</summary>
-    public Camera? ViewCamera;
+    public Camera? ViewCamera { get; set; }
 
     /// <summary>Tiles laid beyond the edge of the view, in drawn tiles.</summary>
-    public int LoadMargin = 1;
+    public int LoadMargin { get; set; } = 1;
 
     /// <summary>How far beyond the view (in drawn tiles) a tile may drift before it is released; at least <see cref="LoadMargin"/>.</summary>
-    public int ReleaseMargin = 2;
+    public int ReleaseMargin { get; set; } = 2;
 
     /// <summary>Most tiles laid at once (a camera looking at the horizon would otherwise ask for thousands).</summary>
-    public int MaxTiles = 256;
+    public int MaxTiles { get; set; } = 256;
 
-    public float MinZoom;
+    public float MinZoom { get; set; }
 
-    public float MaxZoom = 22f;
+    public float MaxZoom { get; set; } = 22f;
 
     /// <summary>Dispose the tile source with the map.</summary>
-    public bool OwnsTileSource = true;
+    public bool OwnsTileSource { get; set; } = true;
 
     /// <summary>The colour of a tile that is not drawn yet (or could not be).</summary>
-    public Color PendingTileColor = new(0.925f, 0.906f, 0.855f, 1f);
+    public Color PendingTileColor { get; set; } = new(0.925f, 0.906f, 0.855f, 1f);
 
     private readonly MapTileSet _tileSet = new();
     private readonly Vector2[] _corners = new Vector2[4];
@@ -111,16 +111,16 @@ public sealed class MapView : Component, IDisposable
     public MapViewport Viewport => _view;
 
     /// <summary>World size of one tile of <see cref="AbsoluteZoom"/> as the map is drawn now.</summary>
-    public float TileSizeInWorldUnits => _view.TileSizeInWorldUnits(UnityTileSize);
+    public float TileSizeInWorldUnits => _view.TileSizeInWorldUnits(TileWorldSize);
 
     /// <summary>World units per Mercator metre.</summary>
-    public double WorldRelativeScale => _view.WorldRelativeScale(UnityTileSize);
+    public double WorldRelativeScale => _view.WorldRelativeScale(TileWorldSize);
 
     /// <summary>The zoom of the drawn tiles.</summary>
     public int TileZoom => Math.Clamp(AbsoluteZoom + DetailZoomOffset, 0, Math.Min(_tileSource?.MaxZoom ?? 23, 30));
 
     /// <summary>World size of one drawn tile.</summary>
-    public float DrawnTileSize => (float)(Conversions.TileSizeMeters(TileZoom) * WorldRelativeScale);
+    public float DrawnTileWorldSize => (float)(Conversions.TileSizeMeters(TileZoom) * WorldRelativeScale);
 
     /// <summary>The credit of the tile source; empty when it needs none.</summary>
     public string Attribution => _tileSource?.Attribution ?? "";
@@ -162,15 +162,15 @@ public sealed class MapView : Component, IDisposable
     public Vector3 GeoToWorldPosition(LatLon position, bool queryHeight = true)
     {
         _ = queryHeight;
-        return _view.GeoToWorld(position, Transform.Position, UnityTileSize);
+        return _view.GeoToWorld(position, Transform.Position, TileWorldSize);
     }
 
     /// <summary>The geographic position of a world position (its height is ignored).</summary>
-    public LatLon WorldToGeoPosition(Vector3 world) => _view.WorldToGeo(world, Transform.Position, UnityTileSize);
+    public LatLon WorldToGeoPosition(Vector3 world) => _view.WorldToGeo(world, Transform.Position, TileWorldSize);
 
-    public Vector3 MetersToWorld(MercatorXY meters) => _view.MetersToWorld(meters, Transform.Position, UnityTileSize);
+    public Vector3 MetersToWorld(MercatorXY meters) => _view.MetersToWorld(meters, Transform.Position, TileWorldSize);
 
-    public MercatorXY WorldToMeters(Vector3 world) => _view.WorldToMeters(world, Transform.Position, UnityTileSize);
+    public MercatorXY WorldToMeters(Vector3 world) => _view.WorldToMeters(world, Transform.Position, TileWorldSize);
 
     /// <summary>The tile object laid for a tile, or null.</summary>
     public SceneObject? TileObject(TileId tile) => _tileSet.ObjectOf(tile);
@@ -233,7 +233,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         RegisterRealTimeWork();
         if (!IsInitialized && InitializeOnStart)
@@ -242,7 +242,7 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (_tileSource is null || !IsInitialized)
         {
@@ -258,7 +258,7 @@ public sealed class MapView : Component, IDisposable
         _tileSet.ShowReady(_tileSource);
     }
 
-    protected internal override void OnDestroy() => Dispose();
+    protected override void OnDestroy() => Dispose();
 
     private void SetView(LatLon center, float zoom)
     {
@@ -267,7 +267,7 @@ public sealed class MapView : Component, IDisposable
         PlaceAll();
     }
 
-    private void PlaceAll() => _tileSet.Place(_view, Transform.Position, UnityTileSize);
+    private void PlaceAll() => _tileSet.Place(_view, Transform.Position, TileWorldSize);
 
     private (MercatorXY Min, MercatorXY Max) ViewExtentMeters()
     {

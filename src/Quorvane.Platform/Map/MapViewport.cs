@@ -44,7 +44,7 @@ public readonly record struct MapViewport
 
         var latitude = Math.Clamp(center.Latitude, -Conversions.MaxLatitude, Conversions.MaxLatitude);
         var held = latitude == center.Latitude ? center : center with { Latitude = latitude };
-        return new MapViewport(held, Conversions.LatLonToMeters(held), Math.Clamp(zoom, minZoom, maxZoom));
+        return new MapViewport(held, Conversions.GeoToMercatorMetres(held), Math.Clamp(zoom, minZoom, maxZoom));
     }
 
     /// <summary>World size of one tile of <see cref="AbsoluteZoom"/> as drawn at this zoom, for tiles <paramref name="tileWorldSize"/> across at a whole zoom.</summary>
@@ -72,9 +72,9 @@ public readonly record struct MapViewport
 
     /// <summary>The world position of a geographic position, at the origin's height.</summary>
     public Vector3 GeoToWorld(LatLon position, Vector3 origin, float tileWorldSize) =>
-        MetersToWorld(Conversions.LatLonToMeters(position), origin, tileWorldSize);
+        MetersToWorld(Conversions.GeoToMercatorMetres(position), origin, tileWorldSize);
 
     /// <summary>The geographic position of a world position (its height is ignored).</summary>
     public LatLon WorldToGeo(Vector3 world, Vector3 origin, float tileWorldSize) =>
-        Conversions.MetersToLatLon(WorldToMeters(world, origin, tileWorldSize));
+        Conversions.MercatorMetresToGeo(WorldToMeters(world, origin, tileWorldSize));
 }

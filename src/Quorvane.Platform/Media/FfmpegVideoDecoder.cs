@@ -65,13 +65,20 @@ public sealed class FfmpegVideoDecoder : IDisposable
     public long DroppedFrames => _worker.DroppedFrames;
 
     /// <summary>
-    /// True once the stream has ended cleanly and every picture has been taken or dropped.
-    /// It stays true. It is not set when decoding failed; see <see cref="Error"/>.
+    /// True once the stream has ended and every picture has been taken or dropped. It stays true.
+    /// It is not set when decoding failed (see <see cref="Error"/>), except for a file cut short
+    /// after some good pictures (<see cref="Truncated"/>): its stream ends after them.
     /// </summary>
     public bool EndOfStream => _worker.EndOfStream;
 
     /// <summary>The end of the last picture in seconds (frames / rate), known once the stream has ended.</summary>
     public double? EndTime => _worker.EndTime;
+
+    /// <summary>
+    /// The file is cut short behind its index, but pictures before the cut were decoded:
+    /// <see cref="Error"/> says so, and the stream ends after the last good picture.
+    /// </summary>
+    public bool Truncated => _worker.Truncated;
 
     /// <summary>Why the source cannot be (or could not be completely) decoded, naming it; null while all is well.</summary>
     public string? Error => _worker.Error;

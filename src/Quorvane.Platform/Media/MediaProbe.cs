@@ -36,9 +36,66 @@ public static class MediaProbe
         }
     }
 
+    /// <summary>
+    /// Checks that a file is a whole video: ffprobe reads every packet (without decoding), and the
+    /// file must hold a video stream with a size, end without complaints (a cut-off file ends
+    /// with "partial file" or "ended prematurely"), and hold as many video packets as its index
+    /// promises. Returns its figures; throws <see cref="MediaException"/> saying what is wrong.
+    /// </summary>
+    public static MediaInfo CheckWhole(string source, TimeSpan? timeout = null, CancellationToken cancellation = default)
+    {
+        var input = MediaInput.Resolve(source);
+        var (json, exitCode, errors) = Run(input, ["-count_packets"], timeout ?? DefaultTimeout, cancellation);
+        var info = Interpret(input, json, exitCode, errors);
+        if (!info.HasVideo || info.Width <= 0 || info.Height <= 0)
+        {
+            throw new MediaException(input.Source, $"'{input.Display}' holds no video (format {info.FormatName}).");
+        }
+
+        var firstComplaint = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+        if (firstComplaint is not null)
+        {
+            throw new MediaException(input.Source, $"'{input.Display}' is damaged or cut short: {Detail(firstComplaint, input)}");
+        }
+
+        if (info.FrameCount is { } promised && VideoPacketsRead(json) is { } read && read < promised)
+        {
+            throw new MediaException(input.Source, string.Create(CultureInfo.InvariantCulture, $"'{input.Display}' is cut short: {read} of the {promised} pictures its index names are there."));
+        }
+
+        return info;
+    }
+
     internal static MediaInfo Probe(MediaInput input, TimeSpan timeout, CancellationToken cancellation)
     {
+        var (json, exitCode, errors) = Run(input, [], timeout, cancellation);
+        return Interpret(input, json, exitCode, errors);
+    }
+
+    private static long? VideoPacketsRead(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (!doc.RootElement.TryGetProperty("streams", out var streams) || streams.ValueKind != JsonValueKind.Array)
+        {
+            return null;
+        }
+
+        foreach (var s in streams.EnumerateArray())
+        {
+            if (Text(s, "codec_type") == "video"
+                && long.TryParse(Text(s, "nb_read_packets"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            {
+                return n;
+            }
+        }
+
+        return null;
+    }
+
+    private static (string Json, int ExitCode, string Errors) Run(MediaInput input, string[] extra, TimeSpan timeout, CancellationToken cancellation)
+    {
         var args = new List<string> { "-hide_banner", "-v", "error", "-print_format", "json", "-show_format", "-show_streams" };
+        args.AddRange(extra);
         input.AddInputArguments(args);
 
         string json;
@@ -63,6 +120,11 @@ public static class MediaProbe
             errors = tool.ErrorText();
         }
 
+        return (json, exitCode, errors);
+    }
+
+    private static MediaInfo Interpret(MediaInput input, string json, int exitCode, string errors)
+    {
         if (exitCode != 0)
         {
             throw new MediaException(input.Source, $"'{input.Display}' is not a readable media file: {Detail(errors, input)}");

@@ -32,6 +32,7 @@ internal sealed class VideoDecodeWorker
     private long _delivered;
     private bool _finished;
     private string? _error;
+    private bool _truncated;
     private MediaInfo? _info;
     private int _width;
     private int _height;
@@ -130,6 +131,18 @@ internal sealed class VideoDecodeWorker
         }
     }
 
+    /// <summary>True when the file was cut short after at least one picture: the stream ends after the last good one.</summary>
+    public bool Truncated
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _truncated;
+            }
+        }
+    }
+
     public string? Error
     {
         get
@@ -158,7 +171,7 @@ internal sealed class VideoDecodeWorker
         {
             lock (_gate)
             {
-                return _finished && _error is null && _readyCount == 0;
+                return _finished && (_error is null || _truncated) && _readyCount == 0;
             }
         }
     }
@@ -169,7 +182,7 @@ internal sealed class VideoDecodeWorker
         {
             lock (_gate)
             {
-                return _finished && _error is null && _rateNum > 0 ? (double)_decoded * _rateDen / _rateNum : null;
+                return _finished && (_error is null || _truncated) && _rateNum > 0 ? (double)_decoded * _rateDen / _rateNum : null;
             }
         }
     }
@@ -480,6 +493,12 @@ internal sealed class VideoDecodeWorker
         var expected = info.FrameCount ?? (long)Math.Floor(info.DurationSeconds * num / den);
         if (tool.ErrorLineCount > 0 && expected > 0 && decoded < expected * 9 / 10)
         {
+            lock (_gate)
+            {
+                // The pictures before the cut are good: the stream ends after them.
+                _truncated = decoded > 0;
+            }
+
             MarkFinished($"Video '{input.Display}' is damaged or truncated: decoding stopped after {decoded} of {expected} frames: {MediaProbe.Detail(errors, input)}");
             return;
         }

@@ -62,8 +62,14 @@ public sealed class VideoPlayback : IDisposable
 
     public bool EndReached { get; private set; }
 
-    /// <summary>Why the video cannot be played, naming the source; null while all is well.</summary>
-    public string? Error => Video.Error;
+    /// <summary>
+    /// Why the video cannot be played, naming the source; null while all is well. A file cut
+    /// short after good pictures is no error: it plays what it has and ends (see <see cref="Warning"/>).
+    /// </summary>
+    public string? Error => Video.Truncated ? null : Video.Error;
+
+    /// <summary>What is wrong with a source that still plays (a file cut short); null while all is well.</summary>
+    public string? Warning => Video.Truncated ? Video.Error : null;
 
     /// <summary>Why there is no sound (the pictures play on without it); null while all is well.</summary>
     public string? AudioError { get; private set; }

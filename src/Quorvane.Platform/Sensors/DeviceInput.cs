@@ -5,9 +5,9 @@ namespace Quorvane.Platform.Sensors;
 /// <summary>The phone's sensors of the current runtime, as the platform registered them.</summary>
 public static class DeviceInput
 {
-    public static ILocationService location => Runtime.Current.Services.Get<ILocationService>();
+    public static ILocationService Location => Runtime.Current.Services.Get<ILocationService>();
 
-    public static ICompass compass => Runtime.Current.Services.Get<ICompass>();
+    public static ICompass Compass => Runtime.Current.Services.Get<ICompass>();
 
-    public static IGyroscope gyro => Runtime.Current.Services.Get<IGyroscope>();
+    public static IGyroscope Gyroscope => Runtime.Current.Services.Get<IGyroscope>();
 }

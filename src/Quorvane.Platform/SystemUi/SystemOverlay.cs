@@ -32,7 +32,7 @@ public sealed class SystemOverlay : Component
         _device = device;
     }
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
         _device.SystemStateChanged += MarkDirty;
         var canvas = SceneObject.AddComponent<Canvas>();
@@ -40,9 +40,9 @@ public sealed class SystemOverlay : Component
         SceneObject.AddComponent<UIRect>().Stretch();
     }
 
-    protected internal override void OnDestroy() => _device.SystemStateChanged -= MarkDirty;
+    protected override void OnDestroy() => _device.SystemStateChanged -= MarkDirty;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_dirty)
         {
@@ -59,7 +59,7 @@ public sealed class SystemOverlay : Component
     {
         if (_root is not null)
         {
-            Runtime.DestroyNow(_root);
+            Runtime.DestroyImmediately(_root);
             _root = null;
         }
 

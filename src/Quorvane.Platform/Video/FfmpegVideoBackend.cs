@@ -17,9 +17,14 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
     private bool _ended;
     private Runtime? _runtime;
 
-    public FfmpegVideoBackend(Func<IAudioOutput?> audio)
+    private readonly Runtime? _owner;
+
+    /// <param name="audio">Opens the sound output of each video.</param>
+    /// <param name="runtime">The runtime whose real-time work keeps the decoder fed; none takes the current one when a video opens.</param>
+    public FfmpegVideoBackend(Func<IAudioOutput?> audio, Runtime? runtime = null)
     {
         _audio = audio;
+        _owner = runtime;
     }
 
     public bool IsPrepared => _playback is { IsPrepared: true, Error: null };
@@ -29,6 +34,8 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
     public bool HasEnded => _ended;
 
     public string? Error => _playback?.Error;
+
+    public string? Warning => _playback?.Warning;
 
     /// <summary>Why the video plays without sound, if it does.</summary>
     public string? AudioError => _playback?.AudioError;
@@ -51,7 +58,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
         _ended = false;
         _texture = null;
         _playback = VideoPlayback.Open(url, _audio());
-        _runtime = Runtime.CurrentOrNull;
+        _runtime = _owner ?? Runtime.CurrentOrNull;
         _runtime?.RealTimeWork.Add(this);
     }
 

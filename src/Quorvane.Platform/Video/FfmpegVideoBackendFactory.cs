@@ -12,6 +12,8 @@ public sealed class FfmpegVideoBackendFactory(Func<IAudioOutput?>? audio = null,
 
     public IVideoBackend Create() => new FfmpegVideoBackend(OpenOutput);
 
+    public IVideoBackend Create(Engine.Core.Runtime runtime) => new FfmpegVideoBackend(OpenOutput, runtime);
+
     private IAudioOutput? OpenOutput()
     {
         var output = audio?.Invoke();

@@ -18,6 +18,9 @@ public interface IVideoBackend : IDisposable
     /// <summary>Why the source could not be played, or null.</summary>
     string? Error { get; }
 
+    /// <summary>What is wrong with a source that still plays to its end (a file cut short), or null.</summary>
+    string? Warning => null;
+
     double Time { get; }
 
     double Length { get; }

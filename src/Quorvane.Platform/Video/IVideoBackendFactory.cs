@@ -4,4 +4,7 @@ namespace Quorvane.Platform.Video;
 public interface IVideoBackendFactory
 {
     IVideoBackend Create();
+
+    /// <summary>A decoder for a player of this runtime (its real-time work and log); factories that need neither make one as <see cref="Create()"/> does.</summary>
+    IVideoBackend Create(Engine.Core.Runtime runtime) => Create();
 }

@@ -16,6 +16,8 @@ public sealed class VideoPlayer : Component, IDisposable
     private IVideoBackend? _backend;
     private bool _endRaised;
     private bool _errorLogged;
+    private bool _warningLogged;
+    private string? _setUpError;
 
     public string? url { get; set; }
 
@@ -36,7 +38,8 @@ public sealed class VideoPlayer : Component, IDisposable
     /// <summary>The current picture, for the material that shows the video.</summary>
     public Texture? texture => _backend?.Texture;
 
-    public string? Error => _backend?.Error;
+    /// <summary>Why the video cannot be played: no url, no decoder, or the decoder's reason naming the source.</summary>
+    public string? Error => _setUpError ?? _backend?.Error;
 
     /// <summary>Raised once when playback reaches the last frame.</summary>
     public event Action<VideoPlayer>? loopPointReached;
@@ -47,29 +50,34 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public void Prepare()
     {
+        _setUpError = null;
         if (string.IsNullOrEmpty(url))
         {
-            Runtime.Log.Write(LogLevel.Error, "VideoPlayer cannot prepare: no url");
+            _setUpError = "VideoPlayer cannot prepare: no url";
+            Runtime.Log.Write(LogLevel.Error, _setUpError);
             return;
         }
 
         _backend?.Dispose();
+        _backend = null;
         _endRaised = false;
         _errorLogged = false;
+        _warningLogged = false;
         var factory = Runtime.Services.Find<IVideoBackendFactory>();
         if (factory is null)
         {
-            Runtime.Log.Write(LogLevel.Error, $"VideoPlayer cannot play {url}: this platform has no video decoder");
+            _setUpError = $"VideoPlayer cannot play {url}: this platform has no video decoder";
+            Runtime.Log.Write(LogLevel.Error, _setUpError);
             return;
         }
 
-        _backend = factory.Create();
+        _backend = factory.Create(Runtime);
         _backend.Open(url);
     }
 
     public void Play()
     {
-        if (_backend is null && !string.IsNullOrEmpty(url))
+        if (_backend is null && _setUpError is null && !string.IsNullOrEmpty(url))
         {
             Prepare();
         }
@@ -88,7 +96,7 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public void Dispose() => Stop();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_backend is null)
         {
@@ -96,12 +104,18 @@ public sealed class VideoPlayer : Component, IDisposable
         }
 
         var wasPrepared = _backend.IsPrepared;
-        _backend.Tick(Runtime.Time.UnscaledDeltaTime);
+        _backend.Tick(Runtime.Time.UnscaledFrameStep);
         if (_backend.Error is { } error && !_errorLogged)
         {
             _errorLogged = true;
             Runtime.Log.Write(LogLevel.Error, $"VideoPlayer: {error}");
             errorReceived?.Invoke(this, error);
+        }
+
+        if (_backend.Warning is { } warning && !_warningLogged)
+        {
+            _warningLogged = true;
+            Runtime.Log.Write(LogLevel.Warning, $"VideoPlayer: {warning}; it ends there");
         }
 
         if (!wasPrepared && _backend.IsPrepared)
@@ -116,5 +130,5 @@ public sealed class VideoPlayer : Component, IDisposable
         }
     }
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

@@ -72,7 +72,11 @@ internal sealed class DownloadRig : IAsyncDisposable
     /// scene makes it), after <paramref name="prepare"/> has put files in the data folder, and runs
     /// the first frame.
     /// </summary>
-    public static async Task<DownloadRig> StartAsync(Action<string>? prepare = null, string? baseUrl = null)
+    /// <remarks>
+    /// <see cref="Serve"/> serves random bytes, which the media probe would rightly refuse; so unless
+    /// <paramref name="realVideoCheck"/> is set, the rig's manager takes every whole body as a video.
+    /// </remarks>
+    public static async Task<DownloadRig> StartAsync(Action<string>? prepare = null, string? baseUrl = null, bool realVideoCheck = false)
     {
         var root = Path.Combine(Path.GetTempPath(), "quorvane-download-" + Guid.NewGuid().ToString("N"));
         var rig = new DownloadRig(root, Path.Combine(root, "served"));
@@ -86,6 +90,11 @@ internal sealed class DownloadRig : IAsyncDisposable
         rig.Host.Runtime.SceneManager.Register(TestScene, _ => DownloadManager.CreateObject());
         rig.Host.Runtime.SceneManager.LoadScene(TestScene);
         rig.Host.Step();
+        if (!realVideoCheck)
+        {
+            rig.Manager.CheckVideo = _ => null;
+        }
+
         return rig;
     }
 

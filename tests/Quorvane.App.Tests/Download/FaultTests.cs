@@ -55,6 +55,7 @@ public sealed class FaultTests
     public async Task A_request_not_done_after_45_s_ends_as_a_time_out_even_mid_body()
     {
         await using var rig = await DownloadRig.StartAsync();
+        rig.Host.WaitForTransfers = false; // 45 s of simulated time pass here without waiting for them
         rig.Serve("point2.mp4", 400_000);
         rig.Server.SlowBytesPerSecond = 2000; // over three minutes of real time for the whole body
         rig.Server.FaultMode = ContentServerFaultMode.Slow;
@@ -118,7 +119,7 @@ public sealed class FaultTests
                 var blocker = Path.Combine(rig.Root, "blocker");
                 File.WriteAllText(blocker, "not a folder");
                 folder = Path.Combine(blocker, "data");
-                rig.Runtime.Application.PersistentDataPath = folder;
+                rig.Runtime.Application.DataFolder = folder;
                 break;
             case WriteFault.CachePathIsAFolder:
                 Directory.CreateDirectory(rig.CachePath("point1.mp4"));

@@ -44,8 +44,8 @@ public sealed class PermissionFlowTests
         Assert.Equal(Permission.Camera, host.Device.PendingDialog!.Permission);
         Assert.True(host.Device.InBackground, "the system dialog covers the app");
         var lines = LandingFixture.Since(host, mark);
-        Assert.Contains("OnApplicationFocus: False", lines);
-        Assert.Contains("OnApplicationPause: True", lines);
+        Assert.Contains("OnFocusChanged: False", lines);
+        Assert.Contains("OnPauseChanged: True", lines);
 
         host.Advance(3); // the visitor takes a while to answer; no app frame runs meanwhile
         host.Tap("SystemDialogAllow");
@@ -175,7 +175,7 @@ public sealed class PermissionFlowTests
         Assert.Equal(SceneNames.Landing, host.ActiveSceneName);
         var popup = host.Find("CameraPopup")!;
         Assert.Equal(0f, popup.GetComponent<CanvasGroup>()!.Alpha, 3);
-        Assert.False(popup.GetComponent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.False(popup.GetComponent<CanvasGroup>()!.BlocksPointer);
 
         // Begin is reachable through the closed popup, and a second refusal shows it again.
         var mark = host.Log.LastIndex;

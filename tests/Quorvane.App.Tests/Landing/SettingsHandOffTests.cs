@@ -39,7 +39,7 @@ public sealed class SettingsHandOffTests
         // The page covers the app: focus lost, then paused; the popups are hidden.
         Assert.True(host.Device.InBackground);
         var lines = LandingFixture.Since(host, mark);
-        Assert.True(lines.IndexOf("OnApplicationFocus: False") < lines.IndexOf("OnApplicationPause: True"));
+        Assert.True(lines.IndexOf("OnFocusChanged: False") < lines.IndexOf("OnPauseChanged: True"));
         Assert.False(LandingFixture.Shown(host, "CameraPopup"));
         Assert.False(LandingFixture.Shown(host, "LocationPopup"));
         Assert.Equal(host.Runtime.Application.ProductName, host.Device.SettingsPage!.AppName);
@@ -61,7 +61,7 @@ public sealed class SettingsHandOffTests
         host.Tap("AppDetailsBack");
         Assert.Null(host.Device.SettingsPage);
         lines = LandingFixture.Since(host, mark);
-        Assert.True(lines.IndexOf("OnApplicationPause: False") < lines.IndexOf("OnApplicationFocus: True"), string.Join(" | ", lines));
+        Assert.True(lines.IndexOf("OnPauseChanged: False") < lines.IndexOf("OnFocusChanged: True"), string.Join(" | ", lines));
         host.Step();
         Assert.True(host.Runtime.Time.FrameCount > frames);
 

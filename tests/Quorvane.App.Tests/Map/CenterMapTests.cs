@@ -18,7 +18,7 @@ public sealed class CenterMapTests
 
         // Two points on one latitude whose longitudes, read as latitudes, are d Mercator metres apart.
         var east = 2.62;
-        var west = d == 0 ? east : Conversions.MetersToLatLon(new MercatorXY(0, Conversions.LatLonToMeters(east, 0).Y - d)).Latitude;
+        var west = d == 0 ? east : Conversions.MercatorMetresToGeo(new MercatorXY(0, Conversions.GeoToMercatorMetres(east, 0).Y - d)).Latitude;
         var result = center.getInitZoomLevel([new LatLon(47.9, east), new LatLon(47.9, west)]);
 
         Assert.Equal(zoom, result, 0.0015);

@@ -18,7 +18,7 @@ public sealed class PostionCorrectionTests
         var lon = a.x + ((b.x - a.x) * 0.37);
         var bank = a.y + ((b.y - a.y) * 0.37);
         var fix = new LatLon(bank + 0.00008, lon);
-        Assert.True(Site.DetectedInRiver(Vector2d.FromLatLon(fix)));
+        Assert.True(Site.DetectedInRiver(Double2.FromLatLon(fix)));
 
         var corrected = Site.correctGPSCoords(fix);
 
@@ -34,7 +34,7 @@ public sealed class PostionCorrectionTests
         var lon = (a.x + b.x) / 2;
         var edge = (a.y + b.y) / 2;
         var fix = new LatLon(edge - 0.0001, lon);
-        Assert.True(Site.DetectedInPond(Vector2d.FromLatLon(fix)));
+        Assert.True(Site.DetectedInPond(Double2.FromLatLon(fix)));
 
         var corrected = Site.correctGPSCoords(fix);
 
@@ -71,13 +71,13 @@ public sealed class PostionCorrectionTests
     public void A_fix_on_a_vertexs_longitude_is_projected_onto_the_edge_that_begins_there()
     {
         // Base vertices with a kink at x = 4: the edge west of it climbs, the edge east of it falls.
-        Vector2d[] river = [new(0, 0), new(4, 1), new(6, 0), new(7, 0), new(8, 0), new(10, 0), new(10, 3), new(7, 3), new(3, 3), new(0, 3)];
+        Double2[] river = [new(0, 0), new(4, 1), new(6, 0), new(7, 0), new(8, 0), new(10, 0), new(10, 3), new(7, 3), new(3, 3), new(0, 3)];
         var c = Correction(river, Band(20, 30, 20, 30));
 
-        var corrected = c.CorrectFromRiver(new Vector2d(4, 2));
+        var corrected = c.CorrectFromRiver(new Double2(4, 2));
 
         // On the edge from vertex 1 (4, 1) to vertex 2 (6, 0): at x = 4 it is at y = 1.
-        Assert.Equal(new Vector2d(4, 1 - 0.00003), corrected);
+        Assert.Equal(new Double2(4, 1 - 0.00003), corrected);
         Assert.Equal(1 - 0.00003, c.correctGPSCoords(new LatLon(2, 4)).Latitude, 12);
     }
 
@@ -91,7 +91,7 @@ public sealed class PostionCorrectionTests
     {
         var c = Correction(Band(0, 2, 0, 2), Band(10, 12, 10, 12));
 
-        Assert.Equal(inside, c.pointIsInPoly(c.riverPoly, new Vector2d(x, y)));
+        Assert.Equal(inside, c.pointIsInPoly(c.riverPoly, new Double2(x, y)));
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public sealed class PostionCorrectionTests
     [InlineData(0, 0, 0, 1, 1, 0, 1, 1)]
     public void Parallel_or_coinciding_lines_have_no_intersection(double x1, double y1, double x2, double y2, double x3, double y3, double x4, double y4)
     {
-        Site.FindIntersection(new Vector2d(x1, y1), new Vector2d(x2, y2), new Vector2d(x3, y3), new Vector2d(x4, y4), out var s);
+        Site.FindIntersection(new Double2(x1, y1), new Double2(x2, y2), new Double2(x3, y3), new Double2(x4, y4), out var s);
 
         Assert.True(double.IsNaN(s.x) && double.IsNaN(s.y), $"{s}");
     }
@@ -108,28 +108,28 @@ public sealed class PostionCorrectionTests
     [Fact]
     public void Crossing_lines_meet_where_they_cross()
     {
-        Site.FindIntersection(new Vector2d(0, 0), new Vector2d(2, 2), new Vector2d(1, 5), new Vector2d(1, 4), out var s);
-        Assert.Equal(new Vector2d(1, 1), s);
+        Site.FindIntersection(new Double2(0, 0), new Double2(2, 2), new Double2(1, 5), new Double2(1, 4), out var s);
+        Assert.Equal(new Double2(1, 1), s);
     }
 
-    internal static Vector2d[] Band(double west, double east, double south, double north)
+    internal static Double2[] Band(double west, double east, double south, double north)
     {
         // Ten vertices: the base from west to east (strictly increasing x), then back along the top.
         var step = (east - west) / 5;
-        var ring = new List<Vector2d>();
+        var ring = new List<Double2>();
         for (var i = 0; i < 6; i++)
         {
-            ring.Add(new Vector2d(west + (step * i), south));
+            ring.Add(new Double2(west + (step * i), south));
         }
 
-        ring.Add(new Vector2d(east, north));
-        ring.Add(new Vector2d(west + (step * 3), north));
-        ring.Add(new Vector2d(west + (step * 2), north));
-        ring.Add(new Vector2d(west, north));
+        ring.Add(new Double2(east, north));
+        ring.Add(new Double2(west + (step * 3), north));
+        ring.Add(new Double2(west + (step * 2), north));
+        ring.Add(new Double2(west, north));
         return [.. ring];
     }
 
-    private static PostionCorrection Correction(Vector2d[] river, Vector2d[] pond) => new() { riverPoly = river, pondPoly = pond };
+    private static PostionCorrection Correction(Double2[] river, Double2[] pond) => new() { riverPoly = river, pondPoly = pond };
 
     private static PostionCorrection SiteCorrection()
     {

@@ -1,3 +1,4 @@
+using Quorvane.App.Site;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Tests.Map;
@@ -9,7 +10,7 @@ public sealed class SiteTileTests
     [InlineData(17)]
     public void A_tile_with_the_river_shows_water_where_the_river_is_and_land_beside_it(int zoom)
     {
-        var renderer = new VectorTileRenderer(MapScene.Site.Features);
+        var renderer = SiteMapStyle.Renderer(MapScene.Site.Features);
         var river = MapScene.Site.RiverPoly;
         var inRiver = new LatLon((river[2].Latitude + river[7].Latitude) / 2, (river[2].Longitude + river[3].Longitude) / 2);
         var onBank = new LatLon(((river[2].Latitude + river[3].Latitude) / 2) - 0.00008, inRiver.Longitude);
@@ -25,13 +26,13 @@ public sealed class SiteTileTests
     [Fact]
     public void The_museum_has_its_own_colour()
     {
-        var renderer = new VectorTileRenderer(MapScene.Site.Features);
+        var renderer = SiteMapStyle.Renderer(MapScene.Site.Features);
         var atrium = MapScene.Site.Pois[0].Position;
         var tile = Conversions.LatLonToTileId(atrium, 18);
 
         var canvas = renderer.Render(tile, 256);
 
-        Assert.Equal(renderer.Style.Museum, canvas.GetPixel(X(atrium, tile), Y(atrium, tile)));
+        Assert.Equal(renderer.Style.HighlightedBuilding, canvas.GetPixel(X(atrium, tile), Y(atrium, tile)));
     }
 
     [Fact]

@@ -42,10 +42,10 @@ public sealed class UserPositionTests
         for (var i = 0; i < 150; i++)
         {
             host.Step();
-            if (correction.DetectedInRiver(Vector2d.FromLatLon(user.realLocation)))
+            if (correction.DetectedInRiver(Double2.FromLatLon(user.realLocation)))
             {
                 inWater++;
-                Assert.False(correction.DetectedInRiver(Vector2d.FromLatLon(user.correctedLocation)), $"{user.correctedLocation} is in the river");
+                Assert.False(correction.DetectedInRiver(Double2.FromLatLon(user.correctedLocation)), $"{user.correctedLocation} is in the river");
                 Assert.Equal(user.realLocation.Longitude, user.correctedLocation.Longitude, 9);
             }
         }

@@ -35,8 +35,8 @@ internal static class PoiMap
     /// <summary>A position east and north of another by Mercator metres.</summary>
     public static LatLon Offset(LatLon from, double eastMeters, double northMeters)
     {
-        var m = Conversions.LatLonToMeters(from);
-        return Conversions.MetersToLatLon(new MercatorXY(m.X + eastMeters, m.Y + northMeters));
+        var m = Conversions.GeoToMercatorMetres(from);
+        return Conversions.MercatorMetresToGeo(new MercatorXY(m.X + eastMeters, m.Y + northMeters));
     }
 
     /// <summary>Moves the phone to a point east of a POI and runs the frames the POI manager needs to see it.</summary>
@@ -73,17 +73,17 @@ internal static class PoiMap
     public static LatLon ExactlyEastOf(this HeadlessHost host, int poi, double meters)
     {
         var at = host.PoiPosition(poi);
-        var origin = Conversions.LatLonToMeters(at);
+        var origin = Conversions.GeoToMercatorMetres(at);
         var target = origin.X + meters;
         Assert.Equal(meters, target - origin.X);
-        var lon = Conversions.MetersToLatLon(new MercatorXY(target, origin.Y)).Longitude;
+        var lon = Conversions.MercatorMetresToGeo(new MercatorXY(target, origin.Y)).Longitude;
         for (var i = 0; i < 400; i++)
         {
-            var x = Conversions.LatLonToMeters(at.Latitude, lon).X;
+            var x = Conversions.GeoToMercatorMetres(at.Latitude, lon).X;
             if (x == target)
             {
                 var p = new LatLon(at.Latitude, lon);
-                Assert.Equal(meters, MercatorXY.Distance(Conversions.LatLonToMeters(p), origin));
+                Assert.Equal(meters, MercatorXY.Distance(Conversions.GeoToMercatorMetres(p), origin));
                 return p;
             }
 

@@ -1,6 +1,7 @@
 using Quorvane.App.Hosting;
 using Quorvane.App.Tests.Map;
 using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Gallery;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Tests.Poi;
@@ -29,8 +30,8 @@ public sealed class PoiPicturesTests
         var path = Path.Combine(ContentLocator.Find(), name);
         var bytes = File.ReadAllBytes(path);
 
-        Assert.True(PngCodec.IsPng(bytes), path);
-        PngCodec.Decode(bytes, out var width, out var height);
+        Assert.True(PictureCodec.IsPng(bytes), path);
+        PictureCodec.DecodeRgba(bytes, out var width, out var height);
         Assert.InRange(width, 16, 640);
         Assert.InRange(height, 16, 640);
         Assert.True(bytes.Length < 64 * 1024, $"{path} is {bytes.Length} bytes");

@@ -109,6 +109,6 @@ public sealed class TapTests
 
         Assert.Same(host.Marker(IronReeds), pois.activePOI);
         var user = host.FindComponent<UserPosition>()!;
-        Assert.True(Platform.Map.MercatorXY.Distance(Platform.Map.Conversions.LatLonToMeters(user.correctedLocation), Platform.Map.Conversions.LatLonToMeters(host.PoiPosition(IronReeds))) < 13);
+        Assert.True(Platform.Map.MercatorXY.Distance(Platform.Map.Conversions.GeoToMercatorMetres(user.correctedLocation), Platform.Map.Conversions.GeoToMercatorMetres(host.PoiPosition(IronReeds))) < 13);
     }
 }

@@ -90,7 +90,7 @@ public sealed class ResumeTests
         host.Device.TakeFocus(true);
         host.Step(2);
         var since = host.Log.Since(mark).ConvertAll(e => e.Text);
-        Assert.Contains("OnApplicationFocus: True", since);
+        Assert.Contains("OnFocusChanged: True", since);
         Assert.DoesNotContain("ResetExperience", since);
     }
 
@@ -99,11 +99,11 @@ public sealed class ResumeTests
     {
         using var host = ShellFixture.AtLanding();
         var appStates = host.FindComponent<AppStates>()!;
-        var leftAt = (float)host.Runtime.Time.RealtimeSinceStartupAsDouble;
+        var leftAt = (float)host.Runtime.Time.RealSecondsSinceStartAsDouble;
         host.Device.SendToBackground();
         Assert.True(appStates.isPaused);
         Assert.Equal(leftAt, appStates.pauseBeginTime);
-        Assert.Contains("OnApplicationPause: True", host.Log.Lines());
+        Assert.Contains("OnPauseChanged: True", host.Log.Lines());
         host.Clock.Advance(5);
         host.Device.BringToForeground();
         host.Step();

@@ -17,7 +17,7 @@ public sealed class SplashTests
 
         Assert.True(host.WaitForScene(SceneNames.Landing, 5));
         var log = host.Log.Lines();
-        var url = Path.Combine(host.Runtime.Application.StreamingAssetsPath, "splashvp8B.webm");
+        var url = Path.Combine(host.Runtime.Application.AssetFolder, "splashvp8B.webm");
         Assert.Equal(url, video.Created.Single().Url);
         Assert.Contains(url, log);
         Assert.Contains("Preparing Video", log);
@@ -42,10 +42,10 @@ public sealed class SplashTests
     public void The_lifecycle_object_is_made_once_survives_and_keeps_the_screen_awake()
     {
         using var host = ShellFixture.AtLanding();
-        Assert.Equal(-1, host.Runtime.Screen.SleepTimeout);
+        Assert.Equal(-1, host.Runtime.Screen.IdleTimeout);
         Assert.NotNull(host.Find("AppStates"));
         ShellFixture.Open(host, SceneNames.Debug);
         Assert.Single(host.Runtime.SceneManager.FindComponents<AppStates>());
-        Assert.Single(host.Log.Lines(), l => l == "AppStates Awake");
+        Assert.Single(host.Log.Lines(), l => l == "AppStates OnCreated");
     }
 }

@@ -27,8 +27,8 @@ public sealed class TransitionTests
         while (host.ActiveSceneName == SceneNames.Debug && host.Clock.Now < 100)
         {
             host.Step();
-            var info = animator.GetCurrentAnimatorStateInfo(0);
-            if (endReached is null && info.IsName("Unload") && info.normalizedTime >= 1f)
+            var info = animator.GetCurrentState(0);
+            if (endReached is null && info.IsName("Unload") && info.NormalizedTime >= 1f)
             {
                 endReached = host.Clock.Now;
             }
@@ -137,9 +137,9 @@ public sealed class TransitionTests
         host.Step();
         var canvas = SceneLoader.Find()!.SceneLoaderCanvas!;
         Assert.True(canvas.ActiveSelf);
-        var info = canvas.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0);
+        var info = canvas.GetComponent<Animator>()!.GetCurrentState(0);
         Assert.True(info.IsName("Entry"));
-        Assert.True(info.normalizedTime < 0.2f);
+        Assert.True(info.NormalizedTime < 0.2f);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class SiteGeometryTests
         || polygon.Select((v, i) => Crosses(a, b, v, polygon[(i + 1) % polygon.Count])).Any(x => x);
 
     private static double MercatorDistance(LatLon a, LatLon b) =>
-        MercatorXY.Distance(Conversions.LatLonToMeters(a), Conversions.LatLonToMeters(b));
+        MercatorXY.Distance(Conversions.GeoToMercatorMetres(a), Conversions.GeoToMercatorMetres(b));
 
     [Fact]
     public void Sits_at_a_mid_latitude_where_the_Mercator_factor_shows()

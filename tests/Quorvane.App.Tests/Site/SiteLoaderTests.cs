@@ -58,6 +58,12 @@ public sealed class SiteLoaderTests
         ["not JSON"] = new("routes.json", "", "not valid JSON", s => s.Write("routes.json", "{\"main\": ")),
         ["unknown entry"] = Json("pois.json", "pois[1].colour", "unexpected entry", n => n["pois"]![1]!["colour"] = "red"),
         ["missing entry"] = Json("pois.json", "pois[3].description", "missing", n => n["pois"]![3]!.AsObject().Remove("description")),
+        ["key twice"] = new("site.json", "name", "appears twice", s => s.Write("site.json", File.ReadAllText(s.File("site.json")).Replace("\"name\":", "\"name\": \"Again\", \"name\":", StringComparison.Ordinal))),
+        ["text given as null"] = Json("pois.json", "pois[1].title", "expected a text, found null", n => n["pois"]![1]!["title"] = null),
+        ["outline as an object"] = Json("water.json", "riverPoly", "expected an array, found an object", n => n["riverPoly"] = new JsonObject()),
+        ["route as a list"] = Json("routes.json", "extra", "expected an object, found an array", n => n["extra"] = new JsonArray()),
+        ["dot size beyond a float"] = Json("routes.json", "main.size", "is too large", n => n["main"]!["size"] = 1e40),
+        ["spoof target as a number"] = Json("spoof.json", "POIlocations[4]", "expected a text, found the number 47.9", n => n["POIlocations"]![4] = 47.9),
 
         ["box of three numbers"] = Json("site.json", "museumBbox", "four numbers", n => n["museumBbox"]!.AsArray().RemoveAt(3)),
         ["box with a text"] = Json("site.json", "testBbox[2]", "finite number", n => n["testBbox"]![2] = "47.9"),

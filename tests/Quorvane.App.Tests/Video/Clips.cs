@@ -43,6 +43,8 @@ internal static class Clips
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvane-clips-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        // Made once per test run and shared by every test, so it goes when the run ends.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => DeleteQuietly(dir);
         Ffmpeg("-f", "lavfi", "-i", "testsrc2=size=64x32:rate=30:duration=1", "-f", "lavfi", "-i", "sine=frequency=440:duration=1",
             "-c:v", "libx264", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", Path.Combine(dir, "short.mp4"));
         Ffmpeg("-f", "lavfi", "-i", "testsrc2=size=64x32:rate=30:duration=2", "-c:v", "libx264", "-pix_fmt", "yuv420p", Path.Combine(dir, "whole.mp4"));
@@ -50,6 +52,20 @@ internal static class Clips
         File.WriteAllBytes(Path.Combine(dir, "cut.mp4"), whole[..(whole.Length / 2)]);
         File.WriteAllText(Path.Combine(dir, "notes.mp4"), "these are notes, not a video\n");
         return dir;
+    }
+
+    private static void DeleteQuietly(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private static void Ffmpeg(params string[] args)

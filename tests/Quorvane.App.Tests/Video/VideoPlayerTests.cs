@@ -6,6 +6,7 @@ using Quorvane.Platform.Video;
 
 namespace Quorvane.App.Tests.Video;
 
+[Collection(RealDecodingCollection.Name)]
 public sealed class VideoPlayerTests
 {
     private static (HeadlessHost Host, VideoPlayer Player) PlayerScene(string source)

@@ -17,7 +17,7 @@ public sealed class DemoDeviceControls : IDeviceControls
         ResetPermissions();
     }
 
-    public LocationReadout Location => new("running", true, true, 47.312700, 2.841100, 112.0, 5.0, 1_700_000_000 + _runtime.Time.RealtimeSinceStartupAsDouble);
+    public LocationReadout Location => new("running", true, true, 47.312700, 2.841100, 112.0, 5.0, 1_700_000_000 + _runtime.Time.RealSecondsSinceStartAsDouble);
 
     public IReadOnlyList<string> PermissionNames { get; } = ["android.permission.CAMERA", "android.permission.ACCESS_FINE_LOCATION"];
 

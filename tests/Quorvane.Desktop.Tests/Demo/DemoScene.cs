@@ -126,7 +126,7 @@ public static class DemoScene
     private static void Set(this MeshRenderer r, PrimitiveShape shape, Texture texture)
     {
         r.Shape = shape;
-        r.Material = new Material(Shader.Find("Unlit/Texture")) { MainTexture = texture };
+        r.Material = new Material(Shader.Find("Textured")) { MainTexture = texture };
     }
 
     private static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, Color color, float radius)

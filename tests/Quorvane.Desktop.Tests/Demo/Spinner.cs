@@ -10,5 +10,5 @@ internal sealed class Spinner : Component
     public Vector3 DegreesPerSecond { get; set; } = new(0, 45, 0);
 
     protected override void Update() =>
-        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Rotation.Euler(DegreesPerSecond * Runtime.Time.DeltaTime));
+        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Rotation.Euler(DegreesPerSecond * Runtime.Time.FrameStep));
 }

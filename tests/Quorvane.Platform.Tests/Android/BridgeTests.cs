@@ -9,14 +9,14 @@ public sealed class BridgeTests
     {
         using var phone = new PhoneFixture();
         var vm = phone.Device.Java;
-        using (var player = new AndroidJavaClass(JavaVm.PlayerClass))
-        using (var activity = player.GetStatic<AndroidJavaObject>("currentActivity"))
-        using (var uriClass = new AndroidJavaClass(JavaVm.UriClass))
-        using (var uri = uriClass.CallStatic<AndroidJavaObject>("fromParts", "package", activity.Call<string>("getPackageName"), null))
-        using (var intent = new AndroidJavaObject(JavaVm.IntentClass, "android.settings.APPLICATION_DETAILS_SETTINGS", uri))
+        using (var player = new JavaClassRef(phone.Device.Java.PlayerClass))
+        using (var activity = player.GetStatic<JavaObjectRef>("currentActivity"))
+        using (var uriClass = new JavaClassRef(JavaVm.UriClass))
+        using (var uri = uriClass.CallStatic<JavaObjectRef>("fromParts", "package", activity.Call<string>("getPackageName"), null))
+        using (var intent = new JavaObjectRef(JavaVm.IntentClass, "android.settings.APPLICATION_DETAILS_SETTINGS", uri))
         {
             Assert.Equal("package:" + phone.Runtime.Application.Identifier, uri.Call<string>("toString"));
-            using var same = intent.Call<AndroidJavaObject>("addCategory", "android.intent.category.DEFAULT");
+            using var same = intent.Call<JavaObjectRef>("addCategory", "android.intent.category.DEFAULT");
             intent.Call("setFlags", 0x10000000);
             Assert.Equal(6, vm.LiveReferences);
             activity.Call("startActivity", intent);
@@ -37,13 +37,13 @@ public sealed class BridgeTests
     {
         using var phone = new PhoneFixture();
         var parts = data.Split(':');
-        using var uriClass = new AndroidJavaClass(JavaVm.UriClass);
-        using var uri = uriClass.CallStatic<AndroidJavaObject>("fromParts", parts[0], parts[1], null);
-        using var intent = new AndroidJavaObject(JavaVm.IntentClass, action, uri);
-        using var player = new AndroidJavaClass(JavaVm.PlayerClass);
-        using var activity = player.GetStatic<AndroidJavaObject>("currentActivity");
+        using var uriClass = new JavaClassRef(JavaVm.UriClass);
+        using var uri = uriClass.CallStatic<JavaObjectRef>("fromParts", parts[0], parts[1], null);
+        using var intent = new JavaObjectRef(JavaVm.IntentClass, action, uri);
+        using var player = new JavaClassRef(phone.Device.Java.PlayerClass);
+        using var activity = player.GetStatic<JavaObjectRef>("currentActivity");
 
-        var e = Assert.Throws<AndroidJavaException>(() => activity.Call("startActivity", intent));
+        var e = Assert.Throws<JavaCallException>(() => activity.Call("startActivity", intent));
         Assert.StartsWith("android.content.ActivityNotFoundException", e.Message, StringComparison.Ordinal);
         Assert.Null(phone.Device.SettingsPage);
         Assert.False(Assert.Single(phone.Device.StartedActivities).Handled);
@@ -53,13 +53,13 @@ public sealed class BridgeTests
     public void Unknown_classes_fields_and_methods_fail_like_java_and_leak_nothing()
     {
         using var phone = new PhoneFixture();
-        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<AndroidJavaException>(() => new AndroidJavaClass("com.example.Missing")).Message, StringComparison.Ordinal);
-        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<AndroidJavaException>(() => new AndroidJavaObject("com.example.Missing")).Message, StringComparison.Ordinal);
-        using var player = new AndroidJavaClass(JavaVm.PlayerClass);
-        Assert.StartsWith("java.lang.NoSuchFieldError", Assert.Throws<AndroidJavaException>(() => player.GetStatic<AndroidJavaObject>("nothing")).Message, StringComparison.Ordinal);
-        using var uriClass = new AndroidJavaClass(JavaVm.UriClass);
-        Assert.StartsWith("java.lang.NoSuchMethodError", Assert.Throws<AndroidJavaException>(() => uriClass.CallStatic<AndroidJavaObject>("parse", "x")).Message, StringComparison.Ordinal);
-        Assert.StartsWith("java.lang.NullPointerException", Assert.Throws<AndroidJavaException>(() => uriClass.CallStatic<AndroidJavaObject>("fromParts", null, "x", null)).Message, StringComparison.Ordinal);
+        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaClassRef("com.example.Missing")).Message, StringComparison.Ordinal);
+        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaObjectRef("com.example.Missing")).Message, StringComparison.Ordinal);
+        using var player = new JavaClassRef(phone.Device.Java.PlayerClass);
+        Assert.StartsWith("java.lang.NoSuchFieldError", Assert.Throws<JavaCallException>(() => player.GetStatic<JavaObjectRef>("nothing")).Message, StringComparison.Ordinal);
+        using var uriClass = new JavaClassRef(JavaVm.UriClass);
+        Assert.StartsWith("java.lang.NoSuchMethodError", Assert.Throws<JavaCallException>(() => uriClass.CallStatic<JavaObjectRef>("parse", "x")).Message, StringComparison.Ordinal);
+        Assert.StartsWith("java.lang.NullPointerException", Assert.Throws<JavaCallException>(() => uriClass.CallStatic<JavaObjectRef>("fromParts", null, "x", null)).Message, StringComparison.Ordinal);
         Assert.Equal(2, phone.Device.Java.LiveReferences);
     }
 
@@ -67,8 +67,8 @@ public sealed class BridgeTests
     public void A_released_reference_cannot_be_used_and_releasing_twice_counts_once()
     {
         using var phone = new PhoneFixture();
-        var player = new AndroidJavaClass(JavaVm.PlayerClass);
-        var activity = player.GetStatic<AndroidJavaObject>("currentActivity");
+        var player = new JavaClassRef(phone.Device.Java.PlayerClass);
+        var activity = player.GetStatic<JavaObjectRef>("currentActivity");
         activity.Dispose();
         activity.Dispose();
         Assert.Throws<ObjectDisposedException>(() => activity.Call<string>("getPackageName"));

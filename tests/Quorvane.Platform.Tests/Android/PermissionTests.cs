@@ -99,7 +99,7 @@ public sealed class PermissionTests
         var dialog = phone.Device.PendingDialog!;
         Assert.Equal("Baimendu", dialog.AllowText);
         Assert.Equal("Ez baimendu", dialog.DenyText);
-        Assert.Equal("Quorvane Art Walk aplikazioari argazkiak ateratzeko eta bideoak grabatzeko baimena eman nahi diozu?", dialog.Message);
+        Assert.Equal("Lantern Tour aplikazioari argazkiak ateratzeko eta bideoak grabatzeko baimena eman nahi diozu?", dialog.Message);
         Assert.False(phone.Runtime.Application.IsFocused);
         Assert.True(phone.Runtime.Application.IsPaused);
 

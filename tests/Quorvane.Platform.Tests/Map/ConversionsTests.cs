@@ -42,7 +42,7 @@ public sealed class ConversionsTests
     public void LatLon_to_metres_matches_the_reference_projection(double latitude, double longitude)
     {
         var (x, y) = Reference.Transform(longitude, latitude);
-        var ours = Conversions.LatLonToMeters(new LatLon(latitude, longitude));
+        var ours = Conversions.GeoToMercatorMetres(new LatLon(latitude, longitude));
         Assert.Equal(x, ours.X, 1e-6);
         Assert.Equal(y, ours.Y, 1e-6);
     }
@@ -51,7 +51,7 @@ public sealed class ConversionsTests
     [MemberData(nameof(Positions))]
     public void Metres_to_LatLon_round_trips(double latitude, double longitude)
     {
-        var back = Conversions.MetersToLatLon(Conversions.LatLonToMeters(latitude, longitude));
+        var back = Conversions.MercatorMetresToGeo(Conversions.GeoToMercatorMetres(latitude, longitude));
         Assert.Equal(latitude, back.Latitude, 1e-9);
         Assert.Equal(longitude, back.Longitude, 1e-9);
     }
@@ -61,7 +61,7 @@ public sealed class ConversionsTests
     {
         var a = new LatLon(47.9, 2.62);
         var b = new LatLon(47.9005, 2.6207);
-        var mercator = MercatorXY.Distance(Conversions.LatLonToMeters(a), Conversions.LatLonToMeters(b));
+        var mercator = MercatorXY.Distance(Conversions.GeoToMercatorMetres(a), Conversions.GeoToMercatorMetres(b));
         var ground = Conversions.GroundDistance(a, b);
         Assert.Equal(1 / Math.Cos(47.90025 * Math.PI / 180), mercator / ground, 1e-4);
         Assert.InRange(mercator / ground, 1.49, 1.50);
@@ -99,7 +99,7 @@ public sealed class ConversionsTests
         // As the difference of the inverse at a position: moves that position by the metres given.
         var from = new LatLon(47.9, 2.62);
         var offset = Conversions.MetersOffsetToLatLonOffset(new MercatorXY(150, -80), from);
-        var moved = Conversions.LatLonToMeters(from + offset) - Conversions.LatLonToMeters(from);
+        var moved = Conversions.GeoToMercatorMetres(from + offset) - Conversions.GeoToMercatorMetres(from);
         Assert.Equal(150, moved.X, 1e-6);
         Assert.Equal(-80, moved.Y, 1e-6);
 
@@ -121,8 +121,8 @@ public sealed class ConversionsTests
         var tile = Conversions.LatLonToTileId(site, 17);
         var bounds = Conversions.TileBounds(tile);
         Assert.True(bounds.Contains(site));
-        Assert.Equal(Conversions.TileSizeMeters(17), Conversions.LatLonToMeters(bounds.NorthEast).X - Conversions.LatLonToMeters(bounds.SouthWest).X, 1e-6);
-        Assert.Equal(Conversions.LatLonToMeters(bounds.SouthWest.Latitude, bounds.West).Y + Conversions.TileSizeMeters(17), Conversions.TileNorthWestMeters(tile).Y, 1e-6);
+        Assert.Equal(Conversions.TileSizeMeters(17), Conversions.GeoToMercatorMetres(bounds.NorthEast).X - Conversions.GeoToMercatorMetres(bounds.SouthWest).X, 1e-6);
+        Assert.Equal(Conversions.GeoToMercatorMetres(bounds.SouthWest.Latitude, bounds.West).Y + Conversions.TileSizeMeters(17), Conversions.TileNorthWestMeters(tile).Y, 1e-6);
 
         var pixels = Conversions.LatLonToPixels(site, 16.5);
         var back = Conversions.PixelsToLatLon(pixels, 16.5);

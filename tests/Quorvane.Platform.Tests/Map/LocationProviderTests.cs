@@ -72,7 +72,7 @@ public sealed class LocationProviderTests : IDisposable
         _world.Device.SetPosition(47.9, 2.62);
         _world.Device.Heading = 75f;
         // The service reports a fix only once the phone has moved a metre, so a still phone is quiet.
-        var provider = _world.Object("Device").AddComponent(new DeviceLocationProvider { _updateDistanceInMeters = 1 });
+        var provider = _world.Object("Device").AddComponent(new DeviceLocationProvider { UpdateDistanceMetres = 1 });
         var events = new List<MapLocation>();
         provider.OnLocationUpdated += events.Add;
 
@@ -112,7 +112,7 @@ public sealed class LocationProviderTests : IDisposable
         Assert.Equal(1, provider.StartRequests);
         Assert.False(provider.CurrentLocation.IsLocationServiceEnabled);
 
-        _world.Advance(provider._restartIntervalSeconds);
+        _world.Advance(provider.RestartIntervalSeconds);
         Assert.Equal(2, provider.StartRequests);
     }
 
@@ -125,7 +125,7 @@ public sealed class LocationProviderTests : IDisposable
         var target = _world.Object("Target");
         target.Transform.Position = map.GeoToWorldPosition(Local.P(100, 50));
         target.Transform.EulerAngles = new Vector3(0, 30, 0);
-        var provider = _world.Object("Follow").AddComponent(new TransformLocationProvider { _targetTransform = target, map = map });
+        var provider = _world.Object("Follow").AddComponent(new TransformLocationProvider { Target = target, map = map });
 
         _world.Step();
 
@@ -137,7 +137,7 @@ public sealed class LocationProviderTests : IDisposable
     [Fact]
     public void A_simulated_provider_refreshes_at_its_interval_and_reports_only_with_events_on()
     {
-        var provider = new CountingProvider { _updateInterval = 0.5f };
+        var provider = new CountingProvider { UpdateInterval = 0.5f };
         var events = 0;
         provider.OnLocationUpdated += _ => events++;
         _world.Object("Sim").AddComponent(provider);
@@ -156,11 +156,11 @@ public sealed class LocationProviderTests : IDisposable
     [Fact]
     public void The_factory_is_made_when_none_is_loaded_and_hands_out_the_device_provider_by_default()
     {
-        var factory = LocationProviderFactory.Instance;
+        var factory = LocationProviders.Instance;
 
-        Assert.Same(factory, LocationProviderFactory.Instance);
+        Assert.Same(factory, LocationProviders.Instance);
         Assert.Same(factory.DeviceLocationProvider, factory.DefaultLocationProvider);
-        Assert.NotSame(factory.DeviceLocationProvider, factory.AndroidNativeLocationProvider);
+        Assert.NotSame(factory.DeviceLocationProvider, factory.NativeDeviceLocationProvider);
         var other = _world.Object("Other").AddComponent<SetProvider>();
         factory.DefaultLocationProvider = other;
         Assert.Same(other, factory.DefaultLocationProvider);
@@ -172,19 +172,19 @@ public sealed class LocationProviderTests : IDisposable
     {
         public void Set(LatLon position, float heading = 0)
         {
-            _currentLocation = _currentLocation with { LatitudeLongitude = position, UserHeading = heading, IsLocationUpdated = true };
-            SendLocation(_currentLocation);
+            RawLocation = RawLocation with { LatitudeLongitude = position, UserHeading = heading, IsLocationUpdated = true };
+            SendLocation(RawLocation);
         }
     }
 
-    private sealed class CountingProvider : AbstractEditorLocationProvider
+    private sealed class CountingProvider : IntervalLocationProvider
     {
         public int Refreshes { get; private set; }
 
         protected override void SetLocation()
         {
             Refreshes++;
-            _currentLocation = _currentLocation with { LatitudeLongitude = new LatLon(Refreshes, Refreshes) };
+            RawLocation = RawLocation with { LatitudeLongitude = new LatLon(Refreshes, Refreshes) };
         }
     }
 }

@@ -20,8 +20,8 @@ public sealed class MapViewTests : IDisposable
 
         // One tile of the absolute zoom is 100 world units at a whole zoom.
         var tileMeters = Conversions.TileSizeMeters(16);
-        var east = Conversions.MetersToLatLon(Conversions.LatLonToMeters(Local.Origin) + new MercatorXY(tileMeters, 0));
-        var north = Conversions.MetersToLatLon(Conversions.LatLonToMeters(Local.Origin) + new MercatorXY(0, tileMeters / 2));
+        var east = Conversions.MercatorMetresToGeo(Conversions.GeoToMercatorMetres(Local.Origin) + new MercatorXY(tileMeters, 0));
+        var north = Conversions.MercatorMetresToGeo(Conversions.GeoToMercatorMetres(Local.Origin) + new MercatorXY(0, tileMeters / 2));
         AssertNear(new Vector3(100, 0, 0), map.GeoToWorldPosition(east));
         AssertNear(new Vector3(0, 0, 50), map.GeoToWorldPosition(north));
         Local.Near(east, map.WorldToGeoPosition(new Vector3(100, 7, 0)), 0.01);

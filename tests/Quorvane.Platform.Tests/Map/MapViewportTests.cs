@@ -19,7 +19,7 @@ public sealed class MapViewportTests
 
         var expected = double.IsNaN(heldLatitude) ? Math.CopySign(Conversions.MaxLatitude, latitude) : heldLatitude;
         Assert.Equal(new LatLon(expected, 2.6), view.Center);
-        Assert.Equal(Conversions.LatLonToMeters(view.Center), view.CenterMeters);
+        Assert.Equal(Conversions.GeoToMercatorMetres(view.Center), view.CenterMeters);
         Assert.Equal(heldZoom, view.Zoom);
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Quorvane.Platform.Gallery;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.Platform.Tests.Map;
@@ -8,7 +9,7 @@ namespace Quorvane.Platform.Tests.Map;
 /// <summary>The raster source against a tile server on the loopback interface (no other network is used).</summary>
 public sealed class RasterTileSourceTests : IDisposable
 {
-    private static readonly byte[] Png = PngCodec.Encode(new byte[4 * 4 * 4], 4, 4);
+    private static readonly byte[] Png = PictureCodec.EncodePng(new byte[4 * 4 * 4], 4, 4);
     private readonly string _folder = Directory.CreateTempSubdirectory("quorvane-raster-").FullName;
     private readonly HttpListener _server = new();
     private readonly ConcurrentQueue<(string Path, string? UserAgent)> _requests = new();

@@ -1,3 +1,4 @@
+using Quorvane.Platform.Gallery;
 using Quorvane.Platform.Map;
 
 namespace Quorvane.Platform.Tests.Map;
@@ -67,7 +68,7 @@ public sealed class TileSourceTests : IDisposable
         {
             Assert.Equal(drawn, repaired.Fetch(tile).Texture!.Pixels);
             Assert.Equal(0, repaired.DiskHits);
-            Assert.True(PngCodec.IsPng(File.ReadAllBytes(path)));
+            Assert.True(PictureCodec.IsPng(File.ReadAllBytes(path)));
         }
     }
 

@@ -58,6 +58,25 @@ public sealed class VectorTileRendererTests
         }
     }
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("gallery", true)]
+    [InlineData("other", false)]
+    public void Only_buildings_with_the_styles_highlight_flag_take_the_highlight_colour(string? flag, bool highlighted)
+    {
+        var building = new MapFeature(
+            MapGeometryType.Polygon,
+            [[Local.P(-20, -20), Local.P(20, -20), Local.P(20, 20), Local.P(-20, 20), Local.P(-20, -20)]],
+            new Dictionary<string, string> { ["kind"] = "building", ["gallery"] = "true" });
+        var renderer = new VectorTileRenderer([building], new MapStyle { HighlightFlag = flag });
+        var tile = Conversions.LatLonToTileId(Local.P(0, 0), 18);
+
+        var (x, y) = PixelOf(Local.P(0, 0), tile);
+        var pixel = renderer.Render(tile, Size).GetPixel(x, y);
+
+        Assert.Equal(highlighted ? renderer.Style.HighlightedBuilding : renderer.Style.Building, pixel);
+    }
+
     [Fact]
     public void The_fingerprint_follows_the_data()
     {

@@ -15,7 +15,7 @@ public static class AnimatedWait
     {
         animator.SetBool(parameter, true);
         yield return Wait.Seconds(0.05f);
-        while (animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1.0f || animator.IsInTransition(0))
+        while (animator.GetCurrentState(0).NormalizedTime < 1.0f || animator.IsInTransition(0))
         {
             if (whileLogLine is not null)
             {

@@ -45,7 +45,7 @@ public sealed class AppStates : Component
             return;
         }
 
-        if (Time.realtimeSinceStartup > pauseBeginTime + 60f)
+        if (Time.RealSecondsSinceStart > pauseBeginTime + 60f)
         {
             Debug.Log("Reloading To Map always");
             Runtime.SceneManager.LoadScene(SceneNames.Map, LoadSceneMode.Single);
@@ -63,41 +63,41 @@ public sealed class AppStates : Component
         return found is not null;
     }
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
-        Debug.Log("AppStates Awake");
-        Objects.DontDestroyOnLoad(SceneObject);
+        Debug.Log("AppStates OnCreated");
+        Objects.KeepAcrossSceneChanges(SceneObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Debug.Log("AppStates Start");
-        Screen.sleepTimeout = ScreenState.NeverSleep;
+        Screen.IdleTimeout = ScreenState.NeverSleep;
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnPauseChanged(bool paused)
     {
-        Debug.Log("OnApplicationPause: " + (paused ? "True" : "False"));
+        Debug.Log("OnPauseChanged: " + (paused ? "True" : "False"));
         if (!paused)
         {
             return;
         }
 
         isPaused = true;
-        pauseBeginTime = Time.realtimeSinceStartup;
+        pauseBeginTime = Time.RealSecondsSinceStart;
         Debug.Log("pauseBeginTime: " + pauseBeginTime.ToString(CultureInfo.InvariantCulture));
     }
 
-    protected internal override void OnApplicationFocus(bool focused)
+    protected override void OnFocusChanged(bool focused)
     {
-        Debug.Log("OnApplicationFocus: " + (focused ? "True" : "False"));
+        Debug.Log("OnFocusChanged: " + (focused ? "True" : "False"));
         if (!(isPaused && focused))
         {
             return;
         }
 
         isPaused = false;
-        Debug.Log("pauseBeginTime: " + pauseBeginTime.ToString(CultureInfo.InvariantCulture) + " realtimeSinceStartup: " + Time.realtimeSinceStartup.ToString(CultureInfo.InvariantCulture));
+        Debug.Log("pauseBeginTime: " + pauseBeginTime.ToString(CultureInfo.InvariantCulture) + " RealSecondsSinceStart: " + Time.RealSecondsSinceStart.ToString(CultureInfo.InvariantCulture));
         Debug.Log("ResetExperience");
         ResetScene();
     }

@@ -69,7 +69,13 @@ public sealed class DownloadManager : Component, IDisposable
     /// <summary>Opens the temporary file of a transfer; replaced by tests to stand in for a failing disk.</summary>
     internal Func<string, Stream>? OpenTempFile { get; set; }
 
-    private string Folder => Runtime.Application.PersistentDataPath;
+    /// <summary>
+    /// Checks a received body before it is published: null when it is a whole video, else why not.
+    /// By default the media probe reads it; tests that serve stand-in bytes replace it.
+    /// </summary>
+    internal Func<string, string?>? CheckVideo { get; set; }
+
+    private string Folder => Runtime.Application.DataFolder;
 
     /// <summary>
     /// Makes the "VideoDownloadManager" object with its manager in the scene being built (the
@@ -97,7 +103,7 @@ public sealed class DownloadManager : Component, IDisposable
             return manager.ProgressOf(name);
         }
 
-        return Runtime.CurrentOrNull is { } runtime ? FileProgress(runtime.Application.PersistentDataPath, name) : DownloadProgress.Absent;
+        return Runtime.CurrentOrNull is { } runtime ? FileProgress(runtime.Application.DataFolder, name) : DownloadProgress.Absent;
     }
 
     /// <summary>Logs "data path " and the cache path of the video, and answers whether a file is there.</summary>
@@ -107,7 +113,7 @@ public sealed class DownloadManager : Component, IDisposable
         Log("data path " + path);
 
         // A name that is not a plain file name is never looked up: its path could lead anywhere.
-        return VideoName.IsPlain(videoName) && File.Exists(path);
+        return VideoName.IsPlain(videoName) && VideoCacheFiles.IsCachedFile(path);
     }
 
     /// <summary>
@@ -152,16 +158,27 @@ public sealed class DownloadManager : Component, IDisposable
         }
 
         Log("video downloaded " + video + ": NOT");
-        var transfer = new VideoTransfer(video, new Uri(BASE_URL + Uri.EscapeDataString(video)), Folder, OpenTempFile);
+        if (VideoCacheFiles.Obstacle(VideoCacheFiles.CachePath(Folder, video)) is { } obstacle)
+        {
+            var refused = $"Cannot write video {Scripts.VideoName.Shown(video)} to the cache folder {Folder}: the cache path is {obstacle}; it is left as it is and nothing is downloaded";
+            Runtime.Log.Write(LogLevel.Error, refused);
+            _lastErrors[video] = refused;
+            onComplete?.Invoke();
+            yield break;
+        }
+
+        var transfer = new VideoTransfer(video, new Uri(BASE_URL + Uri.EscapeDataString(video)), Folder, OpenTempFile, CheckVideo);
         _transfers.Add(transfer);
         _lastErrors.Remove(video);
         try
         {
             transfer.Start(DownloadHttp.Client);
-            var deadline = Runtime.Time.RealtimeSinceStartupAsDouble + TimeoutSeconds;
+            transfer.FollowClock(() => Runtime.Time.RealSecondsSinceStartAsDouble);
+            Runtime.RealTimeWork.Add(transfer);
+            var deadline = Runtime.Time.RealSecondsSinceStartAsDouble + TimeoutSeconds;
             while (!transfer.IsCompleted)
             {
-                if (Runtime.Time.RealtimeSinceStartupAsDouble >= deadline)
+                if (Runtime.Time.RealSecondsSinceStartAsDouble >= deadline)
                 {
                     // The request ends as a time-out within a frame or two, its temporary file gone.
                     transfer.TimeOut();
@@ -184,7 +201,7 @@ public sealed class DownloadManager : Component, IDisposable
                     _lastErrors[video] = writeError;
                 }
             }
-            else if (transfer.Outcome == TransferOutcome.WriteFailed)
+            else if (transfer.Outcome is TransferOutcome.WriteFailed or TransferOutcome.Rejected)
             {
                 Runtime.Log.Write(LogLevel.Error, transfer.Error!);
                 _lastErrors[video] = transfer.Error!;
@@ -197,6 +214,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
         finally
         {
+            Runtime.RealTimeWork.Remove(transfer);
             _transfers.Remove(transfer);
             transfer.Dispose();
         }
@@ -253,13 +271,14 @@ public sealed class DownloadManager : Component, IDisposable
     {
         foreach (var t in _transfers)
         {
+            Runtime.RealTimeWork.Remove(t);
             t.Dispose();
         }
 
         _transfers.Clear();
     }
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
         if (registration.Manager is null || !IsLive(registration.Manager))
@@ -273,10 +292,10 @@ public sealed class DownloadManager : Component, IDisposable
             Objects.Destroy(SceneObject);
         }
 
-        Objects.DontDestroyOnLoad(SceneObject);
+        Objects.KeepAcrossSceneChanges(SceneObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (Runtime.Globals.GetOrCreate(() => new Registration()).Manager != this)
         {
@@ -306,7 +325,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
         if (registration.Manager == this)
@@ -315,8 +334,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
     }
 
-    private static bool IsLive(DownloadManager m) =>
-        !m.IsRemoved && !m.RemoveRequested && m.SceneObject is { IsDestroyed: false, IsDestroyRequested: false };
+    private static bool IsLive(DownloadManager m) => m.IsAlive;
 
     private static DownloadProgress FileProgress(string folder, string name)
     {
@@ -325,8 +343,9 @@ public sealed class DownloadManager : Component, IDisposable
             return DownloadProgress.Absent;
         }
 
-        var file = new FileInfo(VideoCacheFiles.CachePath(folder, name));
-        return file.Exists ? new DownloadProgress(DownloadState.Cached, file.Length, file.Length, null) : DownloadProgress.Absent;
+        var path = VideoCacheFiles.CachePath(folder, name);
+        var file = new FileInfo(path);
+        return VideoCacheFiles.IsCachedFile(path) ? new DownloadProgress(DownloadState.Cached, file.Length, file.Length, null) : DownloadProgress.Absent;
     }
 
     private void Log(string line) => Runtime.Log.Write(LogLevel.Info, line);

@@ -52,5 +52,5 @@ public sealed class SceneLoader : Component
         }
     }
 
-    protected internal override void Start() => SceneLoaderCanvas?.SetActive(true);
+    protected override void Start() => SceneLoaderCanvas?.SetActive(true);
 }

@@ -12,6 +12,9 @@ public enum TransferOutcome
     /// <summary>A connection or protocol error (HTTP status, cut transfer, time-out): nothing was kept.</summary>
     RequestFailed,
 
+    /// <summary>The server answered, but not with a whole video (a part, an empty body, a page that is no video): nothing was kept.</summary>
+    Rejected,
+
     /// <summary>The body could not be written to the cache folder: nothing was kept.</summary>
     WriteFailed,
 }

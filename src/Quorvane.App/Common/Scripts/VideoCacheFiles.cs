@@ -25,12 +25,52 @@ public static partial class VideoCacheFiles
         return CachePath(folder, stem + VideoTransfer.TempMarker + Guid.NewGuid().ToString("N"));
     }
 
+    /// <summary>
+    /// True when a video is cached at <paramref name="path"/>: a file, or a link that leads to
+    /// one. A link that leads nowhere, a folder or nothing there is no cached video.
+    /// </summary>
+    public static bool IsCachedFile(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists)
+        {
+            return false;
+        }
+
+        if (file.LinkTarget is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is FileInfo { Exists: true };
+        }
+        catch (IOException)
+        {
+            // A loop of links.
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Why a download must not put a file at <paramref name="path"/>: a link is there that leads
+    /// nowhere (replacing it would change what someone else set up). Null when the path is free
+    /// or holds a file.
+    /// </summary>
+    public static string? Obstacle(string path)
+    {
+        var file = new FileInfo(path);
+        return file.LinkTarget is { } target && !IsCachedFile(path) ? $"a link to {target} that leads to no file" : null;
+    }
+
     /// <summary>True for a file name the cache uses for a transfer under way.</summary>
     public static bool IsTempName(string fileName) => TempNamePattern().IsMatch(fileName);
 
     /// <summary>
     /// Removes the temporary files that transfers of an earlier run left behind (the app ended
-    /// mid-transfer). Returns how many were removed; files it cannot remove are left.
+    /// mid-transfer); one that a running transfer holds, in another instance on the same data
+    /// folder, is left alone. Returns how many were removed; files it cannot remove are left.
     /// </summary>
     public static int RemoveStaleTemps(string folder)
     {
@@ -44,7 +84,7 @@ public static partial class VideoCacheFiles
         {
             foreach (var path in Directory.EnumerateFiles(folder, "*" + VideoTransfer.TempMarker + "*"))
             {
-                if (IsTempName(Path.GetFileName(path)))
+                if (IsTempName(Path.GetFileName(path)) && !InUse(path))
                 {
                     VideoTransfer.TryDelete(path);
                     removed += File.Exists(path) ? 0 : 1;
@@ -56,6 +96,27 @@ public static partial class VideoCacheFiles
         }
 
         return removed;
+    }
+
+    /// <summary>
+    /// True while a transfer (of this or another instance on the same folder) holds the file: it
+    /// keeps it open with an exclusive lock from its first byte until it is published or removed.
+    /// </summary>
+    private static bool InUse(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return File.Exists(path);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     [GeneratedRegex(@"\.part-[0-9a-f]{32}\z", RegexOptions.CultureInvariant)]

@@ -9,7 +9,7 @@ public sealed class VideoImage : Component
 {
     public VideoPlayer? player { get; set; }
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (player is not null && GetComponent<Image>() is { } image)
         {

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using Quorvane.Engine.Core;
 
 namespace Quorvane.App.Common.Scripts;
 
@@ -10,7 +12,13 @@ namespace Quorvane.App.Common.Scripts;
 /// over the cache path, so a file at the cache path is always a whole body. Every other ending
 /// removes the temporary file before the transfer reports completion.
 /// </summary>
-public sealed class VideoTransfer : IDisposable
+/// <remarks>
+/// A transfer is real-time work (<see cref="IRealTimeWork"/>): a host that runs simulated time
+/// faster than real time lets it catch up before each frame, so that no more simulated time
+/// passes during a transfer than real time did. In a headless run the 45 s limit, measured on the
+/// app's clock, then means 45 real seconds, as in the window.
+/// </remarks>
+public sealed class VideoTransfer : IDisposable, IRealTimeWork
 {
     /// <summary>Bytes read from the network and written per step.</summary>
     internal const int ChunkSize = 1 << 20;
@@ -19,15 +27,24 @@ public sealed class VideoTransfer : IDisposable
 
     private readonly CancellationTokenSource _cancel = new();
     private readonly Func<string, Stream> _openTemp;
+    private readonly Func<string, string?> _checkVideo;
     private Task? _task;
+    private Func<double>? _appClock;
+    private double _appStart;
+    private long _realStart;
     private long _received;
     private long _total = -1;
     private volatile bool _timedOut;
     private volatile bool _published;
+
+    // The received file, kept open (and with it its lock) until it is published or removed, so
+    // that another instance starting on the same data folder never takes it for a leftover.
+    private FileStream? _held;
     private bool _disposed;
 
-    internal VideoTransfer(string video, Uri url, string folder, Func<string, Stream>? openTemp = null)
+    internal VideoTransfer(string video, Uri url, string folder, Func<string, Stream>? openTemp = null, Func<string, string?>? checkVideo = null)
     {
+        _checkVideo = checkVideo ?? CheckWholeVideo;
         Video = video;
         Url = url;
         Folder = folder;
@@ -74,7 +91,46 @@ public sealed class VideoTransfer : IDisposable
             throw new InvalidOperationException("a transfer starts once");
         }
 
+        // A transfer is real-time work: the host compares the real time it has had with the
+        // app's clock, so it reads the machine's clock on purpose (never on the frame path).
+#pragma warning disable RS0030
+        _realStart = Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
         _task = Task.Run(() => RunAsync(client));
+    }
+
+    /// <summary>Ties the transfer to the app's clock, which <see cref="WaitUntilCaughtUp"/> keeps from running ahead of real time.</summary>
+    internal void FollowClock(Func<double> appClock)
+    {
+        _appClock = appClock;
+        _appStart = appClock();
+    }
+
+    /// <summary>
+    /// Blocks until the transfer has ended or real time since its start has caught up with the
+    /// app's time since its start; false when <paramref name="timeout"/> passed first.
+    /// </summary>
+    public bool WaitUntilCaughtUp(TimeSpan timeout)
+    {
+        if (_task is null || _task.IsCompleted || _appClock is null)
+        {
+            return true;
+        }
+
+#pragma warning disable RS0030 // the machine's clock and a bounded block: called by the headless host between frames
+        var ahead = _appClock() - _appStart - Stopwatch.GetElapsedTime(_realStart).TotalSeconds;
+#pragma warning restore RS0030
+        if (ahead <= 0)
+        {
+            return true;
+        }
+
+        var wait = TimeSpan.FromSeconds(ahead);
+        // The task never faults (see Completion), so waiting on it only returns early when it ends.
+#pragma warning disable RS0030
+        _task.Wait(wait < timeout ? wait : timeout);
+#pragma warning restore RS0030
+        return _task.IsCompleted || wait <= timeout;
     }
 
     /// <summary>The deadline passed: the request is cancelled and ends as a time-out.</summary>
@@ -99,6 +155,16 @@ public sealed class VideoTransfer : IDisposable
         if (Outcome != TransferOutcome.Received)
         {
             throw new InvalidOperationException("only a received body is published");
+        }
+
+        ReleaseHeld();
+        if (VideoCacheFiles.Obstacle(CachePath) is { } obstacle)
+        {
+            // Appeared while the transfer ran.
+            TryDelete(TempPath);
+            Outcome = TransferOutcome.WriteFailed;
+            Error = WriteErrorText($"the cache path is {obstacle}; it is left as it is");
+            return Error;
         }
 
         try
@@ -142,6 +208,7 @@ public sealed class VideoTransfer : IDisposable
                 var t = (VideoTransfer)state!;
                 if (!t._published)
                 {
+                    t.ReleaseHeld();
                     TryDelete(t.TempPath);
                 }
 
@@ -208,6 +275,13 @@ public sealed class VideoTransfer : IDisposable
                 return;
             }
 
+            // Of the successes only a 200, or a 206 that covers the whole file, carries the whole video.
+            if (NotWhole(response) is { } partial)
+            {
+                End(TransferOutcome.Rejected, NotKeptText(partial));
+                return;
+            }
+
             var length = response.Content.Headers.ContentLength;
             if (length is { } l)
             {
@@ -246,6 +320,12 @@ public sealed class VideoTransfer : IDisposable
                 return;
             }
 
+            if (BytesReceived == 0)
+            {
+                End(TransferOutcome.Rejected, NotKeptText("the body is empty"));
+                return;
+            }
+
             try
             {
                 // On disk before it is published, so the rename never exposes a file the system
@@ -253,14 +333,28 @@ public sealed class VideoTransfer : IDisposable
                 if (file is FileStream fs)
                 {
                     fs.Flush(flushToDisk: true);
+                    _held = fs;
+                }
+                else
+                {
+                    await file.DisposeAsync().ConfigureAwait(false);
                 }
 
-                await file.DisposeAsync().ConfigureAwait(false);
                 file = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 End(TransferOutcome.WriteFailed, WriteErrorText(e));
+                return;
+            }
+
+            // A captive portal's page or a body cut short without a length is not a video: the
+            // media probe must recognise the whole file before it may take the cache path.
+            var contentType = response.Content.Headers.ContentType?.MediaType;
+            if (_checkVideo(TempPath) is { } notAVideo)
+            {
+                var shown = notAVideo.Replace(TempPath, "the received file", StringComparison.Ordinal);
+                End(TransferOutcome.Rejected, NotKeptText(string.Create(CultureInfo.InvariantCulture, $"{BytesReceived} bytes{(contentType is null ? "" : " of " + contentType)}: {shown}")));
                 return;
             }
 
@@ -295,8 +389,21 @@ public sealed class VideoTransfer : IDisposable
 
             if (Outcome != TransferOutcome.Received)
             {
+                ReleaseHeld();
                 TryDelete(TempPath);
             }
+        }
+    }
+
+    private void ReleaseHeld()
+    {
+        try
+        {
+            Interlocked.Exchange(ref _held, null)?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Everything was flushed before it was held; nothing is lost by a failing close.
         }
     }
 
@@ -351,6 +458,47 @@ public sealed class VideoTransfer : IDisposable
             }
         }
     }
+
+    /// <summary>The default check of a received body: the media probe reads it whole (see <see cref="Platform.Media.MediaProbe.CheckWhole"/>).</summary>
+    internal static string? CheckWholeVideo(string path)
+    {
+        try
+        {
+            Platform.Media.MediaProbe.CheckWhole(path);
+            return null;
+        }
+        catch (Platform.Media.MediaException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Why a success answer does not carry the whole file, or null when it does.</summary>
+    private static string? NotWhole(HttpResponseMessage response)
+    {
+        var code = (int)response.StatusCode;
+        if (code == 200)
+        {
+            return null;
+        }
+
+        var status = DownloadHttp.StatusText(response);
+        if (code != 206)
+        {
+            return status + " is not a reply with the file (only 200 is)";
+        }
+
+        // The request asked for no range, so only a "part" that is all of it will do.
+        var range = response.Content.Headers.ContentRange;
+        if (range is { HasRange: true, HasLength: true, From: 0, To: { } to, Length: { } total } && to == total - 1)
+        {
+            return null;
+        }
+
+        return status + $" holds only a part of the file ({range?.ToString() ?? "no Content-Range"})";
+    }
+
+    private string NotKeptText(string why) => $"Video {VideoName.Shown(Video)} not kept: {why}";
 
     private void End(TransferOutcome outcome, string error)
     {

@@ -16,26 +16,29 @@ public static class AppSettingsHandOff
     public const string Category = "android.intent.category.DEFAULT";
     public const int FlagActivityNewTask = 0x10000000;
 
+    /// <summary>The app's player class on the phone's Java side; the host gives it to the simulated phone.</summary>
+    public const string PlayerClass = "org.quorvane.player.QuorvanePlayer";
+
     public static void GoToSettings()
     {
-        AndroidJavaClass? playerClass = null;
-        AndroidJavaObject? activity = null;
-        AndroidJavaClass? uriClass = null;
-        AndroidJavaObject? uri = null;
-        AndroidJavaObject? intent = null;
+        JavaClassRef? playerClass = null;
+        JavaObjectRef? activity = null;
+        JavaClassRef? uriClass = null;
+        JavaObjectRef? uri = null;
+        JavaObjectRef? intent = null;
         try
         {
-            playerClass = new AndroidJavaClass(JavaVm.PlayerClass);
-            activity = playerClass.GetStatic<AndroidJavaObject>("currentActivity");
+            playerClass = new JavaClassRef(PlayerClass);
+            activity = playerClass.GetStatic<JavaObjectRef>("currentActivity");
             var packageName = activity.Call<string>("getPackageName");
-            uriClass = new AndroidJavaClass("android.net.Uri");
-            uri = uriClass.CallStatic<AndroidJavaObject>("fromParts", "package", packageName, null);
-            intent = new AndroidJavaObject("android.content.Intent", Action, uri);
+            uriClass = new JavaClassRef("android.net.Uri");
+            uri = uriClass.CallStatic<JavaObjectRef>("fromParts", "package", packageName, null);
+            intent = new JavaObjectRef("android.content.Intent", Action, uri);
             intent.Call("addCategory", Category);
             intent.Call("setFlags", FlagActivityNewTask);
             activity.Call("startActivity", intent);
         }
-        catch (Exception e) when (e is AndroidJavaException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is JavaCallException or ObjectDisposedException or InvalidOperationException)
         {
             Debug.LogError("GoToSettings failed: " + e.Message);
         }

@@ -9,9 +9,9 @@ public sealed class AppVersionNumber : Component
 {
     public TextLabel? versionText { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
-        var version = Application.version;
+        var version = Application.Version;
         Debug.Log("Application Version : " + version);
         if (versionText is not null)
         {

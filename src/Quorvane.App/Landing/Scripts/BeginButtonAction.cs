@@ -28,7 +28,7 @@ public sealed class BeginButtonAction : Component
         check.StartRequestPermission();
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnPauseChanged(bool paused)
     {
         Debug.Log(paused);
         if (paused)
@@ -38,5 +38,5 @@ public sealed class BeginButtonAction : Component
         }
     }
 
-    protected internal override void OnApplicationFocus(bool focused) => Debug.Log(focused);
+    protected override void OnFocusChanged(bool focused) => Debug.Log(focused);
 }

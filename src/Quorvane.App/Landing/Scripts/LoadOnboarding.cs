@@ -78,7 +78,7 @@ public sealed class LoadOnboarding : Component
             }
         }
 
-        var location = DeviceInput.location;
+        var location = DeviceInput.Location;
         if (!location.isEnabledByUser)
         {
             Debug.Log("Android and Location not enabled");

@@ -35,7 +35,7 @@ public sealed class LocaleDropdown : Component
         }
     }
 
-    protected internal override void Start() => StartSequence(BuildOptions());
+    protected override void Start() => StartSequence(BuildOptions());
 
     private IEnumerator<object?> BuildOptions()
     {

@@ -90,7 +90,7 @@ public sealed class LocationPermissionCheck : Component
 
     public IEnumerator<object?> LocationServicesStart()
     {
-        var location = DeviceInput.location;
+        var location = DeviceInput.Location;
         location.Start(10f, 10f);
         Debug.Log("Input location status: " + location.status);
         tries = 0;
@@ -146,7 +146,7 @@ public sealed class LocationPermissionCheck : Component
             Debug.Log("ShowUserScene");
             if (DetectUserInMuseum())
             {
-                DeviceInput.location.Stop();
+                DeviceInput.Location.Stop();
                 Debug.Log("OnBoardingMapScene");
                 state.UserReachedOffsite = false;
                 state.UserReachedOffFromOnsite = false;
@@ -163,12 +163,12 @@ public sealed class LocationPermissionCheck : Component
         if (DetectUserOuterMuseum())
         {
             detectedOuterMuseum = true;
-            Objects.DontDestroyOnLoad(SceneObject);
+            Objects.KeepAcrossSceneChanges(SceneObject);
             Debug.Log("Outside the museum");
         }
         else
         {
-            DeviceInput.location.Stop();
+            DeviceInput.Location.Stop();
         }
     }
 
@@ -188,7 +188,7 @@ public sealed class LocationPermissionCheck : Component
         }
 
         detectedOuterMuseum = false;
-        DeviceInput.location.Stop();
+        DeviceInput.Location.Stop();
         Debug.Log("arrive popup");
         var state = GlobalVariable.Instance;
         state.UserReachedOnsite = true;
@@ -223,21 +223,21 @@ public sealed class LocationPermissionCheck : Component
         fix.horizontalAccuracy.ToString(CultureInfo.InvariantCulture),
         fix.timestamp.ToString(CultureInfo.InvariantCulture));
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!detectedOuterMuseum)
         {
             return;
         }
 
-        timer += Time.deltaTime;
+        timer += Time.FrameStep;
         if (!(timer > waitTime))
         {
             return;
         }
 
         timer = 0f;
-        var fix = DeviceInput.location.lastData;
+        var fix = DeviceInput.Location.lastData;
         currentLatitude = fix.latitude;
         currentLongitude = fix.longitude;
         if (DetectUserOuterMuseum())

@@ -17,9 +17,9 @@ public sealed class LocationPopupActions : PopupActions
 
     public void GoToSettings() => AppSettingsHandOff.GoToSettings();
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         sceneLoaderController = SceneLoader.Find();
     }
 }

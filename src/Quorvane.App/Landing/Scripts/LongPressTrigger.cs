@@ -24,9 +24,9 @@ public sealed class LongPressTrigger : Component, IPointerHandler
 
     void IPointerHandler.OnPointerUp(Vector2 position, bool overSelf) => _held = false;
 
-    protected internal override void OnDisable() => _held = false;
+    protected override void OnDisable() => _held = false;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_held && !_fired && Runtime.Time.UnscaledTimeAsDouble - _downAt + 1e-9 >= Seconds)
         {

@@ -24,7 +24,7 @@ public sealed class OffsitePopupActions : PopupActions
         }
         else
         {
-            Application.OpenURL(address);
+            Application.OpenLink(address);
         }
 
         PopupDisplay.Hide(popup);
@@ -38,9 +38,9 @@ public sealed class OffsitePopupActions : PopupActions
 
     public void closeOffsitePopup() => CloseAndHide();
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         sceneLoaderController = SceneLoader.Find();
     }
 }

@@ -8,7 +8,7 @@ public sealed class OnsiteDetectedPopup : Component
 {
     public SceneObject? OnsitePopup { get; set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (GlobalVariable.Instance.UserReachedOnsite)
         {

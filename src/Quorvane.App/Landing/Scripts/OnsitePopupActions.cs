@@ -17,9 +17,9 @@ public sealed class OnsitePopupActions : PopupActions
 
     public void closeOnsitePopup() => CloseAndHide();
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
-        base.Awake();
+        base.OnCreated();
         sceneLoaderController = SceneLoader.Find();
     }
 }

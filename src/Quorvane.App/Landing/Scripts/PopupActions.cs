@@ -16,7 +16,7 @@ public abstract class PopupActions : Component
 
     public ClosePopupController? closePopupController { get; set; }
 
-    protected internal override void Awake() => closePopupController = closePopup?.GetComponent<ClosePopupController>();
+    protected override void OnCreated() => closePopupController = closePopup?.GetComponent<ClosePopupController>();
 
     /// <summary>Plays the popup's closing sequence on this component, then runs <paramref name="onComplete"/>.</summary>
     protected void CloseThen(Action onComplete)

@@ -24,7 +24,7 @@ public static class PopupDisplay
         }
 
         if (popup.GetComponent<Animator>() is { } animator && animator.HasState("Open")
-            && !animator.GetCurrentAnimatorStateInfo(0).IsName("Open"))
+            && !animator.GetCurrentState(0).IsName("Open"))
         {
             animator.Play("Open");
         }

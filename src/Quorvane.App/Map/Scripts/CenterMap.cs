@@ -83,12 +83,12 @@ public sealed class CenterMap : Component
             maxLon = Math.Max(maxLon, c.Longitude);
         }
 
-        var farEast = new Vector2d(maxLon, maxLat);
-        var farWest = new Vector2d(minLon, minLat);
+        var farEast = new Double2(maxLon, maxLat);
+        var farWest = new Double2(minLon, minLat);
         Debug.LogFormat("Far East: {0}", farEast);
         Debug.LogFormat("Far WEst: {0}", farWest);
-        var east = Conversions.LatLonToMeters(farEast.x, farEast.y);
-        var west = Conversions.LatLonToMeters(farWest.x, farWest.y);
+        var east = Conversions.GeoToMercatorMetres(farEast.x, farEast.y);
+        var west = Conversions.GeoToMercatorMetres(farWest.x, farWest.y);
         var d = (float)MercatorXY.Distance(east, west);
         Debug.LogFormat("Distance between furtherst points: {0}", d);
         var zoom = (((d - mapDistanceZoomIn) / (mapDistanceZoomIn - mapDistanceZoomOut) * (topZoom - baseZoom)) + topZoom) * 0.975f;
@@ -96,10 +96,10 @@ public sealed class CenterMap : Component
         return zoom;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Debug.Log("CenterMap - Start()");
-        locationProvider ??= LocationProviderFactory.Instance.DefaultLocationProvider;
+        locationProvider ??= LocationProviders.Instance.DefaultLocationProvider;
         map ??= Runtime.SceneManager.FindComponent<MapView>();
         if (map is not null)
         {
@@ -110,7 +110,7 @@ public sealed class CenterMap : Component
         MapState.MapRef.isCentered = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var state = MapState.MapRef;
         if (!isInitialized || state.isCentered || map is null || locationProvider is null)
@@ -158,7 +158,7 @@ public sealed class CenterMap : Component
         state.isCentered = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed is not null)
         {

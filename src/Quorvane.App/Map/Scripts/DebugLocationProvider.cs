@@ -9,7 +9,7 @@ namespace Quorvane.App.Map.Scripts;
 /// a route from the walking-directions service (a fraction <see cref="speed"/> of a route segment
 /// per frame). It reports at the update interval of the simulated-provider base.
 /// </summary>
-public sealed class DebugLocationProvider : AbstractEditorLocationProvider
+public sealed class DebugLocationProvider : IntervalLocationProvider
 {
     /// <summary>The position it reports, in the text form of a position.</summary>
     public string latitudeLongitude = "0, 0";
@@ -90,11 +90,11 @@ public sealed class DebugLocationProvider : AbstractEditorLocationProvider
 
     protected override void SetLocation()
     {
-        _currentLocation = _currentLocation with
+        RawLocation = RawLocation with
         {
             UserHeading = heading,
             LatitudeLongitude = LatitudeLongitude,
-            Accuracy = _accuracy,
+            Accuracy = Accuracy,
             Timestamp = UnixNow(),
             IsLocationUpdated = true,
             IsUserHeadingUpdated = true,
@@ -103,7 +103,7 @@ public sealed class DebugLocationProvider : AbstractEditorLocationProvider
         };
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         directions = Runtime.Services.Find<IDirectionsService>();
         if (directions is not null)
@@ -112,7 +112,7 @@ public sealed class DebugLocationProvider : AbstractEditorLocationProvider
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!animating)
         {

@@ -169,7 +169,7 @@ public class DottedLine : Component
         }
     }
 
-    protected internal override void Start() => EnsureContainer();
+    protected override void Start() => EnsureContainer();
 
     private SceneObject NewDot()
     {

@@ -8,14 +8,14 @@ public sealed class GpsCheck : Component
 {
     public SceneObject? checkFailedOverlay;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (checkFailedOverlay is null)
         {
             return;
         }
 
-        var off = !LocationProviderFactory.Instance.DefaultLocationProvider.CurrentLocation.IsLocationServiceEnabled;
+        var off = !LocationProviders.Instance.DefaultLocationProvider.CurrentLocation.IsLocationServiceEnabled;
         if (checkFailedOverlay.ActiveSelf != off)
         {
             checkFailedOverlay.SetActive(off);

@@ -53,13 +53,13 @@ public sealed class MapPanAndZoom : Component
 
     public void HandleTouch()
     {
-        switch (Input.touchCount)
+        switch (Input.TouchCount)
         {
             case 2:
-                var t0 = Input.GetTouch(0);
-                var t1 = Input.GetTouch(1);
-                var now = Vector2.Distance(t0.position, t1.position);
-                var before = Vector2.Distance(t0.position - t0.deltaPosition, t1.position - t1.deltaPosition);
+                var t0 = Input.TouchAt(0);
+                var t1 = Input.TouchAt(1);
+                var now = Vector2.Distance(t0.Position, t1.Position);
+                var before = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
                 ZoomMapUsingTouchOrMouse((now - before) * 0.01f);
                 break;
             case 1:
@@ -152,7 +152,7 @@ public sealed class MapPanAndZoom : Component
         _origin = _mousePosition;
     }
 
-    protected internal override void Awake()
+    protected override void OnCreated()
     {
         _referenceCamera ??= GetComponent<Camera>();
         if (_referenceCamera is null)
@@ -167,27 +167,27 @@ public sealed class MapPanAndZoom : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
-        if (Input.GetMouseButtonDown(0) && Runtime.UI.IsPointerOverUIElement())
+        if (Input.GetPointerButtonDown(0) && Runtime.UI.IsPointerOverUIElement())
         {
             _dragStartedOnUI = true;
         }
 
-        if (Input.GetMouseButtonUp(0))
+        if (Input.GetPointerButtonUp(0))
         {
             _dragStartedOnUI = false;
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (!_isInitialized || _dragStartedOnUI)
         {
             return;
         }
 
-        if (touchSupported && Input.touchCount > 0)
+        if (touchSupported && Input.TouchCount > 0)
         {
             HandleTouch();
         }
@@ -197,7 +197,7 @@ public sealed class MapPanAndZoom : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed is not null)
         {
@@ -209,13 +209,13 @@ public sealed class MapPanAndZoom : Component
     // moved. True when the drag goes on to move the map.
     private bool BeginDrag(bool popupBand)
     {
-        if (_mapManager is null || _referenceCamera is null || !Input.GetMouseButton(0) || Runtime.UI.IsPointerOverUIElement())
+        if (_mapManager is null || _referenceCamera is null || !Input.GetPointerButton(0) || Runtime.UI.IsPointerOverUIElement())
         {
             _shouldDrag = false;
             return false;
         }
 
-        var pointer = Input.mousePosition;
+        var pointer = Input.PointerPosition;
         _mousePosition = _referenceCamera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, _referenceCamera.Transform.LocalPosition.Y));
         if (!_shouldDrag)
         {

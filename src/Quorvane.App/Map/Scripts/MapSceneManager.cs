@@ -109,7 +109,7 @@ public sealed class MapSceneManager : Component
         position.startLocationChecks();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         GlobalVariable.Instance.mapAvailable = true;
         var state = MapState.MapRef;

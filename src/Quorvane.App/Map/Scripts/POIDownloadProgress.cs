@@ -25,7 +25,7 @@ public sealed class POIDownloadProgress : Component
         ? string.Create(CultureInfo.InvariantCulture, $"{p} %")
         : string.Create(CultureInfo.InvariantCulture, $"{progress.BytesReceived / 1048576.0:0.0} MB");
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (poiManager is null)
         {

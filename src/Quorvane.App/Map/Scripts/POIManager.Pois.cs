@@ -92,7 +92,7 @@ public sealed partial class POIManager
     {
         if (LatLon.TryParse(marker.Name, out var at))
         {
-            return Conversions.LatLonToMeters(at);
+            return Conversions.GeoToMercatorMetres(at);
         }
 
         if (_badMarkerNames.Add(marker.Name))

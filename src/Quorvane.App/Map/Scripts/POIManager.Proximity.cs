@@ -67,7 +67,7 @@ public sealed partial class POIManager
         }
 
         var user = userPosition.correctedLocation;
-        var userM = Conversions.LatLonToMeters(user);
+        var userM = Conversions.GeoToMercatorMetres(user);
 
         // The download candidate, with hysteresis: taken below the near radius, released beyond
         // the far one, and a new one is looked for only from the frame after the release. The

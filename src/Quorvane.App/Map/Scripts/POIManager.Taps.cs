@@ -26,27 +26,27 @@ public sealed partial class POIManager
 
     public partial void DetectTouchesOrClicks()
     {
-        for (var i = 0; i < Input.touchCount; i++)
+        for (var i = 0; i < Input.TouchCount; i++)
         {
-            var touch = Input.GetTouch(i);
+            var touch = Input.TouchAt(i);
             if (Runtime.UI.IsPointerOverUIElement())
             {
                 continue;
             }
 
-            if (touch.phase == TouchPhase.Began)
+            if (touch.Phase == TouchPhase.Began)
             {
-                startPos = touch.position;
-                endPos = touch.position;
+                startPos = touch.Position;
+                endPos = touch.Position;
             }
-            else if (touch.phase == TouchPhase.Ended)
+            else if (touch.Phase == TouchPhase.Ended)
             {
-                endPos = touch.position;
-                Debug.Log("Screen width: " + Screen.width);
-                Debug.Log("Screen height: " + Screen.height);
+                endPos = touch.Position;
+                Debug.Log("Screen width: " + Screen.Width);
+                Debug.Log("Screen height: " + Screen.Height);
                 var diff = startPos - endPos;
-                var diffX = diff.X / Screen.width;
-                var diffY = diff.Y / Screen.height;
+                var diffX = diff.X / Screen.Width;
+                var diffY = diff.Y / Screen.Height;
                 Debug.LogFormat("Touch diffX: {0}", diffX);
                 Debug.LogFormat("Touch diffY: {0}", diffY);
                 if (MathF.Abs(diffX) > TapTolerance || MathF.Abs(diffY) > TapTolerance)
@@ -57,7 +57,7 @@ public sealed partial class POIManager
                 }
 
                 Debug.Log("Touch single detected");
-                TouchOrClickDetected(touch.position);
+                TouchOrClickDetected(touch.Position);
             }
         }
     }

@@ -31,20 +31,20 @@ public sealed partial class POIManager : Component
     public UserPosition? userPosition;
 
     /// <summary>The map to convert with: the one set, else the location provider factory's.</summary>
-    public MapView? Map => map ??= LocationProviderFactory.Instance.mapManager;
+    public MapView? Map => map ??= LocationProviders.Instance.mapManager;
 
     /// <summary>Records the chosen POI in the state records (called by the off-site button before it leaves).</summary>
     public void StoreActiveAndSelectedPOI() => StoreActiveAndSelectedPOICore();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         SpawnPOIs();
         ParseFixedRoute();
-        locationProvider ??= LocationProviderFactory.Instance.DefaultLocationProvider;
+        locationProvider ??= LocationProviders.Instance.DefaultLocationProvider;
         userPosition = userPos?.GetComponent<UserPosition>();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         UpdatePOIs();
         UpdateDirections(false);

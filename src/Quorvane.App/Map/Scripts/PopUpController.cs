@@ -55,9 +55,9 @@ public sealed class PopUpController : Component
         popUpImage?.SetActive(false);
     }
 
-    protected internal override void Start() => animator ??= popUpImage?.GetComponent<Animator>();
+    protected override void Start() => animator ??= popUpImage?.GetComponent<Animator>();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         // The flag outlives the scene; a popup that goes with its scene while shown must not
         // leave the next map screen ignoring drags under a popup that is not there.

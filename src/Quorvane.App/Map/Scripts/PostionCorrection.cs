@@ -25,23 +25,23 @@ public sealed class PostionCorrection : Component
     public int pondTopPoints = 6;
 
     /// <summary>The river's outline: 0–5 the south bank west to east (strictly increasing x), 6–9 the north bank back east to west.</summary>
-    public Vector2d[] riverPoly = new Vector2d[10];
+    public Double2[] riverPoly = new Double2[10];
 
     /// <summary>The pond's outline: 0–5 the north edge west to east (strictly increasing x), 6–9 its south side back east to west.</summary>
-    public Vector2d[] pondPoly = new Vector2d[10];
+    public Double2[] pondPoly = new Double2[10];
 
     /// <summary>Sets both outlines from positions (latitude first, as the site data has them).</summary>
     public void SetOutlines(IReadOnlyList<LatLon> river, IReadOnlyList<LatLon> pond)
     {
         ArgumentNullException.ThrowIfNull(river);
         ArgumentNullException.ThrowIfNull(pond);
-        riverPoly = river.Select(Vector2d.FromLatLon).ToArray();
-        pondPoly = pond.Select(Vector2d.FromLatLon).ToArray();
+        riverPoly = river.Select(Double2.FromLatLon).ToArray();
+        pondPoly = pond.Select(Double2.FromLatLon).ToArray();
     }
 
     public LatLon correctGPSCoords(LatLon location)
     {
-        var p = Vector2d.FromLatLon(location);
+        var p = Double2.FromLatLon(location);
         if (pointIsInPoly(riverPoly, p))
         {
             return CorrectFromRiver(p).ToLatLon();
@@ -55,24 +55,24 @@ public sealed class PostionCorrection : Component
         return location;
     }
 
-    public bool DetectedInRiver(Vector2d point) => pointIsInPoly(riverPoly, point);
+    public bool DetectedInRiver(Double2 point) => pointIsInPoly(riverPoly, point);
 
-    public bool DetectedInPond(Vector2d point) => pointIsInPoly(pondPoly, point);
+    public bool DetectedInPond(Double2 point) => pointIsInPoly(pondPoly, point);
 
-    public Vector2d CorrectFromRiver(Vector2d p)
+    public Double2 CorrectFromRiver(Double2 p)
     {
-        var p2 = new Vector2d(p.x, p.y - ProbeLength);
+        var p2 = new Double2(p.x, p.y - ProbeLength);
         var i = EdgeAt(riverPoly, riverBasePoints, p.x);
         FindIntersection(riverPoly[i], riverPoly[i + 1], p, p2, out var s);
-        return new Vector2d(s.x, s.y - BankOffset);
+        return new Double2(s.x, s.y - BankOffset);
     }
 
-    public Vector2d CorrectFromPond(Vector2d p)
+    public Double2 CorrectFromPond(Double2 p)
     {
-        var p2 = new Vector2d(p.x, p.y + ProbeLength);
+        var p2 = new Double2(p.x, p.y + ProbeLength);
         var i = EdgeAt(pondPoly, pondTopPoints, p.x);
         FindIntersection(pondPoly[i], pondPoly[i + 1], p, p2, out var s);
-        return new Vector2d(s.x, s.y + BankOffset);
+        return new Double2(s.x, s.y + BankOffset);
     }
 
     /// <summary>
@@ -80,7 +80,7 @@ public sealed class PostionCorrection : Component
     /// otherwise the crossing test with strict comparisons (on an axis-aligned rectangle the west
     /// and south sides count as inside, the east and north sides as outside).
     /// </summary>
-    public bool pointIsInPoly(Vector2d[] polygon, Vector2d p)
+    public bool pointIsInPoly(Double2[] polygon, Double2 p)
     {
         ArgumentNullException.ThrowIfNull(polygon);
         if (polygon.Length == 0)
@@ -123,7 +123,7 @@ public sealed class PostionCorrection : Component
     /// The intersection of the infinite lines p1–p2 and p3–p4; (NaN, NaN) when they are parallel
     /// (and NaN as well when the two lines coincide).
     /// </summary>
-    public void FindIntersection(Vector2d p1, Vector2d p2, Vector2d p3, Vector2d p4, out Vector2d intersection)
+    public void FindIntersection(Double2 p1, Double2 p2, Double2 p3, Double2 p4, out Double2 intersection)
     {
         var dx12 = p2.x - p1.x;
         var dy12 = p2.y - p1.y;
@@ -133,16 +133,16 @@ public sealed class PostionCorrection : Component
         var t = (((p1.x - p3.x) * dy34) + ((p3.y - p1.y) * dx34)) / denominator;
         if (double.IsInfinity(t))
         {
-            intersection = new Vector2d(double.NaN, double.NaN);
+            intersection = new Double2(double.NaN, double.NaN);
             return;
         }
 
-        intersection = new Vector2d(p1.x + (dx12 * t), p1.y + (dy12 * t));
+        intersection = new Double2(p1.x + (dx12 * t), p1.y + (dy12 * t));
     }
 
     // The first edge i of the base (or top) whose east end lies strictly east of x; edge 0 when
     // none does. A fix on a vertex's longitude gets the edge that begins at that vertex.
-    private static int EdgeAt(Vector2d[] polygon, int edgeVertices, double x)
+    private static int EdgeAt(Double2[] polygon, int edgeVertices, double x)
     {
         for (var i = 0; i < edgeVertices; i++)
         {

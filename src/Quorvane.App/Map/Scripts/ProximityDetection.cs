@@ -24,16 +24,16 @@ public sealed class ProximityDetection : Component
     private MercatorXY _target;
     private bool _valid;
 
-    protected internal override void Start() => locationProvider ??= LocationProviderFactory.Instance.DefaultLocationProvider;
+    protected override void Start() => locationProvider ??= LocationProviders.Instance.DefaultLocationProvider;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (locationProvider is null || uiElement is null || !Target(out var target))
         {
             return;
         }
 
-        var fix = Conversions.LatLonToMeters(locationProvider.CurrentLocation.LatitudeLongitude);
+        var fix = Conversions.GeoToMercatorMetres(locationProvider.CurrentLocation.LatitudeLongitude);
         var d = MercatorXY.Distance(fix, target);
         if (d < distanceThresholdNear)
         {
@@ -52,7 +52,7 @@ public sealed class ProximityDetection : Component
         {
             _parsedFrom = coordinates;
             _valid = LatLon.TryParse(coordinates, out var at);
-            _target = _valid ? Conversions.LatLonToMeters(at) : default;
+            _target = _valid ? Conversions.GeoToMercatorMetres(at) : default;
             if (!_valid)
             {
                 Quorvane.Engine.Debug.LogError($"ProximityDetection on '{Name}': coordinates '{coordinates}' is not 'latitude, longitude'; the element is left as it is");

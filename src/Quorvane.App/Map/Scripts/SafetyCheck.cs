@@ -58,5 +58,5 @@ public sealed class SafetyCheck : Component
         OnSafetyOverlayFinished.Invoke();
     }
 
-    protected internal override void OnEnable() => StartSequence(nameof(ShowSafetyOverlay), ShowSafetyOverlay(ShowDelaySeconds));
+    protected override void OnEnable() => StartSequence(nameof(ShowSafetyOverlay), ShowSafetyOverlay(ShowDelaySeconds));
 }

@@ -12,7 +12,7 @@ public sealed class SpoofLocation : Component
 {
     public DeviceLocationProvider? locationProvider;
 
-    public DeviceLocationProviderAndroidNative? androidLocationProvider;
+    public NativeDeviceLocationProvider? androidLocationProvider;
 
     public DebugLocationProvider? debugProvider;
 

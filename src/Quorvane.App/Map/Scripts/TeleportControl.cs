@@ -50,20 +50,20 @@ public sealed class TeleportControl : Component
         Debug.Log("Teleport: tap the map where the visitor should be");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!armed || poiManager is null)
         {
             return;
         }
 
-        for (var i = 0; i < Input.touchCount; i++)
+        for (var i = 0; i < Input.TouchCount; i++)
         {
-            var touch = Input.GetTouch(i);
-            if (touch.phase == TouchPhase.Ended && !Runtime.UI.IsPointerOverUIElement())
+            var touch = Input.TouchAt(i);
+            if (touch.Phase == TouchPhase.Ended && !Runtime.UI.IsPointerOverUIElement())
             {
                 armed = false;
-                poiManager.Teleport(touch.position);
+                poiManager.Teleport(touch.Position);
                 Debug.Log("Teleport: " + (poiManager.locationProvider as DebugLocationProvider)?.latitudeLongitude);
                 return;
             }

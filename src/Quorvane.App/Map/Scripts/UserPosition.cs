@@ -44,7 +44,7 @@ public sealed class UserPosition : Component
     private MapView? _subscribed;
 
     /// <summary>The provider in use; the map SDK's default provider, taken at first use and kept.</summary>
-    public ILocationProvider LocationProvider => _locationProvider ??= LocationProviderFactory.Instance.DefaultLocationProvider;
+    public ILocationProvider LocationProvider => _locationProvider ??= LocationProviders.Instance.DefaultLocationProvider;
 
     public void startLocationChecks()
     {
@@ -77,10 +77,10 @@ public sealed class UserPosition : Component
     public bool bboxFinder(double clatitude, double clongitude, double s, double w, double n, double e) =>
         s <= clatitude && clatitude <= n && w <= clongitude && clongitude <= e;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         locationChecks = false;
-        map ??= LocationProviderFactory.Instance.mapManager;
+        map ??= LocationProviders.Instance.mapManager;
         if (map is null)
         {
             Debug.LogError($"{nameof(UserPosition)} on '{Name}': no map to place the marker on");
@@ -94,7 +94,7 @@ public sealed class UserPosition : Component
         positionCorrect = GetComponent<PostionCorrection>();
     }
 
-    protected internal override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (!_isInitialized || map is null)
         {
@@ -113,7 +113,7 @@ public sealed class UserPosition : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_subscribed is not null)
         {

@@ -41,7 +41,7 @@ public sealed class UserRotation : Component
         {
             if (_locationProvider is null)
             {
-                var factory = LocationProviderFactory.Instance;
+                var factory = LocationProviders.Instance;
                 LocationProvider = _useTransformLocationProvider ? factory.TransformLocationProvider : factory.DefaultLocationProvider;
             }
 
@@ -106,15 +106,15 @@ public sealed class UserRotation : Component
         return _rotateZ ? new Vector3(x, y, -newAngle) : new Vector3(x, -newAngle, z);
     }
 
-    protected internal override void Start() => _ = LocationProvider;
+    protected override void Start() => _ = LocationProvider;
 
-    protected internal override void Update()
+    protected override void Update()
     {
-        var t = Math.Clamp(Time.deltaTime * _rotationFollowFactor, 0f, 1f);
+        var t = Math.Clamp(Time.FrameStep * _rotationFollowFactor, 0f, 1f);
         Transform.LocalRotation = Quorvane.Engine.Mathematics.Rotation.Lerp(Transform.LocalRotation, _targetRotation, t);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_locationProvider is not null)
         {

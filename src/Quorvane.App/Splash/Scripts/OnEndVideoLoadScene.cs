@@ -14,11 +14,14 @@ public sealed class OnEndVideoLoadScene : Component
         SplashEnd.Run(Runtime);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (videoPlayer is not null)
         {
             videoPlayer.loopPointReached += EndReached;
+
+            // A video that cannot play ends the splash as its end would, so the app still opens.
+            videoPlayer.errorReceived += (player, _) => EndReached(player);
         }
     }
 }

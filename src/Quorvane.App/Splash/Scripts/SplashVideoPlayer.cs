@@ -16,11 +16,20 @@ public sealed class SplashVideoPlayer : Component
     public IEnumerator<object?> playVideo()
     {
         var player = videoPlayer!;
-        player.url = Path.Combine(Application.streamingAssetsPath, VideoFileName);
+        player.url = Path.Combine(Application.AssetFolder, VideoFileName);
         Debug.Log(player.url);
         player.Prepare();
         while (!player.isPrepared)
         {
+            // A splash that cannot play (missing, empty, not a video) must not hold the app
+            // here: the player has logged why, naming the file, and the splash ends as if the
+            // video had ended.
+            if (player.Error is not null)
+            {
+                EndReached(player);
+                yield break;
+            }
+
             Debug.Log("Preparing Video");
             yield return null;
         }
@@ -34,6 +43,12 @@ public sealed class SplashVideoPlayer : Component
         }
 
         Debug.Log("Done Playing Video");
+        if (player.Error is not null)
+        {
+            // Failed while playing: the end-of-video event will not come.
+            player.loopPointReached -= EndReached;
+            EndReached(player);
+        }
     }
 
     public void EndReached(VideoPlayer player)
@@ -42,5 +57,5 @@ public sealed class SplashVideoPlayer : Component
         SplashEnd.Run(Runtime);
     }
 
-    protected internal override void Start() => StartSequence(nameof(playVideo), playVideo());
+    protected override void Start() => StartSequence(nameof(playVideo), playVideo());
 }

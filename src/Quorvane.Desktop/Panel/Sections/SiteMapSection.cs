@@ -25,7 +25,7 @@ internal sealed class SiteMapSection(SimulatedDevice device, SiteData site) : IP
     {
         if (_image is null || _picture is null)
         {
-            _image = MapAreaImage.Render(new VectorTileRenderer(site.Features), site.NewMuseumBbox, MaxSize, MaxSize);
+            _image = MapAreaImage.Render(SiteMapStyle.Renderer(site.Features), site.NewMuseumBbox, MaxSize, MaxSize);
             _picture = new PanelPicture(_image.Width, _image.Height, _image.Canvas.Pixels);
         }
 

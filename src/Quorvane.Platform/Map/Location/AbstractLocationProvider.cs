@@ -16,28 +16,27 @@ namespace Quorvane.Platform.Map;
 public abstract class AbstractLocationProvider : Component, ILocationProvider
 {
     /// <summary>Spoof mode on.</summary>
-    public bool spoofLocation;
+    public bool spoofLocation { get; set; }
 
     /// <summary>The position onto which the walk is moved, in the text form of <see cref="LatLon"/>.</summary>
-    public string referencePosition = "";
+    public string referencePosition { get; set; } = "";
 
     /// <summary>The fixed offset between real and spoofed fixes.</summary>
-    public LatLon positionDiff = new(0, 0);
+    public LatLon positionDiff { get; set; } = new(0, 0);
 
     /// <summary>Whether <see cref="positionDiff"/> has been fixed.</summary>
-    public bool positionDiffInited;
+    public bool positionDiffInited { get; set; }
 
     /// <summary>The provider's own location, as last measured or set.</summary>
-    protected Location _currentLocation;
 
     private string? _badReferenceLogged;
 
     public event Action<Location>? OnLocationUpdated;
 
-    public Location CurrentLocation => Translate(_currentLocation);
+    public Location CurrentLocation => Translate(RawLocation);
 
     /// <summary>The provider's own location without the spoof translation.</summary>
-    public Location RawLocation => _currentLocation;
+    public Location RawLocation { get; protected set; }
 
     /// <summary>The spoof translation of one reading (see the class summary).</summary>
     public Location Translate(Location location)
@@ -75,5 +74,5 @@ public abstract class AbstractLocationProvider : Component, ILocationProvider
 
     /// <summary>Now, as the phone's calendar clock has it (seconds since 1970).</summary>
     protected double UnixNow() =>
-        Runtime.Services.Find<IWallClock>()?.UnixSeconds ?? Runtime.Time.RealtimeSinceStartupAsDouble;
+        Runtime.Services.Find<IWallClock>()?.UnixSeconds ?? Runtime.Time.RealSecondsSinceStartAsDouble;
 }

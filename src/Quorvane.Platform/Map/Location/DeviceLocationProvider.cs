@@ -13,12 +13,12 @@ namespace Quorvane.Platform.Map;
 public class DeviceLocationProvider : AbstractLocationProvider
 {
     /// <summary>What the service is asked for when this provider starts it.</summary>
-    public float _desiredAccuracyInMeters = 1f;
+    public float DesiredAccuracyMetres { get; set; } = 1f;
 
-    public float _updateDistanceInMeters;
+    public float UpdateDistanceMetres { get; set; }
 
     /// <summary>Real seconds between two attempts to start a stopped or failed service.</summary>
-    public float _restartIntervalSeconds = 5f;
+    public float RestartIntervalSeconds { get; set; } = 5f;
 
     private ILocationService? _service;
     private ICompass? _compass;
@@ -34,7 +34,7 @@ public class DeviceLocationProvider : AbstractLocationProvider
     /// <summary>How many times this provider started the service.</summary>
     public int StartRequests { get; private set; }
 
-    protected internal override void Update() => Poll();
+    protected override void Update() => Poll();
 
     /// <summary>Reads the service and the compass once; called every frame.</summary>
     public void Poll()
@@ -65,7 +65,7 @@ public class DeviceLocationProvider : AbstractLocationProvider
         var status = _service.status;
         var enabled = _service.isEnabledByUser && status == LocationServiceStatus.Running;
         var initializing = status == LocationServiceStatus.Initializing;
-        var previous = _currentLocation;
+        var previous = RawLocation;
         var next = previous with
         {
             IsLocationServiceEnabled = enabled,
@@ -103,7 +103,7 @@ public class DeviceLocationProvider : AbstractLocationProvider
             || next.DeviceOrientation != previous.DeviceOrientation
             || next.IsLocationServiceEnabled != previous.IsLocationServiceEnabled
             || next.IsLocationServiceInitializing != previous.IsLocationServiceInitializing;
-        _currentLocation = next;
+        RawLocation = next;
         if (changed)
         {
             _hasReading = true;
@@ -120,14 +120,14 @@ public class DeviceLocationProvider : AbstractLocationProvider
 
         // A stopped service is started at once; a failed one (or one stopped again by someone
         // else) is retried at a calm pace rather than every frame.
-        var now = Runtime.Time.RealtimeSinceStartupAsDouble;
-        if (now - _lastStartAttempt < _restartIntervalSeconds)
+        var now = Runtime.Time.RealSecondsSinceStartAsDouble;
+        if (now - _lastStartAttempt < RestartIntervalSeconds)
         {
             return;
         }
 
         _lastStartAttempt = now;
         StartRequests++;
-        service.Start(_desiredAccuracyInMeters, _updateDistanceInMeters);
+        service.Start(DesiredAccuracyMetres, UpdateDistanceMetres);
     }
 }

@@ -6,32 +6,32 @@ namespace Quorvane.Platform.Map;
 /// A simulated provider that follows a scene object: its position is the map's geographic
 /// position of the object's world position, its heading the object's turn about the up axis.
 /// </summary>
-public sealed class TransformLocationProvider : AbstractEditorLocationProvider
+public sealed class TransformLocationProvider : IntervalLocationProvider
 {
     /// <summary>The object followed; without one the location stays where it was.</summary>
-    public SceneObject? _targetTransform;
+    public SceneObject? Target { get; set; }
 
     /// <summary>The map that converts world positions to geographic ones; the factory's map when unset.</summary>
-    public MapView? map;
+    public MapView? map { get; set; }
 
     protected override void SetLocation()
     {
-        var view = map ?? LocationProviderFactory.Find(Runtime)?.mapManager;
-        if (_targetTransform is null || _targetTransform.IsDestroyed || view is null)
+        var view = map ?? LocationProviders.Find(Runtime)?.mapManager;
+        if (Target is null || Target.IsDestroyed || view is null)
         {
             return;
         }
 
-        var heading = _targetTransform.Transform.EulerAngles.Y;
-        _currentLocation = _currentLocation with
+        var heading = Target.Transform.EulerAngles.Y;
+        RawLocation = RawLocation with
         {
-            LatitudeLongitude = view.WorldToGeoPosition(_targetTransform.Transform.Position),
+            LatitudeLongitude = view.WorldToGeoPosition(Target.Transform.Position),
             UserHeading = heading,
             DeviceOrientation = heading,
             IsUserHeadingUpdated = true,
             IsLocationUpdated = true,
             IsLocationServiceEnabled = true,
-            Accuracy = _accuracy,
+            Accuracy = Accuracy,
             Timestamp = UnixNow(),
             Provider = nameof(TransformLocationProvider),
         };

@@ -22,6 +22,9 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
     private int _inFlight;
     private TaskCompletionSource _idle = NewIdle(completed: true);
 
+    /// <summary>Where a failed tile is reported (once per distinct error); the builder hands in its runtime's log.</summary>
+    public Action<string>? Warn { get; set; }
+
     protected BackgroundTileSource(int memoryTiles)
     {
         _memory = new TileLruCache<TileFetch>(memoryTiles);
@@ -231,7 +234,15 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
             fetch.Fail(error);
             if (_loggedErrors.Count < 32 && _loggedErrors.Add(error))
             {
-                Quorvane.Engine.Core.Runtime.CurrentOrNull?.Log.Write(Quorvane.Engine.Logging.LogLevel.Warning, $"{Name}: tile {fetch.Tile}: {error}");
+                var warning = $"{Name}: tile {fetch.Tile}: {error}";
+                if (Warn is { } warn)
+                {
+                    warn(warning);
+                }
+                else
+                {
+                    Quorvane.Engine.Core.Runtime.CurrentOrNull?.Log.Write(Quorvane.Engine.Logging.LogLevel.Warning, warning);
+                }
             }
 
             TileFailed?.Invoke(fetch.Tile, error);

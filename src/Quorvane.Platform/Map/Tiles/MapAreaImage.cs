@@ -31,8 +31,8 @@ public sealed class MapAreaImage
         ArgumentNullException.ThrowIfNull(renderer);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
-        var sw = Conversions.LatLonToMeters(area.SouthWest);
-        var ne = Conversions.LatLonToMeters(area.NorthEast);
+        var sw = Conversions.GeoToMercatorMetres(area.SouthWest);
+        var ne = Conversions.GeoToMercatorMetres(area.NorthEast);
         var widthMeters = ne.X - sw.X;
         var heightMeters = ne.Y - sw.Y;
         if (!(widthMeters > 0) || !(heightMeters > 0))
@@ -48,11 +48,11 @@ public sealed class MapAreaImage
     }
 
     public LatLon PixelToLatLon(Vector2 pixel) =>
-        Conversions.MetersToLatLon(new MercatorXY(_northWest.X + (pixel.X / _pixelsPerMeter), _northWest.Y - (pixel.Y / _pixelsPerMeter)));
+        Conversions.MercatorMetresToGeo(new MercatorXY(_northWest.X + (pixel.X / _pixelsPerMeter), _northWest.Y - (pixel.Y / _pixelsPerMeter)));
 
     public Vector2 LatLonToPixel(LatLon position)
     {
-        var m = Conversions.LatLonToMeters(position);
+        var m = Conversions.GeoToMercatorMetres(position);
         return new Vector2((float)((m.X - _northWest.X) * _pixelsPerMeter), (float)((_northWest.Y - m.Y) * _pixelsPerMeter));
     }
 

@@ -21,7 +21,14 @@ public sealed class MapStyle
 
     public MapColor Building { get; init; } = MapColor.FromHex("#D3CABB");
 
-    public MapColor Museum { get; init; } = MapColor.FromHex("#E0915F");
+    /// <summary>The colour of buildings that carry <see cref="HighlightFlag"/>.</summary>
+    public MapColor HighlightedBuilding { get; init; } = MapColor.FromHex("#E0915F");
+
+    /// <summary>
+    /// The feature flag that marks buildings drawn in <see cref="HighlightedBuilding"/> (the site
+    /// decides which, for example its main building); none highlights nothing.
+    /// </summary>
+    public string? HighlightFlag { get; init; }
 
     public MapColor BuildingEdge { get; init; } = MapColor.FromHex("#8E8271");
 

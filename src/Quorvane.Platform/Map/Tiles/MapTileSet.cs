@@ -178,7 +178,7 @@ public sealed class MapTileSet
 
     private MapTile NewTile(SceneObject parent)
     {
-        _tileShader ??= Shader.Find("Unlit/Texture");
+        _tileShader ??= Shader.Find("Textured");
         var o = new SceneObject(parent.Runtime, "Tile", parent);
         var renderer = o.AddComponent<MeshRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvane.Platform.Gallery;
 
 namespace Quorvane.Platform.Map;
 
@@ -92,13 +93,15 @@ public sealed class RasterTileSource : BackgroundTileSource
             .Replace("{s}", s, StringComparison.Ordinal);
     }
 
+    private static readonly string[] CachedExtensions = [".png", ".jpg"];
+
     /// <summary>The cached file of a tile (its extension follows the image type).</summary>
     public string CachePath(TileId tile, string extension) =>
         Path.Combine(CacheFolder, tile.Zoom.ToString(CultureInfo.InvariantCulture), tile.X.ToString(CultureInfo.InvariantCulture), tile.Y.ToString(CultureInfo.InvariantCulture) + extension);
 
     protected override async Task<TileResult> ProduceAsync(TileId tile, CancellationToken cancellation)
     {
-        var cached = new[] { ".png", ".jpg" }.Select(e => CachePath(tile, e)).FirstOrDefault(File.Exists);
+        var cached = CachedExtensions.Select(e => CachePath(tile, e)).FirstOrDefault(File.Exists);
         // The age of a cached file is measured on the machine's calendar clock, the one that stamped it.
         if (cached is not null && File.GetLastWriteTimeUtc(cached) + _settings.MaxAge > DateTime.UtcNow)
         {
@@ -115,7 +118,7 @@ public sealed class RasterTileSource : BackgroundTileSource
             }
 
             var bytes = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
-            var extension = PngCodec.IsPng(bytes) ? ".png" : IsJpeg(bytes) ? ".jpg" : null;
+            var extension = PictureCodec.IsPng(bytes) ? ".png" : PictureCodec.IsJpeg(bytes) ? ".jpg" : null;
             if (extension is null)
             {
                 var type = response.Content.Headers.ContentType?.MediaType ?? "no content type";
@@ -154,6 +157,4 @@ public sealed class RasterTileSource : BackgroundTileSource
             _http.Dispose();
         }
     }
-
-    private static bool IsJpeg(byte[] bytes) => bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF;
 }

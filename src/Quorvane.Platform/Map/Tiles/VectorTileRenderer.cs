@@ -9,7 +9,7 @@ namespace Quorvane.Platform.Map;
 /// Draws the site's vector map (GeoJSON features with a "kind": water, lawn, building, bridge,
 /// path, tree) into square tiles of the XYZ scheme. Features are projected once to Web Mercator;
 /// each tile draws only those that reach into it, in this order: lawns, water, paths, the
-/// bridge, buildings (the museum's parts, "museum": true, in their own colour), trees. Widths
+/// bridge, buildings (those with the style's highlight flag in their own colour), trees. Widths
 /// and radii are ground metres, so they grow with the zoom like the ground does. Thread-safe:
 /// several tiles may be drawn at once, each into its own canvas.
 /// </summary>
@@ -20,7 +20,7 @@ public sealed class VectorTileRenderer
     private readonly List<Shape> _paths = [];
     private readonly List<Shape> _bridges = [];
     private readonly List<Shape> _otherBuildings = [];
-    private readonly List<Shape> _museum = [];
+    private readonly List<Shape> _highlighted = [];
     private readonly List<Shape> _trees = [];
 
     public VectorTileRenderer(IEnumerable<MapFeature> features, MapStyle? style = null)
@@ -37,7 +37,7 @@ public sealed class VectorTileRenderer
                 "water" when feature.GeometryType == MapGeometryType.Polygon => _water,
                 "path" when feature.GeometryType == MapGeometryType.LineString => _paths,
                 "bridge" when feature.GeometryType == MapGeometryType.Polygon => _bridges,
-                "building" when feature.GeometryType == MapGeometryType.Polygon => shape.Museum ? _museum : _otherBuildings,
+                "building" when feature.GeometryType == MapGeometryType.Polygon => shape.Highlighted ? _highlighted : _otherBuildings,
                 "tree" when feature.GeometryType == MapGeometryType.Point => _trees,
                 _ => null,
             };
@@ -71,7 +71,7 @@ public sealed class VectorTileRenderer
     /// <summary>A short hash of the features and the style: tiles drawn from different data never share a cache entry.</summary>
     public string Fingerprint { get; }
 
-    public int FeatureCount => _lawns.Count + _water.Count + _paths.Count + _bridges.Count + _otherBuildings.Count + _museum.Count + _trees.Count;
+    public int FeatureCount => _lawns.Count + _water.Count + _paths.Count + _bridges.Count + _otherBuildings.Count + _highlighted.Count + _trees.Count;
 
     /// <summary>Draws one tile into a new canvas of <paramref name="size"/> pixels square.</summary>
     public RasterCanvas Render(TileId tile, int size)
@@ -102,7 +102,7 @@ public sealed class VectorTileRenderer
 
         var width = canvas.Width / pixelsPerMeter;
         var height = canvas.Height / pixelsPerMeter;
-        var middle = Conversions.MetersToLatLon(new MercatorXY(northWest.X + (width / 2), northWest.Y - (height / 2)));
+        var middle = Conversions.MercatorMetresToGeo(new MercatorXY(northWest.X + (width / 2), northWest.Y - (height / 2)));
         var view = new View(northWest, pixelsPerMeter, middle.Latitude, width, height);
         var style = Style;
         canvas.Clear(style.Background);
@@ -112,9 +112,9 @@ public sealed class VectorTileRenderer
         StrokePaths(canvas, view, style);
         FillAll(canvas, view, _bridges, style.Bridge, style.BuildingEdge, style.EdgeWidth);
 
-        // The museum's parts are drawn after the other buildings so their colour wins where they meet.
+        // Highlighted buildings are drawn after the others so their colour wins where they meet.
         FillAll(canvas, view, _otherBuildings, style.Building, style.BuildingEdge, style.EdgeWidth);
-        FillAll(canvas, view, _museum, style.Museum, style.BuildingEdge, style.EdgeWidth);
+        FillAll(canvas, view, _highlighted, style.HighlightedBuilding, style.BuildingEdge, style.EdgeWidth);
 
         DrawTrees(canvas, view, style);
     }
@@ -219,11 +219,11 @@ public sealed class VectorTileRenderer
         /// <summary>Path width or tree radius, ground metres; 0 for areas.</summary>
         public double Size { get; init; }
 
-        public bool Museum { get; init; }
+        public bool Highlighted { get; init; }
 
         public static Shape From(MapFeature feature, MapStyle style)
         {
-            var parts = feature.Parts.Select(part => part.Select(Conversions.LatLonToMeters).ToArray()).ToArray();
+            var parts = feature.Parts.Select(part => part.Select(Conversions.GeoToMercatorMetres).ToArray()).ToArray();
             var all = parts.SelectMany(p => p).ToList();
             double size = 0;
             if (feature.Kind == "path")
@@ -245,7 +245,7 @@ public sealed class VectorTileRenderer
                 MaxX = all.Max(p => p.X),
                 MaxY = all.Max(p => p.Y),
                 Size = size,
-                Museum = feature.Flag("museum"),
+                Highlighted = style.HighlightFlag is { } flag && feature.Flag(flag),
             };
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvane.Platform.Gallery;
 
 namespace Quorvane.Platform.Map;
 
@@ -61,7 +62,7 @@ public sealed class VectorTileSource : BackgroundTileSource
         {
             try
             {
-                var topDown = PngCodec.Decode(File.ReadAllBytes(path), out var w, out var h);
+                var topDown = PictureCodec.DecodeRgba(File.ReadAllBytes(path), out var w, out var h);
                 if (w == TilePixels && h == TilePixels)
                 {
                     Interlocked.Increment(ref _diskHits);
@@ -78,7 +79,7 @@ public sealed class VectorTileSource : BackgroundTileSource
         var canvas = Renderer.Render(tile, TilePixels);
         if (path is not null)
         {
-            TryWrite(path, PngCodec.Encode(canvas.Pixels, TilePixels, TilePixels));
+            TryWrite(path, PictureCodec.EncodePng(canvas.Pixels, TilePixels, TilePixels));
         }
 
         var pixels = new byte[TilePixels * TilePixels * 4];

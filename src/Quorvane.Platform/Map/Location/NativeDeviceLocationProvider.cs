@@ -6,6 +6,6 @@ namespace Quorvane.Platform.Map;
 /// <see cref="DeviceLocationProvider"/>; it is a separate object with its own spoof fields, as the
 /// app expects.
 /// </summary>
-public sealed class DeviceLocationProviderAndroidNative : DeviceLocationProvider
+public sealed class NativeDeviceLocationProvider : DeviceLocationProvider
 {
 }

@@ -8,18 +8,18 @@ namespace Quorvane.Platform.Map;
 /// <see cref="SendLocationEvent"/> is on, then announces that location. The first refresh happens
 /// when the provider is enabled.
 /// </summary>
-public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
+public abstract class IntervalLocationProvider : AbstractLocationProvider
 {
     private const string QuerySequence = "QueryLocation";
 
     /// <summary>Seconds between refreshes.</summary>
-    public float _updateInterval = 1f;
+    public float UpdateInterval { get; set; } = 1f;
 
     /// <summary>Announce each refreshed location to the listeners.</summary>
-    public bool _sendEvent = true;
+    private bool _sendEvent = true;
 
     /// <summary>The accuracy the provider reports, metres.</summary>
-    public int _accuracy = 5;
+    public int Accuracy { get; set; } = 5;
 
     private WaitSeconds? _intervalWait;
     private float _intervalWaitFor;
@@ -30,10 +30,10 @@ public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
         set => _sendEvent = value;
     }
 
-    /// <summary>Refreshes <see cref="AbstractLocationProvider._currentLocation"/>.</summary>
+    /// <summary>Refreshes <see cref="AbstractLocationProvider.RawLocation"/>.</summary>
     protected abstract void SetLocation();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         // Disabling the component alone does not end its sequences, so a re-enable replaces the
         // running query instead of adding a second one.
@@ -50,22 +50,22 @@ public abstract class AbstractEditorLocationProvider : AbstractLocationProvider
                 SetLocation();
                 if (_sendEvent)
                 {
-                    SendLocation(_currentLocation);
+                    SendLocation(RawLocation);
                 }
             }
 
             // A non-positive interval refreshes every frame.
-            yield return _updateInterval > 0 ? IntervalWait() : Wait.NextFrame;
+            yield return UpdateInterval > 0 ? IntervalWait() : Wait.NextFrame;
         }
     }
 
     /// <summary>The wait of the current interval, made again only when the interval changes (the query runs for as long as the map is open).</summary>
     private WaitSeconds IntervalWait()
     {
-        if (_intervalWait is null || _intervalWaitFor != _updateInterval)
+        if (_intervalWait is null || _intervalWaitFor != UpdateInterval)
         {
-            _intervalWait = Wait.Seconds(_updateInterval);
-            _intervalWaitFor = _updateInterval;
+            _intervalWait = Wait.Seconds(UpdateInterval);
+            _intervalWaitFor = UpdateInterval;
         }
 
         return _intervalWait;

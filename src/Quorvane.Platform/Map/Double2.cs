@@ -6,20 +6,20 @@ namespace Quorvane.Platform.Map;
 /// A planar point or offset in double precision. The position correction uses it with x the
 /// longitude and y the latitude (the reverse order of <see cref="LatLon"/>), in degrees.
 /// </summary>
-public readonly record struct Vector2d(double x, double y)
+public readonly record struct Double2(double x, double y)
 {
     public double magnitude => Math.Sqrt((x * x) + (y * y));
 
-    public static Vector2d operator +(Vector2d a, Vector2d b) => new(a.x + b.x, a.y + b.y);
+    public static Double2 operator +(Double2 a, Double2 b) => new(a.x + b.x, a.y + b.y);
 
-    public static Vector2d operator -(Vector2d a, Vector2d b) => new(a.x - b.x, a.y - b.y);
+    public static Double2 operator -(Double2 a, Double2 b) => new(a.x - b.x, a.y - b.y);
 
-    public static Vector2d operator *(Vector2d a, double factor) => new(a.x * factor, a.y * factor);
+    public static Double2 operator *(Double2 a, double factor) => new(a.x * factor, a.y * factor);
 
-    public static Vector2d operator *(double factor, Vector2d a) => new(a.x * factor, a.y * factor);
+    public static Double2 operator *(double factor, Double2 a) => new(a.x * factor, a.y * factor);
 
     /// <summary>The planar point of a position: x = longitude, y = latitude.</summary>
-    public static Vector2d FromLatLon(LatLon position) => new(position.Longitude, position.Latitude);
+    public static Double2 FromLatLon(LatLon position) => new(position.Longitude, position.Latitude);
 
     /// <summary>The position of a planar point: latitude = y, longitude = x.</summary>
     public LatLon ToLatLon() => new(y, x);

@@ -1,8 +1,8 @@
-using Quorvane.Platform.Map;
+using Quorvane.Platform.Gallery;
 
 namespace Quorvane.Platform.Tests.Map;
 
-public sealed class PngCodecTests
+public sealed class PictureCodecTests
 {
     [Fact]
     public void Encoded_pixels_decode_to_the_same_bytes()
@@ -10,10 +10,10 @@ public sealed class PngCodecTests
         var pixels = new byte[7 * 5 * 4];
         new Random(7).NextBytes(pixels);
 
-        var png = PngCodec.Encode(pixels, 7, 5);
-        var back = PngCodec.Decode(png, out var width, out var height);
+        var png = PictureCodec.EncodePng(pixels, 7, 5);
+        var back = PictureCodec.DecodeRgba(png, out var width, out var height);
 
-        Assert.True(PngCodec.IsPng(png));
+        Assert.True(PictureCodec.IsPng(png));
         Assert.Equal((7, 5), (width, height));
         Assert.Equal(pixels, back);
     }
@@ -21,10 +21,10 @@ public sealed class PngCodecTests
     [Fact]
     public void A_damaged_file_is_refused_with_the_chunk_named()
     {
-        var png = PngCodec.Encode(new byte[4 * 4 * 4], 4, 4);
+        var png = PictureCodec.EncodePng(new byte[4 * 4 * 4], 4, 4);
         png[40] ^= 0xFF;
 
-        var error = Assert.Throws<InvalidDataException>(() => PngCodec.Decode(png, out _, out _));
+        var error = Assert.Throws<InvalidDataException>(() => PictureCodec.DecodeRgba(png, out _, out _));
 
         Assert.Contains("damaged", error.Message, StringComparison.Ordinal);
     }
@@ -32,7 +32,7 @@ public sealed class PngCodecTests
     [Fact]
     public void Something_else_is_not_a_png()
     {
-        var error = Assert.Throws<InvalidDataException>(() => PngCodec.Decode("<html>"u8.ToArray(), out _, out _));
+        var error = Assert.Throws<InvalidDataException>(() => PictureCodec.DecodeRgba("<html>"u8.ToArray(), out _, out _));
         Assert.Contains("signature", error.Message, StringComparison.Ordinal);
     }
 }

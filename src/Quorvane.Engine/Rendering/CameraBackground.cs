@@ -1,6 +1,6 @@
 namespace Quorvane.Engine.Rendering;
 
-public enum CameraClearFlags
+public enum CameraBackground
 {
     SolidColor,
     Depth,

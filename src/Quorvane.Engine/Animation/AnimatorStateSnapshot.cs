@@ -1,9 +1,7 @@
 namespace Quorvane.Engine.Animation;
 
 /// <summary>What a layer's current state is and how far it has played (1 = one full pass; grows past 1).</summary>
-public readonly record struct AnimatorStateInfo(string Name, float NormalizedTime, float Length, bool Loop)
+public readonly record struct AnimatorStateSnapshot(string Name, float NormalizedTime, float Length, bool Loop)
 {
-    public float normalizedTime => NormalizedTime;
-
     public bool IsName(string name) => Name == name;
 }

@@ -1,18 +1,18 @@
 namespace Quorvane.Platform.Android;
 
 /// <summary>A Java exception raised across the bridge; the message starts with the Java class name, as Android prints it.</summary>
-public sealed class AndroidJavaException : Exception
+public sealed class JavaCallException : Exception
 {
-    public AndroidJavaException()
+    public JavaCallException()
     {
     }
 
-    public AndroidJavaException(string message)
+    public JavaCallException(string message)
         : base(message)
     {
     }
 
-    public AndroidJavaException(string message, Exception inner)
+    public JavaCallException(string message, Exception inner)
         : base(message, inner)
     {
     }

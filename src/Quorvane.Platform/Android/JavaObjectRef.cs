@@ -7,18 +7,18 @@ namespace Quorvane.Platform.Android;
 /// an object returned by a call is a new reference that the caller releases too. Dispose
 /// releases the reference; a released reference can no longer be used.
 /// </summary>
-public class AndroidJavaObject : IDisposable
+public class JavaObjectRef : IDisposable
 {
     private readonly JavaVm _vm;
     private bool _released;
 
     /// <summary>Constructs a Java object of the class with these constructor arguments.</summary>
-    public AndroidJavaObject(string className, params object?[] args)
+    public JavaObjectRef(string className, params object?[] args)
         : this(Vm(), className, null, args)
     {
     }
 
-    internal AndroidJavaObject(JavaVm vm, object target)
+    internal JavaObjectRef(JavaVm vm, object target)
     {
         _vm = vm;
         Target = target;
@@ -26,7 +26,7 @@ public class AndroidJavaObject : IDisposable
         _vm.AddReference();
     }
 
-    private protected AndroidJavaObject(JavaVm vm, string className, object? target, object?[]? args)
+    private protected JavaObjectRef(JavaVm vm, string className, object? target, object?[]? args)
     {
         _vm = vm;
         ClassName = className;
@@ -69,7 +69,7 @@ public class AndroidJavaObject : IDisposable
         var result = new object?[args.Length];
         for (var i = 0; i < args.Length; i++)
         {
-            result[i] = args[i] is AndroidJavaObject o ? o.CheckedTarget() : args[i];
+            result[i] = args[i] is JavaObjectRef o ? o.CheckedTarget() : args[i];
         }
 
         return result;
@@ -82,9 +82,9 @@ public class AndroidJavaObject : IDisposable
             return default!;
         }
 
-        if (typeof(T) == typeof(AndroidJavaObject))
+        if (typeof(T) == typeof(JavaObjectRef))
         {
-            return (T)(object)new AndroidJavaObject(_vm, value);
+            return (T)(object)new JavaObjectRef(_vm, value);
         }
 
         if (value is T t)
@@ -92,7 +92,7 @@ public class AndroidJavaObject : IDisposable
             return t;
         }
 
-        throw new AndroidJavaException($"java.lang.ClassCastException: {JavaVm.ClassOf(value)} cannot be read as {typeof(T).Name}");
+        throw new JavaCallException($"java.lang.ClassCastException: {JavaVm.ClassOf(value)} cannot be read as {typeof(T).Name}");
     }
 
     private protected void CheckAlive()
@@ -106,7 +106,7 @@ public class AndroidJavaObject : IDisposable
     private object CheckedTarget()
     {
         CheckAlive();
-        return Target ?? throw new AndroidJavaException($"java.lang.IllegalArgumentException: {ClassName} is a class, not an object");
+        return Target ?? throw new JavaCallException($"java.lang.IllegalArgumentException: {ClassName} is a class, not an object");
     }
 
     private object? CallRaw(string methodName, object?[] args)

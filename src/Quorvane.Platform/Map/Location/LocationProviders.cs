@@ -8,23 +8,23 @@ namespace Quorvane.Platform.Map;
 /// holds one factory; <see cref="Instance"/> makes one (with a device provider) when none is
 /// loaded, so a component never finds itself without a provider.
 /// </summary>
-public sealed class LocationProviderFactory : Component
+public sealed class LocationProviders : Component
 {
-    public const string ObjectName = "LocationProviderFactory";
+    public const string ObjectName = "LocationProviders";
 
     /// <summary>The scene's map, used by the providers that convert world positions.</summary>
-    public MapView? mapManager;
+    public MapView? mapManager { get; set; }
 
-    public DeviceLocationProvider? _deviceLocationProvider;
+    private DeviceLocationProvider? _deviceLocationProvider;
 
-    public DeviceLocationProviderAndroidNative? _deviceLocationProviderAndroid;
+    private NativeDeviceLocationProvider? _nativeDeviceLocationProvider;
 
-    public TransformLocationProvider? _transformLocationProvider;
+    private TransformLocationProvider? _transformLocationProvider;
 
     private ILocationProvider? _defaultLocationProvider;
 
     /// <summary>The factory of the current runtime's loaded scenes, made on first use when there is none.</summary>
-    public static LocationProviderFactory Instance => Find(Runtime.Current) ?? Create(Runtime.Current);
+    public static LocationProviders Instance => Find(Runtime.Current) ?? Create(Runtime.Current);
 
     /// <summary>
     /// The provider components take when none is set on them: the one set here, else the device
@@ -38,8 +38,8 @@ public sealed class LocationProviderFactory : Component
 
     public DeviceLocationProvider DeviceLocationProvider => _deviceLocationProvider ??= AddChildProvider<DeviceLocationProvider>("DeviceLocationProvider");
 
-    public DeviceLocationProviderAndroidNative AndroidNativeLocationProvider =>
-        _deviceLocationProviderAndroid ??= AddChildProvider<DeviceLocationProviderAndroidNative>("AndroidDeviceLocationProvider");
+    public NativeDeviceLocationProvider NativeDeviceLocationProvider =>
+        _nativeDeviceLocationProvider ??= AddChildProvider<NativeDeviceLocationProvider>("NativeDeviceLocationProvider");
 
     public TransformLocationProvider TransformLocationProvider
     {
@@ -56,12 +56,12 @@ public sealed class LocationProviderFactory : Component
     }
 
     /// <summary>The active factory of a runtime's loaded scenes, or null.</summary>
-    public static LocationProviderFactory? Find(Runtime runtime) => runtime.SceneManager.FindComponent<LocationProviderFactory>();
+    public static LocationProviders? Find(Runtime runtime) => runtime.SceneManager.FindComponent<LocationProviders>();
 
-    private static LocationProviderFactory Create(Runtime runtime)
+    private static LocationProviders Create(Runtime runtime)
     {
         var o = new SceneObject(runtime, ObjectName);
-        return o.AddComponent<LocationProviderFactory>();
+        return o.AddComponent<LocationProviders>();
     }
 
     private T AddChildProvider<T>(string name)

@@ -1,9 +1,9 @@
 namespace Quorvane.Platform.Android;
 
 /// <summary>A reference to a Java class: its static fields and static methods.</summary>
-public sealed class AndroidJavaClass : AndroidJavaObject
+public sealed class JavaClassRef : JavaObjectRef
 {
-    public AndroidJavaClass(string className)
+    public JavaClassRef(string className)
         : base(Vm(), className, null, null)
     {
     }

@@ -1,0 +1,59 @@
+using Quorvane.Engine;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Sequences;
+
+namespace Quorvane.App.Common.Scripts;
+
+/// <summary>
+/// The capture both photo components share: at the end of the frame, once everything else has
+/// drawn, the capture camera renders once into the off-screen capture texture, and the texture's
+/// pixels are read back into the destination image. Nothing on screen is hidden or shown for it:
+/// the photo holds exactly what the capture camera draws, so screen buttons are not in it.
+/// </summary>
+public static class PhotoCapture
+{
+    /// <summary>The size of a photo: a portrait full-HD frame.</summary>
+    public const int PhotoWidth = 1080;
+
+    public const int PhotoHeight = 1920;
+
+    /// <summary>A capture texture of the photo's size.</summary>
+    public static RenderTexture NewCaptureTexture() => new(PhotoWidth, PhotoHeight) { Name = "Photo capture" };
+
+    /// <summary>The destination image: the capture texture's size, 24-bit RGB.</summary>
+    public static Texture2D NewImage(RenderTexture captureTexture) =>
+        new(captureTexture.Width, captureTexture.Height, TextureFormat.RGB24) { Name = "Photo" };
+
+    /// <summary>Waits for the end of the frame, renders the camera into the texture and reads it into <paramref name="into"/>.</summary>
+    public static IEnumerable<object?> Capture(Camera captureCamera, RenderTexture captureTexture, Texture2D into)
+    {
+        yield return Wait.EndOfFrame;
+        captureCamera.TargetTexture = captureTexture;
+        captureCamera.Render();
+        captureCamera.TargetTexture = null;
+
+        // The capture texture is the read's source for this one read only.
+        var source = captureTexture;
+        into.ReadPixels(new Rect(0, 0, source.Width, source.Height), 0, 0, source);
+        into.Apply();
+    }
+
+    /// <summary>Why a component cannot capture, or null when it can.</summary>
+    internal static string? Missing(Camera? captureCamera, RenderTexture? captureTexture, Texture2D? image, string component)
+    {
+        if (captureCamera is null)
+        {
+            return component + ": no capture camera is set; no photo is taken";
+        }
+
+        if (captureTexture is null || image is null)
+        {
+            return component + ": no capture texture is set; no photo is taken";
+        }
+
+        return null;
+    }
+
+    internal static void LogMissing(string message) => Debug.LogError(message);
+}

@@ -1,0 +1,34 @@
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Gallery;
+
+namespace Quorvane.App.Common.Scripts;
+
+/// <summary>The phone's gallery as the photo components reach it.</summary>
+public static class PhotoGallery
+{
+    /// <summary>
+    /// Asks the gallery to save a photo; null (with the reason logged) when there is no gallery or
+    /// the album or file name is refused.
+    /// </summary>
+    public static GallerySaveRequest? Save(Texture2D image, string album, string fileName, Action<bool, string> onComplete)
+    {
+        var saver = Runtime.Current.Services.Find<GallerySaver>();
+        if (saver is null)
+        {
+            Debug.LogError("The phone has no gallery; the photo is not saved");
+            return null;
+        }
+
+        try
+        {
+            return saver.Save(image, album, fileName, onComplete);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError("The photo is not saved: " + e.Message);
+            return null;
+        }
+    }
+}

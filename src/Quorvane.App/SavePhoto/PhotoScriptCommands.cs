@@ -1,0 +1,122 @@
+using System.Globalization;
+using Quorvane.App.Automation;
+using Quorvane.Platform.Gallery;
+
+namespace Quorvane.App.SavePhoto;
+
+/// <summary>
+/// Script commands for the gallery: that a photo was stored (it exists, decodes, and has the
+/// expected size and the format its name implies), and emptying an album before a run.
+/// </summary>
+public static class PhotoScriptCommands
+{
+    public static void Register()
+    {
+        ScriptCommands.Register("expect-photo", "expect-photo ALBUM NAME [WIDTH HEIGHT] [SECONDS]", Validate, ExpectPhoto);
+        ScriptCommands.Register("gallery-clear", "gallery-clear ALBUM", c => GallerySaver.CheckName(Word(c, 0, "an album"), "album"), GalleryClear);
+    }
+
+    /// <summary>
+    /// Checks a stored photo; null when it is as expected, else what is wrong. The name is the one
+    /// given to the save (".png" is appended as the gallery does).
+    /// </summary>
+    public static string? CheckPhoto(GallerySaver gallery, string album, string name, int? width, int? height)
+    {
+        var (stored, format) = GallerySaver.StoredName(name);
+        var path = Path.Combine(gallery.AlbumPath(album), stored);
+        if (!File.Exists(path))
+        {
+            return $"no photo '{stored}' in album '{album}' ({gallery.AlbumPath(album)})";
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+            PictureCodec.DecodeRgba(bytes, out _, out _);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            return $"the photo {path} cannot be read: {e.Message}";
+        }
+
+        var probe = PictureCodec.Probe(bytes)!.Value;
+        if (probe.Format != format)
+        {
+            return $"the photo {path} is a {probe.Format}, not a {format}";
+        }
+
+        if (width is { } w && height is { } h && (probe.Width != w || probe.Height != h))
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"the photo {path} is {probe.Width} x {probe.Height}, not {w} x {h}");
+        }
+
+        return null;
+    }
+
+    private static string Word(ScriptCommand c, int index, string what)
+    {
+        try
+        {
+            return c.Word(index, what);
+        }
+        catch (ArgumentException e)
+        {
+            throw c.Error(e.Message);
+        }
+    }
+
+    private static void Validate(ScriptCommand c)
+    {
+        try
+        {
+            GallerySaver.CheckName(c.Word(0, "an album"), "album");
+            GallerySaver.CheckName(c.Word(1, "a file name"), "file name");
+        }
+        catch (ArgumentException e)
+        {
+            throw c.Error(e.Message);
+        }
+
+        if (c.Args.Count > 5)
+        {
+            throw c.Error("expect-photo takes ALBUM NAME, then WIDTH HEIGHT together, then SECONDS");
+        }
+
+        if (c.Args.Count is 3 or 5 && c.Number(c.Args.Count - 1, "seconds") < 0)
+        {
+            throw c.Error("seconds cannot be negative");
+        }
+
+        if (c.Args.Count >= 4 && (c.Number(2, "a width") <= 0 || c.Number(3, "a height") <= 0))
+        {
+            throw c.Error("a photo's width and height are positive");
+        }
+    }
+
+    private static IEnumerable<object?> ExpectPhoto(ScriptCommand c, ScriptContext ctx)
+    {
+        var gallery = ctx.Target.Runtime.Services.Get<GallerySaver>();
+        int? width = c.Args.Count >= 4 ? (int)c.Number(2, "a width") : null;
+        int? height = c.Args.Count >= 4 ? (int)c.Number(3, "a height") : null;
+        var seconds = c.Args.Count is 2 or 4 ? 0 : c.Number(c.Args.Count - 1, "seconds");
+        var end = ctx.Now + seconds;
+        string? problem;
+        while ((problem = CheckPhoto(gallery, c.Args[0], c.Args[1], width, height)) is not null && ctx.Now < end)
+        {
+            yield return null;
+        }
+
+        if (problem is not null)
+        {
+            ctx.Failure = $"{c.File}:{c.Line}: {problem}";
+        }
+    }
+
+    private static IEnumerable<object?> GalleryClear(ScriptCommand c, ScriptContext ctx)
+    {
+        var removed = ctx.Target.Runtime.Services.Get<GallerySaver>().Clear(c.Args[0]);
+        ctx.Output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gallery-clear: {removed} photos removed from {c.Args[0]}"));
+        yield break;
+    }
+}

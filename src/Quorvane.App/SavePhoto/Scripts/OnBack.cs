@@ -1,0 +1,53 @@
+using Quorvane.App.Common.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
+
+namespace Quorvane.App.SavePhoto.Scripts;
+
+/// <summary>
+/// Leaves the photo screen: the experience beneath is told first (the video scene resumes, the
+/// off-site scene re-arms its tap popup; other scenes are not called), then the screen's unload
+/// transition starts. The back button, the end of the confirmation and the popup's close all come
+/// here; once leaving has begun, further calls are ignored, so the experience is told once.
+/// </summary>
+public sealed class OnBack : Component
+{
+    private bool _leaving;
+
+    public bool IsLeaving => _leaving;
+
+    /// <summary>The back button; also the end of the confirmation and of the popup's closing.</summary>
+    public void UnloadSavePhotoScene()
+    {
+        if (_leaving)
+        {
+            Debug.Log("UnloadSceneAsync SavePhotoScene already under way");
+            return;
+        }
+
+        _leaving = true;
+        Debug.Log("UnloadSceneAsync SavePhotoScene");
+        var active = Runtime.SceneManager.ActiveScene?.Name ?? "";
+        Debug.Log("Active scene: " + active);
+        if (active is SceneNames.Video or SceneNames.Offsite)
+        {
+            SavePhotoReturns.Run(active);
+        }
+
+        if (SavePhotoSceneLoader.Find() is not { } loader)
+        {
+            Debug.LogError("OnBack: no \"SavePhotoSceneLoader\" object; SavePhotoScene is unloaded without its transition");
+            Runtime.SceneManager.UnloadSceneAsync(SceneNames.SavePhoto);
+            return;
+        }
+
+        loader.UnloadSceneAsyncOfName(SceneNames.SavePhoto);
+    }
+
+    protected override void Start() => Runtime.SceneManager.SceneUnloaded += TraceUnloaded;
+
+    protected override void OnDestroy() => Runtime.SceneManager.SceneUnloaded -= TraceUnloaded;
+
+    private void TraceUnloaded(Scene scene) => Debug.Log("Scene unloaded: " + scene.Name);
+}

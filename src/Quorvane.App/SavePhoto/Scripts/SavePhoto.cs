@@ -1,0 +1,155 @@
+using System.Globalization;
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Landing.Scripts;
+using Quorvane.Engine;
+using Quorvane.Engine.Animation;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Sequences;
+using Quorvane.Engine.UI;
+using Quorvane.Platform.Gallery;
+
+namespace Quorvane.App.SavePhoto.Scripts;
+
+/// <summary>
+/// The photo screen's save button and what follows: the photo goes to the gallery; a refused
+/// write permission shows the popup that explains it (whose settings button opens the app's page
+/// in the phone's settings, and whose close button leaves the screen); a finished save shows the
+/// "photo saved" overlay and leaves the screen 3 s later, whatever the outcome.
+/// </summary>
+public sealed class SavePhoto : Component
+{
+    /// <summary>The file name photos are saved under: a phrase of the walk, as one word.</summary>
+    public const string DefaultFileName = "STONESHEARTHETIDES.jpg";
+
+    public const string ClosePopupSequence = "ClosePopup";
+
+    private Texture2D? _photo;
+    private bool _saving;
+
+    public string gallery { get; set; } = "Quorvane";
+
+    public string filename { get; set; } = DefaultFileName;
+
+    /// <summary>The "photo saved" overlay.</summary>
+    public SceneObject? PhotoSaveOverlay { get; set; }
+
+    /// <summary>The back button; its object carries the <see cref="OnBack"/> component.</summary>
+    public Button? BackButton { get; set; }
+
+    /// <summary>The popup for a refused permission, with a bool "ClosePopup" on its state machine.</summary>
+    public SceneObject? SavePhotoPopup { get; set; }
+
+    /// <summary>The photo this screen shows and saves (read, never freed).</summary>
+    public Texture2D? Photo => _photo;
+
+    /// <summary>The save button.</summary>
+    public void OnClick()
+    {
+        Debug.Log("Saving screenshot");
+
+        // One save per screen: a second tap while saving would store the photo twice.
+        if (_saving)
+        {
+            Debug.Log("SavePhoto: a save is already under way; this tap is ignored");
+            return;
+        }
+
+        StartSequence(SaveSequence());
+    }
+
+    /// <summary>The confirmation: the overlay for <paramref name="countdownValue"/> seconds with the back button hidden, then leaving.</summary>
+    public IEnumerator<object?> ActivePhotoSaveOverlay(float countdownValue)
+    {
+        Debug.Log("countdownValue: " + countdownValue.ToString(CultureInfo.InvariantCulture));
+        BackButton?.SceneObject.SetActive(false);
+        PhotoSaveOverlay?.SetActive(true);
+        Debug.Log("setting true PhotoSaveOverlay");
+        yield return Wait.Seconds(countdownValue);
+        Debug.Log("Active scene: " + (Runtime.SceneManager.ActiveScene?.Name ?? ""));
+        Leave();
+    }
+
+    /// <summary>The popup's close button: its closing animation, then the screen is left.</summary>
+    public void closePopup()
+    {
+        Debug.Log("closePopupButton");
+        StopSequence(ClosePopupSequence);
+        StartSequence(ClosePopupSequence, ClosePopupThenLeave());
+    }
+
+    /// <summary>The popup's settings button: the app's page in the phone's settings.</summary>
+    public void GoToSettings() => AppSettingsHandOff.GoToSettings();
+
+    protected override void Start() => _photo = GlobalVariable.Instance.textureToUse;
+
+    protected override void OnDestroy() => _photo = null;
+
+    private IEnumerator<object?> SaveSequence()
+    {
+        _saving = true;
+        yield return Wait.EndOfFrame;
+        if (_photo is null)
+        {
+            Debug.LogError("SavePhoto: there is no photo to save");
+            _saving = false;
+            yield break;
+        }
+
+        if (PhotoGallery.Save(_photo, gallery, filename, OnSaved) is not { } request)
+        {
+            _saving = false;
+            yield break;
+        }
+
+        // The phone may ask the visitor first; the app waits behind its dialog for the answer.
+        if (!request.IsPermissionKnown)
+        {
+            yield return Wait.Until(() => request.IsPermissionKnown);
+        }
+
+        if (request.Permission == GalleryPermission.Granted)
+        {
+            Debug.Log("Permission result: " + request.Permission);
+            yield break;
+        }
+
+        Debug.Log("Permission failed: " + request.Permission);
+        PopupDisplay.Show(SavePhotoPopup);
+
+        // Nothing was saved: after the settings page the visitor may try again.
+        _saving = false;
+    }
+
+    private void OnSaved(bool success, string path)
+    {
+        Debug.Log("Media save result: " + (success ? "True" : "False") + " " + path);
+        StartSequence(ActivePhotoSaveOverlay(3));
+    }
+
+    private IEnumerator<object?> ClosePopupThenLeave()
+    {
+        if (SavePhotoPopup?.GetComponent<Animator>() is { } animator)
+        {
+            foreach (var step in AnimatedWait.Run(animator, "ClosePopup"))
+            {
+                yield return step;
+            }
+        }
+
+        Debug.Log("Active scene: " + (Runtime.SceneManager.ActiveScene?.Name ?? ""));
+        Leave();
+    }
+
+    private void Leave()
+    {
+        var onBack = BackButton?.GetComponent<OnBack>();
+        if (onBack is null)
+        {
+            Debug.LogError("SavePhoto: the back button carries no OnBack; the screen cannot be left");
+            return;
+        }
+
+        onBack.UnloadSavePhotoScene();
+    }
+}

@@ -1,0 +1,26 @@
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Platform.Cameras;
+
+/// <summary>A camera's live image, opened on one of the phone's cameras; it shows once started.</summary>
+public sealed class LiveCameraImage
+{
+    private readonly Func<Texture> _picture;
+
+    internal LiveCameraImage(CameraDevice device, Func<Texture> picture)
+    {
+        Device = device;
+        _picture = picture;
+    }
+
+    public CameraDevice Device { get; }
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>What the camera sees now.</summary>
+    public Texture Texture => _picture();
+
+    public void Play() => IsPlaying = true;
+
+    public void Stop() => IsPlaying = false;
+}

@@ -1,0 +1,30 @@
+namespace Quorvane.Platform.Gallery;
+
+/// <summary>
+/// One save asked of the gallery. Its permission is known at once when the phone already knows the
+/// answer, else once the visitor has answered the permission dialog; the caller waits for
+/// <see cref="IsPermissionKnown"/>. Only a granted save is written and reported to its handler.
+/// </summary>
+public sealed class GallerySaveRequest
+{
+    internal GallerySaveRequest(string album, string fileName)
+    {
+        Album = album;
+        FileName = fileName;
+    }
+
+    public string Album { get; }
+
+    public string FileName { get; }
+
+    /// <summary>The write permission's answer; null while the dialog waits for the visitor.</summary>
+    public GalleryPermission? Permission { get; internal set; }
+
+    public bool IsPermissionKnown => Permission is not null;
+
+    /// <summary>True once the file is written (or failed) and the handler has run.</summary>
+    public bool IsCompleted { get; internal set; }
+
+    /// <summary>The file written, once completed successfully.</summary>
+    public string? Path { get; internal set; }
+}

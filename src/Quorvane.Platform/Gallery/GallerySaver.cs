@@ -1,0 +1,414 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
+using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Android;
+using Quorvane.Platform.Device;
+
+namespace Quorvane.Platform.Gallery;
+
+/// <summary>
+/// The phone's photo gallery, kept as real files: one folder per album under the user's pictures
+/// folder. A save first needs the write permission, asked through the phone's permission dialog
+/// when the phone does not know the answer yet; without it nothing is written and the handler is
+/// never called. With it the picture's pixels are copied at once, then encoded and written on a
+/// worker thread, and the handler runs on the main thread in the frame after the file is complete.
+/// <para>
+/// A name ending in ".jpg" or ".jpeg" (any case) is stored as a JPEG of quality 100, any other as a
+/// PNG, with ".png" appended when missing. A name already in the album is never overwritten: like
+/// a phone's gallery the new photo gets " (1)", " (2)", … before its extension, and the handler's
+/// path names the file written. Each photo is written under a hidden temporary name in the album
+/// and renamed when complete, so an interrupted write never leaves a half photo under a photo's name.
+/// </para>
+/// </summary>
+public sealed class GallerySaver : IFramePoller, IRealTimeWork
+{
+    /// <summary>The permission a save needs.</summary>
+    public const string WritePermission = Permission.ExternalStorageWrite;
+
+    /// <summary>Hidden files of writes in progress end like this; listings skip them.</summary>
+    public const string PartialSuffix = ".part";
+
+    private readonly Runtime _runtime;
+    private readonly SimulatedDevice _device;
+    private readonly List<PendingSave> _waitingForPermission = [];
+    private readonly ConcurrentQueue<Completion> _completions = new();
+    private readonly List<Task> _inFlight = [];
+    private readonly HashSet<string> _reserved = new(StringComparer.Ordinal);
+    private readonly Lock _names = new();
+
+    public GallerySaver(Runtime runtime, SimulatedDevice device, string picturesFolder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(picturesFolder);
+        _runtime = runtime;
+        _device = device;
+        PicturesFolder = Path.GetFullPath(picturesFolder);
+        device.DeclarePermission(WritePermission);
+        if (JpegEncoding.Shared.Warning is { } slow)
+        {
+            runtime.Log.Write(LogLevel.Warning, slow);
+        }
+    }
+
+    /// <summary>The user's pictures folder; albums are folders inside it.</summary>
+    public string PicturesFolder { get; }
+
+    /// <summary>Saves written or failed but not yet reported on the main thread.</summary>
+    public int SavesInFlight
+    {
+        get
+        {
+            lock (_inFlight)
+            {
+                return _inFlight.Count(t => !t.IsCompleted) + _completions.Count;
+            }
+        }
+    }
+
+    /// <summary>Raised on the main thread after a photo was written (for the panel's Gallery section).</summary>
+    public event Action? PhotosChanged;
+
+    /// <summary>Opens the file for a write in progress; tests replace it to cut a write short.</summary>
+    internal Func<string, Stream> OpenPartial { get; set; } = path => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+
+    /// <summary>The name a file is stored under and its format: ".jpg"/".jpeg" keep their name as JPEG, anything else is a PNG ending in ".png".</summary>
+    public static (string Name, PictureFormat Format) StoredName(string fileName)
+    {
+        if (fileName.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || fileName.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase))
+        {
+            return (fileName, PictureFormat.Jpeg);
+        }
+
+        return (fileName.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? fileName : fileName + ".png", PictureFormat.Png);
+    }
+
+    /// <summary>
+    /// Refuses an album or file name that is empty or that would leave its folder (a path separator,
+    /// "." or ".."), or that names a hidden file.
+    /// </summary>
+    public static void CheckName(string? value, string what)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            throw new ArgumentException($"the gallery's {what} is empty", what);
+        }
+
+        if (value.Contains('/', StringComparison.Ordinal) || value.Contains('\\', StringComparison.Ordinal) || value.Contains('\0', StringComparison.Ordinal) || value.StartsWith('.'))
+        {
+            throw new ArgumentException($"the gallery's {what} '{value}' is not a plain name (no '/', '\\', or leading '.')", what);
+        }
+    }
+
+    /// <summary>The folder of an album.</summary>
+    public string AlbumPath(string album)
+    {
+        CheckName(album, "album");
+        return Path.Combine(PicturesFolder, album);
+    }
+
+    /// <summary>
+    /// Saves a picture to an album. Returns at once with the request; see <see cref="GallerySaveRequest"/>.
+    /// An empty or unsafe album or file name is refused with an <see cref="ArgumentException"/>.
+    /// </summary>
+    public GallerySaveRequest Save(Texture2D image, string album, string fileName, Action<bool, string>? onComplete)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        CheckName(album, "album");
+        CheckName(fileName, "file name");
+        if (image.SourcePath is not null || image.Pixels.Length == 0)
+        {
+            throw new ArgumentException($"the picture '{image.Name}' has no pixels in memory to save", nameof(image));
+        }
+
+        var request = new GallerySaveRequest(album, fileName);
+
+        // The pixels are taken now: the capture that made them may overwrite them before the worker runs.
+        var save = new PendingSave(request, (byte[])image.Pixels.Clone(), image.Width, image.Height, image.BytesPerPixel, onComplete);
+        var state = _device.GetPermission(WritePermission);
+        if (state == PermissionState.Granted)
+        {
+            request.Permission = GalleryPermission.Granted;
+            Start(save);
+            return request;
+        }
+
+        _device.RequestUserPermission(WritePermission);
+        if (!Resolve(save))
+        {
+            _waitingForPermission.Add(save);
+        }
+
+        return request;
+    }
+
+    /// <summary>The album's photos, newest first (writes in progress are not listed).</summary>
+    public IReadOnlyList<string> Photos(string album)
+    {
+        var folder = AlbumPath(album);
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        return [.. new DirectoryInfo(folder).EnumerateFiles()
+            .Where(f => !f.Name.StartsWith('.') && IsPictureName(f.Name))
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .ThenByDescending(f => f.Name, StringComparer.Ordinal)
+            .Select(f => f.FullName)];
+    }
+
+    /// <summary>The photos of every album, newest first.</summary>
+    public IReadOnlyList<string> AllPhotos()
+    {
+        if (!Directory.Exists(PicturesFolder))
+        {
+            return [];
+        }
+
+        return [.. new DirectoryInfo(PicturesFolder).EnumerateDirectories()
+            .Where(d => !d.Name.StartsWith('.'))
+            .SelectMany(d => d.EnumerateFiles())
+            .Where(f => !f.Name.StartsWith('.') && IsPictureName(f.Name))
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .ThenByDescending(f => f.Name, StringComparer.Ordinal)
+            .Select(f => f.FullName)];
+    }
+
+    /// <summary>Removes the album's photos (and leftovers of interrupted writes); returns how many photos went.</summary>
+    public int Clear(string album)
+    {
+        var folder = AlbumPath(album);
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var removed = 0;
+        foreach (var f in new DirectoryInfo(folder).EnumerateFiles())
+        {
+            var photo = !f.Name.StartsWith('.') && IsPictureName(f.Name);
+            if (photo || f.Name.EndsWith(PartialSuffix, StringComparison.Ordinal))
+            {
+                f.Delete();
+                removed += photo ? 1 : 0;
+            }
+        }
+
+        PhotosChanged?.Invoke();
+        return removed;
+    }
+
+    /// <summary>Answers saves whose permission dialog has been answered, and reports finished writes on the main thread.</summary>
+    public void Poll(Runtime runtime)
+    {
+        for (var i = 0; i < _waitingForPermission.Count; i++)
+        {
+            if (Resolve(_waitingForPermission[i]))
+            {
+                _waitingForPermission.RemoveAt(i);
+                i--;
+            }
+        }
+
+        var any = false;
+        while (_completions.TryDequeue(out var done))
+        {
+            any = true;
+            done.Save.Request.IsCompleted = true;
+            done.Save.Request.Path = done.Success ? done.Path : null;
+            if (done.Error is not null)
+            {
+                _runtime.Log.Write(LogLevel.Warning, $"Gallery: '{done.Save.Request.FileName}' in album '{done.Save.Request.Album}' was not saved: {done.Error}");
+            }
+
+            try
+            {
+                done.Save.OnComplete?.Invoke(done.Success, done.Path);
+            }
+            catch (Exception e)
+            {
+                _runtime.Log.Write(LogLevel.Error, $"{e.GetType().Name} in the gallery's completion handler: {e.Message}");
+            }
+        }
+
+        if (any)
+        {
+            PhotosChanged?.Invoke();
+        }
+    }
+
+    /// <summary>Waits for writes in progress (the headless host lets them finish before each frame).</summary>
+    public bool WaitUntilCaughtUp(TimeSpan timeout)
+    {
+        Task[] tasks;
+        lock (_inFlight)
+        {
+            _inFlight.RemoveAll(t => t.IsCompleted);
+            tasks = [.. _inFlight];
+        }
+
+        return tasks.Length == 0 || Task.WaitAll(tasks, timeout);
+    }
+
+    private static bool IsPictureName(string name) =>
+        name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
+
+    private static string Numbered(string name, int n)
+    {
+        var ext = Path.GetExtension(name);
+        var stem = name[..^ext.Length];
+        return n == 0 ? name : string.Create(CultureInfo.InvariantCulture, $"{stem} ({n}){ext}");
+    }
+
+    /// <summary>True once the save's permission is known (and a granted save started).</summary>
+    private bool Resolve(PendingSave save)
+    {
+        var asking = _device.PendingDialog?.Permission == WritePermission || _device.QueuedRequests.Contains(WritePermission);
+        if (asking)
+        {
+            return false;
+        }
+
+        var state = _device.GetPermission(WritePermission);
+        save.Request.Permission = state switch
+        {
+            PermissionState.Granted => GalleryPermission.Granted,
+            PermissionState.DeniedPermanently => GalleryPermission.Denied,
+            _ => GalleryPermission.ShouldAsk,
+        };
+        if (save.Request.Permission == GalleryPermission.Granted)
+        {
+            Start(save);
+        }
+
+        return true;
+    }
+
+    private void Start(PendingSave save)
+    {
+        // A thread of its own at the lowest priority: encoding a photo takes a core for a tenth of a
+        // second, and the frames drawn meanwhile must not wait for it.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                _completions.Enqueue(Write(save));
+            }
+            finally
+            {
+                done.SetResult();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "Gallery save",
+            Priority = ThreadPriority.Lowest,
+        };
+        thread.Start();
+        var task = done.Task;
+        lock (_inFlight)
+        {
+            _inFlight.RemoveAll(t => t.IsCompleted);
+            _inFlight.Add(task);
+        }
+    }
+
+    private Completion Write(PendingSave save)
+    {
+        var (name, format) = StoredName(save.Request.FileName);
+        var folder = Path.Combine(PicturesFolder, save.Request.Album);
+        var final = Path.Combine(folder, name);
+        string? partial = null;
+        try
+        {
+            var bytes = PictureCodec.EncodeBottomUp(save.Pixels, save.Width, save.Height, save.BytesPerPixel, format);
+            Directory.CreateDirectory(folder);
+            partial = Path.Combine(folder, "." + name + "." + Guid.NewGuid().ToString("N")[..8] + PartialSuffix);
+            using (var stream = OpenPartial(partial))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file)
+                {
+                    file.Flush(flushToDisk: true);
+                }
+            }
+
+            for (var attempt = 0; ; attempt++)
+            {
+                final = Reserve(folder, name);
+                try
+                {
+                    // Never over an existing file: another program may have taken the name meanwhile.
+                    File.Move(partial!, final, overwrite: false);
+                    partial = null;
+                    return new Completion(save, true, final, null);
+                }
+                catch (IOException) when (File.Exists(final) && attempt < 100)
+                {
+                    // Taken since it was chosen: the next number.
+                }
+                finally
+                {
+                    Release(final);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            return new Completion(save, false, final, e.Message);
+        }
+        finally
+        {
+            if (partial is not null)
+            {
+                TryDelete(partial);
+            }
+        }
+    }
+
+    private string Reserve(string folder, string name)
+    {
+        lock (_names)
+        {
+            for (var n = 0; ; n++)
+            {
+                var candidate = Path.Combine(folder, Numbered(name, n));
+                if (!_reserved.Contains(candidate) && !File.Exists(candidate))
+                {
+                    _reserved.Add(candidate);
+                    return candidate;
+                }
+            }
+        }
+    }
+
+    private void Release(string path)
+    {
+        lock (_names)
+        {
+            _reserved.Remove(path);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+            // Left as a hidden ".part" file, which listings skip and a clear removes.
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // As above.
+        }
+    }
+
+    private sealed record PendingSave(GallerySaveRequest Request, byte[] Pixels, int Width, int Height, int BytesPerPixel, Action<bool, string>? OnComplete);
+
+    private sealed record Completion(PendingSave Save, bool Success, string Path, string? Error);
+}

@@ -1,0 +1,114 @@
+using Quorvane.App.Automation;
+using Quorvane.App.Hosting;
+
+namespace Quorvane.App.Tests.Automation;
+
+/// <summary>
+/// Every line of a script is checked before anything runs: its arguments by the command's own
+/// check and by the usage it declares, its waits against the one-hour limit, the file's size.
+/// </summary>
+public sealed class ParseTimeTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "quorvane-parse-" + Guid.NewGuid().ToString("N"));
+
+    public ParseTimeTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData("wait 1 2 3", 1, "'wait' takes 1 argument (wait SECONDS), not 3")]
+    [InlineData("wait-frames 2.5", 1, "'2.5' is not a whole number (N)")]
+    [InlineData("key hyperspace 1", 1, "'hyperspace' is not a key name")]
+    [InlineData("key w soon", 1, "'soon' is not a number")]
+    [InlineData("preset moon", 1, "'moon' is not one of on-site, near, away, test-area, no-fix")]
+    [InlineData("language xx", 1, "'xx' is not one of eu, en, fr, es")]
+    [InlineData("language de", 1, "'de' is not one of eu, en, fr, es")]
+    [InlineData("expect-log \"EndReached Video\" -5", 1, "seconds cannot be negative ('-5')")]
+    [InlineData("expect-scene LandingScene 5 6", 1, "'expect-scene' takes 1 to 2 arguments")]
+    [InlineData("tap-at 10", 1, "'tap-at' needs y")]
+    [InlineData("gps 91 0", 1, "'91' is not a latitude (-90 to 90)")]
+    [InlineData("# a long one\nwait 3601", 2, "3601 s is past the one-hour limit of a script (3600 s)")]
+    [InlineData("wait 1800\nhold Logo 1000\nwait 800.5", 3, "the script cannot end: its waits reach 3600.5 s here")]
+    [InlineData("wait-frames 1000000", 1, "the script cannot end")]
+    public void A_line_that_cannot_run_as_written_exits_2_naming_file_and_line_before_anything_runs(string script, int line, string message)
+    {
+        var file = Write("bad.qscript", "expect-scene LandingScene 5\n" + script);
+        var (code, output, host) = Run(file);
+        using (host)
+        {
+            Assert.Equal(2, code);
+            Assert.Contains($"bad.qscript:{line + 1}: {message}", output);
+            Assert.Equal(0, host.Runtime.Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void A_missing_script_file_is_named_without_a_line()
+    {
+        var file = Path.Combine(_folder, "nowhere.qscript");
+        var (code, output, host) = Run(file);
+        host.Dispose();
+
+        Assert.Equal(2, code);
+        Assert.Contains($"script error: {file}: no such script file", output);
+        Assert.DoesNotContain(":0:", output);
+    }
+
+    [Fact]
+    public void A_script_file_over_1_MB_is_refused_unread()
+    {
+        var file = Path.Combine(_folder, "huge.qscript");
+        using (var f = File.Create(file))
+        {
+            f.SetLength(ScriptParser.MaxFileBytes + 1);
+        }
+
+        var error = Assert.Throws<ScriptErrorException>(() => ScriptParser.ParseFile(file));
+        Assert.Equal($"{file}: is 1048577 bytes; a script may be at most 1048576 bytes (1 MB)", error.Message);
+    }
+
+    [Fact]
+    public void Echo_prints_its_words_without_the_quotes()
+    {
+        var file = Write("echo.qscript", "echo \"quoted words\" and more\n");
+        var (code, output, host) = Run(file);
+        host.Dispose();
+
+        Assert.Equal(0, code);
+        Assert.Contains("quoted words and more", output.Split('\n').Select(l => l.TrimEnd('\r')));
+    }
+
+    [Fact]
+    public void Every_script_in_the_repository_passes_the_checks()
+    {
+        var root = Path.GetDirectoryName(ContentLocator.Find())!;
+        var scripts = Directory.GetFiles(Path.Combine(root, "scripts"), "*.qscript", SearchOption.AllDirectories);
+        Assert.NotEmpty(scripts);
+        Assert.All(scripts, s => ScriptParser.ParseFile(s));
+    }
+
+    [Fact]
+    public void Every_command_declares_a_usage_its_signature_can_read()
+    {
+        foreach (var (name, handler) in ScriptCommands.Known)
+        {
+            Assert.StartsWith(name, handler.Usage, StringComparison.Ordinal);
+            Assert.True(handler.Signature.Max is null || handler.Signature.Max >= handler.Signature.Min, name);
+        }
+    }
+
+    private string Write(string name, string text)
+    {
+        var file = Path.Combine(_folder, name);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    private static (int Code, string Output, HeadlessHost Host) Run(string file)
+    {
+        var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 }, start: false);
+        var output = new StringWriter();
+        var code = new HeadlessAutomation(host).RunFile(file, output);
+        return (code, output.ToString(), host);
+    }
+}

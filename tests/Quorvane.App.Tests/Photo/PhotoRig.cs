@@ -1,0 +1,133 @@
+using System.Numerics;
+using Quorvane.App.Common.Scripts;
+using Quorvane.App.Hosting;
+using Quorvane.App.SavePhoto.Scripts;
+using Quorvane.App.Scenes;
+using Quorvane.Engine;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
+using Quorvane.Engine.UI;
+using Quorvane.Platform.Android;
+
+namespace Quorvane.App.Tests.Photo;
+
+/// <summary>
+/// The app headless with the pattern renderer, and small stand-in experiences: "VideoScene" and
+/// "RUDororud" are replaced by scenes of a camera, a loader and a photo button, with fakes of the
+/// controllers the photo screen returns to, registered as the real experiences register theirs.
+/// </summary>
+internal sealed class PhotoRig : IDisposable
+{
+    public PhotoRig(int screenWidth = 1080, int screenHeight = 2340)
+    {
+        Host = new HeadlessHost(video: new ScriptedVideo { Length = 30 }, start: false);
+        Host.Runtime.Renderer = Renderer;
+        Host.Runtime.Screen.Width = screenWidth;
+        Host.Runtime.Screen.Height = screenHeight;
+        Host.Runtime.SceneManager.Register(SceneNames.Video, scene => BuildExperience(scene, withVideo: true));
+        Host.Runtime.SceneManager.Register(SceneNames.Offsite, scene => BuildExperience(scene, withVideo: false));
+
+        // The lifecycle object the splash makes, for the resume rules.
+        new SceneObject("AppStates").AddComponent<AppStates>();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public PatternRenderer Renderer { get; } = new();
+
+    public string Album => Path.Combine(Host.DataPath, "Pictures", "Quorvane");
+
+    public Scene? Experience { get; private set; }
+
+    public bool PhotoScreenOpen => Host.Runtime.SceneManager.GetSceneByName(SceneNames.SavePhoto) is not null;
+
+    public void GrantGallery() => Host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+
+    /// <summary>Opens an experience at once and lets it start.</summary>
+    public void Open(string scene)
+    {
+        Host.Runtime.SceneManager.LoadScene(scene);
+        Host.Step(2);
+        Assert.Equal(scene, Host.ActiveSceneName);
+        Experience = Host.Runtime.SceneManager.ActiveScene;
+    }
+
+    /// <summary>Puts a photo button on a placeholder experience, as its builder will.</summary>
+    public void AddPhotoButton()
+    {
+        var canvas = Host.Find("Canvas")!;
+        var camera = Host.Runtime.SceneManager.FindComponent<Camera>()!;
+        var button = SceneKit.Button(canvas, "PhotoButton", "Photo", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(300, 140), () => { });
+        TakeScreenshot.AttachTo(button, camera);
+        Host.Step();
+    }
+
+    /// <summary>Takes a photo and waits until the photo screen has opened and faded in.</summary>
+    public void TakePhoto()
+    {
+        Host.Tap("PhotoButton");
+        Assert.True(Host.RunUntil(() => PhotoScreenOpen, 5), "the photo screen should open");
+        Host.Advance(0.5);
+    }
+
+    public void Dispose() => Host.Dispose();
+
+    private static void BuildExperience(Scene scene, bool withVideo)
+    {
+        _ = scene;
+        var camera = SceneKit.MainCamera("Main Camera", Palette.Night);
+        SceneKit.SceneLoader();
+        var canvas = SceneKit.Canvas("Canvas");
+        var button = SceneKit.Button(canvas, "PhotoButton", "Photo", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(300, 140), () => { });
+        TakeScreenshot.AttachTo(button, camera);
+        if (withVideo)
+        {
+            var video = new SceneObject("VideoController").AddComponent<FakeVideoController>();
+            SavePhotoReturns.Register(SceneNames.Video, () => Objects.FindComponent<FakeVideoController>()?.BackToVideo());
+            _ = video;
+        }
+        else
+        {
+            new SceneObject("OffsiteManager").AddComponent<FakeOffsiteManager>();
+            SavePhotoReturns.Register(SceneNames.Offsite, () => Objects.Find("OffsiteManager")?.GetComponent<FakeOffsiteManager>()?.StartCoroutineTapPopup());
+        }
+    }
+}
+
+/// <summary>Stands in for the video scene's controller: counts its returns.</summary>
+internal sealed class FakeVideoController : Component
+{
+    public int Returns { get; private set; }
+
+    /// <summary>Whether the photo screen's unload transition had started when the return came.</summary>
+    public bool? TransitionStartedAtReturn { get; private set; }
+
+    public void BackToVideo()
+    {
+        Debug.Log("On BACK to video");
+        Returns++;
+        TransitionStartedAtReturn = Runtime.Log.Lines().Exists(l => l.StartsWith("SavePhotoSceneLoader SceneUnLoadAnimation", StringComparison.Ordinal))
+            || SavePhotoSceneLoader.Find()?.SceneLoaderCanvas?.GetComponent<Engine.Animation.Animator>()?.GetBool("Unload") == true;
+    }
+}
+
+/// <summary>Stands in for the off-site scene's manager: its tap popup can be stopped and re-armed.</summary>
+internal sealed class FakeOffsiteManager : Component
+{
+    public bool TapPopupStopped { get; set; }
+
+    public int Rearmed { get; private set; }
+
+    public void StartCoroutineTapPopup()
+    {
+        if (!TapPopupStopped)
+        {
+            return;
+        }
+
+        Debug.Log("Start CoroutineTapPopup");
+        TapPopupStopped = false;
+        Rearmed++;
+    }
+}

@@ -1,0 +1,67 @@
+using Quorvane.App.Automation;
+using Quorvane.App.Hosting;
+
+namespace Quorvane.App.Tests.Photo;
+
+public sealed class PhotoScriptTests
+{
+    private static (int Code, string Output, string Pictures) Run(string script)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quorvane-scripts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "photo.qscript");
+        File.WriteAllText(file, script);
+        using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 });
+        var output = new StringWriter();
+        var code = new HeadlessAutomation(host).RunFile(file, output);
+        Directory.Delete(folder, true);
+        return (code, output.ToString(), host.Host.Gallery.PicturesFolder);
+    }
+
+    private const string ToDebugScene = """
+        expect-scene LandingScene 5
+        wait 0.5
+        hold Logo 1.6
+        tap DebugButton
+        expect-scene DebugScene 2
+        """;
+
+    [Fact]
+    public void A_photo_saved_from_the_debug_scene_is_checked_on_disk_and_the_album_cleared()
+    {
+        var (code, output, _) = Run(ToDebugScene + """
+
+            permission storage granted
+            gallery-clear Quorvane
+            tap SavePhotoButton
+            expect-photo Quorvane quorvane-offsite-experience.jpg 1080 1920 5
+            expect-photo Quorvane quorvane-offsite-experience.jpg
+            gallery-clear Quorvane
+            quit
+            """);
+        Assert.True(code == 0, output);
+        Assert.Contains("gallery-clear: 1 photos removed from Quorvane", output);
+    }
+
+    [Theory]
+    [InlineData("expect-photo Quorvane quorvane-offsite-experience.jpg 720 1280 3", "is 1080 x 1920, not 720 x 1280")]
+    [InlineData("expect-photo Quorvane elsewhere.png 1", "no photo 'elsewhere.png' in album 'Quorvane'")]
+    public void A_photo_that_is_not_as_expected_fails_the_script_saying_why(string line, string message)
+    {
+        var (code, output, _) = Run(ToDebugScene + "\npermission storage granted\ntap SavePhotoButton\n" + line + "\n");
+        Assert.Equal(1, code);
+        Assert.Contains(message, output);
+    }
+
+    [Theory]
+    [InlineData("expect-photo Quorvane", "needs a file name")]
+    [InlineData("expect-photo ../etc passwd", "not a plain name")]
+    [InlineData("expect-photo Quorvane a.jpg 1080 1920 5 5", "WIDTH HEIGHT together")]
+    [InlineData("gallery-clear", "needs an album")]
+    public void A_malformed_photo_command_is_refused_before_the_run(string line, string message)
+    {
+        var (code, output, _) = Run(line + "\n");
+        Assert.Equal(2, code);
+        Assert.Contains(message, output);
+    }
+}

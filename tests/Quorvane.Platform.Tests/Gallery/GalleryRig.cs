@@ -1,0 +1,72 @@
+using Quorvane.Engine.Rendering;
+using Quorvane.Platform.Android;
+using Quorvane.Platform.Gallery;
+using Quorvane.Platform.Tests.Android;
+
+namespace Quorvane.Platform.Tests.Gallery;
+
+/// <summary>The simulated phone with a gallery in a fresh temporary pictures folder.</summary>
+internal sealed class GalleryRig : IDisposable
+{
+    private readonly PhoneFixture _phone = new();
+
+    public GalleryRig(bool granted = true)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "quorvane-gallery-" + Guid.NewGuid().ToString("N"));
+        Saver = new GallerySaver(_phone.Runtime, _phone.Device, Folder);
+        if (granted)
+        {
+            _phone.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+        }
+    }
+
+    public string Folder { get; }
+
+    public GallerySaver Saver { get; }
+
+    public Platform.Device.SimulatedDevice Device => _phone.Device;
+
+    public List<(bool Success, string Path)> Reports { get; } = [];
+
+    /// <summary>A picture with a smooth colour ramp and a few flat blocks, rows from the bottom.</summary>
+    public static Texture2D Picture(int width, int height)
+    {
+        var t = new Texture2D(width, height, TextureFormat.RGB24);
+        var p = t.Pixels;
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = ((y * width) + x) * 3;
+                var block = (x / 64 + y / 64) % 5 == 0;
+                p[i] = block ? (byte)200 : (byte)(x * 255 / width);
+                p[i + 1] = block ? (byte)40 : (byte)(y * 255 / height);
+                p[i + 2] = (byte)(((x + y) * 255 / (width + height)) / 2 + 60);
+            }
+        }
+
+        return t;
+    }
+
+    public GallerySaveRequest Save(Texture2D image, string name, string album = "Quorvane") =>
+        Saver.Save(image, album, name, (ok, path) => Reports.Add((ok, path)));
+
+    /// <summary>Lets the worker finish and delivers its reports as the next frame would.</summary>
+    public void Finish()
+    {
+        Assert.True(Saver.WaitUntilCaughtUp(TimeSpan.FromSeconds(20)), "the save should finish");
+        Saver.Poll(_phone.Runtime);
+    }
+
+    public string[] Files(string album = "Quorvane") =>
+        Directory.Exists(Path.Combine(Folder, album)) ? [.. Directory.GetFiles(Path.Combine(Folder, album)).Select(Path.GetFileName).Order(StringComparer.Ordinal)!] : [];
+
+    public void Dispose()
+    {
+        _phone.Dispose();
+        if (Directory.Exists(Folder))
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+    }
+}
