@@ -414,11 +414,14 @@ public sealed class Animator : Component
         return (float)Math.Min(time, len);
     }
 
-    private Action<float>? Resolve(CurveBinding b) => _resolved.TryGetValue(b, out var cached) ? cached : Bind(b);
+    private Action<float>? Resolve(CurveBinding b)
+    {
+        // The lookup is apart from the closure's method: a closure's captured locals are made on
+        // entry to the method that declares them, which would allocate on every cached call.
+        return _resolved.TryGetValue(b, out var cached) ? cached : ResolveNew(b);
+    }
 
-    // Apart from Resolve: the setter's closure is allocated on entry to the method that captures
-    // it, and the cached path runs for every curve in every frame.
-    private Action<float>? Bind(CurveBinding b)
+    private Action<float>? ResolveNew(CurveBinding b)
     {
         Action<float>? result = null;
         var target = b.Path.Length == 0 ? SceneObject : SceneObject.FindChild(b.Path);

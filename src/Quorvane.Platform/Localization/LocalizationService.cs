@@ -129,12 +129,11 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
             return;
         }
 
-        TakeOver(loading);
+        // In a method of its own: the lookups' lambdas would otherwise make every poll allocate their closure.
+        Complete(loading);
     }
 
-    // Apart from Poll, which runs every frame: the lambdas below capture the result, and their
-    // closure is allocated on entry to the method that holds them.
-    private void TakeOver(Task<LoadResult> loading)
+    private void Complete(Task<LoadResult> loading)
     {
         var result = loading.IsCompletedSuccessfully
             ? loading.GetAwaiter().GetResult()
