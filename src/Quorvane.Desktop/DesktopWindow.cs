@@ -105,6 +105,9 @@ public sealed class DesktopWindow : IDisposable
 
     public bool IsOpen => _renderer is not null;
 
+    /// <summary>Panel pictures (the site map) with a texture in the GL context now; none once the window has closed.</summary>
+    internal int PanelPictureCount => _painter.PictureCount;
+
     /// <summary>Asks the loop to end after the current frame.</summary>
     public void Close() => _closeRequested = true;
 
@@ -176,6 +179,7 @@ public sealed class DesktopWindow : IDisposable
             Runtime.Renderer = previousRenderer;
             Runtime.Input.Source = previousSource;
             FailPendingScreenshots();
+            Panel.ReleasePictures();
             if (_panelTarget.Id != 0)
             {
                 Raylib.UnloadRenderTexture(_panelTarget);
@@ -330,6 +334,15 @@ public sealed class DesktopWindow : IDisposable
         var mouse = Raylib.GetMousePosition();
         input.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.Wheel = layout.IsOverPanel(mouse) ? Raylib.GetMouseWheelMove() : 0;
+        input.HeldLetters.Clear();
+        for (var key = KeyboardKey.A; key <= KeyboardKey.Z; key++)
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                input.HeldLetters.Add((char)('a' + (key - KeyboardKey.A)));
+            }
+        }
+
         int cp;
         while ((cp = Raylib.GetCharPressed()) != 0)
         {

@@ -18,9 +18,19 @@ internal sealed class FakePainter : IPanelPainter
 
     public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
 
-    public void FillRect(PanelRect rect, Color color, float cornerRadius = 0)
-    {
-    }
+    /// <summary>The filled rectangles, with their colours and corner radii.</summary>
+    public List<(PanelRect Rect, Color Color, float CornerRadius)> Fills { get; } = [];
+
+    /// <summary>The panel pictures drawn, where.</summary>
+    public List<(PanelPicture Picture, Vector2 At)> Drawn { get; } = [];
+
+    /// <summary>The pictures the painter holds (drawn and not released since).</summary>
+    public HashSet<PanelPicture> Held { get; } = [];
+
+    /// <summary>How many times a picture was made ready to draw (on its first draw, and again after a release).</summary>
+    public int PicturesMade { get; private set; }
+
+    public void FillRect(PanelRect rect, Color color, float cornerRadius = 0) => Fills.Add((rect, color, cornerRadius));
 
     public void StrokeRect(PanelRect rect, Color color, float thickness = 1)
     {
@@ -31,4 +41,25 @@ internal sealed class FakePainter : IPanelPainter
     public void PushClip(PanelRect rect) => Clips++;
 
     public void PopClip() => Clips--;
+
+    public void DrawPicture(PanelPicture picture, Vector2 position)
+    {
+        if (Held.Add(picture))
+        {
+            PicturesMade++;
+        }
+
+        Drawn.Add((picture, position));
+    }
+
+    public void ReleasePicture(PanelPicture picture) => Held.Remove(picture);
+
+    /// <summary>Forgets what the last frame drew.</summary>
+    public void ClearFrame()
+    {
+        Texts.Clear();
+        Fills.Clear();
+        Drawn.Clear();
+        Pictures.Clear();
+    }
 }

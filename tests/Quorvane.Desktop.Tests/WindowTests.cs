@@ -1,4 +1,7 @@
 using System.Numerics;
+using Quorvane.App.Hosting;
+using Quorvane.App.Site;
+using Quorvane.Desktop.Panel.Sections;
 using Quorvane.Desktop.Tests.Demo;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
@@ -203,6 +206,43 @@ public class WindowTests
         var p = camera.WorldToScreenPoint(green);
         var c = png.At((int)p.X, 2339 - (int)p.Y);
         Assert.Equal((0, 255, 0), (c.R, c.G, c.B));
+    }
+
+    [WindowFact]
+    public void TheSiteMapShowsInThePanelAndItsTextureGoesWithTheWindow()
+    {
+        using var host = new HeadlessHost(start: false); // the simulated phone and the site
+        var site = host.Runtime.Services.Get<SiteData>();
+        host.Device.SetPosition(site.Pois[1].Position.Latitude, site.Pois[1].Position.Longitude);
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
+        window.Panel.Insert(0, new SiteMapSection(host.Device, site));
+        var windowShot = Shots("site-map-panel.png");
+        Task? shot = null;
+        var held = -1;
+        window.BeforeFrame = () =>
+        {
+            if (window.Frame == 8)
+            {
+                shot = window.TakeScreenshot(windowShot);
+                held = window.PanelPictureCount;
+            }
+
+            return true;
+        };
+        window.Run();
+
+        Assert.Equal(1, held);
+        Assert.Equal(0, window.PanelPictureCount); // unloaded before the GL context went
+        Assert.NotNull(shot);
+        Assert.True(shot.IsCompletedSuccessfully, shot.Exception?.ToString());
+
+        // Under the section's header and its line of text, the map: the site's colours, not the panel's plain background.
+        var png = Png.Load(windowShot);
+        var l = window.Layout;
+        var map = png.Stats((int)l.Panel.X + 60, (int)l.Panel.Y + 120, (int)l.Panel.Width - 120, 240);
+        Assert.True(map.Spread > 30, $"the site map looks blank (brightness spread {map.Spread:0})");
+        Assert.True(map.G > 60, $"the site map's lawns do not show (mean green {map.G:0})");
     }
 
     private static void AssertPng(Png png, Vector2 phonePoint, int r, int g, int b, string what)

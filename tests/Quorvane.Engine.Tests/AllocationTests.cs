@@ -2,6 +2,7 @@ using Quorvane.Engine.Core;
 
 namespace Quorvane.Engine.Tests;
 
+[Collection(AllocationMeasurements.Name)]
 public sealed class AllocationTests
 {
     [Fact]

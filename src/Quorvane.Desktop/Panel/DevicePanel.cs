@@ -37,6 +37,9 @@ public sealed class DevicePanel
     /// <summary>The active scene's name as the panel shows it.</summary>
     public string SceneName => _runtime.SceneManager.ActiveScene?.Name ?? "(no scene)";
 
+    /// <summary>Frees what the painter holds for the pictures the sections showed (the site map's); the window calls it as it closes.</summary>
+    public void ReleasePictures() => Ui.ReleasePictures();
+
     public void Draw(PanelRect area, PanelInput input)
     {
         var ui = Ui;

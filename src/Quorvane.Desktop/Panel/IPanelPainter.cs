@@ -28,4 +28,10 @@ public interface IPanelPainter
         _ = path;
         _ = rect;
     }
+
+    /// <summary>Draws a picture at its own size with its top-left corner at <paramref name="position"/>.</summary>
+    void DrawPicture(PanelPicture picture, Vector2 position);
+
+    /// <summary>Frees what the painter made to draw a picture (drawn again, it is made again).</summary>
+    void ReleasePicture(PanelPicture picture);
 }

@@ -43,6 +43,12 @@ public sealed class PanelInput
     /// <summary>Text pasted this frame (Ctrl+V), or null.</summary>
     public string? Paste { get; set; }
 
+    /// <summary>The letter keys held down now, in lower case ('a' to 'z'); the window refills it every frame.</summary>
+    public HashSet<char> HeldLetters { get; } = [];
+
+    /// <summary>Whether a letter key is held down now.</summary>
+    public bool IsHeld(char letter) => HeldLetters.Contains(char.ToLowerInvariant(letter));
+
     /// <summary>Sets the mouse for the next frame, deriving the pressed and released edges from the previous state.</summary>
     public void SetMouse(Vector2 position, bool down)
     {

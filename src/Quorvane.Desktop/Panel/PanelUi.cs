@@ -21,6 +21,7 @@ public sealed class PanelUi
     private readonly Dictionary<string, bool> _open = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ListState> _lists = new(StringComparer.Ordinal);
     private readonly List<PanelRect> _clips = [];
+    private readonly HashSet<PanelPicture> _pictures = [];
     private readonly StringBuilder _edit = new();
     private PanelInput _input = new();
     private PanelRect _area;
@@ -374,6 +375,30 @@ public sealed class PanelUi
             var barY = inner.Y + ((inner.Height - barH) * (maxScroll == 0 ? 0 : state.Scroll / maxScroll));
             _painter.FillRect(new PanelRect(r.Right - 5, barY, 3, barH), PanelTheme.Hover, 1);
         }
+    }
+
+    /// <summary>
+    /// A picture on a row of its own height, centred across the column. Returns where its top-left
+    /// corner is (window pixels). The panel remembers it, to release it when it goes.
+    /// </summary>
+    public Vector2 Picture(PanelPicture picture)
+    {
+        var r = NextRect(picture.Height);
+        var origin = new Vector2(r.X + MathF.Max(0, (r.Width - picture.Width) / 2), r.Y);
+        _painter.DrawPicture(picture, origin);
+        _pictures.Add(picture);
+        return origin;
+    }
+
+    /// <summary>Releases every picture shown so far through the painter (the window does it before its GL context goes).</summary>
+    public void ReleasePictures()
+    {
+        foreach (var picture in _pictures)
+        {
+            _painter.ReleasePicture(picture);
+        }
+
+        _pictures.Clear();
     }
 
     /// <summary>Draws text at the left of a rectangle, cut at its right edge.</summary>

@@ -12,6 +12,7 @@ internal sealed class RaylibPanelPainter : IPanelPainter
     private readonly Func<FontLibrary?> _fonts;
     private readonly List<PanelRect> _clips = [];
     private readonly PanelPictures _pictures = new();
+    private readonly Dictionary<PanelPicture, Texture2D> _pictureTextures = [];
 
     public RaylibPanelPainter(Func<FontLibrary?> fonts)
     {
@@ -67,6 +68,33 @@ internal sealed class RaylibPanelPainter : IPanelPainter
         else
         {
             Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Panel pictures (not picture files) with a texture in the GL context now.</summary>
+    public int PictureCount => _pictureTextures.Count;
+
+    public unsafe void DrawPicture(PanelPicture picture, Vector2 position)
+    {
+        if (!_pictureTextures.TryGetValue(picture, out var texture))
+        {
+            fixed (byte* p = picture.Pixels)
+            {
+                var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                texture = Raylib.LoadTextureFromImage(image);
+            }
+
+            _pictureTextures[picture] = texture;
+        }
+
+        Raylib.DrawTextureV(texture, position, Color.White);
+    }
+
+    public void ReleasePicture(PanelPicture picture)
+    {
+        if (_pictureTextures.Remove(picture, out var texture))
+        {
+            Raylib.UnloadTexture(texture);
         }
     }
 

@@ -37,7 +37,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly DebugLog? _log;
     private readonly TextureCache _textures;
     private readonly MeshLibrary _meshes;
-    private readonly List<Camera> _cameras = [];
+    private readonly Stack<List<Camera>> _cameraLists = new();
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<TextMesh3D> _texts = [];
     private readonly List<DrawItem> _drawList = [];
@@ -137,21 +137,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
         ConvertVideoFrames();
         CollectWorld(runtime);
-        _cameras.Clear();
-        foreach (var c in runtime.SceneManager.FindComponents<Camera>())
-        {
-            if (c.IsActiveAndEnabled)
-            {
-                _cameras.Add(c);
-            }
-        }
-
-        // Stable: cameras of equal depth keep their scene order.
-        var ordered = _cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        // Depth order, equal depths in scene order. The list is this pass's own, from a small pool:
+        // reading the screen back from a post-process or a rendered event renders the frame again
+        // inside the loop below, and a steady frame allocates nothing.
+        var ordered = _cameraLists.Count > 0 ? _cameraLists.Pop() : [];
+        RenderOrder.Cameras(runtime, ordered);
 
         // The screen starts black, unless the first camera to draw on it paints it whole anyway
         // (a full-screen pass less on a 1080 x 2340 target).
-        var first = Array.Find(ordered, c => c.TargetTexture is null);
+        var first = ordered.Find(c => c.TargetTexture is null);
         if (first is null || first.ClearFlags != CameraBackground.SolidColor || HasPostProcess(first))
         {
             BeginTarget(_screen);
@@ -163,6 +157,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             RenderCameraCore(camera);
         }
+
+        ordered.Clear();
+        _cameraLists.Push(ordered);
 
         BeginTarget(_screen);
         Rlgl.PushMatrix();

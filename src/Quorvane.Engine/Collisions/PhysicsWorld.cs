@@ -19,14 +19,7 @@ public sealed class PhysicsWorld
         hit = default;
         var best = float.PositiveInfinity;
         BoxCollider? bestCollider = null;
-        _scratch.Clear();
-        foreach (var scene in _runtime.SceneManager.ScenesForSearch())
-        {
-            foreach (var root in scene.RootObjects)
-            {
-                root.GetComponentsInChildren(_scratch);
-            }
-        }
+        _runtime.SceneManager.FindComponents(_scratch);
 
         foreach (var c in _scratch)
         {

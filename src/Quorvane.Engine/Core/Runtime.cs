@@ -113,7 +113,7 @@ public sealed class Runtime : IDisposable
     /// <summary>True while a frame is being run.</summary>
     public bool InFrame { get; private set; }
 
-    public IReadOnlyList<Component> AllComponents => _components;
+    public ReadOnlyListView<Component> AllComponents => new(_components);
 
     /// <summary>Makes this runtime the current one of the calling thread.</summary>
     public void MakeCurrent() => _current = this;

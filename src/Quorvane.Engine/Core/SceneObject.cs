@@ -57,7 +57,7 @@ public sealed class SceneObject
     /// <summary>True from the moment destruction was requested.</summary>
     public bool IsDestroyRequested { get; internal set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ReadOnlyListView<Component> Components => new(_components);
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 

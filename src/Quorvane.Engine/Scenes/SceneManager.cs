@@ -36,7 +36,7 @@ public sealed class SceneManager
     public Scene? ActiveScene { get; private set; }
 
     /// <summary>The loaded scenes in load order (without the survivors' scene).</summary>
-    public IReadOnlyList<Scene> LoadedScenes => _loaded;
+    public ReadOnlyListView<Scene> LoadedScenes => new(_loaded);
 
     public int SceneCount => _loaded.Count;
 
@@ -124,8 +124,9 @@ public sealed class SceneManager
     /// <summary>The first object with this name that is active in the hierarchy, across the loaded scenes.</summary>
     public SceneObject? FindActive(string name)
     {
-        foreach (var scene in ScenesForSearch())
+        for (var i = 0; i < SearchCount; i++)
         {
+            var scene = SearchScene(i);
             foreach (var root in scene.RootObjects)
             {
                 var found = FindIn(root, name);
@@ -141,8 +142,9 @@ public sealed class SceneManager
 
     public SceneObject? FindActiveWithTag(string tag)
     {
-        foreach (var scene in ScenesForSearch())
+        for (var i = 0; i < SearchCount; i++)
         {
+            var scene = SearchScene(i);
             foreach (var root in scene.RootObjects)
             {
                 var found = FindTagIn(root, tag);
@@ -159,8 +161,9 @@ public sealed class SceneManager
     public List<SceneObject> FindAllActiveWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var scene in ScenesForSearch())
+        for (var i = 0; i < SearchCount; i++)
         {
+            var scene = SearchScene(i);
             foreach (var root in scene.RootObjects)
             {
                 CollectTag(root, tag, list);
@@ -175,33 +178,51 @@ public sealed class SceneManager
         where T : class
     {
         var list = new List<T>();
-        foreach (var scene in ScenesForSearch())
-        {
-            foreach (var root in scene.RootObjects)
-            {
-                root.GetComponentsInChildren(list, includeInactive);
-            }
-        }
-
+        FindComponents(list, includeInactive);
         return list;
     }
 
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every component of a type on active
+    /// objects of the loaded scenes, in scene order: the form for per-frame code, which keeps
+    /// one list and so allocates nothing.
+    /// </summary>
+    public void FindComponents<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        into.Clear();
+        for (var i = 0; i < SearchCount; i++)
+        {
+            foreach (var root in SearchScene(i).RootObjects)
+            {
+                root.GetComponentsInChildren(into, includeInactive);
+            }
+        }
+    }
+
+    /// <summary>The first component of a type on an active object of the loaded scenes, in scene order.</summary>
     public T? FindComponent<T>(bool includeInactive = false)
         where T : class
     {
-        var all = FindComponents<T>(includeInactive);
-        return all.Count > 0 ? all[0] : null;
-    }
-
-    internal IEnumerable<Scene> ScenesForSearch()
-    {
-        for (var i = 0; i < _loaded.Count; i++)
+        for (var i = 0; i < SearchCount; i++)
         {
-            yield return _loaded[i];
+            foreach (var root in SearchScene(i).RootObjects)
+            {
+                if (root.GetComponentInChildren<T>(includeInactive) is { } found)
+                {
+                    return found;
+                }
+            }
         }
 
-        yield return _survivors;
+        return null;
     }
+
+    /// <summary>How many scenes a search walks: the loaded ones, then the survivors' scene.</summary>
+    internal int SearchCount => _loaded.Count + 1;
+
+    /// <summary>The scenes a search walks, by index (an index instead of an iterator: searches run every frame).</summary>
+    internal Scene SearchScene(int index) => index < _loaded.Count ? _loaded[index] : _survivors;
 
     internal bool HasPending => _pending.Count > 0;
 

@@ -15,6 +15,8 @@ public sealed class UISystem
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = [];
     private readonly List<Graphic> _graphics = [];
+    private readonly List<Canvas> _drawOrder = [];
+    private readonly List<Dropdown> _dropdowns = [];
     private IPointerHandler? _pressed;
     private Component? _pressedComponent;
 
@@ -23,13 +25,43 @@ public sealed class UISystem
         _runtime = runtime;
     }
 
-    /// <summary>The active canvases in drawing order (lowest sort order first, then scene order).</summary>
+    /// <summary>
+    /// The active canvases in drawing order (lowest sort order first, then scene order). The list
+    /// is the UI system's own and is refilled by the next call (it is asked for every frame, so it
+    /// allocates nothing): walk it, do not keep it.
+    /// </summary>
     public List<Canvas> CanvasesInDrawOrder()
     {
-        var list = _runtime.SceneManager.FindComponents<Canvas>();
-        list.RemoveAll(c => !c.IsActiveAndEnabled || HasCanvasAncestor(c));
-        var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
-        return ordered;
+        var list = _drawOrder;
+        _runtime.SceneManager.FindComponents(list);
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsActiveAndEnabled && !HasCanvasAncestor(c))
+            {
+                list[kept++] = c;
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+
+        // An insertion sort: stable, so canvases of equal sort order keep their scene order, and
+        // the handful of canvases of a screen are sorted in place.
+        for (var i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].SortOrder > c.SortOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+
+            list[j + 1] = c;
+        }
+
+        return list;
     }
 
     /// <summary>Whether the current pointer position is over a UI element that catches the pointer.</summary>
@@ -202,7 +234,22 @@ public sealed class UISystem
         }
     }
 
-    private Dropdown? FirstOpenDropdown() => _runtime.SceneManager.FindComponents<Dropdown>().Find(d => d.IsOpen && d.IsActiveAndEnabled);
+    private Dropdown? FirstOpenDropdown()
+    {
+        _runtime.SceneManager.FindComponents(_dropdowns);
+        Dropdown? open = null;
+        foreach (var d in _dropdowns)
+        {
+            if (d.IsOpen && d.IsActiveAndEnabled)
+            {
+                open = d;
+                break;
+            }
+        }
+
+        _dropdowns.Clear();
+        return open;
+    }
 
     private Dropdown? OpenDropdownAt(Vector2 point) => FirstOpenDropdown() is { } d && d.OptionAt(point) >= 0 ? d : null;
 

@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Quorvane.Platform.Device;
-using Raylib_cs;
 
 namespace Quorvane.Desktop.Panel.Sections;
 
 /// <summary>
 /// Walking the visitor: I, J, K, L walk north, west, south and east at walking speed (1.4 m/s,
-/// or ×5, ×20), the heading following the walk; and GPX playback from a file.
+/// or ×5, ×20), the heading following the walk; and GPX playback from a file. The keys come from
+/// the panel's input (<see cref="PanelInput.HeldLetters"/>), like its clicks.
 /// </summary>
 internal sealed class WalkSection(SimulatedDevice device) : IPanelSection
 {
@@ -19,9 +19,10 @@ internal sealed class WalkSection(SimulatedDevice device) : IPanelSection
 
     public void Draw(PanelUi ui)
     {
+        var keys = ui.Input;
         var dir = new Vector2(
-            (Raylib.IsKeyDown(KeyboardKey.L) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.J) ? 1 : 0),
-            (Raylib.IsKeyDown(KeyboardKey.I) ? 1 : 0) - (Raylib.IsKeyDown(KeyboardKey.K) ? 1 : 0));
+            (keys.IsHeld('l') ? 1 : 0) - (keys.IsHeld('j') ? 1 : 0),
+            (keys.IsHeld('i') ? 1 : 0) - (keys.IsHeld('k') ? 1 : 0));
         device.Walk.Direction = dir;
         ui.Text("Walk with I J K L (north, west, south, east).", PanelTheme.Dim);
         ui.BeginColumns(3);
@@ -53,7 +54,7 @@ internal sealed class WalkSection(SimulatedDevice device) : IPanelSection
                 device.Track.Play();
                 _gpxMessage = null;
             }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is GpxFormatException or IOException or FormatException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
             {
                 _gpxMessage = e.Message;
             }

@@ -27,6 +27,10 @@ public class DeviceLocationProvider : AbstractLocationProvider
     private double _lastTimestamp = double.NaN;
     private bool _hasReading;
 
+    // Kept: the runtime holds a type's cached name only weakly, so after a garbage collection
+    // GetType().Name makes the string again, and this runs every frame.
+    private string? _providerName;
+
     /// <summary>How many times this provider started the service.</summary>
     public int StartRequests { get; private set; }
 
@@ -68,7 +72,7 @@ public class DeviceLocationProvider : AbstractLocationProvider
             IsLocationServiceInitializing = initializing,
             IsLocationUpdated = false,
             IsUserHeadingUpdated = false,
-            Provider = GetType().Name,
+            Provider = _providerName ??= GetType().Name,
         };
 
         if (status == LocationServiceStatus.Running)

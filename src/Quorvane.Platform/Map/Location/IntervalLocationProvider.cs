@@ -21,6 +21,9 @@ public abstract class IntervalLocationProvider : AbstractLocationProvider
     /// <summary>The accuracy the provider reports, metres.</summary>
     public int Accuracy { get; set; } = 5;
 
+    private WaitSeconds? _intervalWait;
+    private float _intervalWaitFor;
+
     public bool SendLocationEvent
     {
         get => _sendEvent;
@@ -52,7 +55,19 @@ public abstract class IntervalLocationProvider : AbstractLocationProvider
             }
 
             // A non-positive interval refreshes every frame.
-            yield return UpdateInterval > 0 ? Wait.Seconds(UpdateInterval) : Wait.NextFrame;
+            yield return UpdateInterval > 0 ? IntervalWait() : Wait.NextFrame;
         }
+    }
+
+    /// <summary>The wait of the current interval, made again only when the interval changes (the query runs for as long as the map is open).</summary>
+    private WaitSeconds IntervalWait()
+    {
+        if (_intervalWait is null || _intervalWaitFor != UpdateInterval)
+        {
+            _intervalWait = Wait.Seconds(UpdateInterval);
+            _intervalWaitFor = UpdateInterval;
+        }
+
+        return _intervalWait;
     }
 }

@@ -1,0 +1,107 @@
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.UI;
+
+namespace Quorvane.App.Tests.Map;
+
+/// <summary>
+/// A renderer that draws nothing but asks the engine for everything the window's renderer reads
+/// each frame: the cameras in render order with their post-processes, the meshes and 3D texts of
+/// the loaded scenes with their world matrices, the canvases in draw order and, down each
+/// canvas, the rectangles, opacities, button states and texts of its graphics. A headless frame
+/// with it costs the engine what a window frame does, short of the GPU.
+/// </summary>
+internal sealed class TreeWalkingRenderer : IRenderBackend
+{
+    private readonly List<Camera> _cameras = [];
+    private readonly List<MeshRenderer> _meshes = [];
+    private readonly List<TextMesh3D> _texts = [];
+
+    /// <summary>What the last frame walked: cameras, meshes, canvases and UI graphics drawn.</summary>
+    public (int Cameras, int Meshes, int Canvases, int Graphics) Last { get; private set; }
+
+    private int _graphics;
+
+    /// <summary>A sum of what was read, so nothing read can be left out as unused.</summary>
+    public float Checksum { get; private set; }
+
+    public void RenderFrame(Runtime runtime)
+    {
+        RenderOrder.Cameras(runtime, _cameras);
+        foreach (var camera in _cameras)
+        {
+            foreach (var c in camera.SceneObject.Components)
+            {
+                if (c is ICameraPostProcess && c.IsActiveAndEnabled)
+                {
+                    Checksum += 1;
+                }
+            }
+
+            Checksum += camera.Transform.LocalToWorldMatrix.M11 + camera.Aspect;
+        }
+
+        runtime.SceneManager.FindComponents(_meshes);
+        runtime.SceneManager.FindComponents(_texts);
+        foreach (var m in _meshes)
+        {
+            Checksum += m.Transform.LocalToWorldMatrix.M44 + (m.Material?.Color.A ?? 0);
+        }
+
+        foreach (var t in _texts)
+        {
+            Checksum += t.Transform.LocalToWorldMatrix.M44;
+        }
+
+        _graphics = 0;
+        var canvases = runtime.UI.CanvasesInDrawOrder();
+        foreach (var canvas in canvases)
+        {
+            Walk(canvas.SceneObject);
+        }
+
+        Last = (_cameras.Count, _meshes.Count, canvases.Count, _graphics);
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in o.Components)
+        {
+            if (c is not Graphic g || !c.IsActiveAndEnabled || g.Rect is not { } rect)
+            {
+                continue;
+            }
+
+            _graphics++;
+            var r = rect.GetScreenRect();
+            Checksum += r.Width + g.EffectiveAlpha;
+            if (o.GetComponent<Button>() is { } button)
+            {
+                Checksum += button.IsPressed ? 1 : 0;
+            }
+
+            if (g is TextLabel label)
+            {
+                Checksum += label.Text.Length;
+            }
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            Walk(child.SceneObject);
+        }
+    }
+
+    public void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY) =>
+        NullRenderBackend.Instance.ReadPixels(from, source, into, destX, destY);
+
+    public void Blit(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
+
+    public bool SupportsShader(string name) => false;
+}
