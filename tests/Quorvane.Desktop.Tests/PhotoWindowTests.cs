@@ -26,7 +26,7 @@ public sealed class PhotoWindowTests
             expect-log "setting true PhotoSaveOverlay" 5
             screenshot saved.png
             """);
-        var (code, output) = RunApp(dir, pictures, "--script", Path.Combine(dir, "photo.qscript"), "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
+        var (code, output) = RunApp(dir, pictures, "--script", Path.Combine(dir, "photo.qscript"), "--data", Path.Combine(dir, "data"), "--out", dir, "--window", "1600x1000");
         Assert.True(code == 0, $"exit {code}\n{output}");
 
         // The debug scene's camera sees only its dark teal background: the photo is that colour all

@@ -107,7 +107,7 @@ internal static class AtriumScreens
         var atrium = SceneKit.Canvas(AtriumCanvasName);
         var hint = SceneKit.Panel(atrium, "Hint", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(820, 110), new Color(0, 0, 0, 0.45f), cornerRadius: 55);
         SceneKit.Label(hint, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 100), 40, Palette.Paper).Localized("atrium.hint");
-        var photo = SceneKit.Button(atrium, PhotoButtonName, "", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(170, 170), () => { }, Palette.Paper);
+        var photo = SceneKit.Button(atrium, PhotoButtonName, "", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(260, 170), () => { }, Palette.Paper);
         SceneKit.LocalizeText(photo, "atrium.photo");
         photo.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 34;
         atrium.SetActive(false);

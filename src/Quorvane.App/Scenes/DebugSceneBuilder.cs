@@ -35,6 +35,7 @@ internal static class DebugSceneBuilder
         }
 
         SaveStraightToGallery(canvas, camera, size);
+        canvas.FindChild("SavePhotoButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 44;
     }
 
     /// <summary>A photo of the debug scene's camera saved straight to the gallery, with the "photo saved" overlay.</summary>

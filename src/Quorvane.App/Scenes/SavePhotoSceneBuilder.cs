@@ -39,9 +39,10 @@ internal static class SavePhotoSceneBuilder
         sprite.saveImage = photo;
 
         var save = canvas.AddComponent<SavePhoto.Scripts.SavePhoto>();
-        var saveButton = SceneKit.LocalizeText(SceneKit.Button(canvas, "SaveButton", "Save to gallery", new Vector2(0.5f, 0f), new Vector2(170, 150), new Vector2(560, 140), save.OnClick), "savephoto.save");
-        _ = saveButton;
-        var back = SceneKit.Button(canvas, "BackButton", "Back", new Vector2(0.5f, 0f), new Vector2(-330, 150), new Vector2(300, 140), () => { }, Palette.Lagoon, Palette.Paper);
+        var saveButton = SceneKit.LocalizeText(SceneKit.Button(canvas, "SaveButton", "Save to gallery", new Vector2(0.5f, 0f), new Vector2(150, 150), new Vector2(720, 140), save.OnClick), "savephoto.save");
+        // Room for the longest language's label ("Enregistrer dans la galerie") on one line.
+        saveButton.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 46;
+        var back = SceneKit.Button(canvas, "BackButton", "Back", new Vector2(0.5f, 0f), new Vector2(-370, 150), new Vector2(260, 140), () => { }, Palette.Lagoon, Palette.Paper);
         SceneKit.LocalizeText(back, "savephoto.back");
         var onBack = back.SceneObject.AddComponent<OnBack>();
         back.AddListener(onBack.UnloadSavePhotoScene);
