@@ -43,9 +43,9 @@ public sealed class VisitWindowTests
             Assert.True(phone.Spread > 10, $"{name}: the phone screen is nearly one colour (spread {phone.Spread:F1})");
         }
 
-        // The photo screen's "Photo saved" overlay: its light card in the middle of the phone.
+        // The photo screen's "Photo saved" overlay: its light card over the middle of the photo.
         var saved = Png.Load(Path.Combine(shots, "visit-photo-saved.png"));
-        var card = saved.Stats(saved.Width * 18 / 100, saved.Height * 48 / 100, saved.Width * 8 / 100, saved.Height * 4 / 100);
+        var card = saved.Stats(saved.Width * 30 / 100, saved.Height * 56 / 100, saved.Width * 4 / 100, saved.Height * 3 / 100);
         Assert.True(card.R > 200 && card.G > 200, $"visit-photo-saved.png: no light overlay card ({card.R:F0}, {card.G:F0}, {card.B:F0})");
 
         // The script checked the photos' size and format; here: they are in the pictures folder
