@@ -14,7 +14,7 @@ public sealed class AtriumWindowTests
         var script = Path.Combine(dir, "tour.qscript");
         File.Copy(Path.Combine(repo, "scripts", "atrium", "tour.qscript"), script);
 
-        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
+        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--out", dir, "--window", "1600x1000");
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);

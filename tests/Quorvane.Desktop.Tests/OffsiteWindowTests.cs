@@ -21,7 +21,7 @@ public sealed class OffsiteWindowTests
         var script = Path.Combine(dir, "texts.qscript");
         File.Copy(Path.Combine(RepositoryRoot(), "scripts", "offsite", "texts.qscript"), script, overwrite: true);
 
-        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
+        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--out", dir, "--window", "1600x1000");
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);
 
