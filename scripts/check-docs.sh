@@ -142,7 +142,7 @@ check() { # file command
       server_ok "$label (content/videos, port 0, 127.0.0.1)" "dotnet run --project src/Quorvane.ContentServer -- --folder content/videos --port 0 --bind 127.0.0.1" ;;
     "dotnet run -c Release --project bench/Quorvane.Bench")
       expect_output "--decode" "$label" "$c" ;;
-    "dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*FrameBench*'"|"dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*MapTileBench*'")
+    "dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*FrameBench*'"|"dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*MapTileBench*'"|"dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*OffsiteFrameBench*'")
       expect_exit 0 "$label" "$(bench "$c" "--job dry")" ;;
     "dotnet run -c Release --project bench/Quorvane.Bench -- --download")
       # It exits 1 when its goals are not met; shortened (and beside the tests' load) that says
@@ -156,6 +156,20 @@ check() { # file command
         # Without the clip it must say how to make it, with exit 2.
         run 600 "$c"; local got=$?
         if [ "$got" -eq 2 ] && grep -qF "scripts/make-media.sh --bench-only" "$log"; then pass "$label (no clip: names the command that makes it)"; else fail "$label (exit $got)" "$(cat "$log")"; fi
+      fi ;;
+    "dotnet run -c Release --project bench/Quorvane.Bench -- --photo")
+      # Shortened: the encoding part alone (the window part is a long measurement).
+      expect_output "ratio" "$label" "$(bench "$c" "--encode")" ;;
+    'xvfb-run -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script scripts/offsite/frame-times.qscript'|"bash bench/video-window.sh"|'xvfb-run -s "-screen 0 1920x1200x24" dotnet run -c Release --project bench/Quorvane.Bench -- --atrium-window [--full-resolution]')
+      # Window measurements of a minute or more (the 360° one makes a 4K clip first): run as
+      # written with QUORVANE_DOCS_FULL=1; otherwise what they run must be there.
+      if [ "$full" = 1 ]; then
+        local cmd=${c/ \[--full-resolution\]/}
+        expect_exit 0 "$label" "$cmd"
+      elif [ -x bench/video-window.sh ] && [ -f scripts/offsite/frame-times.qscript ] && [ -f bench/Quorvane.Bench/AtriumWindowBench.cs ]; then
+        pass "$label (a long window measurement: QUORVANE_DOCS_FULL=1 runs it)"
+      else
+        fail "$label: what it runs is missing"
       fi ;;
     'xvfb-run -a -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script FILE')
       expect_output "frame-stats:" "$label (scripts/demo/landing.qscript)" "${c% --script FILE} --script scripts/demo/landing.qscript --out $tmp/shots" ;;

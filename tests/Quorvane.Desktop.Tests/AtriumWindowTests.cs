@@ -14,7 +14,7 @@ public sealed class AtriumWindowTests
         var script = Path.Combine(dir, "tour.qscript");
         File.Copy(Path.Combine(repo, "scripts", "atrium", "tour.qscript"), script);
 
-        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
+        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--out", dir, "--window", "1600x1000");
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);
@@ -57,25 +57,6 @@ public sealed class AtriumWindowTests
         Directory.Delete(dir, true);
     }
 
-    private static (int Code, string Output) RunApp(string workDir, params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "quorvane.dll");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(420)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "the app did not finish within 420 s\n" + stdout.Result);
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
+        AppProcess.Run(workDir, 420, null, args);
 }

@@ -21,7 +21,7 @@ public sealed class OffsiteWindowTests
         var script = Path.Combine(dir, "texts.qscript");
         File.Copy(Path.Combine(RepositoryRoot(), "scripts", "offsite", "texts.qscript"), script, overwrite: true);
 
-        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
+        var (code, output) = RunApp(dir, "--script", script, "--data", Path.Combine(dir, "data"), "--out", dir, "--window", "1600x1000");
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);
 
@@ -83,25 +83,6 @@ public sealed class OffsiteWindowTests
         throw new DirectoryNotFoundException("the repository (Quorvane.slnx) above " + AppContext.BaseDirectory);
     }
 
-    private static (int Code, string Output) RunApp(string workDir, params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "quorvane.dll");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "the app did not finish within 300 s\n" + stdout.Result);
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
+        AppProcess.Run(workDir, 300, null, args);
 }

@@ -49,26 +49,6 @@ public sealed class PhotoWindowTests
         Directory.Delete(dir, true);
     }
 
-    private static (int Code, string Output) RunApp(string workDir, string pictures, params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "quorvane.dll");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["XDG_PICTURES_DIR"] = pictures;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "the app did not finish within 120 s\n" + stdout.Result);
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunApp(string workDir, string pictures, params string[] args) =>
+        AppProcess.Run(workDir, 120, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures }, args);
 }

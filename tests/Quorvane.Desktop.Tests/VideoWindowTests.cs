@@ -85,25 +85,6 @@ public sealed class VideoWindowTests
         throw new InvalidOperationException("no Quorvane.slnx above " + AppContext.BaseDirectory);
     }
 
-    private static (int Code, string Output) RunApp(string workDir, params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "quorvane.dll");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(240)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "the app did not finish within 240 s\n" + stdout.Result);
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
+        AppProcess.Run(workDir, 240, null, args);
 }

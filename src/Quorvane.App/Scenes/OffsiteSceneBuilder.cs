@@ -201,8 +201,9 @@ internal static class OffsiteSceneBuilder
         // The photo button: like every button of the scene it first stops a tap popup that has not
         // shown yet, then the AR camera's view (camera image, texts and reflections) is captured and
         // the photo screen opens on top; leaving it re-arms the tap popup.
-        var photo = SceneKit.Button(canvas, PhotoButtonName, "Photo", new Vector2(0.5f, 0.06f), Vector2.Zero, new Vector2(360, 150), manager.CheckPopupCoroutineOnButtonClicks);
+        var photo = SceneKit.Button(canvas, PhotoButtonName, "Photo", new Vector2(0.5f, 0.06f), Vector2.Zero, new Vector2(300, 150), manager.CheckPopupCoroutineOnButtonClicks);
         SceneKit.LocalizeText(photo, "offsite.photo");
+        photo.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 46; // "Argazkia" with room at its ends
         TakeScreenshot.AttachTo(photo, arCamera);
         SavePhoto.Scripts.SavePhotoReturns.Register(SceneNames.Offsite, () => Engine.Objects.Find(OffsiteManager.ObjectName)?.GetComponent<OffsiteManager>()?.StartCoroutineTapPopup());
     }
