@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quorvane.Desktop.Tests;
 
 /// <summary>
@@ -74,26 +72,6 @@ public sealed class VisitWindowTests
         throw new DirectoryNotFoundException("the repository (Quorvane.slnx) above " + AppContext.BaseDirectory);
     }
 
-    private static (int Code, string Output) RunApp(string workDir, string pictures, params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "quorvane.dll");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["XDG_PICTURES_DIR"] = pictures;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(420)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "the app did not finish within 420 s\n" + stdout.Result);
-        }
-
-        return (p.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int Code, string Output) RunApp(string workDir, string pictures, params string[] args) =>
+        AppProcess.Run(workDir, 420, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures }, args);
 }
