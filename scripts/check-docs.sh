@@ -130,9 +130,10 @@ check() { # file command
       cmd=${cmd/--data \/tmp\/quorvane-docs-/--data $tmp/data-}
       window_ok "$label (into a temporary folder)" "$cmd"
       [ "$(find "$shots" -name '*.png' 2>/dev/null | wc -l)" -ge 4 ] && pass "$label: four pictures" || fail "$label: fewer than four pictures in $shots" ;;
-    "bash scripts/run.sh --script scripts/visit.qscript --out docs/visit --window 1600x1000")
+    "bash scripts/run.sh --script scripts/visit.qscript --pictures /tmp/quorvane-visit-pictures --out docs/visit --window 1600x1000")
       # Makes the pictures of docs/visit: into a temporary folder here, with a pictures folder of its own.
-      XDG_PICTURES_DIR="$tmp/pictures" window_ok "$label (into a temporary folder)" "${c/--out docs\/visit/--out $tmp/visit-shots} --data $tmp/visit-data"
+      local cmd=${c/--out docs\/visit/--out $tmp/visit-shots}
+      window_ok "$label (into a temporary folder)" "${cmd/--pictures \/tmp\/quorvane-visit-pictures/--pictures $tmp/pictures} --data $tmp/visit-data"
       [ "$(find "$tmp/visit-shots" -name '*.png' 2>/dev/null | wc -l)" -ge 10 ] && pass "$label: ten pictures" || fail "$label: fewer than ten pictures in $tmp/visit-shots" ;;
     "bash scripts/run.sh --headless --script "*)
       expect_exit 0 "$label" "$c" ;;

@@ -110,6 +110,7 @@ internal static class Program
             Clock = new SystemClock(),
             ContentRoot = content,
             DataPath = app.Data ?? AppHostOptions.DefaultDataPath(),
+            PicturesPath = app.Pictures,
             LogToConsole = true,
             VideoBackends = new FfmpegVideoBackendFactory(() => new RaylibAudioOutput(), l => Engine.Debug.LogWarning(l)),
         });

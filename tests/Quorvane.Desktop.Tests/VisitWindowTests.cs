@@ -4,7 +4,7 @@ namespace Quorvane.Desktop.Tests;
 /// The whole visit in the real window, scripts/visit.qscript as it is: the landing screen, the
 /// map, Heron Bridge's video and a photo of it, the atrium's floors, the off-site scene and a
 /// photo there, both photos checked on disk by the script itself. The gallery is a temporary
-/// pictures folder (XDG_PICTURES_DIR), so the run leaves nothing in the user's pictures.
+/// pictures folder (--pictures), so the run leaves nothing in the user's pictures.
 /// Screenshots stay in QUORVANE_SHOTS when set (docs/visit holds a set of them).
 /// </summary>
 public sealed class VisitWindowTests
@@ -28,7 +28,7 @@ public sealed class VisitWindowTests
         var script = Path.Combine(dir, "visit.qscript");
         File.Copy(Path.Combine(RepositoryRoot(), "scripts", "visit.qscript"), script);
 
-        var (code, output) = RunApp(dir, pictures, "--script", script, "--out", shots, "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
+        var (code, output) = RunApp(dir, "--script", script, "--pictures", pictures, "--out", shots, "--data", Path.Combine(dir, "data"), "--window", "1600x1000");
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);
@@ -72,6 +72,6 @@ public sealed class VisitWindowTests
         throw new DirectoryNotFoundException("the repository (Quorvane.slnx) above " + AppContext.BaseDirectory);
     }
 
-    private static (int Code, string Output) RunApp(string workDir, string pictures, params string[] args) =>
-        AppProcess.Run(workDir, 420, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures }, args);
+    private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
+        AppProcess.Run(workDir, 420, null, args);
 }

@@ -67,7 +67,7 @@ public sealed class AppHost : IDisposable
             Runtime.Services.Set(options.MapTiles);
         }
 
-        Gallery = new GallerySaver(Runtime, Device, options.PicturesPath ?? PicturesFolder.Default());
+        Gallery = new GallerySaver(Runtime, Device, options.PicturesPath ?? PicturesFolder.Default()) { FolderIsRunsOwn = options.PicturesPath is not null };
         Runtime.Services.Set(Gallery);
         Runtime.AddPoller(Gallery);
         Runtime.RealTimeWork.Add(Gallery);

@@ -115,7 +115,16 @@ public static class PhotoScriptCommands
 
     private static IEnumerable<object?> GalleryClear(ScriptCommand c, ScriptContext ctx)
     {
-        var removed = ctx.Target.Runtime.Services.Get<GallerySaver>().Clear(c.Args[0]);
+        var gallery = ctx.Target.Runtime.Services.Get<GallerySaver>();
+        if (!gallery.FolderIsRunsOwn)
+        {
+            // A visitor's own photos are never removed by a script: only a run's own pictures folder
+            // (headless, or the window with --pictures DIR) can be cleared.
+            ctx.Failure = $"{c.File}:{c.Line}: gallery-clear removes photos only from a pictures folder of the run's own; {gallery.PicturesFolder} is the user's (run with --pictures DIR, or headless)";
+            yield break;
+        }
+
+        var removed = gallery.Clear(c.Args[0]);
         ctx.Output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gallery-clear: {removed} photos removed from {c.Args[0]}"));
         yield break;
     }

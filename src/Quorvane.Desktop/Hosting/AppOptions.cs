@@ -24,6 +24,9 @@ internal sealed class AppOptions
 
     public string? Data { get; private set; }
 
+    /// <summary>The pictures folder the gallery writes its albums into, when the run has one of its own.</summary>
+    public string? Pictures { get; private set; }
+
     /// <summary>The folder relative screenshot paths of a script are written to (absolute).</summary>
     public string Out { get; private set; } = Path.GetFullPath("out");
 
@@ -45,6 +48,7 @@ internal sealed class AppOptions
         var baseUrl = Shared.CommandLineGrammar.Text("--base-url", "URL", "The video server: an https URL whose path ends with /videos/, or http for a loopback host (http://127.0.0.1:8080/videos/); default: the embedded server.");
         var content = Shared.CommandLineGrammar.Text("--content", "DIR", "The content folder (default: found next to the program or above the working folder).");
         var data = Shared.CommandLineGrammar.Text("--data", "DIR", $"The app's data folder (video cache, settings, quorvane.log). Default in the window: {AppHostOptions.DefaultDataPath()}; with --headless: a new temporary folder, removed at exit (and no quorvane.log).");
+        var pictures = Shared.CommandLineGrammar.Text("--pictures", "DIR", "A pictures folder of this run's own for the gallery's albums (default in the window: the XDG pictures folder, else ~/Pictures; with --headless: DATA/Pictures). A script's gallery-clear needs one.");
         var output = Shared.CommandLineGrammar.Text("--out", "DIR", "Where a script's screenshots with a relative path are written (default: ./out).");
         var preset = Shared.CommandLineGrammar.Value("--preset", "on-site|near|away|none", "Where the phone starts (default: on-site in the window, none, that is no fix, with --headless).", t => PresetNames.Contains(t) ? t : null, "on-site, near, away or none");
         var gyro = Shared.CommandLineGrammar.Value("--gyro-controller", "control|manager", "The 360° video's camera controller: control (faces the POI's look-at direction from the first frame; the default) or manager (starts at the video's centre column when Start is pressed); docs/video.md.", t => t is "control" or "manager" ? t : null, "control or manager");
@@ -55,7 +59,7 @@ internal sealed class AppOptions
             From a clone, run it as: bash scripts/run.sh [options]
             Exit codes with --script: 0 every expectation held, 1 one failed, 2 a script error; 2 for bad options.
             """);
-        foreach (var o in new Option[] { script, headless, log, baseUrl, content, data, output, preset, gyro })
+        foreach (var o in new Option[] { script, headless, log, baseUrl, content, data, pictures, output, preset, gyro })
         {
             root.Options.Add(o);
         }
@@ -71,6 +75,7 @@ internal sealed class AppOptions
                 BaseUrl = r.GetValue(baseUrl),
                 Content = r.GetValue(content) is { } c ? Path.GetFullPath(c) : null,
                 Data = r.GetValue(data) is { } d ? Path.GetFullPath(d) : null,
+                Pictures = r.GetValue(pictures) is { } pic ? Path.GetFullPath(pic) : null,
                 Window = window.Read(r),
                 GyroController = App.Scenes.VideoSceneOptions.Parse(r.GetValue(gyro) ?? "control"),
             };

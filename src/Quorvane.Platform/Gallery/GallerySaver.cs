@@ -54,6 +54,12 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
     /// <summary>The user's pictures folder; albums are folders inside it.</summary>
     public string PicturesFolder { get; }
 
+    /// <summary>
+    /// Whether the pictures folder belongs to this run alone (headless runs, tests, --pictures DIR)
+    /// rather than being the user's own, whose photos automation must never remove.
+    /// </summary>
+    public bool FolderIsRunsOwn { get; init; }
+
     /// <summary>Saves written or failed but not yet reported on the main thread.</summary>
     public int SavesInFlight
     {

@@ -43,6 +43,37 @@ public sealed class PhotoScriptTests
         Assert.Contains("gallery-clear: 1 photos removed from Quorvane", output);
     }
 
+    [Fact]
+    public void Clearing_an_album_of_the_users_own_pictures_folder_fails_and_removes_nothing()
+    {
+        var pictures = Path.Combine(Path.GetTempPath(), "quorvane-own-pictures-" + Guid.NewGuid().ToString("N"));
+        var photo = Path.Combine(pictures, "Quorvane", "kept.jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(photo)!);
+        File.WriteAllBytes(photo, [1, 2, 3]);
+        var folder = Path.Combine(Path.GetTempPath(), "quorvane-scripts-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "clear.qscript");
+            File.WriteAllText(file, "gallery-clear Quorvane\n");
+            using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 });
+
+            // A window run without --pictures: the gallery writes into the user's own folder.
+            host.Runtime.Services.Set(new Platform.Gallery.GallerySaver(host.Runtime, host.Device, pictures));
+            var output = new StringWriter();
+            var code = new HeadlessAutomation(host).RunFile(file, output);
+
+            Assert.Equal(1, code);
+            Assert.Contains("pictures folder of the run's own", output.ToString(), StringComparison.Ordinal);
+            Assert.True(File.Exists(photo), "the user's photo is still there");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+            Directory.Delete(pictures, true);
+        }
+    }
+
     [Theory]
     [InlineData("expect-photo Quorvane quorvane-offsite-experience.jpg 720 1280 3", "is 1080 x 1920, not 720 x 1280")]
     [InlineData("expect-photo Quorvane elsewhere.png 1", "no photo 'elsewhere.png' in album 'Quorvane'")]
