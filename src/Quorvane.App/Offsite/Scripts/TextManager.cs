@@ -218,15 +218,7 @@ public sealed class TextManager : Component
         reflectionTextMesh[0].Text = text;
     }
 
-    private void InitScalingUp()
-    {
-        SetActiveFirst();
-        masks?.SetActive(false);
-        SetVerticalAlignment(VerticalAlignment.Middle, VerticalAlignment.Middle);
-        textOpacity = 0f;
-        UpdateOpacity();
-        NextTruism();
-    }
+    private void InitScalingUp() => InitOneTextAtATime();
 
     private void InitMirrorTwist()
     {
@@ -254,7 +246,10 @@ public sealed class TextManager : Component
         }
     }
 
-    private void InitSpin()
+    private void InitSpin() => InitOneTextAtATime();
+
+    // "Scaling Up" and "Spin" show the group's texts one after another in the first slot, centred.
+    private void InitOneTextAtATime()
     {
         SetActiveFirst();
         masks?.SetActive(false);
