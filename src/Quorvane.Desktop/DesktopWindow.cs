@@ -318,13 +318,13 @@ public sealed class DesktopWindow : IDisposable
             var windowMouse = input.Mouse;
             input.Mouse = windowMouse - new Vector2(area.X, area.Y);
             Raylib.BeginTextureMode(_panelTarget);
-            Raylib.ClearBackground(RaylibRenderBackend.ToRl(PanelTheme.Background));
+            Raylib.ClearBackground(RaylibDraw.ToRl(PanelTheme.Background));
             Panel.Draw(new PanelRect(0, 0, w, h), input);
             Raylib.EndTextureMode();
             input.Mouse = windowMouse;
         }
 
-        RaylibRenderBackend.CopyToWindow(_panelTarget, (int)MathF.Round(area.X), (int)MathF.Round(area.Y));
+        ScreenPresenter.CopyToWindow(_panelTarget, (int)MathF.Round(area.X), (int)MathF.Round(area.Y));
     }
 
     private void ReadPanelInput(WindowLayout layout)
@@ -391,7 +391,7 @@ public sealed class DesktopWindow : IDisposable
             {
                 try
                 {
-                    RaylibRenderBackend.ExportPng(image, path);
+                    ScreenCapture.ExportPng(image, path);
                     done.SetResult();
                 }
                 catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)

@@ -22,7 +22,7 @@ public sealed class VideoWindowTests
         File.Copy(Path.Combine(Repository(), "scripts", "video", "look-around.qscript"), script, overwrite: true);
         var data = Path.Combine(Path.GetTempPath(), "quorvane-video-data-" + Guid.NewGuid().ToString("N"));
 
-        var (code, output) = RunApp(dir, "--script", script, "--data", data, "--window", $"{WindowWidth}x{WindowHeight}");
+        var (code, output) = RunApp(dir, "--script", script, "--data", data, "--out", dir, "--window", $"{WindowWidth}x{WindowHeight}");
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);

@@ -130,6 +130,13 @@ public class WindowTests
             cam.BackgroundColor = new Color(0, 0, 0.4f);
             cam.SceneObject.AddComponent<HalfRed>();
             camera = cam;
+            // A second camera after it that draws nothing: a read-back from the first one's rendered
+            // event renders the frame again, both cameras included, before the first one's
+            // post-processing has run.
+            var after = new SceneObject("Camera after").AddComponent<Camera>();
+            after.Depth = 1;
+            after.ClearFlags = CameraBackground.Nothing;
+            after.CullingMask = 0;
             Box("Red", red, new Color(1, 0, 0));
             Box("Green", green, new Color(0, 1, 0));
 
@@ -172,9 +179,29 @@ public class WindowTests
         runtime.SceneManager.LoadScene("Facts");
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
         var read = new Texture2D(1080, 2340, TextureFormat.RGB24);
+        var readInEvent = new Texture2D(1080, 2340, TextureFormat.RGB24);
         var phoneShot = Shots("facts.png");
+        var windowShot = Shots("facts-window.png");
+        Task? shot = null;
         window.BeforeFrame = () =>
         {
+            if (window.Frame == 5)
+            {
+                camera!.PostRender += _ =>
+                {
+                    if (window.Frame == 6)
+                    {
+                        readInEvent.ReadPixels(new Rect(0, 0, 1080, 2340), 0, 0);
+                    }
+                };
+            }
+
+            if (window.Frame == 6)
+            {
+                // The window at the end of this frame, the one read back from inside its camera pass.
+                shot = window.TakeScreenshot(windowShot);
+            }
+
             if (window.Frame == 8)
             {
                 runtime.MakeCurrent();
@@ -201,11 +228,102 @@ public class WindowTests
         Assert.Equal((8, 8), (fromFile.Width, fromFile.Height));
         Assert.Contains(runtime.Log.Lines(), line => line.Contains("no-such-image.png does not exist", StringComparison.Ordinal));
 
+        // Read back from inside the camera pass: the same picture; and that frame as the window
+        // showed it still went through the camera's post-processing.
+        AssertColor(readInEvent, camera.WorldToScreenPoint(red), 128, 0, 0, "the red box read back from the camera's rendered event");
+        Assert.NotNull(shot);
+        Assert.True(shot.IsCompletedSuccessfully, shot.Exception?.ToString());
+        var shown = window.Layout.PhoneToWindow(ToVector2(camera.WorldToScreenPoint(red)));
+        var w = Png.Load(windowShot).Stats((int)shown.X - 1, (int)shown.Y - 1, 3, 3);
+        Assert.True(Math.Abs(w.R - 128) <= 12 && w.G < 12 && w.B < 12, $"the red box in the window is ({w.R:0}, {w.G:0}, {w.B:0}), expected (128, 0, 0)");
+
         // The screenshot holds the same pixels with its rows from the top.
         var png = Png.Load(phoneShot);
         var p = camera.WorldToScreenPoint(green);
         var c = png.At((int)p.X, 2339 - (int)p.Y);
         Assert.Equal((0, 255, 0), (c.R, c.G, c.B));
+    }
+
+    [WindowFact]
+    public void A_steady_frame_of_the_renderer_allocates_nothing()
+    {
+        // Every kind of work a frame does: a camera through two post-processes (with a material's
+        // floats and colours), meshes opaque and transparent, 3D text, a video frame that changes
+        // every frame on a mesh and on the UI, labels, a blurred backdrop, an open dropdown list.
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
+        var frame = new YuvTexture(64, 32);
+        runtime.SceneManager.Register("Steady", _ =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.ClearFlags = CameraBackground.SolidColor;
+            cam.SceneObject.AddComponent<HalfRed>();
+            cam.SceneObject.AddComponent<HalfRed>();
+            Box("Red", new Vector3(1.5f, 0, 10), new Color(1, 0, 0));
+            Box("Glass", new Vector3(-1.5f, 0, 8), new Color(0, 1, 0, 0.5f));
+            var sphere = new SceneObject("Video sphere");
+            sphere.Transform.LocalPosition = new Vector3(0, -2, 10);
+            var sphereRenderer = sphere.AddComponent<MeshRenderer>();
+            sphereRenderer.Shape = PrimitiveShape.Sphere;
+            sphereRenderer.Material = new Material(Shader.Find("Video/YUV")) { MainTexture = frame };
+            var text = new SceneObject("Floating text").AddComponent<TextMesh3D>();
+            text.Text = "ÉCLAT\nDE L'EAU";
+            text.SceneObject.Transform.LocalPosition = new Vector3(0, 2, 10);
+
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var video = new SceneObject("Video", canvas);
+            video.AddComponent<UIRect>().SizeDelta = new Vector2(300, 200);
+            video.AddComponent<Image>().Texture = frame;
+            var blur = new SceneObject("Backdrop", canvas);
+            blur.AddComponent<UIRect>().SizeDelta = new Vector2(600, 400);
+            blur.AddComponent<BackdropBlur>();
+            var label = new SceneObject("Label", canvas);
+            label.AddComponent<UIRect>().SizeDelta = new Vector2(800, 300);
+            var l = label.AddComponent<TextLabel>();
+            l.Text = "Señales del río: ¿dónde está el puente? Çà et là, Œuvre.";
+            l.WordWrap = true;
+            l.FontSize = 48;
+            var list = new SceneObject("Language", canvas);
+            list.AddComponent<UIRect>().SizeDelta = new Vector2(400, 100);
+            list.AddComponent<Image>();
+            var drop = list.AddComponent<Dropdown>();
+            drop.AddOptions(["English", "Euskara"]);
+            drop.Open();
+        });
+        runtime.SceneManager.LoadScene("Steady");
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
+        long allocated = -1;
+        window.BeforeFrame = () =>
+        {
+            if (window.Frame == 8)
+            {
+                var renderer = window.Renderer!;
+                void Frame()
+                {
+                    frame.Y.Span[0]++;
+                    frame.MarkChanged();
+                    renderer.RenderFrame(runtime);
+                }
+
+                for (var i = 0; i < 5; i++)
+                {
+                    Frame();
+                }
+
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 20; i++)
+                {
+                    Frame();
+                }
+
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            return true;
+        };
+        window.Run();
+
+        Assert.Equal(0, allocated);
     }
 
     [WindowFact]
@@ -267,6 +385,8 @@ public class WindowTests
         }
     }
 
+    private static Vector2 ToVector2(Vector3 v) => new(v.X, v.Y);
+
     private static Vector3 Mirror(Vector3 screen) => new(1080 - screen.X, screen.Y, screen.Z);
 
     private static void AssertColor(Texture2D read, Vector3 at, int r, int g, int b, string what)
@@ -287,8 +407,18 @@ public class WindowTests
     /// <summary>Copies the camera's image through a material that halves red.</summary>
     private sealed class HalfRed : Component, ICameraPostProcess
     {
-        private readonly Material _material = new(Shader.Find("Textured")) { Color = new Color(0.5f, 1, 1) };
+        private readonly Material _material = CreateMaterial();
 
         public void OnRenderImage(RenderTexture source, RenderTexture destination) => Runtime.Renderer.Blit(source, destination, _material);
+
+        // Properties the shader does not use still reach the uniform binding, which walks them every draw.
+        private static Material CreateMaterial()
+        {
+            var m = new Material(Shader.Find("Textured")) { Color = new Color(0.5f, 1, 1) };
+            m.SetFloat("_Strength", 1f);
+            m.SetColor("_Glow", new Color(1, 1, 1));
+            m.SetVector("_Offset", Vector4.Zero);
+            return m;
+        }
     }
 }

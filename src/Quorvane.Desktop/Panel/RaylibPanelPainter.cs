@@ -30,23 +30,23 @@ internal sealed class RaylibPanelPainter : IPanelPainter
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (cornerRadius > 0 && rect.Width > 0 && rect.Height > 0)
         {
-            Raylib.DrawRectangleRounded(r, Math.Clamp(cornerRadius / (MathF.Min(rect.Width, rect.Height) / 2f), 0, 1), 6, RaylibRenderBackend.ToRl(color));
+            Raylib.DrawRectangleRounded(r, Math.Clamp(cornerRadius / (MathF.Min(rect.Width, rect.Height) / 2f), 0, 1), 6, RaylibDraw.ToRl(color));
         }
         else
         {
-            Raylib.DrawRectangleRec(r, RaylibRenderBackend.ToRl(color));
+            Raylib.DrawRectangleRec(r, RaylibDraw.ToRl(color));
         }
     }
 
     public void StrokeRect(PanelRect rect, EngineColor color, float thickness = 1) =>
-        Raylib.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, RaylibRenderBackend.ToRl(color));
+        Raylib.DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, RaylibDraw.ToRl(color));
 
     public void DrawText(string text, Vector2 position, float size, EngineColor color)
     {
         var face = Face(size);
         if (face is not null)
         {
-            GlyphDrawer.DrawRun(face, text, 0, text.Length, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, RaylibRenderBackend.ToRl(color));
+            GlyphDrawer.DrawRun(face, text, 0, text.Length, new Vector2(MathF.Round(position.X), MathF.Round(position.Y)), size, RaylibDraw.ToRl(color));
         }
     }
 

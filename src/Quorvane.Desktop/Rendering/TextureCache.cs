@@ -289,14 +289,15 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Every live video frame texture, for the conversions at the start of a frame.</summary>
-    public IEnumerable<(YuvTexture Texture, YuvEntry Entry)> LiveYuv()
+    /// <summary>Fills <paramref name="into"/> (cleared first) with every live video frame texture, for the conversions at the start of a frame.</summary>
+    public void LiveYuv(List<(YuvTexture Texture, YuvEntry Entry)> into)
     {
-        foreach (var e in _entries)
+        into.Clear();
+        for (var i = 0; i < _entries.Count; i++)
         {
-            if (e is YuvEntry y && y.Owner.TryGetTarget(out var t) && t is YuvTexture yt)
+            if (_entries[i] is YuvEntry y && y.Owner.TryGetTarget(out var t) && t is YuvTexture yt)
             {
-                yield return (yt, y);
+                into.Add((yt, y));
             }
         }
     }

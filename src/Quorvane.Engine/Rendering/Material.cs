@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 
 namespace Quorvane.Engine.Rendering;
@@ -64,15 +65,15 @@ public sealed class Material
         set => _colors["_Color"] = value;
     }
 
-    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+    public PropertyDictionary<Texture?> Textures => new(_textures);
 
-    public IReadOnlyDictionary<string, int> Ints => _ints;
+    public PropertyDictionary<int> Ints => new(_ints);
 
-    public IReadOnlyDictionary<string, float> Floats => _floats;
+    public PropertyDictionary<float> Floats => new(_floats);
 
-    public IReadOnlyDictionary<string, Color> Colors => _colors;
+    public PropertyDictionary<Color> Colors => new(_colors);
 
-    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+    public PropertyDictionary<Vector4> Vectors => new(_vectors);
 
     public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
 
