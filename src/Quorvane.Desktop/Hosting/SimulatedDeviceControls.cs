@@ -16,8 +16,8 @@ internal sealed class SimulatedDeviceControls(SimulatedDevice device) : IDeviceC
         {
             // The fix the app sees: none until the service has reported one (a time stamp), so a
             // stopped service on a new phone does not show the empty reading 0, 0.
-            var d = device.Location.lastData;
-            return new LocationReadout(device.Location.status.ToString(), device.LocationEnabled, device.HasFix && d.timestamp > 0, d.latitude, d.longitude, d.altitude, d.horizontalAccuracy, d.timestamp);
+            var d = device.Location.LastFix;
+            return new LocationReadout(device.Location.Status.ToString(), device.LocationEnabled, device.HasFix && d.Timestamp > 0, d.Latitude, d.Longitude, d.Altitude, d.HorizontalAccuracy, d.Timestamp);
         }
     }
 

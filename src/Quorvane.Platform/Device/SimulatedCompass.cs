@@ -16,26 +16,26 @@ public sealed class SimulatedCompass : ICompass
         _device = device;
     }
 
-    public bool enabled { get; set; }
+    public bool Enabled { get; set; }
 
     /// <summary>Magnetic declination of the site, degrees east (true = magnetic + declination).</summary>
     public float Declination { get; set; } = 1.5f;
 
-    private bool Reading => enabled && _device.CompassPresent;
+    private bool Reading => Enabled && _device.CompassPresent;
 
-    public float trueHeading => Reading ? Wrap(_device.Heading) : 0f;
+    public float TrueHeading => Reading ? Wrap(_device.Heading) : 0f;
 
-    public float magneticHeading => Reading ? Wrap(_device.Heading - Declination) : 0f;
+    public float MagneticHeading => Reading ? Wrap(_device.Heading - Declination) : 0f;
 
-    public float headingAccuracy => Reading ? 5f : -1f;
+    public float HeadingAccuracy => Reading ? 5f : -1f;
 
-    public double timestamp => Reading ? _device.NowEpochSeconds : 0;
+    public double Timestamp => Reading ? _device.NowEpochSeconds : 0;
 
     /// <summary>
     /// The site's magnetic field (about 21 µT towards magnetic north, 43 µT down, as at mid-northern
     /// latitudes) seen in the phone's frame; zero without a reading.
     /// </summary>
-    public Vector3 rawVector
+    public Vector3 MagneticField
     {
         get
         {

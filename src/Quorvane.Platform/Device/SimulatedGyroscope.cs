@@ -21,20 +21,20 @@ public sealed class SimulatedGyroscope : IGyroscope, IFramePoller
         _device = device;
     }
 
-    public bool enabled { get; set; }
+    public bool Enabled { get; set; }
 
-    private bool Reading => enabled && _device.GyroscopePresent;
+    private bool Reading => Enabled && _device.GyroscopePresent;
 
-    public Quaternion attitude => Reading ? _device.Attitude : Quaternion.Identity;
+    public Quaternion Attitude => Reading ? _device.Attitude : Quaternion.Identity;
 
-    public Vector3 rotationRateUnbiased { get; private set; }
+    public Vector3 RotationRate { get; private set; }
 
-    public bool isAvailable => _device.GyroscopePresent;
+    public bool IsPresent => _device.GyroscopePresent;
 
     /// <summary>The simulated sensor is read once per frame.</summary>
-    public float updateInterval { get; private set; } = 1f / 60f;
+    public float UpdateInterval { get; private set; } = 1f / 60f;
 
-    public Vector3 gravity => Reading ? Vector3.Transform(-Vector3.UnitZ, Quaternion.Inverse(_device.Attitude)) : Vector3.Zero;
+    public Vector3 Gravity => Reading ? Vector3.Transform(-Vector3.UnitZ, Quaternion.Inverse(_device.Attitude)) : Vector3.Zero;
 
     public void Poll(Runtime runtime)
     {
@@ -42,7 +42,7 @@ public sealed class SimulatedGyroscope : IGyroscope, IFramePoller
         var current = _device.Attitude;
         if (!Reading || double.IsNaN(_previousTime) || now <= _previousTime)
         {
-            rotationRateUnbiased = Vector3.Zero;
+            RotationRate = Vector3.Zero;
         }
         else
         {
@@ -56,8 +56,8 @@ public sealed class SimulatedGyroscope : IGyroscope, IFramePoller
             var angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
             var sin = MathF.Sqrt(MathF.Max(0f, 1f - (delta.W * delta.W)));
             var axis = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin : Vector3.Zero;
-            rotationRateUnbiased = axis * (angle / (float)(now - _previousTime));
-            updateInterval = (float)(now - _previousTime);
+            RotationRate = axis * (angle / (float)(now - _previousTime));
+            UpdateInterval = (float)(now - _previousTime);
         }
 
         _previous = current;

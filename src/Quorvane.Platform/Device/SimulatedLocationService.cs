@@ -20,11 +20,11 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
         _device = device;
     }
 
-    public bool isEnabledByUser => _device.LocationEnabled;
+    public bool IsEnabledInSettings => _device.LocationEnabled;
 
-    public LocationServiceStatus status { get; private set; } = LocationServiceStatus.Stopped;
+    public LocationStatus Status { get; private set; } = LocationStatus.Stopped;
 
-    public LocationInfo lastData { get; private set; }
+    public LocationFix LastFix { get; private set; }
 
     public float DesiredAccuracy { get; private set; }
 
@@ -34,17 +34,17 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
 
     public int StopCount { get; private set; }
 
-    public void Start(float desiredAccuracyInMeters, float updateDistanceInMeters)
+    public void Start(float accuracyMetres, float updateDistanceMetres)
     {
         StartCount++;
-        DesiredAccuracy = desiredAccuracyInMeters;
-        _updateDistance = Math.Max(0, updateDistanceInMeters);
-        if (status is LocationServiceStatus.Running or LocationServiceStatus.Initializing)
+        DesiredAccuracy = accuracyMetres;
+        _updateDistance = Math.Max(0, updateDistanceMetres);
+        if (Status is LocationStatus.Running or LocationStatus.Initializing)
         {
             return;
         }
 
-        status = LocationServiceStatus.Initializing;
+        Status = LocationStatus.Initializing;
         _startedAt = _device.Runtime.Time.RealSecondsSinceStartAsDouble;
         Advance();
     }
@@ -52,7 +52,7 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
     public void Stop()
     {
         StopCount++;
-        status = LocationServiceStatus.Stopped;
+        Status = LocationStatus.Stopped;
     }
 
     public void Poll(Runtime runtime) => Advance();
@@ -60,36 +60,36 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
     /// <summary>Moves the service on to what the device's state says now (also called between frames by the panel and scripts).</summary>
     public void Advance()
     {
-        if (status == LocationServiceStatus.Initializing)
+        if (Status == LocationStatus.Initializing)
         {
             if (_device.Runtime.Time.RealSecondsSinceStartAsDouble - _startedAt + 1e-9 < _device.LocationStartupSeconds)
             {
                 return;
             }
 
-            status = _device.LocationStartFails || !_device.LocationEnabled ? LocationServiceStatus.Failed : LocationServiceStatus.Running;
+            Status = _device.LocationStartFails || !_device.LocationEnabled ? LocationStatus.Failed : LocationStatus.Running;
         }
 
-        if (status != LocationServiceStatus.Running || !_device.HasFix)
+        if (Status != LocationStatus.Running || !_device.HasFix)
         {
             return;
         }
 
         if (!_device.LocationEnabled)
         {
-            status = LocationServiceStatus.Failed;
+            Status = LocationStatus.Failed;
             return;
         }
 
         var lat = (float)_device.Latitude;
         var lon = (float)_device.Longitude;
-        if (_hasReported && _updateDistance > 0 && Haversine(lastData.latitude, lastData.longitude, lat, lon) < _updateDistance)
+        if (_hasReported && _updateDistance > 0 && Haversine(LastFix.Latitude, LastFix.Longitude, lat, lon) < _updateDistance)
         {
             return;
         }
 
         _hasReported = true;
-        lastData = new LocationInfo(lat, lon, (float)_device.Altitude, _device.HorizontalAccuracy, 3f, _device.NowEpochSeconds);
+        LastFix = new LocationFix(lat, lon, (float)_device.Altitude, _device.HorizontalAccuracy, 3f, _device.NowEpochSeconds);
     }
 
     private static double Haversine(double lat1, double lon1, double lat2, double lon2)

@@ -4,17 +4,19 @@ namespace Quorvane.Platform.Sensors;
 
 public interface ICompass
 {
-    bool enabled { get; set; }
+    bool Enabled { get; set; }
 
     /// <summary>Heading in degrees clockwise from true north.</summary>
-    float trueHeading { get; }
+    float TrueHeading { get; }
 
-    float magneticHeading { get; }
+    /// <summary>Heading in degrees clockwise from magnetic north.</summary>
+    float MagneticHeading { get; }
 
-    float headingAccuracy { get; }
+    /// <summary>How far off the heading may be, in degrees; negative while there is no reading.</summary>
+    float HeadingAccuracy { get; }
 
-    double timestamp { get; }
+    double Timestamp { get; }
 
     /// <summary>The magnetic field in the phone's frame (x right, y top, z out of the screen), microtesla.</summary>
-    Vector3 rawVector => Vector3.Zero;
+    Vector3 MagneticField => Vector3.Zero;
 }

@@ -4,18 +4,19 @@ namespace Quorvane.Platform.Sensors;
 
 public interface IGyroscope
 {
-    bool enabled { get; set; }
+    bool Enabled { get; set; }
 
     /// <summary>The phone's attitude as its rotation sensor reports it (right-handed device frame).</summary>
-    Quaternion attitude { get; }
+    Quaternion Attitude { get; }
 
-    Vector3 rotationRateUnbiased { get; }
+    /// <summary>Radians per second about the phone's axes.</summary>
+    Vector3 RotationRate { get; }
 
-    Vector3 gravity { get; }
+    Vector3 Gravity { get; }
 
     /// <summary>Whether the phone has a rotation sensor at all (a phone without one reports the identity).</summary>
-    bool isAvailable => true;
+    bool IsPresent => true;
 
     /// <summary>Seconds between the sensor's readings.</summary>
-    float updateInterval => 1f / 60f;
+    float UpdateInterval => 1f / 60f;
 }

@@ -4,14 +4,14 @@ namespace Quorvane.Platform.Sensors;
 public interface ILocationService
 {
     /// <summary>Whether the user has location switched on in the phone's settings.</summary>
-    bool isEnabledByUser { get; }
+    bool IsEnabledInSettings { get; }
 
-    LocationServiceStatus status { get; }
+    LocationStatus Status { get; }
 
     /// <summary>The last fix; all zeros before the first one.</summary>
-    LocationInfo lastData { get; }
+    LocationFix LastFix { get; }
 
-    void Start(float desiredAccuracyInMeters, float updateDistanceInMeters);
+    void Start(float accuracyMetres, float updateDistanceMetres);
 
     void Stop();
 }

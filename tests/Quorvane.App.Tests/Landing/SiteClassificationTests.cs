@@ -61,7 +61,7 @@ public sealed class SiteClassificationTests
         Assert.True(host.WaitForLog("OffsiteScene", 6));
         host.Step();
         Assert.True(LandingFixture.Shown(host, "OffsitePopup"));
-        Assert.Equal(LocationServiceStatus.Stopped, host.Device.Location.status);
+        Assert.Equal(LocationStatus.Stopped, host.Device.Location.Status);
         Assert.Null(LandingFixture.SurvivingCheck(host));
     }
 
@@ -120,7 +120,7 @@ public sealed class SiteClassificationTests
 
         Assert.True(LandingFixture.Shown(host, "OffsitePopup"));
         Assert.True(GlobalVariable.Instance.UserReachedOffsite);
-        Assert.Equal(LocationServiceStatus.Stopped, host.Device.Location.status);
+        Assert.Equal(LocationStatus.Stopped, host.Device.Location.Status);
         Assert.Equal(1, host.Device.Location.StopCount);
         Assert.DoesNotContain("Outside the museum", host.Log.Lines());
         Assert.Null(LandingFixture.SurvivingCheck(host));
@@ -140,7 +140,7 @@ public sealed class SiteClassificationTests
         Assert.True(LandingFixture.Shown(host, "OffsitePopup"));
         Assert.True(GlobalVariable.Instance.UserReachedOffsite);
         Assert.NotNull(LandingFixture.SurvivingCheck(host));
-        Assert.Equal(LocationServiceStatus.Running, host.Device.Location.status);
+        Assert.Equal(LocationStatus.Running, host.Device.Location.Status);
 
         // The visitor opens the off-site scene; the check goes on there.
         host.Tap("OffsiteExperienceButton");
@@ -165,7 +165,7 @@ public sealed class SiteClassificationTests
         Assert.False(LandingFixture.Shown(host, "OffsitePopup"));
         Assert.True(GlobalVariable.Instance.UserReachedOnsite);
         Assert.False(GlobalVariable.Instance.UserReachedOffsite);
-        Assert.Equal(LocationServiceStatus.Stopped, host.Device.Location.status);
+        Assert.Equal(LocationStatus.Stopped, host.Device.Location.Status);
         Assert.Equal(starts, host.Device.Location.StartCount);
 
         // The old object stays, without its component; the on-site popup leads to the map.
@@ -191,7 +191,7 @@ public sealed class SiteClassificationTests
 
         var survivor = LandingFixture.SurvivingCheck(host)!;
         Assert.Null(survivor.GetComponent<LocationPermissionCheck>());
-        Assert.Equal(LocationServiceStatus.Running, host.Device.Location.status);
+        Assert.Equal(LocationStatus.Running, host.Device.Location.Status);
         Assert.Equal(SceneNames.Landing, host.ActiveSceneName);
         Assert.True(LandingFixture.Shown(host, "OffsitePopup"));
         var mark = host.Log.LastIndex;

@@ -44,8 +44,8 @@ public sealed class CenterMapTests
         using var host = MapScene.Open();
         var map = host.Map();
         var center = host.FindComponent<CenterMap>()!;
-        var fix = host.Device.Location.lastData;
-        List<LatLon> coords = [new(fix.latitude, fix.longitude), .. MapScene.Site.Pois.Select(p => p.Position)];
+        var fix = host.Device.Location.LastFix;
+        List<LatLon> coords = [new(fix.Latitude, fix.Longitude), .. MapScene.Site.Pois.Select(p => p.Position)];
 
         Assert.Equal(center.GetCoordsCenter(coords), map.CenterLatitudeLongitude);
         Assert.Equal(center.getInitZoomLevel(coords), map.Zoom);

@@ -38,18 +38,18 @@ public sealed class DeviceMotionTests
     {
         using var world = new MapWorld();
         var device = world.Device;
-        device.Gyroscope.enabled = true;
+        device.Gyroscope.Enabled = true;
 
         device.Motion.SetAttitude(45, 120, 10);
         device.Motion.GyroscopePresent = false;
 
         Assert.Equal((45f, 120f, 10f), (device.Heading, device.Pitch, device.Roll));
         Assert.False(device.GyroscopePresent);
-        Assert.Equal(Quaternion.Identity, device.Gyroscope.attitude);
+        Assert.Equal(Quaternion.Identity, device.Gyroscope.Attitude);
 
         device.GyroscopePresent = true;
         device.Heading = 90;
         Assert.Equal(90f, device.Motion.Heading);
-        Assert.Equal(device.Motion.Attitude, device.Gyroscope.attitude);
+        Assert.Equal(device.Motion.Attitude, device.Gyroscope.Attitude);
     }
 }

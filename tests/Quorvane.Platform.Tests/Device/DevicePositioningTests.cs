@@ -55,13 +55,13 @@ public sealed class DevicePositioningTests
 
         device.Location.Advance();
 
-        Assert.Equal(LocationServiceStatus.Running, device.Location.status);
-        Assert.Equal((48.25f, 11.75f, 7f), (device.Location.lastData.latitude, device.Location.lastData.longitude, device.Location.lastData.horizontalAccuracy));
+        Assert.Equal(LocationStatus.Running, device.Location.Status);
+        Assert.Equal((48.25f, 11.75f, 7f), (device.Location.LastFix.Latitude, device.Location.LastFix.Longitude, device.Location.LastFix.HorizontalAccuracy));
         Assert.Equal((48.25, 11.75), (device.Latitude, device.Longitude));
 
         device.LocationEnabled = false;
         Assert.False(device.Positioning.LocationEnabled);
         device.Location.Advance();
-        Assert.Equal(LocationServiceStatus.Failed, device.Location.status);
+        Assert.Equal(LocationStatus.Failed, device.Location.Status);
     }
 }

@@ -54,18 +54,18 @@ public sealed class MotionTests : IDisposable
     public void The_compass_field_points_north_and_down_in_the_phones_frame()
     {
         var device = _world.Device;
-        device.Compass.enabled = true;
+        device.Compass.Enabled = true;
         device.Compass.Declination = 0;
         device.SetAttitude(0, 0, 0);
-        var flat = device.Compass.rawVector;
+        var flat = device.Compass.MagneticField;
         Assert.Equal(0f, flat.X, 3);
         Assert.True(flat.Y > 20f && flat.Z < -40f, $"{flat}");
 
         device.SetAttitude(90, 0, 0); // top to the east: north is on the phone's left
-        Assert.True(device.Compass.rawVector.X < -20f, $"{device.Compass.rawVector}");
+        Assert.True(device.Compass.MagneticField.X < -20f, $"{device.Compass.MagneticField}");
 
         device.CompassPresent = false;
-        Assert.Equal(Vector3.Zero, device.Compass.rawVector);
+        Assert.Equal(Vector3.Zero, device.Compass.MagneticField);
     }
 
     [Theory]

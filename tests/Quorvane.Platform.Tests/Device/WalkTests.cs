@@ -41,8 +41,8 @@ public sealed class WalkTests : IDisposable
         Assert.Equal(heading, device.Heading, 3);
         var moved = Conversions.GroundDistance(Local.Origin, device.Position);
         Assert.Equal(2 * SimulatedDevice.WalkingSpeed, moved, 2);
-        device.Compass.enabled = true;
-        Assert.Equal(heading, device.Compass.trueHeading, 3);
+        device.Compass.Enabled = true;
+        Assert.Equal(heading, device.Compass.TrueHeading, 3);
     }
 
     [Fact]
@@ -79,28 +79,28 @@ public sealed class WalkTests : IDisposable
     public void The_rotation_sensor_reports_the_pose_of_the_phone()
     {
         var device = _world.Device;
-        device.Gyroscope.enabled = true;
+        device.Gyroscope.Enabled = true;
         device.Heading = 90f;
         device.Pitch = 90f;
 
         // Upright and turned to the east, the camera on the back (−z of the phone) looks east.
-        var back = Vector3.Transform(-Vector3.UnitZ, device.Gyroscope.attitude);
+        var back = Vector3.Transform(-Vector3.UnitZ, device.Gyroscope.Attitude);
         Assert.True(Vector3.Distance(new Vector3(1, 0, 0), back) < 1e-5f, $"{back}");
-        Assert.True(Vector3.Distance(new Vector3(0, -1, 0), device.Gyroscope.gravity) < 1e-5f, $"{device.Gyroscope.gravity}");
+        Assert.True(Vector3.Distance(new Vector3(0, -1, 0), device.Gyroscope.Gravity) < 1e-5f, $"{device.Gyroscope.Gravity}");
 
         device.GyroscopePresent = false;
-        Assert.Equal(Quaternion.Identity, device.Gyroscope.attitude);
+        Assert.Equal(Quaternion.Identity, device.Gyroscope.Attitude);
     }
 
     [Fact]
     public void A_phone_without_a_compass_reads_nothing()
     {
         var device = _world.Device;
-        device.Compass.enabled = true;
+        device.Compass.Enabled = true;
         device.Heading = 123f;
         device.CompassPresent = false;
 
-        Assert.Equal((0f, -1f), (device.Compass.trueHeading, device.Compass.headingAccuracy));
+        Assert.Equal((0f, -1f), (device.Compass.TrueHeading, device.Compass.HeadingAccuracy));
     }
 
     public void Dispose() => _world.Dispose();

@@ -77,7 +77,7 @@ public sealed class LocationProviderTests : IDisposable
         provider.OnLocationUpdated += events.Add;
 
         _world.Step();
-        Assert.Equal(LocationServiceStatus.Initializing, _world.Device.Location.status);
+        Assert.Equal(LocationStatus.Initializing, _world.Device.Location.Status);
         Assert.Equal(1, provider.StartRequests);
         Assert.True(provider.CurrentLocation.IsLocationServiceInitializing);
 
@@ -108,7 +108,7 @@ public sealed class LocationProviderTests : IDisposable
         _world.Device.LocationStartFails = true;
         var provider = _world.Object("Device").AddComponent<DeviceLocationProvider>();
         _world.Advance(_world.Device.LocationStartupSeconds + 0.5);
-        Assert.Equal(LocationServiceStatus.Failed, _world.Device.Location.status);
+        Assert.Equal(LocationStatus.Failed, _world.Device.Location.Status);
         Assert.Equal(1, provider.StartRequests);
         Assert.False(provider.CurrentLocation.IsLocationServiceEnabled);
 

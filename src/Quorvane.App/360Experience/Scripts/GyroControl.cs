@@ -33,12 +33,12 @@ public sealed class GyroControl : Component
     public bool EnableGyro()
     {
         gyro = DeviceInput.Gyroscope;
-        if (!gyro.isAvailable)
+        if (!gyro.IsPresent)
         {
             return false;
         }
 
-        gyro.enabled = true;
+        gyro.Enabled = true;
         if (cameraContainer is not null)
         {
             cameraContainer.Transform.Rotation = Rotation.Euler(90f, -90f, YoffsetDegrees - 180f);
@@ -73,7 +73,7 @@ public sealed class GyroControl : Component
             Debug.LogError("GyroControl: no POI was chosen; the view is not turned by an offset");
         }
 
-        DeviceInput.Compass.enabled = true;
+        DeviceInput.Compass.Enabled = true;
         DeviceInput.Location.Start(10f, 10f);
         gyroEnabled = EnableGyro();
     }
@@ -83,7 +83,7 @@ public sealed class GyroControl : Component
         if (gyroEnabled && gyro is not null)
         {
             // attitude · rot, with rot the half turn about the forward axis.
-            var a = gyro.attitude;
+            var a = gyro.Attitude;
             Transform.LocalRotation = new Quaternion(a.Y, -a.X, a.W, -a.Z);
         }
     }

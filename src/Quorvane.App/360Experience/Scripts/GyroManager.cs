@@ -32,13 +32,13 @@ public sealed class GyroManager : Component
     public bool EnableGyro()
     {
         gyro = DeviceInput.Gyroscope;
-        if (!gyro.isAvailable)
+        if (!gyro.IsPresent)
         {
             return false;
         }
 
-        gyro.enabled = true;
-        DeviceInput.Compass.enabled = true;
+        gyro.Enabled = true;
+        DeviceInput.Compass.Enabled = true;
         return true;
     }
 
@@ -59,10 +59,10 @@ public sealed class GyroManager : Component
         }
 
         var compass = DeviceInput.Compass;
-        Debug.LogFormat("Compas - true heading: {0}", compass.trueHeading.ToString(CultureInfo.InvariantCulture));
-        Debug.LogFormat("Compas - magnetic heading: {0}", compass.magneticHeading.ToString(CultureInfo.InvariantCulture));
-        Debug.LogFormat("Compas - raw vector: {0}", Format(compass.rawVector));
-        Debug.LogFormat("Gyro - updateInterval: {0}", (gyro?.updateInterval ?? 0f).ToString(CultureInfo.InvariantCulture));
+        Debug.LogFormat("Compas - true heading: {0}", compass.TrueHeading.ToString(CultureInfo.InvariantCulture));
+        Debug.LogFormat("Compas - magnetic heading: {0}", compass.MagneticHeading.ToString(CultureInfo.InvariantCulture));
+        Debug.LogFormat("Compas - raw vector: {0}", Format(compass.MagneticField));
+        Debug.LogFormat("Gyro - updateInterval: {0}", (gyro?.UpdateInterval ?? 0f).ToString(CultureInfo.InvariantCulture));
         displayInfo = false;
     }
 
@@ -79,7 +79,7 @@ public sealed class GyroManager : Component
             return;
         }
 
-        var attitude = gyro.attitude;
+        var attitude = gyro.Attitude;
         if (mainCamera is { ActiveInHierarchy: true } && useGyro)
         {
             displayCompassInfo();

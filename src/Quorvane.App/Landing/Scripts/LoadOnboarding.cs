@@ -79,15 +79,15 @@ public sealed class LoadOnboarding : Component
         }
 
         var location = DeviceInput.Location;
-        if (!location.isEnabledByUser)
+        if (!location.IsEnabledInSettings)
         {
             Debug.Log("Android and Location not enabled");
         }
 
         location.Start(10f, 10f);
-        Debug.Log("Input location status: " + location.status);
+        Debug.Log("Input location status: " + location.Status);
         maxWait = 15;
-        while (location.status == LocationServiceStatus.Initializing && maxWait > 0)
+        while (location.Status == LocationStatus.Initializing && maxWait > 0)
         {
             yield return Wait.Realtime(1f);
             Debug.Log("While: " + maxWait.ToString(CultureInfo.InvariantCulture));
@@ -100,17 +100,17 @@ public sealed class LoadOnboarding : Component
             yield break;
         }
 
-        Debug.Log(location.status.ToString());
-        if (location.status == LocationServiceStatus.Failed)
+        Debug.Log(location.Status.ToString());
+        if (location.Status == LocationStatus.Failed)
         {
             Debug.Log("Unable to determine device location");
             Runtime.SceneManager.LoadScene(SceneNames.Offsite, LoadSceneMode.Single);
             yield break;
         }
 
-        var fix = location.lastData;
-        currentLatitude = fix.latitude;
-        currentLongitude = fix.longitude;
+        var fix = location.LastFix;
+        currentLatitude = fix.Latitude;
+        currentLongitude = fix.Longitude;
         Debug.Log("Location: " + LocationPermissionCheck.FixText(fix));
         ShowUserScene();
     }

@@ -92,36 +92,36 @@ public sealed class LocationPermissionCheck : Component
     {
         var location = DeviceInput.Location;
         location.Start(10f, 10f);
-        Debug.Log("Input location status: " + location.status);
+        Debug.Log("Input location status: " + location.Status);
         tries = 0;
-        while (location.status == LocationServiceStatus.Initializing)
+        while (location.Status == LocationStatus.Initializing)
         {
             yield return Wait.Realtime(1f);
             Debug.Log("While: " + tries.ToString(CultureInfo.InvariantCulture));
-            Debug.Log(location.status.ToString());
+            Debug.Log(location.Status.ToString());
             tries++;
             if (tries >= 16)
             {
-                Debug.Log(location.status.ToString());
+                Debug.Log(location.Status.ToString());
                 Debug.Log("Unable to determine device location");
                 break;
             }
         }
 
-        if (location.status == LocationServiceStatus.Running)
+        if (location.Status == LocationStatus.Running)
         {
             PopupDisplay.Hide(LocationPopup);
-            Debug.Log("wait Input location status: " + location.status);
+            Debug.Log("wait Input location status: " + location.Status);
             yield return Wait.Realtime(1f);
-            var fix = location.lastData;
-            currentLatitude = fix.latitude;
-            currentLongitude = fix.longitude;
+            var fix = location.LastFix;
+            currentLatitude = fix.Latitude;
+            currentLongitude = fix.Longitude;
             Debug.Log("wait over Location: " + FixText(fix));
             ShowUserScene();
             yield break;
         }
 
-        Debug.Log(location.status.ToString());
+        Debug.Log(location.Status.ToString());
         Debug.Log("Unable to determine device location");
         var state = GlobalVariable.Instance;
         if (state.UserReachedOffFromOnsite)
@@ -215,13 +215,13 @@ public sealed class LocationPermissionCheck : Component
         Runtime.SceneManager.LoadScene(name, LoadSceneMode.Single);
     }
 
-    internal static string FixText(LocationInfo fix) => string.Join(
+    internal static string FixText(LocationFix fix) => string.Join(
         ' ',
-        fix.latitude.ToString(CultureInfo.InvariantCulture),
-        fix.longitude.ToString(CultureInfo.InvariantCulture),
-        fix.altitude.ToString(CultureInfo.InvariantCulture),
-        fix.horizontalAccuracy.ToString(CultureInfo.InvariantCulture),
-        fix.timestamp.ToString(CultureInfo.InvariantCulture));
+        fix.Latitude.ToString(CultureInfo.InvariantCulture),
+        fix.Longitude.ToString(CultureInfo.InvariantCulture),
+        fix.Altitude.ToString(CultureInfo.InvariantCulture),
+        fix.HorizontalAccuracy.ToString(CultureInfo.InvariantCulture),
+        fix.Timestamp.ToString(CultureInfo.InvariantCulture));
 
     protected override void Update()
     {
@@ -237,9 +237,9 @@ public sealed class LocationPermissionCheck : Component
         }
 
         timer = 0f;
-        var fix = DeviceInput.Location.lastData;
-        currentLatitude = fix.latitude;
-        currentLongitude = fix.longitude;
+        var fix = DeviceInput.Location.LastFix;
+        currentLatitude = fix.Latitude;
+        currentLongitude = fix.Longitude;
         if (DetectUserOuterMuseum())
         {
             detectedOuterMuseum = true;

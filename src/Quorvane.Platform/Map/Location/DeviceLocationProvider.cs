@@ -56,15 +56,15 @@ public class DeviceLocationProvider : AbstractLocationProvider
             _compass = Runtime.Services.Find<ICompass>();
             if (_compass is not null)
             {
-                _compass.enabled = true;
+                _compass.Enabled = true;
             }
         }
 
         StartServiceIfNeeded(_service);
 
-        var status = _service.status;
-        var enabled = _service.isEnabledByUser && status == LocationServiceStatus.Running;
-        var initializing = status == LocationServiceStatus.Initializing;
+        var status = _service.Status;
+        var enabled = _service.IsEnabledInSettings && status == LocationStatus.Running;
+        var initializing = status == LocationStatus.Initializing;
         var previous = RawLocation;
         var next = previous with
         {
@@ -75,25 +75,25 @@ public class DeviceLocationProvider : AbstractLocationProvider
             Provider = _providerName ??= GetType().Name,
         };
 
-        if (status == LocationServiceStatus.Running)
+        if (status == LocationStatus.Running)
         {
-            var data = _service.lastData;
-            if (data.timestamp != _lastTimestamp && (data.latitude != 0 || data.longitude != 0 || data.timestamp != 0))
+            var data = _service.LastFix;
+            if (data.Timestamp != _lastTimestamp && (data.Latitude != 0 || data.Longitude != 0 || data.Timestamp != 0))
             {
-                _lastTimestamp = data.timestamp;
+                _lastTimestamp = data.Timestamp;
                 next = next with
                 {
-                    LatitudeLongitude = new LatLon(data.latitude, data.longitude),
-                    Accuracy = data.horizontalAccuracy,
-                    Timestamp = data.timestamp,
+                    LatitudeLongitude = new LatLon(data.Latitude, data.Longitude),
+                    Accuracy = data.HorizontalAccuracy,
+                    Timestamp = data.Timestamp,
                     IsLocationUpdated = true,
                 };
             }
         }
 
-        if (_compass is { enabled: true } compass && compass.headingAccuracy >= 0)
+        if (_compass is { Enabled: true } compass && compass.HeadingAccuracy >= 0)
         {
-            var heading = compass.trueHeading;
+            var heading = compass.TrueHeading;
             next = next with { UserHeading = heading, DeviceOrientation = heading, IsUserHeadingUpdated = true };
         }
 
@@ -113,7 +113,7 @@ public class DeviceLocationProvider : AbstractLocationProvider
 
     private void StartServiceIfNeeded(ILocationService service)
     {
-        if (service.status is not (LocationServiceStatus.Stopped or LocationServiceStatus.Failed))
+        if (service.Status is not (LocationStatus.Stopped or LocationStatus.Failed))
         {
             return;
         }

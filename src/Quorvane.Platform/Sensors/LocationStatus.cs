@@ -1,6 +1,6 @@
 namespace Quorvane.Platform.Sensors;
 
-public enum LocationServiceStatus
+public enum LocationStatus
 {
     Stopped,
     Initializing,
