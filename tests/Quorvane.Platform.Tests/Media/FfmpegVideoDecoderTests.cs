@@ -59,6 +59,10 @@ public sealed class FfmpegVideoDecoderTests(MediaFixture media)
         var seen = new List<long>();
         Waits.TakeUntil(decoder, 0.0, 0, seen);
 
+        // The pool's three buffers full (frames 1 to 3 waiting), so that the jump finds more than
+        // one picture due however fast or slow the machine decodes.
+        Assert.True(SpinWait.SpinUntil(() => decoder.FramesDecoded >= 4, Waits.Limit), "the decoder fills its buffers");
+
         // One second ahead: nothing later than frame 30 may come, and the frames in between
         // are skipped, except the few taken while the decoder catches up.
         Waits.TakeUntil(decoder, 1.0, 30, seen);
