@@ -53,6 +53,63 @@ public sealed class VideoWindowTests
         Directory.Delete(data, recursive: true);
     }
 
+    /// <summary>
+    /// A cached video that is not a video: the overlay says it cannot be played and "Back to the
+    /// map", drawn over the overlay, takes the tap (through the window's UI hit test) and opens the map.
+    /// </summary>
+    [WindowFact]
+    public void A_video_that_cannot_be_played_offers_the_back_button_over_its_message_and_the_tap_reaches_the_map()
+    {
+        var dir = Environment.GetEnvironmentVariable("QUORVANE_SHOTS") ?? Path.Combine(Path.GetTempPath(), "quorvane-video-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var data = Path.Combine(Path.GetTempPath(), "quorvane-video-data-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "point3.mp4"), "these are notes, not a video\n");
+        var script = Path.Combine(dir, "cannot-play.qscript");
+        File.WriteAllLines(script,
+        [
+            "expect-scene LandingScene 30",
+            "preset on-site",
+            "wait 0.5",
+            "tap BeginButton",
+            "answer-dialog allow 3",
+            "answer-dialog allow 3",
+            "expect-scene RARez 25",
+            "wait 0.5",
+            "tap OnboardingNextButton",
+            "tap OnboardingGotItButton",
+            "expect-log \"ShowSafetyOverlay - showPopup\" 5",
+            "wait 0.5",
+            "tap SafetyGotItButton",
+            "walk-to-poi 3 20",
+            "expect-poi-active 3 5",
+            "tap \"Start Bubble\"",
+            "expect-scene VideoScene 3",
+            "expect-active VideoFailedMessage 15",
+            "wait 0.5",
+            "screenshot video-cannot-play.png",
+            "tap BackButton",
+            "expect-log loadMapScene 2",
+            "expect-scene RARez 5",
+        ]);
+
+        var (code, output) = RunApp(dir, "--script", script, "--data", data, "--out", dir, "--window", $"{WindowWidth}x{WindowHeight}");
+
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.Contains("script: all expectations held", output);
+        Assert.DoesNotContain("Exception in ", output);
+        Assert.True(File.Exists(Path.Combine(data, "point3.mp4.unplayable-1")), "the unplayable file was not moved aside");
+
+        // The button's label reads clearly at the top of the phone: under the overlay it would be
+        // dimmed to a shade of the overlay's dark.
+        var layout = WindowLayout.Compute(WindowWidth, WindowHeight, 1080, 2340, new DesktopWindowOptions().PanelWidth);
+        var shot = Png.Load(Path.Combine(dir, "video-cannot-play.png"));
+        var scale = layout.Phone.Height / 2340f;
+        var label = shot.Stats((int)(layout.Phone.X + (layout.Phone.Width / 2) - (200 * scale)), (int)(layout.Phone.Y + (125 * scale)), (int)(400 * scale), (int)(50 * scale));
+        Assert.True(label.Spread > 120, $"the back button's label is not shown over the overlay (brightness spread {label.Spread:0})");
+        Directory.Delete(data, recursive: true);
+    }
+
     /// <summary>Mean absolute difference of the phone screens' pixels, on a coarse grid.</summary>
     private static double Difference(Png a, Png b, PanelRect phone)
     {

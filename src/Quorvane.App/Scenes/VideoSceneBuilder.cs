@@ -89,6 +89,10 @@ internal static class VideoSceneBuilder
         SavePhoto.Scripts.SavePhotoReturns.Register(SceneNames.Video, () => VideoController.Instance?.BackToVideo());
 
         var show = BuildOverlay(canvas, out var overlay, out var overlayImage, out var start);
+
+        // The back button is drawn (and hit) over the full-screen overlay: when the video cannot
+        // be played the overlay stays with its message, and the button is the visitor's way out.
+        back.Transform.SetAsLastSibling();
         show.ScreenshotButton = screenshot.SceneObject;
         show.BackButton = back.SceneObject;
         var controller = new SceneObject("SceneController").AddComponent<SceneController>();

@@ -101,35 +101,46 @@ public sealed class VideoPlayer : Component, IDisposable
 
     protected override void Update()
     {
-        if (_backend is null)
+        var backend = _backend;
+        if (backend is null)
         {
             return;
         }
 
-        var wasPrepared = _backend.IsPrepared;
-        _backend.Tick(Runtime.Time.UnscaledFrameStep);
-        if (_backend.Error is { } error && !_errorLogged)
+        // Each event's handlers may stop the player or prepare another source (a failed video is
+        // stopped by its scene): once the backend this frame began with is gone, nothing of it is read.
+        var wasPrepared = backend.IsPrepared;
+        backend.Tick(Runtime.Time.UnscaledFrameStep);
+        if (backend.Error is { } error && !_errorLogged)
         {
             _errorLogged = true;
             Runtime.Log.Write(LogLevel.Error, $"VideoPlayer: {error}");
             errorReceived?.Invoke(this, error);
+            if (_backend != backend)
+            {
+                return;
+            }
         }
 
-        if (_backend.Warning is { } warning && !_warningLogged)
+        if (backend.Warning is { } warning && !_warningLogged)
         {
             _warningLogged = true;
             Runtime.Log.Write(LogLevel.Warning, $"VideoPlayer: {warning}; it ends there");
         }
 
-        if (!wasPrepared && _backend.IsPrepared)
+        if (!wasPrepared && backend.IsPrepared)
         {
             prepareCompleted?.Invoke(this);
+            if (_backend != backend)
+            {
+                return;
+            }
         }
 
-        if (_backend.HasEnded && !_endRaised)
+        if (backend.HasEnded && !_endRaised)
         {
             _endRaised = true;
-            Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"VideoPlayer: {Path.GetFileName(url)} ended after {_backend.FramesShown} pictures shown, {_backend.FramesDropped} passed over"));
+            Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"VideoPlayer: {Path.GetFileName(url)} ended after {backend.FramesShown} pictures shown, {backend.FramesDropped} passed over"));
             loopPointReached?.Invoke(this);
         }
     }

@@ -18,6 +18,12 @@ internal static class Clips
 
     public static string Missing => Path.Combine(Folder.Value, "nowhere.mp4");
 
+    /// <summary>A file of no bytes.</summary>
+    public static string Empty => Path.Combine(Folder.Value, "empty.mp4");
+
+    /// <summary>A second of sound in an mp4, without a picture.</summary>
+    public static string SoundOnly => Path.Combine(Folder.Value, "voice.mp4");
+
     /// <summary>ffmpeg processes that are children of this test process.</summary>
     public static int OwnFfmpegCount()
     {
@@ -54,6 +60,8 @@ internal static class Clips
         var whole = File.ReadAllBytes(Path.Combine(dir, "whole.mp4"));
         File.WriteAllBytes(Path.Combine(dir, "cut.mp4"), whole[..(whole.Length / 2)]);
         File.WriteAllText(Path.Combine(dir, "notes.mp4"), "these are notes, not a video\n");
+        File.WriteAllBytes(Path.Combine(dir, "empty.mp4"), []);
+        Ffmpeg("-f", "lavfi", "-i", "sine=frequency=330:duration=1", "-c:a", "aac", Path.Combine(dir, "voice.mp4"));
         return dir;
     }
 

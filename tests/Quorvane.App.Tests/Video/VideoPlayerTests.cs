@@ -100,4 +100,31 @@ public sealed class VideoPlayerTests
             Assert.Single(host.Log.Lines(), l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public void A_player_stopped_or_prepared_again_by_its_own_error_handler_goes_on_without_throwing()
+    {
+        var (host, player) = PlayerScene(Clips.NotAVideo);
+        using (host)
+        {
+            var errors = 0;
+            player.errorReceived += (p, _) =>
+            {
+                // The first error stops the player (as a scene does); the second prepares it again.
+                if (++errors == 1)
+                {
+                    p.Stop();
+                }
+            };
+            player.Prepare();
+            Assert.True(host.RunUntil(() => errors == 1, 10));
+            host.Step(3);
+            player.Prepare();
+            Assert.True(host.RunUntil(() => player.Error is not null, 10));
+            host.Step(3);
+
+            Assert.DoesNotContain(host.Log.Lines(), l => l.Contains("Exception in ", StringComparison.Ordinal));
+            Assert.Equal(2, errors);
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Experience360.Scripts;
+using Quorvane.App.Tests.Download;
 using Quorvane.App.Tests.Video;
 using Quorvane.Platform.Video;
 
@@ -31,6 +32,77 @@ public sealed class VideoFaultTests
         host.Advance(4);
         Assert.False(host.Log.Contains("Video Is Ready - hide overlay and play video"));
         Assert.False(rig.Shown("StartButton"));
+    }
+
+    public enum Fault
+    {
+        Missing,
+        Empty,
+        NotAVideo,
+        SoundOnly,
+        ServerCut,
+        ServerError,
+    }
+
+    /// <summary>
+    /// Whatever stops the video, the visitor's way out is the back button over the message: tapped
+    /// through the UI's own hit test (as a finger taps), it reaches the map. The overlay takes every
+    /// tap it is hit by, so the button must lie above it.
+    /// </summary>
+    [Theory]
+    [InlineData(Fault.Missing)]
+    [InlineData(Fault.Empty)]
+    [InlineData(Fault.NotAVideo)]
+    [InlineData(Fault.SoundOnly)]
+    [InlineData(Fault.ServerCut)]
+    [InlineData(Fault.ServerError)]
+    public async Task The_back_button_over_the_failed_video_message_takes_the_tap_and_reaches_the_map(Fault fault)
+    {
+        var download = fault is Fault.ServerCut or Fault.ServerError;
+        await using var server = download
+            ? new HostileServer(fault == Fault.ServerCut ? "HTTP/1.1 200 OK\nContent-Type: video/mp4\nContent-Length: 200000\nConnection: close\n" : "HTTP/1.1 500 Internal Server Error\nContent-Length: 0\nConnection: close\n", new byte[fault == Fault.ServerCut ? 5000 : 0])
+            : null;
+        var file = fault switch
+        {
+            Fault.Empty => Clips.Empty,
+            Fault.NotAVideo => Clips.NotAVideo,
+            Fault.SoundOnly => Clips.SoundOnly,
+            _ => null,
+        };
+        using var rig = VideoRig.Open(
+            video: new FfmpegVideoBackendFactory(),
+            cached: !download,
+            realFile: file,
+            before: h =>
+            {
+                h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 });
+                if (server is not null)
+                {
+                    DownloadSettings.For(h.Runtime).BaseUrl = server.BaseUrl;
+                }
+                else if (fault == Fault.Missing)
+                {
+                    File.Delete(VideoRig.CachePathIn(h, VideoRig.Bridge));
+                }
+            });
+        var host = rig.Host;
+        if (download)
+        {
+            host.Runtime.MakeCurrent();
+            DownloadManager.instance!.PreDownloadVideo(rig.VideoName);
+        }
+
+        Assert.True(host.RunUntil(() => rig.Shown("VideoFailedMessage"), 30), string.Join("\n", host.Log.Lines().TakeLast(10)));
+        host.Advance(0.5);
+
+        // The player's error ends the video without anything thrown in the frames after it.
+        var thrown = host.Log.Lines().Where(l => l.Contains("Exception in ", StringComparison.Ordinal)).ToList();
+        Assert.True(thrown.Count == 0, string.Join("\n", thrown));
+
+        host.Tap("BackButton");
+
+        Assert.True(host.Log.Contains("loadMapScene"), "the tap did not reach the back button");
+        Assert.True(host.WaitForScene(SceneNames.Map, 3));
     }
 
     [Fact]
