@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Logging;
 using Quorvane.Engine.Rendering;
@@ -18,8 +20,10 @@ namespace Quorvane.Platform.Gallery;
 /// A name ending in ".jpg" or ".jpeg" (any case) is stored as a JPEG of quality 100, any other as a
 /// PNG, with ".png" appended when missing. A name already in the album is never overwritten: like
 /// a phone's gallery the new photo gets " (1)", " (2)", … before its extension, and the handler's
-/// path names the file written. Each photo is written under a hidden temporary name in the album
-/// and renamed when complete, so an interrupted write never leaves a half photo under a photo's name.
+/// path names the file written. Each photo is written under a short hidden temporary name in the
+/// album and given its name when complete without ever replacing a file (another instance may
+/// save into the same album), so an interrupted write never leaves a half photo under a photo's
+/// name and every reported save is a file of its own.
 /// </para>
 /// </summary>
 public sealed class GallerySaver : IFramePoller, IRealTimeWork
@@ -29,6 +33,16 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
 
     /// <summary>Hidden files of writes in progress end like this; listings skip them.</summary>
     public const string PartialSuffix = ".part";
+
+    /// <summary>The longest album or file name, in UTF-8 bytes: the longest name a file can have.</summary>
+    public const int MaxNameBytes = 255;
+
+    /// <summary>Hidden files of writes in progress start like this, followed by 16 hex digits and <see cref="PartialSuffix"/>.</summary>
+    public const string PartialPrefix = ".photo-";
+
+    // Names taken by other programs between choosing one and publishing under it; after this many
+    // in a row something else is filling the album.
+    private const int MaxNameAttempts = 10_000;
 
     private readonly Runtime _runtime;
     private readonly SimulatedDevice _device;
@@ -90,8 +104,11 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
     }
 
     /// <summary>
-    /// Refuses an album or file name that is empty or that would leave its folder (a path separator,
-    /// "." or ".."), or that names a hidden file.
+    /// Refuses an album or file name that is empty, that would leave its folder (a path separator,
+    /// "." or ".."), that names a hidden file, that holds what no file name should (a control
+    /// character, a bidirectional control that would show the name in another order than it is
+    /// stored, a lone surrogate, which no file name can store), or that is longer than a file
+    /// name can be (255 bytes in UTF-8).
     /// </summary>
     public static void CheckName(string? value, string what)
     {
@@ -100,9 +117,32 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
             throw new ArgumentException($"the gallery's {what} is empty", what);
         }
 
-        if (value.Contains('/', StringComparison.Ordinal) || value.Contains('\\', StringComparison.Ordinal) || value.Contains('\0', StringComparison.Ordinal) || value.StartsWith('.'))
+        if (value.Contains('/', StringComparison.Ordinal) || value.Contains('\\', StringComparison.Ordinal) || value.StartsWith('.'))
         {
             throw new ArgumentException($"the gallery's {what} '{value}' is not a plain name (no '/', '\\', or leading '.')", what);
+        }
+
+        for (var i = 0; i < value.Length; i++)
+        {
+            var c = value[i];
+            var paired = char.IsHighSurrogate(c) ? i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]) : char.IsLowSurrogate(c) && i > 0 && char.IsHighSurrogate(value[i - 1]);
+            var why = c switch
+            {
+                _ when char.IsControl(c) => ("a control character", ""),
+                _ when IsBidirectionalControl(c) => ("a bidirectional control", ", which would show it in another order than it is stored"),
+                _ when char.IsSurrogate(c) && !paired => ("a lone surrogate", ", which no file name can store"),
+                _ => default((string Kind, string Consequence)?),
+            };
+            if (why is { } w)
+            {
+                throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"the gallery's {what} holds {w.Kind} (U+{(int)c:X4} at {i + 1}){w.Consequence}"), what);
+            }
+        }
+
+        var bytes = Encoding.UTF8.GetByteCount(value);
+        if (bytes > MaxNameBytes)
+        {
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"the gallery's {what} is {bytes} bytes long in UTF-8; a file name holds at most {MaxNameBytes}"), what);
         }
     }
 
@@ -122,6 +162,7 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
         ArgumentNullException.ThrowIfNull(image);
         CheckName(album, "album");
         CheckName(fileName, "file name");
+        CheckName(StoredName(fileName).Name, "file name");
         if (image.SourcePath is not null || image.Pixels.Length == 0)
         {
             throw new ArgumentException($"the picture '{image.Name}' has no pixels in memory to save", nameof(image));
@@ -257,14 +298,35 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
         return tasks.Length == 0 || Task.WaitAll(tasks, timeout);
     }
 
+    private static bool IsBidirectionalControl(char c) =>
+        c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
+
     private static bool IsPictureName(string name) =>
         name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".jpeg", StringComparison.OrdinalIgnoreCase);
 
-    private static string Numbered(string name, int n)
+    /// <summary>
+    /// The name with " (n)" before its extension (n = 0: the name itself). A name near the longest a
+    /// file can have loses characters at the end of its stem, never its extension, so that every
+    /// number still fits.
+    /// </summary>
+    internal static string Numbered(string name, int n)
     {
+        if (n == 0)
+        {
+            return name;
+        }
+
         var ext = Path.GetExtension(name);
         var stem = name[..^ext.Length];
-        return n == 0 ? name : string.Create(CultureInfo.InvariantCulture, $"{stem} ({n}){ext}");
+        var suffix = string.Create(CultureInfo.InvariantCulture, $" ({n}){ext}");
+        var room = MaxNameBytes - Encoding.UTF8.GetByteCount(suffix);
+        while (Encoding.UTF8.GetByteCount(stem) > room)
+        {
+            // Drop a whole character: both halves of a surrogate pair go together.
+            stem = stem[..^(stem.Length >= 2 && char.IsLowSurrogate(stem[^1]) && char.IsHighSurrogate(stem[^2]) ? 2 : 1)];
+        }
+
+        return stem + suffix;
     }
 
     /// <summary>True once the save's permission is known (and a granted save started).</summary>
@@ -331,14 +393,19 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
         {
             var bytes = PictureCodec.EncodeBottomUp(save.Pixels, save.Width, save.Height, save.BytesPerPixel, format);
             Directory.CreateDirectory(folder);
-            partial = Path.Combine(folder, "." + name + "." + Guid.NewGuid().ToString("N")[..8] + PartialSuffix);
-            using (var stream = OpenPartial(partial))
+
+            // A short name of its own, whatever the photo's name: a name near the longest a file can
+            // have must still fit, and only this write uses it.
+            partial = Path.Combine(folder, PartialPrefix + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + PartialSuffix);
+
+            // Held open (and so locked against the sweep of another instance's start) until it has
+            // its final name.
+            using var stream = OpenPartial(partial);
+            stream.Write(bytes);
+            stream.Flush();
+            if (stream is FileStream file)
             {
-                stream.Write(bytes);
-                if (stream is FileStream file)
-                {
-                    file.Flush(flushToDisk: true);
-                }
+                file.Flush(flushToDisk: true);
             }
 
             for (var attempt = 0; ; attempt++)
@@ -346,18 +413,22 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
                 final = Reserve(folder, name);
                 try
                 {
-                    // Never over an existing file: another program may have taken the name meanwhile.
-                    File.Move(partial!, final, overwrite: false);
-                    partial = null;
-                    return new Completion(save, true, final, null);
-                }
-                catch (IOException) when (File.Exists(final) && attempt < 100)
-                {
-                    // Taken since it was chosen: the next number.
+                    // Never over an existing file: another program may have taken the name since it
+                    // was chosen, and then the next number is tried.
+                    if (NoReplaceRename.TryMove(partial, final))
+                    {
+                        partial = null;
+                        return new Completion(save, true, final, null);
+                    }
                 }
                 finally
                 {
                     Release(final);
+                }
+
+                if (attempt >= MaxNameAttempts)
+                {
+                    throw new IOException($"every name from {name} to {Path.GetFileName(final)} was taken while the photo was being stored");
                 }
             }
         }

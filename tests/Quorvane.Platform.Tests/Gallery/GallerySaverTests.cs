@@ -152,6 +152,100 @@ public sealed class GallerySaverTests
         Assert.False(Directory.Exists(rig.Folder));
     }
 
+    [Theory]
+    [InlineData("Quorvane", "walk\n.jpg", "control character (U+000A at 5)")]
+    [InlineData("Quorvane", "walk\u007f.jpg", "control character (U+007F")]
+    [InlineData("Quorvane", "walk\u0085.jpg", "control character (U+0085")]
+    [InlineData("Quorvane", "walk\0.jpg", "control character (U+0000")]
+    [InlineData("Quorvane", "photo\u202Egpj.exe", "bidirectional control (U+202E")]
+    [InlineData("Quorvane", "photo\u2066x\u2069.jpg", "bidirectional control (U+2066")]
+    [InlineData("Quor\u202Avane", "walk.jpg", "album holds a bidirectional control")]
+    [InlineData("Tab\tAlbum", "walk.jpg", "album holds a control character")]
+    public void A_name_holding_what_no_file_name_should_is_refused_like_a_slash(string album, string name, string what)
+    {
+        using var rig = new GalleryRig();
+        var error = Assert.Throws<ArgumentException>(() => rig.Save(GalleryRig.Picture(8, 8), name, album));
+        Assert.Contains(what, error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(rig.Folder));
+    }
+
+    [Fact]
+    public void A_name_with_a_lone_surrogate_is_refused()
+    {
+        // Built here: a test case's text would lose the lone half on its way to the test.
+        using var rig = new GalleryRig();
+        foreach (var (name, what) in new[] { ("walk" + '\ud800' + ".jpg", "lone surrogate (U+D800 at 5)"), ('\udc00' + "walk.jpg", "lone surrogate (U+DC00 at 1)"), ("walk" + '\udc00' + '\ud800' + ".jpg", "(U+DC00 at 5)") })
+        {
+            var error = Assert.Throws<ArgumentException>(() => rig.Save(GalleryRig.Picture(8, 8), name));
+            Assert.Contains(what, error.Message, StringComparison.Ordinal);
+        }
+
+        Assert.False(Directory.Exists(rig.Folder));
+    }
+
+    [Theory]
+    [InlineData(251, ".jpg")]     // 255 bytes: the longest a file name can be
+    [InlineData(237, ".jpg")]     // 241 bytes
+    [InlineData(251, ".png")]
+    public void A_name_up_to_255_bytes_is_saved_and_its_next_copies_keep_their_number_and_extension(int stemLength, string ext)
+    {
+        using var rig = new GalleryRig();
+        var name = new string('w', stemLength) + ext;
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Save(GalleryRig.Picture(8, 8), name);
+            rig.Finish();
+        }
+
+        Assert.All(rig.Reports, r => Assert.True(r.Success, r.Path));
+        var names = rig.Reports.Select(r => Path.GetFileName(r.Path)).ToList();
+        Assert.Equal(name, names[0]);
+        Assert.EndsWith(" (1)" + ext, names[1], StringComparison.Ordinal);
+        Assert.EndsWith(" (2)" + ext, names[2], StringComparison.Ordinal);
+        Assert.All(names, n => Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(n), 1, 255));
+        Assert.Equal(names.Order(StringComparer.Ordinal), rig.Files());
+    }
+
+    [Fact]
+    public void A_long_name_of_many_byte_letters_is_shortened_by_whole_letters_for_its_number()
+    {
+        // "é" is two bytes and the wave four (a surrogate pair): 2 x 100 + 4 x 12 + 4 = 252 bytes.
+        var name = string.Concat(Enumerable.Repeat("é", 100)) + string.Concat(Enumerable.Repeat("\U0001F30A", 12)) + ".jpg";
+        var numbered = GallerySaver.Numbered(name, 12);
+        Assert.EndsWith("\U0001F30A (12).jpg", numbered, StringComparison.Ordinal);
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(numbered), 250, 255);
+        Assert.Equal(numbered, System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(numbered)));  // no half letter
+
+        using var rig = new GalleryRig();
+        rig.Save(GalleryRig.Picture(8, 8), name);
+        rig.Save(GalleryRig.Picture(8, 8), name);
+        rig.Finish();
+        Assert.All(rig.Reports, r => Assert.True(r.Success, r.Path));
+        Assert.Equal(2, rig.Files().Length);
+    }
+
+    [Theory]
+    [InlineData(252, "", "file name is 256 bytes long in UTF-8; a file name holds at most 255")]
+    [InlineData(252, ".jpg", "file name is 256 bytes long")]
+    [InlineData(253, "", "is 257 bytes long")]   // stored as a PNG, ".png" appended
+    public void A_name_longer_than_a_file_name_can_be_is_refused_before_anything_is_written(int stemLength, string ext, string what)
+    {
+        using var rig = new GalleryRig();
+        var error = Assert.Throws<ArgumentException>(() => rig.Save(GalleryRig.Picture(8, 8), new string('w', stemLength) + ext));
+        Assert.Contains(what, error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(rig.Folder));
+    }
+
+    [Fact]
+    public void A_name_of_letters_emoji_and_other_scripts_is_kept_as_it_is()
+    {
+        using var rig = new GalleryRig();
+        var name = "Hör zu \U0001F30A ضفة النهر.jpg";
+        rig.Save(GalleryRig.Picture(8, 8), name);
+        rig.Finish();
+        Assert.Equal([name], rig.Files());
+    }
+
     [Fact]
     public void Listing_is_newest_first_and_clearing_empties_the_album()
     {
