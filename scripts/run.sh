@@ -2,15 +2,21 @@
 # Runs the desktop app: checks and installs what it needs (ffmpeg, the window's libraries), builds,
 # and starts the window with the embedded content server and the offline site map. Arguments are
 # passed to the app (see docs/desktop.md and docs/automation.md), e.g. --script demo.qscript.
+# The app runs in the caller's folder, so relative paths (--script, --data, --out, --log,
+# --pictures) are the caller's; only the set-up and the build run in the clone.
 set -euo pipefail
-cd "$(dirname "$0")/.."
-bash scripts/setup.sh
-# Only a window needs a display: --headless runs and --help or --version need none.
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ] && ! printf '%s\n' "$@" | grep -qxE -- '--headless(=true)?|--help|-h|-\?|--version'; then
-  echo "run: no display found. Start it from a desktop session, or under Xvfb:" >&2
-  echo "  xvfb-run -a -s '-screen 0 1920x1200x24' bash scripts/run.sh" >&2
-  echo "or without a window: bash scripts/run.sh --headless --script FILE" >&2
+root="$(cd "$(dirname "$0")/.." && pwd)"
+app="$root/src/Quorvane.Desktop/bin/Release/net10.0/quorvane.dll"
+bash "$root/scripts/setup.sh"
+# The build says nothing when it succeeds; its output is shown only when it fails. It runs in the
+# clone, where global.json picks the SDK.
+[ -f "$app" ] || echo "run: building the app (the first build takes a minute or two)" >&2
+if ! build_log=$(cd "$root" && dotnet build src/Quorvane.Desktop -c Release -nologo -v q 2>&1); then
+  printf '%s\n' "$build_log" >&2
+  echo "run: the build failed" >&2
   exit 1
 fi
-dotnet build src/Quorvane.Desktop -c Release -nologo -v q
-exec dotnet src/Quorvane.Desktop/bin/Release/net10.0/quorvane.dll "$@"
+# The app's hints (--help, no display) name the command as it was typed here.
+QUORVANE_LAUNCHER="bash $(printf '%q' "$0")"
+export QUORVANE_LAUNCHER
+exec dotnet "$app" "$@"

@@ -47,7 +47,7 @@ internal static class Program
         var inWindow = new Option<bool>("--window") { Description = "With --photo: only the window's frames (under Xvfb)." };
         var atrium = new Option<bool>("--atrium-window") { Description = "Measure the atrium's window frame beside the landing screen's (under Xvfb)." };
         var fullResolution = new Option<bool>("--full-resolution") { Description = "With --atrium-window: every frame at 1080 x 2340." };
-        var root = CommandLineGrammar.Root("Quorvane.Bench", Menu);
+        var root = CommandLineGrammar.Root("Quorvane.Bench", Menu, "dotnet run -c Release --project bench/Quorvane.Bench --");
         foreach (var o in new Option[] { filter, job, inProcess, list, decode, clip, download, sizeMb, rounds, photo, encode, inWindow, atrium, fullResolution })
         {
             root.Options.Add(o);

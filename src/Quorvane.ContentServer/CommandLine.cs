@@ -52,7 +52,8 @@ internal sealed class CommandLine
                 Serves the files directly inside DIR as http://ADDRESS:N/videos/<name>.
                 While it runs, a line "up", "slow", "cut", "down" or "notfound" on the standard input switches the fault mode and "rate N" sets the slow rate. Ctrl+C or SIGTERM stops it.
                 Exit codes: 0 after a normal stop, 1 when it cannot listen, 2 for invalid options or a missing folder.
-                """);
+                """,
+                "dotnet run --project src/Quorvane.ContentServer --");
             foreach (var o in new Option[] { Folder, Port, Bind, Mode, SlowRate })
             {
                 Root.Options.Add(o);

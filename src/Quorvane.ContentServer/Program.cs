@@ -40,7 +40,7 @@ internal static class Program
         if (line is null)
         {
             await errors.WriteLineAsync($"{grammar.Root.Name}: {error}");
-            await errors.WriteLineAsync($"Run '{grammar.Root.Name} --help' for the options.");
+            await errors.WriteLineAsync(Shared.CommandLineGrammar.HelpHint(grammar.Root));
             return ExitUsage;
         }
 

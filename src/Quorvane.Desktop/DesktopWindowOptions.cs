@@ -75,13 +75,15 @@ public sealed class DesktopWindowOptions
         public Option<(int Width, int Height)?> Window { get; } = Shared.CommandLineGrammar.Value<(int, int)?>(
             "--window", "WIDTHxHEIGHT", $"The window's size (default 1600x1000, at least {MinWidth}x{MinHeight}).", ReadSize, $"a window size like 1600x1000, at least {MinWidth}x{MinHeight}");
 
+        /// <summary>Every option of the window: the ones a run without a window refuses.</summary>
+        public IEnumerable<Option> All => [FrameStats, FullResolution, ScreenshotOnExit, Frames, Window];
+
         public void AddTo(Command command)
         {
-            command.Options.Add(FrameStats);
-            command.Options.Add(FullResolution);
-            command.Options.Add(ScreenshotOnExit);
-            command.Options.Add(Frames);
-            command.Options.Add(Window);
+            foreach (var option in All)
+            {
+                command.Options.Add(option);
+            }
         }
 
         public DesktopWindowOptions Read(ParseResult result)

@@ -15,11 +15,26 @@ namespace Quorvane.Desktop;
 /// </summary>
 internal static class Program
 {
+    /// <summary>The exit code of a window run that finds no usable display.</summary>
+    public const int NoDisplay = 1;
+
     private static int Main(string[] args)
     {
         if (AppOptions.Parse(args, Console.Out, Console.Error, out var app) is { } exit)
         {
             return exit;
+        }
+
+        // The window library crashes the process when it finds no display, so that is asked first;
+        // the options are read before, so a mistyped one is reported as such, not as a display fault.
+        if (!app.Headless && DisplayCheck.Problem() is { } problem)
+        {
+            foreach (var line in DisplayCheck.Advice(problem, AppOptions.Launcher, args))
+            {
+                Console.Error.WriteLine(line);
+            }
+
+            return NoDisplay;
         }
 
         // Before anything that takes time, so that a stop signal is never lost.
@@ -59,20 +74,22 @@ internal static class Program
         if (app.Script is null)
         {
             Console.Error.WriteLine("quorvane: option --headless runs a script: give it with --script FILE");
-            Console.Error.WriteLine("Run 'quorvane --help' for the options.");
+            Console.Error.WriteLine($"Run '{AppOptions.Launcher} --help' for the options.");
             return Shared.CommandLineGrammar.ExitUsage;
         }
 
         HeadlessHost? made = null;
         var video = new FfmpegVideoBackendFactory(log: line => made?.Log.Write(Engine.Logging.LogLevel.Warning, line));
-        using var host = made = new HeadlessHost(contentRoot: content, dataPath: app.Data, video: video, start: false);
+        using var host = made = new HeadlessHost(contentRoot: content, dataPath: app.Data, video: video, start: false, picturesPath: app.Pictures);
         host.Log.WriteToConsole = true;
+        host.Log.ConsoleLevel = ConsoleLevel(app);
         App.Scenes.VideoSceneOptions.For(host.Runtime).Controller = app.GyroController;
         using var logFile = OpenLog(app, host.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
         StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
         host.Host.Start();
-        var code = new HeadlessAutomation(host) { StopRequested = () => signals.Requested?.ExitCode, OutputFolder = app.Out }.RunFile(app.Script, Console.Out);
+        var automation = new HeadlessAutomation(host) { StopRequested = () => signals.Requested?.ExitCode, OutputFolder = app.Out, Errors = Console.Error, Verdicts = Console.Out };
+        var code = automation.RunFile(app.Script, ScriptOutput(app));
         return Stopped(signals, host.Log) ?? code;
     }
 
@@ -100,7 +117,7 @@ internal static class Program
             }
             catch (ScriptErrorException e)
             {
-                Console.Out.WriteLine("script error: " + e.Message);
+                Console.Error.WriteLine("script error: " + e.Message);
                 return ScriptRunner.ScriptFailed;
             }
         }
@@ -114,6 +131,7 @@ internal static class Program
             LogToConsole = true,
             VideoBackends = new FfmpegVideoBackendFactory(() => new RaylibAudioOutput(), l => Engine.Debug.LogWarning(l)),
         });
+        host.Runtime.Log.ConsoleLevel = ConsoleLevel(app);
         using var logFile = OpenLog(app, host.Runtime.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
         App.Scenes.VideoSceneOptions.For(host.Runtime).Controller = app.GyroController;
@@ -150,7 +168,7 @@ internal static class Program
         {
             automation = new WindowAutomation(host, window);
             window.AfterFrame += automation.AfterFrame;
-            runner = new ScriptRunner(automation, script, Console.Out, Path.GetDirectoryName(Path.GetFullPath(app.Script!)) ?? ".") { OutputFolder = app.Out };
+            runner = new ScriptRunner(automation, script, ScriptOutput(app), Path.GetDirectoryName(app.Script!) ?? ".") { OutputFolder = app.Out, Errors = Console.Error, Verdicts = Console.Out };
             steps = runner.Run().GetEnumerator();
         }
 
@@ -188,17 +206,23 @@ internal static class Program
         var failures = automation!.ScreenshotFailures();
         foreach (var f in failures)
         {
-            Console.Out.WriteLine("screenshot failed: " + f);
+            Console.Error.WriteLine("screenshot failed: " + f);
         }
 
         if (runner.ExitCode is null)
         {
-            Console.Out.WriteLine("script error: the window was closed before the script ended");
+            Console.Error.WriteLine("script error: the window was closed before the script ended");
             return ScriptRunner.ScriptFailed;
         }
 
         return runner.ExitCode == 0 && failures.Count > 0 ? ScriptRunner.ExpectationFailed : runner.ExitCode.Value;
     }
+
+    /// <summary>The debug log's console echo: every line, or with --quiet only warnings and errors.</summary>
+    private static Engine.Logging.LogLevel ConsoleLevel(AppOptions app) => app.Quiet ? Engine.Logging.LogLevel.Warning : Engine.Logging.LogLevel.Info;
+
+    /// <summary>Where a script's own lines (echo, notes) go: the standard output, or nowhere with --quiet.</summary>
+    private static TextWriter ScriptOutput(AppOptions app) => app.Quiet ? TextWriter.Null : Console.Out;
 
     private static Engine.Logging.LogFile? OpenLog(AppOptions app, Engine.Logging.DebugLog log)
     {

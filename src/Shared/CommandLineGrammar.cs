@@ -16,17 +16,32 @@ internal static class CommandLineGrammar
     /// <summary>The exit code for options that cannot be used.</summary>
     public const int ExitUsage = 2;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Command, string> Launchers = [];
+
     /// <summary>
     /// A program's command, named as its usage shows it (the process name would be "dotnet" or a
-    /// test host's), with the generated --help and --version.
+    /// test host's), with the generated --help and --version. <paramref name="launcher"/> is the
+    /// command that starts the program from a clone (<c>bash scripts/run.sh</c>), which the hints
+    /// name, since the program's own name is no command there.
     /// </summary>
-    public static Command Root(string name, string description)
+    public static Command Root(string name, string description, string? launcher = null)
     {
         var root = new Command(name, description);
         root.Options.Add(new System.CommandLine.Help.HelpOption());
         root.Options.Add(new VersionOption());
+        if (launcher is not null)
+        {
+            Launchers.AddOrUpdate(root, launcher);
+        }
+
         return root;
     }
+
+    /// <summary>The command that starts the program, as a user types it (its launcher, else its name).</summary>
+    public static string Launcher(Command root) => Launchers.TryGetValue(root, out var launcher) ? launcher : root.Name;
+
+    /// <summary>The line that follows an error: where the options are explained, as a command that runs.</summary>
+    public static string HelpHint(Command root) => $"Run '{Launcher(root)} --help' for the options.";
 
     /// <summary>
     /// Parses <paramref name="args"/> against <paramref name="root"/>. Returns null when the caller
@@ -39,7 +54,7 @@ internal static class CommandLineGrammar
         if (result.Errors.Count > 0)
         {
             errors.WriteLine($"{root.Name}: {FirstError(result)}");
-            errors.WriteLine($"Run '{root.Name} --help' for the options.");
+            errors.WriteLine(HelpHint(root));
             return ExitUsage;
         }
 

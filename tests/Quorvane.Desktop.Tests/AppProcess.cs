@@ -12,6 +12,13 @@ internal static class AppProcess
     /// </summary>
     public static (int Code, string Output) Run(string workDir, int limitSeconds, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
+        var (code, stdout, stderr) = RunApart(workDir, limitSeconds, environment, args);
+        return (code, stdout + stderr);
+    }
+
+    /// <summary>The same, with the standard output and the standard error kept apart.</summary>
+    public static (int Code, string Out, string Err) RunApart(string workDir, int limitSeconds, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
         var app = Path.Combine(AppContext.BaseDirectory, "quorvane.dll");
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(app);
@@ -31,9 +38,9 @@ internal static class AppProcess
         if (!p.WaitForExit(TimeSpan.FromSeconds(limitSeconds)))
         {
             p.Kill(entireProcessTree: true);
-            return (-1, $"the app did not finish within {limitSeconds} s\n" + stdout.Result);
+            return (-1, $"the app did not finish within {limitSeconds} s\n" + stdout.Result, stderr.Result);
         }
 
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, stdout.Result, stderr.Result);
     }
 }

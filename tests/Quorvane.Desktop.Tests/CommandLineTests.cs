@@ -38,12 +38,12 @@ public sealed class CommandLineTests
         var joined = Parse("--script=a.qscript", "--out=shots", "--preset=near", "--window=1280x800", "--frames=30", "--log=x.log").Options;
         foreach (var o in new[] { spaced, joined })
         {
-            Assert.Equal("a.qscript", o.Script);
+            Assert.Equal(Path.GetFullPath("a.qscript"), o.Script);
             Assert.Equal(Path.GetFullPath("shots"), o.Out);
             Assert.Equal("near", o.Preset);
             Assert.Equal((1280, 800), (o.Window.Width, o.Window.Height));
             Assert.Equal(30, o.Window.MaxFrames);
-            Assert.Equal("x.log", o.Log);
+            Assert.Equal(Path.GetFullPath("x.log"), o.Log);
         }
     }
 
@@ -55,6 +55,7 @@ public sealed class CommandLineTests
         Assert.Equal(Path.GetFullPath("out"), window.Out);
         Assert.Equal("none", Parse("--headless", "--script", "s.qscript").Options.Preset);
         Assert.Equal("away", Parse("--headless", "--preset", "away").Options.Preset);
+        Assert.Null(Parse("--headless=false", "--frames", "5").Exit);
     }
 
     [Theory]
@@ -66,6 +67,12 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "320x240" }, "option --window must be a window size like 1600x1000, at least 640x400, not '320x240'")]
     [InlineData(new[] { "--frames=0" }, "option --frames must be a positive whole number of frames, not '0'")]
     [InlineData(new[] { "--out", "" }, "option --out must not be empty")]
+    [InlineData(new[] { "--headless", "--frames", "5" }, "option --frames works only in the window, not with --headless")]
+    [InlineData(new[] { "--frame-stats", "--headless=true" }, "option --frame-stats works only in the window, not with --headless")]
+    [InlineData(new[] { "--headless", "--screenshot-on-exit", "w.png" }, "option --screenshot-on-exit works only in the window, not with --headless")]
+    [InlineData(new[] { "--headless", "--window=1280x800" }, "option --window works only in the window, not with --headless")]
+    [InlineData(new[] { "--headless", "--full-resolution" }, "option --full-resolution works only in the window, not with --headless")]
+    [InlineData(new[] { "--headless", "--out", "shots" }, "option --out works only in the window: a run with --headless takes no screenshots")]
     public void A_bad_option_exits_2_naming_it_in_one_style(string[] args, string message)
     {
         var (exit, _, output, err) = Parse(args);
@@ -73,6 +80,6 @@ public sealed class CommandLineTests
         Assert.Equal("", output);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal($"quorvane: {message}", lines[0]);
-        Assert.Equal("Run 'quorvane --help' for the options.", lines[1]);
+        Assert.Equal("Run 'bash scripts/run.sh --help' for the options.", lines[1]);
     }
 }

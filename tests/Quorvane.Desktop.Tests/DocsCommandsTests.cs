@@ -12,7 +12,7 @@ public sealed class DocsCommandsTests
     [WindowFact]
     public void Every_command_of_the_readme_and_the_docs_runs_as_written()
     {
-        var root = RepositoryRoot();
+        var root = Repository.Root;
         var psi = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("scripts/check-docs.sh");
 
@@ -34,18 +34,5 @@ public sealed class DocsCommandsTests
         var output = stdout.Result + stderr.Result;
         Assert.True(p.ExitCode == 0, $"scripts/check-docs.sh exited {p.ExitCode}:\n{output}");
         Assert.Contains(", 0 failed", output.TrimEnd().Split('\n')[^1], StringComparison.Ordinal);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "scripts", "check-docs.sh")) && File.Exists(Path.Combine(dir.FullName, "README.md")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository (scripts/check-docs.sh) was not found above " + AppContext.BaseDirectory);
     }
 }

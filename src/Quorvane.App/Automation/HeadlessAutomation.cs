@@ -32,6 +32,12 @@ public sealed class HeadlessAutomation : IAutomationTarget
     /// <summary>Where relative screenshot paths of a script go (default: ./out).</summary>
     public string OutputFolder { get; set; } = Path.GetFullPath("out");
 
+    /// <summary>Where a script error or a failed expectation is written (null: the output given to the run).</summary>
+    public TextWriter? Errors { get; set; }
+
+    /// <summary>Where the script's verdict is written (null: the output given to the run).</summary>
+    public TextWriter? Verdicts { get; set; }
+
     public bool Screenshot(string path) => false;
 
     public IEnumerable<object?> Background(double seconds)
@@ -50,7 +56,7 @@ public sealed class HeadlessAutomation : IAutomationTarget
         }
         catch (ScriptErrorException e)
         {
-            output.WriteLine("script error: " + e.Message);
+            (Errors ?? output).WriteLine("script error: " + e.Message);
             return ScriptRunner.ScriptFailed;
         }
 
@@ -59,20 +65,21 @@ public sealed class HeadlessAutomation : IAutomationTarget
 
     public int Run(IReadOnlyList<ScriptCommand> commands, TextWriter output, string folder)
     {
-        var runner = new ScriptRunner(this, commands, output, folder) { OutputFolder = OutputFolder };
+        var errors = Errors ?? output;
+        var runner = new ScriptRunner(this, commands, output, folder) { OutputFolder = OutputFolder, Errors = errors, Verdicts = Verdicts ?? output };
         var start = _host.Clock.Now;
         foreach (var _ in runner.Run())
         {
             if (StopRequested?.Invoke() is { } stopCode)
             {
-                output.WriteLine("script: stopped before its end");
+                (Verdicts ?? output).WriteLine("script: stopped before its end");
                 return stopCode;
             }
 
             _host.Step();
             if (_host.Clock.Now - start > TimeLimitSeconds)
             {
-                output.WriteLine($"script error: still running after {TimeLimitSeconds} simulated seconds");
+                errors.WriteLine($"script error: still running after {TimeLimitSeconds} simulated seconds");
                 return ScriptRunner.ScriptFailed;
             }
         }

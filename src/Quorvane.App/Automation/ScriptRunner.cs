@@ -4,7 +4,9 @@ namespace Quorvane.App.Automation;
 /// Runs a parsed script against a target. <see cref="Run"/> yields once for every frame the
 /// script lets pass, so the caller decides how frames run: the headless driver steps simulated
 /// frames as fast as it can, the window runs one per displayed frame. Exit codes: 0 when every
-/// expectation held, 1 when one failed, 2 for a script error.
+/// expectation held, 1 when one failed, 2 for a script error. What the script's commands print
+/// (echo, notes) goes to the output given; a failure, with the last log lines, to
+/// <see cref="Errors"/>; the verdict of a script that ran through to <see cref="Verdicts"/>.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -19,6 +21,8 @@ public sealed class ScriptRunner
     {
         _commands = commands;
         _context = new ScriptContext(target, output, scriptFolder);
+        Errors = output;
+        Verdicts = output;
     }
 
     /// <summary>Where relative screenshot paths are written (default: ./out).</summary>
@@ -27,6 +31,12 @@ public sealed class ScriptRunner
         get => _context.OutputFolder;
         init => _context.OutputFolder = value;
     }
+
+    /// <summary>Where a failed expectation or a script error is written, with the last log lines (default: the output).</summary>
+    public TextWriter Errors { get; init; }
+
+    /// <summary>Where "script: all expectations held" is written (default: the output).</summary>
+    public TextWriter Verdicts { get; init; }
 
     public int? ExitCode { get; private set; }
 
@@ -76,18 +86,18 @@ public sealed class ScriptRunner
         }
 
         ExitCode = Success;
-        _context.Output.WriteLine("script: all expectations held");
+        Verdicts.WriteLine("script: all expectations held");
     }
 
     private void Fail(int code, string message)
     {
         ExitCode = code;
         _context.Failure ??= message;
-        _context.Output.WriteLine((code == ScriptFailed ? "script error: " : "expectation failed: ") + message);
-        _context.Output.WriteLine("last log lines:");
+        Errors.WriteLine((code == ScriptFailed ? "script error: " : "expectation failed: ") + message);
+        Errors.WriteLine("last log lines:");
         foreach (var e in _context.Target.Runtime.Log.Tail(20))
         {
-            _context.Output.WriteLine("  " + e.Text);
+            Errors.WriteLine("  " + e.Text);
         }
     }
 }

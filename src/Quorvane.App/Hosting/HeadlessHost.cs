@@ -27,7 +27,7 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly ManualClock _clock = new();
 
-    public HeadlessHost(string? contentRoot = null, string? dataPath = null, IVideoBackendFactory? video = null, string? firstScene = null, bool start = true, string systemLanguage = "en")
+    public HeadlessHost(string? contentRoot = null, string? dataPath = null, IVideoBackendFactory? video = null, string? firstScene = null, bool start = true, string systemLanguage = "en", string? picturesPath = null)
     {
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "quorvane-test-" + Guid.NewGuid().ToString("N"));
         OwnsDataPath = dataPath is null;
@@ -46,7 +46,8 @@ public sealed class HeadlessHost : IDisposable
             FirstScene = firstScene ?? Scenes.AppScenes.First,
             SystemLanguage = systemLanguage,
             Browser = Browser,
-            PicturesPath = Path.Combine(DataPath, "Pictures"),
+            // The run's own pictures folder: the one given (--pictures), else one inside the data folder.
+            PicturesPath = picturesPath ?? Path.Combine(DataPath, "Pictures"),
         });
         Host.InputSource = Input;
         if (start)

@@ -12,7 +12,17 @@ internal sealed class AppOptions
     /// <summary>Where the phone is when the app starts, by the preset's command-line name.</summary>
     public static readonly IReadOnlyList<string> PresetNames = ["on-site", "near", "away", "none"];
 
+    /// <summary>The script file, as an absolute path (a relative one is the caller's, from the folder the app was started in).</summary>
     public string? Script { get; private set; }
+
+    /// <summary>Only warnings, errors and the script's verdict on the console; the log files keep every line.</summary>
+    public bool Quiet { get; private set; }
+
+    /// <summary>
+    /// The command that starts the app, as the hints name it: what scripts/run.sh says it was run
+    /// as (QUORVANE_LAUNCHER), else <c>bash scripts/run.sh</c>, which runs from a clone's root.
+    /// </summary>
+    public static string Launcher => Environment.GetEnvironmentVariable("QUORVANE_LAUNCHER") is { Length: > 0 } l ? l : "bash scripts/run.sh";
 
     public bool Headless { get; private set; }
 
@@ -44,34 +54,49 @@ internal sealed class AppOptions
         var window = new DesktopWindowOptions.Grammar();
         var script = Shared.CommandLineGrammar.Text("--script", "FILE", "Run an automation script (docs/automation.md).");
         var headless = new Option<bool>("--headless") { Description = "No window: simulated time, as fast as the machine allows (needs --script)." };
-        var log = Shared.CommandLineGrammar.Text("--log", "FILE", "Also write the debug log to FILE.");
+        var quiet = new Option<bool>("--quiet") { Description = "Only warnings, errors and the script's verdict on the console (the log files keep every line)." };
+        var log = Shared.CommandLineGrammar.Text("--log", "FILE", "Also write the debug log to FILE (appended).");
         var baseUrl = Shared.CommandLineGrammar.Text("--base-url", "URL", "The video server: an https URL whose path ends with /videos/, or http for a loopback host (http://127.0.0.1:8080/videos/); default: the embedded server.");
-        var content = Shared.CommandLineGrammar.Text("--content", "DIR", "The content folder (default: found next to the program or above the working folder).");
+        var content = Shared.CommandLineGrammar.Text("--content", "DIR", "The content folder (default: $QUORVANE_CONTENT, else the content/ folder above the program: the clone's).");
         var data = Shared.CommandLineGrammar.Text("--data", "DIR", $"The app's data folder (video cache, settings, quorvane.log). Default in the window: {AppHostOptions.DefaultDataPath()}; with --headless: a new temporary folder, removed at exit (and no quorvane.log).");
-        var pictures = Shared.CommandLineGrammar.Text("--pictures", "DIR", "A pictures folder of this run's own for the gallery's albums (default in the window: the XDG pictures folder, else ~/Pictures; with --headless: DATA/Pictures). A script's gallery-clear needs one.");
-        var output = Shared.CommandLineGrammar.Text("--out", "DIR", "Where a script's screenshots with a relative path are written (default: ./out).");
+        var pictures = Shared.CommandLineGrammar.Text("--pictures", "DIR", "A pictures folder of this run's own for the gallery's albums, in the window and with --headless (default in the window: the XDG pictures folder, else ~/Pictures; with --headless: the data folder's Pictures, removed at exit with a temporary data folder). A script's gallery-clear works only on a folder of the run's own.");
+        var output = Shared.CommandLineGrammar.Text("--out", "DIR", "Where a script's screenshots with a relative path are written (default: out/ in the current folder).");
         var preset = Shared.CommandLineGrammar.Value("--preset", "on-site|near|away|none", "Where the phone starts (default: on-site in the window, none, that is no fix, with --headless).", t => PresetNames.Contains(t) ? t : null, "on-site, near, away or none");
         var gyro = Shared.CommandLineGrammar.Value("--gyro-controller", "control|manager", "The 360° video's camera controller: control (faces the POI's look-at direction from the first frame; the default) or manager (starts at the video's centre column when Start is pressed); docs/video.md.", t => t is "control" or "manager" ? t : null, "control or manager");
         var root = Shared.CommandLineGrammar.Root(
             "quorvane",
             """
             Quorvane Art Walk, desktop edition: the app on a simulated phone in a window, with the device panel beside it.
-            From a clone, run it as: bash scripts/run.sh [options]
-            Exit codes with --script: 0 every expectation held, 1 one failed, 2 a script error; 2 for bad options.
-            """);
-        foreach (var o in new Option[] { script, headless, log, baseUrl, content, data, pictures, output, preset, gyro })
+            From a clone, run it as: bash scripts/run.sh [options]; relative paths are taken from the current folder.
+            Exit codes with --script: 0 every expectation held, 1 one failed, 2 a script error; 2 for bad options; 1 when the window cannot open (no usable display).
+            """,
+            Launcher);
+        foreach (var o in new Option[] { script, headless, quiet, log, baseUrl, content, data, pictures, output, preset, gyro })
         {
             root.Options.Add(o);
         }
 
         window.AddTo(root);
+
+        // An option that does nothing without a window is refused there, rather than ignored.
+        Option[] windowOnly = [.. window.All, output];
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(headless) is { Implicit: false } && r.GetValue(headless) && windowOnly.FirstOrDefault(o => r.GetResult(o) is { Implicit: false }) is { } given)
+            {
+                r.AddError(given == output
+                    ? $"option {given.Name} works only in the window: a run with --headless takes no screenshots"
+                    : $"option {given.Name} works only in the window, not with --headless");
+            }
+        });
         read = r =>
         {
             var o = new AppOptions
             {
-                Script = r.GetValue(script),
+                Script = r.GetValue(script) is { } file ? Path.GetFullPath(file) : null,
                 Headless = r.GetValue(headless),
-                Log = r.GetValue(log),
+                Quiet = r.GetValue(quiet),
+                Log = r.GetValue(log) is { } l ? Path.GetFullPath(l) : null,
                 BaseUrl = r.GetValue(baseUrl),
                 Content = r.GetValue(content) is { } c ? Path.GetFullPath(c) : null,
                 Data = r.GetValue(data) is { } d ? Path.GetFullPath(d) : null,

@@ -27,6 +27,9 @@ public sealed class DebugLog : IDisposable
     /// <summary>Echo every entry to standard output.</summary>
     public bool WriteToConsole { get; set; }
 
+    /// <summary>The least level echoed to standard output (a quiet run: warnings); the files and the tail keep every entry.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
     /// <summary>Raised after each entry, on the writing thread.</summary>
     public event Action<LogEntry>? EntryWritten;
 
@@ -131,7 +134,7 @@ public sealed class DebugLog : IDisposable
                 }
             }
 
-            if (WriteToConsole && !_consoleFailed)
+            if (WriteToConsole && level >= ConsoleLevel && !_consoleFailed)
             {
                 try
                 {
