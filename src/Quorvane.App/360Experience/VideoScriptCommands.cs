@@ -26,9 +26,10 @@ public static class VideoScriptCommands
 
     private static (float Heading, float Pitch, float Roll, double Seconds) Pose(ScriptCommand c)
     {
-        var heading = Finite(c, 0, "a heading in degrees");
+        // Beyond a turn either way an angle says nothing more, and a huge one loses its precision.
+        var heading = c.Number(0, "a heading in degrees", -360, 360);
         var pitch = Finite(c, 1, "a pitch in degrees");
-        var roll = Finite(c, 2, "a roll in degrees");
+        var roll = c.Number(2, "a roll in degrees", -180, 180);
         if (pitch is < SimulatedDevice.MinPitch or > SimulatedDevice.MaxPitch)
         {
             throw c.Error($"a pitch of {c.Args[1]} is not between {SimulatedDevice.MinPitch} (lying on its back) and {SimulatedDevice.MaxPitch} (face down); 90 is upright");

@@ -13,17 +13,30 @@ public static class ArScriptCommands
 {
     public static void Register()
     {
-        ScriptCommands.Register("ar-pose", "ar-pose X Y Z HEADING PITCH ROLL", c => { for (var i = 0; i < 6; i++) { Finite(c, i); } }, Pose);
+        ScriptCommands.Register("ar-pose", "ar-pose X Y Z HEADING PITCH ROLL", c => PoseOf(c), Pose);
         ScriptCommands.Register("ar-stand-before", "ar-stand-before MARKER", c => c.Word(0, "a marker name"), StandBefore);
         ScriptCommands.Register("ar-tracking", "ar-tracking tracking|limited|none", c => Mode(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.Ar.Override = Mode(c, 0)));
         ScriptCommands.Register("ar-reset", "ar-reset", _ => { }, (_, ctx) => ScriptCommands.Once(() => ctx.Target.Device.Ar.ResetSession()));
         ScriptCommands.Register("expect-tracked", "expect-tracked MARKER [SECONDS]", c => c.Word(0, "a marker name"), ExpectTracked);
     }
 
-    private static double Finite(ScriptCommand c, int index)
+    /// <summary>The farthest from the surroundings' origin a pose may be, in metres along each axis.</summary>
+    public const double MaxMetres = 10_000;
+
+    /// <summary>
+    /// A pose of the phone in the AR surroundings: a position within <see cref="MaxMetres"/>, a heading
+    /// within a turn either way, a pitch from straight down (−90) to straight up (90), a roll within
+    /// half a turn either way.
+    /// </summary>
+    private static (Vector3 Position, float Heading, float Pitch, float Roll) PoseOf(ScriptCommand c)
     {
-        var v = c.Number(index, index < 3 ? "a position in metres" : "an angle in degrees");
-        return double.IsFinite(v) ? v : throw c.Error($"'{c.Args[index]}' is not a finite number");
+        var x = c.Number(0, "an x in metres", -MaxMetres, MaxMetres);
+        var y = c.Number(1, "a y in metres", -MaxMetres, MaxMetres);
+        var z = c.Number(2, "a z in metres", -MaxMetres, MaxMetres);
+        var heading = c.Number(3, "a heading in degrees", -360, 360);
+        var pitch = c.Number(4, "a pitch in degrees from level", -90, 90);
+        var roll = c.Number(5, "a roll in degrees", -180, 180);
+        return (new Vector3((float)x, (float)y, (float)z), (float)heading, (float)pitch, (float)roll);
     }
 
     private static TrackingOverride Mode(ScriptCommand c, int index) => c.Word(index, "tracking, limited or none").ToLowerInvariant() switch
@@ -37,8 +50,9 @@ public static class ArScriptCommands
     private static IEnumerable<object?> Pose(ScriptCommand c, ScriptContext ctx)
     {
         var device = ctx.Target.Device;
-        device.ArPosition = new Vector3((float)Finite(c, 0), (float)Finite(c, 1), (float)Finite(c, 2));
-        device.LookTowards((float)Finite(c, 3), (float)Finite(c, 4), (float)Finite(c, 5));
+        var (position, heading, pitch, roll) = PoseOf(c);
+        device.ArPosition = position;
+        device.LookTowards(heading, pitch, roll);
         yield break;
     }
 

@@ -20,10 +20,15 @@ public static class OffsiteScriptCommands
         return index >= 0 ? index : throw c.Error($"'{name}' is not a movement (Rise, \"Scaling Up\", \"Mirror Twist\", Spin)");
     }
 
+    public const double MinTimeScale = 0.01;
+
+    public const double MaxTimeScale = 100;
+
     private static double Factor(ScriptCommand c)
     {
+        // Below a hundredth the app's clock all but stops, and a script waiting on it would never end.
         var v = c.Number(0, "a time scale");
-        return double.IsFinite(v) && v > 0 && v <= 100 ? v : throw c.Error($"'{c.Args[0]}' is not a time scale (more than 0, at most 100)");
+        return v is >= MinTimeScale and <= MaxTimeScale ? v : throw c.Error($"'{c.Args[0]}' is not a time scale (from {MinTimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {MaxTimeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}; 1 is normal)");
     }
 
     private static IEnumerable<object?> ExpectMovement(ScriptCommand c, ScriptContext ctx)

@@ -20,6 +20,15 @@ public sealed record ScriptCommand(string Name, IReadOnlyList<string> Args, stri
         return v;
     }
 
+    /// <summary>A number from <paramref name="min"/> to <paramref name="max"/>; outside it, the error names the argument and the range.</summary>
+    public double Number(int index, string what, double min, double max)
+    {
+        var v = Number(index, what);
+        return v >= min && v <= max
+            ? v
+            : throw Error(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"'{Args[index]}' is not {what} ({min} to {max})"));
+    }
+
     public string Word(int index, string what) => index < Args.Count ? Args[index] : throw Error($"'{Name}' needs {what}");
 
     /// <summary>Everything after the command word, as written (for texts with spaces).</summary>

@@ -28,14 +28,14 @@ public static class ScriptCommands
         Register("location", "location on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationEnabled = OnOff(c, 0)));
         Register("location-startup", "location-startup SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => Once(() => ctx.Target.Device.LocationStartupSeconds = c.Number(0, "seconds")));
         Register("location-fails", "location-fails on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationStartFails = OnOff(c, 0)));
-        Register("heading", "heading DEGREES", c => c.Number(0, "degrees"), (c, ctx) => Once(() => ctx.Target.Device.Heading = (float)c.Number(0, "degrees")));
+        Register("heading", "heading DEGREES", c => c.Number(0, "a compass heading in degrees", -360, 360), (c, ctx) => Once(() => ctx.Target.Device.Heading = (float)c.Number(0, "degrees")));
         Register("background", "background SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.Target.Background(c.Number(0, "seconds")), c => c.Number(0, "seconds"));
         Register("screenshot", "screenshot PATH", c => c.Word(0, "a file path"), Screenshot);
         Register("expect-log", "expect-log \"TEXT\" [SECONDS]", c => c.Word(0, "the expected log line"), (c, ctx) => ExpectLog(c, ctx, exact: true));
         Register("expect-log-contains", "expect-log-contains \"TEXT\" [SECONDS]", c => c.Word(0, "the expected text"), (c, ctx) => ExpectLog(c, ctx, exact: false));
         Register("expect-no-log", "expect-no-log \"TEXT\" SECONDS", c => { c.Word(0, "the text"); NonNegative(c, 1, "seconds"); }, ExpectNoLog, c => c.Number(1, "seconds"));
         Register("expect-scene", "expect-scene NAME [SECONDS]", c => c.Word(0, "a scene name"), ExpectScene);
-        Register("load-scene", "load-scene NAME", c => c.Word(0, "a scene name"), (c, ctx) => Once(() => ctx.Target.Runtime.SceneManager.LoadScene(c.Args[0], LoadSceneMode.Single)));
+        Register("load-scene", "load-scene NAME", c => KnownScene(c, 0), (c, ctx) => Once(() => ctx.Target.Runtime.SceneManager.LoadScene(c.Args[0], LoadSceneMode.Single)));
         Register("echo", "echo TEXT...", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(string.Join(' ', c.Args))));
         Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
         OffsiteScriptCommands.Register();
@@ -71,6 +71,15 @@ public static class ScriptCommands
         "off" or "false" or "no" => false,
         var w => throw c.Error($"'{w}' is neither on nor off"),
     };
+
+    /// <summary>A scene of the app by name, checked when the script is read: a misspelt one never loads nothing.</summary>
+    public static string KnownScene(ScriptCommand c, int index)
+    {
+        var name = c.Word(index, "a scene name");
+        return Scenes.AppScenes.Names.Contains(name, StringComparer.Ordinal)
+            ? name
+            : throw c.Error($"there is no scene \"{name}\" (known: {string.Join(", ", Scenes.AppScenes.Names.Order(StringComparer.Ordinal))})");
+    }
 
     private static double NonNegative(ScriptCommand c, int index, string what)
     {

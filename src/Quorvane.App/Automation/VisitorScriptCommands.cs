@@ -20,7 +20,7 @@ internal static class VisitorScriptCommands
         ScriptCommands.Register("expect-active", "expect-active OBJECT [SECONDS]", c => { c.Word(0, "an object name"); Seconds(c, 1); }, (c, ctx) => ExpectShown(c, ctx, shown: true));
         ScriptCommands.Register("expect-inactive", "expect-inactive OBJECT [SECONDS]", c => { c.Word(0, "an object name"); Seconds(c, 1); }, (c, ctx) => ExpectShown(c, ctx, shown: false));
         ScriptCommands.Register("expect-text", "expect-text OBJECT \"TEXT\" [SECONDS]", c => { c.Word(0, "an object name"); c.Word(1, "the expected text"); Seconds(c, 2); }, ExpectText);
-        ScriptCommands.Register("load-scene-additive", "load-scene-additive NAME", c => c.Word(0, "a scene name"), LoadAdditive);
+        ScriptCommands.Register("load-scene-additive", "load-scene-additive NAME", c => ScriptCommands.KnownScene(c, 0), LoadAdditive);
         ScriptCommands.Register("focus", "focus off|on", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.TakeFocus(ScriptCommands.OnOff(c, 0))));
         ScriptCommands.Register("expect-position", "expect-position LAT LON METRES [SECONDS]", ValidatePosition, ExpectPosition);
         ScriptCommands.Register("expect-heading", "expect-heading DEGREES TOLERANCE [SECONDS]", ValidateHeading, ExpectHeading);

@@ -13,7 +13,7 @@ public static class PhotoScriptCommands
     public static void Register()
     {
         ScriptCommands.Register("expect-photo", "expect-photo ALBUM NAME [WIDTH HEIGHT] [SECONDS]", Validate, ExpectPhoto);
-        ScriptCommands.Register("gallery-clear", "gallery-clear ALBUM", c => GallerySaver.CheckName(Word(c, 0, "an album"), "album"), GalleryClear);
+        ScriptCommands.Register("gallery-clear", "gallery-clear ALBUM", c => Checked(c, () => GallerySaver.CheckName(c.Word(0, "an album"), "album")), GalleryClear);
     }
 
     /// <summary>
@@ -54,29 +54,26 @@ public static class PhotoScriptCommands
         return null;
     }
 
-    private static string Word(ScriptCommand c, int index, string what)
+    /// <summary>Runs a name check, its fault reported at the script's file and line.</summary>
+    private static void Checked(ScriptCommand c, Action check)
     {
         try
         {
-            return c.Word(index, what);
+            check();
         }
         catch (ArgumentException e)
         {
-            throw c.Error(e.Message);
+            throw c.Error(e.ParamName is { } name ? e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal) : e.Message);
         }
     }
 
     private static void Validate(ScriptCommand c)
     {
-        try
+        Checked(c, () =>
         {
             GallerySaver.CheckName(c.Word(0, "an album"), "album");
             GallerySaver.CheckName(c.Word(1, "a file name"), "file name");
-        }
-        catch (ArgumentException e)
-        {
-            throw c.Error(e.Message);
-        }
+        });
 
         if (c.Args.Count > 5)
         {
@@ -88,17 +85,30 @@ public static class PhotoScriptCommands
             throw c.Error("seconds cannot be negative");
         }
 
-        if (c.Args.Count >= 4 && (c.Number(2, "a width") <= 0 || c.Number(3, "a height") <= 0))
+        if (c.Args.Count >= 4)
         {
-            throw c.Error("a photo's width and height are positive");
+            Pixels(c, 2, "width");
+            Pixels(c, 3, "height");
         }
     }
+
+    /// <summary>A photo's side in pixels: a whole number from 1 (a fractional one could never match).</summary>
+    private static int Pixels(ScriptCommand c, int index, string what)
+    {
+        var v = c.Number(index, "a " + what);
+        return v >= 1 && v <= MaxPixels && v == Math.Floor(v)
+            ? (int)v
+            : throw c.Error(string.Create(CultureInfo.InvariantCulture, $"'{c.Args[index]}' is not a photo's {what} in pixels (a whole number from 1 to {MaxPixels})"));
+    }
+
+    /// <summary>The largest side a photo may be checked for.</summary>
+    private const int MaxPixels = 65535;
 
     private static IEnumerable<object?> ExpectPhoto(ScriptCommand c, ScriptContext ctx)
     {
         var gallery = ctx.Target.Runtime.Services.Get<GallerySaver>();
-        int? width = c.Args.Count >= 4 ? (int)c.Number(2, "a width") : null;
-        int? height = c.Args.Count >= 4 ? (int)c.Number(3, "a height") : null;
+        int? width = c.Args.Count >= 4 ? Pixels(c, 2, "width") : null;
+        int? height = c.Args.Count >= 4 ? Pixels(c, 3, "height") : null;
         var seconds = c.Args.Count is 2 or 4 ? 0 : c.Number(c.Args.Count - 1, "seconds");
         var end = ctx.Now + seconds;
         string? problem;
@@ -124,7 +134,17 @@ public static class PhotoScriptCommands
             yield break;
         }
 
-        var removed = gallery.Clear(c.Args[0]);
+        int removed;
+        try
+        {
+            removed = gallery.Clear(c.Args[0]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ctx.Failure = $"{c.File}:{c.Line}: gallery-clear could not empty album '{c.Args[0]}' ({gallery.AlbumPath(c.Args[0])}): {e.Message}";
+            yield break;
+        }
+
         ctx.Output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gallery-clear: {removed} photos removed from {c.Args[0]}"));
         yield break;
     }

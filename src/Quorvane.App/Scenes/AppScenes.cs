@@ -8,6 +8,9 @@ public static class AppScenes
 {
     public const string First = SceneNames.Splash;
 
+    /// <summary>The name of every scene <see cref="RegisterAll"/> registers.</summary>
+    public static IReadOnlyList<string> Names { get; } = [SceneNames.Splash, SceneNames.Landing, SceneNames.Map, SceneNames.Offsite, SceneNames.Atrium, SceneNames.Video, SceneNames.SavePhoto, SceneNames.Debug];
+
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(SceneNames.Splash, SplashSceneBuilder.Build);

@@ -60,7 +60,7 @@ public sealed class AtriumScriptTests
     }
 
     [Theory]
-    [InlineData("ar-pose 1 2 3 90 0", "'ar-pose' needs an angle in degrees")]
+    [InlineData("ar-pose 1 2 3 90 0", "'ar-pose' needs a roll in degrees")]
     [InlineData("ar-pose 1 2 x 90 0 0", "x")]
     [InlineData("ar-tracking lost-ish", "'lost-ish' is not a tracking mode")]
     [InlineData("expect-page 0", "'0' is not a page number")]

@@ -30,6 +30,20 @@ public sealed class ParseTimeTests : IDisposable
     [InlineData("# a long one\nwait 3601", 2, "3601 s is past the one-hour limit of a script (3600 s)")]
     [InlineData("wait 1800\nhold Logo 1000\nwait 800.5", 3, "the script cannot end: its waits reach 3600.5 s here")]
     [InlineData("wait-frames 1000000", 1, "the script cannot end")]
+    [InlineData("load-scene NoSuchScene", 1, "there is no scene \"NoSuchScene\" (known: DebugScene, LandingScene, RARez, ")]
+    [InlineData("load-scene-additive Moon", 1, "there is no scene \"Moon\" (known: ")]
+    [InlineData("time-scale 1e-300", 1, "'1e-300' is not a time scale (from 0.01 to 100; 1 is normal)")]
+    [InlineData("time-scale 0", 1, "'0' is not a time scale")]
+    [InlineData("phone-attitude 1e30 90 0", 1, "'1e30' is not a heading in degrees (-360 to 360)")]
+    [InlineData("phone-attitude 0 90 1e30", 1, "'1e30' is not a roll in degrees (-180 to 180)")]
+    [InlineData("heading 1e30", 1, "'1e30' is not a compass heading in degrees (-360 to 360)")]
+    [InlineData("ar-pose 1e30 1.5 0 0 0 0", 1, "'1e30' is not an x in metres (-10000 to 10000)")]
+    [InlineData("ar-pose 0 1.5 0 1e30 0 0", 1, "'1e30' is not a heading in degrees (-360 to 360)")]
+    [InlineData("ar-pose 0 1.5 0 0 91 0", 1, "'91' is not a pitch in degrees from level (-90 to 90)")]
+    [InlineData("ar-pose 0 1.5 0 0 -90.5 0", 1, "'-90.5' is not a pitch in degrees from level (-90 to 90)")]
+    [InlineData("expect-photo Quorvane a.jpg 1080.5 1920", 1, "'1080.5' is not a photo's width in pixels (a whole number from 1 to 65535)")]
+    [InlineData("expect-photo Quorvane a.jpg 1080 0 5", 1, "'0' is not a photo's height in pixels")]
+    [InlineData("gallery-clear ../elsewhere", 1, "the gallery's album '../elsewhere' is not a plain name (no '/', '\\', or leading '.')")]
     public void A_line_that_cannot_run_as_written_exits_2_naming_file_and_line_before_anything_runs(string script, int line, string message)
     {
         var file = Write("bad.qscript", "expect-scene LandingScene 5\n" + script);
@@ -85,6 +99,27 @@ public sealed class ParseTimeTests : IDisposable
         var scripts = Directory.GetFiles(Path.Combine(root, "scripts"), "*.qscript", SearchOption.AllDirectories);
         Assert.NotEmpty(scripts);
         Assert.All(scripts, s => ScriptParser.ParseFile(s));
+    }
+
+    [Theory]
+    [InlineData("phone-attitude -360 0 -180")]
+    [InlineData("phone-attitude 360 180 180 2")]
+    [InlineData("ar-pose -10000 0 10000 -360 -90 -180")]
+    [InlineData("ar-pose 0 1.5 0 360 90 180")]
+    [InlineData("time-scale 0.01")]
+    [InlineData("time-scale 100")]
+    [InlineData("expect-photo Quorvane a.jpg 0.5")]
+    [InlineData("expect-photo Quorvane a.jpg 1080 1920 0.5")]
+    public void The_ends_of_every_range_are_accepted(string line)
+    {
+        ScriptParser.Parse(line, "ends.qscript");
+    }
+
+    [Fact]
+    public void The_scenes_scripts_may_name_are_the_ones_the_app_registers()
+    {
+        using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 }, start: false);
+        Assert.Equal(Scenes.AppScenes.Names.Order(StringComparer.Ordinal), host.Runtime.SceneManager.RegisteredScenes.Order(StringComparer.Ordinal));
     }
 
     [Fact]

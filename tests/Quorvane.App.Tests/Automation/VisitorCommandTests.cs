@@ -69,7 +69,6 @@ public sealed class VisitorCommandTests
     [InlineData("expect-text Nowhere \"A walk\" 0.5", "there is no active object 'Nowhere'")]
     [InlineData("expect-active Nowhere 0.5", "look.qscript:2: expected an active object 'Nowhere' in scene LandingScene, but there is none (waited 0.5 s)")]
     [InlineData("expect-inactive Subtitle 0.5", "expected no active object 'Subtitle', but it is shown in scene LandingScene")]
-    [InlineData("load-scene-additive Moon", "there is no scene \"Moon\" to load (known: ")]
     public void A_visible_state_that_does_not_come_fails_saying_what_is_there(string line, string message)
     {
         Fails("expect-scene LandingScene 30\n" + line, message);
