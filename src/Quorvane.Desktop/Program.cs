@@ -18,6 +18,9 @@ internal static class Program
     /// <summary>The exit code of a window run that finds no usable display.</summary>
     public const int NoDisplay = 1;
 
+    /// <summary>How long the program waits at its end for photos still being written.</summary>
+    private static readonly TimeSpan SaveGraceOnExit = TimeSpan.FromSeconds(5);
+
     private static int Main(string[] args)
     {
         if (AppOptions.Parse(args, Console.Out, Console.Error, out var app) is { } exit)
@@ -90,6 +93,7 @@ internal static class Program
         host.Host.Start();
         var automation = new HeadlessAutomation(host) { StopRequested = () => signals.Requested?.ExitCode, OutputFolder = app.Out, Errors = Console.Error, Verdicts = Console.Out };
         var code = automation.RunFile(app.Script, ScriptOutput(app));
+        host.Host.Gallery.FinishBeforeExit(SaveGraceOnExit);
         return Stopped(signals, host.Log) ?? code;
     }
 
@@ -193,6 +197,8 @@ internal static class Program
             RaylibAudioOutput.CloseDevice();
         }
 
+        // A photo being written when a stop signal came (or the window was closed) is finished first.
+        host.Gallery.FinishBeforeExit(SaveGraceOnExit);
         if (Stopped(signals, host.Runtime.Log) is { } stopCode)
         {
             return stopCode;

@@ -6,14 +6,20 @@ namespace Quorvane.App.SavePhoto;
 
 /// <summary>
 /// Script commands for the gallery: that a photo was stored (it exists, decodes, and has the
-/// expected size and the format its name implies), and emptying an album before a run.
+/// expected size and the format its name implies), emptying an album before a run, and the phone's
+/// storage made slow.
 /// </summary>
 public static class PhotoScriptCommands
 {
+    /// <summary>The slowest storage <c>gallery-slow</c> makes: a headless frame waits that long at most for a write.</summary>
+    public const double MaxExtraWriteSeconds = 10;
+
     public static void Register()
     {
         ScriptCommands.Register("expect-photo", "expect-photo ALBUM NAME [WIDTH HEIGHT] [SECONDS]", Validate, ExpectPhoto);
         ScriptCommands.Register("gallery-clear", "gallery-clear ALBUM", c => Checked(c, () => GallerySaver.CheckName(c.Word(0, "an album"), "album")), GalleryClear);
+        ScriptCommands.Register("gallery-slow", "gallery-slow SECONDS", ValidateSlow, (c, ctx) => ScriptCommands.Once(() =>
+            ctx.Target.Runtime.Services.Get<GallerySaver>().ExtraWriteTime = TimeSpan.FromSeconds(c.Number(0, "seconds"))));
     }
 
     /// <summary>
@@ -103,6 +109,15 @@ public static class PhotoScriptCommands
 
     /// <summary>The largest side a photo may be checked for.</summary>
     private const int MaxPixels = 65535;
+
+
+    private static void ValidateSlow(ScriptCommand c)
+    {
+        if (c.Number(0, "seconds") > MaxExtraWriteSeconds)
+        {
+            throw c.Error(string.Create(CultureInfo.InvariantCulture, $"a photo takes at most {MaxExtraWriteSeconds} s longer to store"));
+        }
+    }
 
     private static IEnumerable<object?> ExpectPhoto(ScriptCommand c, ScriptContext ctx)
     {

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Logging;
 using Quorvane.Engine.Rendering;
@@ -26,7 +27,7 @@ namespace Quorvane.Platform.Gallery;
 /// name and every reported save is a file of its own.
 /// </para>
 /// </summary>
-public sealed class GallerySaver : IFramePoller, IRealTimeWork
+public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
 {
     /// <summary>The permission a save needs.</summary>
     public const string WritePermission = Permission.ExternalStorageWrite;
@@ -51,6 +52,7 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
     private readonly List<Task> _inFlight = [];
     private readonly HashSet<string> _reserved = new(StringComparer.Ordinal);
     private readonly Lock _names = new();
+    private bool _swept;
 
     public GallerySaver(Runtime runtime, SimulatedDevice device, string picturesFolder)
     {
@@ -85,6 +87,13 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
             }
         }
     }
+
+    /// <summary>
+    /// How much longer than its write each photo takes to store, in real time: the simulated
+    /// phone's slow storage (the script command <c>gallery-slow</c>). A save takes the value set
+    /// when it began.
+    /// </summary>
+    public TimeSpan ExtraWriteTime { get; set; }
 
     /// <summary>Raised on the main thread after a photo was written (for the panel's Gallery section).</summary>
     public event Action? PhotosChanged;
@@ -171,7 +180,7 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
         var request = new GallerySaveRequest(album, fileName);
 
         // The pixels are taken now: the capture that made them may overwrite them before the worker runs.
-        var save = new PendingSave(request, (byte[])image.Pixels.Clone(), image.Width, image.Height, image.BytesPerPixel, onComplete);
+        var save = new PendingSave(request, (byte[])image.Pixels.Clone(), image.Width, image.Height, image.BytesPerPixel, ExtraWriteTime, onComplete);
         var state = _device.GetPermission(WritePermission);
         if (state == PermissionState.Granted)
         {
@@ -246,9 +255,22 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
         return removed;
     }
 
-    /// <summary>Answers saves whose permission dialog has been answered, and reports finished writes on the main thread.</summary>
+    /// <summary>
+    /// Answers saves whose permission dialog has been answered, and reports finished writes on the
+    /// main thread; the first call also removes what writes of a killed run left (<see cref="RemoveUnfinished"/>).
+    /// </summary>
     public void Poll(Runtime runtime)
     {
+        // In the first frame, once the log reaches its console and file: what a killed run left.
+        if (!_swept)
+        {
+            _swept = true;
+            if (RemoveUnfinished() is > 0 and var removed)
+            {
+                _runtime.Log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Gallery: removed {removed} unfinished photo file(s) that an earlier run left in {PicturesFolder}"));
+            }
+        }
+
         for (var i = 0; i < _waitingForPermission.Count; i++)
         {
             if (Resolve(_waitingForPermission[i]))
@@ -297,6 +319,105 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
 
         return tasks.Length == 0 || Task.WaitAll(tasks, timeout);
     }
+
+    /// <summary>
+    /// Before the program exits (a stop signal, the window closed): waits up to
+    /// <paramref name="limit"/> for photos still being written, so that a save under way is not
+    /// cut off with the process, and says in the log what it waited for and where each photo went.
+    /// The handlers are not called: the app has stopped. Returns whether every write finished; one
+    /// that did not leaves only its hidden unfinished file, which the next start removes.
+    /// </summary>
+    public bool FinishBeforeExit(TimeSpan limit)
+    {
+        int writing;
+        lock (_inFlight)
+        {
+            writing = _inFlight.Count(t => !t.IsCompleted);
+        }
+
+        if (writing > 0)
+        {
+            _runtime.Log.Write(LogLevel.Info, string.Create(CultureInfo.InvariantCulture, $"Gallery: waiting up to {limit.TotalSeconds} s for {writing} photo(s) being written before exit"));
+        }
+
+        var finished = WaitUntilCaughtUp(limit);
+        while (_completions.TryDequeue(out var done))
+        {
+            var what = $"'{done.Save.Request.FileName}' in album '{done.Save.Request.Album}'";
+            _runtime.Log.Write(done.Success ? LogLevel.Info : LogLevel.Warning, done.Success ? $"Gallery: {what} saved before exit as {done.Path}" : $"Gallery: {what} was not saved: {done.Error}");
+        }
+
+        if (!finished)
+        {
+            _runtime.Log.Write(LogLevel.Warning, string.Create(CultureInfo.InvariantCulture, $"Gallery: {SavesInFlight} photo(s) still being written after {limit.TotalSeconds} s are not saved; their unfinished files are removed at the next start"));
+        }
+
+        return finished;
+    }
+
+    /// <summary>
+    /// Removes the hidden unfinished files that writes of an earlier run left in the albums (the
+    /// app was killed mid-write). One that a write in progress holds — another instance saving into
+    /// the same album keeps its file open and locked until it is published — is left alone, and so
+    /// is every file whose name is not one this gallery gives. Returns how many went.
+    /// </summary>
+    public int RemoveUnfinished()
+    {
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(PicturesFolder))
+            {
+                return 0;
+            }
+
+            foreach (var album in new DirectoryInfo(PicturesFolder).EnumerateDirectories())
+            {
+                if (album.Name.StartsWith('.'))
+                {
+                    continue;
+                }
+
+                foreach (var file in album.EnumerateFiles("." + "*" + PartialSuffix))
+                {
+                    if (UnfinishedName().IsMatch(file.Name) && !HeldByWriter(file.FullName))
+                    {
+                        TryDelete(file.FullName);
+                        removed += File.Exists(file.FullName) ? 0 : 1;
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            // An album that cannot be read keeps its leftovers; they are hidden and harm nothing.
+        }
+
+        return removed;
+    }
+
+    /// <summary>True while a write (of this or another instance) holds the file open with its exclusive lock.</summary>
+    private static bool HeldByWriter(string path)
+    {
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return File.Exists(path);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // Not ours to open, so not ours to remove.
+            return true;
+        }
+    }
+
+    // ".photo-" and 16 hex digits; earlier versions wrote ".NAME.xxxxxxxx.part".
+    [GeneratedRegex(@"^(\.photo-[0-9a-f]{16}|\..+\.[0-9a-f]{8})\.part$", RegexOptions.CultureInvariant)]
+    private static partial Regex UnfinishedName();
 
     private static bool IsBidirectionalControl(char c) =>
         c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
@@ -408,6 +529,11 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
                 file.Flush(flushToDisk: true);
             }
 
+            if (save.ExtraWriteTime > TimeSpan.Zero)
+            {
+                Thread.Sleep(save.ExtraWriteTime);
+            }
+
             for (var attempt = 0; ; attempt++)
             {
                 final = Reserve(folder, name);
@@ -485,7 +611,7 @@ public sealed class GallerySaver : IFramePoller, IRealTimeWork
         }
     }
 
-    private sealed record PendingSave(GallerySaveRequest Request, byte[] Pixels, int Width, int Height, int BytesPerPixel, Action<bool, string>? OnComplete);
+    private sealed record PendingSave(GallerySaveRequest Request, byte[] Pixels, int Width, int Height, int BytesPerPixel, TimeSpan ExtraWriteTime, Action<bool, string>? OnComplete);
 
     private sealed record Completion(PendingSave Save, bool Success, string Path, string? Error);
 }

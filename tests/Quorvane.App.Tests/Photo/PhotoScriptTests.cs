@@ -89,6 +89,9 @@ public sealed class PhotoScriptTests
     [InlineData("expect-photo ../etc passwd", "not a plain name")]
     [InlineData("expect-photo Quorvane a.jpg 1080 1920 5 5", "WIDTH HEIGHT together")]
     [InlineData("gallery-clear", "needs an album")]
+    [InlineData("gallery-slow 10.5", "a photo takes at most 10 s longer to store")]
+    [InlineData("gallery-slow -1", "seconds cannot be negative")]
+    [InlineData("expect-photo Quorvane \"walk\u202Egpj.exe\"", "bidirectional control (U+202E at 5)")]
     public void A_malformed_photo_command_is_refused_before_the_run(string line, string message)
     {
         var (code, output, _) = Run(line + "\n");

@@ -5,14 +5,18 @@ using Quorvane.Platform.Tests.Android;
 
 namespace Quorvane.Platform.Tests.Gallery;
 
-/// <summary>The simulated phone with a gallery in a fresh temporary pictures folder.</summary>
+/// <summary>
+/// The simulated phone with a gallery in a fresh temporary pictures folder (<paramref name="before"/>
+/// may put files there before the gallery starts).
+/// </summary>
 internal sealed class GalleryRig : IDisposable
 {
     private readonly PhoneFixture _phone = new();
 
-    public GalleryRig(bool granted = true)
+    public GalleryRig(bool granted = true, Action<string>? before = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "quorvane-gallery-" + Guid.NewGuid().ToString("N"));
+        before?.Invoke(Folder);
         Saver = new GallerySaver(_phone.Runtime, _phone.Device, Folder);
         if (granted)
         {
@@ -25,6 +29,8 @@ internal sealed class GalleryRig : IDisposable
     public GallerySaver Saver { get; }
 
     public Platform.Device.SimulatedDevice Device => _phone.Device;
+
+    public Engine.Logging.DebugLog Log => _phone.Runtime.Log;
 
     public List<(bool Success, string Path)> Reports { get; } = [];
 

@@ -247,6 +247,51 @@ public sealed class GallerySaverTests
     }
 
     [Fact]
+    public void Unfinished_files_of_an_earlier_run_are_removed_in_the_first_frame_but_not_one_a_running_write_holds()
+    {
+        FileStream? held = null;
+        string[] left = [".photo-0123456789abcdef.part", ".STONESHEARTHETIDES.jpg.1a2b3c4d.part", ".photo-fedcba9876543210.part"];
+        string[] others = ["walk.jpg", ".notes.part", ".photo-tooshort.part", "photo-0123456789abcdef.part", ".photo-0123456789abcdef.part.jpg"];
+        using var rig = new GalleryRig(before: folder =>
+        {
+            foreach (var album in new[] { "Quorvane", "Holidays" })
+            {
+                Directory.CreateDirectory(Path.Combine(folder, album));
+                foreach (var name in left.Concat(others))
+                {
+                    File.WriteAllText(Path.Combine(folder, album, name), "x");
+                }
+            }
+
+            // Another instance writing its photo right now: open, with its exclusive lock.
+            held = new FileStream(Path.Combine(folder, "Quorvane", left[2]), FileMode.Open, FileAccess.Write, FileShare.None);
+        });
+        using (held)
+        {
+            Assert.Equal(left.Concat(others).Order(StringComparer.Ordinal), rig.Files("Holidays"));
+            rig.Finish();  // the first frame
+            Assert.Equal(others.Append(left[2]).Order(StringComparer.Ordinal), rig.Files());
+            Assert.Equal(others.Order(StringComparer.Ordinal), rig.Files("Holidays"));
+            Assert.Contains("Gallery: removed 5 unfinished photo file(s) that an earlier run left in " + rig.Folder, rig.Log.Lines());
+        }
+    }
+
+    [Fact]
+    public void At_exit_a_photo_still_being_written_is_finished_and_said_where_it_went()
+    {
+        using var rig = new GalleryRig();
+        rig.Save(GalleryRig.Picture(320, 240), "walk.jpg");
+
+        Assert.True(rig.Saver.FinishBeforeExit(TimeSpan.FromSeconds(20)));
+
+        var path = Path.Combine(rig.Folder, "Quorvane", "walk.jpg");
+        Assert.Equal(["walk.jpg"], rig.Files());
+        Assert.Contains($"Gallery: 'walk.jpg' in album 'Quorvane' saved before exit as {path}", rig.Log.Lines());
+        Assert.Empty(rig.Reports);  // the app has stopped: its handler is not called
+        Assert.Equal(0, rig.Saver.SavesInFlight);
+    }
+
+    [Fact]
     public void Listing_is_newest_first_and_clearing_empties_the_album()
     {
         using var rig = new GalleryRig();
