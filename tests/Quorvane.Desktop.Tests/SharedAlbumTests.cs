@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 
 namespace Quorvane.Desktop.Tests;
@@ -15,7 +14,7 @@ public sealed class SharedAlbumTests
     public async Task Two_processes_saving_200_photos_each_into_one_album_leave_400_files_under_400_reported_names()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quorvane-shared-album-" + Guid.NewGuid().ToString("N"));
-        var album = Path.Combine(dir, "album");
+        var album = Path.Combine(dir, "pictures", "Quorvane");
         Directory.CreateDirectory(album);
         try
         {
@@ -35,45 +34,18 @@ public sealed class SharedAlbumTests
 
             File.WriteAllText(Path.Combine(dir, "saves.qscript"), script.Append("quit\n").ToString());
 
-            // A headless run keeps its pictures in its data folder; each run's album there is the
-            // same folder, so both publish into one directory.
-            var runs = new List<(Process App, Task<string> Output)>();
-            foreach (var name in new[] { "one", "two" })
-            {
-                var pictures = Path.Combine(dir, name, "Pictures");
-                Directory.CreateDirectory(pictures);
-                Directory.CreateSymbolicLink(Path.Combine(pictures, "Quorvane"), album);
-                var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quorvane.dll"), "--headless", "--script", Path.Combine(dir, "saves.qscript"), "--data", Path.Combine(dir, name) })
-                {
-                    psi.ArgumentList.Add(a);
-                }
-
-                var app = Process.Start(psi)!;
-                runs.Add((app, ReadAll(app)));
-            }
-
+            var runs = new[] { "one", "two" }.Select(name => RunningApp.Start(dir, "--headless", "--script", Path.Combine(dir, "saves.qscript"), "--data", Path.Combine(dir, name), "--pictures", Path.Combine(dir, "pictures"))).ToList();
             var reported = new List<string>();
-            foreach (var (app, output) in runs)
+            foreach (var app in runs)
             {
                 using (app)
                 {
-                    using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(300));
-                    try
-                    {
-                        await app.WaitForExitAsync(limit.Token);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        app.Kill(entireProcessTree: true);
-                    }
-
-                    var text = await output;
-                    Assert.True(app.HasExited && app.ExitCode == 0, $"exit {(app.HasExited ? app.ExitCode : -1)}\n{Tail(text)}");
-                    var saves = text.Split('\n').Where(l => l.StartsWith("Media save result: ", StringComparison.Ordinal)).ToList();
+                    Assert.True(await app.Exited(TimeSpan.FromSeconds(300)), "still running:\n" + Tail(app.Output));
+                    Assert.True(app.Process.ExitCode == 0, $"exit {app.Process.ExitCode}\n{Tail(app.Output)}");
+                    var saves = app.Output.Split('\n').Where(l => l.StartsWith("Media save result: ", StringComparison.Ordinal)).ToList();
                     Assert.All(saves, l => Assert.StartsWith("Media save result: True ", l));
                     Assert.Equal(SavesEach, saves.Count);
-                    reported.AddRange(saves.Select(l => Path.GetFileName(l["Media save result: True ".Length..].TrimEnd('\r'))));
+                    reported.AddRange(saves.Select(l => Path.GetFileName(l["Media save result: True ".Length..])));
                 }
             }
 
@@ -85,12 +57,6 @@ public sealed class SharedAlbumTests
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static async Task<string> ReadAll(Process app)
-    {
-        var stderr = app.StandardError.ReadToEndAsync();
-        return await app.StandardOutput.ReadToEndAsync() + await stderr;
     }
 
     private static string Tail(string output) => string.Join("\n", output.Split('\n').TakeLast(30));
