@@ -110,28 +110,5 @@ internal sealed class CommandLine
     }
 
     /// <summary>Reads a fault mode by its short name ("cut") or its full one ("CutMidBody").</summary>
-    public static bool TryParseMode(string text, out ContentServerFaultMode mode)
-    {
-        switch (text.Trim().ToLowerInvariant())
-        {
-            case "up":
-                mode = ContentServerFaultMode.Up;
-                return true;
-            case "slow":
-                mode = ContentServerFaultMode.Slow;
-                return true;
-            case "cut" or "cutmidbody":
-                mode = ContentServerFaultMode.CutMidBody;
-                return true;
-            case "down":
-                mode = ContentServerFaultMode.Down;
-                return true;
-            case "notfound" or "404":
-                mode = ContentServerFaultMode.NotFound;
-                return true;
-            default:
-                mode = ContentServerFaultMode.Up;
-                return false;
-        }
-    }
+    public static bool TryParseMode(string text, out ContentServerFaultMode mode) => ContentServerFaultModes.TryParse(text, out mode);
 }

@@ -145,19 +145,23 @@ public sealed class DesktopWindow : IDisposable
             ?? throw new FileNotFoundException($"the fonts {FontLibrary.RegularFile} and {FontLibrary.BoldFile} were found in no content/fonts folder");
         // QUORVANE_GL_LOG=1 shows what GL driver the window got (renderer, version, extensions).
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVANE_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Opened hidden, so that a window too large for the screen is made to fit before it is shown.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         // Below this size the panel's rows and the phone screen no longer fit: the window never starts or shrinks smaller.
-        Raylib.InitWindow(Math.Max(Options.Width, DesktopWindowOptions.MinWidth), Math.Max(Options.Height, DesktopWindowOptions.MinHeight), Options.Title);
+        var asked = (Width: Math.Max(Options.Width, DesktopWindowOptions.MinWidth), Height: Math.Max(Options.Height, DesktopWindowOptions.MinHeight));
+        Raylib.InitWindow(asked.Width, asked.Height, Options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new InvalidOperationException("the window could not be opened: is there a display (DISPLAY) with OpenGL 3.3?");
         }
 
+        FitToScreen(asked.Width, asked.Height);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
         var previousRenderer = Runtime.Renderer;
         var previousSource = Runtime.Input.Source;
         try
         {
-            Raylib.SetWindowMinSize(DesktopWindowOptions.MinWidth, DesktopWindowOptions.MinHeight);
             Raylib.SetExitKey(KeyboardKey.Null);
             _renderer = new RaylibRenderBackend(Runtime.Log, fontFolder);
             Runtime.Renderer = _renderer;
@@ -197,6 +201,22 @@ public sealed class DesktopWindow : IDisposable
                     Console.Out.WriteLine(line);
                 }
             }
+        }
+    }
+
+    /// <summary>Shrinks a window larger than the screen it is on to the screen, and keeps the minimum size within it.</summary>
+    private void FitToScreen(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (fitWidth, fitHeight) = DesktopWindowOptions.FitScreen(width, height, screenWidth, screenHeight);
+        var (minWidth, minHeight) = DesktopWindowOptions.FitScreen(DesktopWindowOptions.MinWidth, DesktopWindowOptions.MinHeight, screenWidth, screenHeight);
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        if ((fitWidth, fitHeight) != (width, height))
+        {
+            Raylib.SetWindowSize(fitWidth, fitHeight);
+            Raylib.SetWindowPosition(0, 0);
+            Runtime.Log.Write(Engine.Logging.LogLevel.Info, $"Window: {width} x {height} does not fit the screen ({screenWidth} x {screenHeight}); opened at {fitWidth} x {fitHeight}");
         }
     }
 

@@ -42,6 +42,15 @@ public sealed class DesktopWindowOptions
     public const int MinHeight = 400;
 
     /// <summary>
+    /// The size the window opens at on a screen of <paramref name="screenWidth"/> × <paramref name="screenHeight"/>:
+    /// the one asked for, but never larger than the screen, whatever the minimum (a window past the
+    /// screen's edges hides the panel or the phone with no way to reach them). A screen of unknown
+    /// size (0) leaves the size as asked.
+    /// </summary>
+    public static (int Width, int Height) FitScreen(int width, int height, int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Min(width, screenWidth) : width, screenHeight > 0 ? Math.Min(height, screenHeight) : height);
+
+    /// <summary>
     /// Reads --frame-stats, --full-resolution, --screenshot-on-exit PATH, --frames N and --window WIDTHxHEIGHT
     /// (each also as --name=value); every other argument is returned in <paramref name="rest"/>, in order, for
     /// the app's own options. A bad value throws an <see cref="ArgumentException"/> naming the option.

@@ -59,7 +59,7 @@ internal static class Program
             }
 
             var baseUrl = app.BaseUrl ?? server!.BaseUrl;
-            return app.Headless ? RunHeadless(app, content, baseUrl, signals) : RunWindow(app, windowOptions, content, baseUrl, server, signals);
+            return app.Headless ? RunHeadless(app, content, baseUrl, server, signals) : RunWindow(app, windowOptions, content, baseUrl, server, signals);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or App.Site.SiteDataException or ArgumentException)
         {
@@ -72,7 +72,7 @@ internal static class Program
         }
     }
 
-    private static int RunHeadless(AppOptions app, string content, string baseUrl, StopSignals signals)
+    private static int RunHeadless(AppOptions app, string content, string baseUrl, ContentServerHost? server, StopSignals signals)
     {
         if (app.Script is null)
         {
@@ -90,6 +90,8 @@ internal static class Program
         using var logFile = OpenLog(app, host.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
         StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
+        StartIn(app, host.Host);
+        Serve(server, host.Runtime);
         host.Host.Start();
         var automation = new HeadlessAutomation(host) { StopRequested = () => signals.Requested?.ExitCode, OutputFolder = app.Out, Errors = Console.Error, Verdicts = Console.Out };
         var code = automation.RunFile(app.Script, ScriptOutput(app));
@@ -145,6 +147,8 @@ internal static class Program
         }
 
         StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
+        StartIn(app, host);
+        Serve(server, host.Runtime);
         host.Start();
         using var window = new DesktopWindow(host.Runtime, options, new SimulatedDeviceControls(host.Device));
         window.StepApp = host.Step;
@@ -222,6 +226,24 @@ internal static class Program
         }
 
         return runner.ExitCode == 0 && failures.Count > 0 ? ScriptRunner.ExpectationFailed : runner.ExitCode.Value;
+    }
+
+    /// <summary>The embedded server, for the scripts' content-server command (none with --base-url).</summary>
+    private static void Serve(ContentServerHost? server, Engine.Core.Runtime runtime)
+    {
+        if (server is not null)
+        {
+            runtime.Services.Set<App.Hosting.IContentServerControl>(new EmbeddedServerControl(server));
+        }
+    }
+
+    /// <summary>--language: the language chosen as on the landing, once the texts are loaded.</summary>
+    private static void StartIn(AppOptions app, AppHost host)
+    {
+        if (app.Language is { } code)
+        {
+            host.Localization.SelectWhenLoaded(code);
+        }
     }
 
     /// <summary>The debug log's console echo: every line, or with --quiet only warnings and errors.</summary>

@@ -20,7 +20,7 @@ public sealed class CommandLineTests
         var (exit, _, text, err) = Parse("--help");
         Assert.Equal(0, exit);
         Assert.Equal("", err);
-        foreach (var option in new[] { "--script", "--headless", "--log", "--base-url", "--content", "--data", "--out", "--preset", "--frame-stats", "--frames", "--window", "--screenshot-on-exit", "--full-resolution" })
+        foreach (var option in new[] { "--script", "--headless", "--quiet", "--log", "--base-url", "--content", "--data", "--pictures", "--out", "--preset", "--language", "--gyro-controller", "--frame-stats", "--frames", "--window", "--screenshot-on-exit", "--full-resolution" })
         {
             Assert.Contains(option, text, StringComparison.Ordinal);
         }
@@ -67,6 +67,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--window", "320x240" }, "option --window must be a window size like 1600x1000, at least 640x400, not '320x240'")]
     [InlineData(new[] { "--frames=0" }, "option --frames must be a positive whole number of frames, not '0'")]
     [InlineData(new[] { "--out", "" }, "option --out must not be empty")]
+    [InlineData(new[] { "--language", "de" }, "option --language must be en, es, eu or fr, not 'de'")]
     [InlineData(new[] { "--headless", "--frames", "5" }, "option --frames works only in the window, not with --headless")]
     [InlineData(new[] { "--frame-stats", "--headless=true" }, "option --frame-stats works only in the window, not with --headless")]
     [InlineData(new[] { "--headless", "--screenshot-on-exit", "w.png" }, "option --screenshot-on-exit works only in the window, not with --headless")]

@@ -151,6 +151,20 @@ public sealed class LauncherTests : IDisposable
         Assert.Equal($"script error: {Path.Combine(_caller, "missing.qscript")}: no such script file\n", stderr);
     }
 
+    [Fact]
+    public void Language_starts_in_that_language_and_is_remembered_like_a_choice_on_the_landing()
+    {
+        const string french = "Une promenade artistique dans les jardins du musée";
+        File.WriteAllText(Path.Combine(_caller, "french.qscript"), $"expect-scene LandingScene 10\nexpect-text Subtitle \"{french}\" 2\n");
+        var (code, output) = AppProcess.Run(_caller, 120, null, "--headless", "--language", "fr", "--data", "data", "--script", "french.qscript");
+        Assert.True(code == 0, output);
+        Assert.Contains("\"fr\"", File.ReadAllText(Path.Combine(_caller, "data", "locale-settings.json")), StringComparison.Ordinal);
+
+        // The next start, without the option, keeps it, as it keeps a choice made on the landing.
+        (code, output) = AppProcess.Run(_caller, 120, null, "--headless", "--data", "data", "--script", "french.qscript");
+        Assert.True(code == 0, output);
+    }
+
     [Theory]
     [InlineData(null, null, "DISPLAY is not set")]
     [InlineData("", "wayland-0", "through XWayland")]

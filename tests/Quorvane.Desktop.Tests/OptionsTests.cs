@@ -27,6 +27,17 @@ public class OptionsTests
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(1600, 1000, 640, 480, 640, 480)]
+    [InlineData(1600, 1000, 1920, 1200, 1600, 1000)]
+    [InlineData(1600, 1000, 1280, 1024, 1280, 1000)]
+    [InlineData(640, 400, 320, 240, 320, 240)]
+    [InlineData(1600, 1000, 0, 0, 1600, 1000)]
+    public void TheWindowNeverOpensLargerThanItsScreen(int width, int height, int screenWidth, int screenHeight, int fitWidth, int fitHeight)
+    {
+        Assert.Equal((fitWidth, fitHeight), DesktopWindowOptions.FitScreen(width, height, screenWidth, screenHeight));
+    }
+
     [Fact]
     public void AMissingValueIsAnError()
     {

@@ -8,8 +8,8 @@ namespace Quorvane.App.Experience360;
 
 /// <summary>
 /// Script commands for the phone's motion and the video scene: set or turn the phone's pose,
-/// take its gyroscope or compass away, and wait for where the view looks in the video and for the
-/// player's state.
+/// take its gyroscope or compass away, choose the video's camera controller, and wait for where
+/// the view looks in the video, for its camera's field of view and for the player's state.
 /// </summary>
 public static class VideoScriptCommands
 {
@@ -21,6 +21,8 @@ public static class VideoScriptCommands
         ScriptCommands.Register("gyroscope", "gyroscope on|off", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.GyroscopePresent = ScriptCommands.OnOff(c, 0)));
         ScriptCommands.Register("compass", "compass on|off", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.CompassPresent = ScriptCommands.OnOff(c, 0)));
         ScriptCommands.Register("expect-view", "expect-view U V [TOLERANCE] [SECONDS]", c => View(c), ExpectView);
+        ScriptCommands.Register("gyro-controller", "gyro-controller control|manager", _ => { }, (c, ctx) => ScriptCommands.Once(() => Scenes.VideoSceneOptions.For(ctx.Target.Runtime).Controller = Scenes.VideoSceneOptions.Parse(c.Args[0])));
+        ScriptCommands.Register("expect-fov", "expect-fov DEGREES [TOLERANCE] [SECONDS]", c => FieldOfView(c), ExpectFieldOfView);
         ScriptCommands.Register("expect-video", "expect-video playing|paused|ended [SECONDS]", c => VideoState(c, 0), ExpectVideo);
     }
 
@@ -62,6 +64,38 @@ public static class VideoScriptCommands
 
         var seconds = c.Args.Count > 3 ? Finite(c, 3, "seconds") : 5;
         return seconds < 0 ? throw c.Error("seconds cannot be negative") : ((float)u, (float)v, tolerance, seconds);
+    }
+
+    /// <summary>The field of view a script may wait for, within what the video camera can take; a tolerance (default 0.5°) and a time (default 5 s).</summary>
+    private static (float Degrees, double Tolerance, double Seconds) FieldOfView(ScriptCommand c)
+    {
+        var degrees = c.Number(0, "a field of view in degrees", 1, 179);
+        var tolerance = c.Args.Count > 1 ? c.Number(1, "a tolerance in degrees", 0, 90) : 0.5;
+        var seconds = c.Args.Count > 2 ? c.Number(2, "seconds") : 5;
+        return ((float)degrees, tolerance, seconds);
+    }
+
+    private static IEnumerable<object?> ExpectFieldOfView(ScriptCommand c, ScriptContext ctx)
+    {
+        var (degrees, tolerance, seconds) = FieldOfView(c);
+        var end = ctx.Now + seconds;
+        while (true)
+        {
+            var fov = VideoView.FieldOfView(ctx.Target.Runtime);
+            if (fov is { } f && MathF.Abs(f - degrees) <= tolerance)
+            {
+                yield break;
+            }
+
+            if (ctx.Now >= end)
+            {
+                var seen = fov is { } g ? string.Create(CultureInfo.InvariantCulture, $"{g:0.##}°") : "no 360° video shown";
+                ctx.Failure = string.Create(CultureInfo.InvariantCulture, $"{c.File}:{c.Line}: expected the video camera's field of view at {degrees}° (± {tolerance}°) within {seconds} s, but it is {seen}");
+                yield break;
+            }
+
+            yield return null;
+        }
     }
 
     private static string VideoState(ScriptCommand c, int index) => c.Word(index, "a video state").ToLowerInvariant() switch

@@ -4,18 +4,58 @@ using Quorvane.Engine.Animation;
 
 namespace Quorvane.App.Automation;
 
-/// <summary>Script commands for the off-site texts: wait for a movement, and run the app's clock faster.</summary>
+/// <summary>Script commands for the off-site texts: the order their movements go in, wait for a movement, and run the app's clock faster.</summary>
 public static class OffsiteScriptCommands
 {
     public static void Register()
     {
         ScriptCommands.Register("expect-movement", "expect-movement Rise|\"Scaling Up\"|\"Mirror Twist\"|Spin [SECONDS]", c => Movement(c), ExpectMovement);
+        ScriptCommands.Register("offsite-order", "offsite-order random|sequential|seed [START]", c => Order(c), (c, ctx) => ScriptCommands.Once(() => ApplyOrder(c, ctx)));
         ScriptCommands.Register("time-scale", "time-scale FACTOR", c => Factor(c), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Runtime.Time.TimeScale = (float)Factor(c)));
     }
 
-    private static int Movement(ScriptCommand c)
+    /// <summary>offsite-order: the order and its start, a movement for "sequential", a whole number for "seed", nothing for "random".</summary>
+    private static (Scenes.OffsiteOrder Order, int Start) Order(ScriptCommand c)
     {
-        var name = c.Word(0, "a movement name");
+        var word = c.Word(0, "random, sequential or seed").ToLowerInvariant();
+        if (word is not ("random" or "sequential" or "seed"))
+        {
+            throw c.Error($"'{c.Args[0]}' is not one of random, sequential, seed");
+        }
+
+        if (word == "random")
+        {
+            return c.Args.Count == 1 ? (Scenes.OffsiteOrder.Random, 0) : throw c.Error("'offsite-order random' takes nothing after it");
+        }
+
+        if (c.Args.Count < 2)
+        {
+            throw c.Error(word == "sequential" ? "'offsite-order sequential' needs the first movement (Rise, \"Scaling Up\", \"Mirror Twist\", Spin)" : "'offsite-order seed' needs a seed (a whole number)");
+        }
+
+        if (word == "sequential")
+        {
+            return (Scenes.OffsiteOrder.Sequential, Movement(c, 1));
+        }
+
+        return int.TryParse(c.Args[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
+            ? (Scenes.OffsiteOrder.Seeded, seed)
+            : throw c.Error($"'{c.Args[1]}' is not a seed (a whole number from {int.MinValue.ToString(CultureInfo.InvariantCulture)} to {int.MaxValue.ToString(CultureInfo.InvariantCulture)})");
+    }
+
+    /// <summary>The order takes effect each time the off-site scene is built from now on (the next visit, or the reload after a resume).</summary>
+    private static void ApplyOrder(ScriptCommand c, ScriptContext ctx)
+    {
+        var (order, start) = Order(c);
+        var options = Scenes.OffsiteSceneOptions.For(ctx.Target.Runtime);
+        options.Order = order;
+        options.InitialMovement = order == Scenes.OffsiteOrder.Sequential ? start : 0;
+        options.Seed = order == Scenes.OffsiteOrder.Seeded ? start : 0;
+    }
+
+    private static int Movement(ScriptCommand c, int argument = 0)
+    {
+        var name = c.Word(argument, "a movement name");
         var index = Array.IndexOf(TextManager.MovementStates, name);
         return index >= 0 ? index : throw c.Error($"'{name}' is not a movement (Rise, \"Scaling Up\", \"Mirror Twist\", Spin)");
     }

@@ -45,6 +45,7 @@ public static class ScriptCommands
         VisitorScriptCommands.Register();
         Experience360.VideoScriptCommands.Register();
         ArScriptCommands.Register();
+        ServerScriptCommands.Register();
         Atrium.AtriumScriptCommands.Register();
     }
 

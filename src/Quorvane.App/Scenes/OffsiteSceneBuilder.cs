@@ -95,6 +95,10 @@ internal static class OffsiteSceneBuilder
         var o = new SceneObject("TextManager", content);
         o.Transform.LocalPosition = new Vector3(0, TextTop, 0);
         var manager = o.AddComponent<TextManager>();
+        var order = OffsiteSceneOptions.For(Quorvane.Engine.Core.Runtime.Current);
+        manager.sequential = order.Order == OffsiteOrder.Sequential;
+        manager.initialMovement = order.InitialMovement;
+        manager.seed = order.Order == OffsiteOrder.Seeded ? order.Seed : null;
         manager.lineHeight = FontSize * LineSpacing;
         manager.linesBetweenTruisms = 1;
         manager.textMesh = Slots(o, "TextSlot", TextLayer);

@@ -46,6 +46,9 @@ internal sealed class AppOptions
     /// <summary>The phone's starting position: on-site, near, away or none (no fix).</summary>
     public string Preset { get; private set; } = "on-site";
 
+    /// <summary>The language to start in (en, es, eu or fr), chosen as on the landing; null keeps the remembered one.</summary>
+    public string? Language { get; private set; }
+
     public DesktopWindowOptions Window { get; private set; } = new();
 
     /// <summary>The command with every option; its name is the program's.</summary>
@@ -63,6 +66,12 @@ internal sealed class AppOptions
         var output = Shared.CommandLineGrammar.Text("--out", "DIR", "Where a script's screenshots with a relative path are written (default: out/ in the current folder).");
         var preset = Shared.CommandLineGrammar.Value("--preset", "on-site|near|away|none", "Where the phone starts (default: on-site in the window, none, that is no fix, with --headless).", t => PresetNames.Contains(t) ? t : null, "on-site, near, away or none");
         var gyro = Shared.CommandLineGrammar.Value("--gyro-controller", "control|manager", "The 360° video's camera controller: control (faces the POI's look-at direction from the first frame; the default) or manager (starts at the video's centre column when Start is pressed); docs/video.md.", t => t is "control" or "manager" ? t : null, "control or manager");
+        var language = Shared.CommandLineGrammar.Value(
+            "--language",
+            "en|es|eu|fr",
+            "Start in this language, as if it were chosen on the landing: it is remembered for later starts like that choice (default: the one chosen last, else the system's, else English).",
+            t => Platform.Localization.LocalizationService.DefaultLocales.Any(l => l.Code == t) ? t : null,
+            "en, es, eu or fr");
         var root = Shared.CommandLineGrammar.Root(
             "quorvane",
             """
@@ -71,7 +80,7 @@ internal sealed class AppOptions
             Exit codes with --script: 0 every expectation held, 1 one failed, 2 a script error; 2 for bad options; 1 when the window cannot open (no usable display).
             """,
             Launcher);
-        foreach (var o in new Option[] { script, headless, quiet, log, baseUrl, content, data, pictures, output, preset, gyro })
+        foreach (var o in new Option[] { script, headless, quiet, log, baseUrl, content, data, pictures, output, preset, language, gyro })
         {
             root.Options.Add(o);
         }
@@ -101,6 +110,7 @@ internal sealed class AppOptions
                 Content = r.GetValue(content) is { } c ? Path.GetFullPath(c) : null,
                 Data = r.GetValue(data) is { } d ? Path.GetFullPath(d) : null,
                 Pictures = r.GetValue(pictures) is { } pic ? Path.GetFullPath(pic) : null,
+                Language = r.GetValue(language),
                 Window = window.Read(r),
                 GyroController = App.Scenes.VideoSceneOptions.Parse(r.GetValue(gyro) ?? "control"),
             };

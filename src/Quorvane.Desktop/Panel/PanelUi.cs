@@ -205,6 +205,70 @@ public sealed class PanelUi
         DrawTextLeft(text, r, 0, color ?? PanelTheme.Text);
     }
 
+    /// <summary>
+    /// Text over as many lines as it takes, never cut: broken at spaces, and a word too long for a
+    /// line (a file's path) after its last '/' that fits, else between letters.
+    /// </summary>
+    public void WrappedText(string text, Color? color = null)
+    {
+        var lines = Wrap(text, _columns > 1 ? (_w - (PanelTheme.Gap * (_columns - 1))) / _columns : _w);
+        foreach (var line in lines)
+        {
+            Text(line, color);
+        }
+    }
+
+    /// <summary>The lines <see cref="WrappedText"/> draws in <paramref name="width"/> pixels.</summary>
+    public List<string> Wrap(string text, float width)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (Fits(candidate, width))
+            {
+                line = candidate;
+                continue;
+            }
+
+            if (line.Length > 0)
+            {
+                lines.Add(line);
+            }
+
+            line = word;
+            while (!Fits(line, width) && line.Length > 1)
+            {
+                var cut = CutAt(line, width);
+                lines.Add(line[..cut]);
+                line = line[cut..];
+            }
+        }
+
+        if (line.Length > 0 || lines.Count == 0)
+        {
+            lines.Add(line);
+        }
+
+        return lines;
+    }
+
+    private bool Fits(string text, float width) => _painter.MeasureText(text, PanelTheme.FontSize).X <= width;
+
+    // Where a word too long for a line is broken: after the last '/' that fits, else after the last letter that fits (at least one).
+    private int CutAt(string word, float width)
+    {
+        var fits = 1;
+        while (fits < word.Length && Fits(word[..(fits + 1)], width))
+        {
+            fits++;
+        }
+
+        var slash = word.LastIndexOf('/', fits - 1);
+        return slash > 0 ? slash + 1 : fits;
+    }
+
     /// <summary>A name and its value on one row.</summary>
     public void Readout(string label, string value, Color? valueColor = null)
     {

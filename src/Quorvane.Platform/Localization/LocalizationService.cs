@@ -84,6 +84,24 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
         }
     }
 
+    /// <summary>
+    /// Selects the locale with <paramref name="code"/> as soon as the tables are loaded (at once when
+    /// they are), over the remembered choice, the way a choice on the landing does: it is saved and
+    /// wins at the next start too. An unknown code is refused.
+    /// </summary>
+    public void SelectWhenLoaded(string code)
+    {
+        var locale = Locales.FirstOrDefault(l => l.Code == code)
+            ?? throw new ArgumentException($"'{code}' is not one of the app's languages ({string.Join(", ", Locales.Select(l => l.Code))})", nameof(code));
+        if (InitializationOperation.IsDone)
+        {
+            SelectedLocale = locale;
+            return;
+        }
+
+        InitializationOperation.Completed += () => SelectedLocale = locale;
+    }
+
     /// <summary>Creates the service, registers it, and starts loading in the background.</summary>
     public static LocalizationService Start(Runtime runtime, string tablesFolder, string dataFolder, string systemLanguage, IReadOnlyList<Locale>? locales = null)
     {

@@ -43,6 +43,11 @@ public sealed class ParseTimeTests : IDisposable
     [InlineData("ar-pose 0 1.5 0 0 -90.5 0", 1, "'-90.5' is not a pitch in degrees from level (-90 to 90)")]
     [InlineData("expect-photo Quorvane a.jpg 1080.5 1920", 1, "'1080.5' is not a photo's width in pixels (a whole number from 1 to 65535)")]
     [InlineData("expect-photo Quorvane a.jpg 1080 0 5", 1, "'0' is not a photo's height in pixels")]
+    [InlineData("content-server sideways", 1, "'sideways' is not one of up, slow, cut, down, notfound")]
+    [InlineData("content-server up 1000", 1, "only 'content-server slow' takes a rate, not 'up'")]
+    [InlineData("content-server slow 0.5", 1, "'0.5' is not a rate (a whole number of bytes per second, at least 1)")]
+    [InlineData("gyro-controller sideways", 1, "'sideways' is not one of control, manager")]
+    [InlineData("expect-fov 0", 1, "'0' is not a field of view in degrees (1 to 179)")]
     [InlineData("gallery-clear ../elsewhere", 1, "the gallery's album '../elsewhere' is not a plain name (no '/', '\\', or leading '.')")]
     public void A_line_that_cannot_run_as_written_exits_2_naming_file_and_line_before_anything_runs(string script, int line, string message)
     {
@@ -113,6 +118,16 @@ public sealed class ParseTimeTests : IDisposable
     public void The_ends_of_every_range_are_accepted(string line)
     {
         ScriptParser.Parse(line, "ends.qscript");
+    }
+
+    [Fact]
+    public void Switching_the_content_server_without_an_embedded_one_is_a_script_error_saying_so()
+    {
+        var file = Write("server.qscript", "content-server down\n");
+        var (code, output, host) = Run(file);
+        host.Dispose();
+        Assert.Equal(2, code);
+        Assert.Contains("server.qscript:1: there is no embedded content server to switch: the videos come from another one (--base-url)", output);
     }
 
     [Fact]

@@ -72,4 +72,39 @@ public sealed class VideoScriptTests
         var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript"));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_script_reads_the_video_camera_s_field_of_view_and_is_told_the_one_shown()
+    {
+        using var rig = VideoRig.Open();
+        var fov = rig.Poi.Fov.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var holds = new HeadlessAutomation(rig.Host).Run(ScriptParser.Parse($"expect-fov {fov} 0.01 1\n", "fov.qscript"), new StringWriter(), ".");
+        Assert.Equal(0, holds);
+
+        var output = new StringWriter();
+        var misses = new HeadlessAutomation(rig.Host).Run(ScriptParser.Parse("expect-fov 95 0.5 0.2\n", "fov.qscript"), output, ".");
+        Assert.Equal(1, misses);
+        Assert.Contains($"fov.qscript:1: expected the video camera's field of view at 95° (± 0.5°) within 0.2 s, but it is {fov}°", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_chooses_the_camera_controller_the_next_video_scene_is_built_with()
+    {
+        using var rig = VideoRig.Open();
+        var output = new StringWriter();
+        var script = ScriptParser.Parse("""
+            expect-inactive GyroManager 0
+            gyro-controller manager
+            load-scene VideoScene
+            expect-active GyroManager 2
+            gyro-controller control
+            load-scene VideoScene
+            wait 0.5
+            expect-inactive GyroManager 0
+            """, "gyro.qscript");
+
+        var code = new HeadlessAutomation(rig.Host).Run(script, output, ".");
+
+        Assert.True(code == 0, output.ToString());
+    }
 }

@@ -42,7 +42,14 @@ public static class VideoView
     public static Vector2? Current(Runtime runtime)
     {
         var sphere = runtime.SceneManager.FindActive(SphereName);
-        var camera = runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        var camera = MainCamera(runtime);
         return sphere is null || camera is null ? null : CentreOf(camera, sphere.Transform);
     }
+
+    /// <summary>The vertical field of view of the camera the video is seen through, in degrees; null when no video sphere is shown.</summary>
+    public static float? FieldOfView(Runtime runtime) =>
+        runtime.SceneManager.FindActive(SphereName) is not null && MainCamera(runtime) is { } camera ? camera.FieldOfView : null;
+
+    private static Camera? MainCamera(Runtime runtime) =>
+        runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
 }

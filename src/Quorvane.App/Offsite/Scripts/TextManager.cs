@@ -43,6 +43,9 @@ public sealed class TextManager : Component
     /// <summary>Movements follow each other in number order instead of the shuffled order.</summary>
     public bool sequential { get; set; }
 
+    /// <summary>When set, the app's random generator starts again from this seed just before the orders are drawn, so they are known in advance.</summary>
+    public int? seed { get; set; }
+
     /// <summary>The four text slots; slot 0 also serves the single-text movements.</summary>
     public TextMesh3D[] textMesh { get; set; } = [];
 
@@ -107,6 +110,11 @@ public sealed class TextManager : Component
 
         Prepared = true;
         _animator = GetComponent<Animator>();
+        if (seed is { } s)
+        {
+            Runtime.Current.Random.Reseed(s);
+        }
+
         shuffledIndices = Reshuffle(INDEX_ARRAY);
         selectedMovement = sequential ? initialMovement : shuffledIndices[movementIndex];
         shuffledArray = Reshuffle(OffsiteTexts.texts);
