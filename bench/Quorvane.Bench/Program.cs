@@ -36,7 +36,7 @@ internal static class Program
         var filter = CommandLineGrammar.Text("--filter", "PATTERN", "Run the BenchmarkDotNet benchmarks whose names match PATTERN (e.g. '*FrameBench*').");
         var job = CommandLineGrammar.Text("--job", "JOB", "BenchmarkDotNet's job for a --filter run (dry, short, medium, long).");
         var inProcess = new Option<bool>("--inProcess") { Description = "Run BenchmarkDotNet's benchmarks in this process." };
-        var list = new Option<bool>("--list") { Description = "List BenchmarkDotNet's benchmarks (with --filter '*')." };
+        var list = new Option<bool>("--list") { Description = "List BenchmarkDotNet's benchmarks that --filter PATTERN names (all without it), without running them." };
         var decode = new Option<bool>("--decode") { Description = "Measure video decode throughput and real-time playback." };
         var clip = CommandLineGrammar.Text("--clip", "FILE", $"The clip for --decode (default: {DecodeThroughput.DefaultClip}, made by scripts/make-media.sh --bench-only).");
         var download = new Option<bool>("--download") { Description = "Measure a large download from the loopback content server against curl." };
@@ -91,7 +91,9 @@ internal static class Program
 
         if (result.GetValue(filter) is not null || result.GetValue(list))
         {
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+            // BenchmarkDotNet's own --list takes a style; given bare here, it would run them all.
+            string[] forwarded = result.GetValue(list) ? [.. args.Where(a => a != "--list"), "--list", "flat"] : args;
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(forwarded);
             return 0;
         }
 

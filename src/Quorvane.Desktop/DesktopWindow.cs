@@ -14,8 +14,9 @@ namespace Quorvane.Desktop;
 /// <summary>
 /// The desktop window: the phone screen on the left, scaled to fit, and the device panel on the
 /// right. <see cref="Run"/> opens the window, makes itself the runtime's renderer and input source,
-/// and loops at 60 frames per second: the per-frame callback, one app frame
-/// (<see cref="StepApp"/>), then the window is drawn. It returns when the window is closed, the
+/// and loops at 60 frames per second (or, on a fixed step, as fast as it can, each frame 1/60 s of
+/// the app's time): the per-frame callback, one app frame (<see cref="StepApp"/>), then the window
+/// is drawn. It returns when the window is closed, the
 /// callback answers false, <see cref="Close"/> was called or the frame limit is reached.
 /// Every Raylib call of the product lives in this project.
 /// </summary>
@@ -80,6 +81,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The renderer while the window is open.</summary>
     public RaylibRenderBackend? Renderer => _renderer;
 
+    /// <summary>How long, on a fixed step, a frame waits at most for each piece of real-time work to catch up.</summary>
+    public TimeSpan RealTimeWorkTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
     /// <summary>Runs one app frame; the app host sets it to its own step (which skips frames in the background).</summary>
     public Func<bool> StepApp { get; set; }
 
@@ -141,6 +145,8 @@ public sealed class DesktopWindow : IDisposable
             throw new InvalidOperationException("the window is already running");
         }
 
+        var fixedStep = FixedStepClockOrNull();
+
         var fontFolder = Options.FontFolder ?? FontLibrary.FindFontFolder(Runtime.Application.AssetFolder)
             ?? throw new FileNotFoundException($"the fonts {FontLibrary.RegularFile} and {FontLibrary.BoldFile} were found in no content/fonts folder");
         // QUORVANE_GL_LOG=1 shows what GL driver the window got (renderer, version, extensions).
@@ -167,7 +173,7 @@ public sealed class DesktopWindow : IDisposable
             Runtime.Renderer = _renderer;
             Runtime.Input.Source = Input;
             Opened?.Invoke();
-            Loop();
+            Loop(fixedStep);
             if (Options.ScreenshotOnExit is { } path)
             {
                 var shot = TakeScreenshot(path);
@@ -226,7 +232,7 @@ public sealed class DesktopWindow : IDisposable
         _renderer = null;
     }
 
-    private void Loop()
+    private void Loop(FixedStepClock? fixedStep)
     {
         var frameTicks = Stopwatch.Frequency / Math.Max(1, Options.TargetFps);
         _lastStart = Stopwatch.GetTimestamp();
@@ -250,6 +256,14 @@ public sealed class DesktopWindow : IDisposable
             Background?.Update();
             Input.PanelHasKeyboardFocus = Panel.Ui.HasKeyboardFocus;
             _renderer!.RenderScale = Options.RenderScale ?? MathF.Min(1f, Layout.Scale);
+            if (fixedStep is not null)
+            {
+                // As a headless run does: decoders and downloads catch up with the app's time,
+                // then the clock moves on by exactly one frame.
+                Runtime.CatchUpRealTimeWork(RealTimeWorkTimeout);
+                fixedStep.Step();
+            }
+
             StepApp();
             DrawWindow();
 
@@ -264,11 +278,23 @@ public sealed class DesktopWindow : IDisposable
             }
 
             var wait = (start + frameTicks - Stopwatch.GetTimestamp()) / (double)Stopwatch.Frequency;
-            if (wait > 0)
+            if (wait > 0 && fixedStep is null)
             {
                 Raylib.WaitTime(wait);
             }
         }
+    }
+
+    /// <summary>The runtime's clock when the window runs on its fixed step; null on the machine's clock.</summary>
+    private FixedStepClock? FixedStepClockOrNull()
+    {
+        if (!Options.FixedStep)
+        {
+            return null;
+        }
+
+        return Runtime.Time.Clock as FixedStepClock
+            ?? throw new InvalidOperationException($"a window on a fixed step needs the runtime on a {nameof(FixedStepClock)}, not a {Runtime.Time.Clock.GetType().Name}");
     }
 
     private void UpdateLayout()

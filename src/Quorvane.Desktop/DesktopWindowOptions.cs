@@ -27,6 +27,14 @@ public sealed class DesktopWindowOptions
     public int? MaxFrames { get; set; }
 
     /// <summary>
+    /// Each frame advances the app's clock by exactly 1/<see cref="TargetFps"/> s and frames are
+    /// drawn as fast as the machine can, not paced to the machine's clock: the runtime must run on
+    /// a <see cref="FixedStepClock"/>, and real-time work (decoders, downloads) is let catch up
+    /// before each frame. Tests play whole flows this way in the time their frames take to draw.
+    /// </summary>
+    public bool FixedStep { get; set; }
+
+    /// <summary>
     /// Pixels rendered per phone pixel (at most 1); null renders at the size the window shows the
     /// phone at. Full resolution (1) costs more per frame; read-backs and phone screenshots are at
     /// full resolution either way.
@@ -51,7 +59,7 @@ public sealed class DesktopWindowOptions
         (screenWidth > 0 ? Math.Min(width, screenWidth) : width, screenHeight > 0 ? Math.Min(height, screenHeight) : height);
 
     /// <summary>
-    /// Reads --frame-stats, --full-resolution, --screenshot-on-exit PATH, --frames N and --window WIDTHxHEIGHT
+    /// Reads --frame-stats, --full-resolution, --screenshot-on-exit PATH, --frames N, --fixed-step and --window WIDTHxHEIGHT
     /// (each also as --name=value); every other argument is returned in <paramref name="rest"/>, in order, for
     /// the app's own options. A bad value throws an <see cref="ArgumentException"/> naming the option.
     /// </summary>
@@ -81,11 +89,13 @@ public sealed class DesktopWindowOptions
 
         public Option<int?> Frames { get; } = Shared.CommandLineGrammar.Value<int?>("--frames", "N", "Close the window after N frames.", ReadFrames, "a positive whole number of frames");
 
+        public Option<bool> FixedStep { get; } = new("--fixed-step") { Description = "Advance the app's clock by exactly 1/60 s per frame and draw frames as fast as the machine can, without sound (tests)." };
+
         public Option<(int Width, int Height)?> Window { get; } = Shared.CommandLineGrammar.Value<(int, int)?>(
             "--window", "WIDTHxHEIGHT", $"The window's size (default 1600x1000, at least {MinWidth}x{MinHeight}).", ReadSize, $"a window size like 1600x1000, at least {MinWidth}x{MinHeight}");
 
         /// <summary>Every option of the window: the ones a run without a window refuses.</summary>
-        public IEnumerable<Option> All => [FrameStats, FullResolution, ScreenshotOnExit, Frames, Window];
+        public IEnumerable<Option> All => [FrameStats, FullResolution, ScreenshotOnExit, Frames, FixedStep, Window];
 
         public void AddTo(Command command)
         {
@@ -102,6 +112,7 @@ public sealed class DesktopWindowOptions
                 FrameStats = result.GetValue(FrameStats),
                 ScreenshotOnExit = result.GetValue(ScreenshotOnExit),
                 MaxFrames = result.GetValue(Frames),
+                FixedStep = result.GetValue(FixedStep),
             };
             if (result.GetValue(FullResolution))
             {

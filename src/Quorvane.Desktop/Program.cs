@@ -128,14 +128,17 @@ internal static class Program
             }
         }
 
+        // On a fixed step the app's time runs faster than the machine's, which sound cannot follow:
+        // videos play silent, on the app's clock.
+        var sound = options.FixedStep ? null : new Func<Platform.Media.IAudioOutput?>(() => new RaylibAudioOutput());
         using var host = AppHost.Create(new AppHostOptions
         {
-            Clock = new SystemClock(),
+            Clock = options.FixedStep ? new FixedStepClock(options.TargetFps) : new SystemClock(),
             ContentRoot = content,
             DataPath = app.Data ?? AppHostOptions.DefaultDataPath(),
             PicturesPath = app.Pictures,
             LogToConsole = true,
-            VideoBackends = new FfmpegVideoBackendFactory(() => new RaylibAudioOutput(), l => Engine.Debug.LogWarning(l)),
+            VideoBackends = new FfmpegVideoBackendFactory(sound, l => Engine.Debug.LogWarning(l)),
         });
         host.Runtime.Log.ConsoleLevel = ConsoleLevel(app);
         using var logFile = OpenLog(app, host.Runtime.Log);
@@ -186,7 +189,10 @@ internal static class Program
             host.Runtime.Input.Source = host.Input.App;
             host.InputSource = automation is not null ? automation.Input : window.Input;
             host.SystemScreens.Runtime.Renderer = new SystemScreenOverlay(window.Renderer!, host.Runtime);
-            RaylibAudioOutput.InitDevice();
+            if (!options.FixedStep)
+            {
+                RaylibAudioOutput.InitDevice();
+            }
         };
         window.AfterFrame += RaylibAudioOutput.PumpAll;
         // After the script's last step two more frames run, so a screenshot asked for last is written.

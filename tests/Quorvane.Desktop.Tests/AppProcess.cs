@@ -6,6 +6,20 @@ namespace Quorvane.Desktop.Tests;
 internal static class AppProcess
 {
     /// <summary>
+    /// The usual start of a window test: the app in its window on a virtual display of its own
+    /// (so window tests run side by side), on the fixed step (<c>--fixed-step</c>: each frame is
+    /// 1/60 s of the app's time, drawn as fast as the machine can, so a script's minutes take as
+    /// long as their frames take to draw). <paramref name="realTime"/> keeps the machine's clock
+    /// at 60 frames per second instead, as a visitor runs it. Otherwise as <see cref="Run"/>.
+    /// </summary>
+    public static (int Code, string Output) Window(string workDir, int limitSeconds, string[] args, IReadOnlyDictionary<string, string>? environment = null, bool realTime = false)
+    {
+        using var display = VirtualDisplay.Start();
+        var env = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["DISPLAY"] = display.Name };
+        return Run(workDir, limitSeconds, env, realTime ? args : ["--fixed-step", .. args]);
+    }
+
+    /// <summary>
     /// Starts quorvane.dll with <paramref name="args"/> in <paramref name="workDir"/> and waits up to
     /// <paramref name="limitSeconds"/> for it; a run past the limit is killed with its children and
     /// reported as exit code -1.

@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Quorvane.Desktop.Tests;
 
-/// <summary>The real app in the real window, driven by a script, as a visitor would see it.</summary>
+/// <summary>The real app in the real window, driven by a script, as a visitor would see it: once on the machine's clock.</summary>
 public sealed class AppWindowTests
 {
     [WindowFact]
@@ -18,7 +18,9 @@ public sealed class AppWindowTests
             wait 1
             screenshot landing.png
             """);
-        var (code, output) = RunApp(dir, "--script", Path.Combine(dir, "splash-to-landing.qscript"), "--data", Path.Combine(dir, "data"), "--window", "1600x1000", "--out", dir);
+        // The one window test on the machine's clock at 60 frames per second, as a visitor runs it
+        // (the others run on the fixed step).
+        var (code, output) = AppProcess.Window(dir, 120, ["--script", Path.Combine(dir, "splash-to-landing.qscript"), "--data", Path.Combine(dir, "data"), "--window", "1600x1000", "--out", dir], realTime: true);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);
 
@@ -55,5 +57,5 @@ public sealed class AppWindowTests
     }
 
     private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
-        AppProcess.Run(workDir, 120, null, args);
+        AppProcess.Window(workDir, 120, args);
 }

@@ -58,5 +58,5 @@ public sealed class AtriumWindowTests
     }
 
     private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
-        AppProcess.Run(workDir, 420, null, args);
+        AppProcess.Window(workDir, 900, args);
 }

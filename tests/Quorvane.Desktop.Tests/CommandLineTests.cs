@@ -20,7 +20,7 @@ public sealed class CommandLineTests
         var (exit, _, text, err) = Parse("--help");
         Assert.Equal(0, exit);
         Assert.Equal("", err);
-        foreach (var option in new[] { "--script", "--headless", "--quiet", "--log", "--base-url", "--content", "--data", "--pictures", "--out", "--preset", "--language", "--gyro-controller", "--frame-stats", "--frames", "--window", "--screenshot-on-exit", "--full-resolution" })
+        foreach (var option in new[] { "--script", "--headless", "--quiet", "--log", "--base-url", "--content", "--data", "--pictures", "--out", "--preset", "--language", "--gyro-controller", "--frame-stats", "--frames", "--window", "--screenshot-on-exit", "--full-resolution", "--fixed-step" })
         {
             Assert.Contains(option, text, StringComparison.Ordinal);
         }
@@ -34,8 +34,8 @@ public sealed class CommandLineTests
     [Fact]
     public void Both_value_forms_read_the_same()
     {
-        var spaced = Parse("--script", "a.qscript", "--out", "shots", "--preset", "near", "--window", "1280x800", "--frames", "30", "--log", "x.log").Options;
-        var joined = Parse("--script=a.qscript", "--out=shots", "--preset=near", "--window=1280x800", "--frames=30", "--log=x.log").Options;
+        var spaced = Parse("--script", "a.qscript", "--out", "shots", "--preset", "near", "--window", "1280x800", "--frames", "30", "--log", "x.log", "--fixed-step").Options;
+        var joined = Parse("--script=a.qscript", "--out=shots", "--preset=near", "--window=1280x800", "--frames=30", "--log=x.log", "--fixed-step=true").Options;
         foreach (var o in new[] { spaced, joined })
         {
             Assert.Equal(Path.GetFullPath("a.qscript"), o.Script);
@@ -44,6 +44,7 @@ public sealed class CommandLineTests
             Assert.Equal((1280, 800), (o.Window.Width, o.Window.Height));
             Assert.Equal(30, o.Window.MaxFrames);
             Assert.Equal(Path.GetFullPath("x.log"), o.Log);
+            Assert.True(o.Window.FixedStep);
         }
     }
 
@@ -53,6 +54,7 @@ public sealed class CommandLineTests
         var window = Parse().Options;
         Assert.Equal("on-site", window.Preset);
         Assert.Equal(Path.GetFullPath("out"), window.Out);
+        Assert.False(window.Window.FixedStep); // the machine's clock unless asked
         Assert.Equal("none", Parse("--headless", "--script", "s.qscript").Options.Preset);
         Assert.Equal("away", Parse("--headless", "--preset", "away").Options.Preset);
         Assert.Null(Parse("--headless=false", "--frames", "5").Exit);

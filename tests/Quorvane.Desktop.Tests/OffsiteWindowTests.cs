@@ -84,5 +84,5 @@ public sealed class OffsiteWindowTests
     }
 
     private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
-        AppProcess.Run(workDir, 300, null, args);
+        AppProcess.Window(workDir, 600, args);
 }

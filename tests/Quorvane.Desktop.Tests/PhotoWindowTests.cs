@@ -50,5 +50,5 @@ public sealed class PhotoWindowTests
     }
 
     private static (int Code, string Output) RunApp(string workDir, string pictures, params string[] args) =>
-        AppProcess.Run(workDir, 120, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures }, args);
+        AppProcess.Window(workDir, 300, args, new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = pictures });
 }

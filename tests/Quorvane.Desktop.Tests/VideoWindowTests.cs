@@ -143,5 +143,5 @@ public sealed class VideoWindowTests
     }
 
     private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
-        AppProcess.Run(workDir, 240, null, args);
+        AppProcess.Window(workDir, 600, args);
 }

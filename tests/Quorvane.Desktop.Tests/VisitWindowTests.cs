@@ -73,5 +73,5 @@ public sealed class VisitWindowTests
     }
 
     private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
-        AppProcess.Run(workDir, 420, null, args);
+        AppProcess.Window(workDir, 900, args);
 }

@@ -327,6 +327,58 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void On_the_fixed_step_60_frames_are_exactly_one_second_of_the_apps_time_and_real_time_work_catches_up_before_each()
+    {
+        var clock = new FixedStepClock();
+        using var runtime = new Runtime(new RuntimeOptions { Clock = clock });
+        var work = new CountedWork();
+        runtime.RealTimeWork.Add(work);
+        runtime.SceneManager.Register("Empty", _ => new SceneObject("Camera").AddComponent<Camera>());
+        runtime.SceneManager.LoadScene("Empty");
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 60, FixedStep = true });
+        var seenAtHalf = -1.0;
+        window.BeforeFrame = () =>
+        {
+            if (window.Frame == 30)
+            {
+                seenAtHalf = runtime.Time.TimeAsDouble;
+            }
+
+            return true;
+        };
+        window.Run();
+
+        Assert.Equal(60, runtime.Time.FrameCount);
+        Assert.Equal(1.0, runtime.Time.TimeAsDouble);
+        Assert.Equal(1.0, runtime.Time.UnscaledTimeAsDouble);
+        Assert.Equal(1.0, runtime.Time.RealSecondsSinceStartAsDouble);
+        Assert.Equal(0.5, seenAtHalf);
+        Assert.Equal(60, work.Calls);
+    }
+
+    [Fact]
+    public void A_fixed_step_window_refuses_a_runtime_on_the_machines_clock_before_it_opens()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 1, FixedStep = true });
+        var e = Assert.Throws<InvalidOperationException>(window.Run);
+        Assert.Contains(nameof(FixedStepClock), e.Message, StringComparison.Ordinal);
+        Assert.False(window.IsOpen);
+    }
+
+    /// <summary>Real-time work that is always caught up, counting how often it was asked.</summary>
+    private sealed class CountedWork : IRealTimeWork
+    {
+        public int Calls { get; private set; }
+
+        public bool WaitUntilCaughtUp(TimeSpan timeout)
+        {
+            Calls++;
+            return true;
+        }
+    }
+
+    [WindowFact]
     public void TheSiteMapShowsInThePanelAndItsTextureGoesWithTheWindow()
     {
         using var host = new HeadlessHost(start: false); // the simulated phone and the site

@@ -104,22 +104,9 @@ public sealed class HeadlessHost : IDisposable
     /// </summary>
     public bool WaitForTransfers { get; set; } = true;
 
-    private void CatchUpRealTimeWork()
-    {
-        var work = Runtime.RealTimeWork;
-        for (var i = 0; i < work.Count; i++)
-        {
-            if (!WaitForTransfers && work[i] is Common.Scripts.VideoTransfer)
-            {
-                continue;
-            }
-
-            if (!work[i].WaitUntilCaughtUp(RealTimeWorkTimeout))
-            {
-                Log.Write(LogLevel.Warning, $"{work[i].GetType().Name} did not catch up within {RealTimeWorkTimeout.TotalSeconds} s of real time");
-            }
-        }
-    }
+    // Transfers are skipped only where a test lets simulated time outrun them.
+    private void CatchUpRealTimeWork() =>
+        Runtime.CatchUpRealTimeWork(RealTimeWorkTimeout, WaitForTransfers ? null : static w => w is Common.Scripts.VideoTransfer);
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> of simulated time have passed.</summary>
     public void Advance(double seconds)

@@ -123,6 +123,28 @@ public sealed class Runtime : IDisposable
     /// <summary>Real-time work in progress that a simulated-time host lets catch up before each frame.</summary>
     public List<IRealTimeWork> RealTimeWork { get; } = [];
 
+    /// <summary>
+    /// Lets each piece of <see cref="RealTimeWork"/> (but those <paramref name="skip"/> names) catch
+    /// up, waiting up to <paramref name="timeout"/> for each; one that does not is logged as a
+    /// warning. A host whose clock runs faster than real time calls it before each frame.
+    /// </summary>
+    public void CatchUpRealTimeWork(TimeSpan timeout, Predicate<IRealTimeWork>? skip = null)
+    {
+        var work = RealTimeWork;
+        for (var i = 0; i < work.Count; i++)
+        {
+            if (skip is not null && skip(work[i]))
+            {
+                continue;
+            }
+
+            if (!work[i].WaitUntilCaughtUp(timeout))
+            {
+                Log.Write(LogLevel.Warning, $"{work[i].GetType().Name} did not catch up within {timeout.TotalSeconds} s of real time");
+            }
+        }
+    }
+
     public void RemovePoller(IFramePoller poller) => _pollers.Remove(poller);
 
     /// <summary>Queues a pause notification; delivered in the next frame's polling step, or at once by <see cref="FlushNotifications"/>.</summary>
