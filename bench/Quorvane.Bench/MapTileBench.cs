@@ -8,7 +8,8 @@ namespace Quorvane.Bench;
 
 /// <summary>
 /// The map's costs: drawing one offline tile of the site (the tile over the river and the bridge,
-/// the busiest of the site), and one headless frame of the map scene while it is dragged
+/// the busiest of the site), one of the town (the old town round its market square, the busiest
+/// of the town), and one headless frame of the map scene while it is dragged
 /// (the app's own work per frame: the map, its tiles, the route dots, the marker; no
 /// drawing, the tiles come from memory).
 /// </summary>
@@ -16,8 +17,9 @@ namespace Quorvane.Bench;
 public class MapTileBench
 {
     private VectorTileRenderer _renderer = null!;
-    private RasterCanvas _canvas = null!;
+    private MapDrawing _canvas = null!;
     private TileId _tile;
+    private TileId _townTile;
     private HeadlessHost _host = null!;
     private int _frame;
 
@@ -29,9 +31,11 @@ public class MapTileBench
     {
         var content = ContentLocator.Find();
         var site = SiteLoader.Load(Path.Combine(content, "site"));
-        _renderer = Quorvane.App.Site.SiteMapStyle.Renderer(site.Features);
-        _canvas = new RasterCanvas(TilePixels, TilePixels);
+        _renderer = Quorvane.App.Site.SiteMapStyle.Renderer(site.MapFeatures);
+        _canvas = new MapDrawing(TilePixels, TilePixels);
         _tile = Conversions.LatLonToTileId(site.Pois[3].Position, 17);
+        var square = site.Town.First(f => f.Kind == "square" && f.Name == "Market Square");
+        _townTile = Conversions.LatLonToTileId(square.Parts[0][0], 17);
 
         _host = new HeadlessHost(contentRoot: content, firstScene: "RARez", start: false);
         _host.Runtime.Services.Set(new MapTileSettings { TilePixels = TilePixels, RenderInline = true });
@@ -48,11 +52,19 @@ public class MapTileBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _canvas.Dispose();
+    }
 
     /// <summary>One offline tile drawn from the site's vector map.</summary>
     [Benchmark]
     public void DrawTile() => _renderer.Render(_tile, _canvas);
+
+    /// <summary>One offline tile of the town: streets, houses wall to wall, the square and its church.</summary>
+    [Benchmark]
+    public void DrawTownTile() => _renderer.Render(_townTile, _canvas);
 
     /// <summary>One frame of the map scene while a finger drags it to and fro.</summary>
     [Benchmark]

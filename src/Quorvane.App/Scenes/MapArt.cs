@@ -4,7 +4,7 @@ using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Scenes;
 
-/// <summary>The map scene's small pictures, drawn once with the map's rasteriser: the visitor's dot, the heading arrow, the route dots.</summary>
+/// <summary>The map scene's small pictures, drawn once with the map's drawing (SkiaSharp): the visitor's dot, the heading arrow, the route dots.</summary>
 internal static class MapArt
 {
     private static readonly Lazy<(byte[] Pixels, int Size)> UserDotPixels = new(() => Draw(128, c =>
@@ -37,9 +37,9 @@ internal static class MapArt
     /// <summary>A white dot, tinted by the material's colour.</summary>
     public static Texture2D RouteDot() => ToTexture(RouteDotPixels.Value, "Route dot");
 
-    private static (byte[] Pixels, int Size) Draw(int size, Action<RasterCanvas> draw)
+    private static (byte[] Pixels, int Size) Draw(int size, Action<MapDrawing> draw)
     {
-        var canvas = new RasterCanvas(size, size);
+        using var canvas = new MapDrawing(size, size);
         canvas.Clear(new MapColor(255, 255, 255, 0));
         draw(canvas);
         var pixels = new byte[size * size * 4];

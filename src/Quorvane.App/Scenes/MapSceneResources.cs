@@ -57,7 +57,7 @@ internal sealed class MapSceneResources : IDisposable
         else
         {
             tiles = new VectorTileSource(
-                SiteMapStyle.Renderer(site.Features),
+                SiteMapStyle.Renderer(site.MapFeatures),
                 settings.TilePixels,
                 settings.CacheOfflineTilesOnDisk ? cacheFolder : null,
                 settings.MemoryTiles)

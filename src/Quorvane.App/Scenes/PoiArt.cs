@@ -4,7 +4,7 @@ using Quorvane.Platform.Map;
 
 namespace Quorvane.App.Scenes;
 
-/// <summary>The POI markers' own pictures, drawn once with the map's rasteriser: the pin, the active pin, the download label's plate.</summary>
+/// <summary>The POI markers' own pictures, drawn once with the map's drawing (SkiaSharp): the pin, the active pin, the download label's plate.</summary>
 internal static class PoiArt
 {
     private static readonly Lazy<Texture2D> PinTexture = new(() => Draw("POI pin", 128, 128, c =>
@@ -44,9 +44,9 @@ internal static class PoiArt
 
     public static Texture2D Plate() => PlateTexture.Value;
 
-    private static Texture2D Draw(string name, int width, int height, Action<RasterCanvas> draw)
+    private static Texture2D Draw(string name, int width, int height, Action<MapDrawing> draw)
     {
-        var canvas = new RasterCanvas(width, height);
+        using var canvas = new MapDrawing(width, height);
         canvas.Clear(new MapColor(255, 255, 255, 0));
         draw(canvas);
         var texture = new Texture2D(width, height) { Name = name };

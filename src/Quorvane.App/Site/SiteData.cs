@@ -62,6 +62,12 @@ public sealed class SiteData
     /// <summary>The vector map: water, lawns, trees, buildings, paths and the bridge ("kind" property).</summary>
     public required IReadOnlyList<MapFeature> Features { get; init; }
 
+    /// <summary>The town round the grounds (town.geojson): streets, blocks and houses, parks, fields, woods, the river running on.</summary>
+    public required IReadOnlyList<MapFeature> Town { get; init; }
+
+    /// <summary>Everything the map draws: the site's features, then the town's.</summary>
+    public IEnumerable<MapFeature> MapFeatures => Features.Concat(Town);
+
     /// <summary><see cref="AtriumTL"/> parsed.</summary>
     public LatLon AtriumSouthWest => LatLon.Parse(AtriumTL);
 

@@ -8,7 +8,7 @@ namespace Quorvane.App.Site;
 /// Loads the site from its folder (content/site) and checks every rule the app relies on. The
 /// first fault stops the load with a <see cref="SiteDataException"/> naming the file and the entry.
 /// Files are read in this order: site.json, water.json, pois.json, routes.json, spoof.json,
-/// footpaths.geojson, features.geojson.
+/// footpaths.geojson, features.geojson, town.geojson.
 /// </summary>
 public static class SiteLoader
 {
@@ -19,6 +19,10 @@ public static class SiteLoader
     public const string SpoofFile = "spoof.json";
     public const string FootpathsFile = "footpaths.geojson";
     public const string FeaturesFile = "features.geojson";
+    public const string TownFile = "town.geojson";
+
+    /// <summary>The widest street or path the map draws, ground metres.</summary>
+    public const double MaxLineWidth = 40;
 
     /// <summary>Vertices in each outline, and how many of them (from 0) form the river's base and the pond's top.</summary>
     public const int OutlineVertices = 10;
@@ -27,7 +31,7 @@ public static class SiteLoader
     /// <summary>Number of spoof targets; the spoof switch picks one by a visit count modulo this.</summary>
     public const int SpoofTargetCount = 5;
 
-    /// <summary>The values "kind" takes in the map features, and the geometry each needs.</summary>
+    /// <summary>The values "kind" takes in the map features (the site's and the town's), and the geometry each needs.</summary>
     public static readonly IReadOnlyDictionary<string, MapGeometryType> FeatureKinds = new Dictionary<string, MapGeometryType>
     {
         ["water"] = MapGeometryType.Polygon,
@@ -36,6 +40,11 @@ public static class SiteLoader
         ["bridge"] = MapGeometryType.Polygon,
         ["tree"] = MapGeometryType.Point,
         ["path"] = MapGeometryType.LineString,
+        ["street"] = MapGeometryType.LineString,
+        ["field"] = MapGeometryType.Polygon,
+        ["wood"] = MapGeometryType.Polygon,
+        ["block"] = MapGeometryType.Polygon,
+        ["square"] = MapGeometryType.Polygon,
     };
 
     public static SiteData Load(string siteFolder)
@@ -141,20 +150,23 @@ public static class SiteLoader
 
         var featuresPath = Path.Combine(siteFolder, FeaturesFile);
         var features = ReadGeoJson(featuresPath);
-        for (var i = 0; i < features.Count; i++)
+        CheckMapFeatures(featuresPath, features);
+
+        // The town round the grounds: the same kinds of features, all outside the museum's box,
+        // none of them the museum's.
+        var townPath = Path.Combine(siteFolder, TownFile);
+        var town = ReadGeoJson(townPath);
+        CheckMapFeatures(townPath, town);
+        for (var i = 0; i < town.Count; i++)
         {
-            var kind = features[i].Kind;
-            if (kind is null || !FeatureKinds.TryGetValue(kind, out var geometry))
+            if (town[i].Flag(SiteMapStyle.MuseumFlag))
             {
-                throw new SiteDataException(
-                    featuresPath,
-                    $"features[{i}].properties.kind",
-                    $"'{kind}' is not one of {string.Join(", ", FeatureKinds.Keys)}");
+                throw new SiteDataException(townPath, $"features[{i}].properties.{SiteMapStyle.MuseumFlag}", "the town holds none of the museum's buildings; they belong in " + FeaturesFile);
             }
 
-            if (features[i].GeometryType != geometry)
+            if (Reaches(town[i], museum) is { } inside)
             {
-                throw new SiteDataException(featuresPath, $"features[{i}].geometry.type", $"a {kind} is a {geometry}, not a {features[i].GeometryType}");
+                throw new SiteDataException(townPath, $"features[{i}].geometry.coordinates", Invariant($"reaches into the museum's grounds (museumBbox), at {inside}; the grounds are drawn from {FeaturesFile}"));
             }
         }
 
@@ -177,7 +189,128 @@ public static class SiteLoader
             FootpathFeatures = footpaths,
             Footpaths = FootpathNetwork.FromPolylines(footpaths.Select(f => f.Parts[0])),
             Features = features,
+            Town = town,
         };
+    }
+
+    private static void CheckMapFeatures(string path, IReadOnlyList<MapFeature> features)
+    {
+        for (var i = 0; i < features.Count; i++)
+        {
+            var kind = features[i].Kind;
+            if (kind is null || !FeatureKinds.TryGetValue(kind, out var geometry))
+            {
+                throw new SiteDataException(
+                    path,
+                    $"features[{i}].properties.kind",
+                    $"'{kind}' is not one of {string.Join(", ", FeatureKinds.Keys)}");
+            }
+
+            if (features[i].GeometryType != geometry)
+            {
+                throw new SiteDataException(path, $"features[{i}].geometry.type", $"a {kind} is a {geometry}, not a {features[i].GeometryType}");
+            }
+
+            // A street is drawn as wide as it says, so it must say; a path may leave it to the style.
+            var width = features[i].Property("width");
+            if (width is null && kind == "street")
+            {
+                throw new SiteDataException(path, $"features[{i}].properties", "a street needs its \"width\" in metres");
+            }
+
+            if (width is not null && !(double.TryParse(width, NumberStyles.Float, CultureInfo.InvariantCulture, out var metres) && metres > 0 && metres <= MaxLineWidth))
+            {
+                throw new SiteDataException(path, $"features[{i}].properties.width", Invariant($"'{width}' is not a width in metres (more than 0, at most {MaxLineWidth})"));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A position where the feature reaches strictly inside the box: one of its positions, a point
+    /// of one of its edges, or (for an area that holds the whole box) the box's middle; null when
+    /// it stays out (touching the box's sides is staying out).
+    /// </summary>
+    private static LatLon? Reaches(MapFeature feature, BoundingBox box)
+    {
+        foreach (var part in feature.Parts)
+        {
+            for (var k = 0; k < part.Count; k++)
+            {
+                var a = part[k];
+                if (a.Latitude > box.South && a.Latitude < box.North && a.Longitude > box.West && a.Longitude < box.East)
+                {
+                    return a;
+                }
+
+                if (k + 1 < part.Count && SegmentInside(a, part[k + 1], box) is { } through)
+                {
+                    return through;
+                }
+            }
+        }
+
+        // An area round the whole box (a field drawn over the grounds) has no edge inside it.
+        if (feature.GeometryType == MapGeometryType.Polygon && InsideRing(feature.Parts[0], box.Center))
+        {
+            return box.Center;
+        }
+
+        return null;
+    }
+
+    /// <summary>The middle of the part of segment a–b strictly inside the box (Liang–Barsky), or null.</summary>
+    private static LatLon? SegmentInside(LatLon a, LatLon b, BoundingBox box)
+    {
+        double t0 = 0, t1 = 1;
+        var dx = b.Longitude - a.Longitude;
+        var dy = b.Latitude - a.Latitude;
+        foreach (var (p, q) in new[] { (-dx, a.Longitude - box.West), (dx, box.East - a.Longitude), (-dy, a.Latitude - box.South), (dy, box.North - a.Latitude) })
+        {
+            if (p == 0)
+            {
+                if (q <= 0)
+                {
+                    return null;
+                }
+
+                continue;
+            }
+
+            var t = q / p;
+            if (p < 0)
+            {
+                t0 = Math.Max(t0, t);
+            }
+            else
+            {
+                t1 = Math.Min(t1, t);
+            }
+        }
+
+        if (!(t1 - t0 > 1e-9))
+        {
+            return null;
+        }
+
+        var m = (t0 + t1) / 2;
+        var at = new LatLon(a.Latitude + (m * dy), a.Longitude + (m * dx));
+        return at.Latitude > box.South && at.Latitude < box.North && at.Longitude > box.West && at.Longitude < box.East ? at : null;
+    }
+
+    private static bool InsideRing(IReadOnlyList<LatLon> ring, LatLon p)
+    {
+        var inside = false;
+        for (int i = 0, j = ring.Count - 1; i < ring.Count; j = i++)
+        {
+            var (a, b) = (ring[i], ring[j]);
+            if ((a.Latitude > p.Latitude) != (b.Latitude > p.Latitude)
+                && p.Longitude < a.Longitude + ((p.Latitude - a.Latitude) * (b.Longitude - a.Longitude) / (b.Latitude - a.Latitude)))
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
     }
 
     private static string NonEmpty(SiteJsonFile file, string value, string entry) =>

@@ -260,7 +260,10 @@ internal sealed class TextureCache : IDisposable
                 e.Texture = new RlTexture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
             }
 
+            // Clamped, not repeated: a bilinear sample at a picture's edge would otherwise blend in
+            // the opposite edge, which shows as a faint seam between map tiles laid side by side.
             Raylib.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(e.Texture, TextureWrap.Clamp);
             e.Version = texture.Version;
         }
         else if (e.Version != texture.Version)
@@ -341,6 +344,7 @@ internal sealed class TextureCache : IDisposable
         var t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
     }
 }

@@ -27,6 +27,12 @@ public sealed class SiteLoaderTests
         Assert.True(site.MainRoute.Delta > 0 && site.ExtraRoute.Delta > 0);
         Assert.Equal(1, site.Footpaths.CountConnectedParts());
         Assert.Contains(site.Features, f => f.Kind == "building" && f.Flag("museum"));
+        foreach (var kind in new[] { "street", "block", "building", "field", "wood", "lawn", "water", "tree", "path", "square" })
+        {
+            Assert.Contains(site.Town, f => f.Kind == kind);
+        }
+
+        Assert.Equal(site.Features.Count + site.Town.Count, site.MapFeatures.Count());
         Assert.Equal(LatLon.Parse(site.AtriumTL), site.AtriumSouthWest);
     }
 
@@ -112,9 +118,37 @@ public sealed class SiteLoaderTests
         ["ring not closed"] = Json("features.geojson", "features[3].geometry.coordinates[0]", "not closed", n => n["features"]![3]!["geometry"]!["coordinates"]![0]!.AsArray().RemoveAt(10)),
         ["unknown kind"] = Json("features.geojson", "features[0].properties.kind", "'meadow' is not one of", n => n["features"]![0]!["properties"]!["kind"] = "meadow"),
         ["tree as a polygon"] = Json("features.geojson", "features[5].geometry.type", "a tree is a Point", n => n["features"]![5]!["properties"]!["kind"] = "tree"),
+        ["path width not a number"] = Json("features.geojson", "features[12].properties.width", "'wide' is not a width in metres", n => n["features"]![12]!["properties"]!["width"] = "wide"),
+
+        ["town missing"] = new("town.geojson", "", "file not found", s => File.Delete(s.File("town.geojson"))),
+        ["town not GeoJSON"] = Json("town.geojson", "type", "FeatureCollection", n => n["type"] = "Feature"),
+        ["town kind unknown"] = Json("town.geojson", "features[0].properties.kind", "'orchard' is not one of", n => n["features"]![0]!["properties"]!["kind"] = "orchard"),
+        ["street as a polygon"] = Json("town.geojson", "features[0].geometry.type", "a street is a LineString", n => n["features"]![0]!["properties"]!["kind"] = "street"),
+        ["street without width"] = Json("town.geojson", $"features[{FirstOfKind("street")}].properties", "a street needs its \"width\"", n => n["features"]![FirstOfKind("street")]!["properties"]!.AsObject().Remove("width")),
+        ["street too wide"] = Json("town.geojson", $"features[{FirstOfKind("street")}].properties.width", "'400' is not a width in metres", n => n["features"]![FirstOfKind("street")]!["properties"]!["width"] = 400),
+        ["street of no width"] = Json("town.geojson", $"features[{FirstOfKind("street")}].properties.width", "'0' is not a width", n => n["features"]![FirstOfKind("street")]!["properties"]!["width"] = 0),
+        ["museum in the town"] = Json("town.geojson", $"features[{FirstOfKind("building")}].properties.museum", "none of the museum's buildings", n => n["features"]![FirstOfKind("building")]!["properties"]!["museum"] = true),
+        ["town house on the grounds"] = Json("town.geojson", $"features[{FirstOfKind("building")}].geometry.coordinates", "reaches into the museum's grounds", n => n["features"]![FirstOfKind("building")]!["geometry"]!["coordinates"]![0]![1] = new JsonArray(2.62, 47.9)),
+        ["town street across the grounds"] = Json("town.geojson", $"features[{FirstOfKind("street")}].geometry.coordinates", "reaches into the museum's grounds (museumBbox), at 47.9, 2.62;", n => n["features"]![FirstOfKind("street")]!["geometry"]!["coordinates"] = JsonNode.Parse("[[2.61, 47.9], [2.63, 47.9]]")),
+        ["town field round the grounds"] = Json("town.geojson", $"features[{FirstOfKind("field")}].geometry.coordinates", "reaches into the museum's grounds", n => n["features"]![FirstOfKind("field")]!["geometry"]!["coordinates"] = JsonNode.Parse("[[[2.60, 47.89], [2.64, 47.89], [2.64, 47.91], [2.60, 47.91], [2.60, 47.89]]]")),
     };
 
     public static TheoryData<string> FaultNames() => new(Faults.Keys);
+
+    /// <summary>The index of the town's first feature of a kind.</summary>
+    private static int FirstOfKind(string kind)
+    {
+        var features = JsonNode.Parse(File.ReadAllText(Path.Combine(SiteFolder.Content(), "town.geojson")))!["features"]!.AsArray();
+        for (var i = 0; i < features.Count; i++)
+        {
+            if ((string?)features[i]!["properties"]!["kind"] == kind)
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException($"the town has no {kind}");
+    }
 
     [Theory]
     [MemberData(nameof(FaultNames))]

@@ -25,8 +25,8 @@ internal sealed class SiteMapSection(SimulatedDevice device, SiteData site) : IP
     {
         if (_image is null || _picture is null)
         {
-            _image = MapAreaImage.Render(SiteMapStyle.Renderer(site.Features), site.NewMuseumBbox, MaxSize, MaxSize);
-            _picture = new PanelPicture(_image.Width, _image.Height, _image.Canvas.Pixels);
+            _image = MapAreaImage.Render(SiteMapStyle.Renderer(site.MapFeatures), site.NewMuseumBbox, MaxSize, MaxSize);
+            _picture = new PanelPicture(_image.Width, _image.Height, _image.Pixels);
         }
 
         ui.Text("Click to teleport the phone.", PanelTheme.Dim);

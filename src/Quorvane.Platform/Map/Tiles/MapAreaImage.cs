@@ -4,27 +4,30 @@ using Quorvane.Engine.Rendering;
 namespace Quorvane.Platform.Map;
 
 /// <summary>
-/// A picture of one area of the site's map (the device panel's small site map), with the
-/// conversions between its pixels (x right, y down from the top-left corner) and positions.
-/// The area keeps its shape: the picture is as large as fits the size asked for.
+/// A picture of one area of the map (the device panel's small site map), with the conversions
+/// between its pixels (x right, y down from the top-left corner) and positions. The area keeps
+/// its shape: the picture is as large as fits the size asked for.
 /// </summary>
 public sealed class MapAreaImage
 {
     private readonly MercatorXY _northWest;
     private readonly double _pixelsPerMeter;
 
-    private MapAreaImage(RasterCanvas canvas, MercatorXY northWest, double pixelsPerMeter)
+    private MapAreaImage(byte[] pixels, int width, int height, MercatorXY northWest, double pixelsPerMeter)
     {
-        Canvas = canvas;
+        Pixels = pixels;
+        Width = width;
+        Height = height;
         _northWest = northWest;
         _pixelsPerMeter = pixelsPerMeter;
     }
 
-    public RasterCanvas Canvas { get; }
+    /// <summary>RGBA, straight alpha, rows from the top.</summary>
+    public byte[] Pixels { get; }
 
-    public int Width => Canvas.Width;
+    public int Width { get; }
 
-    public int Height => Canvas.Height;
+    public int Height { get; }
 
     public static MapAreaImage Render(VectorTileRenderer renderer, BoundingBox area, int maxWidth, int maxHeight)
     {
@@ -41,10 +44,21 @@ public sealed class MapAreaImage
         }
 
         var scale = Math.Min(maxWidth / widthMeters, maxHeight / heightMeters);
-        var canvas = new RasterCanvas(Math.Max(1, (int)Math.Round(widthMeters * scale)), Math.Max(1, (int)Math.Round(heightMeters * scale)));
         var northWest = new MercatorXY(sw.X, ne.Y);
-        renderer.RenderArea(northWest, scale, canvas);
-        return new MapAreaImage(canvas, northWest, scale);
+        using var drawing = new MapDrawing(Math.Max(1, (int)Math.Round(widthMeters * scale)), Math.Max(1, (int)Math.Round(heightMeters * scale)));
+        renderer.RenderArea(northWest, scale, drawing);
+        return new MapAreaImage(drawing.ToTopDown(), drawing.Width, drawing.Height, northWest, scale);
+    }
+
+    /// <summary>The colour of one pixel, row 0 at the top.</summary>
+    public MapColor GetPixel(int x, int y)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(x);
+        ArgumentOutOfRangeException.ThrowIfNegative(y);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(x, Width);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(y, Height);
+        var i = ((y * Width) + x) * 4;
+        return new MapColor(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
     }
 
     public LatLon PixelToLatLon(Vector2 pixel) =>
@@ -56,5 +70,16 @@ public sealed class MapAreaImage
         return new Vector2((float)((m.X - _northWest.X) * _pixelsPerMeter), (float)((_northWest.Y - m.Y) * _pixelsPerMeter));
     }
 
-    public Texture2D ToTexture() => Canvas.ToTexture("Site map");
+    public Texture2D ToTexture()
+    {
+        var texture = new Texture2D(Width, Height) { Name = "Site map" };
+        var stride = Width * 4;
+        for (var y = 0; y < Height; y++)
+        {
+            Buffer.BlockCopy(Pixels, y * stride, texture.Pixels, (Height - 1 - y) * stride, stride);
+        }
+
+        texture.MarkChanged();
+        return texture;
+    }
 }

@@ -1,6 +1,6 @@
 namespace Quorvane.Platform.Map;
 
-/// <summary>The colours and sizes the site's vector map is drawn with.</summary>
+/// <summary>The colours and sizes the map's vector data (the site and the town round it) is drawn with.</summary>
 public sealed class MapStyle
 {
     public static MapStyle Default { get; } = new();
@@ -8,6 +8,36 @@ public sealed class MapStyle
     public MapColor Background { get; init; } = MapColor.FromHex("#ECE7DA");
 
     public MapColor Lawn { get; init; } = MapColor.FromHex("#BCD69B");
+
+    /// <summary>Farmland whose "crop" the style does not know (or that names none).</summary>
+    public MapColor Field { get; init; } = MapColor.FromHex("#E2E4C3");
+
+    /// <summary>Field colour by the "crop" a field names; others get <see cref="Field"/>.</summary>
+    public IReadOnlyDictionary<string, MapColor> FieldColours { get; init; } = new Dictionary<string, MapColor>(StringComparer.Ordinal)
+    {
+        ["wheat"] = MapColor.FromHex("#EAE1B6"),
+        ["meadow"] = MapColor.FromHex("#D5E2AF"),
+        ["rapeseed"] = MapColor.FromHex("#EBE6A6"),
+        ["fallow"] = MapColor.FromHex("#E3D9C3"),
+        ["vines"] = MapColor.FromHex("#D9DDB4"),
+    };
+
+    public MapColor Wood { get; init; } = MapColor.FromHex("#A8C98B");
+
+    public MapColor WoodEdge { get; init; } = MapColor.FromHex("#88AE6F");
+
+    /// <summary>The ground of a town block, between its streets and under its houses.</summary>
+    public MapColor Block { get; init; } = MapColor.FromHex("#E4DDD0");
+
+    /// <summary>A paved square or forecourt.</summary>
+    public MapColor Square { get; init; } = MapColor.FromHex("#F1EBDD");
+
+    public MapColor Street { get; init; } = MapColor.FromHex("#FFFFFF");
+
+    /// <summary>Streets with "main": true.</summary>
+    public MapColor MainStreet { get; init; } = MapColor.FromHex("#F7E3AE");
+
+    public MapColor StreetEdge { get; init; } = MapColor.FromHex("#C3B499");
 
     public MapColor Water { get; init; } = MapColor.FromHex("#8FC6E6");
 
@@ -36,7 +66,7 @@ public sealed class MapStyle
 
     public MapColor TreeEdge { get; init; } = MapColor.FromHex("#557F43");
 
-    /// <summary>Path width when a path gives none, ground metres.</summary>
+    /// <summary>Width of a path (or street) that gives none, ground metres.</summary>
     public double DefaultPathWidth { get; init; } = 2.5;
 
     /// <summary>Crown radius by the "species" of a tree, ground metres; others get <see cref="DefaultTreeRadius"/>.</summary>
@@ -53,5 +83,5 @@ public sealed class MapStyle
     public double EdgeWidth { get; init; } = 0.6;
 
     /// <summary>A short text that changes whenever the drawing changes, for keys of cached tiles.</summary>
-    public string Version { get; init; } = "style-1";
+    public string Version { get; init; } = "style-2";
 }

@@ -49,9 +49,9 @@ public sealed class VectorTileSource : BackgroundTileSource
     /// <summary>Draws one tile now, rows from the bottom (what the source caches), without the caches.</summary>
     public byte[] Draw(TileId tile)
     {
-        var canvas = Renderer.Render(tile, TilePixels);
+        using var drawing = Renderer.Render(tile, TilePixels);
         var pixels = new byte[TilePixels * TilePixels * 4];
-        canvas.CopyBottomUp(pixels);
+        drawing.CopyBottomUp(pixels);
         return pixels;
     }
 
@@ -76,14 +76,18 @@ public sealed class VectorTileSource : BackgroundTileSource
         }
 
         cancellation.ThrowIfCancellationRequested();
-        var canvas = Renderer.Render(tile, TilePixels);
-        if (path is not null)
+        var pixels = new byte[TilePixels * TilePixels * 4];
+        using (var drawing = Renderer.Render(tile, TilePixels))
         {
-            TryWrite(path, PictureCodec.EncodePng(canvas.Pixels, TilePixels, TilePixels));
+            if (path is not null)
+            {
+                drawing.CopyTopDown(pixels);
+                TryWrite(path, PictureCodec.EncodePng(pixels, TilePixels, TilePixels));
+            }
+
+            drawing.CopyBottomUp(pixels);
         }
 
-        var pixels = new byte[TilePixels * TilePixels * 4];
-        canvas.CopyBottomUp(pixels);
         return Task.FromResult(TileResult.FromPixels(pixels, TilePixels));
     }
 

@@ -3,7 +3,7 @@ using Quorvane.Platform.Map;
 
 namespace Quorvane.Platform.Tests.Map;
 
-public sealed class RasterCanvasTests
+public sealed class MapDrawingTests
 {
     private static readonly MapColor White = new(255, 255, 255);
     private static readonly MapColor Red = new(255, 0, 0);
@@ -11,7 +11,7 @@ public sealed class RasterCanvasTests
     [Fact]
     public void Polygon_fill_is_even_odd_so_an_inner_ring_is_a_hole()
     {
-        var canvas = new RasterCanvas(40, 40);
+        using var canvas = new MapDrawing(40, 40);
         canvas.Clear(White);
         Vector2[] outer = [new(4, 4), new(36, 4), new(36, 36), new(4, 36)];
         Vector2[] inner = [new(14, 14), new(26, 14), new(26, 26), new(14, 26)];
@@ -26,7 +26,7 @@ public sealed class RasterCanvasTests
     [Fact]
     public void A_pixel_half_covered_by_an_edge_is_blended_half_way()
     {
-        var canvas = new RasterCanvas(10, 10);
+        using var canvas = new MapDrawing(10, 10);
         canvas.Clear(White);
         canvas.AddPolygon([[new Vector2(0, 0), new Vector2(4.5f, 0), new Vector2(4.5f, 10), new Vector2(0, 10)]]);
         canvas.EndLayer(Red);
@@ -39,7 +39,7 @@ public sealed class RasterCanvasTests
     [Fact]
     public void A_thick_polyline_covers_its_width_and_merges_at_its_joint()
     {
-        var canvas = new RasterCanvas(40, 40);
+        using var canvas = new MapDrawing(40, 40);
         canvas.Clear(White);
         canvas.AddPolyline([new Vector2(5, 20), new Vector2(20, 20), new Vector2(20, 35)], 6f);
         canvas.EndLayer(new MapColor(255, 0, 0, 128));
@@ -55,7 +55,7 @@ public sealed class RasterCanvasTests
     [Fact]
     public void A_disc_is_round()
     {
-        var canvas = new RasterCanvas(40, 40);
+        using var canvas = new MapDrawing(40, 40);
         canvas.Clear(White);
         canvas.AddDisc(new Vector2(20, 20), 10);
         canvas.EndLayer(Red);
@@ -68,7 +68,7 @@ public sealed class RasterCanvasTests
     [Fact]
     public void The_texture_has_its_rows_from_the_bottom()
     {
-        var canvas = new RasterCanvas(4, 4);
+        using var canvas = new MapDrawing(4, 4);
         canvas.Clear(White);
         canvas.AddPolygon([[new Vector2(0, 0), new Vector2(4, 0), new Vector2(4, 1), new Vector2(0, 1)]]);
         canvas.EndLayer(Red);
