@@ -24,6 +24,8 @@ public sealed class DesktopWindow : IDisposable
 {
     private readonly List<(string Path, TaskCompletionSource Done)> _screenshots = [];
     private readonly PanelInput _panelInput = new();
+    private readonly List<ButtonEvent> _leftReports = [];
+    private readonly ButtonTimeline _panelLeft = new();
     private readonly RaylibPanelPainter _painter;
     private RaylibRenderBackend? _renderer;
     private bool _closeRequested;
@@ -172,6 +174,11 @@ public sealed class DesktopWindow : IDisposable
             _renderer = new RaylibRenderBackend(Runtime.Log, fontFolder);
             Runtime.Renderer = _renderer;
             Runtime.Input.Source = Input;
+            if (MouseButtonHook.Install() is { } why)
+            {
+                Runtime.Log.Write(Engine.Logging.LogLevel.Warning, $"Window: a click shorter than a frame may be missed ({why}); the mouse button is read once a frame");
+            }
+
             Opened?.Invoke();
             Loop(fixedStep);
             if (Options.ScreenshotOnExit is { } path)
@@ -198,6 +205,7 @@ public sealed class DesktopWindow : IDisposable
 
             _renderer?.Dispose();
             _renderer = null;
+            MouseButtonHook.Uninstall();
             Raylib.CloseWindow();
             if (Options.FrameStats)
             {
@@ -239,6 +247,9 @@ public sealed class DesktopWindow : IDisposable
         while (!_closeRequested && !Raylib.WindowShouldClose())
         {
             var start = Stopwatch.GetTimestamp();
+            // The presses and releases since the last frame, for the app's finger and for the panel.
+            MouseButtonHook.Take(_leftReports);
+            Input.Report(_leftReports);
             if (BeforeFrame is { } before && !before())
             {
                 break;
@@ -378,7 +389,10 @@ public sealed class DesktopWindow : IDisposable
         var input = _panelInput;
         input.ClearTyping();
         var mouse = Raylib.GetMousePosition();
-        input.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // A click between two frames still reaches the panel's buttons: its press and its release each take a frame.
+        _panelLeft.Advance(_leftReports, Raylib.IsMouseButtonDown(MouseButton.Left));
+        _leftReports.Clear();
+        input.SetMouse(_panelLeft.ChangedAt ?? mouse, _panelLeft.Down);
         input.Wheel = layout.IsOverPanel(mouse) ? Raylib.GetMouseWheelMove() : 0;
         input.HeldLetters.Clear();
         for (var key = KeyboardKey.A; key <= KeyboardKey.Z; key++)

@@ -51,6 +51,65 @@ public sealed class InputMapperTests : IDisposable
     }
 
     [Fact]
+    public void APressAndReleaseWithinOneFrameIsATouchThatBeginsAndThenEnds()
+    {
+        // A touchpad's tap: both between two frames, the button already up when the frame reads it.
+        Report(Phone(300, 800), down: true);
+        Report(Phone(302, 798), down: false);
+        Frame(Phone(400, 700), left: false);
+        Assert.Equal(1, App.TouchCount);
+        Assert.Equal(TouchPhase.Began, App.TouchAt(0).Phase);
+        AssertNear(new Vector2(300, 800), App.TouchAt(0).Position);
+        Assert.True(App.GetPointerButtonDown(0));
+
+        Frame(Phone(400, 700), left: false);
+        Assert.Equal(TouchPhase.Ended, App.TouchAt(0).Phase);
+        AssertNear(new Vector2(302, 798), App.TouchAt(0).Position);
+        Assert.True(App.GetPointerButtonUp(0));
+
+        Frame(Phone(400, 700), left: false);
+        Assert.Equal(0, App.TouchCount);
+    }
+
+    [Fact]
+    public void Two_quick_clicks_in_one_frame_are_two_touches_in_order()
+    {
+        Report(Phone(100, 100), down: true);
+        Report(Phone(100, 100), down: false);
+        Report(Phone(900, 2000), down: true);
+        Report(Phone(900, 2000), down: false);
+        var seen = new List<(TouchPhase Phase, Vector2 At)>();
+        for (var i = 0; i < 5; i++)
+        {
+            Frame(Phone(500, 500), left: false);
+            if (App.TouchCount > 0)
+            {
+                seen.Add((App.TouchAt(0).Phase, App.TouchAt(0).Position));
+            }
+        }
+
+        Assert.Equal([TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended], seen.Select(t => t.Phase));
+        AssertNear(new Vector2(100, 100), seen[0].At);
+        AssertNear(new Vector2(900, 2000), seen[2].At);
+    }
+
+    [Fact]
+    public void A_quick_click_on_the_panel_never_reaches_the_app_and_the_button_read_still_counts_without_reports()
+    {
+        Report(new Vector2(1300, 400), down: true);
+        Report(new Vector2(1300, 400), down: false);
+        Frame(Phone(540, 1170), left: false);
+        Frame(Phone(540, 1170), left: false);
+        Assert.Equal(0, App.TouchCount);
+
+        // A window without reports: the button as read each frame, as before.
+        Frame(Phone(540, 1170), left: true);
+        Assert.Equal(TouchPhase.Began, App.TouchAt(0).Phase);
+        Frame(Phone(540, 1170), left: false);
+        Assert.Equal(TouchPhase.Ended, App.TouchAt(0).Phase);
+    }
+
+    [Fact]
     public void APressThatStartsOnThePanelNeverReachesTheApp()
     {
         Frame(new Vector2(1300, 400), left: true);
@@ -158,6 +217,9 @@ public sealed class InputMapperTests : IDisposable
 
     private Vector2 Phone(float x, float y) => _layout.PhoneToWindow(new Vector2(x, y));
 
+    /// <summary>A press or release the window reports before the next frame.</summary>
+    private void Report(Vector2 at, bool down) => _snapshot.LeftReports.Add(new ButtonEvent(down, at));
+
     private void Frame(Vector2 mouse, bool left)
     {
         _snapshot.Mouse = mouse;
@@ -174,6 +236,10 @@ public sealed class InputMapperTests : IDisposable
 
     private sealed class Source(InputMapperTests test) : IInputSource
     {
-        public void Poll(RawInput raw) => test._mapper.Map(test._snapshot, test._layout, raw);
+        public void Poll(RawInput raw)
+        {
+            test._mapper.Map(test._snapshot, test._layout, raw);
+            test._snapshot.LeftReports.Clear();
+        }
     }
 }

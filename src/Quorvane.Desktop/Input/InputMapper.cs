@@ -11,7 +11,8 @@ namespace Quorvane.Desktop.Input;
 /// against it, so dragging away from the centre spreads the fingers (a pinch). The wheel over the
 /// screen is the "Mouse ScrollWheel" axis; arrow keys and WASD are "Horizontal" and "Vertical".
 /// A press that starts on the panel, the wheel over the panel, and keys typed while a panel field
-/// has the keyboard never reach the app.
+/// has the keyboard never reach the app. Every press and release the window reports is a touch
+/// that begins and ends, in order, even when both fall between two frames (<see cref="ButtonTimeline"/>).
 /// </summary>
 public sealed class InputMapper
 {
@@ -19,6 +20,7 @@ public sealed class InputMapper
     public const string HorizontalAxis = "Horizontal";
     public const string VerticalAxis = "Vertical";
 
+    private readonly ButtonTimeline _left = new();
     private bool _previousLeft;
     private bool _previousRight;
     private bool _touching;
@@ -42,18 +44,22 @@ public sealed class InputMapper
     public void Map(WindowInputSnapshot s, WindowLayout layout, RawInput raw)
     {
         var overPhone = layout.IsOverPhone(s.Mouse);
-        var pressed = s.LeftDown && !_previousLeft;
-        _previousLeft = s.LeftDown;
+        _left.Advance(s.LeftReports, s.LeftDown);
+        var down = _left.Down;
+        var changedAt = _left.ChangedAt;
+        var pressed = down && !_previousLeft;
+        _previousLeft = down;
 
-        if (!_touching && pressed && overPhone)
+        // A reported press counts where it happened: the mouse may have moved on since.
+        if (!_touching && pressed && layout.IsOverPhone(changedAt ?? s.Mouse))
         {
             _touching = true;
         }
 
         if (_touching)
         {
-            var at = layout.ClampToPhone(layout.WindowToPhone(s.Mouse));
-            if (s.LeftDown)
+            var at = layout.ClampToPhone(layout.WindowToPhone(changedAt ?? s.Mouse));
+            if (down)
             {
                 _finger = at;
                 raw.Contacts[0] = at;
@@ -61,7 +67,7 @@ public sealed class InputMapper
             else
             {
                 _touching = false;
-                raw.Released[0] = _finger;
+                raw.Released[0] = changedAt is null ? _finger : at;
             }
         }
 

@@ -21,6 +21,13 @@ public sealed class RaylibInputSource : IInputSource
     /// <summary>While true, keys go to the panel's focused field and never to the app.</summary>
     public bool PanelHasKeyboardFocus { get; set; }
 
+    /// <summary>The left button's presses and releases the window reported for this frame (the window sets them before the app frame).</summary>
+    public void Report(IReadOnlyList<ButtonEvent> left)
+    {
+        _snapshot.LeftReports.Clear();
+        _snapshot.LeftReports.AddRange(left);
+    }
+
     public void Poll(RawInput raw)
     {
         var s = _snapshot;
@@ -40,6 +47,9 @@ public sealed class RaylibInputSource : IInputSource
         }
 
         Mapper.Map(s, Layout, raw);
+
+        // Each report is taken by one frame only.
+        s.LeftReports.Clear();
     }
 
     /// <summary>The phone pixel under the mouse now (y from the bottom).</summary>

@@ -8,7 +8,14 @@ public sealed class WindowInputSnapshot
     /// <summary>Mouse position in window pixels, y from the top.</summary>
     public Vector2 Mouse { get; set; }
 
+    /// <summary>The left button's state as read this frame.</summary>
     public bool LeftDown { get; set; }
+
+    /// <summary>
+    /// The left button's presses and releases the window reported since the previous frame, oldest
+    /// first; empty where it reports none (then only <see cref="LeftDown"/> is known).
+    /// </summary>
+    public List<ButtonEvent> LeftReports { get; } = [];
 
     public bool RightDown { get; set; }
 
