@@ -38,7 +38,7 @@ internal static class DebugSceneBuilder
         canvas.FindChild("SavePhotoButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 44;
     }
 
-    /// <summary>A photo of the debug scene's camera saved straight to the gallery, with the "photo saved" overlay.</summary>
+    /// <summary>A photo of the debug scene's camera saved straight to the gallery, with the overlay that says whether it was saved.</summary>
     private static void SaveStraightToGallery(SceneObject canvas, Camera camera, Vector2 size)
     {
         var shots = new SceneObject("ScreenshotManager");
@@ -46,8 +46,9 @@ internal static class DebugSceneBuilder
         manager.captureCamera = camera;
         manager.captureTexture = PhotoCapture.NewCaptureTexture();
         SceneKit.LocalizeText(SceneKit.Button(canvas, "SavePhotoButton", "Save a photo to the gallery", new Vector2(0.5f, 0.3f), Vector2.Zero, size, manager.OnClick, Palette.Lagoon, Palette.Paper), "debug.savephoto");
-        var overlay = SceneKit.Panel(canvas, "PhotoSaveOverlay", new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(760, 130), Palette.Paper, 36);
-        SceneKit.Label(overlay, "Text", "Photo saved", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 120), 52, Palette.Ink, bold: true).Localized("savephoto.saved");
+        // Below the button, and tall enough for a reason in four lines when the photo was not saved.
+        var overlay = SceneKit.Panel(canvas, "PhotoSaveOverlay", new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(920, 300), Palette.Paper, 40);
+        PhotoSaveCards.Build(overlay, overlay, new PhotoSaveCards.Layout(Width: 840, TitleSize: 52, TitleFromTop: 60, TitleHeight: 76, BodySize: 38, BodyFromBottom: 110, BodyHeight: 150, BodyAlignment: VerticalAlignment.Top));
         overlay.SetActive(false);
         manager.PhotoSaveOverlay = overlay;
     }

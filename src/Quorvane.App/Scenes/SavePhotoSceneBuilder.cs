@@ -10,7 +10,8 @@ namespace Quorvane.App.Scenes;
 
 /// <summary>
 /// The photo screen, loaded on top of an experience: the photo, the save and back buttons, the
-/// "photo saved" overlay and the popup for a refused gallery permission. Its loader is named
+/// overlay that says whether the photo was saved (and why not), and the popup for a refused
+/// gallery permission. Its loader is named
 /// "SavePhotoSceneLoader" so that "SceneLoader" keeps naming the loader of the scene underneath,
 /// and its canvas carries the "SavePhotoActive" tag for as long as the screen is open. It has no
 /// camera of its own: the experience beneath goes on drawing under the screen's opaque canvas.
@@ -51,9 +52,7 @@ internal static class SavePhotoSceneBuilder
         // The confirmation, over everything but the transition.
         var overlay = SceneKit.FullScreen(canvas, "PhotoSaveOverlay", Palette.Scrim);
         var card = SceneKit.Panel(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 520), Palette.Paper, 48);
-        SceneKit.Label(card, "Title", "Photo saved", new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(780, 140), 64, Palette.Ink, bold: true).Localized("savephoto.saved");
-        var body = SceneKit.Label(card, "Body", "You will find it in your gallery.", new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(780, 200), 44, Palette.Ink);
-        body.Localized("savephoto.saved.body");
+        PhotoSaveCards.Build(overlay, card, new PhotoSaveCards.Layout(Width: 780, TitleSize: 64, TitleFromTop: 140, TitleHeight: 140, BodySize: 44, BodyFromBottom: 170, BodyHeight: 200));
         overlay.SetActive(false);
         save.PhotoSaveOverlay = overlay;
 

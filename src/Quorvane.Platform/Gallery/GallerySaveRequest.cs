@@ -27,4 +27,10 @@ public sealed class GallerySaveRequest
 
     /// <summary>The file written, once completed successfully.</summary>
     public string? Path { get; internal set; }
+
+    /// <summary>Why nothing was stored, once completed without success; null otherwise.</summary>
+    public GallerySaveFailure? Failure { get; internal set; }
+
+    /// <summary>The system's words for the failure (for the log), once completed without success.</summary>
+    public string? Error { get; internal set; }
 }

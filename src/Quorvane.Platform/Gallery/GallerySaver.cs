@@ -286,6 +286,8 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
             any = true;
             done.Save.Request.IsCompleted = true;
             done.Save.Request.Path = done.Success ? done.Path : null;
+            done.Save.Request.Failure = done.Failure;
+            done.Save.Request.Error = done.Error;
             if (done.Error is not null)
             {
                 _runtime.Log.Write(LogLevel.Warning, $"Gallery: '{done.Save.Request.FileName}' in album '{done.Save.Request.Album}' was not saved: {done.Error}");
@@ -419,6 +421,35 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
     [GeneratedRegex(@"^(\.photo-[0-9a-f]{16}|\..+\.[0-9a-f]{8})\.part$", RegexOptions.CultureInvariant)]
     private static partial Regex UnfinishedName();
 
+    /// <summary>What a failed write means for the visitor, from the system's error and what stands at the album's place.</summary>
+    internal static GallerySaveFailure Classify(Exception e, string album)
+    {
+        // Linux error numbers, which .NET gives an IOException as its HResult.
+        const int EPERM = 1, EACCES = 13, ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+        if (e is IOException { HResult: ENOSPC or EDQUOT })
+        {
+            return GallerySaveFailure.NoSpace;
+        }
+
+        // The nearest thing that exists on the way up from the album: a file there blocks it.
+        for (var path = album; !string.IsNullOrEmpty(path); path = Path.GetDirectoryName(path))
+        {
+            if (File.Exists(path))
+            {
+                return GallerySaveFailure.AlbumNotAFolder;
+            }
+
+            if (Directory.Exists(path))
+            {
+                break;
+            }
+        }
+
+        return e is UnauthorizedAccessException or IOException { HResult: EROFS or EACCES or EPERM }
+            ? GallerySaveFailure.FolderNotWritable
+            : GallerySaveFailure.Other;
+    }
+
     private static bool IsBidirectionalControl(char c) =>
         c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
 
@@ -544,7 +575,7 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
                     if (NoReplaceRename.TryMove(partial, final))
                     {
                         partial = null;
-                        return new Completion(save, true, final, null);
+                        return new Completion(save, true, final, null, null);
                     }
                 }
                 finally
@@ -560,7 +591,7 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
-            return new Completion(save, false, final, e.Message);
+            return new Completion(save, false, final, e.Message, Classify(e, folder));
         }
         finally
         {
@@ -613,5 +644,5 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
 
     private sealed record PendingSave(GallerySaveRequest Request, byte[] Pixels, int Width, int Height, int BytesPerPixel, TimeSpan ExtraWriteTime, Action<bool, string>? OnComplete);
 
-    private sealed record Completion(PendingSave Save, bool Success, string Path, string? Error);
+    private sealed record Completion(PendingSave Save, bool Success, string Path, string? Error, GallerySaveFailure? Failure);
 }

@@ -19,9 +19,9 @@ namespace Quorvane.App.Tests.Photo;
 /// </summary>
 internal sealed class PhotoRig : IDisposable
 {
-    public PhotoRig(int screenWidth = 1080, int screenHeight = 2340)
+    public PhotoRig(int screenWidth = 1080, int screenHeight = 2340, string language = "en", string? pictures = null)
     {
-        Host = new HeadlessHost(video: new ScriptedVideo { Length = 30 }, start: false);
+        Host = new HeadlessHost(video: new ScriptedVideo { Length = 30 }, start: false, systemLanguage: language, picturesPath: pictures);
         Host.Runtime.Renderer = Renderer;
         Host.Runtime.Screen.Width = screenWidth;
         Host.Runtime.Screen.Height = screenHeight;
@@ -36,7 +36,7 @@ internal sealed class PhotoRig : IDisposable
 
     public PatternRenderer Renderer { get; } = new();
 
-    public string Album => Path.Combine(Host.DataPath, "Pictures", "Quorvane");
+    public string Album => Host.Host.Gallery.AlbumPath("Quorvane");
 
     public Scene? Experience { get; private set; }
 

@@ -7,15 +7,18 @@ namespace Quorvane.Platform.Tests.Gallery;
 
 /// <summary>
 /// The simulated phone with a gallery in a fresh temporary pictures folder (<paramref name="before"/>
-/// may put files there before the gallery starts).
+/// may put files there before the gallery starts), or in a folder the test gives and keeps.
 /// </summary>
 internal sealed class GalleryRig : IDisposable
 {
     private readonly PhoneFixture _phone = new();
 
-    public GalleryRig(bool granted = true, Action<string>? before = null)
+    private readonly bool _ownsFolder;
+
+    public GalleryRig(bool granted = true, Action<string>? before = null, string? folder = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "quorvane-gallery-" + Guid.NewGuid().ToString("N"));
+        _ownsFolder = folder is null;
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "quorvane-gallery-" + Guid.NewGuid().ToString("N"));
         before?.Invoke(Folder);
         Saver = new GallerySaver(_phone.Runtime, _phone.Device, Folder);
         if (granted)
@@ -70,7 +73,7 @@ internal sealed class GalleryRig : IDisposable
     public void Dispose()
     {
         _phone.Dispose();
-        if (Directory.Exists(Folder))
+        if (_ownsFolder && Directory.Exists(Folder))
         {
             Directory.Delete(Folder, recursive: true);
         }

@@ -1,5 +1,6 @@
 using Quorvane.Platform.Android;
 using Quorvane.Platform.Gallery;
+using Quorvane.Tests.Shared;
 
 namespace Quorvane.Platform.Tests.Gallery;
 
@@ -46,6 +47,43 @@ public sealed class GallerySaverTests
         Assert.Equal(3, rig.Reports.Select(r => r.Path).Distinct().Count());
         Assert.All(rig.Reports, r => Assert.True(r.Success));
         Assert.Equal((32, 32, PictureFormat.Jpeg), PictureCodec.Probe(File.ReadAllBytes(Path.Combine(rig.Folder, "Quorvane", "STONESHEARTHETIDES.jpg"))));
+    }
+
+    [ScratchMountTheory]
+    [InlineData("a full disk", GallerySaveFailure.NoSpace, "No space left on device")]
+    [InlineData("a read-only disk", GallerySaveFailure.FolderNotWritable, "Read-only file system")]
+    [InlineData("an album that is a file", GallerySaveFailure.AlbumNotAFolder, "already exists")]
+    [InlineData("a pictures folder that is a file", GallerySaveFailure.AlbumNotAFolder, "Could not find a part of the path")]
+    public void A_save_that_cannot_be_stored_reports_false_and_why_and_leaves_nothing(string where, GallerySaveFailure failure, string error)
+    {
+        // Real file systems of the test's own: 16 KiB cannot hold the photo; a read-only one nothing.
+        using var mount = new ScratchMount(16, readOnly: failure == GallerySaveFailure.FolderNotWritable);
+        var folder = where switch
+        {
+            "an album that is a file" or "a pictures folder that is a file" => Path.Combine(mount.Path, "Pictures"),
+            _ => mount.Path,
+        };
+        if (where == "an album that is a file")
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, "Quorvane"), "not an album");
+        }
+        else if (where == "a pictures folder that is a file")
+        {
+            File.WriteAllText(folder, "not a folder");
+        }
+
+        using var rig = new GalleryRig(folder: folder);
+        var request = rig.Save(GalleryRig.Picture(1080, 1920), "walk.jpg");
+        rig.Finish();
+
+        Assert.Equal([(false, Path.Combine(rig.Folder, "Quorvane", "walk.jpg"))], rig.Reports);
+        Assert.True(request.IsCompleted);
+        Assert.Equal(failure, request.Failure);
+        Assert.Null(request.Path);
+        Assert.Contains(error, request.Error, StringComparison.Ordinal);
+        Assert.Contains(rig.Log.Lines(), l => l.StartsWith("Gallery: 'walk.jpg' in album 'Quorvane' was not saved: ", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(mount.Path, "*", SearchOption.AllDirectories), f => f.EndsWith(".jpg", StringComparison.Ordinal) || f.EndsWith(GallerySaver.PartialSuffix, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -10,11 +10,14 @@ namespace Quorvane.App.Common.Scripts;
 /// <summary>
 /// A photo button that saves straight to the gallery: captures the capture camera's view, stores
 /// it in the album under <see cref="filename"/> (its extension picks JPEG or PNG) and, when the save
-/// reports back, shows the confirmation overlay for three seconds. A refused permission only logs.
+/// reports back, shows the overlay for three seconds: "photo saved", or, when nothing was stored,
+/// that the photo was not saved and why (the button is there again for another try). A refused
+/// permission only logs.
 /// </summary>
 public sealed class ScreenshotManager : Component
 {
     private Texture2D? _image;
+    private GallerySaveFailure? _failure;
 
     public RenderTexture? captureTexture { get; set; }
 
@@ -24,7 +27,7 @@ public sealed class ScreenshotManager : Component
 
     public string filename { get; set; } = "quorvane-offsite-experience.jpg";
 
-    /// <summary>The confirmation overlay.</summary>
+    /// <summary>The overlay that says the photo was saved, or not and why (its <see cref="PhotoSaveOutcome"/>).</summary>
     public SceneObject? PhotoSaveOverlay { get; set; }
 
     /// <summary>The destination image (for tests and the panel); null before the first frame and after destruction.</summary>
@@ -65,6 +68,8 @@ public sealed class ScreenshotManager : Component
     public void OnSuccessSaveImage(bool success, string path)
     {
         Debug.Log("Media save result: " + (success ? "True" : "False") + " " + path);
+        PhotoSaveOverlay?.GetComponent<PhotoSaveOutcome>()?.Show(success, _failure);
+        _failure = null;
         StartSequence(ActivePhotoSaveOverlay(3));
     }
 
@@ -85,7 +90,14 @@ public sealed class ScreenshotManager : Component
             yield return step;
         }
 
-        if (PhotoGallery.Save(_image!, gallery, filename, OnSuccessSaveImage) is not { } request)
+        // The handler learns from its own request why nothing was stored, when that is the outcome.
+        GallerySaveRequest? request = null;
+        request = PhotoGallery.Save(_image!, gallery, filename, (success, path) =>
+        {
+            _failure = request?.Failure;
+            OnSuccessSaveImage(success, path);
+        });
+        if (request is null)
         {
             yield break;
         }

@@ -15,7 +15,10 @@ namespace Quorvane.App.SavePhoto.Scripts;
 /// The photo screen's save button and what follows: the photo goes to the gallery; a refused
 /// write permission shows the popup that explains it (whose settings button opens the app's page
 /// in the phone's settings, and whose close button leaves the screen); a finished save shows the
-/// "photo saved" overlay and leaves the screen 3 s later, whatever the outcome.
+/// overlay for 3 s. When the photo is on disk the overlay says "photo saved" and the screen is
+/// left at its end; when it is not (a full disk, a folder that cannot be written), the overlay
+/// says so and why, and at its end the screen stays, with the photo, so the visitor can try again
+/// or go back. Nothing is shown as saved that is not stored.
 /// </summary>
 public sealed class SavePhoto : Component
 {
@@ -26,12 +29,14 @@ public sealed class SavePhoto : Component
 
     private Texture2D? _photo;
     private bool _saving;
+    private GallerySaveRequest? _request;
+    private bool _notSaved;
 
     public string gallery { get; set; } = "Quorvane";
 
     public string filename { get; set; } = DefaultFileName;
 
-    /// <summary>The "photo saved" overlay.</summary>
+    /// <summary>The overlay that says the photo was saved, or not and why (its <see cref="PhotoSaveOutcome"/>).</summary>
     public SceneObject? PhotoSaveOverlay { get; set; }
 
     /// <summary>The back button; its object carries the <see cref="OnBack"/> component.</summary>
@@ -58,7 +63,11 @@ public sealed class SavePhoto : Component
         StartSequence(SaveSequence());
     }
 
-    /// <summary>The confirmation: the overlay for <paramref name="countdownValue"/> seconds with the back button hidden, then leaving.</summary>
+    /// <summary>
+    /// The confirmation: the overlay for <paramref name="countdownValue"/> seconds with the back
+    /// button hidden, then leaving — or, after a save that stored nothing, back to the photo screen
+    /// for another try.
+    /// </summary>
     public IEnumerator<object?> ActivePhotoSaveOverlay(float countdownValue)
     {
         Debug.Log("countdownValue: " + countdownValue.ToString(CultureInfo.InvariantCulture));
@@ -67,6 +76,16 @@ public sealed class SavePhoto : Component
         Debug.Log("setting true PhotoSaveOverlay");
         yield return Wait.Seconds(countdownValue);
         Debug.Log("Active scene: " + (Runtime.SceneManager.ActiveScene?.Name ?? ""));
+        if (_notSaved)
+        {
+            _notSaved = false;
+            PhotoSaveOverlay?.SetActive(false);
+            BackButton?.SceneObject.SetActive(true);
+            _saving = false;
+            Debug.Log("SavePhoto: the photo was not saved; the photo screen stays for another try");
+            yield break;
+        }
+
         Leave();
     }
 
@@ -102,6 +121,8 @@ public sealed class SavePhoto : Component
             yield break;
         }
 
+        _request = request;
+
         // The phone may ask the visitor first; the app waits behind its dialog for the answer.
         if (!request.IsPermissionKnown)
         {
@@ -124,6 +145,8 @@ public sealed class SavePhoto : Component
     private void OnSaved(bool success, string path)
     {
         Debug.Log("Media save result: " + (success ? "True" : "False") + " " + path);
+        _notSaved = !success;
+        PhotoSaveOverlay?.GetComponent<PhotoSaveOutcome>()?.Show(success, _request?.Failure);
         StartSequence(ActivePhotoSaveOverlay(3));
     }
 
