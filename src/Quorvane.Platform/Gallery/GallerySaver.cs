@@ -41,9 +41,8 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
     /// <summary>Hidden files of writes in progress start like this, followed by 16 hex digits and <see cref="PartialSuffix"/>.</summary>
     public const string PartialPrefix = ".photo-";
 
-    // Names taken by other programs between choosing one and publishing under it; after this many
-    // in a row something else is filling the album.
-    private const int MaxNameAttempts = 10_000;
+    // The highest number a photo's name takes: beyond it something else is filling the album.
+    private const int MaxNameAttempts = 100_000;
 
     private readonly Runtime _runtime;
     private readonly SimulatedDevice _device;
@@ -565,13 +564,13 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
                 Thread.Sleep(save.ExtraWriteTime);
             }
 
-            for (var attempt = 0; ; attempt++)
+            for (var next = 0; ;)
             {
-                final = Reserve(folder, name);
+                (final, var n) = Reserve(folder, name, next);
                 try
                 {
                     // Never over an existing file: another program may have taken the name since it
-                    // was chosen, and then the next number is tried.
+                    // was chosen (or something that is no file holds it), and then a later number is tried.
                     if (NoReplaceRename.TryMove(partial, final))
                     {
                         partial = null;
@@ -583,7 +582,8 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
                     Release(final);
                 }
 
-                if (attempt >= MaxNameAttempts)
+                next = n + 1;
+                if (next > MaxNameAttempts)
                 {
                     throw new IOException($"every name from {name} to {Path.GetFileName(final)} was taken while the photo was being stored");
                 }
@@ -602,17 +602,18 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
         }
     }
 
-    private string Reserve(string folder, string name)
+    /// <summary>The first name from number <paramref name="from"/> on that neither exists nor another save of this run holds.</summary>
+    private (string Path, int Number) Reserve(string folder, string name, int from)
     {
         lock (_names)
         {
-            for (var n = 0; ; n++)
+            for (var n = from; ; n++)
             {
                 var candidate = Path.Combine(folder, Numbered(name, n));
-                if (!_reserved.Contains(candidate) && !File.Exists(candidate))
+                if (!_reserved.Contains(candidate) && !Path.Exists(candidate))
                 {
                     _reserved.Add(candidate);
-                    return candidate;
+                    return (candidate, n);
                 }
             }
         }

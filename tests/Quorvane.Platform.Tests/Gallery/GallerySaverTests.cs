@@ -87,6 +87,22 @@ public sealed class GallerySaverTests
     }
 
     [Fact]
+    public void A_name_held_by_a_folder_or_a_link_to_nothing_is_passed_over_for_the_next_number()
+    {
+        using var rig = new GalleryRig(before: folder =>
+        {
+            var album = Path.Combine(folder, "Quorvane");
+            Directory.CreateDirectory(Path.Combine(album, "walk.jpg"));
+            File.CreateSymbolicLink(Path.Combine(album, "walk (1).jpg"), Path.Combine(folder, "nowhere"));
+        });
+        rig.Save(GalleryRig.Picture(8, 8), "walk.jpg");
+        rig.Finish();
+
+        Assert.Equal([(true, Path.Combine(rig.Folder, "Quorvane", "walk (2).jpg"))], rig.Reports);
+        Assert.True(Directory.Exists(Path.Combine(rig.Folder, "Quorvane", "walk.jpg")));
+    }
+
+    [Fact]
     public void A_write_cut_short_leaves_no_file_under_the_photos_name_and_keeps_the_earlier_photo()
     {
         using var rig = new GalleryRig();
