@@ -78,7 +78,7 @@ public sealed class NotSavedWindowTests
                 """);
             File.WriteAllText(Path.Combine(dir, "not-saved.qscript"), script.ToString());
 
-            var (code, output) = AppProcess.Run(dir, 240, null, "--script", Path.Combine(dir, "not-saved.qscript"), "--pictures", disk.Path, "--data", Path.Combine(dir, "data"), "--out", shots, "--window", "1600x1000");
+            var (code, output) = AppProcess.Window(dir, 240, ["--script", Path.Combine(dir, "not-saved.qscript"), "--pictures", disk.Path, "--data", Path.Combine(dir, "data"), "--out", shots, "--window", "1600x1000"]);
 
             Assert.True(code == 0, $"exit {code}\n{output}");
             Assert.DoesNotContain("Media save result: True", output, StringComparison.Ordinal);

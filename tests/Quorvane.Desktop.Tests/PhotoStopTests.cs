@@ -63,7 +63,11 @@ public sealed class PhotoStopTests
         var pictures = Path.Combine(dir.Path, "data", "Pictures");
         var log = Path.Combine(dir.Path, "run.log");
         string[] mode = window ? ["--pictures", pictures] : ["--headless"];
-        using var app = RunningApp.Start(dir.Path, [.. mode, "--script", dir.Script("save.qscript", SaveSlowly), "--data", Path.Combine(dir.Path, "data"), "--log", log]);
+
+        // The window on a display of its own, on the machine's clock, as a visitor runs it.
+        using var display = window ? VirtualDisplay.Start() : null;
+        var environment = display is null ? null : new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+        using var app = RunningApp.Start(dir.Path, environment, [.. mode, "--script", dir.Script("save.qscript", SaveSlowly), "--data", Path.Combine(dir.Path, "data"), "--log", log]);
         var granted = app.Printed("Permission result: Granted");
         Assert.True(await Task.WhenAny(granted, Task.Delay(TimeSpan.FromSeconds(90))) == granted, "the save did not start:\n" + app.Output);
 

@@ -32,9 +32,17 @@ internal sealed partial class RunningApp : IDisposable
     /// started in the background by a shell ignores SIGINT and SIGQUIT, and a child inherits that;
     /// env puts them back to their default as a terminal would have them.
     /// </summary>
-    public static RunningApp Start(string workDir, params string[] args)
+    public static RunningApp Start(string workDir, params string[] args) => Start(workDir, null, args);
+
+    /// <summary>The same, with these environment variables set (a window's DISPLAY).</summary>
+    public static RunningApp Start(string workDir, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("env") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
+        }
+
         psi.ArgumentList.Add("--default-signal=INT,QUIT");
         psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorvane.dll"));
