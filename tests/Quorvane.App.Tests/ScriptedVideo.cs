@@ -8,6 +8,9 @@ internal sealed class ScriptedVideo : IVideoBackendFactory
 {
     public double Length { get; set; } = 2.0;
 
+    /// <summary>When set, the pictures end at this time although the container says <see cref="Length"/> (a file cut short that the decoder did not notice).</summary>
+    public double? EndsAt { get; set; }
+
     public int TicksToPrepare { get; set; } = 3;
 
     public bool NeverPrepares { get; set; }
@@ -73,8 +76,9 @@ internal sealed class ScriptedVideo : IVideoBackendFactory
 
             if (IsPlaying)
             {
-                Time = Math.Min(Length, Time + realDeltaSeconds);
-                if (Time >= Length)
+                var end = owner.EndsAt ?? Length;
+                Time = Math.Min(end, Time + realDeltaSeconds);
+                if (Time >= end)
                 {
                     IsPlaying = false;
                     HasEnded = true;

@@ -18,6 +18,7 @@ public sealed class VideoPlayer : Component, IDisposable
     private bool _errorLogged;
     private bool _warningLogged;
     private string? _setUpError;
+    private string? _shortEnd;
 
     public string? url { get; set; }
 
@@ -44,6 +45,19 @@ public sealed class VideoPlayer : Component, IDisposable
     /// <summary>Why the video cannot be played: no url, no decoder, or the decoder's reason naming the source.</summary>
     public string? Error => _setUpError ?? _backend?.Error;
 
+    /// <summary>
+    /// How much shorter than its container's duration a video may end before it counts as
+    /// damaged: the pictures must reach this fraction of the duration.
+    /// </summary>
+    public const double WholeFraction = 0.9;
+
+    /// <summary>
+    /// Why a video that still plays is damaged, naming the source: the decoder found it cut short,
+    /// or it ended well before its container's duration (before <see cref="WholeFraction"/> of it).
+    /// Null while all is well; it stays until the next prepare.
+    /// </summary>
+    public string? Warning => _shortEnd ?? _backend?.Warning;
+
     /// <summary>Raised once when playback reaches the last frame.</summary>
     public event Action<VideoPlayer>? loopPointReached;
 
@@ -66,6 +80,7 @@ public sealed class VideoPlayer : Component, IDisposable
         _endRaised = false;
         _errorLogged = false;
         _warningLogged = false;
+        _shortEnd = null;
         var factory = Runtime.Services.Find<IVideoBackendFactory>();
         if (factory is null)
         {
@@ -95,6 +110,7 @@ public sealed class VideoPlayer : Component, IDisposable
         _backend?.Dispose();
         _backend = null;
         _endRaised = false;
+        _shortEnd = null;
     }
 
     public void Dispose() => Stop();
@@ -140,6 +156,13 @@ public sealed class VideoPlayer : Component, IDisposable
         if (backend.HasEnded && !_endRaised)
         {
             _endRaised = true;
+            if (backend.Warning is null && backend.Length > 0 && backend.Time < backend.Length * WholeFraction)
+            {
+                // The decoder saw nothing wrong, yet the pictures stop far short of what the container says.
+                _shortEnd = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Video '{url}' is damaged or truncated: its pictures end at {backend.Time:0.##} s of the {backend.Length:0.##} s its container gives");
+                Runtime.Log.Write(LogLevel.Warning, $"VideoPlayer: {_shortEnd}");
+            }
+
             Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"VideoPlayer: {Path.GetFileName(url)} ended after {backend.FramesShown} pictures shown, {backend.FramesDropped} passed over"));
             loopPointReached?.Invoke(this);
         }

@@ -20,6 +20,7 @@ public sealed class RuntimeVideoPlay : Component
     public const string UnplayableMarker = ".unplayable-";
 
     private bool _requestedDownload;
+    private bool _damageHandled;
     private string? _cachePath;
 
     public VideoPlayer? videoPlayer { get; set; }
@@ -116,6 +117,9 @@ public sealed class RuntimeVideoPlay : Component
     public void EndReached(VideoPlayer player)
     {
         _ = player;
+
+        // A video that ended well short of its length is known to be damaged only now.
+        MoveAsideIfDamaged();
         Debug.Log("EndReached Video");
         Runtime.SceneManager.LoadScene(SceneNames.Map, LoadSceneMode.Single);
     }
@@ -130,6 +134,9 @@ public sealed class RuntimeVideoPlay : Component
         }
     }
 
+    /// <summary>A damaged video plays what it has; once the player says it is damaged, its file is moved aside.</summary>
+    protected override void Update() => MoveAsideIfDamaged();
+
     protected override void OnDestroy()
     {
         if (videoPlayer is not null)
@@ -140,6 +147,22 @@ public sealed class RuntimeVideoPlay : Component
     }
 
     private void OnPlayerError(VideoPlayer player, string error) => Fail(error, moveAside: true);
+
+    /// <summary>
+    /// A cached video the player found damaged (cut short, or ending well before its length) is
+    /// moved aside like an unplayable one, once, while the pictures it has play on: the next
+    /// approach downloads it again instead of keeping it for ever.
+    /// </summary>
+    private void MoveAsideIfDamaged()
+    {
+        if (_damageHandled || Failed || _cachePath is null || videoPlayer?.Warning is null)
+        {
+            return;
+        }
+
+        _damageHandled = true;
+        MoveAside(_cachePath, "damaged");
+    }
 
     /// <summary>True when the cache's entry is set and no transfer of the video is under way.</summary>
     private bool IsDownloaded(string name)
@@ -184,14 +207,14 @@ public sealed class RuntimeVideoPlay : Component
         videoPlayer?.Stop();
         if (moveAside && _cachePath is not null)
         {
-            MoveAside(_cachePath);
+            MoveAside(_cachePath, "unplayable");
         }
 
         onVideoFailed.Invoke();
     }
 
-    /// <summary>Renames the unplayable file (never deletes it), so the cache no longer has it and the next approach downloads it again.</summary>
-    private void MoveAside(string path)
+    /// <summary>Renames the unplayable or damaged file (never deletes it), so the cache no longer has it and the next approach downloads it again.</summary>
+    private void MoveAside(string path, string what)
     {
         try
         {
@@ -210,7 +233,7 @@ public sealed class RuntimeVideoPlay : Component
 
                 File.Move(path, aside);
                 MovedAsidePath = aside;
-                Debug.LogWarning($"RuntimeVideoPlay: moved the unplayable file {path} aside to {aside}; it will be downloaded again");
+                Debug.LogWarning($"RuntimeVideoPlay: moved the {what} file {path} aside to {aside}; it will be downloaded again");
                 return;
             }
 
@@ -218,7 +241,7 @@ public sealed class RuntimeVideoPlay : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"RuntimeVideoPlay: could not move the unplayable file {path} aside: {e.Message}");
+            Debug.LogError($"RuntimeVideoPlay: could not move the {what} file {path} aside: {e.Message}");
         }
     }
 }
