@@ -270,4 +270,32 @@ public sealed class OffsiteFlowTests
         Assert.False(s.Popup.TapPopup!.ActiveSelf);
         Assert.True(s.Host.WaitForLog("CoroutineStartAnimation", 3, s.Host.Log.LastIndex - 50));
     }
+
+    /// <summary>
+    /// "Got it" is the dismissal: the app sent away while the popup's closing animation still runs
+    /// (the resume reloads the scene, cutting the animation short) shows no popup after that resume
+    /// or any later one.
+    /// </summary>
+    [Fact]
+    public void Going_to_the_background_during_the_got_it_closing_animation_still_dismisses_the_popup_for_good()
+    {
+        using var s = new OffsiteScene();
+        Assert.True(s.Host.RunUntil(() => s.PanelShown, 3));
+        s.Host.Advance(0.5);
+        s.Host.Tap("GotItButton");
+        Assert.True(GlobalVariable.Instance.offsiteFirstTime, "the closing animation has already run: the test no longer backgrounds during it");
+
+        for (var resume = 1; resume <= 3; resume++)
+        {
+            s.Host.Background(10);
+            s.Host.Step(3);
+            var mark = s.Host.Log.LastIndex;
+            s.Host.Advance(2);
+
+            Assert.Equal(SceneNames.Offsite, s.Host.ActiveSceneName);
+            Assert.False(GlobalVariable.Instance.offsiteFirstTime, $"resume {resume}: the popup counts as never dismissed");
+            Assert.False(s.PanelShown, $"resume {resume}: the popup shows again");
+            Assert.DoesNotContain(s.Host.Log.Since(mark), e => e.Text == "CoroutineTapPopup: showing the tap popup");
+        }
+    }
 }

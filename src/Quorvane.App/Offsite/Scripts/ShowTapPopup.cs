@@ -18,6 +18,7 @@ public sealed class ShowTapPopup : Component
     public const string CloseParameter = "ClosePopup";
 
     private Sequence? _timer;
+    private bool _closing;
 
     /// <summary>The popup's root object (this component's own object).</summary>
     public SceneObject? TapPopup { get; set; }
@@ -41,10 +42,25 @@ public sealed class ShowTapPopup : Component
         _timer = StartTapPopupTimer(1f);
     }
 
+    /// <summary>
+    /// The popup going away (the scene reloaded on a resume, or left) while its closing animation
+    /// runs: "Got it" was pressed, so the popup counts as dismissed, as it would have once the
+    /// animation had run; otherwise it would come back at every later visit of the app run.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        if (_closing)
+        {
+            _closing = false;
+            GlobalVariable.Instance.offsiteFirstTime = false;
+        }
+    }
+
     /// <summary>The got-it button: closes the popup and starts the texts.</summary>
     public void onGotItButton()
     {
         Debug.Log("onGotItButton");
+        _closing = true;
         StartSequence("ClosePopup", ClosePopup());
         offsiteManager?.StartTextManagerAnimation();
     }
@@ -86,6 +102,7 @@ public sealed class ShowTapPopup : Component
             }
         }
 
+        _closing = false;
         TapPopupCanvas?.SetActive(false);
         TapPopup?.SetActive(false);
         GlobalVariable.Instance.offsiteFirstTime = false;
