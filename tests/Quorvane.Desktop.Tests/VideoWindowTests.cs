@@ -66,32 +66,15 @@ public sealed class VideoWindowTests
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "point3.mp4"), "these are notes, not a video\n");
         var script = Path.Combine(dir, "cannot-play.qscript");
-        File.WriteAllLines(script,
-        [
-            "expect-scene LandingScene 30",
-            "preset on-site",
-            "wait 0.5",
-            "tap BeginButton",
-            "answer-dialog allow 3",
-            "answer-dialog allow 3",
-            "expect-scene RARez 25",
-            "wait 0.5",
-            "tap OnboardingNextButton",
-            "tap OnboardingGotItButton",
-            "expect-log \"ShowSafetyOverlay - showPopup\" 5",
-            "wait 0.5",
-            "tap SafetyGotItButton",
-            "walk-to-poi 3 20",
-            "expect-poi-active 3 5",
-            "tap \"Start Bubble\"",
-            "expect-scene VideoScene 3",
-            "expect-active VideoFailedMessage 15",
-            "wait 0.5",
-            "screenshot video-cannot-play.png",
-            "tap BackButton",
-            "expect-log loadMapScene 2",
-            "expect-scene RARez 5",
-        ]);
+        File.WriteAllText(script, File.ReadAllText(Path.Combine(Repository(), "scripts", "video", "open-bridge.qscript")) + """
+
+            expect-active VideoFailedMessage 15
+            wait 0.5
+            screenshot video-cannot-play.png
+            tap BackButton
+            expect-log loadMapScene 2
+            expect-scene RARez 5
+            """);
 
         var (code, output) = RunApp(dir, "--script", script, "--data", data, "--out", dir, "--window", $"{WindowWidth}x{WindowHeight}");
 

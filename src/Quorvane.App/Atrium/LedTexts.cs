@@ -1,3 +1,4 @@
+using Quorvane.App.Site;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Platform.Localization;
@@ -8,13 +9,22 @@ namespace Quorvane.App.Atrium;
 /// The three floors' LED texts in one language, read from content/atrium/led/&lt;language&gt;/:
 /// "ground-floor.txt" (the "Ground Floor" marker), "first-floor.txt" (the "Second Floor" marker,
 /// the first floor above the ground) and "second-floor.txt" (the "Third Floor" marker). Plain
-/// UTF-8 text, one or more lines.
+/// UTF-8 text, one or more lines, at most <see cref="MaxBytes"/> bytes.
 /// </summary>
 public sealed record LedTexts(TextAsset? GroundFloor, TextAsset? FirstFloor, TextAsset? SecondFloor)
 {
     public const string FallbackLanguage = "en";
 
+    /// <summary>
+    /// The largest LED text read: some minutes of scrolling at the sign's pace. A larger file is
+    /// refused before it is read (a text of megabytes would stall the atrium's frames for seconds).
+    /// </summary>
+    public const int MaxBytes = 8 * 1024;
+
     public static readonly string[] Files = ["ground-floor.txt", "first-floor.txt", "second-floor.txt"];
+
+    /// <summary>The marker whose sign shows each file's text, in the order of <see cref="Files"/>.</summary>
+    private static readonly string[] Markers = [Scripts.LEDManager.GroundFloorName, Scripts.LEDManager.SecondFloorName, Scripts.LEDManager.ThirdFloorName];
 
     /// <summary>The texts of the selected locale; a language without its texts falls back to English, a missing file is reported and left out.</summary>
     public static LedTexts ForSelectedLanguage(string contentRoot)
@@ -23,30 +33,32 @@ public sealed record LedTexts(TextAsset? GroundFloor, TextAsset? FirstFloor, Tex
         return For(contentRoot, code);
     }
 
+    /// <summary>
+    /// The texts of <paramref name="language"/>. A language without a folder shows the English
+    /// texts; a floor whose file is missing or refused (too large, not text) shows that floor's
+    /// English text, and the log says which file stands in. With no usable English file either,
+    /// the floor has no text (its sign stays blank, never another floor's text).
+    /// </summary>
     public static LedTexts For(string contentRoot, string language)
     {
         var folder = Folder(contentRoot, language);
+        var english = Folder(contentRoot, FallbackLanguage);
         if (!Directory.Exists(folder))
         {
             Debug.LogWarning($"No LED texts in {folder}: the atrium shows the {FallbackLanguage} texts");
-            folder = Folder(contentRoot, FallbackLanguage);
+            folder = english;
         }
 
         var assets = new TextAsset?[Files.Length];
         for (var i = 0; i < Files.Length; i++)
         {
             var path = Path.Combine(folder, Files[i]);
-            try
+            assets[i] = Load(path, out var missing);
+            var fallback = Path.Combine(english, Files[i]);
+            if (assets[i] is null && !string.Equals(path, fallback, StringComparison.Ordinal))
             {
-                assets[i] = TextAsset.FromFile(path);
-                if (assets[i]!.Text.Trim().Length == 0)
-                {
-                    Debug.LogError($"The LED text {path} is empty");
-                }
-            }
-            catch (IOException e)
-            {
-                Debug.LogError(e.Message);
+                Debug.LogWarning($"{(missing ? "No LED text " + path : "The LED text " + path + " is refused")}: the \"{Markers[i]}\" sign shows the {FallbackLanguage} text {fallback}");
+                assets[i] = Load(fallback, out _);
             }
         }
 
@@ -54,4 +66,25 @@ public sealed record LedTexts(TextAsset? GroundFloor, TextAsset? FirstFloor, Tex
     }
 
     public static string Folder(string contentRoot, string language) => Path.Combine(contentRoot, "atrium", "led", language);
+
+    /// <summary>One floor's text, or null (the fault logged, naming the file) when it is missing or refused.</summary>
+    private static TextAsset? Load(string path, out bool missing)
+    {
+        missing = !File.Exists(path);
+        try
+        {
+            var asset = new TextAsset(Path.GetFileNameWithoutExtension(path), ContentText.Read(path, MaxBytes));
+            if (asset.Text.Trim().Length == 0)
+            {
+                Debug.LogError($"The LED text {path} is empty");
+            }
+
+            return asset;
+        }
+        catch (SiteDataException e)
+        {
+            Debug.LogError("LED text " + e.Message);
+            return null;
+        }
+    }
 }

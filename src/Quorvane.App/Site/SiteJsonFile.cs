@@ -44,9 +44,11 @@ internal sealed class SiteJsonFile : IDisposable
         }
     }
 
-    public static SiteJsonFile Open(string path)
+    public static SiteJsonFile Open(string path) => Parse(path, ReadText(path));
+
+    /// <summary>A file already read (and checked) by the caller, parsed.</summary>
+    public static SiteJsonFile Parse(string path, string text)
     {
-        var text = ReadText(path);
         try
         {
             return new SiteJsonFile(path, text, JsonDocument.Parse(text));

@@ -14,18 +14,20 @@ public sealed class LedManagerTests : IDisposable
     public void Dispose() => _rig.Dispose();
 
     [Theory]
-    [InlineData("ONE\r\nTWO", "ONE TWO")]
-    [InlineData("ONE\nTWO", "ONE TWO")]
-    [InlineData("A\r\nB\nC\r\n", "A B C ")]
-    [InlineData("ÉTÉ – l’eau\tet  le ciel", "ÉTÉ – l’eau\tet  le ciel")]
-    [InlineData("\n\nX", "  X")]
-    public void Line_breaks_become_one_space_and_nothing_else_changes(string file, string shown)
+    [InlineData("ONE\r\nTWO", "ONE TWO", "ONE …")]
+    [InlineData("ONE\nTWO", "ONE TWO", "ONE …")]
+    [InlineData("A\r\nB\nC\r\n", "A B C ", "A …")]
+    [InlineData("ÉTÉ – l’eau\tet  le ciel", "ÉTÉ – l’eau\tet  le ciel", "ÉTÉ – l’eau\tet  le ciel")]
+    [InlineData("\n\nX", "  X", "X")]
+    public void Line_breaks_become_one_space_and_nothing_else_changes(string file, string shown, string logged)
     {
         _rig.Manager.LoadText(new TextAsset("t", file));
 
         Assert.Equal(shown, _rig.Manager.currentText);
         Assert.Equal(shown, _rig.Text.Text);
-        Assert.Contains("Loaded text " + shown, _rig.Log);
+
+        // The log gets the first line that holds anything, and says when more follows.
+        Assert.Contains("Loaded text " + logged, _rig.Log);
     }
 
     [Fact]

@@ -65,6 +65,7 @@ public sealed class OffsiteTextsTests : IDisposable
         { "groups[3][1].text", "empty-line", "line 2 is empty" },
         { "groups[5][2].text", "duplicate", "four different sayings" },
         { "groups[6][1].text", "not-text", "expected a text" },
+        { "groups[2][1].text", "too-long", "has 161 characters, over the limit of 160 for a saying" },
     };
 
     [Theory]
@@ -102,6 +103,9 @@ public sealed class OffsiteTextsTests : IDisposable
             case "not-text":
                 groups[6]![1]!["text"] = 12;
                 break;
+            case "too-long":
+                groups[2]![1]!["text"] = new string('A', OffsiteTextsLoader.MaxTextCharacters + 1);
+                break;
         }
 
         var path = Path.Combine(_folder, OffsiteTextsLoader.FileName);
@@ -112,6 +116,46 @@ public sealed class OffsiteTextsTests : IDisposable
         Assert.Equal(entry, e.Entry);
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
         Assert.StartsWith(path + ": " + entry + ": ", e.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>A file too large, or holding bytes that are not UTF-8 text, is refused as a whole before it is parsed, naming the file (and the limit).</summary>
+    [Theory]
+    [InlineData("megabytes", "bytes, over the limit of 65536 bytes")]
+    [InlineData("just-over", "is 65537 bytes, over the limit of 65536 bytes")]
+    [InlineData("not-utf8", "is not text: the byte 0xFF at offset")]
+    [InlineData("nul", "is not text: line 1 holds the control character U+0000")]
+    public void A_file_too_large_or_not_text_is_refused_naming_the_file_and_the_limit(string fault, string problem)
+    {
+        var good = File.ReadAllBytes(ContentFile);
+        var path = Path.Combine(_folder, OffsiteTextsLoader.FileName);
+        switch (fault)
+        {
+            case "megabytes":
+                // A 2 MB saying.
+                var json = File.ReadAllText(ContentFile);
+                var first = JsonNode.Parse(json)!["groups"]![0]![0]!["text"]!.GetValue<string>();
+                var bloated = json.Replace(JsonSerializer.Serialize(first), "\"" + new string('A', 2 * 1024 * 1024) + "\"", StringComparison.Ordinal);
+                Assert.NotEqual(json, bloated);
+                File.WriteAllText(path, bloated);
+                break;
+            case "just-over":
+                File.WriteAllBytes(path, [.. good, .. Enumerable.Repeat((byte)' ', OffsiteTextsLoader.MaxFileBytes + 1 - good.Length)]);
+                break;
+            case "not-utf8":
+                var at = Array.IndexOf(good, (byte)'"', 20);
+                File.WriteAllBytes(path, [.. good[..(at + 1)], 0xFF, 0xFE, .. good[(at + 1)..]]);
+                break;
+            case "nul":
+                File.WriteAllBytes(path, [0, .. good]);
+                break;
+        }
+
+        var e = Assert.Throws<SiteDataException>(() => OffsiteTextsLoader.LoadFolder(_folder));
+
+        Assert.Equal(path, e.File);
+        Assert.Equal("", e.Entry);
+        Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
+        Assert.True(e.Message.Length < 300, e.Message);
     }
 
     [Fact]

@@ -15,30 +15,15 @@ namespace Quorvane.App.Tests.Video360;
 [Collection(FfmpegCollection.Name)]
 public sealed class DamagedCacheTests
 {
-    private static readonly string[] ToTheBridge =
-    [
-        "expect-scene LandingScene 30",
-        "preset on-site",
-        "wait 0.5",
-        "tap BeginButton",
-        "answer-dialog allow 3",
-        "answer-dialog allow 3",
-        "expect-scene RARez 25",
-        "wait 0.5",
-        "tap OnboardingNextButton",
-        "tap OnboardingGotItButton",
-        "expect-log \"ShowSafetyOverlay - showPopup\" 5",
-        "wait 0.5",
-        "tap SafetyGotItButton",
-        "walk-to-poi 3 20",
-        "expect-poi-active 3 5",
-        "tap \"Start Bubble\"",
-        "expect-scene VideoScene 3",
-        "expect-log \"Video Is Ready - hide overlay and play video\" 15",
-        "tap StartButton",
-        "expect-video ended 30",
-        "expect-scene RARez 2",
-    ];
+    /// <summary>From the landing screen into Heron Bridge's video (the shared script), then Start and the whole video.</summary>
+    private static string ToTheBridgeAndItsEnd() =>
+        File.ReadAllText(Path.Combine(Path.GetDirectoryName(ContentLocator.Find())!, "scripts", "video", "open-bridge.qscript")) + """
+
+        expect-log "Video Is Ready - hide overlay and play video" 15
+        tap StartButton
+        expect-video ended 30
+        expect-scene RARez 2
+        """;
 
     [Fact]
     public async Task A_truncated_cached_video_plays_what_it_has_is_moved_aside_and_is_downloaded_whole_on_the_next_approach()
@@ -57,7 +42,7 @@ public sealed class DamagedCacheTests
         host.Host.Start();
         var output = new StringWriter();
 
-        var code = new HeadlessAutomation(host).Run(ScriptParser.Parse(string.Join('\n', ToTheBridge), "damaged.qscript"), output, host.DataPath);
+        var code = new HeadlessAutomation(host).Run(ScriptParser.Parse(ToTheBridgeAndItsEnd(), "damaged.qscript"), output, host.DataPath);
 
         Assert.True(code == 0, output + Environment.NewLine + string.Join(Environment.NewLine, host.Log.Lines().TakeLast(30)));
         var aside = cached + RuntimeVideoPlay.UnplayableMarker + "1";

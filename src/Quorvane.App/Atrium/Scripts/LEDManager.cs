@@ -84,16 +84,19 @@ public sealed class LEDManager : Component
     public event Action<object, FloorLevel>? onMarkerTracked;
 #pragma warning restore IDE1006
 
-    /// <summary>Prepares a text asset (line breaks become single spaces) and shows it whole.</summary>
+    /// <summary>
+    /// Prepares a text asset (line breaks become single spaces) and shows it whole; the log gets
+    /// its first line only. Without an asset the sign goes blank rather than go on showing the
+    /// previous floor's text.
+    /// </summary>
     public void LoadText(TextAsset? textAsset)
     {
         if (textAsset is null)
         {
-            Debug.LogError("LoadText: no text asset is set for this floor");
-            return;
+            Debug.LogError("LoadText: no text asset is set for this floor; its sign stays blank");
         }
 
-        var text = textAsset.Text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
+        var text = textAsset is null ? "" : textAsset.Text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
         currentText = text;
         if (textMesh is not null)
         {
@@ -102,7 +105,10 @@ public sealed class LEDManager : Component
 
         // Each new text is extended from the first threshold again, like the first one.
         iteration = 1;
-        Debug.Log("Loaded text " + text);
+        if (textAsset is not null)
+        {
+            Debug.Log("Loaded text " + Site.ContentText.FirstLine(textAsset.Text));
+        }
     }
 
     public void LoadGroundFloor() => LoadText(groundFloorTexts);

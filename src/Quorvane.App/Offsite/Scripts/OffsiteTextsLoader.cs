@@ -8,7 +8,8 @@ namespace Quorvane.App.Offsite.Scripts;
 /// Reads and checks the off-site sayings ("content/offsite/texts.json"): ten groups of four texts,
 /// each group holding every interface language once in that group's fixed order, each text in
 /// capital letters, one to three lines separated by single line feeds, no trailing line feed, and
-/// the four texts of a group all different. The first fault stops the load with a
+/// the four texts of a group all different, none over <see cref="MaxTextCharacters"/> and the file
+/// UTF-8 text of at most <see cref="MaxFileBytes"/>. The first fault stops the load with a
 /// <see cref="SiteDataException"/> naming the file and the entry ("groups[3][1].text").
 /// </summary>
 public static class OffsiteTextsLoader
@@ -16,6 +17,12 @@ public static class OffsiteTextsLoader
     public const string FileName = "texts.json";
 
     public const int Groups = 10;
+
+    /// <summary>The largest sayings file read; a larger one is refused before it is read.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>The longest saying, in characters: a few short lines that fit the view as they turn and grow.</summary>
+    public const int MaxTextCharacters = 160;
 
     /// <summary>The language of each text of each group, in the order the table lays them out.</summary>
     public static readonly string[][] LanguageOrder =
@@ -37,7 +44,7 @@ public static class OffsiteTextsLoader
 
     public static string[][] Load(string path)
     {
-        using var file = SiteJsonFile.Open(path);
+        using var file = SiteJsonFile.Parse(path, ContentText.Read(path, MaxFileBytes));
         var groups = file.Read<OffsiteTextsFileContract>().Groups;
         if (groups.Length != Groups)
         {
@@ -95,6 +102,11 @@ public static class OffsiteTextsLoader
         if (text.Trim().Length == 0)
         {
             return "must not be empty";
+        }
+
+        if (text.Length > MaxTextCharacters)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"has {text.Length} characters, over the limit of {MaxTextCharacters} for a saying");
         }
 
         if (text.EndsWith('\n'))
