@@ -86,6 +86,7 @@ internal static class Program
         using var host = made = new HeadlessHost(contentRoot: content, dataPath: app.Data, video: video, start: false, picturesPath: app.Pictures);
         host.Log.WriteToConsole = true;
         host.Log.ConsoleLevel = ConsoleLevel(app);
+        host.Runtime.ReclaimsAfterSceneChanges = true;
         App.Scenes.VideoSceneOptions.For(host.Runtime).Controller = app.GyroController;
         using var logFile = OpenLog(app, host.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;

@@ -57,4 +57,21 @@ internal static class AppProcess
 
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>The repository the tests were built from (the folder of Quorvane.slnx above the test binaries), for its scripts and content.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "Quorvane.slnx")))
+                {
+                    return d.FullName;
+                }
+            }
+
+            throw new InvalidOperationException("no Quorvane.slnx above " + AppContext.BaseDirectory);
+        }
+    }
 }

@@ -19,7 +19,7 @@ public sealed class VideoWindowTests
         var dir = Environment.GetEnvironmentVariable("QUORVANE_SHOTS") ?? Path.Combine(Path.GetTempPath(), "quorvane-video-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var script = Path.Combine(dir, "look-around.qscript");
-        File.Copy(Path.Combine(Repository(), "scripts", "video", "look-around.qscript"), script, overwrite: true);
+        File.Copy(Path.Combine(AppProcess.RepositoryRoot, "scripts", "video", "look-around.qscript"), script, overwrite: true);
         var data = Path.Combine(Path.GetTempPath(), "quorvane-video-data-" + Guid.NewGuid().ToString("N"));
 
         var (code, output) = RunApp(dir, "--script", script, "--data", data, "--out", dir, "--window", $"{WindowWidth}x{WindowHeight}");
@@ -66,7 +66,7 @@ public sealed class VideoWindowTests
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "point3.mp4"), "these are notes, not a video\n");
         var script = Path.Combine(dir, "cannot-play.qscript");
-        File.WriteAllText(script, File.ReadAllText(Path.Combine(Repository(), "scripts", "video", "open-bridge.qscript")) + """
+        File.WriteAllText(script, File.ReadAllText(Path.Combine(AppProcess.RepositoryRoot, "scripts", "video", "open-bridge.qscript")) + """
 
             expect-active VideoFailedMessage 15
             wait 0.5
@@ -110,19 +110,6 @@ public sealed class VideoWindowTests
         }
 
         return sum / n / 3;
-    }
-
-    private static string Repository()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Quorvane.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("no Quorvane.slnx above " + AppContext.BaseDirectory);
     }
 
     private static (int Code, string Output) RunApp(string workDir, params string[] args) =>

@@ -37,6 +37,7 @@ public sealed class AppHost : IDisposable
             Identifier = options.PackageId,
             LogToConsole = options.LogToConsole,
             LogToFile = options.LogToFile,
+            ReclaimAfterSceneChanges = options.ReclaimAfterSceneChanges,
         });
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);

@@ -46,6 +46,14 @@ public sealed class AppHostOptions
     /// <summary>The user's pictures folder, where the gallery's albums are; null takes the desktop's (XDG pictures folder, else ~/Pictures).</summary>
     public string? PicturesPath { get; init; }
 
+    /// <summary>
+    /// Whether the end of a frame that unloaded a scene reclaims what it held (a full collection,
+    /// then the renderer's unused textures freed), so that memory stays flat over repeated visits.
+    /// On for the app; the test host turns it off, since a full collection stops every thread of
+    /// a test process that runs many apps at once (a test of it turns it on).
+    /// </summary>
+    public bool ReclaimAfterSceneChanges { get; init; } = true;
+
     /// <summary>The scene to start with.</summary>
     public string FirstScene { get; init; } = Scenes.AppScenes.First;
 

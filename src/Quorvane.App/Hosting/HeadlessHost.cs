@@ -48,6 +48,9 @@ public sealed class HeadlessHost : IDisposable
             Browser = Browser,
             // The run's own pictures folder: the one given (--pictures), else one inside the data folder.
             PicturesPath = picturesPath ?? Path.Combine(DataPath, "Pictures"),
+
+            // Tests run many apps in one process; a script run turns it on (Runtime.ReclaimsAfterSceneChanges).
+            ReclaimAfterSceneChanges = false,
         });
         Host.InputSource = Input;
         if (start)

@@ -63,6 +63,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>The size the phone screen is rendered at now.</summary>
     public (int Width, int Height) RenderSize => (Screen.Texture.Width, Screen.Texture.Height);
 
+    /// <summary>The GPU copies of the app's textures held now, and about how many bytes they take.</summary>
+    public (int Count, long Bytes) TexturesHeld => _context.Textures.Held();
+
     /// <summary>Frames rendered so far.</summary>
     public long Frames => _frames;
 
@@ -110,6 +113,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// file at full resolution.
     /// </summary>
     public void SaveScreen(string path, EngineRect? region = null) => _capture.SaveScreen(path, region);
+
+    public void ReleaseUnused()
+    {
+        _context.Textures.Sweep();
+        NativeHeap.Trim();
+    }
 
     public void Dispose()
     {

@@ -292,6 +292,24 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
+    /// <summary>How many GPU copies the cache holds, and about how many bytes they take (4 bytes a pixel, one byte a video plane's).</summary>
+    public (int Count, long Bytes) Held()
+    {
+        long bytes = 0;
+        foreach (var e in _entries)
+        {
+            bytes += e switch
+            {
+                PixelEntry p => 4L * p.Texture.Width * p.Texture.Height,
+                TargetEntry t => 4L * t.Target.Texture.Width * t.Target.Texture.Height,
+                YuvEntry y => ((long)y.Y.Width * y.Y.Height) + (2L * y.U.Width * y.U.Height) + (4L * y.Rgb.Texture.Width * y.Rgb.Texture.Height),
+                _ => 0,
+            };
+        }
+
+        return (_entries.Count, bytes);
+    }
+
     /// <summary>Fills <paramref name="into"/> (cleared first) with every live video frame texture, for the conversions at the start of a frame.</summary>
     public void LiveYuv(List<(YuvTexture Texture, YuvEntry Entry)> into)
     {

@@ -71,6 +71,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Globals = new ProcessGlobals();
         Random = new Randomness.RandomSource(options.RandomSeed);
+        ReclaimsAfterSceneChanges = options.ReclaimAfterSceneChanges;
         _current ??= this;
     }
 
@@ -325,12 +326,43 @@ public sealed class Runtime : IDisposable
 
             // 9. end of frame
             Sequences.ResumeEndOfFrame();
+
+            // 10. what the scenes unloaded in this frame held goes now (by then nothing of the
+            // frame refers to them any more: the renderer has drawn the scenes that replaced them)
+            if (SceneManager.TakeUnloaded() && ReclaimsAfterSceneChanges)
+            {
+                Reclaim();
+            }
         }
         finally
         {
             InFrame = false;
             _current = previous ?? this;
         }
+    }
+
+    /// <summary>
+    /// Whether the end of a frame in which a scene was unloaded reclaims what that scene held: a
+    /// full garbage collection, then the renderer frees its copies of the textures no longer held.
+    /// Much of a scene's weight lies outside the managed heap (textures on the GPU, which a
+    /// software renderer keeps in the process's own memory), where the collector cannot see it;
+    /// left to the collector's own pace, each visit of a scene would add its textures until some
+    /// later collection. A scene change is the moment to pay for it: the screen is behind the
+    /// loader's fade, and the scene that came is built.
+    /// </summary>
+    public bool ReclaimsAfterSceneChanges { get; set; }
+
+    /// <summary>Collects everything no longer referenced and lets the renderer free what it kept for it.</summary>
+    public void Reclaim()
+    {
+        // The lists the engine reuses from frame to frame hold the objects they last held.
+        UI.ForgetLastFrame();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+
+        // What finalizers let go of (a decoder dropped without disposal) goes in a second pass.
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Renderer.ReleaseUnused();
     }
 
     /// <summary>Requests destruction of an object and its subtree at the start of the next frame.</summary>

@@ -29,4 +29,11 @@ public sealed class RuntimeOptions
 
     /// <summary>Seeds the app's pseudo-random generator (tests, reproducible scripts); unset, every run draws differently.</summary>
     public int? RandomSeed { get; init; }
+
+    /// <summary>
+    /// After a frame in which a scene was unloaded, reclaim what it held at once (see
+    /// <see cref="Runtime.ReclaimsAfterSceneChanges"/>). Off unless the host asks for it: the app's
+    /// own runtime does, the small runtimes beside it (the phone's system screens) need not.
+    /// </summary>
+    public bool ReclaimAfterSceneChanges { get; init; }
 }

@@ -30,4 +30,9 @@ public interface IRenderBackend
         _ = runtime;
         camera.NotifyRendered();
     }
+
+    /// <summary>Frees what the backend keeps for textures the app no longer holds (its GPU copies); after a reclaim.</summary>
+    void ReleaseUnused()
+    {
+    }
 }

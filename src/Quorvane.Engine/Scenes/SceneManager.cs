@@ -21,6 +21,8 @@ public sealed class SceneManager
     private Scene? _building;
     private int _nextHandle = 1;
 
+    private bool _unloadedSinceReclaim;
+
     internal SceneManager(Runtime runtime)
     {
         _runtime = runtime;
@@ -311,8 +313,17 @@ public sealed class SceneManager
         r.Operation.Complete();
     }
 
+    /// <summary>True once a scene has been unloaded since the last <see cref="TakeUnloaded"/>.</summary>
+    internal bool TakeUnloaded()
+    {
+        var unloaded = _unloadedSinceReclaim;
+        _unloadedSinceReclaim = false;
+        return unloaded;
+    }
+
     private void UnloadNow(Scene scene)
     {
+        _unloadedSinceReclaim = true;
         foreach (var root in scene.RootObjects.ToArray())
         {
             _runtime.DestroyNow(root);

@@ -64,6 +64,22 @@ public sealed class UISystem
         return list;
     }
 
+    /// <summary>
+    /// Empties the lists reused from call to call (the draw order, the hit test's graphics), which
+    /// would otherwise keep the canvases of a scene that went, and with them the whole scene, alive
+    /// until the next call; a pressed element that is no longer live is let go too.
+    /// </summary>
+    internal void ForgetLastFrame()
+    {
+        _drawOrder.Clear();
+        _graphics.Clear();
+        if (_pressedComponent is { IsActiveAndEnabled: false })
+        {
+            _pressed = null;
+            _pressedComponent = null;
+        }
+    }
+
     /// <summary>Whether the current pointer position is over a UI element that catches the pointer.</summary>
     public bool IsPointerOverUIElement() => HitTest(_runtime.Input.PointerPosition) is not null || OpenDropdownAt(_runtime.Input.PointerPosition) is not null;
 
@@ -82,11 +98,14 @@ public sealed class UISystem
                 var g = _graphics[gi];
                 if (g.Rect is { } r && r.GetScreenRect().Contains(point))
                 {
+                    _graphics.Clear();
                     return g;
                 }
             }
         }
 
+        // The reused list keeps no graphic past the call: it would hold its scene alive after the scene went.
+        _graphics.Clear();
         return null;
     }
 

@@ -35,6 +35,16 @@ public sealed class VideoController : Component
         }
     }
 
+    /// <summary>A controller whose scene went lets go of its registration, which would otherwise keep that whole scene alive until the next visit.</summary>
+    protected override void OnDestroy()
+    {
+        var registration = Runtime.Globals.GetOrCreate(() => new Registration());
+        if (registration.Controller == this)
+        {
+            registration.Controller = null;
+        }
+    }
+
     private static bool IsLive(VideoController c) => c.IsAlive;
 
     private sealed class Registration

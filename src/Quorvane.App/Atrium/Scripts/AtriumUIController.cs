@@ -87,6 +87,16 @@ public sealed class AtriumUIController : Component
 
     protected override void OnCreated() => AtriumRef = this;
 
+    /// <summary>The controller of a scene that went lets go of the registration, which would otherwise keep that scene alive.</summary>
+    protected override void OnDestroy()
+    {
+        var registration = Runtime.Globals.GetOrCreate(() => new Registration());
+        if (registration.Controller == this)
+        {
+            registration.Controller = null;
+        }
+    }
+
     protected override void OnEnable()
     {
         _subscribed = ledManager;
