@@ -246,7 +246,7 @@ check() { # file command
     "dotnet run -c Release --project bench/Quorvane.Bench -- --download") kind=bench_download ;;
     "dotnet run -c Release --project bench/Quorvane.Bench -- --decode") kind=bench_decode ;;
     "dotnet run -c Release --project bench/Quorvane.Bench -- --photo") kind=bench_photo ;;
-    'xvfb-run -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script scripts/offsite/frame-times.qscript'|"bash bench/video-window.sh"|'xvfb-run -s "-screen 0 1920x1200x24" dotnet run -c Release --project bench/Quorvane.Bench -- --atrium-window [--full-resolution]') kind=long_window ;;
+    'xvfb-run -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script scripts/offsite/frame-times.qscript'|"bash bench/video-window.sh"|"bash bench/memory-window.sh [PLAYS] [RESUMES]"|'xvfb-run -s "-screen 0 1920x1200x24" dotnet run -c Release --project bench/Quorvane.Bench -- --atrium-window [--full-resolution]') kind=long_window ;;
     'xvfb-run -a -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script FILE') kind=frame_stats ;;
     "scripts/make-media.sh"|"scripts/make-media.sh --bench"|"scripts/make-media.sh --bench-only"|"scripts/make-media.sh --out DIR") kind=media ;;
     *" "*) fail "$label: no check for this command in scripts/check-docs.sh"; return ;;
@@ -344,8 +344,9 @@ check() { # file command
       # Window measurements of a minute or more (the 360° one makes a 4K clip first): run as
       # written with QUORVANE_DOCS_FULL=1; otherwise what they run must be there.
       if [ "$full" = 1 ]; then
-        expect_exit 0 "$label" "${c/ \[--full-resolution\]/}"
-      elif [ -x bench/video-window.sh ] && [ -f scripts/offsite/frame-times.qscript ] && [ -f bench/Quorvane.Bench/AtriumWindowBench.cs ]; then
+        local written="${c/ \[--full-resolution\]/}"
+        expect_exit 0 "$label" "${written/ \[PLAYS\] \[RESUMES\]/}"
+      elif [ -x bench/video-window.sh ] && [ -x bench/memory-window.sh ] && [ -f scripts/video/open-bridge.qscript ] && [ -f scripts/offsite/frame-times.qscript ] && [ -f bench/Quorvane.Bench/AtriumWindowBench.cs ]; then
         pass "$label (a long window measurement: QUORVANE_DOCS_FULL=1 runs it)"
       else
         fail "$label: what it runs is missing"

@@ -30,7 +30,7 @@ public sealed partial class MemoryWindowTests
 
         File.WriteAllLines(script, lines);
 
-        var (code, output) = AppProcess.Run(dir, 240, null, "--script", script, "--data", data, "--window", "1600x1000");
+        var (code, output) = AppProcess.Window(dir, 600, ["--script", script, "--data", data, "--window", "1600x1000"]);
 
         Assert.True(code == 0, $"exit {code}\n{output}");
         var readings = MemoryLine().Matches(output).Select(m => (Heap: double.Parse(m.Groups["heap"].Value, CultureInfo.InvariantCulture), Textures: int.Parse(m.Groups["textures"].Value, CultureInfo.InvariantCulture))).ToList();
