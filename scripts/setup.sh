@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the app and its tests need on a Debian machine: the .NET SDK's packages are
-# restored by dotnet itself; this adds ffmpeg (video decoding and the sample media), libjpeg-turbo
+# restored by dotnet itself; this adds ffmpeg (video decoding and the sample media), the libav
+# headers and a C compiler (the build compiles the in-process video decoder against them), libjpeg-turbo
 # (JPEG photos, and cjpeg for the photo bench), Xvfb (the window tests), and the libraries Raylib's
 # window needs; and, where it can, xdg-utils, with which the panel's Gallery opens a photo in the
 # desktop's viewer. Safe to run again: it only installs what is missing.
@@ -15,6 +16,13 @@ libs=$(ldconfig -p 2>/dev/null || true)
 has_lib() { grep -qF -- "$1" <<<"$libs"; }
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
+# The in-process video decoder (src/Quorvane.Platform/Native) is compiled by the build against the
+# system's libav; without it videos decode through an ffmpeg process, at about half the speed.
+command -v cc >/dev/null 2>&1 || need+=(gcc libc6-dev)
+command -v pkg-config >/dev/null 2>&1 || need+=(pkg-config)
+for lib in libavformat libavcodec libavutil libswscale; do
+  pkg-config --exists "$lib" 2>/dev/null || need+=("$lib-dev")
+done
 # JPEG photos are written by the system's libjpeg-turbo (without it the app falls back to
 # SkiaSharp's slower copy); the photo bench compares with libjpeg-turbo's cjpeg.
 has_lib 'libturbojpeg.so.0' || need+=(libturbojpeg0)

@@ -203,7 +203,25 @@ internal sealed class TextureCache : IDisposable
             return false;
         }
 
-        // One buffer: Y, then U, then V, each plane's rows from the top.
+        if (!texture.Planes.IsEmpty)
+        {
+            // The decoder's picture where it lies: the upload is its only copy.
+            e.Version = texture.Version;
+            var p = texture.Planes;
+            UploadPlane(e.Y, p.Y, p.YStride);
+            UploadPlane(e.U, p.U, p.UStride);
+            UploadPlane(e.V, p.V, p.VStride);
+            return true;
+        }
+
+        if (!texture.HasData)
+        {
+            // Let go of before it was uploaded: the last upload stays.
+            return false;
+        }
+
+        e.Version = texture.Version;
+        // The texture's own buffer: Y, then U, then V, each plane's rows from the top.
         fixed (byte* data = texture.Data)
         {
             var chroma = texture.ChromaWidth * texture.ChromaHeight;
@@ -213,8 +231,52 @@ internal sealed class TextureCache : IDisposable
             Raylib.UpdateTexture(e.V, data + luma + chroma);
         }
 
-        e.Version = texture.Version;
         return true;
+    }
+
+    // Set while the GL library that takes the row length could not be called: rows are packed first.
+    private static bool _noRowLength;
+    private byte[]? _packed;
+
+    /// <summary>One plane from memory whose rows are <paramref name="stride"/> bytes apart.</summary>
+    private unsafe void UploadPlane(RlTexture2D plane, nint data, int stride)
+    {
+        if (stride == plane.Width)
+        {
+            Raylib.UpdateTexture(plane, (void*)data);
+            return;
+        }
+
+        if (!_noRowLength)
+        {
+            try
+            {
+                NativeMethods.PixelStore(NativeMethods.UnpackRowLength, stride);
+                Raylib.UpdateTexture(plane, (void*)data);
+                NativeMethods.PixelStore(NativeMethods.UnpackRowLength, 0);
+                return;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                _noRowLength = true;
+            }
+        }
+
+        var size = plane.Width * plane.Height;
+        if (_packed is null || _packed.Length < size)
+        {
+            _packed = new byte[size];
+        }
+
+        for (var row = 0; row < plane.Height; row++)
+        {
+            new ReadOnlySpan<byte>((byte*)data + ((long)row * stride), plane.Width).CopyTo(_packed.AsSpan(row * plane.Width, plane.Width));
+        }
+
+        fixed (byte* p = _packed)
+        {
+            Raylib.UpdateTexture(plane, p);
+        }
     }
 
     /// <summary>The GPU texture of a pixel texture or an image file (uploaded when changed), or null when it cannot be shown.</summary>

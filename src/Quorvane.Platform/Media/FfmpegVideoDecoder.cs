@@ -5,8 +5,13 @@ namespace Quorvane.Platform.Media;
 
 /// <summary>
 /// Decodes a video source (a file path, a file:// URI, or an http/https URL that ffmpeg reads
-/// itself) with one ffmpeg process, <c>ffmpeg -i SRC -f rawvideo -pix_fmt yuv420p -</c>, on a
-/// reader thread into a small pool of reused I420 frame buffers; nothing is allocated per frame.
+/// itself) on a reader thread into a small pool of reused I420 frames; nothing is allocated per
+/// frame. The pictures come from ffmpeg's libavcodec in this process where the project built its
+/// small binding (libquorvane-media.so; <see cref="VideoTransport.InProcess"/>): each frame of the
+/// pool then holds one of libavcodec's own pictures, and nothing copies it before the upload.
+/// Elsewhere, or when asked (<see cref="VideoTransport.Pipe"/>), one ffmpeg process,
+/// <c>ffmpeg -i SRC -f rawvideo -pix_fmt yuv420p -</c>, writes them to a pipe that the reader
+/// copies into the pool's buffers.
 ///
 /// The consumer, on its own (main) thread, asks each frame for the picture due at its playback
 /// time with <see cref="TryTakeFrame"/>, uploads it and hands the buffer back with
@@ -15,10 +20,10 @@ namespace Quorvane.Platform.Media;
 /// source. When the consumer stops taking frames (pause), the pool fills and the reader, and
 /// with it ffmpeg, waits: a paused video costs no decoding.
 ///
-/// The owner must dispose the decoder: <see cref="Dispose"/> kills ffmpeg (with any children)
-/// if it still runs, waits for it to exit and joins the reader thread. As a safety net a
-/// decoder that is dropped undisposed kills its ffmpeg when it is finalized, and every ffmpeg
-/// still running is killed when the app's process exits.
+/// The owner must dispose the decoder: <see cref="Dispose"/> interrupts the in-process decoder or
+/// kills ffmpeg (with any children) if it still runs, waits for it to end and joins the reader
+/// thread. As a safety net a decoder that is dropped undisposed stops its reader (and its ffmpeg)
+/// when it is finalized, and every ffmpeg still running is killed when the app's process exits.
 /// </summary>
 public sealed class FfmpegVideoDecoder : IDisposable
 {
@@ -83,8 +88,20 @@ public sealed class FfmpegVideoDecoder : IDisposable
     /// <summary>Why the source cannot be (or could not be completely) decoded, naming it; null while all is well.</summary>
     public string? Error => _worker.Error;
 
-    /// <summary>The ffmpeg process, while it runs (for diagnostics and tests).</summary>
+    /// <summary>The ffmpeg process, while it runs (for diagnostics and tests); null in-process.</summary>
     internal int? ProcessId => _worker.ProcessId;
+
+    /// <summary>How the pictures come, once decoding has started (null before, and when the source failed before it started).</summary>
+    public VideoTransport? Transport => _worker.Transport;
+
+    /// <summary>True while the reader thread runs (for tests: it ends with the source).</summary>
+    internal bool IsReading => _worker.IsReading;
+
+    /// <summary>The reader thread (for tests; it holds the worker, never the decoder).</summary>
+    internal Thread ReaderThread => _worker.ReaderThread;
+
+    /// <summary>Reader threads of every decoder in this process still running (for tests: none is left behind).</summary>
+    internal static int ReadersRunning => VideoDecodeWorker.Running;
 
     /// <summary>
     /// Starts decoding <paramref name="source"/>. Returns at once: probing and decoding run on the
@@ -144,9 +161,9 @@ public sealed class FfmpegVideoDecoder : IDisposable
     }
 
     /// <summary>
-    /// Decodes <paramref name="source"/> without any pacing, as fast as ffmpeg and the pipe allow,
-    /// taking and returning every picture at once, and reports frames and seconds. Used by the
-    /// benchmarks in bench/; compare with <c>ffmpeg -i SRC -f rawvideo -pix_fmt yuv420p - &gt;/dev/null</c>.
+    /// Decodes <paramref name="source"/> without any pacing, as fast as the decoder allows, taking
+    /// and returning every picture at once, and reports frames and seconds. Used by the
+    /// benchmarks in bench/; compare with <c>ffmpeg -i SRC -f null -</c>.
     /// </summary>
     public static DecodeThroughputResult MeasureThroughput(string source, VideoDecoderOptions? options = null, TimeSpan? timeout = null)
     {

@@ -26,6 +26,12 @@ internal sealed class MediaInput
 
     public bool IsNetwork { get; }
 
+    /// <summary>The protocols ffmpeg may use for a network source: the URL's own and what carries it.</summary>
+    public const string NetworkProtocols = "http,https,tcp,tls,crypto";
+
+    /// <summary>The only protocol ffmpeg may use for a local file.</summary>
+    public const string FileProtocols = "file";
+
     /// <summary>Network reads give up after this long without data (ffmpeg's rw_timeout).</summary>
     public static TimeSpan NetworkTimeout { get; } = TimeSpan.FromSeconds(15);
 
@@ -116,7 +122,7 @@ internal sealed class MediaInput
     public void AddInputArguments(ICollection<string> args)
     {
         args.Add("-protocol_whitelist");
-        args.Add(IsNetwork ? "http,https,tcp,tls,crypto" : "file");
+        args.Add(IsNetwork ? NetworkProtocols : FileProtocols);
         if (IsNetwork)
         {
             args.Add("-rw_timeout");

@@ -6,7 +6,8 @@ namespace Quorvane.Platform.Media;
 /// <summary>
 /// The part of <see cref="FfmpegVideoDecoder"/> its reader thread works on. The thread holds only
 /// this object, never the decoder itself, so a decoder that its owner drops can still be
-/// finalized, and its finalizer stops this worker.
+/// finalized, and its finalizer stops this worker. The pictures come from a
+/// <see cref="VideoFrameSource"/>: libavcodec in this process, or an ffmpeg process's pipe.
 /// </summary>
 internal sealed class VideoDecodeWorker
 {
@@ -16,7 +17,7 @@ internal sealed class VideoDecodeWorker
     // Pictures larger than 8K on a side are refused rather than given a pool of gigabytes.
     private const int MaxSide = 8192;
 
-    private readonly string _source;
+    private readonly string _location;
     private readonly VideoDecoderOptions _options;
     private readonly object _gate = new();
     private readonly object _processGate = new();
@@ -25,6 +26,10 @@ internal sealed class VideoDecodeWorker
 
     private VideoFrame[] _ready = [];
     private Stack<VideoFrame> _free = new();
+    private VideoFrame[] _pool = [];
+    private bool _closed;
+    private double _lastTime;
+    private double _endTime;
     private int _readyHead;
     private int _readyCount;
     private long _decoded;
@@ -38,12 +43,14 @@ internal sealed class VideoDecodeWorker
     private int _height;
     private int _rateNum;
     private int _rateDen = 1;
+    private static int _running;
     private volatile bool _stopping;
-    private ToolProcess? _process;
+    private VideoFrameSource? _source;
+    private VideoTransport? _transport;
 
     public VideoDecodeWorker(string source, VideoDecoderOptions options)
     {
-        _source = source;
+        _location = source;
         _options = options;
         _thread = new Thread(Run)
         {
@@ -182,7 +189,7 @@ internal sealed class VideoDecodeWorker
         {
             lock (_gate)
             {
-                return _finished && (_error is null || _truncated) && _rateNum > 0 ? (double)_decoded * _rateDen / _rateNum : null;
+                return _finished && (_error is null || _truncated) && _rateNum > 0 ? _endTime : null;
             }
         }
     }
@@ -193,10 +200,30 @@ internal sealed class VideoDecodeWorker
         {
             lock (_processGate)
             {
-                return _process?.Id;
+                return _source?.ProcessId;
             }
         }
     }
+
+    /// <summary>In-process or through the pipe, once decoding has started.</summary>
+    public VideoTransport? Transport
+    {
+        get
+        {
+            lock (_processGate)
+            {
+                return _transport;
+            }
+        }
+    }
+
+    /// <summary>Reader threads of every decoder that are still running, in this process.</summary>
+    public static int Running => Volatile.Read(ref _running);
+
+    /// <summary>True while the reader thread runs (the source is open or being opened).</summary>
+    public bool IsReading => _thread.IsAlive;
+
+    public Thread ReaderThread => _thread;
 
     public bool TryTakeFrame(double playbackTime, out VideoFrame? frame)
     {
@@ -222,7 +249,9 @@ internal sealed class VideoDecodeWorker
             // Every due frame but the newest was late: it goes back to the pool unseen.
             for (var i = 0; i < due - 1; i++)
             {
-                _free.Push(Dequeue());
+                var late = Dequeue();
+                late.ReleasePicture();
+                _free.Push(late);
                 _dropped++;
             }
 
@@ -246,6 +275,14 @@ internal sealed class VideoDecodeWorker
             }
 
             frame.IsLent = false;
+            if (_closed)
+            {
+                // The decoder is gone: the picture goes with the slot.
+                frame.Slot?.Dispose();
+                return;
+            }
+
+            frame.ReleasePicture();
             _free.Push(frame);
             Monitor.PulseAll(_gate);
         }
@@ -273,16 +310,18 @@ internal sealed class VideoDecodeWorker
     }
 
     /// <summary>
-    /// Stops decoding: cancels the probe, kills ffmpeg (with any children) and wakes the reader.
-    /// With <paramref name="wait"/> it also joins the reader thread, which reaps the process.
+    /// Stops decoding: cancels the probe, kills ffmpeg (with any children) or interrupts the
+    /// in-process decoder, and wakes the reader. With <paramref name="wait"/> it also joins the
+    /// reader thread, which reaps the process or closes the decoder, and frees the pool's pictures
+    /// that the consumer does not hold (one it holds goes when given back).
     /// </summary>
     public void Stop(bool wait)
     {
-        ToolProcess? process;
+        VideoFrameSource? source;
         lock (_processGate)
         {
             _stopping = true;
-            process = _process;
+            source = _source;
         }
 
         try
@@ -293,15 +332,41 @@ internal sealed class VideoDecodeWorker
         {
         }
 
-        process?.Kill();
+        source?.Abort();
         lock (_gate)
         {
             Monitor.PulseAll(_gate);
         }
 
-        if (wait && _thread.IsAlive && Thread.CurrentThread != _thread)
+        if (wait && Thread.CurrentThread != _thread)
         {
-            _thread.Join();
+            if (_thread.IsAlive)
+            {
+                _thread.Join();
+            }
+
+            ClosePool();
+        }
+    }
+
+    private void ClosePool()
+    {
+        lock (_gate)
+        {
+            _closed = true;
+            foreach (var frame in _pool)
+            {
+                if (!frame.IsLent)
+                {
+                    frame.Slot?.Dispose();
+                }
+            }
+
+            _free.Clear();
+            while (_readyCount > 0)
+            {
+                Dequeue();
+            }
         }
     }
 
@@ -316,15 +381,16 @@ internal sealed class VideoDecodeWorker
 
     private void Run()
     {
-        ToolProcess? tool = null;
+        VideoFrameSource? source = null;
         MediaInput? input = null;
+        Interlocked.Increment(ref _running);
         try
         {
-            input = MediaInput.Resolve(_source);
+            input = MediaInput.Resolve(_location);
             var info = _options.Info ?? MediaProbe.Probe(input, _options.ProbeTimeout, _cancel.Token);
             if (!info.HasVideo || info.Width <= 0 || info.Height <= 0)
             {
-                throw new MediaException(_source, $"'{input.Display}' has no video stream (format {info.FormatName}).");
+                throw new MediaException(_location, $"'{input.Display}' has no video stream (format {info.FormatName}).");
             }
 
             var width = _options.OutputWidth ?? info.Width;
@@ -340,37 +406,21 @@ internal sealed class VideoDecodeWorker
 
             if (width > MaxSide || height > MaxSide)
             {
-                throw new MediaException(_source,
+                throw new MediaException(_location,
                     $"'{input.Display}' is {width}x{height}, larger than the {MaxSide}x{MaxSide} this player decodes; ask for a smaller output size.");
             }
 
-            var frameSize = VideoFrame.SizeOf(width, height);
-            lock (_gate)
+            var threads = _options.Threads > 0 ? _options.Threads : VideoDecoderOptions.ThreadsFor(width, height, (double)num / den);
+            var inProcess = _options.Transport switch
             {
-                _info = info;
-                _width = width;
-                _height = height;
-                _rateNum = num;
-                _rateDen = den;
-                _ready = new VideoFrame[_options.BufferCount];
-                _free = new Stack<VideoFrame>(_options.BufferCount);
-                for (var i = 0; i < _options.BufferCount; i++)
-                {
-                    _free.Push(new VideoFrame(this, width, height));
-                }
-            }
-
-            var args = new List<string> { "-hide_banner", "-nostdin", "-loglevel", "error" };
-            input.AddInputArguments(args);
-            args.AddRange(["-map", "0:v:0", "-an", "-sn", "-dn"]);
-            if (_options.OutputWidth is not null)
+                VideoTransport.InProcess => true,
+                VideoTransport.Pipe => false,
+                _ => NativeMedia.IsAvailable,
+            };
+            if (inProcess && NativeMedia.UnavailableReason is { } why)
             {
-                args.Add("-vf");
-                args.Add(string.Create(CultureInfo.InvariantCulture, $"scale={width}:{height}:flags=bilinear"));
+                throw new MediaException(_location, $"Video '{input.Display}' cannot be decoded in this process: {why}.");
             }
-
-            // A constant rate at the stream's own rate, so frame n is shown at n / rate.
-            args.AddRange(["-r", string.Create(CultureInfo.InvariantCulture, $"{num}/{den}"), "-f", "rawvideo", "-pix_fmt", "yuv420p", "-"]);
 
             lock (_processGate)
             {
@@ -380,14 +430,39 @@ internal sealed class VideoDecodeWorker
                     return;
                 }
 
-                tool = ToolProcess.Start(MediaTools.FfmpegPath, args, input.Display);
-                _process = tool;
+                source = inProcess
+                    ? NativeFrameSource.Create()
+                    : PipeFrameSource.Start(input, _options.Threads, width, height, _options.OutputWidth, num, den);
+                _source = source;
+                _transport = source.Transport;
             }
 
-            // Larger than one picture where the system allows, else as large as it allows.
-            PipeTuning.TryEnlarge(tool.StandardOutput, Math.Min(frameSize, 1 << 20));
-            ReadFrames(tool.StandardOutput, frameSize, num, den);
-            Finish(tool, input, info, num, den);
+            // Opened outside the lock, so that Stop can interrupt a network source that does not answer.
+            if (source is NativeFrameSource native && !native.Open(input, threads, _options.OutputWidth, _options.OutputHeight))
+            {
+                MarkFinished(null);
+                return;
+            }
+
+            lock (_gate)
+            {
+                _info = info;
+                _width = width;
+                _height = height;
+                _rateNum = num;
+                _rateDen = den;
+                _ready = new VideoFrame[_options.BufferCount];
+                _pool = new VideoFrame[_options.BufferCount];
+                _free = new Stack<VideoFrame>(_options.BufferCount);
+                for (var i = 0; i < _options.BufferCount; i++)
+                {
+                    _pool[i] = source.NewFrame(this, width, height);
+                    _free.Push(_pool[i]);
+                }
+            }
+
+            ReadFrames(source, num, den);
+            Finish(source, input, info, num, den);
         }
         catch (OperationCanceledException)
         {
@@ -399,23 +474,31 @@ internal sealed class VideoDecodeWorker
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            MarkFinished(IsStopping() ? null : $"Video '{input?.Display ?? _source}' could not be decoded: {e.Message}");
+            MarkFinished(IsStopping() ? null : $"Video '{input?.Display ?? _location}' could not be decoded: {e.Message}");
         }
         catch (Exception e)
         {
             // Nothing may escape a background thread; the consumer reads the error instead.
-            MarkFinished($"Video '{input?.Display ?? _source}' could not be decoded: {e.GetType().Name}: {e.Message}");
+            MarkFinished($"Video '{input?.Display ?? _location}' could not be decoded: {e.GetType().Name}: {e.Message}");
         }
         finally
         {
-            tool?.Dispose();
+            lock (_processGate)
+            {
+                _source = null;
+            }
+
+            // Pictures already in the pool stay valid: they hold references of their own.
+            source?.Dispose();
             _cancel.Dispose();
+            Interlocked.Decrement(ref _running);
         }
     }
 
-    private void ReadFrames(Stream stdout, int frameSize, int num, int den)
+    private void ReadFrames(VideoFrameSource source, int num, int den)
     {
         long index = 0;
+        var step = (double)den / num;
         while (true)
         {
             VideoFrame buffer;
@@ -434,10 +517,8 @@ internal sealed class VideoDecodeWorker
                 buffer = _free.Pop();
             }
 
-            var read = stdout.ReadAtLeast(buffer.Buffer.AsSpan(0, frameSize), frameSize, throwOnEndOfStream: false);
-            if (read < frameSize)
+            if (!source.Read(buffer, out var time, out var duration))
             {
-                // The end (a partial picture only if ffmpeg died while writing it; its exit code tells).
                 lock (_gate)
                 {
                     _free.Push(buffer);
@@ -446,10 +527,26 @@ internal sealed class VideoDecodeWorker
                 return;
             }
 
-            buffer.Stamp(index, (double)index * den / num);
+            // The source's own times where it has them (in-process), else frame n at n / rate; never backwards.
+            double timestamp;
+            double end;
+            if (double.IsNaN(time))
+            {
+                timestamp = index * step;
+                end = (index + 1) * step;
+            }
+            else
+            {
+                timestamp = Math.Max(time, _lastTime);
+                end = timestamp + (duration > 0 ? duration : step);
+            }
+
+            buffer.Stamp(index, timestamp);
             index++;
             lock (_gate)
             {
+                _lastTime = timestamp;
+                _endTime = Math.Max(_endTime, end);
                 _ready[(_readyHead + _readyCount) % _ready.Length] = buffer;
                 _readyCount++;
                 _decoded++;
@@ -458,7 +555,7 @@ internal sealed class VideoDecodeWorker
         }
     }
 
-    private void Finish(ToolProcess tool, MediaInput input, MediaInfo info, int num, int den)
+    private void Finish(VideoFrameSource source, MediaInput input, MediaInfo info, int num, int den)
     {
         if (IsStopping())
         {
@@ -466,44 +563,25 @@ internal sealed class VideoDecodeWorker
             return;
         }
 
-        // Standard output is closed, so ffmpeg is ending; a stuck one is killed, not waited for.
-        if (!tool.WaitForExit(TimeSpan.FromSeconds(10)))
-        {
-            tool.Kill();
-            MarkFinished($"Video '{input.Display}' could not be decoded: ffmpeg did not end after its output did.");
-            return;
-        }
-
-        if (IsStopping() || tool.WasKilled)
+        long decoded = FramesDecoded;
+        var expected = info.FrameCount ?? (long)Math.Floor(info.DurationSeconds * num / den);
+        var error = source.Finish(input, info, decoded, expected, out var truncated);
+        if (IsStopping() || source is PipeFrameSource { WasKilled: true })
         {
             MarkFinished(null);
             return;
         }
 
-        var errors = tool.ErrorText();
-        if (tool.ExitCode != 0)
-        {
-            MarkFinished($"Video '{input.Display}' could not be decoded: ffmpeg exited with code {tool.ExitCode}: {MediaProbe.Detail(errors, input)}");
-            return;
-        }
-
-        // ffmpeg ends a damaged file quietly with exit code 0 after whatever it could decode;
-        // complaints plus far fewer frames than the container promised mean the file is cut short.
-        long decoded = FramesDecoded;
-        var expected = info.FrameCount ?? (long)Math.Floor(info.DurationSeconds * num / den);
-        if (tool.ErrorLineCount > 0 && expected > 0 && decoded < expected * 9 / 10)
+        if (truncated)
         {
             lock (_gate)
             {
                 // The pictures before the cut are good: the stream ends after them.
-                _truncated = decoded > 0;
+                _truncated = true;
             }
-
-            MarkFinished($"Video '{input.Display}' is damaged or truncated: decoding stopped after {decoded} of {expected} frames: {MediaProbe.Detail(errors, input)}");
-            return;
         }
 
-        MarkFinished(null);
+        MarkFinished(error);
     }
 
     private bool IsStopping() => _stopping;

@@ -1,5 +1,18 @@
 namespace Quorvane.Platform.Media;
 
+/// <summary>How a decoder's pictures come to it.</summary>
+public enum VideoTransport
+{
+    /// <summary>In-process where the in-process decoder is built and loads, else the pipe.</summary>
+    Automatic,
+
+    /// <summary>libavcodec in this process: the pictures stay in its buffers until uploaded.</summary>
+    InProcess,
+
+    /// <summary>An ffmpeg process writing raw pictures to a pipe, copied into the pool's buffers.</summary>
+    Pipe,
+}
+
 /// <summary>How <see cref="FfmpegVideoDecoder"/> decodes a source.</summary>
 public sealed class VideoDecoderOptions
 {
@@ -18,6 +31,15 @@ public sealed class VideoDecoderOptions
     /// <summary>The source's figures when already known (skips a second probe).</summary>
     public MediaInfo? Info { get; init; }
 
+    /// <summary>In-process or through ffmpeg's pipe (default: in-process where it is available).</summary>
+    public VideoTransport Transport { get; init; } = VideoTransport.Automatic;
+
+    /// <summary>
+    /// Decoding threads, 1 to 64; 0 (the default) chooses by the pictures' size and rate
+    /// (<see cref="ThreadsFor"/>), since each of libavcodec's frame threads holds pictures of its own.
+    /// </summary>
+    public int Threads { get; init; }
+
     /// <summary>How long the probe may take before the source is given up.</summary>
     public TimeSpan ProbeTimeout { get; init; } = MediaProbe.DefaultTimeout;
 
@@ -26,6 +48,11 @@ public sealed class VideoDecoderOptions
         if (BufferCount is < 2 or > 8)
         {
             throw new ArgumentOutOfRangeException(nameof(BufferCount), BufferCount, "The pool holds 2 to 8 frame buffers.");
+        }
+
+        if (Threads is < 0 or > 64)
+        {
+            throw new ArgumentOutOfRangeException(nameof(Threads), Threads, "Give 1 to 64 decoding threads, or 0 to have them chosen.");
         }
 
         if (OutputWidth.HasValue != OutputHeight.HasValue)
@@ -37,5 +64,18 @@ public sealed class VideoDecoderOptions
         {
             throw new ArgumentOutOfRangeException(nameof(OutputWidth), "The output size must be positive.");
         }
+    }
+
+    /// <summary>
+    /// Decoding threads for pictures of this size at this rate: one per 60 million pixels a second
+    /// (a core of this machine decodes 4K H.264 at about 40 pictures a second), twice that for
+    /// headroom when other work shares the cores, at least 2 and at most the cores there are.
+    /// A 3840 x 1920 video at 30 fps gets 8; a phone-sized one 2.
+    /// </summary>
+    public static int ThreadsFor(int width, int height, double framesPerSecond)
+    {
+        var pixelsPerSecond = (double)width * height * (framesPerSecond > 0 ? framesPerSecond : 30);
+        var threads = (int)Math.Ceiling(2 * pixelsPerSecond / 60e6);
+        return Math.Clamp(threads, 2, Math.Max(2, Environment.ProcessorCount));
     }
 }

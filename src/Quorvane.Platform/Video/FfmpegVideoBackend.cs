@@ -5,15 +5,17 @@ using Quorvane.Platform.Media;
 namespace Quorvane.Platform.Video;
 
 /// <summary>
-/// A video player's decoder on ffmpeg: the picture due at the playback clock is copied into one
-/// reused <see cref="YuvTexture"/> (no allocation per frame), and the sound, when the platform has
-/// an output, drives the clock.
+/// A video player's decoder on ffmpeg: the picture due at the playback clock is shown in one
+/// reused <see cref="YuvTexture"/> where the decoder left it (no copy and no allocation per
+/// frame; the frame is held until the next one is shown), and the sound, when the platform has an
+/// output, drives the clock.
 /// </summary>
 public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
 {
     private readonly Func<IAudioOutput?> _audio;
     private VideoPlayback? _playback;
     private YuvTexture? _texture;
+    private VideoFrame? _shown;
     private bool _ended;
     private Runtime? _runtime;
 
@@ -58,6 +60,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
 
     public void Open(string url)
     {
+        LetGoOfShown();
         _playback?.Dispose();
         _ended = false;
         _texture = null;
@@ -87,6 +90,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
     {
         _runtime?.RealTimeWork.Remove(this);
         _runtime = null;
+        LetGoOfShown();
         _playback?.Dispose();
         _playback = null;
     }
@@ -112,9 +116,26 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
                 _texture = new YuvTexture(frame.Width, frame.Height) { Name = Path.GetFileName(p.Source) };
             }
 
-            _texture.Load(frame.Data);
-            p.ReturnFrame(frame);
+            // The texture points at the new picture; the one it showed goes back to the decoder.
+            _texture.Show(frame.Planes);
+            if (_shown is not null)
+            {
+                p.ReturnFrame(_shown);
+            }
+
+            _shown = frame;
             FramesShown++;
+        }
+    }
+
+    /// <summary>The texture stops pointing at the picture shown, and the picture goes back to its decoder.</summary>
+    private void LetGoOfShown()
+    {
+        _texture?.Release();
+        if (_shown is not null)
+        {
+            _playback?.ReturnFrame(_shown);
+            _shown = null;
         }
     }
 

@@ -21,14 +21,14 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
-    public void The_real_splash_plays_to_its_end_and_opens_the_landing_screen_leaving_no_ffmpeg_running()
+    public void The_real_splash_plays_to_its_end_and_opens_the_landing_screen_leaving_no_decoder_running()
     {
         using var host = new HeadlessHost(video: new FfmpegVideoBackendFactory(log: l => Engine.Debug.Log(l)));
         Assert.True(host.WaitForScene(SceneNames.Landing, 30), string.Join("\n", host.Log.Lines().TakeLast(15)));
         Assert.Single(host.Log.Lines(), l => l == "EndReached Video");
         Assert.Contains("Done Playing Video", host.Log.Lines());
         host.Step();
-        Assert.Equal(0, Clips.OwnFfmpegCount());
+        Assert.Equal(0, Clips.OwnDecoderCount());
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
-    public void Pause_holds_the_picture_and_the_time_and_destroying_the_player_ends_ffmpeg()
+    public void Pause_holds_the_picture_and_the_time_and_destroying_the_player_ends_its_decoder()
     {
         var (host, player) = PlayerScene(Clips.Short);
         using (host)
@@ -66,11 +66,11 @@ public sealed class VideoPlayerTests
             host.Advance(0.5);
             Assert.Equal(time, player.time);
             Assert.Equal(version, player.texture!.Version);
-            Assert.True(Clips.OwnFfmpegCount() > 0);
+            Assert.True(Clips.OwnDecoderCount() > 0);
 
             host.Runtime.Destroy(player.SceneObject);
             host.Step();
-            Assert.Equal(0, Clips.OwnFfmpegCount());
+            Assert.Equal(0, Clips.OwnDecoderCount());
         }
     }
 

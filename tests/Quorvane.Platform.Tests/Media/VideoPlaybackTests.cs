@@ -178,7 +178,7 @@ public sealed class VideoPlaybackTests(MediaFixture media)
     public void Disposing_ends_both_ffmpeg_processes_and_frees_a_blocked_sound_writer()
     {
         var device = new TestAudioOutput(bufferSeconds: 1);
-        var playback = VideoPlayback.Open(media.Long, device);
+        var playback = VideoPlayback.Open(media.Long, device, new VideoPlaybackOptions { Video = new VideoDecoderOptions { Transport = VideoTransport.Pipe } });
         Prepare(playback);
         playback.Update(0);
         device.WaitForBuffered(1.0);  // the device's buffer is full and the sound thread waits on it
@@ -188,6 +188,25 @@ public sealed class VideoPlaybackTests(MediaFixture media)
         playback.Dispose();
 
         Assert.All(pids, pid => Assert.False(Waits.IsRunning(pid), $"ffmpeg {pid} still runs"));
+        Assert.True(device.Closed);
+    }
+
+    [Fact]
+    public void Disposing_ends_the_in_process_picture_reader_and_the_sound_ffmpeg()
+    {
+        var device = new TestAudioOutput(bufferSeconds: 1);
+        var playback = VideoPlayback.Open(media.Long, device, new VideoPlaybackOptions { Video = new VideoDecoderOptions { Transport = VideoTransport.InProcess } });
+        Prepare(playback);
+        playback.Update(0);
+        device.WaitForBuffered(1.0);
+        var sound = playback.Audio!.ProcessId!.Value;
+        Assert.Equal(VideoTransport.InProcess, playback.Video.Transport);
+        Assert.True(playback.Video.IsReading);
+
+        playback.Dispose();
+
+        Assert.False(playback.Video.IsReading);
+        Assert.False(Waits.IsRunning(sound), $"ffmpeg {sound} still runs");
         Assert.True(device.Closed);
     }
 
