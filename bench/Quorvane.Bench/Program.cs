@@ -11,8 +11,9 @@ internal static class Program
 
           --filter '*FrameBench*'     one engine frame, 1,000 objects and 100 sequences (BenchmarkDotNet)
           --filter '*MapTileBench*'   an offline map tile drawn, and a frame of the map while panning (BenchmarkDotNet)
-          --decode [--clip FILE]      video decode throughput against ffmpeg, then real-time playback
-                                      (the clip comes from: scripts/make-media.sh --bench-only)
+          --decode [--clip FILE] [--rounds N]
+                                      video decode throughput against ffmpeg -f null, pair by pair,
+                                      then real-time playback (the clip: scripts/make-media.sh --bench-only)
           --download [--size-mb N] [--rounds N]
                                       a large download from the loopback content server against curl
           --photo [--encode] [--window]
@@ -41,7 +42,7 @@ internal static class Program
         var clip = CommandLineGrammar.Text("--clip", "FILE", $"The clip for --decode (default: {DecodeThroughput.DefaultClip}, made by scripts/make-media.sh --bench-only).");
         var download = new Option<bool>("--download") { Description = "Measure a large download from the loopback content server against curl." };
         var sizeMb = CommandLineGrammar.Int("--size-mb", "N", "The --download file's size in MB.", 1, 1 << 16, 1024);
-        var rounds = CommandLineGrammar.Int("--rounds", "N", "Rounds of --download (the median is reported).", 1, 100, DownloadBench.DefaultRounds);
+        var rounds = CommandLineGrammar.Int("--rounds", "N", "Rounds of --download or --decode (the median is reported).", 1, 100, DownloadBench.DefaultRounds);
         var photo = new Option<bool>("--photo") { Description = "Measure a photo's JPEG encoding against cjpeg and the window's frames around a save." };
         var encode = new Option<bool>("--encode") { Description = "With --photo: only the encoding." };
         var inWindow = new Option<bool>("--window") { Description = "With --photo: only the window's frames (under Xvfb)." };
@@ -83,9 +84,9 @@ internal static class Program
                 return CommandLineGrammar.ExitUsage;
             }
 
-            DecodeThroughput.Run(file, Console.Out);
-            var (shown, dropped, seconds) = DecodeThroughput.RealTime(file);
-            Console.WriteLine(System.FormattableString.Invariant($"real time: {shown} frames shown, {dropped} dropped, in {seconds:0.0} s"));
+            DecodeThroughput.Run(file, Console.Out, result.GetValue(rounds));
+            var (shown, dropped, seconds, growth, transport) = DecodeThroughput.RealTime(file);
+            Console.WriteLine(System.FormattableString.Invariant($"real time ({transport}): {shown} frames shown, {dropped} dropped, in {seconds:0.0} s; resident memory {growth:0} MB above the start at its peak"));
             return 0;
         }
 

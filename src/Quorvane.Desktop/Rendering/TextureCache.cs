@@ -175,6 +175,55 @@ internal sealed class TextureCache : IDisposable
         return rt;
     }
 
+    /// <summary>
+    /// A render target with a colour texture only: for passes that draw one full quad with no
+    /// depth test (a video picture's conversion to RGB), where a depth buffer would only take
+    /// memory (at 3840 x 1920 as much as the picture's RGB itself).
+    /// </summary>
+    public static unsafe RenderTexture2D NewColorTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (fbo == 0 || color == 0)
+        {
+            throw new InvalidOperationException($"a render target of {width} x {height} could not be made");
+        }
+
+        // Made and cleared without Begin/EndTextureMode, as NewTarget does, for a pass drawing now.
+        var previous = Rlgl.GetActiveFramebuffer();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        if (complete)
+        {
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+        }
+
+        if (previous == 0)
+        {
+            Rlgl.DisableFramebuffer();
+        }
+        else
+        {
+            Rlgl.EnableFramebuffer(previous);
+        }
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(rt);
+            throw new InvalidOperationException($"a render target of {width} x {height} could not be completed");
+        }
+
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return rt;
+    }
+
     /// <summary>The video frame's planes and RGB target, made on first use (converted by the backend).</summary>
     public YuvEntry Yuv(YuvTexture texture)
     {
@@ -188,7 +237,7 @@ internal sealed class TextureCache : IDisposable
             Y = NewPlane(texture.Width, texture.Height),
             U = NewPlane(texture.ChromaWidth, texture.ChromaHeight),
             V = NewPlane(texture.ChromaWidth, texture.ChromaHeight),
-            Rgb = NewTarget(texture.Width, texture.Height),
+            Rgb = NewColorTarget(texture.Width, texture.Height),
         };
         texture.BackendHandle = e;
         _entries.Add(e);

@@ -451,10 +451,11 @@ internal sealed class VideoDecodeWorker
                 _height = height;
                 _rateNum = num;
                 _rateDen = den;
-                _ready = new VideoFrame[_options.BufferCount];
-                _pool = new VideoFrame[_options.BufferCount];
-                _free = new Stack<VideoFrame>(_options.BufferCount);
-                for (var i = 0; i < _options.BufferCount; i++)
+                var count = _options.BufferCount > 0 ? _options.BufferCount : VideoDecoderOptions.BufferCountFor(width, height);
+                _ready = new VideoFrame[count];
+                _pool = new VideoFrame[count];
+                _free = new Stack<VideoFrame>(count);
+                for (var i = 0; i < count; i++)
                 {
                     _pool[i] = source.NewFrame(this, width, height);
                     _free.Push(_pool[i]);

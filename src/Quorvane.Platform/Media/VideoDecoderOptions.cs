@@ -17,10 +17,11 @@ public enum VideoTransport
 public sealed class VideoDecoderOptions
 {
     /// <summary>
-    /// Frame buffers in the pool, 2 to 8 (default 3). The reader fills free ones and waits when
-    /// none is free, so memory stays at this many pictures whatever the video's length.
+    /// Frame buffers in the pool, 2 to 8, or 0 (the default) to size it for the video
+    /// (<see cref="BufferCountFor"/>). The reader fills free ones and waits when none is free, so
+    /// memory stays at this many pictures whatever the video's length.
     /// </summary>
-    public int BufferCount { get; init; } = 3;
+    public int BufferCount { get; init; }
 
     /// <summary>Scale to this width (with <see cref="OutputHeight"/>); null keeps the source's size.</summary>
     public int? OutputWidth { get; init; }
@@ -45,9 +46,9 @@ public sealed class VideoDecoderOptions
 
     internal void Validate()
     {
-        if (BufferCount is < 2 or > 8)
+        if (BufferCount is not 0 and (< 2 or > 8))
         {
-            throw new ArgumentOutOfRangeException(nameof(BufferCount), BufferCount, "The pool holds 2 to 8 frame buffers.");
+            throw new ArgumentOutOfRangeException(nameof(BufferCount), BufferCount, "The pool holds 2 to 8 frame buffers (0: sized for the video).");
         }
 
         if (Threads is < 0 or > 64)
@@ -67,15 +68,25 @@ public sealed class VideoDecoderOptions
     }
 
     /// <summary>
-    /// Decoding threads for pictures of this size at this rate: one per 60 million pixels a second
-    /// (a core of this machine decodes 4K H.264 at about 40 pictures a second), twice that for
-    /// headroom when other work shares the cores, at least 2 and at most the cores there are.
-    /// A 3840 x 1920 video at 30 fps gets 8; a phone-sized one 2.
+    /// The pool for pictures of this size: 3 (one shown, two decoded ahead), or 2 (one ahead)
+    /// for pictures of 8 million pixels or more, whose 12 MB each would otherwise lie idle
+    /// while libavcodec's own frame threads already hold the next pictures in the making.
+    /// </summary>
+    public static int BufferCountFor(int width, int height) => (long)width * height >= 8_000_000 ? 2 : 3;
+
+    /// <summary>
+    /// Decoding threads for pictures of this size at this rate: one per 75 million pixels a
+    /// second, at least 2 and at most 8 (or the cores there are). A core of this machine decodes
+    /// 4K H.264 at about 40 pictures a second (330 million pixels), so that is four to five
+    /// times what real time needs, for the times other work shares the cores; more threads
+    /// would only hold more pictures (each of libavcodec's frame threads holds its own, 11 MB at
+    /// 3840 x 1920). A 3840 x 1920 video at 30 fps gets 3, the 2048 x 1024 POI videos and the
+    /// splash 2.
     /// </summary>
     public static int ThreadsFor(int width, int height, double framesPerSecond)
     {
         var pixelsPerSecond = (double)width * height * (framesPerSecond > 0 ? framesPerSecond : 30);
-        var threads = (int)Math.Ceiling(2 * pixelsPerSecond / 60e6);
-        return Math.Clamp(threads, 2, Math.Max(2, Environment.ProcessorCount));
+        var threads = (int)Math.Ceiling(pixelsPerSecond / 75e6);
+        return Math.Clamp(threads, 2, Math.Clamp(Environment.ProcessorCount, 2, 8));
     }
 }
