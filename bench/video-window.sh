@@ -4,7 +4,15 @@
 # (point3.mp4, so the download cache finds it there), and runs bench/video-window.qscript.
 # Prints the frame times of the landing screen and of the playback, the pictures shown and
 # passed over, and the resident memory at the start and end of playback (with the peak between).
+# Usage: bash bench/video-window.sh [in-process|pipe]   (how the decoder gets its pictures;
+# default: in-process where it is built)
 set -euo pipefail
+if [ $# -gt 0 ]; then
+  case "$1" in
+    in-process|pipe) export QUORVANE_VIDEO_TRANSPORT="$1" ;;
+    *) echo "video-window: unknown transport '$1' (in-process or pipe)" >&2; exit 2 ;;
+  esac
+fi
 root="$(cd "$(dirname "$0")/.." && pwd)"
 clip="$root/bench/media/clip3840.mp4"
 long="$root/bench/media/clip3840-60s.mp4"

@@ -331,7 +331,11 @@ check() { # file command
       if { [ "$got" -eq 0 ] || [ "$got" -eq 1 ]; } && grep -qF "median:" "$log"; then pass "$label (exit $got)"; else fail "$label (exit $got, no median)" "$(cat "$log")"; fi ;;
     bench_decode)
       if [ -f bench/media/clip3840.mp4 ]; then
-        expect_output "real time:" "$label" "$(direct "$c")"
+        # Shortened to one round of its pairs unless the full run is asked for.
+        local cmd
+        cmd=$(direct "$c")
+        [ "$full" = 1 ] || cmd="$cmd --rounds 1"
+        expect_output "real time:" "$label" "$cmd"
       else
         # Without the clip it must say how to make it, with exit 2.
         run 600 "$(direct "$c")"; local got=$?

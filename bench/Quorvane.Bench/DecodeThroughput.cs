@@ -44,7 +44,7 @@ internal static class DecodeThroughput
             Print(output, round, $"ffmpeg -f null, {FfmpegThreads} threads", ffmpeg.Frames, ffmpeg.Seconds);
             var inProcess = Decoder(clip, VideoTransport.InProcess, FfmpegThreads);
             Print(output, round, $"decoder in-process, {FfmpegThreads} threads", inProcess.Frames, inProcess.Seconds);
-            var pipe = Decoder(clip, VideoTransport.Pipe, 0);
+            var pipe = Decoder(clip, VideoTransport.Pipe, FfmpegThreads);
             Print(output, round, $"decoder through the pipe, {FfmpegThreads} threads", pipe.Frames, pipe.Seconds);
             var ffmpegPlayer = FfmpegNull(clip, playerThreads);
             Print(output, round, $"ffmpeg -f null -threads {playerThreads}", ffmpegPlayer.Frames, ffmpegPlayer.Seconds);

@@ -86,7 +86,7 @@ internal static class Program
 
             DecodeThroughput.Run(file, Console.Out, result.GetValue(rounds));
             var (shown, dropped, seconds, growth, transport) = DecodeThroughput.RealTime(file);
-            Console.WriteLine(System.FormattableString.Invariant($"real time ({transport}): {shown} frames shown, {dropped} dropped, in {seconds:0.0} s; resident memory {growth:0} MB above the start at its peak"));
+            Console.WriteLine(System.FormattableString.Invariant($"real time: {shown} frames shown, {dropped} dropped, in {seconds:0.0} s ({transport}); resident memory {growth:0} MB above the start at its peak"));
             return 0;
         }
 

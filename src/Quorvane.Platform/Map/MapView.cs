@@ -208,6 +208,12 @@ public sealed class MapView : Component, IDisposable
         {
             _tileSource?.Dispose();
         }
+        else if (_tileSource is BackgroundTileSource shared)
+        {
+            // A source kept for the next map: its drawn tiles go with this one (a 512-pixel tile
+            // is 1 MB, and its GPU copy as much), so the scenes after the map do not carry them.
+            shared.TrimMemory(0);
+        }
 
         _tileSource = null;
     }

@@ -411,7 +411,8 @@ internal sealed class VideoDecodeWorker
             }
 
             var threads = _options.Threads > 0 ? _options.Threads : VideoDecoderOptions.ThreadsFor(width, height, (double)num / den);
-            var inProcess = _options.Transport switch
+            var transport = _options.Transport == VideoTransport.Automatic ? MediaTools.DefaultTransport : _options.Transport;
+            var inProcess = transport switch
             {
                 VideoTransport.InProcess => true,
                 VideoTransport.Pipe => false,
@@ -432,7 +433,7 @@ internal sealed class VideoDecodeWorker
 
                 source = inProcess
                     ? NativeFrameSource.Create()
-                    : PipeFrameSource.Start(input, _options.Threads, width, height, _options.OutputWidth, num, den);
+                    : PipeFrameSource.Start(input, threads, width, height, _options.OutputWidth, num, den);
                 _source = source;
                 _transport = source.Transport;
             }

@@ -75,18 +75,18 @@ public sealed class VideoDecoderOptions
     public static int BufferCountFor(int width, int height) => (long)width * height >= 8_000_000 ? 2 : 3;
 
     /// <summary>
-    /// Decoding threads for pictures of this size at this rate: one per 75 million pixels a
+    /// Decoding threads for pictures of this size at this rate: one per 60 million pixels a
     /// second, at least 2 and at most 8 (or the cores there are). A core of this machine decodes
-    /// 4K H.264 at about 40 pictures a second (330 million pixels), so that is four to five
-    /// times what real time needs, for the times other work shares the cores; more threads
-    /// would only hold more pictures (each of libavcodec's frame threads holds its own, 11 MB at
-    /// 3840 x 1920). A 3840 x 1920 video at 30 fps gets 3, the 2048 x 1024 POI videos and the
-    /// splash 2.
+    /// 4K H.264 at about 40 pictures a second (330 million pixels), so that is five times what
+    /// real time needs, for the times other work shares the cores (on a machine loaded four
+    /// times over, three threads fell behind a 4K video); more threads would only hold more
+    /// pictures (each of libavcodec's frame threads holds its own, 11 MB at 3840 x 1920). A
+    /// 3840 x 1920 video at 30 fps gets 4, the 2048 x 1024 POI videos and the splash 2.
     /// </summary>
     public static int ThreadsFor(int width, int height, double framesPerSecond)
     {
         var pixelsPerSecond = (double)width * height * (framesPerSecond > 0 ? framesPerSecond : 30);
-        var threads = (int)Math.Ceiling(pixelsPerSecond / 75e6);
+        var threads = (int)Math.Ceiling(pixelsPerSecond / 60e6);
         return Math.Clamp(threads, 2, Math.Clamp(Environment.ProcessorCount, 2, 8));
     }
 }

@@ -28,6 +28,29 @@ public sealed class MapViewTests : IDisposable
     }
 
     [Fact]
+    public void A_map_that_goes_lets_its_shared_source_drop_every_drawn_tile_and_the_next_map_draws_them_again()
+    {
+        using var source = new VectorTileSource(new VectorTileRenderer(Features.Site()), 32) { RenderInline = true };
+        var evicted = new List<string?>();
+        source.TextureEvicted += t => evicted.Add(t?.Name);
+        var map = _world.Object("Map").AddComponent<MapView>();
+        map.InitializeOnStart = false;
+        map.OwnsTileSource = false;
+        map.TileSource = source;
+        var tile = new TileId(17, 1, 1);
+        source.Fetch(tile);
+        source.Fetch(new TileId(17, 1, 2));
+        Assert.Equal(2, source.CachedCount);
+
+        _world.Runtime.DestroyImmediately(map.SceneObject);
+
+        Assert.Equal(0, source.CachedCount);
+        Assert.Equal(["site map 17/1/1", "site map 17/1/2"], evicted.Order());
+        Assert.Equal(TileFetchState.Ready, source.Fetch(tile).State);
+        Assert.Equal(3, source.ProducedCount);
+    }
+
+    [Fact]
     public void A_fractional_zoom_grows_the_tiles_smoothly_until_the_next_whole_zoom()
     {
         var map = NewMap(withCamera: false);

@@ -124,6 +124,13 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
         }
     }
 
+    /// <summary>
+    /// Drops drawn tiles from memory, the least recently used first, until at most
+    /// <paramref name="keep"/> are left (each raising <see cref="TextureEvicted"/>): when no map
+    /// shows them, their pixels and GPU copies need not stay; they are drawn again when asked for.
+    /// </summary>
+    public void TrimMemory(int keep) => _memory.Trim(keep);
+
     /// <summary>Lets the tiles being drawn finish (a simulated-time host calls it before each frame).</summary>
     public bool WaitUntilCaughtUp(TimeSpan timeout) => RenderInline || WhenIdleAsync().Wait(timeout);
 

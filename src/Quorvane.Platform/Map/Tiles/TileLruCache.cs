@@ -45,7 +45,14 @@ public sealed class TileLruCache<T>
 
         var node = _order.AddFirst((tile, value));
         _index[tile] = node;
-        while (_index.Count > Capacity)
+        Trim(Capacity);
+    }
+
+    /// <summary>Pushes out the least recently used values until at most <paramref name="keep"/> are left.</summary>
+    public void Trim(int keep)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(keep);
+        while (_index.Count > keep)
         {
             var last = _order.Last!;
             _order.RemoveLast();
