@@ -53,6 +53,10 @@ public sealed partial class StopSignalTests
             // A test run started in the background by a shell ignores SIGINT and SIGQUIT, and a
             // child inherits that; env puts them back to their default as a terminal would have them.
             var psi = new ProcessStartInfo("env") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
+
+            // The splash through ffmpeg's pipe (the in-process decoder has no process to leave
+            // behind): what is checked is that a stop ends every ffmpeg the app started.
+            psi.Environment["QUORVANE_VIDEO_TRANSPORT"] = "pipe";
             psi.ArgumentList.Add("--default-signal=INT,QUIT");
             psi.ArgumentList.Add("dotnet");
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "quorvane.dll"));

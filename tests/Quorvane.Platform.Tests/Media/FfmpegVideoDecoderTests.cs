@@ -91,7 +91,9 @@ public sealed class FfmpegVideoDecoderTests(MediaFixture media)
         var buffers = new HashSet<VideoFrame>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < 60; i++)
         {
-            Waits.ForFrame(decoder);
+            // Both buffers filled before each take (however slowly the machine decodes), so that
+            // the one given back is filled again while the other is taken.
+            Assert.True(SpinWait.SpinUntil(() => decoder.FramesDecoded >= Math.Min(i + 2, 60), Waits.Limit), "the decoder fills its buffers");
             Assert.True(decoder.TryTakeFrame(i / 30.0, out var frame));
             buffers.Add(frame);
             decoder.Return(frame);
