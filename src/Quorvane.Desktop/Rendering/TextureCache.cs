@@ -155,23 +155,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-
-        // Cleared without Begin/EndTextureMode, which would reset the matrices and viewport of a
-        // pass that is drawing now (a target first met while drawing the UI, say).
-        var previous = Rlgl.GetActiveFramebuffer();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(rt.Id);
-        Rlgl.ClearColor(0, 0, 0, 0);
-        Rlgl.ClearScreenBuffers();
-        if (previous == 0)
-        {
-            Rlgl.DisableFramebuffer();
-        }
-        else
-        {
-            Rlgl.EnableFramebuffer(previous);
-        }
-
+        ClearOutsidePass(rt.Id, Rlgl.GetActiveFramebuffer());
         return rt;
     }
 
@@ -182,25 +166,45 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public static unsafe RenderTexture2D NewColorTarget(int width, int height)
     {
+        // What a pass drawing now has batched goes to its own target before any binding changes.
+        Rlgl.DrawRenderBatchActive();
+        var previous = Rlgl.GetActiveFramebuffer();
         var fbo = Rlgl.LoadFramebuffer();
         var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var rt = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new RlTexture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
         if (fbo == 0 || color == 0)
         {
+            Raylib.UnloadRenderTexture(rt);
             throw new InvalidOperationException($"a render target of {width} x {height} could not be made");
         }
 
-        // Made and cleared without Begin/EndTextureMode, as NewTarget does, for a pass drawing now.
-        var previous = Rlgl.GetActiveFramebuffer();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        var complete = Rlgl.FramebufferComplete(fbo);
-        if (complete)
+        if (!Rlgl.FramebufferComplete(fbo))
         {
-            Rlgl.ClearColor(0, 0, 0, 0);
-            Rlgl.ClearScreenBuffers();
+            Raylib.UnloadRenderTexture(rt);
+            throw new InvalidOperationException($"a render target of {width} x {height} could not be completed");
         }
 
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        ClearOutsidePass(fbo, previous);
+        return rt;
+    }
+
+    /// <summary>
+    /// Clears a new target without Begin/EndTextureMode, which would reset the matrices and
+    /// viewport of a pass that is drawing now (a target first met while drawing the UI, say), and
+    /// binds <paramref name="previous"/> again.
+    /// </summary>
+    private static void ClearOutsidePass(uint target, uint previous)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
         if (previous == 0)
         {
             Rlgl.DisableFramebuffer();
@@ -209,19 +213,6 @@ internal sealed class TextureCache : IDisposable
         {
             Rlgl.EnableFramebuffer(previous);
         }
-        var rt = new RenderTexture2D
-        {
-            Id = fbo,
-            Texture = new RlTexture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (!complete)
-        {
-            Raylib.UnloadRenderTexture(rt);
-            throw new InvalidOperationException($"a render target of {width} x {height} could not be completed");
-        }
-
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        return rt;
     }
 
     /// <summary>The video frame's planes and RGB target, made on first use (converted by the backend).</summary>
