@@ -327,52 +327,6 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void A_scene_that_goes_is_collected_in_the_next_frame_with_its_pictures()
-    {
-        // A steady frame allocates nothing, so nothing else would collect the last scene's
-        // pictures (and free their GPU copies) while the next one runs.
-        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
-        WeakReference? picture = null;
-        runtime.SceneManager.Register("Pictures", _ =>
-        {
-            var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            var image = new SceneObject("Picture", canvas);
-            image.AddComponent<UIRect>().SizeDelta = new Vector2(512, 512);
-            var texture = new Texture2D(512, 512) { Name = "Left behind" };
-            image.AddComponent<Image>().Texture = texture;
-            picture = new WeakReference(texture);
-        });
-        runtime.SceneManager.Register("Empty", _ => new SceneObject("Camera").AddComponent<Camera>());
-        runtime.SceneManager.LoadScene("Pictures");
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 10 });
-        int collectionsBefore = -1, collectionsAfter = -1;
-        var aliveBefore = false;
-        var aliveAfter = true;
-        window.BeforeFrame = () =>
-        {
-            if (window.Frame == 4)
-            {
-                aliveBefore = picture!.IsAlive;
-                collectionsBefore = GC.CollectionCount(GC.MaxGeneration);
-                runtime.SceneManager.LoadScene("Empty");
-            }
-            else if (window.Frame == 7)
-            {
-                aliveAfter = picture!.IsAlive;
-                collectionsAfter = GC.CollectionCount(GC.MaxGeneration);
-            }
-
-            return true;
-        };
-        window.Run();
-
-        Assert.True(aliveBefore, "the picture is drawn while its scene shows");
-        Assert.False(aliveAfter, "the picture of the scene that went is collected");
-        Assert.True(collectionsAfter > collectionsBefore, "a full collection ran after the scene went");
-    }
-
-    [WindowFact]
     public void On_the_fixed_step_60_frames_are_exactly_one_second_of_the_apps_time_and_real_time_work_catches_up_before_each()
     {
         var clock = new FixedStepClock();

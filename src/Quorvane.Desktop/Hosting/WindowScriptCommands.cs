@@ -42,7 +42,7 @@ internal static class WindowScriptCommands
         var held = w.Window.Renderer?.TexturesHeld ?? (0, 0);
         var heap = GC.GetGCMemoryInfo();
         ctx.Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"memory {c.Args[0]}: resident {now / 1048576.0:0.0} MB, peak since the last memory line {peak / 1048576.0:0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({heap.TotalCommittedBytes / 1048576.0:0.0} MB committed); the renderer holds {held.Count} textures (about {held.Bytes / 1048576.0:0.0} MB)"));
+            $"memory {c.Args[0]}: resident {now / 1048576.0:0.0} MB, peak since the last memory line {peak / 1048576.0:0.0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB; the renderer holds {held.Count} textures (about {held.Bytes / 1048576.0:0.0} MB); the managed heap has {heap.TotalCommittedBytes / 1048576.0:0.0} MB committed"));
         w.MemoryPeak = now;
     }
 }

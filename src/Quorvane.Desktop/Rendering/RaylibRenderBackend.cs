@@ -1,4 +1,3 @@
-using System.Runtime;
 using Quorvane.Desktop.Layout;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Logging;
@@ -29,8 +28,6 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly UiPass _ui;
     private readonly ScreenCapture _capture;
     private Runtime? _runtime;
-    private Runtime? _watched;
-    private bool _sceneUnloaded;
     private long _frames;
     private bool _disposed;
 
@@ -75,12 +72,6 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void RenderFrame(Runtime runtime)
     {
         _runtime = runtime;
-        if (!ReferenceEquals(_watched, runtime))
-        {
-            _watched = runtime;
-            runtime.SceneManager.SceneUnloaded += _ => _sceneUnloaded = true;
-        }
-
         EnsureScreen(runtime);
         _frames++;
         RenderScreen(runtime);
@@ -140,34 +131,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _context.Dispose();
     }
 
-    /// <summary>
-    /// After a scene went: what it held is collected now and its textures' GPU copies freed at
-    /// once. A steady frame allocates nothing, so without this no collection would come while
-    /// the next scene runs (a video plays for minutes), and the last scene's pictures, map tiles
-    /// and render targets, unreachable but uncollected, would stay resident under it.
-    /// </summary>
-    private void ReleaseUnloaded()
-    {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        _context.Textures.Sweep();
-
-        // What the textures' finalizers let go of, and the heap's free regions given back.
-        GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        NativeMemory.GiveBackFreePages();
-    }
-
     private void EnsureScreen(Runtime runtime) => _context.Targets.Ensure(runtime.Screen.Width, runtime.Screen.Height, RenderScale);
 
     private void RenderScreen(Runtime runtime)
     {
-        if (_sceneUnloaded)
-        {
-            _sceneUnloaded = false;
-            ReleaseUnloaded();
-        }
-        else if (_frames % 120 == 0)
+        if (_frames % 120 == 0)
         {
             _context.Textures.Sweep();
         }

@@ -357,11 +357,14 @@ public sealed class Runtime : IDisposable
     {
         // The lists the engine reuses from frame to frame hold the objects they last held.
         UI.ForgetLastFrame();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
 
-        // What finalizers let go of (a decoder dropped without disposal) goes in a second pass.
+        // What finalizers let go of (a decoder dropped without disposal) goes in a second pass,
+        // which also gives the heap's emptied regions back to the system: a forced collection
+        // keeps them committed (the map's tiles left about 70 MB of them under a video).
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Renderer.ReleaseUnused();
     }
 
