@@ -249,6 +249,8 @@ check() { # file command
     'xvfb-run -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script scripts/offsite/frame-times.qscript'|"bash bench/video-window.sh"|"bash bench/memory-window.sh [PLAYS] [RESUMES]"|'xvfb-run -s "-screen 0 1920x1200x24" dotnet run -c Release --project bench/Quorvane.Bench -- --atrium-window [--full-resolution]') kind=long_window ;;
     'xvfb-run -a -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script FILE') kind=frame_stats ;;
     "scripts/make-media.sh"|"scripts/make-media.sh --bench"|"scripts/make-media.sh --bench-only"|"scripts/make-media.sh --out DIR") kind=media ;;
+    "dotnet run --project tests/Quorvane.CameraClips -- DIR") kind=camera_clips ;;
+    "dotnet run -c Release --project bench/Quorvane.Bench -- --tracking") kind=bench_tracking ;;
     *" "*) fail "$label: no check for this command in scripts/check-docs.sh"; return ;;
     *) kind=path ;;
   esac
@@ -352,6 +354,23 @@ check() { # file command
         expect_exit 0 "$label" "${written/ \[PLAYS\] \[RESUMES\]/}"
       elif [ -x bench/video-window.sh ] && [ -x bench/memory-window.sh ] && [ -f scripts/video/open-bridge.qscript ] && [ -f scripts/offsite/frame-times.qscript ] && [ -f bench/Quorvane.Bench/AtriumWindowBench.cs ]; then
         pass "$label (a long window measurement: QUORVANE_DOCS_FULL=1 runs it)"
+      else
+        fail "$label: what it runs is missing"
+      fi ;;
+    camera_clips)
+      # Making the camera clips takes a minute or more: as written with QUORVANE_DOCS_FULL=1 (into
+      # a temporary folder); otherwise it must answer --help.
+      if [ "$full" = 1 ]; then
+        expect_output "wrote" "$label (into a temporary folder)" "${c% DIR} $tmp/clips"
+      else
+        expect_output "Usage" "$label (--help; QUORVANE_DOCS_FULL=1 makes the clips)" "${c% DIR} --help"
+      fi ;;
+    bench_tracking)
+      # Makes the tracking clip first (a minute or more): run as written with QUORVANE_DOCS_FULL=1.
+      if [ "$full" = 1 ]; then
+        expect_output "median" "$label" "$c"
+      elif [ -f bench/Quorvane.Bench/TrackingBench.cs ]; then
+        pass "$label (a long measurement: QUORVANE_DOCS_FULL=1 runs it)"
       else
         fail "$label: what it runs is missing"
       fi ;;

@@ -2,8 +2,9 @@
 # Installs what the app and its tests need on a Debian machine: the .NET SDK's packages are
 # restored by dotnet itself; this adds ffmpeg (video decoding and the sample media), the libav
 # headers and a C compiler (the build compiles the in-process video decoder against them), libjpeg-turbo
-# (JPEG photos, and cjpeg for the photo bench), Xvfb (the window tests), and the libraries Raylib's
-# window needs; and, where it can, xdg-utils, with which the panel's Gallery opens a photo in the
+# (JPEG photos, and cjpeg for the photo bench), Xvfb (the window tests), GTK 3 (which OpenCV's
+# native library, the marker tracking's, is linked against), and the libraries Raylib's window
+# needs; and, where it can, xdg-utils, with which the panel's Gallery opens a photo in the
 # desktop's viewer. Safe to run again: it only installs what is missing.
 set -euo pipefail
 
@@ -32,6 +33,9 @@ if [ "${QUORVANE_NEED_XVFB:-0}" = 1 ]; then
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
   command -v xauth >/dev/null 2>&1 || need+=(xauth)
 fi
+# OpenCV's native library (the AR camera's marker tracking) is linked against GTK 3 for its
+# windows, which the app never opens; the library will not load without it.
+has_lib 'libgtk-3.so.0' || need+=(libgtk-3-0)
 # The window's libraries: GLFW loads the X11 ones at run time, and OpenGL needs Mesa's GLX vendor
 # library plus its DRI drivers (swrast/llvmpipe renders under Xvfb, where there is no GPU).
 for lib in libGL.so.1 libGLX_mesa.so.0 libX11.so.6 libXext.so.6 libXrender.so.1 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libasound.so.2; do

@@ -21,6 +21,9 @@ internal static class Program
                                       around a capture and a save (the window part under Xvfb)
           --atrium-window [--full-resolution]
                                       the atrium's window frame beside the landing screen's (under Xvfb)
+          --tracking [--clip FILE] [--rounds N] [--threads N]
+                                      the marker tracker's time per 1280 x 720 frame of the atrium's
+                                      tracking clip (made first when no --clip; see docs/ar.md)
           bash bench/video-window.sh  the 360° video's window frames and memory (under Xvfb)
 
         For example: dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*FrameBench*'
@@ -47,9 +50,11 @@ internal static class Program
         var encode = new Option<bool>("--encode") { Description = "With --photo: only the encoding." };
         var inWindow = new Option<bool>("--window") { Description = "With --photo: only the window's frames (under Xvfb)." };
         var atrium = new Option<bool>("--atrium-window") { Description = "Measure the atrium's window frame beside the landing screen's (under Xvfb)." };
+        var tracking = new Option<bool>("--tracking") { Description = "Measure the marker tracker's time per frame of the atrium's tracking clip." };
+        var threads = CommandLineGrammar.Int("--threads", "N", "With --tracking: OpenCV's worker threads (default: its own choice).", 1, 64, 0);
         var fullResolution = new Option<bool>("--full-resolution") { Description = "With --atrium-window: every frame at 1080 x 2340." };
         var root = CommandLineGrammar.Root("Quorvane.Bench", Menu, "dotnet run -c Release --project bench/Quorvane.Bench --");
-        foreach (var o in new Option[] { filter, job, inProcess, list, decode, clip, download, sizeMb, rounds, photo, encode, inWindow, atrium, fullResolution })
+        foreach (var o in new Option[] { filter, job, inProcess, list, decode, clip, download, sizeMb, rounds, photo, encode, inWindow, atrium, fullResolution, tracking, threads })
         {
             root.Options.Add(o);
         }
@@ -68,6 +73,11 @@ internal static class Program
         if (result.GetValue(atrium))
         {
             return AtriumWindowBench.Run(result.GetValue(fullResolution) ? ["--full-resolution"] : []);
+        }
+
+        if (result.GetValue(tracking))
+        {
+            return TrackingBench.Run(result.GetValue(clip), result.GetValue(rounds), result.GetValue(threads) is > 0 and var n ? n : null, Console.Out);
         }
 
         if (result.GetValue(download))

@@ -29,7 +29,7 @@ public sealed class SetupScriptTests : IDisposable
     {
         // The listing names every library first and then goes on for megabytes, as a busy machine's
         // cache can: a check that stops reading at the first match breaks the listing's pipe.
-        string[] libraries = ["libturbojpeg.so.0", "libGL.so.1", "libGLX_mesa.so.0", "libX11.so.6", "libXext.so.6", "libXrender.so.1", "libXrandr.so.2", "libXi.so.6", "libXcursor.so.1", "libXinerama.so.1", "libasound.so.2"];
+        string[] libraries = ["libturbojpeg.so.0", "libGL.so.1", "libGLX_mesa.so.0", "libX11.so.6", "libXext.so.6", "libXrender.so.1", "libXrandr.so.2", "libXi.so.6", "libXcursor.so.1", "libXinerama.so.1", "libasound.so.2", "libgtk-3.so.0"];
         var listing = string.Concat(libraries.Select(l => $"\t{l} (libc6,x86-64) => /lib/x86_64-linux-gnu/{l}\\n"));
         Stub("ldconfig", $"printf '{listing}'\nyes '\tlibfiller.so.1 (libc6,x86-64) => /lib/x86_64-linux-gnu/libfiller.so.1' | head -n 200000\n");
         foreach (var tool in new[] { "ffmpeg", "ffprobe", "cc", "pkg-config", "cjpeg", "xdg-open", "dotnet", "Xvfb", "xvfb-run", "xauth" })
@@ -50,7 +50,7 @@ public sealed class SetupScriptTests : IDisposable
     [Fact]
     public void A_missing_viewer_opener_is_tried_once_and_never_stops_the_set_up()
     {
-        Stub("ldconfig", "printf '\\tlibturbojpeg.so.0 libGL.so.1 libGLX_mesa.so.0 libX11.so.6 libXext.so.6 libXrender.so.1 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libasound.so.2\\n'\n");
+        Stub("ldconfig", "printf '\\tlibturbojpeg.so.0 libGL.so.1 libGLX_mesa.so.0 libX11.so.6 libXext.so.6 libXrender.so.1 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1 libasound.so.2 libgtk-3.so.0\\n'\n");
         foreach (var tool in new[] { "ffmpeg", "ffprobe", "cc", "pkg-config", "cjpeg", "dotnet", "Xvfb", "xvfb-run", "xauth" })
         {
             Stub(tool, "exit 0\n");
