@@ -12,8 +12,8 @@ namespace Quorvane.Bench;
 /// The marker tracker's time per 1280 × 720 frame of the atrium's tracking clip, played through the
 /// camera feed of a video file: only the tracker's own work is timed (not the decoding), frame by
 /// frame, with tracking forgotten at each segment's start as the tests do. Reports the median and
-/// the 99th percentile, over all frames and over the frames that searched and those that only
-/// followed.
+/// the 99th percentile of the wall-clock time and of the calling thread's CPU time (which a busy
+/// machine inflates less; with --threads 1 that is all of OpenCV's work).
 /// </summary>
 internal static partial class TrackingBench
 {
@@ -49,8 +49,6 @@ internal static partial class TrackingBench
             var camera = new CameraModel(truth.Width, truth.Height, truth.FocalX, truth.FocalY, truth.CentreX, truth.CentreY);
             var cpu = new List<double>();
             var all = new List<double>();
-            var searching = new List<double>();
-            var following = new List<double>();
             for (var round = 0; round < rounds; round++)
             {
                 using var tracker = new PictureTracker(library, camera);
@@ -72,23 +70,20 @@ internal static partial class TrackingBench
                         return 1;
                     }
 
-                    var allFollowed = tracker.Sightings.All(s => s.Found);
                     var cpuBefore = ThreadCpuMilliseconds();
                     var started = Stopwatch.GetTimestamp();
                     tracker.Track(frame.Y, frame.Width, frame.Height, frame.YStride);
                     var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                     cpu.Add(ThreadCpuMilliseconds() - cpuBefore);
                     feed.Return(frame);
-                    // The first frames after a reset pay for warming up, as any first frame would.
                     all.Add(ms);
-                    (allFollowed ? following : searching).Add(ms);
                 }
             }
 
             output.WriteLine(string.Create(ci, $"tracking, {truth.Width} x {truth.Height}, {all.Count} frames ({rounds} rounds of {truth.Frames.Count}), {Environment.ProcessorCount} cores, OpenCV threads {OpenCvSharp.Cv2.GetNumThreads()}, load average {LoadAverage()}"));
             output.WriteLine("| frames | count | median | p99 | max |");
             output.WriteLine("|---|---|---|---|---|");
-            foreach (var (name, samples) in new[] { ("all", all), ("searching (some marker not followed)", searching), ("following every marker", following), ("all, this thread's CPU time", cpu) })
+            foreach (var (name, samples) in new[] { ("every frame, wall clock", all), ("every frame, this thread's CPU time", cpu) })
             {
                 if (samples.Count > 0)
                 {

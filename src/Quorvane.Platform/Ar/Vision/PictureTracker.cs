@@ -33,9 +33,7 @@ public sealed class PictureTracker : IDisposable
     private readonly PictureTrackerOptions _options;
     private readonly ORB _orb;
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
-    private readonly Mat _allDescriptors = new();
-    private readonly int[] _referenceOf;
-    private readonly int[] _pointOf;
+    private readonly Dictionary<int, Candidates> _candidates = [];
     private readonly float[] _patch = new float[ReferencePicture.InsideLength];
     private readonly Mat _previous = new();
     private CameraModel _camera;
@@ -83,23 +81,6 @@ public sealed class PictureTracker : IDisposable
 
         _sightings = [.. _references.Select(r => new MarkerSighting(r.Name, r.Width, r.Height))];
         _followed = new Followed?[_references.Length];
-        var total = _references.Sum(r => r.Points.Length);
-        _referenceOf = new int[total];
-        _pointOf = new int[total];
-        var n = 0;
-        for (var r = 0; r < _references.Length; r++)
-        {
-            for (var p = 0; p < _references[r].Points.Length; p++)
-            {
-                _referenceOf[n] = r;
-                _pointOf[n] = p;
-                n++;
-            }
-        }
-
-        Cv2.VConcat([.. _references.Select(r => r.Descriptors)], _allDescriptors);
-        _matcher.Add([_allDescriptors]);
-        _matcher.Train();
         _orb = ORB.Create(_options.FeaturesPerFrame, 1.2f, 6, 15, 0, 2, ORBScoreType.Fast, 31, 12);
         _camera = camera;
         _cameraMatrix = camera.Matrix();
@@ -167,7 +148,10 @@ public sealed class PictureTracker : IDisposable
 
         _orb.Dispose();
         _matcher.Dispose();
-        _allDescriptors.Dispose();
+        foreach (var c in _candidates.Values)
+        {
+            c.Descriptors.Dispose();
+        }
         _searchDescriptors.Dispose();
         _previous.Dispose();
         _cameraMatrix.Dispose();
@@ -221,7 +205,23 @@ public sealed class PictureTracker : IDisposable
     private void MatchSearch(Followed?[] found)
     {
         var keys = _searchKeys!;
-        var matches = _matcher.KnnMatch(_searchDescriptors, 2);
+        // Matched against the pictures the search is for: the missing ones, or all of them in a refresh.
+        var wanted = 0;
+        for (var r = 0; r < _references.Length; r++)
+        {
+            if (_refreshing || _followed[r] is null)
+            {
+                wanted |= 1 << r;
+            }
+        }
+
+        if (wanted == 0)
+        {
+            return;
+        }
+
+        var candidates = CandidatesFor(wanted);
+        var matches = _matcher.KnnMatch(_searchDescriptors, candidates.Descriptors, 2);
         var perReference = new List<(Point2f Picture, Point2f Frame)>[_references.Length];
         foreach (var m in matches)
         {
@@ -230,8 +230,8 @@ public sealed class PictureTracker : IDisposable
                 continue;
             }
 
-            var r = _referenceOf[m[0].TrainIdx];
-            (perReference[r] ??= []).Add((_references[r].Points[_pointOf[m[0].TrainIdx]], keys[m[0].QueryIdx].Pt));
+            var r = candidates.ReferenceOf[m[0].TrainIdx];
+            (perReference[r] ??= []).Add((_references[r].Points[candidates.PointOf[m[0].TrainIdx]], keys[m[0].QueryIdx].Pt));
         }
 
         for (var r = 0; r < _references.Length; r++)
@@ -555,6 +555,36 @@ public sealed class PictureTracker : IDisposable
 
         return sum / _patch.Length >= _options.MinimumLikeness;
     }
+
+    /// <summary>The descriptors of the pictures in <paramref name="mask"/> (bit r for reference r), made once for each set.</summary>
+    private Candidates CandidatesFor(int mask)
+    {
+        if (_candidates.TryGetValue(mask, out var known))
+        {
+            return known;
+        }
+
+        var chosen = Enumerable.Range(0, _references.Length).Where(r => (mask & (1 << r)) != 0).ToArray();
+        var referenceOf = new List<int>();
+        var pointOf = new List<int>();
+        foreach (var r in chosen)
+        {
+            for (var p = 0; p < _references[r].Points.Length; p++)
+            {
+                referenceOf.Add(r);
+                pointOf.Add(p);
+            }
+        }
+
+        var descriptors = new Mat();
+        Cv2.VConcat([.. chosen.Select(r => _references[r].Descriptors)], descriptors);
+        var made = new Candidates(descriptors, [.. referenceOf], [.. pointOf]);
+        _candidates[mask] = made;
+        return made;
+    }
+
+    /// <summary>Reference descriptors to match against, and for each row its picture and point.</summary>
+    private sealed record Candidates(Mat Descriptors, int[] ReferenceOf, int[] PointOf);
 
     /// <summary>A followed picture's points: where each lies on the reference, and where it was in the last frame.</summary>
     private sealed class Followed(Point2f[] picture, Point2f[] inFrame)
