@@ -7,27 +7,38 @@ namespace Quorvane.Bench;
 internal static class Program
 {
     private const string Menu = """
-        Quorvane.Bench: the project's measurements (results in docs/performance.md). Choose one:
+        Quorvane.Bench: the project's measurements (results in docs/performance.md). Choose one; the
+        times are whole runs on the development machine (15 cores):
 
-          --filter '*FrameBench*'     one engine frame, 1,000 objects and 100 sequences (BenchmarkDotNet)
-          --filter '*MapTileBench*'   an offline map tile drawn, and a frame of the map while panning (BenchmarkDotNet)
+          --filter '*FrameBench*'     one engine frame, 1,000 objects and 100 sequences; the pattern also
+                                      takes OffsiteFrameBench, so both run (BenchmarkDotNet, about 4.5 min)
+          --filter '*OffsiteFrameBench*'
+                                      the app's own work in an off-site frame (BenchmarkDotNet, about 2.5 min)
+          --filter '*MapTileBench*'   an offline map tile drawn, and a frame of the map while panning
+                                      (BenchmarkDotNet, four cases, about 5.5 min)
           --decode [--clip FILE] [--rounds N]
                                       video decode throughput against ffmpeg -f null, pair by pair,
-                                      then real-time playback (the clip: scripts/make-media.sh --bench-only)
+                                      then real-time playback (about 2 min; the clip:
+                                      scripts/make-media.sh --bench-only)
           --download [--size-mb N] [--rounds N]
                                       a large download from the loopback content server against curl
+                                      (1 GB, 5 rounds, in memory and on disk: about 1 min)
           --photo [--encode] [--window]
                                       a photo's JPEG encoding against cjpeg, and the window's frames
-                                      around a capture and a save (the window part under Xvfb)
+                                      around a capture and a save (the window part under Xvfb; about 25 s)
           --atrium-window [--full-resolution]
-                                      the atrium's window frame beside the landing screen's (under Xvfb)
+                                      the atrium's window frame beside the landing screen's (under Xvfb,
+                                      about 25 s)
           --tracking [--clip FILE] [--rounds N] [--threads N]
                                       the marker tracker's time per 1280 x 720 frame of the atrium's
-                                      tracking clip (made first when no --clip; see docs/ar.md)
-          bash bench/video-window.sh  the 360° video's window frames and memory (under Xvfb)
+                                      tracking clip (made first when no --clip; see docs/ar.md; about 1.5 min)
+          bash bench/video-window.sh  the 360° video's window frames and memory (under Xvfb, about 2 min,
+                                      and 1.5 min more to make the bench clip the first time)
 
         For example: dotnet run -c Release --project bench/Quorvane.Bench -- --filter '*FrameBench*'
-        BenchmarkDotNet's --job (e.g. --job dry) and --inProcess may be added to a --filter run; --help lists every option.
+        --list --filter PATTERN shows which of BenchmarkDotNet's benchmarks a pattern takes, without
+        running them. BenchmarkDotNet's --job (e.g. --job dry) and --inProcess may be added to a
+        --filter run; --help lists every option.
         """;
 
     /// <summary>
@@ -104,7 +115,21 @@ internal static class Program
         {
             // BenchmarkDotNet's own --list takes a style; given bare here, it would run them all.
             string[] forwarded = result.GetValue(list) ? [.. args.Where(a => a != "--list"), "--list", "flat"] : args;
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(forwarded);
+            var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(forwarded).ToList();
+            if (result.GetValue(list))
+            {
+                return 0;
+            }
+
+            // BenchmarkDotNet reports a benchmark it could not build or run in its output only: say
+            // so in the exit code too, and when the filter took none.
+            var failed = summaries.SelectMany(s => s.Reports).Count(r => !r.Success) + summaries.Count(s => s.HasCriticalValidationErrors);
+            if (summaries.Sum(s => s.Reports.Length) == 0 || failed > 0)
+            {
+                Console.Error.WriteLine(failed > 0 ? $"Quorvane.Bench: {failed} benchmark(s) could not be built or run (see above)" : "Quorvane.Bench: the filter takes no benchmark (--list --filter PATTERN shows which it takes)");
+                return 1;
+            }
+
             return 0;
         }
 

@@ -395,6 +395,17 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
         }
     }
 
+    /// <summary>The next read of the body into the buffer, on a thread of its own; counted as received when it ends.</summary>
+    private Task<int> ReadOnItsOwnThread(Stream body, byte[] buffer, CancellationToken token) =>
+        Task.Run(
+            async () =>
+            {
+                var n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
+                Interlocked.Add(ref _received, n);
+                return n;
+            },
+            CancellationToken.None);
+
     private void ReleaseHeld()
     {
         try
@@ -409,14 +420,16 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
 
     /// <summary>
     /// Copies the body into the file, reading the next piece while the last one is written, so a
-    /// transfer goes at the pace of the slower side rather than of both one after the other.
+    /// transfer goes at the pace of the slower side rather than of both one after the other: the
+    /// reads run on a thread of their own, since a read whose data has already arrived completes
+    /// at once, on the caller's thread, and would otherwise copy it before the write could start.
     /// Returns the failure, or null when the body ended (or the request was cancelled).
     /// </summary>
     private async Task<(TransferOutcome Outcome, string Error)?> CopyBodyAsync(Stream body, Stream file, CancellationToken token)
     {
         byte[][] buffers = [new byte[ChunkSize], new byte[ChunkSize]];
         var current = 0;
-        var pending = body.ReadAsync(buffers[current], token);
+        var pending = ReadOnItsOwnThread(body, buffers[current], token);
         while (true)
         {
             int read;
@@ -434,10 +447,9 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
                 return null;
             }
 
-            Interlocked.Add(ref _received, read);
             var full = buffers[current];
             current ^= 1;
-            pending = body.ReadAsync(buffers[current], token);
+            pending = ReadOnItsOwnThread(body, buffers[current], token);
             try
             {
                 file.Write(full, 0, read);
