@@ -11,8 +11,9 @@ namespace Quorvane.Bench;
 /// path (a headless app stepping frames at 60 per second in real time, the download manager's
 /// sequence, the transfer to a temporary file, the rename, the callback), against curl fetching
 /// the same URL from the same server into /dev/null in the same run, with the app's data folder
-/// in memory (tmpfs) so that the disk's speed is not what is measured; then both again writing
-/// to the disk, for the record. Reports both throughputs, their ratio, and how much the process's
+/// in memory (tmpfs) so that the disk's speed is not what is measured (and, for the record, curl
+/// storing the body into a file in that folder too, as the app must); then both again writing to
+/// the disk, for the record. Reports both throughputs, their ratio, and how much the process's
 /// peak resident memory and managed heap grew during the app's download. Goals: ratio at least
 /// 0.9, memory growth at most 32 MB.
 /// </summary>
@@ -91,6 +92,7 @@ internal static class DownloadBench
         AppDownload(host, data, size, out _); // warm-up: the code paths are compiled
 
         var curlRates = new List<double>();
+        var storingRates = new List<double>();
         var appRates = new List<double>();
         var rssGrowth = new List<double>();
         var heapGrowth = new List<double>();
@@ -102,8 +104,19 @@ internal static class DownloadBench
             appRates.Add(size / appSeconds / 1e6);
             rssGrowth.Add(memory.RssGrowth / 1048576.0);
             heapGrowth.Add(memory.HeapGrowth / 1048576.0);
+            var storing = "";
+            if (curlTarget == "/dev/null")
+            {
+                // For the record: curl storing the body where the app does, which /dev/null spares it.
+                var stored = Path.Combine(data, "curl.out");
+                var storingSeconds = Curl(url, stored);
+                File.Delete(stored);
+                storingRates.Add(size / storingSeconds / 1e6);
+                storing = string.Create(CultureInfo.InvariantCulture, $", curl into a file beside the app's {storingRates[^1]:0} MB/s");
+            }
+
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  round {r}: curl {curlRates[^1]:0} MB/s ({curlSeconds:0.000} s), app {appRates[^1]:0} MB/s ({appSeconds:0.000} s), ratio {appRates[^1] / curlRates[^1]:0.00}, peak RSS +{rssGrowth[^1]:0.0} MB, managed heap +{heapGrowth[^1]:0.0} MB"));
+                $"  round {r}: curl {curlRates[^1]:0} MB/s ({curlSeconds:0.000} s), app {appRates[^1]:0} MB/s ({appSeconds:0.000} s), ratio {appRates[^1] / curlRates[^1]:0.00}{storing}, peak RSS +{rssGrowth[^1]:0.0} MB, managed heap +{heapGrowth[^1]:0.0} MB"));
         }
 
         if (curlTarget != "/dev/null")
@@ -115,8 +128,11 @@ internal static class DownloadBench
         var worstRss = rssGrowth.Max();
         var worstHeap = heapGrowth.Max();
         var met = ratio >= 0.9 && worstRss <= 32 && worstHeap <= 32;
+        var storingMedian = storingRates.Count > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"; curl into a file beside the app's {Median(storingRates):0} MB/s, the app's ratio to it {Median(appRates) / Median(storingRates):0.00}")
+            : "";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  median: curl {Median(curlRates):0} MB/s, app {Median(appRates):0} MB/s, ratio {ratio:0.00}; worst growth: peak RSS {worstRss:0.0} MB, managed heap {worstHeap:0.0} MB"));
+            $"  median: curl {Median(curlRates):0} MB/s, app {Median(appRates):0} MB/s, ratio {ratio:0.00}{storingMedian}; worst growth: peak RSS {worstRss:0.0} MB, managed heap {worstHeap:0.0} MB"));
         if (goal)
         {
             Console.WriteLine(met ? "  goals met (ratio >= 0.90, growth <= 32 MB)" : "  goals NOT met (ratio >= 0.90, growth <= 32 MB)");
