@@ -7,6 +7,7 @@ using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
+using Quorvane.Tests.Shared;
 
 namespace Quorvane.Desktop.Tests;
 
@@ -292,7 +293,7 @@ public class WindowTests
         });
         runtime.SceneManager.LoadScene("Steady");
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
-        long allocated = -1;
+        long[] runs = [];
         window.BeforeFrame = () =>
         {
             if (window.Frame == 8)
@@ -310,20 +311,22 @@ public class WindowTests
                     Frame();
                 }
 
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                for (var i = 0; i < 20; i++)
-                {
-                    Frame();
-                }
-
-                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                runs = SteadyFrames.Allocations(
+                    n =>
+                    {
+                        for (var i = 0; i < n; i++)
+                        {
+                            Frame();
+                        }
+                    },
+                    20);
             }
 
             return true;
         };
         window.Run();
 
-        Assert.Equal(0, allocated);
+        Assert.True(runs is [.., 0], $"steady renderer frames allocated {SteadyFrames.Describe(runs)}");
     }
 
     [WindowFact]

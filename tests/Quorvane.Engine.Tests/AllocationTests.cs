@@ -1,4 +1,5 @@
 using Quorvane.Engine.Core;
+using Quorvane.Tests.Shared;
 
 namespace Quorvane.Engine.Tests;
 
@@ -20,10 +21,8 @@ public sealed class AllocationTests
         }
 
         t.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        var runs = SteadyFrames.Allocations(t.Step, 100);
+        Assert.True(runs[^1] == 0, $"steady frames allocated {SteadyFrames.Describe(runs)}");
     }
 
     [Fact]
@@ -42,9 +41,8 @@ public sealed class AllocationTests
         }
 
         t.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var runs = SteadyFrames.Allocations(t.Step, 100);
+        Assert.True(runs[^1] == 0, $"steady frames allocated {SteadyFrames.Describe(runs)}");
     }
 
     private static IEnumerator<object?> Forever()

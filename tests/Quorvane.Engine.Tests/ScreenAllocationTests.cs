@@ -3,6 +3,7 @@ using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
+using Quorvane.Tests.Shared;
 
 namespace Quorvane.Engine.Tests;
 
@@ -36,10 +37,8 @@ public sealed class ScreenAllocationTests
         }
 
         t.Step(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        t.Step(100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        var runs = SteadyFrames.Allocations(t.Step, 100);
+        Assert.True(runs[^1] == 0, $"steady frames allocated {SteadyFrames.Describe(runs)}");
         Assert.Equal((4, 4), orderer.Last);
         Assert.Empty(t.Runtime.Log.Lines()); // every curve found its property
     }

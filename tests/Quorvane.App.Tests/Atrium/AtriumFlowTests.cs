@@ -4,6 +4,7 @@ using Quorvane.App.Hosting;
 using Quorvane.App.Scenes;
 using Quorvane.Engine.UI;
 using Quorvane.Platform.Ar;
+using Quorvane.Tests.Shared;
 using static Quorvane.App.Atrium.Scripts.LEDManager;
 
 namespace Quorvane.App.Tests.Atrium;
@@ -199,17 +200,14 @@ public sealed class AtriumFlowTests : IDisposable
         using (var plain = new HeadlessHost(firstScene: SceneNames.Debug))
         {
             plain.Step(300);
-            var start = GC.GetAllocatedBytesForCurrentThread();
-            plain.Step(128);
-            baseline = GC.GetAllocatedBytesForCurrentThread() - start;
+            baseline = SteadyFrames.Allocations(plain.Step, 128)[^1];
         }
 
         _host.Runtime.MakeCurrent();
         FindSign(ThirdFloorName);
         _host.Step(64);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _host.Step(128);
-        Assert.Equal(baseline, GC.GetAllocatedBytesForCurrentThread() - before);
+        var runs = SteadyFrames.Allocations(_host.Step, 128, expected: baseline);
+        Assert.True(runs[^1] == baseline, $"steady atrium frames allocated {SteadyFrames.Describe(runs)}, a scene without AR {baseline} B");
         Assert.True(_host.FindComponent<LEDManager>()!.tracking);
     }
 

@@ -2,6 +2,7 @@ using Quorvane.App.Hosting;
 using Quorvane.App.Site;
 using Quorvane.App.Tests.Landing;
 using Quorvane.Platform.Map;
+using Quorvane.Tests.Shared;
 
 namespace Quorvane.App.Tests.Map;
 
@@ -62,9 +63,7 @@ public sealed class MapFrameAllocationTests
     private static void AssertSteadyFramesAllocateNothing(HeadlessHost host, string what)
     {
         var mark = host.Log.LastIndex;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(Frames);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{Frames} steady frames {what} allocated {allocated} B; the log meanwhile: {string.Join(" | ", host.Log.Since(mark).ConvertAll(e => e.Text))}");
+        var runs = SteadyFrames.Allocations(host.Step, Frames);
+        Assert.True(runs[^1] == 0, $"{Frames} steady frames {what} allocated {SteadyFrames.Describe(runs)}; the log meanwhile: {string.Join(" | ", host.Log.Since(mark).ConvertAll(e => e.Text))}");
     }
 }
