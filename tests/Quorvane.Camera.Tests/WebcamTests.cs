@@ -140,6 +140,13 @@ public sealed class WebcamTests : IDisposable
             }
         }
 
+        // A picture that came just before the end may still wait.
+        if (feed.TryTakeFrame(now, out var last))
+        {
+            feed.Return(last);
+            taken++;
+        }
+
         Assert.Equal(CameraFeedState.Failed, feed.State);
         Assert.Equal(5, feed.FramesArrived);
         Assert.InRange(taken, 1, 5);
@@ -182,6 +189,12 @@ public sealed class WebcamTests : IDisposable
             {
                 feed.Return(f);
             }
+        }
+
+        // Both pictures are in: the last one, if still waiting, is taken now.
+        if (feed.TryTakeFrame(now, out var last))
+        {
+            feed.Return(last);
         }
 
         Assert.Equal(CameraFeedState.Running, feed.State);

@@ -67,11 +67,6 @@ public sealed class MarkerSighting
 
     internal Vector2[] CornerBuffer => _corners;
 
-    /// <summary>The pose as OpenCV holds it (rotation vector, translation), the start of the next frame's solution.</summary>
-    internal double[]? Rvec { get; set; }
-
-    internal double[]? Tvec { get; set; }
-
     internal void Lose()
     {
         Found = false;

@@ -26,6 +26,7 @@ public sealed class PictureTracker : IDisposable
     private const int MaxPointsPerPicture = 160;
     private const double FlowTolerance = 3.0;
     private const float EdgeMargin = 4f;
+    private const int PosePoints = 60;
 
     private readonly ReferencePicture[] _references;
     private readonly MarkerSighting[] _sightings;
@@ -245,7 +246,7 @@ public sealed class PictureTracker : IDisposable
             var picture = pairs.Select(p => p.Picture).ToArray();
             var inFrame = pairs.Select(p => p.Frame).ToArray();
             using var inliers = new Mat();
-            using var h = Cv2.FindHomography(InputArray.Create(picture), InputArray.Create(inFrame), HomographyMethods.Ransac, 4, inliers, 250, 0.995);
+            using var h = Cv2.FindHomography(InputArray.Create(picture), InputArray.Create(inFrame), HomographyMethods.Rho, 4, inliers, 250, 0.995);
             if (h.Empty())
             {
                 continue;
@@ -298,7 +299,7 @@ public sealed class PictureTracker : IDisposable
         var before = sources.SelectMany(s => s.Points.InFrame).ToArray();
         var after = new Point2f[before.Length];
         Array.Copy(before, after, before.Length);
-        Cv2.CalcOpticalFlowPyrLK(_previous, frame, before, ref after, out var status, out _, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(_previous, frame, before, ref after, out var status, out _, new Size(15, 15), 3,
             new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.UseInitialFlow);
 
         var offset = 0;
@@ -340,7 +341,7 @@ public sealed class PictureTracker : IDisposable
         }
 
         using var inliers = new Mat();
-        using var h = Cv2.FindHomography(InputArray.Create(picture), InputArray.Create(inFrame), HomographyMethods.Ransac, FlowTolerance, inliers, 200, 0.995);
+        using var h = Cv2.FindHomography(InputArray.Create(picture), InputArray.Create(inFrame), HomographyMethods.Rho, FlowTolerance, inliers, 200, 0.995);
         if (h.Empty() || !Plausible(reference, h))
         {
             return false;
@@ -363,7 +364,7 @@ public sealed class PictureTracker : IDisposable
         }
 
         var sighting = _sightings[r];
-        if (!Pose(reference, sighting, keptPicture, keptFrame, fresh ? null : _followed[r]))
+        if (!Pose(reference, sighting, keptPicture, keptFrame))
         {
             return false;
         }
@@ -386,7 +387,7 @@ public sealed class PictureTracker : IDisposable
         sighting.FramesFollowed = sighting.Found ? sighting.FramesFollowed + 1 : 1;
         sighting.Found = true;
 
-        var followed = new Followed([.. keptPicture], [.. keptFrame]) { Rvec = sighting.Rvec, Tvec = sighting.Tvec };
+        var followed = new Followed([.. keptPicture], [.. keptFrame]);
         if (followed.Picture.Length < MaxPointsPerPicture / 2)
         {
             followed = Renew(reference, frame, h, followed);
@@ -424,11 +425,28 @@ public sealed class PictureTracker : IDisposable
 
         using var inverse = h.Inv();
         var onPicture = Cv2.PerspectiveTransform(corners, inverse);
-        return new Followed([.. followed.Picture, .. onPicture], [.. followed.InFrame, .. corners]) { Rvec = followed.Rvec, Tvec = followed.Tvec };
+        return new Followed([.. followed.Picture, .. onPicture], [.. followed.InFrame, .. corners]);
     }
 
-    private bool Pose(ReferencePicture reference, MarkerSighting sighting, List<Point2f> picture, List<Point2f> inFrame, Followed? previous)
+    private bool Pose(ReferencePicture reference, MarkerSighting sighting, List<Point2f> picture, List<Point2f> inFrame)
     {
+        // Sixty points spread over the picture pin its pose as well as all of them, for less work.
+        if (picture.Count > PosePoints)
+        {
+            var step = (double)picture.Count / PosePoints;
+            var p2 = new List<Point2f>(PosePoints);
+            var f2 = new List<Point2f>(PosePoints);
+            for (var i = 0; i < PosePoints; i++)
+            {
+                var k = (int)(i * step);
+                p2.Add(picture[k]);
+                f2.Add(inFrame[k]);
+            }
+
+            picture = p2;
+            inFrame = f2;
+        }
+
         var world = picture.Select(reference.ToMetres).ToArray();
         using var rvec = new Mat();
         using var tvec = new Mat();
@@ -436,23 +454,8 @@ public sealed class PictureTracker : IDisposable
         using var framePoints = InputArray.Create(inFrame.ToArray());
         try
         {
-            if (previous?.Rvec is { } pr && previous.Tvec is { } pt)
-            {
-                // Start from the last pose: the nearest solution, refined over every point.
-                using (var r0 = Mat.FromArray(pr))
-                using (var t0 = Mat.FromArray(pt))
-                {
-                    r0.CopyTo(rvec);
-                    t0.CopyTo(tvec);
-                }
-            }
-            else
-            {
-                // A plane's pose in closed form, then refined over every point.
-                Cv2.SolvePnP(worldPoints, framePoints, _cameraMatrix, _distortion, rvec, tvec, false, SolvePnPMethod.IPPE);
-            }
-
-            Cv2.SolvePnP(worldPoints, framePoints, _cameraMatrix, _distortion, rvec, tvec, true, SolvePnPMethod.Iterative);
+            // The pose that best fits the points (SQPnP: globally optimal, no start needed).
+            Cv2.SolvePnP(worldPoints, framePoints, _cameraMatrix, _distortion, rvec, tvec, false, SolvePnPMethod.SQPNP);
         }
         catch (OpenCVException)
         {
@@ -485,8 +488,6 @@ public sealed class PictureTracker : IDisposable
         sighting.Rotation = q;
         sighting.Distance = t.Length();
         sighting.ViewAngle = MathF.Acos(Math.Clamp(Vector3.Dot(facing, toCamera), -1f, 1f)) * 180f / MathF.PI;
-        sighting.Rvec = [rvec.At<double>(0), rvec.At<double>(1), rvec.At<double>(2)];
-        sighting.Tvec = [tvec.At<double>(0), tvec.At<double>(1), tvec.At<double>(2)];
         return true;
     }
 
@@ -592,9 +593,5 @@ public sealed class PictureTracker : IDisposable
         public Point2f[] Picture { get; } = picture;
 
         public Point2f[] InFrame { get; } = inFrame;
-
-        public double[]? Rvec { get; init; }
-
-        public double[]? Tvec { get; init; }
     }
 }
