@@ -10,12 +10,18 @@ internal static class AppProcess
     /// (so window tests run side by side), on the fixed step (<c>--fixed-step</c>: each frame is
     /// 1/60 s of the app's time, drawn as fast as the machine can, so a script's minutes take as
     /// long as their frames take to draw). <paramref name="realTime"/> keeps the machine's clock
-    /// at 60 frames per second instead, as a visitor runs it. Otherwise as <see cref="Run"/>.
+    /// at 60 frames per second instead, as a visitor runs it. Without Xvfb on the machine (a
+    /// desktop session) the app opens on the session's display. Otherwise as <see cref="Run"/>.
     /// </summary>
     public static (int Code, string Output) Window(string workDir, int limitSeconds, string[] args, IReadOnlyDictionary<string, string>? environment = null, bool realTime = false)
     {
-        using var display = VirtualDisplay.Start();
-        var env = new Dictionary<string, string>(environment ?? new Dictionary<string, string>()) { ["DISPLAY"] = display.Name };
+        using var display = VirtualDisplay.IsInstalled() ? VirtualDisplay.Start() : null;
+        var env = new Dictionary<string, string>(environment ?? new Dictionary<string, string>());
+        if (display is not null)
+        {
+            env["DISPLAY"] = display.Name;
+        }
+
         return Run(workDir, limitSeconds, env, realTime ? args : ["--fixed-step", .. args]);
     }
 

@@ -21,6 +21,11 @@ internal sealed class VirtualDisplay : IDisposable
     /// <summary>The display's name for DISPLAY, ":N".</summary>
     public string Name { get; }
 
+    /// <summary>Whether Xvfb is on the PATH.</summary>
+    public static bool IsInstalled() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, "Xvfb")));
+
     /// <summary>Starts an Xvfb of its own; throws naming what failed when it does not come up within 30 s.</summary>
     public static VirtualDisplay Start()
     {
