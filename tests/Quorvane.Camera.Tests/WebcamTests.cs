@@ -162,6 +162,31 @@ public sealed class WebcamTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_not_taken_in_time_are_dropped_never_queued()
+    {
+        // Fifty pictures at once while the caller takes none: the last one waits, the rest are dropped.
+        var device = Webcam("video8");
+        var ffmpeg = StandIn($"head -c {50 * Frame} /dev/zero\nexec sleep 600\n");
+
+        using var feed = new WebcamFeed(device, W, H, sysfs: Sysfs, ffmpeg: ffmpeg);
+        while (feed.FramesArrived < 50 && feed.WaitForChange(TimeSpan.FromSeconds(30)))
+        {
+            if (feed.FramesArrived < 50)
+            {
+                Thread.Yield();
+            }
+        }
+
+        Assert.Equal(50, feed.FramesArrived);
+        Assert.True(feed.TryTakeFrame(0, out var frame));
+        Assert.Equal(49, frame.Index);
+        feed.Return(frame);
+        Assert.False(feed.TryTakeFrame(0, out _));
+        Assert.Equal(1, feed.FramesTaken);
+        Assert.Equal(49, feed.FramesDropped);
+    }
+
+    [Fact]
     public void A_webcam_in_use_by_another_program_says_so()
     {
         var device = Webcam("video6");
