@@ -10,7 +10,7 @@
 #   - window commands get a display from Xvfb when there is none (one for the whole check), and
 #     --frames to close;
 #   - every script in scripts/ runs headless once, several at a time;
-#   - the media are made once for each version of scripts/make-media.sh, its fonts and ffmpeg,
+#   - the media are made once for each version of scripts/make-media.sh, its fonts, the videos' renderer, the site data and ffmpeg,
 #     kept in a cache folder ($QUORVANE_DOCS_CACHE, else ~/.cache/quorvane-art-walk) and compared
 #     byte for byte with the committed files (the script is reproducible);
 #   - the benches are listed, and BenchmarkDotNet's all run once, briefly, in one process;
@@ -185,10 +185,12 @@ headless_ran() { # script -> exit code of its headless run (waits for the runs);
 }
 
 # The media, made once per version of what makes them: a folder under the cache named after the
-# hash of scripts/make-media.sh, the fonts it may use and ffmpeg's version. Made into a temporary
-# folder beside it and renamed when whole, so a run cut short or a second check at the same time
-# never leaves half a set behind.
-media_key=$({ cat scripts/make-media.sh content/fonts/*.ttf 2>/dev/null; ffmpeg -version 2>/dev/null | head -n 1; } | sha256sum | cut -c1-16)
+# hash of scripts/make-media.sh, the fonts it may use, the POI videos' renderer and the site data
+# it renders, ffmpeg's version and .NET's. Made into a temporary folder beside it and renamed when
+# whole, so a run cut short or a second check at the same time never leaves half a set behind.
+media_key=$({ cat scripts/make-media.sh content/fonts/*.ttf 2>/dev/null
+  find tools/Quorvane.ContentTools content/site -type f \( -name '*.cs' -o -name '*.csproj' -o -name '*.json' -o -name '*.geojson' \) -not -path '*/obj/*' -not -path '*/bin/*' | LC_ALL=C sort | xargs cat
+  ffmpeg -version 2>/dev/null | head -n 1; dotnet --version 2>/dev/null; } | sha256sum | cut -c1-16)
 media_dir="${QUORVANE_DOCS_CACHE:-${XDG_CACHE_HOME:-$HOME/.cache}/quorvane-art-walk}/make-media-$media_key"
 media_reused=0
 start_media() {

@@ -1,28 +1,40 @@
 #!/usr/bin/env bash
-# Makes the sample media from nothing but ffmpeg's generated sources and a font:
-#   content/splashvp8B.webm        the app's splash (VP8 + Vorbis, portrait)
-#   content/videos/point1.mp4 .. 5.mp4   the five POI videos (equirectangular 2:1, H.264 + AAC)
+# Makes the sample media:
+#   content/splashvp8B.webm        the app's splash (VP8 + Vorbis, portrait), from ffmpeg's
+#                                  generated sources and a font
+#   content/videos/point1.mp4 .. 5.mp4   the five POI videos (equirectangular 2:1, H.264 + AAC):
+#                                  each POI's surroundings rendered from the site's own data by
+#                                  tools/Quorvane.ContentTools (built here with dotnet), encoded
+#                                  by ffmpeg, with an ambient sound of ffmpeg's
 # and, with --bench, the 4K clip bench/media/clip3840.mp4 for the decode-throughput measurements
 # (never committed; bench/media/ is ignored by git).
 #
-# Usage: scripts/make-media.sh [--bench] [--bench-only] [--out DIR]
+# Usage: scripts/make-media.sh [--bench] [--bench-only] [--out DIR] [--threads N]
 #   --out DIR     write under DIR instead of the repository (DIR/content/..., DIR/bench/...)
+#   --threads N   cores the renderer uses (default: all but one, at most 8); the encoders'
+#                 thread counts are fixed, as their output depends on them
 #
-# The results are reproducible: fixed encoder settings and thread counts, bit-exact muxing and
-# no time stamps or encoder strings in the files, so running it again with the same ffmpeg
-# gives the same bytes. The heading layout of the POI videos is described in docs/media.md.
+# The results are reproducible: the renderer computes every pixel the same way whatever the
+# threads, the encoders have fixed settings and thread counts, muxing is bit-exact and there
+# are no time stamps or encoder strings in the files, so running it again with the same ffmpeg
+# and .NET gives the same bytes. The heading layout of the POI videos is described in
+# docs/media.md.
 set -euo pipefail
 
 root="$(cd "$(dirname "$0")/.." && pwd)"
 out="$root"
 bench=0
 main=1
+threads=$(( $(nproc 2>/dev/null || echo 2) - 1 ))
+[ "$threads" -gt 8 ] && threads=8
+[ "$threads" -lt 1 ] && threads=1
 while [ $# -gt 0 ]; do
   case "$1" in
     --bench) bench=1 ;;
     --bench-only) bench=1; main=0 ;;
     --out) shift; out="$(mkdir -p "$1" && cd "$1" && pwd)" ;;
-    -h|--help) sed -n '2,13p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    --threads) shift; [[ "${1:-}" =~ ^[1-9][0-9]*$ ]] || { echo "make-media: --threads takes a number of cores, not '${1:-}'" >&2; exit 2; }; threads="$1" ;;
+    -h|--help) sed -n '2,23p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "make-media: unknown argument '$1' (try --help)" >&2; exit 2 ;;
   esac
   shift
@@ -208,23 +220,70 @@ make_equirect() {
   echo "made $dest"
 }
 
-# The POI videos, one row per video: file name|title|sky top|sky at horizon|ground at horizon|
-# ground bottom|root Hz. The title is the one content/site/pois.json gives the POI whose `video`
-# is that file (a test holds the two together), so each video names the place it belongs to.
+# ---------------------------------------------------------------------------------------------
+# POI videos: each POI's surroundings rendered (see docs/media.md): the ground, paths, water,
+# buildings and trees of the map's data round the POI, the POI's artwork straight ahead with the
+# magenta post at its foot, the sky and sun of the POI's hour, and what moves (clouds, water,
+# leaves, people walking by, the reeds, the lanterns). The renderer writes raw RGB frames; ffmpeg
+# converts them to BT.709 limited-range YUV and encodes them with the POI's ambient sound.
+tools_dll="$root/tools/Quorvane.ContentTools/bin/Release/net10.0/Quorvane.ContentTools.dll"
+build_tools() {
+  command -v dotnet >/dev/null 2>&1 || { echo "make-media: the POI videos are rendered by a .NET tool; install the .NET 10 SDK (see scripts/setup.sh)" >&2; exit 1; }
+  dotnet build "$root/tools/Quorvane.ContentTools" -c Release -nologo -v q >/dev/null || { echo "make-media: building tools/Quorvane.ContentTools failed" >&2; exit 1; }
+}
+
+# make_poi_video DEST FILE ROOT_HZ WATER: the POI whose video is FILE in content/site/pois.json.
+# The encoder's quality is fixed (constant rate factor) without a rate cap: x264's rate cap
+# with several threads makes different bytes from one run to the next; the videos' sizes (each
+# well under 1 MB) are held by a test instead.
+# WATER (0..1) is how much of the sound is running water rather than air in the leaves.
+make_poi_video() {
+  local dest="$1" file="$2" hz="$3" water="$4" dur=20 w=2048 h=1024
+  mkdir -p "$(dirname "$dest")"
+  # A quiet tone (the POI's root with its fifth and octave, slowly breathing) over a soft bed
+  # of filtered noise: water for the river's POIs, air in the leaves for the others.
+  local amb="0.045*sin(2*PI*$hz*t)*(0.75+0.25*sin(2*PI*0.13*t))+0.03*sin(2*PI*$hz*1.5*t)*(0.7+0.3*sin(2*PI*0.07*t+1))+0.02*sin(2*PI*$hz*2*t)*(0.6+0.4*sin(2*PI*0.05*t+2))"
+  local amb_r="0.04*sin(2*PI*$hz*t+0.4)*(0.75+0.25*sin(2*PI*0.11*t))+0.035*sin(2*PI*$hz*1.5*t+0.9)*(0.7+0.3*sin(2*PI*0.09*t))+0.02*sin(2*PI*$hz*2*t+1.3)*(0.6+0.4*sin(2*PI*0.06*t))"
+  local bed="(random(0)-0.5)*0.5*(0.7+0.3*sin(2*PI*0.21*t))"
+  local bed_r="(random(1)-0.5)*0.5*(0.7+0.3*sin(2*PI*0.17*t+1.1))"
+  local envelope="min(1,t/1.5)*min(1,($dur-t)/1.5)"
+  local cutoff
+  cutoff="$(awk -v w="$water" 'BEGIN { printf "%d", 500 + 1400 * w }')"
+  dotnet "$tools_dll" panorama "$root/content/site" "$file" --width "$w" --seconds "$dur" --fps 30 --threads "$threads" --fonts "$(dirname "$font")" \
+    | ffmpeg "${common[@]}" \
+      -f rawvideo -pix_fmt rgb24 -s "${w}x${h}" -framerate 30 -i - \
+      -f lavfi -t "$dur" -i "aevalsrc='($amb)*$envelope|($amb_r)*$envelope':s=48000:c=stereo" \
+      -f lavfi -t "$dur" -i "aevalsrc='($bed)*$envelope|($bed_r)*$envelope':s=48000:c=stereo" \
+      -filter_complex "[0:v]scale=out_color_matrix=bt709:out_range=tv,format=yuv420p[v];
+        [2:a]lowpass=f=$cutoff,lowpass=f=$cutoff,highpass=f=120,volume=0.5[bed];
+        [1:a][bed]amix=inputs=2:normalize=0[a]" \
+      -map '[v]' -map '[a]' -r 30 \
+      -c:v libx264 -preset slow -crf 29 -g 150 -keyint_min 150 -sc_threshold 0 -threads 4 -x264-params "rc-lookahead=20" -pix_fmt yuv420p -profile:v high \
+      -c:a aac -b:a 48k -ar 48000 \
+      -movflags +faststart "${colour[@]}" "${exact[@]}" "$dest"
+  echo "made $dest"
+}
+
+# The POI videos, one row per video: file name|title|root Hz|water. The title is the one
+# content/site/pois.json gives the POI whose `video` is that file (a test holds the two
+# together, and the renderer letters the video with pois.json's title).
 poi_videos=(
-  "point1.mp4|Willow Gate|24,62,128|178,212,236|92,126,70|38,60,30|196.00"
-  "point2.mp4|The Iron Reeds|40,48,110|214,190,200|104,112,84|46,50,36|220.00"
-  "point3.mp4|Heron Bridge|36,96,150|200,226,232|70,110,118|28,46,52|246.94"
-  "point4.mp4|Lantern Lawn|16,30,72|236,170,110|84,120,58|30,48,24|174.61"
-  "point5.mp4|Quiet Orchard|60,110,160|226,230,200|110,128,60|52,60,26|164.81"
+  "point1.mp4|Willow Gate|196.00|0.3"
+  "point2.mp4|The Iron Reeds|220.00|0.8"
+  "point3.mp4|Heron Bridge|246.94|1.0"
+  "point4.mp4|Lantern Lawn|174.61|0.1"
+  "point5.mp4|Quiet Orchard|164.81|0.0"
 )
 
 if [ "$main" = 1 ]; then
+  start=$SECONDS
   make_splash
+  build_tools
   for row in "${poi_videos[@]}"; do
-    IFS='|' read -r file title sky_top sky_horizon ground_horizon ground_bottom hz <<<"$row"
-    make_equirect "$out/content/videos/$file" 2048 1024 20 "$title" "$sky_top" "$sky_horizon" "$ground_horizon" "$ground_bottom" "$hz" 0
+    IFS='|' read -r file title hz water <<<"$row"
+    make_poi_video "$out/content/videos/$file" "$file" "$hz" "$water"
   done
+  echo "make-media: the splash and the POI videos in $((SECONDS - start)) s ($threads rendering threads)"
 fi
 if [ "$bench" = 1 ]; then
   make_equirect "$out/bench/media/clip3840.mp4" 3840 1920 20 "Bench · 3840 × 1920" "24,62,128" "178,212,236" "92,126,70" "38,60,30" 196.00 1

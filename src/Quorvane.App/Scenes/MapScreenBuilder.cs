@@ -202,8 +202,8 @@ internal static class MapScreenBuilder
         toggle.buttonImages = [Texture2D.FromFile(Path.Combine(images, "onboarding_page1.png")), Texture2D.FromFile(Path.Combine(images, "onboarding_page2.png"))];
         image.Texture = toggle.buttonImages[0];
 
-        var page1 = Page(screen, "OnboardingPage1", "onboarding.page1");
-        var page2 = Page(screen, "OnboardingPage2", "onboarding.page2");
+        var page1 = Page(screen, "OnboardingPage1", "onboarding.page1", Path.Combine(images, "onboarding_map.png"));
+        var page2 = Page(screen, "OnboardingPage2", "onboarding.page2", Path.Combine(images, "onboarding_start.png"));
         var next = SceneKit.Button(page1, "OnboardingNextButton", "Next", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(640, 140), () =>
         {
             page1.SetActive(false);
@@ -228,10 +228,13 @@ internal static class MapScreenBuilder
         return screen;
     }
 
-    private static SceneObject Page(SceneObject screen, string name, string keyPrefix)
+    private static SceneObject Page(SceneObject screen, string name, string keyPrefix, string picture)
     {
         var page = new SceneObject(name, screen);
         page.AddComponent<UIRect>().Stretch();
+
+        // The page's picture above its title: the map of the walk, then the play bubble tapped.
+        Picture(page, "Picture", picture, new Vector2(0.5f, 0.865f), Vector2.Zero, new Vector2(800, 480));
         SceneKit.Label(page, "Title", keyPrefix, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(940, 200), 76, Palette.Ink, bold: true).Localized(keyPrefix + ".title");
         var body = SceneKit.Label(page, "Body", keyPrefix, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 560), 48, Palette.Ink);
         body.VerticalAlignment = VerticalAlignment.Top;
@@ -249,9 +252,12 @@ internal static class MapScreenBuilder
 
         var overlay = SceneKit.FullScreen(holder, "ActiveSafetyOverlay", Palette.Scrim);
         overlay.AddComponent<CanvasGroup>();
-        var card = SceneKit.Panel(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1100), Palette.Paper, 48);
-        SceneKit.Label(card, "Title", "Stay safe", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(840, 160), 68, Palette.Ink, bold: true).Localized("safety.title");
-        var body = SceneKit.Label(card, "Body", "Keep an eye on your surroundings.", new Vector2(0.5f, 1f), new Vector2(0, -460), new Vector2(840, 480), 46, Palette.Ink);
+        var card = SceneKit.Panel(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1480), Palette.Paper, 48);
+
+        // A walker who has stopped on the path to look at the phone, back from the water's edge.
+        Picture(card, "Picture", Path.Combine(Runtime.Current.Application.AssetFolder, "images", "safety.png"), new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(800, 480));
+        SceneKit.Label(card, "Title", "Stay safe", new Vector2(0.5f, 1f), new Vector2(0, -620), new Vector2(840, 160), 68, Palette.Ink, bold: true).Localized("safety.title");
+        var body = SceneKit.Label(card, "Body", "Keep an eye on your surroundings.", new Vector2(0.5f, 1f), new Vector2(0, -950), new Vector2(840, 480), 46, Palette.Ink);
         body.VerticalAlignment = VerticalAlignment.Top;
         body.Localized("safety.body");
         var ok = SceneKit.Button(card, "SafetyGotItButton", "Got it", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(640, 140), safety.onGotItButton);
@@ -260,6 +266,15 @@ internal static class MapScreenBuilder
         overlay.SetActive(false);
         safety.ActiveSafetyOverlay = overlay;
         return (holder, safety, overlay);
+    }
+
+    /// <summary>A picture from the content's images, its shape kept, taking no taps.</summary>
+    private static void Picture(SceneObject parent, string name, string file, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var picture = SceneKit.Panel(parent, name, anchor, offset, size, Color.White).GetComponent<Image>()!;
+        picture.Texture = Texture2D.FromFile(file);
+        picture.PreserveAspect = true;
+        picture.RaycastTarget = false;
     }
 
     private static AnimatorController BuildOnboarding()

@@ -49,6 +49,16 @@ public sealed class SampleMediaTests
         Assert.Equal(("bt709", "tv"), (info.ColorSpace, info.ColorRange));
     }
 
+    [Fact]
+    public void Every_committed_video_stays_small()
+    {
+        // A phone downloads each POI video as the visitor walks up to it.
+        foreach (var file in Directory.GetFiles(Path.Combine(Content, "videos"), "*.mp4").Append(Path.Combine(Content, "splashvp8B.webm")))
+        {
+            Assert.True(new FileInfo(file).Length <= 1_000_000, $"{Path.GetFileName(file)} is {new FileInfo(file).Length:N0} bytes, more than 1 MB");
+        }
+    }
+
     private static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
