@@ -20,6 +20,9 @@ public sealed class PoiPicturesTests
 
         data.Add("images/onboarding_page1.png");
         data.Add("images/onboarding_page2.png");
+        data.Add("images/onboarding_map.png");
+        data.Add("images/onboarding_start.png");
+        data.Add("images/safety.png");
         return data;
     }
 
@@ -32,9 +35,16 @@ public sealed class PoiPicturesTests
 
         Assert.True(PictureCodec.IsPng(bytes), path);
         PictureCodec.DecodeRgba(bytes, out var width, out var height);
-        Assert.InRange(width, 16, 640);
-        Assert.InRange(height, 16, 640);
-        Assert.True(bytes.Length < 64 * 1024, $"{path} is {bytes.Length} bytes");
+
+        // The start overlays are rendered views of the artworks, shown 820 pixels wide over the
+        // video scene; the onboarding's and safety notice's pictures 800 wide; the map's bubbles
+        // and the page indicator are small.
+        var (side, size) = name.EndsWith("_overlay.png", StringComparison.Ordinal) ? (1024, 512 * 1024)
+            : name is "images/onboarding_map.png" or "images/onboarding_start.png" or "images/safety.png" ? (800, 128 * 1024)
+            : (640, 64 * 1024);
+        Assert.InRange(width, 16, side);
+        Assert.InRange(height, 16, side);
+        Assert.True(bytes.Length < size, $"{path} is {bytes.Length} bytes");
     }
 
     [Fact]
