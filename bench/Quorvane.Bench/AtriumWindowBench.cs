@@ -79,7 +79,7 @@ internal static class AtriumWindowBench
     private static IEnumerable<bool> Script(AppHost host, double seconds, List<(string, List<double>)> phases, Action<List<double>?> measure)
     {
         var runtime = host.Runtime;
-        foreach (var f in WaitUntil(() => runtime.SceneManager.ActiveScene?.Name == SceneNames.Landing, 20))
+        foreach (var f in WaitUntil(() => runtime.Scenes.ActiveScene?.Name == SceneNames.Landing, 20))
         {
             yield return f;
         }
@@ -89,14 +89,14 @@ internal static class AtriumWindowBench
             yield return f;
         }
 
-        runtime.SceneManager.LoadScene(SceneNames.Atrium);
-        foreach (var f in WaitUntil(() => runtime.SceneManager.ActiveScene?.Name == SceneNames.Atrium, 10))
+        runtime.Scenes.Load(SceneNames.Atrium);
+        foreach (var f in WaitUntil(() => runtime.Scenes.ActiveScene?.Name == SceneNames.Atrium, 10))
         {
             yield return f;
         }
 
         host.Device.Ar.StandBefore(LEDManager.GroundFloorName);
-        foreach (var f in WaitUntil(() => runtime.SceneManager.FindComponent<MarkerTracker>()?.Find(LEDManager.GroundFloorName) is { State: TrackingState.Tracking }, 10))
+        foreach (var f in WaitUntil(() => runtime.Scenes.FindComponent<MarkerTracker>()?.Find(LEDManager.GroundFloorName) is { State: TrackingState.Tracking }, 10))
         {
             yield return f;
         }
@@ -109,8 +109,8 @@ internal static class AtriumWindowBench
 
     private static IEnumerable<bool> Measure(string name, Quorvane.Engine.Core.Runtime runtime, double seconds, List<(string, List<double>)> phases, Action<List<double>?> measure)
     {
-        var warm = runtime.Time.RealSecondsSinceStartAsDouble + 2;
-        while (runtime.Time.RealSecondsSinceStartAsDouble < warm)
+        var warm = runtime.Clocks.RealSecondsSinceStartPrecise + 2;
+        while (runtime.Clocks.RealSecondsSinceStartPrecise < warm)
         {
             yield return true;
         }
@@ -118,8 +118,8 @@ internal static class AtriumWindowBench
         var samples = new List<double>();
         phases.Add((name, samples));
         measure(samples);
-        var end = runtime.Time.RealSecondsSinceStartAsDouble + seconds;
-        while (runtime.Time.RealSecondsSinceStartAsDouble < end)
+        var end = runtime.Clocks.RealSecondsSinceStartPrecise + seconds;
+        while (runtime.Clocks.RealSecondsSinceStartPrecise < end)
         {
             yield return true;
         }

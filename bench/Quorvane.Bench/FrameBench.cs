@@ -22,9 +22,9 @@ public class FrameBench
         for (var i = 0; i < 1000; i++)
         {
             var o = new SceneObject("o" + i);
-            o.AddComponent<Spinner>();
-            o.AddComponent<Counter>();
-            var follower = o.AddComponent<Follower>();
+            o.Attach<Spinner>();
+            o.Attach<Counter>();
+            var follower = o.Attach<Follower>();
             if (i < 100)
             {
                 follower.StartSequence(Forever(follower));
@@ -58,7 +58,7 @@ public class FrameBench
 
     private sealed class Spinner : Component
     {
-        protected override void Update() =>
+        protected override void OnFrame() =>
             Transform.LocalRotation = System.Numerics.Quaternion.Normalize(Transform.LocalRotation * new System.Numerics.Quaternion(0, 0.0087f, 0, 1));
     }
 
@@ -66,13 +66,13 @@ public class FrameBench
     {
         public int Frames { get; private set; }
 
-        protected override void Update() => Frames++;
+        protected override void OnFrame() => Frames++;
     }
 
     private sealed class Follower : Component
     {
         public int Ticks { get; set; }
 
-        protected override void AfterUpdate() => Transform.LocalPosition += new System.Numerics.Vector3(0.001f, 0, 0);
+        protected override void OnFrameSettled() => Transform.LocalPosition += new System.Numerics.Vector3(0.001f, 0, 0);
     }
 }

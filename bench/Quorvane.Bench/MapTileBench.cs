@@ -33,9 +33,9 @@ public class MapTileBench
         var site = SiteLoader.Load(Path.Combine(content, "site"));
         _renderer = Quorvane.App.Site.SiteMapStyle.Renderer(site.MapFeatures);
         _canvas = new MapDrawing(TilePixels, TilePixels);
-        _tile = Conversions.LatLonToTileId(site.Pois[3].Position, 17);
+        _tile = WebMercator.TileAt(site.Pois[3].Position, 17);
         var square = site.Town.First(f => f.Kind == "square" && f.Name == "Market Square");
-        _townTile = Conversions.LatLonToTileId(square.Parts[0][0], 17);
+        _townTile = WebMercator.TileAt(square.Parts[0][0], 17);
 
         _host = new HeadlessHost(contentRoot: content, firstScene: "RARez", start: false);
         _host.Runtime.Services.Set(new MapTileSettings { TilePixels = TilePixels, RenderInline = true });

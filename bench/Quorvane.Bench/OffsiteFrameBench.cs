@@ -20,7 +20,7 @@ public class OffsiteFrameBench
         _host = new HeadlessHost(contentRoot: ContentLocator.Find(), firstScene: "DebugScene");
         _host.Step(2);
         GlobalVariable.Instance.offsiteFirstTime = false;
-        _host.Runtime.SceneManager.LoadScene(SceneNames.Offsite);
+        _host.Runtime.Scenes.Load(SceneNames.Offsite);
         if (!_host.WaitForLog("CoroutineStartAnimation", 5))
         {
             throw new InvalidOperationException("the off-site texts did not start");

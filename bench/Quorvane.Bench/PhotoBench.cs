@@ -238,7 +238,7 @@ internal static class PhotoBench
             LogToFile = false,
             FirstScene = SceneNames.Debug,
         });
-        host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+        host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
         host.Start();
         using var window = new DesktopWindow(host.Runtime, new DesktopWindowOptions { Width = 1600, Height = 1000 }, new SimulatedDeviceControls(host.Device));
         window.Opened += () =>
@@ -258,7 +258,7 @@ internal static class PhotoBench
         window.StepApp = () =>
         {
             frame++;
-            var manager = host.Runtime.SceneManager.FindComponent<ScreenshotManager>();
+            var manager = host.Runtime.Scenes.FindComponent<ScreenshotManager>();
             var wasSaving = host.Gallery.SavesInFlight > 0;
             var mark = host.Runtime.Log.LastIndex;
             if (manager is not null && frame > 120 && frame % 90 == 0 && captures < Captures && !wasSaving)

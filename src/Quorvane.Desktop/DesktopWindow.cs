@@ -29,7 +29,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly RaylibPanelPainter _painter;
     private RaylibRenderBackend? _renderer;
     private bool _closeRequested;
-    private bool _minimised;
+    private bool _minimized;
     private long _lastStart;
     private RenderTexture2D _panelTarget;
     private long _panelDrawnAt = long.MinValue / 2;
@@ -56,7 +56,7 @@ public sealed class DesktopWindow : IDisposable
         Panel = new DevicePanel(runtime, _painter);
         if (device is not null)
         {
-            Background = new BackgroundTimer(device, runtime.Time.Clock);
+            Background = new BackgroundTimer(device, runtime.Clocks.Clock);
             Panel.Add(new LocationSection(device));
             Panel.Add(new PermissionsSection(device));
             Panel.Add(new SensorsSection(device));
@@ -149,7 +149,7 @@ public sealed class DesktopWindow : IDisposable
 
         var fixedStep = FixedStepClockOrNull();
 
-        var fontFolder = Options.FontFolder ?? FontLibrary.FindFontFolder(Runtime.Application.AssetFolder)
+        var fontFolder = Options.FontFolder ?? FontLibrary.FindFontFolder(Runtime.App.AssetFolder)
             ?? throw new FileNotFoundException($"the fonts {FontLibrary.RegularFile} and {FontLibrary.BoldFile} were found in no content/fonts folder");
         // QUORVANE_GL_LOG=1 shows what GL driver the window got (renderer, version, extensions).
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVANE_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -257,10 +257,10 @@ public sealed class DesktopWindow : IDisposable
 
             UpdateLayout();
             var minimised = Raylib.IsWindowMinimized();
-            if (minimised != _minimised)
+            if (minimised != _minimized)
             {
-                _minimised = minimised;
-                Background?.OnMinimised(minimised);
+                _minimized = minimised;
+                Background?.OnMinimized(minimised);
                 MinimizedChanged?.Invoke(minimised);
             }
 
@@ -280,7 +280,7 @@ public sealed class DesktopWindow : IDisposable
 
             Frame++;
             var end = Stopwatch.GetTimestamp();
-            Stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, (start - _lastStart) * 1000.0 / Stopwatch.Frequency, Runtime.SceneManager.ActiveScene?.Name);
+            Stats.Add((end - start) * 1000.0 / Stopwatch.Frequency, (start - _lastStart) * 1000.0 / Stopwatch.Frequency, Runtime.Scenes.ActiveScene?.Name);
             _lastStart = start;
             AfterFrame?.Invoke();
             if (Options.MaxFrames is { } max && Frame >= max)
@@ -304,8 +304,8 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
 
-        return Runtime.Time.Clock as FixedStepClock
-            ?? throw new InvalidOperationException($"a window on a fixed step needs the runtime on a {nameof(FixedStepClock)}, not a {Runtime.Time.Clock.GetType().Name}");
+        return Runtime.Clocks.Clock as FixedStepClock
+            ?? throw new InvalidOperationException($"a window on a fixed step needs the runtime on a {nameof(FixedStepClock)}, not a {Runtime.Clocks.Clock.GetType().Name}");
     }
 
     private void UpdateLayout()
@@ -335,7 +335,7 @@ public sealed class DesktopWindow : IDisposable
         }
 
         Panel.Notice = away ? Background?.Remaining is { } r ? $"App in the background, back in {r:0.0} s" : "App in the background" : null;
-        Panel.Status = $"{Raylib.GetFPS()} fps · app frame {Runtime.Time.FrameCount} · {Runtime.Screen.Width} x {Runtime.Screen.Height}";
+        Panel.Status = $"{Raylib.GetFPS()} fps · app frame {Runtime.Clocks.FrameNumber} · {Runtime.Screen.Width} x {Runtime.Screen.Height}";
         ReadPanelInput(layout);
         DrawPanel(layout);
         Rlgl.DrawRenderBatchActive();

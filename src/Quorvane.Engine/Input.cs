@@ -13,15 +13,15 @@ public static class Input
 
     public static Vector2 PointerPosition => Runtime.Current.Input.PointerPosition;
 
-    public static bool GetPointerButton(int button) => Runtime.Current.Input.GetPointerButton(button);
+    public static bool IsPointerHeld(int button) => Runtime.Current.Input.IsPointerHeld(button);
 
-    public static bool GetPointerButtonDown(int button) => Runtime.Current.Input.GetPointerButtonDown(button);
+    public static bool WasPointerPressed(int button) => Runtime.Current.Input.WasPointerPressed(button);
 
-    public static bool GetPointerButtonUp(int button) => Runtime.Current.Input.GetPointerButtonUp(button);
+    public static bool WasPointerReleased(int button) => Runtime.Current.Input.WasPointerReleased(button);
 
-    public static float GetAxis(string name) => Runtime.Current.Input.GetAxis(name);
+    public static float Axis(string name) => Runtime.Current.Input.Axis(name);
 
-    public static bool GetKey(string key) => Runtime.Current.Input.GetKey(key);
+    public static bool IsKeyHeld(string key) => Runtime.Current.Input.IsKeyHeld(key);
 
-    public static bool GetKeyDown(string key) => Runtime.Current.Input.GetKeyDown(key);
+    public static bool WasKeyPressed(string key) => Runtime.Current.Input.WasKeyPressed(key);
 }

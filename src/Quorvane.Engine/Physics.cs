@@ -6,6 +6,6 @@ namespace Quorvane.Engine;
 /// <summary>The current runtime's ray casts.</summary>
 public static class Physics
 {
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
-        Runtime.Current.Physics.Raycast(ray, out hit, maxDistance);
+    public static bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity) =>
+        Runtime.Current.Rays.Cast(ray, out hit, maxDistance);
 }

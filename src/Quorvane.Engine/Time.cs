@@ -5,21 +5,21 @@ namespace Quorvane.Engine;
 /// <summary>The current runtime's clocks.</summary>
 public static class Time
 {
-    public static float FrameStep => Runtime.Current.Time.FrameStep;
+    public static float FrameStep => Runtime.Current.Clocks.FrameStep;
 
-    public static float UnscaledFrameStep => Runtime.Current.Time.UnscaledFrameStep;
+    public static float UnscaledFrameStep => Runtime.Current.Clocks.UnscaledFrameStep;
 
-    public static float Elapsed => Runtime.Current.Time.Time;
+    public static float Elapsed => Runtime.Current.Clocks.Elapsed;
 
-    public static float UnscaledElapsed => Runtime.Current.Time.UnscaledTime;
+    public static float UnscaledElapsed => Runtime.Current.Clocks.UnscaledElapsed;
 
-    public static float RealSecondsSinceStart => Runtime.Current.Time.RealSecondsSinceStart;
+    public static float RealSecondsSinceStart => Runtime.Current.Clocks.RealSecondsSinceStart;
 
-    public static int FrameCount => Runtime.Current.Time.FrameCount;
+    public static int FrameNumber => Runtime.Current.Clocks.FrameNumber;
 
     public static float TimeScale
     {
-        get => Runtime.Current.Time.TimeScale;
-        set => Runtime.Current.Time.TimeScale = value;
+        get => Runtime.Current.Clocks.TimeScale;
+        set => Runtime.Current.Clocks.TimeScale = value;
     }
 }

@@ -58,7 +58,7 @@ public sealed class ArSectionTests : IDisposable
     [Fact]
     public void Outside_an_ar_scene_it_says_so_and_offers_no_controls()
     {
-        _host.Runtime.SceneManager.LoadScene(SceneNames.Debug);
+        _host.Runtime.Scenes.Load(SceneNames.Debug);
         Assert.True(_host.WaitForScene(SceneNames.Debug, 5));
 
         Frame(new Vector2(-10, -10), false);

@@ -34,11 +34,11 @@ public class BackgroundTimerTests
     [Fact]
     public void MinimisingSendsTheAppAwayUntilTheWindowIsRestored()
     {
-        _timer.OnMinimised(true);
+        _timer.OnMinimized(true);
         _clock.Advance(120);
         _timer.Update();
         Assert.True(_device.InBackground);
-        _timer.OnMinimised(false);
+        _timer.OnMinimized(false);
         Assert.False(_device.InBackground);
     }
 
@@ -46,8 +46,8 @@ public class BackgroundTimerTests
     public void RestoringTheWindowDoesNotCutShortATimedAbsence()
     {
         _timer.SendFor(61);
-        _timer.OnMinimised(true);
-        _timer.OnMinimised(false);
+        _timer.OnMinimized(true);
+        _timer.OnMinimized(false);
         Assert.True(_device.InBackground);
         _clock.Advance(61);
         _timer.Update();

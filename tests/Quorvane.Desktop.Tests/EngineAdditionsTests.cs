@@ -11,9 +11,9 @@ public class EngineAdditionsTests
     {
         using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock() });
         runtime.MakeCurrent();
-        var camera = new SceneObject(runtime, "Capture").AddComponent<Camera>();
+        var camera = new SceneObject(runtime, "Capture").Attach<Camera>();
         var rendered = 0;
-        camera.PostRender += _ => rendered++;
+        camera.Rendered += _ => rendered++;
         camera.Render();
         Assert.Equal(1, rendered);
     }

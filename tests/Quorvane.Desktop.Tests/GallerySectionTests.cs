@@ -16,12 +16,12 @@ public sealed class GallerySectionTests
     public void It_shows_the_photos_newest_first_and_a_click_opens_one()
     {
         using var host = new HeadlessHost(start: false);
-        host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+        host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
         var gallery = host.Host.Gallery;
-        gallery.Save(new Texture2D(8, 8, TextureFormat.RGB24), "Quorvane", "first.jpg", null);
+        gallery.Save(new PixelTexture(8, 8, PixelLayout.Rgb), "Quorvane", "first.jpg", null);
         host.Step();
         File.SetLastWriteTimeUtc(Path.Combine(gallery.AlbumPath("Quorvane"), "first.jpg"), new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc));
-        gallery.Save(new Texture2D(8, 8, TextureFormat.RGB24), "Quorvane", "second", null);
+        gallery.Save(new PixelTexture(8, 8, PixelLayout.Rgb), "Quorvane", "second", null);
         host.Step(2);
 
         var opened = new List<string>();
@@ -49,9 +49,9 @@ public sealed class GallerySectionTests
     public void Without_a_viewer_the_photo_s_whole_path_is_shown_and_can_be_copied(string fault, string why)
     {
         using var host = new HeadlessHost(start: false);
-        host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+        host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
         var gallery = host.Host.Gallery;
-        gallery.Save(new Texture2D(8, 8, TextureFormat.RGB24), "Quorvane", "a photo with a rather long name of its own.jpg", null);
+        gallery.Save(new PixelTexture(8, 8, PixelLayout.Rgb), "Quorvane", "a photo with a rather long name of its own.jpg", null);
         host.Step(2);
 
         var copied = new List<string>();
@@ -113,8 +113,8 @@ public sealed class GallerySectionTests
     {
         using var host = new HeadlessHost(start: false);
         var controls = new Hosting.SimulatedDeviceControls(host.Device);
-        Assert.Contains(Permission.ExternalStorageWrite, controls.PermissionNames);
-        Assert.Equal("WRITE_EXTERNAL_STORAGE", PermissionsSection.ShortName(Permission.ExternalStorageWrite));
-        Assert.Equal("NotRequested", controls.GetPermissionState(Permission.ExternalStorageWrite));
+        Assert.Contains(AndroidPermissions.StorageWrite, controls.PermissionNames);
+        Assert.Equal("WRITE_EXTERNAL_STORAGE", PermissionsSection.ShortName(AndroidPermissions.StorageWrite));
+        Assert.Equal("NotRequested", controls.GetPermissionState(AndroidPermissions.StorageWrite));
     }
 }

@@ -33,18 +33,18 @@ public sealed class InputMapperTests : IDisposable
         Assert.Equal(1, App.TouchCount);
         Assert.Equal(TouchPhase.Began, App.TouchAt(0).Phase);
         AssertNear(new Vector2(540, 1170), App.TouchAt(0).Position);
-        Assert.True(App.GetPointerButtonDown(0));
+        Assert.True(App.WasPointerPressed(0));
         AssertNear(new Vector2(540, 1170), App.PointerPosition);
 
         Frame(Phone(600, 1100), left: true);
         Assert.Equal(TouchPhase.Moved, App.TouchAt(0).Phase);
-        AssertNear(new Vector2(60, -70), App.TouchAt(0).DeltaPosition);
+        AssertNear(new Vector2(60, -70), App.TouchAt(0).Movement);
 
         Frame(Phone(650, 1000), left: false);
         Assert.Equal(1, App.TouchCount);
         Assert.Equal(TouchPhase.Ended, App.TouchAt(0).Phase);
         AssertNear(new Vector2(600, 1100), App.TouchAt(0).Position);
-        Assert.True(App.GetPointerButtonUp(0));
+        Assert.True(App.WasPointerReleased(0));
 
         Frame(Phone(650, 1000), left: false);
         Assert.Equal(0, App.TouchCount);
@@ -60,12 +60,12 @@ public sealed class InputMapperTests : IDisposable
         Assert.Equal(1, App.TouchCount);
         Assert.Equal(TouchPhase.Began, App.TouchAt(0).Phase);
         AssertNear(new Vector2(300, 800), App.TouchAt(0).Position);
-        Assert.True(App.GetPointerButtonDown(0));
+        Assert.True(App.WasPointerPressed(0));
 
         Frame(Phone(400, 700), left: false);
         Assert.Equal(TouchPhase.Ended, App.TouchAt(0).Phase);
         AssertNear(new Vector2(302, 798), App.TouchAt(0).Position);
-        Assert.True(App.GetPointerButtonUp(0));
+        Assert.True(App.WasPointerReleased(0));
 
         Frame(Phone(400, 700), left: false);
         Assert.Equal(0, App.TouchCount);
@@ -116,7 +116,7 @@ public sealed class InputMapperTests : IDisposable
         Frame(Phone(540, 1170), left: true);
         Frame(Phone(500, 1000), left: true);
         Assert.Equal(0, App.TouchCount);
-        Assert.False(App.GetPointerButton(0));
+        Assert.False(App.IsPointerHeld(0));
     }
 
     [Fact]
@@ -125,7 +125,7 @@ public sealed class InputMapperTests : IDisposable
         Frame(Phone(100, 1000), left: true);
         Frame(new Vector2(_layout.Phone.X - 200, _layout.Phone.Y + 10), left: true);
         Assert.Equal(0, App.TouchAt(0).Position.X);
-        Assert.True(App.GetPointerButton(0));
+        Assert.True(App.IsPointerHeld(0));
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class InputMapperTests : IDisposable
         Assert.Equal(80, after - before, 1);
         var t0 = App.TouchAt(0);
         var t1 = App.TouchAt(1);
-        AssertNear(-t0.DeltaPosition, t1.DeltaPosition);
+        AssertNear(-t0.Movement, t1.Movement);
 
         // Letting go of Ctrl lifts the mirrored finger only.
         _snapshot.Ctrl = false;
@@ -174,7 +174,7 @@ public sealed class InputMapperTests : IDisposable
     {
         _snapshot.Wheel = notches;
         Frame(overPhone ? Phone(540, 1170) : new Vector2(1300, 500), left: false);
-        Assert.Equal(axis, App.GetAxis("Mouse ScrollWheel"), 4);
+        Assert.Equal(axis, App.Axis("Mouse ScrollWheel"), 4);
     }
 
     [Theory]
@@ -187,9 +187,9 @@ public sealed class InputMapperTests : IDisposable
     {
         _snapshot.KeysHeld.UnionWith(keys);
         Frame(new Vector2(1300, 500), left: false);
-        Assert.Equal(horizontal, App.GetAxis("Horizontal"));
-        Assert.Equal(vertical, App.GetAxis("Vertical"));
-        Assert.True(App.GetKey(keys[0]));
+        Assert.Equal(horizontal, App.Axis("Horizontal"));
+        Assert.Equal(vertical, App.Axis("Vertical"));
+        Assert.True(App.IsKeyHeld(keys[0]));
     }
 
     [Fact]
@@ -198,21 +198,21 @@ public sealed class InputMapperTests : IDisposable
         _snapshot.PanelHasKeyboardFocus = true;
         _snapshot.KeysHeld.UnionWith(["w", "return"]);
         Frame(new Vector2(1300, 500), left: false);
-        Assert.False(App.GetKey("w"));
-        Assert.Equal(0, App.GetAxis("Vertical"));
+        Assert.False(App.IsKeyHeld("w"));
+        Assert.Equal(0, App.Axis("Vertical"));
 
         // The Enter that ends the edit is still down when the field lets go of the keyboard: it stays the panel's.
         _snapshot.PanelHasKeyboardFocus = false;
         Frame(new Vector2(1300, 500), left: false);
-        Assert.False(App.GetKey("return"));
-        Assert.False(App.GetKey("w"));
+        Assert.False(App.IsKeyHeld("return"));
+        Assert.False(App.IsKeyHeld("w"));
 
         _snapshot.KeysHeld.Clear();
         Frame(new Vector2(1300, 500), left: false);
         _snapshot.KeysHeld.Add("w");
         Frame(new Vector2(1300, 500), left: false);
-        Assert.True(App.GetKeyDown("w"));
-        Assert.Equal(1, App.GetAxis("Vertical"));
+        Assert.True(App.WasKeyPressed("w"));
+        Assert.Equal(1, App.Axis("Vertical"));
     }
 
     private Vector2 Phone(float x, float y) => _layout.PhoneToWindow(new Vector2(x, y));

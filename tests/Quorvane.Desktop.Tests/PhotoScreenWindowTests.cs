@@ -32,7 +32,7 @@ public sealed class PhotoScreenWindowTests
             LogToFile = false,
             FirstScene = SceneNames.Debug,
         });
-        host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+        host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
         host.Start();
         using var window = new DesktopWindow(host.Runtime, new DesktopWindowOptions { MaxFrames = 600 }, new SimulatedDeviceControls(host.Device));
         window.StepApp = () => host.Step();
@@ -51,28 +51,28 @@ public sealed class PhotoScreenWindowTests
                     var ground = new SceneObject("Ground");
                     ground.Transform.LocalPosition = new Vector3(0, -1.5f, 0);
                     ground.Transform.LocalScale = new Vector3(400, 1, 400);
-                    var r = ground.AddComponent<MeshRenderer>();
+                    var r = ground.Attach<ShapeRenderer>();
                     r.Shape = PrimitiveShape.GroundQuad;
-                    r.Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.2f, 0.8f, 0.2f) };
-                    var button = new SceneObject("PhotoButton", host.Runtime.SceneManager.FindActive("DebugCanvas"));
-                    var rect = button.AddComponent<UIRect>();
-                    rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.1f);
-                    rect.SizeDelta = new Vector2(300, 140);
-                    button.AddComponent<Image>().Color = new Color(0.9f, 0.6f, 0.2f);
-                    TakeScreenshot.AttachTo(button.AddComponent<Button>(), host.Runtime.SceneManager.FindComponent<Camera>()!);
+                    r.Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.2f, 0.8f, 0.2f) };
+                    var button = new SceneObject("PhotoButton", host.Runtime.Scenes.FindObject("DebugCanvas"));
+                    var rect = button.Attach<LayoutRect>();
+                    rect.LowerLeftAnchor = rect.UpperRightAnchor = new Vector2(0.5f, 0.1f);
+                    rect.SizeOffset = new Vector2(300, 140);
+                    button.Attach<Image>().Color = new Color(0.9f, 0.6f, 0.2f);
+                    TakeScreenshot.AttachTo(button.Attach<Button>(), host.Runtime.Scenes.FindComponent<Camera>()!);
                     step = 1;
                     break;
                 case 1 when window.Frame == 20:
-                    host.Runtime.SceneManager.FindActive("PhotoButton")!.GetComponent<TakeScreenshot>()!.OnClick();
+                    host.Runtime.Scenes.FindObject("PhotoButton")!.Find<TakeScreenshot>()!.OnClick();
                     step = 2;
                     break;
-                case 2 when host.Runtime.SceneManager.GetSceneByName(SceneNames.SavePhoto) is not null:
+                case 2 when host.Runtime.Scenes.FindLoaded(SceneNames.SavePhoto) is not null:
                     opened = (int)window.Frame;
                     step = 3;
                     break;
                 case 3 when window.Frame == opened + 60:
                     window.TakePhoneScreenshot(shotPath);
-                    host.Runtime.SceneManager.FindComponent<App.SavePhoto.Scripts.SavePhoto>()!.OnClick();
+                    host.Runtime.Scenes.FindComponent<App.SavePhoto.Scripts.SavePhoto>()!.OnClick();
                     step = 4;
                     break;
                 case 4 when File.Exists(saved):
@@ -85,7 +85,7 @@ public sealed class PhotoScreenWindowTests
         window.Run();
 
         Assert.Equal(5, step);
-        Assert.Equal(SceneNames.Debug, host.Runtime.SceneManager.ActiveScene?.Name);
+        Assert.Equal(SceneNames.Debug, host.Runtime.Scenes.ActiveScene?.Name);
 
         // The saved photo: sky on top, ground below (rows from the top in the file).
         var rgba = PictureCodec.DecodeFile(saved, out var w, out var h);

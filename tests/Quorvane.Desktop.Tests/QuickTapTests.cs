@@ -34,7 +34,7 @@ public sealed partial class QuickTapTests
         source.Snapshot.LeftReports.Add(new ButtonEvent(true, begin));
         source.Snapshot.LeftReports.Add(new ButtonEvent(false, begin));
         Assert.True(host.RunUntil(() => host.Device.PendingDialog is not null, 3), "Begin asks for the camera permission");
-        Assert.Equal(Permission.Camera, host.Device.PendingDialog!.Permission);
+        Assert.Equal(AndroidPermissions.Camera, host.Device.PendingDialog!.Permission);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed partial class QuickTapTests
 
         Assert.True(clicked >= 0, "Begin never showed");
         Assert.True(dialogAt >= 0, "the quick click did not tap Begin: no permission dialog within 3 s");
-        Assert.Equal(Permission.Camera, host.Device.PendingDialog!.Permission);
+        Assert.Equal(AndroidPermissions.Camera, host.Device.PendingDialog!.Permission);
     }
 
     /// <summary>The window's mapping of the mouse, fed the reports a test puts in its snapshot.</summary>

@@ -55,18 +55,18 @@ public sealed class ScreenTextFitTests
             var r = Rect(host, button);
             Assert.False(Overlap(r, title), $"{button} {r} covers the POI title card {title}");
             Assert.False(Overlap(r, banner), $"{button} {r} covers the location-off banner {banner}");
-            Assert.True(r.X >= 0 && r.XMax <= host.Runtime.Screen.Width, $"{button} {r} leaves the screen");
+            Assert.True(r.X >= 0 && r.Right <= host.Runtime.Screen.Width, $"{button} {r} leaves the screen");
         }
     }
 
     private static Engine.Mathematics.Rect Rect(HeadlessHost host, string name)
     {
-        foreach (var scene in host.Runtime.SceneManager.LoadedScenes)
+        foreach (var scene in host.Runtime.Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjects)
             {
-                var rects = new List<UIRect>();
-                root.GetComponentsInChildren(rects, includeInactive: true);
+                var rects = new List<LayoutRect>();
+                root.FindAllBelow(rects, includeInactive: true);
                 if (rects.Find(r => r.SceneObject.Name == name) is { } found)
                 {
                     return found.GetScreenRect();
@@ -78,7 +78,7 @@ public sealed class ScreenTextFitTests
     }
 
     private static bool Overlap(Engine.Mathematics.Rect a, Engine.Mathematics.Rect b) =>
-        a.X < b.XMax && b.X < a.XMax && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+        a.X < b.Right && b.X < a.Right && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]
     public void The_check_catches_a_word_wider_than_its_button_and_a_text_too_tall()
@@ -107,11 +107,11 @@ internal static class ScreenTextFit
         Assert.Equal(screen, host.ActiveSceneName);
         var faults = new List<string>();
         var labels = new List<TextLabel>();
-        foreach (var scene in host.Runtime.SceneManager.LoadedScenes)
+        foreach (var scene in host.Runtime.Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjects)
             {
-                root.GetComponentsInChildren(labels, includeInactive: true);
+                root.FindAllBelow(labels, includeInactive: true);
                 foreach (var label in labels)
                 {
                     var text = label.LocalizationKey is { } key ? TextLabel.Localizer?.Invoke(key) ?? label.Text : label.Text;
@@ -122,7 +122,7 @@ internal static class ScreenTextFit
 
                     var r = rect.GetScreenRect();
                     var size = label.FontSize * MathF.Abs(label.Transform.LocalScale.Y);
-                    var inButton = label.SceneObject.Parent?.GetComponent<Button>() is not null;
+                    var inButton = label.SceneObject.Parent?.Find<Button>() is not null;
                     foreach (var f in Faults(text, size, label.Bold, r.Width, r.Height, label.WordWrap, inButton, fonts))
                     {
                         faults.Add($"  {PathOf(label.SceneObject)}: {f}");

@@ -19,37 +19,37 @@ public sealed class TextureEdgeWindowTests
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
         Camera? camera = null;
         var at = new Vector3(0, 0, 10);
-        runtime.SceneManager.Register("Edges", _ =>
+        runtime.Scenes.Register("Edges", _ =>
         {
-            var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.ClearFlags = CameraBackground.SolidColor;
+            var cam = new SceneObject("Camera").Attach<Camera>();
+            cam.Background = CameraBackground.Color;
             cam.BackgroundColor = Color.Black;
             camera = cam;
 
             // Four texels across: red at one edge, white at the other three. Repeated, each edge
             // of the quad would be half red and half white.
-            var picture = new Texture2D(4, 1, TextureFormat.RGB24);
+            var picture = new PixelTexture(4, 1, PixelLayout.Rgb);
             picture.SetPixel(0, 0, new Color(1, 0, 0));
             for (var x = 1; x < 4; x++)
             {
                 picture.SetPixel(x, 0, Color.White);
             }
 
-            picture.Apply();
+            picture.PublishPixels();
             var tile = new SceneObject("Tile");
             tile.Transform.LocalPosition = at;
             tile.Transform.LocalScale = new Vector3(4, 4, 1);
-            tile.AddComponent<MeshRenderer>().Material = new Material(Shader.Find("Textured")) { MainTexture = picture };
+            tile.Attach<ShapeRenderer>().Material = new Material(Shader.Named("Textured")) { MainTexture = picture };
         });
-        runtime.SceneManager.LoadScene("Edges");
+        runtime.Scenes.Load("Edges");
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 6 });
-        var read = new Texture2D(1080, 2340, TextureFormat.RGB24);
+        var read = new PixelTexture(1080, 2340, PixelLayout.Rgb);
         window.BeforeFrame = () =>
         {
             if (window.Frame == 4)
             {
                 runtime.MakeCurrent();
-                read.ReadPixels(new Rect(0, 0, 1080, 2340), 0, 0);
+                read.CopyFromScreen(new Rect(0, 0, 1080, 2340), 0, 0);
             }
 
             return true;
@@ -58,7 +58,7 @@ public sealed class TextureEdgeWindowTests
 
         // Just inside the quad's two side edges: one is the red texel, the other white.
         var sides = new[] { -1.97f, 1.97f }
-            .Select(dx => camera!.WorldToScreenPoint(at + new Vector3(dx, 0, 0)))
+            .Select(dx => camera!.WorldToScreen(at + new Vector3(dx, 0, 0)))
             .Select(p => read.GetPixel((int)p.X, (int)p.Y))
             .Select(c => ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255)))
             .OrderBy(c => c.Item2)

@@ -29,8 +29,8 @@ public class WindowTests
     public void TheDemoSceneShowsThePhoneScreenBesideThePanel()
     {
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
-        DemoScene.Register(runtime.SceneManager);
-        runtime.SceneManager.LoadScene(DemoScene.Name);
+        DemoScene.Register(runtime.Scenes);
+        runtime.Scenes.Load(DemoScene.Name);
         var device = new DemoDeviceControls(runtime);
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 30 }, device);
         var press = new PressAt();
@@ -48,24 +48,24 @@ public class WindowTests
             if (window.Frame == 8)
             {
                 // Hold a finger on the button (it looks pressed), then open the language list (a tap would close it).
-                button = runtime.SceneManager.FindActive("Tap button")!.GetComponent<UIRect>()!.GetScreenRect();
+                button = runtime.Scenes.FindObject("Tap button")!.Find<LayoutRect>()!.GetScreenRect();
                 press.At = button.Center;
             }
 
             if (window.Frame == 12)
             {
-                var drop = runtime.SceneManager.FindActive("Language")!.GetComponent<Dropdown>()!;
+                var drop = runtime.Scenes.FindObject("Language")!.Find<Dropdown>()!;
                 drop.Open();
-                option0 = drop.OptionRect(0);
-                option2 = drop.OptionRect(2);
+                option0 = drop.ChoiceRect(0);
+                option2 = drop.ChoiceRect(2);
             }
 
             if (window.Frame == 20)
             {
-                Assert.True(runtime.SceneManager.FindActive("Tap button")!.GetComponent<Button>()!.IsPressed);
+                Assert.True(runtime.Scenes.FindObject("Tap button")!.Find<Button>()!.IsPressed);
                 shot = window.TakeScreenshot(windowShot);
                 window.TakePhoneScreenshot(phoneShot);
-                accents = runtime.SceneManager.FindActive("Accents")!.GetComponent<UIRect>()!.GetScreenRect();
+                accents = runtime.Scenes.FindObject("Accents")!.Find<LayoutRect>()!.GetScreenRect();
                 window.TakePhoneScreenshot(accentsShot, accents);
             }
 
@@ -123,64 +123,64 @@ public class WindowTests
         Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 8, 4, new Raylib_cs.Color(0, 255, 255, 255));
         Assert.True(Raylib_cs.Raylib.ExportImage(image, imagePath));
         Raylib_cs.Raylib.UnloadImage(image);
-        var fromFile = Texture2D.FromFile(imagePath);
-        runtime.SceneManager.Register("Facts", _ =>
+        var fromFile = PixelTexture.FromFile(imagePath);
+        runtime.Scenes.Register("Facts", _ =>
         {
-            var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.ClearFlags = CameraBackground.SolidColor;
+            var cam = new SceneObject("Camera").Attach<Camera>();
+            cam.Background = CameraBackground.Color;
             cam.BackgroundColor = new Color(0, 0, 0.4f);
-            cam.SceneObject.AddComponent<HalfRed>();
+            cam.SceneObject.Attach<HalfRed>();
             camera = cam;
             // A second camera after it that draws nothing: a read-back from the first one's rendered
             // event renders the frame again, both cameras included, before the first one's
             // post-processing has run.
-            var after = new SceneObject("Camera after").AddComponent<Camera>();
+            var after = new SceneObject("Camera after").Attach<Camera>();
             after.Depth = 1;
-            after.ClearFlags = CameraBackground.Nothing;
-            after.CullingMask = 0;
+            after.Background = CameraBackground.KeepAll;
+            after.DrawnLayers = 0;
             Box("Red", red, new Color(1, 0, 0));
             Box("Green", green, new Color(0, 1, 0));
 
             // A quad whose picture is yellow above and magenta below: rows run from the bottom.
-            var tex = new Texture2D(2, 2, TextureFormat.RGB24);
+            var tex = new PixelTexture(2, 2, PixelLayout.Rgb);
             tex.SetPixel(0, 0, new Color(1, 0, 1));
             tex.SetPixel(1, 0, new Color(1, 0, 1));
             tex.SetPixel(0, 1, new Color(1, 1, 0));
             tex.SetPixel(1, 1, new Color(1, 1, 0));
-            tex.Apply();
+            tex.PublishPixels();
             var quad = new SceneObject("Picture");
             quad.Transform.LocalPosition = picture;
             quad.Transform.LocalScale = new Vector3(2, 2, 1);
-            quad.AddComponent<MeshRenderer>().Material = new Material(Shader.Find("Textured")) { MainTexture = tex };
+            quad.Attach<ShapeRenderer>().Material = new Material(Shader.Named("Textured")) { MainTexture = tex };
 
             var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            canvas.Attach<Canvas>();
             var frame = new YuvTexture(4, 4);
             frame.Y.Span.Fill(63);
             frame.U.Span.Fill(102);
             frame.V.Span.Fill(240);
             frame.MarkChanged();
             var video = new SceneObject("Video", canvas);
-            var rect = video.AddComponent<UIRect>();
-            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+            var rect = video.Attach<LayoutRect>();
+            rect.LowerLeftAnchor = rect.UpperRightAnchor = rect.Pivot = Vector2.Zero;
             rect.AnchoredPosition = new Vector2(100, 100);
-            rect.SizeDelta = new Vector2(200, 200);
-            video.AddComponent<Image>().Texture = frame;
+            rect.SizeOffset = new Vector2(200, 200);
+            video.Attach<Image>().Texture = frame;
 
             var file = new SceneObject("File image", canvas);
-            var fileRect = file.AddComponent<UIRect>();
-            fileRect.AnchorMin = fileRect.AnchorMax = fileRect.Pivot = Vector2.Zero;
+            var fileRect = file.Attach<LayoutRect>();
+            fileRect.LowerLeftAnchor = fileRect.UpperRightAnchor = fileRect.Pivot = Vector2.Zero;
             fileRect.AnchoredPosition = new Vector2(700, 100);
-            fileRect.SizeDelta = new Vector2(200, 200);
-            file.AddComponent<Image>().Texture = fromFile;
+            fileRect.SizeOffset = new Vector2(200, 200);
+            file.Attach<Image>().Texture = fromFile;
             var missing = new SceneObject("Missing image", canvas);
-            missing.AddComponent<UIRect>();
-            missing.AddComponent<Image>().Texture = Texture2D.FromFile(Shots("no-such-image.png"));
+            missing.Attach<LayoutRect>();
+            missing.Attach<Image>().Texture = PixelTexture.FromFile(Shots("no-such-image.png"));
         });
-        runtime.SceneManager.LoadScene("Facts");
+        runtime.Scenes.Load("Facts");
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
-        var read = new Texture2D(1080, 2340, TextureFormat.RGB24);
-        var readInEvent = new Texture2D(1080, 2340, TextureFormat.RGB24);
+        var read = new PixelTexture(1080, 2340, PixelLayout.Rgb);
+        var readInEvent = new PixelTexture(1080, 2340, PixelLayout.Rgb);
         var phoneShot = Shots("facts.png");
         var windowShot = Shots("facts-window.png");
         Task? shot = null;
@@ -188,11 +188,11 @@ public class WindowTests
         {
             if (window.Frame == 5)
             {
-                camera!.PostRender += _ =>
+                camera!.Rendered += _ =>
                 {
                     if (window.Frame == 6)
                     {
-                        readInEvent.ReadPixels(new Rect(0, 0, 1080, 2340), 0, 0);
+                        readInEvent.CopyFromScreen(new Rect(0, 0, 1080, 2340), 0, 0);
                     }
                 };
             }
@@ -206,7 +206,7 @@ public class WindowTests
             if (window.Frame == 8)
             {
                 runtime.MakeCurrent();
-                read.ReadPixels(new Rect(0, 0, 1080, 2340), 0, 0);
+                read.CopyFromScreen(new Rect(0, 0, 1080, 2340), 0, 0);
                 window.TakePhoneScreenshot(phoneShot);
             }
 
@@ -215,11 +215,11 @@ public class WindowTests
         window.Run();
 
         // Post-processing halves red everywhere: the red box reads (128, 0, 0), the background stays blue.
-        AssertColor(read, camera!.WorldToScreenPoint(red), 128, 0, 0, "the red box, right of the view's centre");
-        AssertColor(read, Mirror(camera.WorldToScreenPoint(red)), 0, 0, 102, "left of the centre, where the red box is not");
-        AssertColor(read, camera.WorldToScreenPoint(green), 0, 255, 0, "the green box, above the centre");
-        AssertColor(read, camera.WorldToScreenPoint(picture + new Vector3(0, 0.5f, 0)), 128, 255, 0, "the picture's top half");
-        AssertColor(read, camera.WorldToScreenPoint(picture - new Vector3(0, 0.5f, 0)), 128, 0, 255, "the picture's bottom half");
+        AssertColor(read, camera!.WorldToScreen(red), 128, 0, 0, "the red box, right of the view's centre");
+        AssertColor(read, Mirror(camera.WorldToScreen(red)), 0, 0, 102, "left of the centre, where the red box is not");
+        AssertColor(read, camera.WorldToScreen(green), 0, 255, 0, "the green box, above the centre");
+        AssertColor(read, camera.WorldToScreen(picture + new Vector3(0, 0.5f, 0)), 128, 255, 0, "the picture's top half");
+        AssertColor(read, camera.WorldToScreen(picture - new Vector3(0, 0.5f, 0)), 128, 0, 255, "the picture's bottom half");
         // The video frame: BT.709 limited-range (63, 102, 240) is pure red; UI is not post-processed.
         AssertColor(read, new Vector3(200, 200, 0), 255, 0, 0, "the YUV frame on the UI image");
 
@@ -231,16 +231,16 @@ public class WindowTests
 
         // Read back from inside the camera pass: the same picture; and that frame as the window
         // showed it still went through the camera's post-processing.
-        AssertColor(readInEvent, camera.WorldToScreenPoint(red), 128, 0, 0, "the red box read back from the camera's rendered event");
+        AssertColor(readInEvent, camera.WorldToScreen(red), 128, 0, 0, "the red box read back from the camera's rendered event");
         Assert.NotNull(shot);
         Assert.True(shot.IsCompletedSuccessfully, shot.Exception?.ToString());
-        var shown = window.Layout.PhoneToWindow(ToVector2(camera.WorldToScreenPoint(red)));
+        var shown = window.Layout.PhoneToWindow(ToVector2(camera.WorldToScreen(red)));
         var w = Png.Load(windowShot).Stats((int)shown.X - 1, (int)shown.Y - 1, 3, 3);
         Assert.True(Math.Abs(w.R - 128) <= 12 && w.G < 12 && w.B < 12, $"the red box in the window is ({w.R:0}, {w.G:0}, {w.B:0}), expected (128, 0, 0)");
 
         // The screenshot holds the same pixels with its rows from the top.
         var png = Png.Load(phoneShot);
-        var p = camera.WorldToScreenPoint(green);
+        var p = camera.WorldToScreen(green);
         var c = png.At((int)p.X, 2339 - (int)p.Y);
         Assert.Equal((0, 255, 0), (c.R, c.G, c.B));
     }
@@ -253,45 +253,45 @@ public class WindowTests
         // every frame on a mesh and on the UI, labels, a blurred backdrop, an open dropdown list.
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
         var frame = new YuvTexture(64, 32);
-        runtime.SceneManager.Register("Steady", _ =>
+        runtime.Scenes.Register("Steady", _ =>
         {
-            var cam = new SceneObject("Camera").AddComponent<Camera>();
-            cam.ClearFlags = CameraBackground.SolidColor;
-            cam.SceneObject.AddComponent<HalfRed>();
-            cam.SceneObject.AddComponent<HalfRed>();
+            var cam = new SceneObject("Camera").Attach<Camera>();
+            cam.Background = CameraBackground.Color;
+            cam.SceneObject.Attach<HalfRed>();
+            cam.SceneObject.Attach<HalfRed>();
             Box("Red", new Vector3(1.5f, 0, 10), new Color(1, 0, 0));
             Box("Glass", new Vector3(-1.5f, 0, 8), new Color(0, 1, 0, 0.5f));
             var sphere = new SceneObject("Video sphere");
             sphere.Transform.LocalPosition = new Vector3(0, -2, 10);
-            var sphereRenderer = sphere.AddComponent<MeshRenderer>();
+            var sphereRenderer = sphere.Attach<ShapeRenderer>();
             sphereRenderer.Shape = PrimitiveShape.Sphere;
-            sphereRenderer.Material = new Material(Shader.Find("Video/YUV")) { MainTexture = frame };
-            var text = new SceneObject("Floating text").AddComponent<TextMesh3D>();
+            sphereRenderer.Material = new Material(Shader.Named("Video/YUV")) { MainTexture = frame };
+            var text = new SceneObject("Floating text").Attach<WorldText>();
             text.Text = "ÉCLAT\nDE L'EAU";
             text.SceneObject.Transform.LocalPosition = new Vector3(0, 2, 10);
 
             var canvas = new SceneObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            canvas.Attach<Canvas>();
             var video = new SceneObject("Video", canvas);
-            video.AddComponent<UIRect>().SizeDelta = new Vector2(300, 200);
-            video.AddComponent<Image>().Texture = frame;
+            video.Attach<LayoutRect>().SizeOffset = new Vector2(300, 200);
+            video.Attach<Image>().Texture = frame;
             var blur = new SceneObject("Backdrop", canvas);
-            blur.AddComponent<UIRect>().SizeDelta = new Vector2(600, 400);
-            blur.AddComponent<BackdropBlur>();
+            blur.Attach<LayoutRect>().SizeOffset = new Vector2(600, 400);
+            blur.Attach<BackdropBlur>();
             var label = new SceneObject("Label", canvas);
-            label.AddComponent<UIRect>().SizeDelta = new Vector2(800, 300);
-            var l = label.AddComponent<TextLabel>();
+            label.Attach<LayoutRect>().SizeOffset = new Vector2(800, 300);
+            var l = label.Attach<TextLabel>();
             l.Text = "Señales del río: ¿dónde está el puente? Çà et là, Œuvre.";
             l.WordWrap = true;
             l.FontSize = 48;
             var list = new SceneObject("Language", canvas);
-            list.AddComponent<UIRect>().SizeDelta = new Vector2(400, 100);
-            list.AddComponent<Image>();
-            var drop = list.AddComponent<Dropdown>();
-            drop.AddOptions(["English", "Euskara"]);
+            list.Attach<LayoutRect>().SizeOffset = new Vector2(400, 100);
+            list.Attach<Image>();
+            var drop = list.Attach<Dropdown>();
+            drop.AddChoices(["English", "Euskara"]);
             drop.Open();
         });
-        runtime.SceneManager.LoadScene("Steady");
+        runtime.Scenes.Load("Steady");
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
         long[] runs = [];
         window.BeforeFrame = () =>
@@ -336,25 +336,25 @@ public class WindowTests
         using var runtime = new Runtime(new RuntimeOptions { Clock = clock });
         var work = new CountedWork();
         runtime.RealTimeWork.Add(work);
-        runtime.SceneManager.Register("Empty", _ => new SceneObject("Camera").AddComponent<Camera>());
-        runtime.SceneManager.LoadScene("Empty");
+        runtime.Scenes.Register("Empty", _ => new SceneObject("Camera").Attach<Camera>());
+        runtime.Scenes.Load("Empty");
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 60, FixedStep = true });
         var seenAtHalf = -1.0;
         window.BeforeFrame = () =>
         {
             if (window.Frame == 30)
             {
-                seenAtHalf = runtime.Time.TimeAsDouble;
+                seenAtHalf = runtime.Clocks.ElapsedPrecise;
             }
 
             return true;
         };
         window.Run();
 
-        Assert.Equal(60, runtime.Time.FrameCount);
-        Assert.Equal(1.0, runtime.Time.TimeAsDouble);
-        Assert.Equal(1.0, runtime.Time.UnscaledTimeAsDouble);
-        Assert.Equal(1.0, runtime.Time.RealSecondsSinceStartAsDouble);
+        Assert.Equal(60, runtime.Clocks.FrameNumber);
+        Assert.Equal(1.0, runtime.Clocks.ElapsedPrecise);
+        Assert.Equal(1.0, runtime.Clocks.UnscaledElapsedPrecise);
+        Assert.Equal(1.0, runtime.Clocks.RealSecondsSinceStartPrecise);
         Assert.Equal(0.5, seenAtHalf);
         Assert.Equal(60, work.Calls);
     }
@@ -444,7 +444,7 @@ public class WindowTests
 
     private static Vector3 Mirror(Vector3 screen) => new(1080 - screen.X, screen.Y, screen.Z);
 
-    private static void AssertColor(Texture2D read, Vector3 at, int r, int g, int b, string what)
+    private static void AssertColor(PixelTexture read, Vector3 at, int r, int g, int b, string what)
     {
         var c = read.GetPixel((int)at.X, (int)at.Y);
         var got = ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
@@ -455,21 +455,21 @@ public class WindowTests
     {
         var o = new SceneObject(name);
         o.Transform.LocalPosition = at;
-        o.AddComponent<MeshRenderer>().Shape = PrimitiveShape.Box;
-        o.GetComponent<MeshRenderer>()!.Material = new Material(Shader.Find("FlatColour")) { Color = color };
+        o.Attach<ShapeRenderer>().Shape = PrimitiveShape.Box;
+        o.Find<ShapeRenderer>()!.Material = new Material(Shader.Named("FlatColor")) { Color = color };
     }
 
     /// <summary>Copies the camera's image through a material that halves red.</summary>
-    private sealed class HalfRed : Component, ICameraPostProcess
+    private sealed class HalfRed : Component, ICameraEffect
     {
         private readonly Material _material = CreateMaterial();
 
-        public void OnRenderImage(RenderTexture source, RenderTexture destination) => Runtime.Renderer.Blit(source, destination, _material);
+        public void Apply(RenderTexture source, RenderTexture destination) => Runtime.Renderer.DrawThrough(source, destination, _material);
 
         // Properties the shader does not use still reach the uniform binding, which walks them every draw.
         private static Material CreateMaterial()
         {
-            var m = new Material(Shader.Find("Textured")) { Color = new Color(0.5f, 1, 1) };
+            var m = new Material(Shader.Named("Textured")) { Color = new Color(0.5f, 1, 1) };
             m.SetFloat("_Strength", 1f);
             m.SetColor("_Glow", new Color(1, 1, 1));
             m.SetVector("_Offset", Vector4.Zero);

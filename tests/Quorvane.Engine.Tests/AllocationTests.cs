@@ -13,7 +13,7 @@ public sealed class AllocationTests
         for (var i = 0; i < 200; i++)
         {
             var o = new SceneObject("o" + i);
-            var c = o.AddComponent<Busy>();
+            var c = o.Attach<Busy>();
             if (i % 4 == 0)
             {
                 c.StartSequence(Forever());
@@ -29,15 +29,15 @@ public sealed class AllocationTests
     public void A_steady_frame_with_animators_driving_curves_allocates_nothing()
     {
         using var t = new TestRuntime(frame: 1.0 / 60.0);
-        var controller = new Animation.AnimatorController("Sway");
-        controller.State("Sway", new Animation.AnimationClip("Sway", 2f, loop: true)
-            .Curve("", "Transform.localPosition.x", Animation.AnimationCurve.EaseInOut(0, 0, 2, 1))
-            .Curve("Child", "Transform.localEulerAngles.y", Animation.AnimationCurve.Linear(0, 0, 2, 360)));
+        var controller = new Animation.MachineDefinition("Sway");
+        controller.State("Sway", new Animation.Clip("Sway", 2f, loop: true)
+            .Curve("", "LocalPosition.X", Animation.ValueCurve.EaseInOut(0, 0, 2, 1))
+            .Curve("Child", "LocalAngles.Y", Animation.ValueCurve.Linear(0, 0, 2, 360)));
         for (var i = 0; i < 20; i++)
         {
             var o = new SceneObject("a" + i);
             _ = new SceneObject("Child", o);
-            o.AddComponent<Animation.Animator>().Controller = controller;
+            o.Attach<Animation.AnimationMachine>().Definition = controller;
         }
 
         t.Step(10);
@@ -57,8 +57,8 @@ public sealed class AllocationTests
     {
         private int _n;
 
-        protected override void Update() => _n++;
+        protected override void OnFrame() => _n++;
 
-        protected override void AfterUpdate() => Transform.LocalPosition += System.Numerics.Vector3.UnitX;
+        protected override void OnFrameSettled() => Transform.LocalPosition += System.Numerics.Vector3.UnitX;
     }
 }

@@ -6,14 +6,14 @@ namespace Quorvane.Engine.Tests;
 
 public sealed class AnimatorTests
 {
-    private static AnimatorController Popup(float closeLength = 0.5f, float blend = 0.1f)
+    private static MachineDefinition Popup(float closeLength = 0.5f, float blend = 0.1f)
     {
-        var c = new AnimatorController("popup").Bool("Close").Trigger("Poke");
-        c.State("Open", new AnimationClip("open", 0.2f).Curve("", "CanvasGroup.alpha", AnimationCurve.Linear(0, 0, 0.2f, 1)));
-        c.State("Closing", new AnimationClip("close", closeLength).Curve("", "CanvasGroup.alpha", AnimationCurve.Linear(0, 1, closeLength, 0)).Event(0.25f, "half"));
-        c.State("Spin", new AnimationClip("spin", 0.1f, loop: true).Event(0.05f, "tick"));
+        var c = new MachineDefinition("popup").Flag("Close").Trigger("Poke");
+        c.State("Open", new Clip("open", 0.2f).Curve("", "OpacityGroup.Opacity", ValueCurve.Linear(0, 0, 0.2f, 1)));
+        c.State("Closing", new Clip("close", closeLength).Curve("", "OpacityGroup.Opacity", ValueCurve.Linear(0, 1, closeLength, 0)).Event(0.25f, "half"));
+        c.State("Spin", new Clip("spin", 0.1f, loop: true).Event(0.05f, "tick"));
         c.GetState("Open")!.To("Closing").When("Close").Over(blend);
-        c.FromAnyState("Spin").When("Poke");
+        c.AddFromAnyState("Spin").When("Poke");
         return c;
     }
 
@@ -22,25 +22,25 @@ public sealed class AnimatorTests
     {
         using var t = new TestRuntime(frame: 0.05);
         var o = new SceneObject("popup");
-        var group = o.AddComponent<CanvasGroup>();
-        var a = o.AddComponent<Animator>();
-        a.Controller = Popup();
+        var group = o.Attach<OpacityGroup>();
+        var a = o.Attach<AnimationMachine>();
+        a.Definition = Popup();
         t.Step(8);
-        var open = a.GetCurrentState(0);
-        Assert.True(open.IsName("Open"));
+        var open = a.CurrentState();
+        Assert.True(open.Is("Open"));
         Assert.True(open.NormalizedTime > 1.5f, "a clip that does not loop keeps counting past 1");
 
-        a.SetBool("Close", true);
+        a.SetFlag("Close", true);
         t.Step();
-        Assert.True(a.IsInTransition(0));
-        Assert.True(a.GetCurrentState(0).IsName("Open"));
-        Assert.True(a.GetNextState(0).IsName("Closing"));
+        Assert.True(a.IsTransitioning());
+        Assert.True(a.CurrentState().Is("Open"));
+        Assert.True(a.NextState().Is("Closing"));
         t.Step(2);
-        Assert.False(a.IsInTransition(0));
-        Assert.True(a.GetCurrentState(0).IsName("Closing"));
+        Assert.False(a.IsTransitioning());
+        Assert.True(a.CurrentState().Is("Closing"));
         t.Step(20);
-        Assert.True(a.GetCurrentState(0).NormalizedTime >= 1f);
-        Assert.Equal(0f, group.Alpha, 3);
+        Assert.True(a.CurrentState().NormalizedTime >= 1f);
+        Assert.Equal(0f, group.Opacity, 3);
     }
 
     [Fact]
@@ -48,14 +48,14 @@ public sealed class AnimatorTests
     {
         using var t = new TestRuntime(frame: 0.01);
         var o = new SceneObject("o");
-        var a = o.AddComponent<Animator>();
-        a.Controller = Popup();
+        var a = o.Attach<AnimationMachine>();
+        a.Definition = Popup();
         var ticks = 0;
         a.AddEventHandler("tick", () => ticks++);
-        a.SetTrigger("Poke");
+        a.Trigger("Poke");
         t.Step();
-        Assert.True(a.GetCurrentState(0).IsName("Spin"));
-        Assert.False(a.IsTriggerSet("Poke"));
+        Assert.True(a.CurrentState().Is("Spin"));
+        Assert.False(a.IsTriggerPending("Poke"));
         t.Step(37);
         Assert.Equal(4, ticks); // at 0.05, 0.15, 0.25, 0.35 s into the looping state
     }
@@ -65,16 +65,16 @@ public sealed class AnimatorTests
     {
         using var t = new TestRuntime(frame: 0.05);
         var o = new SceneObject("o");
-        var a = o.AddComponent<Animator>();
-        a.Controller = Popup(blend: 0);
-        a.SetBool("Close", true);
+        var a = o.Attach<AnimationMachine>();
+        a.Definition = Popup(blend: 0);
+        a.SetFlag("Close", true);
         t.Step(3);
-        Assert.True(a.GetCurrentState(0).IsName("Closing"));
-        o.SetActive(false);
-        o.SetActive(true);
-        Assert.True(a.GetCurrentState(0).IsName("Open"));
-        Assert.False(a.GetBool("Close"));
-        Assert.Equal(0f, a.GetCurrentState(0).NormalizedTime);
+        Assert.True(a.CurrentState().Is("Closing"));
+        o.Active = false;
+        o.Active = true;
+        Assert.True(a.CurrentState().Is("Open"));
+        Assert.False(a.GetFlag("Close"));
+        Assert.Equal(0f, a.CurrentState().NormalizedTime);
     }
 
     [Fact]
@@ -83,15 +83,15 @@ public sealed class AnimatorTests
         using var t = new TestRuntime(frame: 0.1);
         var root = new SceneObject("root");
         var child = new SceneObject("Panel", root);
-        var group = child.AddComponent<CanvasGroup>();
-        var c = new AnimatorController("c");
+        var group = child.Attach<OpacityGroup>();
+        var c = new MachineDefinition("c");
         c.State("Idle");
-        c.State("Fade", new AnimationClip("fade", 1f).Curve("Panel", "CanvasGroup.alpha", AnimationCurve.Linear(0, 1, 1, 0)));
-        var a = root.AddComponent<Animator>();
-        a.Controller = c;
-        a.Play("Fade", 0, 0.5f);
-        Assert.Equal(0.5f, group.Alpha, 3);
+        c.State("Fade", new Clip("fade", 1f).Curve("Panel", "OpacityGroup.Opacity", ValueCurve.Linear(0, 1, 1, 0)));
+        var a = root.Attach<AnimationMachine>();
+        a.Definition = c;
+        a.JumpTo("Fade", 0.5f);
+        Assert.Equal(0.5f, group.Opacity, 3);
         t.Step(2);
-        Assert.Equal(0.3f, group.Alpha, 3);
+        Assert.Equal(0.3f, group.Opacity, 3);
     }
 }

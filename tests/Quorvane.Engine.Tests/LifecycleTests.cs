@@ -10,9 +10,9 @@ public sealed class LifecycleTests
     {
         using var t = new TestRuntime();
         var o = new SceneObject("o");
-        var p = o.AddComponent<Probe>();
+        var p = o.Attach<Probe>();
         p.Trace = t.Trace;
-        var seq = o.AddComponent<SequenceHost>();
+        var seq = o.Attach<SequenceHost>();
         seq.Trace = t.Trace;
         t.Trace.Clear();
         seq.Begin();
@@ -20,7 +20,7 @@ public sealed class LifecycleTests
         t.Step();
 
         Assert.Equal(
-            ["seq.first", "p.Start", "p.Update", "seq.resumed", "p.AfterUpdate", "p.Update", "p.AfterUpdate"],
+            ["seq.first", "p.OnFirstFrame", "p.OnFrame", "seq.resumed", "p.OnFrameSettled", "p.OnFrame", "p.OnFrameSettled"],
             t.Trace);
     }
 
@@ -28,21 +28,21 @@ public sealed class LifecycleTests
     public void A_component_stops_being_alive_when_it_or_its_object_is_asked_to_go()
     {
         using var t = new TestRuntime();
-        var kept = new SceneObject("kept").AddComponent<Probe>();
-        var removed = new SceneObject("removed").AddComponent<Probe>();
+        var kept = new SceneObject("kept").Attach<Probe>();
+        var removed = new SceneObject("removed").Attach<Probe>();
         var parent = new SceneObject("parent");
-        var child = new SceneObject("child", parent).AddComponent<Probe>();
+        var child = new SceneObject("child", parent).Attach<Probe>();
         t.Step();
-        Assert.True(kept.IsAlive && removed.IsAlive && child.IsAlive);
+        Assert.True(kept.Exists && removed.Exists && child.Exists);
 
         t.Runtime.Destroy(removed);
         t.Runtime.Destroy(parent);
-        Assert.False(removed.IsAlive, "asked to go: no longer alive, though it goes at the next frame");
-        Assert.False(child.IsAlive, "its object's parent is asked to go");
+        Assert.False(removed.Exists, "asked to go: no longer alive, though it goes at the next frame");
+        Assert.False(child.Exists, "its object's parent is asked to go");
         Assert.False(removed.IsRemoved);
         t.Step();
         Assert.True(removed.IsRemoved);
-        Assert.True(kept.IsAlive);
+        Assert.True(kept.Exists);
     }
 
     [Fact]
@@ -50,18 +50,18 @@ public sealed class LifecycleTests
     {
         using var t = new TestRuntime();
         var parent = new SceneObject("parent");
-        var p = new SceneObject("child", parent).AddComponent<Probe>();
+        var p = new SceneObject("child", parent).Attach<Probe>();
         p.Trace = t.Trace;
         t.Step();
         t.Trace.Clear();
 
-        t.Runtime.DestroyImmediately(parent);
+        t.Runtime.DestroyAtOnce(parent);
 
-        Assert.Equal(["p.OnDisable", "p.OnDestroy"], t.Trace);
+        Assert.Equal(["p.OnDeactivated", "p.OnDestroyed"], t.Trace);
         Assert.True(parent.IsDestroyed);
-        Assert.False(p.IsAlive);
+        Assert.False(p.Exists);
         t.Step();
-        Assert.Equal(["p.OnDisable", "p.OnDestroy"], t.Trace);
+        Assert.Equal(["p.OnDeactivated", "p.OnDestroyed"], t.Trace);
     }
 
     [Fact]
@@ -69,17 +69,17 @@ public sealed class LifecycleTests
     {
         using var t = new TestRuntime();
         var parent = new SceneObject("parent");
-        parent.SetActive(false);
+        parent.Active = false;
         var child = new SceneObject("child", parent);
-        var p = child.AddComponent<Probe>();
+        var p = child.Attach<Probe>();
         p.Trace = t.Trace;
         t.Step(2);
         Assert.Empty(t.Trace);
 
-        parent.SetActive(true);
-        Assert.Equal(["p.OnCreated", "p.OnEnable"], t.Trace);
+        parent.Active = true;
+        Assert.Equal(["p.OnCreated", "p.OnActivated"], t.Trace);
         t.Step(2);
-        Assert.Equal(["p.OnCreated", "p.OnEnable", "p.Start", "p.Update", "p.AfterUpdate", "p.Update", "p.AfterUpdate"], t.Trace);
+        Assert.Equal(["p.OnCreated", "p.OnActivated", "p.OnFirstFrame", "p.OnFrame", "p.OnFrameSettled", "p.OnFrame", "p.OnFrameSettled"], t.Trace);
     }
 
     [Fact]
@@ -87,17 +87,17 @@ public sealed class LifecycleTests
     {
         using var t = new TestRuntime();
         var o = new SceneObject("o");
-        var p = o.AddComponent<Probe>();
+        var p = o.Attach<Probe>();
         p.Trace = t.Trace;
         p.Enabled = false;
-        Assert.Equal(["p.OnDisable"], t.Trace);
+        Assert.Equal(["p.OnDeactivated"], t.Trace);
         t.Trace.Clear();
         t.Step();
         Assert.Empty(t.Trace);
 
         p.Enabled = true;
         t.Step();
-        Assert.Equal(["p.OnEnable", "p.Start", "p.Update", "p.AfterUpdate"], t.Trace);
+        Assert.Equal(["p.OnActivated", "p.OnFirstFrame", "p.OnFrame", "p.OnFrameSettled"], t.Trace);
     }
 
     [Fact]
@@ -105,18 +105,18 @@ public sealed class LifecycleTests
     {
         using var t = new TestRuntime();
         var o = new SceneObject("o");
-        var p = o.AddComponent<Probe>();
+        var p = o.Attach<Probe>();
         p.Trace = t.Trace;
         t.Step();
         t.Trace.Clear();
 
         t.Runtime.Destroy(o);
         Assert.False(o.IsDestroyed);
-        Assert.Equal(o, t.Runtime.SceneManager.FindActive("o"));
+        Assert.Equal(o, t.Runtime.Scenes.FindObject("o"));
         t.Step();
         Assert.True(o.IsDestroyed);
-        Assert.Equal(["p.OnDisable", "p.OnDestroy"], t.Trace);
-        Assert.Null(t.Runtime.SceneManager.FindActive("o"));
+        Assert.Equal(["p.OnDeactivated", "p.OnDestroyed"], t.Trace);
+        Assert.Null(t.Runtime.Scenes.FindObject("o"));
     }
 
     [Fact]
@@ -124,8 +124,8 @@ public sealed class LifecycleTests
     {
         using var t = new TestRuntime();
         var o = new SceneObject("o");
-        var a = o.AddComponent<Probe>();
-        var b = o.AddComponent<Probe>();
+        var a = o.Attach<Probe>();
+        var b = o.Attach<Probe>();
         a.Label = "a";
         b.Label = "b";
         a.Trace = t.Trace;
@@ -135,8 +135,8 @@ public sealed class LifecycleTests
         t.Trace.Clear();
         t.Step();
 
-        Assert.Equal(["a.OnDisable", "a.OnDestroy", "b.Update", "b.AfterUpdate"], t.Trace);
-        Assert.Same(b, o.GetComponent<Probe>());
+        Assert.Equal(["a.OnDeactivated", "a.OnDestroyed", "b.OnFrame", "b.OnFrameSettled"], t.Trace);
+        Assert.Same(b, o.Find<Probe>());
         Assert.Single(o.Components);
         Assert.False(o.IsDestroyed);
     }
@@ -145,17 +145,17 @@ public sealed class LifecycleTests
     public void An_exception_in_a_component_is_logged_and_the_frame_goes_on()
     {
         using var t = new TestRuntime();
-        new SceneObject("bad").AddComponent<Thrower>();
-        var p = new SceneObject("good").AddComponent<Probe>();
+        new SceneObject("bad").Attach<Thrower>();
+        var p = new SceneObject("good").Attach<Probe>();
         p.Trace = t.Trace;
         t.Step();
-        Assert.Contains("p.Update", t.Trace);
-        Assert.Contains(t.Runtime.Log.Lines(), l => l.Contains("InvalidOperationException in Thrower.Update on 'bad'", StringComparison.Ordinal));
+        Assert.Contains("p.OnFrame", t.Trace);
+        Assert.Contains(t.Runtime.Log.Lines(), l => l.Contains("InvalidOperationException in Thrower.OnFrame on 'bad'", StringComparison.Ordinal));
     }
 
     private sealed class Thrower : Component
     {
-        protected override void Update() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
     }
 
     internal sealed class SequenceHost : Component

@@ -11,17 +11,17 @@ internal sealed class Probe : Component
 
     protected override void OnCreated() => Add("OnCreated");
 
-    protected override void OnEnable() => Add("OnEnable");
+    protected override void OnActivated() => Add("OnActivated");
 
-    protected override void Start() => Add("Start");
+    protected override void OnFirstFrame() => Add("OnFirstFrame");
 
-    protected override void Update() => Add("Update");
+    protected override void OnFrame() => Add("OnFrame");
 
-    protected override void AfterUpdate() => Add("AfterUpdate");
+    protected override void OnFrameSettled() => Add("OnFrameSettled");
 
-    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDeactivated() => Add("OnDeactivated");
 
-    protected override void OnDestroy() => Add("OnDestroy");
+    protected override void OnDestroyed() => Add("OnDestroyed");
 
     private void Add(string what) => Trace?.Add($"{Label}.{what}");
 }

@@ -12,15 +12,15 @@ public sealed class RenderOrderTests
         using var t = new TestRuntime();
         Canvas Make(string name, int order, SceneObject? parent = null)
         {
-            var c = new SceneObject(name, parent).AddComponent<Canvas>();
-            c.SortOrder = order;
+            var c = new SceneObject(name, parent).Attach<Canvas>();
+            c.DrawOrder = order;
             return c;
         }
 
         var a = Make("a", 5);
         var b = Make("b", 0);
         var c = Make("c", 5);
-        Make("inactive", 1).SceneObject.SetActive(false);
+        Make("inactive", 1).SceneObject.Active = false;
         Make("disabled", 1).Enabled = false;
         Make("nested", -10, b.SceneObject);
         var d = Make("d", -3);
@@ -30,7 +30,7 @@ public sealed class RenderOrderTests
         t.Runtime.UI.CanvasesInDrawOrder();
         Assert.Equal([d, b, e, a, c], t.Runtime.UI.CanvasesInDrawOrder());
 
-        a.SortOrder = -100;
+        a.DrawOrder = -100;
         Assert.Equal([a, d, b, e, c], t.Runtime.UI.CanvasesInDrawOrder());
     }
 
@@ -40,7 +40,7 @@ public sealed class RenderOrderTests
         using var t = new TestRuntime();
         Camera Make(string name, float depth)
         {
-            var c = new SceneObject(name).AddComponent<Camera>();
+            var c = new SceneObject(name).Attach<Camera>();
             c.Depth = depth;
             return c;
         }
@@ -49,7 +49,7 @@ public sealed class RenderOrderTests
         var b = Make("b", -1);
         var c = Make("c", 1);
         Make("disabled", 0).Enabled = false;
-        Make("inactive", 0).SceneObject.SetActive(false);
+        Make("inactive", 0).SceneObject.Active = false;
         var d = Make("d", 0);
         var e = Make("e", -1);
         var ordered = new List<Camera> { a };

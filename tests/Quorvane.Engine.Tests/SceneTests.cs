@@ -9,63 +9,63 @@ public sealed class SceneTests
     public void Single_load_is_applied_before_the_next_frames_updates_and_replaces_every_scene()
     {
         using var t = new TestRuntime();
-        var sm = t.Runtime.SceneManager;
-        sm.Register("A", _ => new SceneObject("a").AddComponent<Probe>().Trace = t.Trace);
+        var sm = t.Runtime.Scenes;
+        sm.Register("A", _ => new SceneObject("a").Attach<Probe>().Trace = t.Trace);
         sm.Register("B", _ =>
         {
-            var p = new SceneObject("b").AddComponent<Probe>();
+            var p = new SceneObject("b").Attach<Probe>();
             p.Label = "b";
             p.Trace = t.Trace;
         });
-        sm.LoadScene("A");
+        sm.Load("A");
         t.Step();
-        sm.LoadScene("B", LoadSceneMode.Additive);
+        sm.Load("B", SceneLoad.OnTop);
         t.Step();
-        Assert.Equal(2, sm.SceneCount);
+        Assert.Equal(2, sm.LoadedCount);
         Assert.Equal("A", sm.ActiveScene!.Name);
 
         t.Trace.Clear();
-        var op = sm.LoadScene("B");
-        Assert.False(op.IsDone);
+        var op = sm.Load("B");
+        Assert.False(op.IsComplete);
         Assert.Equal("A", sm.ActiveScene!.Name);
         t.Step();
-        Assert.True(op.IsDone);
+        Assert.True(op.IsComplete);
         Assert.Equal("B", sm.ActiveScene!.Name);
-        Assert.Equal(1, sm.SceneCount);
-        Assert.Equal(["p.OnDisable", "p.OnDestroy", "b.OnDisable", "b.OnDestroy", "b.OnCreated", "b.OnEnable", "b.Start", "b.Update", "b.AfterUpdate"], t.Trace);
+        Assert.Equal(1, sm.LoadedCount);
+        Assert.Equal(["p.OnDeactivated", "p.OnDestroyed", "b.OnDeactivated", "b.OnDestroyed", "b.OnCreated", "b.OnActivated", "b.OnFirstFrame", "b.OnFrame", "b.OnFrameSettled"], t.Trace);
     }
 
     [Fact]
     public void Additive_load_and_asynchronous_unload_raise_the_unloaded_notification()
     {
         using var t = new TestRuntime();
-        var sm = t.Runtime.SceneManager;
+        var sm = t.Runtime.Scenes;
         sm.Register("Base", _ => new SceneObject("base"));
         sm.Register("Top", _ => new SceneObject("top"));
         var unloaded = new List<string>();
-        sm.SceneUnloaded += s => unloaded.Add(s.Name);
-        sm.LoadScene("Base");
+        sm.Unloaded += s => unloaded.Add(s.Name);
+        sm.Load("Base");
         t.Step();
-        sm.LoadScene("Top", LoadSceneMode.Additive);
+        sm.Load("Top", SceneLoad.OnTop);
         t.Step();
-        Assert.NotNull(sm.FindActive("top"));
+        Assert.NotNull(sm.FindObject("top"));
         Assert.Equal("Base", sm.ActiveScene!.Name);
 
-        var op = sm.UnloadSceneAsync("Top");
-        Assert.False(op.IsDone);
-        Assert.NotNull(sm.FindActive("top"));
+        var op = sm.Unload("Top");
+        Assert.False(op.IsComplete);
+        Assert.NotNull(sm.FindObject("top"));
         t.Step();
-        Assert.True(op.IsDone);
+        Assert.True(op.IsComplete);
         Assert.Equal(["Top"], unloaded);
-        Assert.Null(sm.FindActive("top"));
-        Assert.NotNull(sm.FindActive("base"));
+        Assert.Null(sm.FindObject("top"));
+        Assert.NotNull(sm.FindObject("base"));
     }
 
     [Fact]
     public void Objects_marked_to_survive_outlive_a_single_load()
     {
         using var t = new TestRuntime();
-        var sm = t.Runtime.SceneManager;
+        var sm = t.Runtime.Scenes;
         SceneObject? keeper = null;
         sm.Register("A", _ =>
         {
@@ -74,52 +74,52 @@ public sealed class SceneTests
             new SceneObject("plain");
         });
         sm.Register("B", _ => { });
-        sm.LoadScene("A");
+        sm.Load("A");
         t.Step();
-        sm.LoadScene("B");
+        sm.Load("B");
         t.Step();
-        Assert.Same(keeper, sm.FindActive("keeper"));
+        Assert.Same(keeper, sm.FindObject("keeper"));
         Assert.False(keeper!.IsDestroyed);
-        Assert.Null(sm.FindActive("plain"));
+        Assert.Null(sm.FindObject("plain"));
     }
 
     [Fact]
     public void Find_sees_only_active_objects_by_name_and_by_tag_across_loaded_scenes()
     {
         using var t = new TestRuntime();
-        var sm = t.Runtime.SceneManager;
+        var sm = t.Runtime.Scenes;
         sm.Register("A", _ =>
         {
             var hidden = new SceneObject("Thing") { Tag = "T" };
-            hidden.SetActive(false);
+            hidden.Active = false;
             var parent = new SceneObject("Parent");
-            parent.SetActive(false);
+            parent.Active = false;
             new SceneObject("Child", parent) { Tag = "T" };
         });
         sm.Register("B", _ => new SceneObject("Thing") { Tag = "T" });
-        sm.LoadScene("A");
+        sm.Load("A");
         t.Step();
-        Assert.Null(sm.FindActive("Thing"));
-        Assert.Null(sm.FindActive("Child"));
-        Assert.Null(sm.FindActiveWithTag("T"));
+        Assert.Null(sm.FindObject("Thing"));
+        Assert.Null(sm.FindObject("Child"));
+        Assert.Null(sm.FindTagged("T"));
 
-        sm.LoadScene("B", LoadSceneMode.Additive);
+        sm.Load("B", SceneLoad.OnTop);
         t.Step();
-        var found = sm.FindActive("Thing");
+        var found = sm.FindObject("Thing");
         Assert.NotNull(found);
         Assert.Equal("B", found!.Scene!.Name);
-        Assert.Same(found, sm.FindActiveWithTag("T"));
+        Assert.Same(found, sm.FindTagged("T"));
     }
 
     [Fact]
     public void Unknown_scene_is_logged_and_nothing_is_unloaded()
     {
         using var t = new TestRuntime();
-        var sm = t.Runtime.SceneManager;
+        var sm = t.Runtime.Scenes;
         sm.Register("A", _ => new SceneObject("a"));
-        sm.LoadScene("A");
+        sm.Load("A");
         t.Step();
-        var op = sm.LoadScene("Nope");
+        var op = sm.Load("Nope");
         t.Step();
         Assert.NotNull(op.Error);
         Assert.Equal("A", sm.ActiveScene!.Name);

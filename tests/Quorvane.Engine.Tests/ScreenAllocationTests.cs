@@ -20,20 +20,20 @@ public sealed class ScreenAllocationTests
         for (var i = 0; i < 4; i++)
         {
             var canvas = new SceneObject("canvas" + i);
-            canvas.AddComponent<Canvas>().SortOrder = 3 - i;
-            canvas.AddComponent<UIRect>().Stretch();
-            canvas.AddComponent<CanvasGroup>();
+            canvas.Attach<Canvas>().DrawOrder = 3 - i;
+            canvas.Attach<LayoutRect>().Stretch();
+            canvas.Attach<OpacityGroup>();
             for (var j = 0; j < 20; j++)
             {
                 var child = new SceneObject("image" + j, canvas);
-                child.AddComponent<UIRect>();
-                child.AddComponent<Image>();
-                child.AddComponent<Button>();
+                child.Attach<LayoutRect>();
+                child.Attach<Image>();
+                child.Attach<Button>();
             }
 
-            canvas.AddComponent<Animator>().Controller = Fading();
+            canvas.Attach<AnimationMachine>().Definition = Fading();
 
-            new SceneObject("camera" + i).AddComponent<Camera>().Depth = i % 2;
+            new SceneObject("camera" + i).Attach<Camera>().Depth = i % 2;
         }
 
         t.Step(10);
@@ -43,12 +43,12 @@ public sealed class ScreenAllocationTests
         Assert.Empty(t.Runtime.Log.Lines()); // every curve found its property
     }
 
-    private static AnimatorController Fading()
+    private static MachineDefinition Fading()
     {
-        var c = new AnimatorController("fading");
-        c.State("Fade", new AnimationClip("fade", 0.5f, loop: true)
-            .Curve("", "CanvasGroup.alpha", AnimationCurve.Linear(0, 0, 0.5f, 1))
-            .Curve("image3", "Graphic.color.a", AnimationCurve.Linear(0, 1, 0.5f, 0)));
+        var c = new MachineDefinition("fading");
+        c.State("Fade", new Clip("fade", 0.5f, loop: true)
+            .Curve("", "OpacityGroup.Opacity", ValueCurve.Linear(0, 0, 0.5f, 1))
+            .Curve("image3", "ScreenElement.Color.A", ValueCurve.Linear(0, 1, 0.5f, 0)));
         return c;
     }
 
@@ -65,11 +65,11 @@ public sealed class ScreenAllocationTests
             Last = (_cameras.Count, r.UI.CanvasesInDrawOrder().Count);
         }
 
-        public void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY)
+        public void CopyPixels(RenderTexture? from, Rect source, PixelTexture into, int destX, int destY)
         {
         }
 
-        public void Blit(Texture source, RenderTexture destination, Material? material)
+        public void DrawThrough(Texture source, RenderTexture destination, Material? material)
         {
         }
 

@@ -9,7 +9,7 @@ public sealed class SequenceTests
     public void Scaled_wait_resumes_on_the_frame_its_time_is_reached_and_follows_the_time_scale()
     {
         using var t = new TestRuntime(frame: 0.01);
-        var host = new SceneObject("o").AddComponent<Host>();
+        var host = new SceneObject("o").Attach<Host>();
         host.Begin(Waiter(host, Wait.Seconds(0.05f)));
         t.Step(4);
         Assert.Empty(host.Marks);
@@ -17,7 +17,7 @@ public sealed class SequenceTests
         Assert.Equal([0.05], host.Marks.Select(m => Math.Round(m, 6)));
 
         host.Marks.Clear();
-        t.Runtime.Time.TimeScale = 0.5f;
+        t.Runtime.Clocks.TimeScale = 0.5f;
         host.Begin(Waiter(host, Wait.Seconds(0.05f)));
         t.Step(9);
         Assert.Empty(host.Marks);
@@ -29,8 +29,8 @@ public sealed class SequenceTests
     public void Realtime_wait_counts_real_time_even_when_scaled_time_stands_still()
     {
         using var t = new TestRuntime(frame: 0.25);
-        t.Runtime.Time.TimeScale = 0f;
-        var host = new SceneObject("o").AddComponent<Host>();
+        t.Runtime.Clocks.TimeScale = 0f;
+        var host = new SceneObject("o").Attach<Host>();
         host.Begin(Waiter(host, Wait.Realtime(1)));
         t.Step(3);
         Assert.Empty(host.Marks);
@@ -42,7 +42,7 @@ public sealed class SequenceTests
     public void Until_waits_end_of_frame_and_nested_routines()
     {
         using var t = new TestRuntime();
-        var host = new SceneObject("o").AddComponent<Host>();
+        var host = new SceneObject("o").Attach<Host>();
         var flag = false;
         var log = new List<string>();
         IEnumerator<object?> Inner()
@@ -59,7 +59,7 @@ public sealed class SequenceTests
             yield return Inner();
             log.Add("after inner");
             yield return Wait.EndOfFrame;
-            log.Add("end of frame " + Time.FrameCount);
+            log.Add("end of frame " + Time.FrameNumber);
         }
 
         host.Begin(Outer());
@@ -76,7 +76,7 @@ public sealed class SequenceTests
     public void Deactivating_or_destroying_the_owner_ends_its_sequences_but_disabling_the_component_does_not()
     {
         using var t = new TestRuntime();
-        var host = new SceneObject("o").AddComponent<Host>();
+        var host = new SceneObject("o").Attach<Host>();
         var ticks = 0;
         IEnumerator<object?> Counter()
         {
@@ -94,9 +94,9 @@ public sealed class SequenceTests
         Assert.Equal(5, ticks);
         Assert.True(seq.IsRunning);
 
-        host.SceneObject.SetActive(false);
+        host.SceneObject.Active = false;
         Assert.False(seq.IsRunning);
-        host.SceneObject.SetActive(true);
+        host.SceneObject.Active = true;
         t.Step(2);
         Assert.Equal(5, ticks);
 
@@ -110,7 +110,7 @@ public sealed class SequenceTests
     public void Sequences_stop_by_name_or_handle_and_a_sequence_can_wait_for_another()
     {
         using var t = new TestRuntime();
-        var host = new SceneObject("o").AddComponent<Host>();
+        var host = new SceneObject("o").Attach<Host>();
         var log = new List<string>();
         IEnumerator<object?> Forever(string tag)
         {
@@ -140,7 +140,7 @@ public sealed class SequenceTests
         IEnumerator<object?> Waiter(Sequence other)
         {
             yield return other;
-            log.Add("other finished " + Time.FrameCount);
+            log.Add("other finished " + Time.FrameNumber);
         }
 
         var s = host.StartSequence(Short());
@@ -153,7 +153,7 @@ public sealed class SequenceTests
     public void An_exception_ends_only_that_sequence_and_is_logged()
     {
         using var t = new TestRuntime();
-        var host = new SceneObject("o").AddComponent<Host>();
+        var host = new SceneObject("o").Attach<Host>();
         IEnumerator<object?> Bad()
         {
             yield return null;
@@ -169,7 +169,7 @@ public sealed class SequenceTests
     private static IEnumerator<object?> Waiter(Host host, object wait)
     {
         yield return wait;
-        host.Marks.Add(Runtime.Current.Time.TimeAsDouble);
+        host.Marks.Add(Runtime.Current.Clocks.ElapsedPrecise);
     }
 
     private sealed class Host : Component

@@ -12,18 +12,18 @@ public sealed class TransformTests
         using var t = new TestRuntime();
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
-        parent.Transform.LocalRotation = Rotation.Euler(0, 90, 0);
+        parent.Transform.LocalRotation = Rotation.FromAngles(0, 90, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var child = new SceneObject("child");
         child.Transform.LocalPosition = new Vector3(1, 2, 3);
 
         child.Transform.SetParent(parent.Transform);
         AssertNear(new Vector3(1, 2, 3), child.Transform.Position);
-        AssertNear(Vector3.One, child.Transform.LossyScale);
+        AssertNear(Vector3.One, child.Transform.WorldScale);
 
         var other = new SceneObject("other");
         other.Transform.LocalPosition = new Vector3(0, 0, 1);
-        other.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        other.Transform.SetParent(parent.Transform, keepWorldPose: false);
         // (0, 0, 1) scaled by 2 and turned 90° about y points along +x.
         AssertNear(new Vector3(12, 0, 0), other.Transform.Position);
     }
@@ -35,18 +35,18 @@ public sealed class TransformTests
     [InlineData(0, 0, 270)]
     public void Euler_angles_round_trip(float x, float y, float z)
     {
-        var q = Rotation.Euler(x, y, z);
-        var e = Rotation.ToEuler(q);
-        var back = Rotation.Euler(e);
+        var q = Rotation.FromAngles(x, y, z);
+        var e = Rotation.ToAngles(q);
+        var back = Rotation.FromAngles(e);
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f, $"{e} does not give back the rotation");
     }
 
     [Fact]
     public void Yaw_of_ninety_turns_forward_to_the_right_and_pitch_of_ninety_looks_down()
     {
-        AssertNear(Vector3.UnitX, Rotation.Forward(Rotation.Euler(0, 90, 0)));
-        AssertNear(-Vector3.UnitY, Rotation.Forward(Rotation.Euler(90, 0, 0)));
-        AssertNear(Vector3.UnitZ, Rotation.Up(Rotation.Euler(90, 0, 0)));
+        AssertNear(Vector3.UnitX, Rotation.Forward(Rotation.FromAngles(0, 90, 0)));
+        AssertNear(-Vector3.UnitY, Rotation.Forward(Rotation.FromAngles(90, 0, 0)));
+        AssertNear(Vector3.UnitZ, Rotation.Up(Rotation.FromAngles(90, 0, 0)));
     }
 
     [Fact]
@@ -55,11 +55,11 @@ public sealed class TransformTests
         using var t = new TestRuntime();
         var parent = new SceneObject("parent");
         var child = new SceneObject("child", parent);
-        parent.SetActive(false);
-        Assert.True(child.ActiveSelf);
-        Assert.False(child.ActiveInHierarchy);
-        parent.SetActive(true);
-        Assert.True(child.ActiveInHierarchy);
+        parent.Active = false;
+        Assert.True(child.Active);
+        Assert.False(child.IsLive);
+        parent.Active = true;
+        Assert.True(child.IsLive);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

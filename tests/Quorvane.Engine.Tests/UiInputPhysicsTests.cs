@@ -15,19 +15,19 @@ public sealed class UiInputPhysicsTests
     {
         using var t = new TestRuntime();
         var canvas = new SceneObject("c");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UIRect>().Stretch();
+        canvas.Attach<Canvas>();
+        canvas.Attach<LayoutRect>().Stretch();
         var panel = new SceneObject("p", canvas);
-        var r = panel.AddComponent<UIRect>();
-        r.AnchorMin = new Vector2(0, 1);
-        r.AnchorMax = new Vector2(1, 1);
+        var r = panel.Attach<LayoutRect>();
+        r.LowerLeftAnchor = new Vector2(0, 1);
+        r.UpperRightAnchor = new Vector2(1, 1);
         r.Pivot = new Vector2(0.5f, 1);
-        r.SizeDelta = new Vector2(-40, 300);
+        r.SizeOffset = new Vector2(-40, 300);
         r.AnchoredPosition = new Vector2(0, -20);
         Assert.Equal(new Rect(20, 2340 - 20 - 300, 1040, 300), r.GetScreenRect());
 
-        var inner = new SceneObject("i", panel).AddComponent<UIRect>();
-        inner.SizeDelta = new Vector2(100, 50);
+        var inner = new SceneObject("i", panel).Attach<LayoutRect>();
+        inner.SizeOffset = new Vector2(100, 50);
         Assert.Equal(new Vector2(540, 2340 - 20 - 150), inner.GetScreenRect().Center);
     }
 
@@ -36,19 +36,19 @@ public sealed class UiInputPhysicsTests
     {
         using var t = new TestRuntime();
         var canvas = new SceneObject("c");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UIRect>().Stretch();
+        canvas.Attach<Canvas>();
+        canvas.Attach<LayoutRect>().Stretch();
         var back = new SceneObject("back", canvas);
-        back.AddComponent<UIRect>().Stretch();
-        back.AddComponent<Image>();
+        back.Attach<LayoutRect>().Stretch();
+        back.Attach<Image>();
         var front = new SceneObject("front", canvas);
-        front.AddComponent<UIRect>().SizeDelta = new Vector2(200, 200);
-        front.AddComponent<Image>();
+        front.Attach<LayoutRect>().SizeOffset = new Vector2(200, 200);
+        front.Attach<Image>();
         var center = new Vector2(540, 1170);
         Assert.Equal("front", t.Runtime.UI.HitTest(center)!.SceneObject.Name);
-        front.AddComponent<CanvasGroup>().BlocksPointer = false;
+        front.Attach<OpacityGroup>().BlocksPointer = false;
         Assert.Equal("back", t.Runtime.UI.HitTest(center)!.SceneObject.Name);
-        back.SetActive(false);
+        back.Active = false;
         Assert.False(t.Runtime.UI.IsPointerOverUIElement(center));
     }
 
@@ -59,13 +59,13 @@ public sealed class UiInputPhysicsTests
         var src = new Source();
         t.Runtime.Input.Source = src;
         var canvas = new SceneObject("c");
-        canvas.AddComponent<Canvas>();
+        canvas.Attach<Canvas>();
         var o = new SceneObject("b", canvas);
-        o.AddComponent<UIRect>().SizeDelta = new Vector2(200, 100);
-        o.AddComponent<Image>();
-        var button = o.AddComponent<Button>();
+        o.Attach<LayoutRect>().SizeOffset = new Vector2(200, 100);
+        o.Attach<Image>();
+        var button = o.Attach<Button>();
         var clicks = 0;
-        button.AddListener(() => clicks++);
+        button.AddClickAction(() => clicks++);
 
         src.Press(new Vector2(540, 1170));
         t.Step();
@@ -97,13 +97,13 @@ public sealed class UiInputPhysicsTests
         t.Step();
         var moved = t.Runtime.Input.TouchAt(0);
         Assert.Equal(TouchPhase.Moved, moved.Phase);
-        Assert.Equal(new Vector2(30, -10), moved.DeltaPosition);
+        Assert.Equal(new Vector2(30, -10), moved.Movement);
         t.Step();
         Assert.Equal(TouchPhase.Stationary, t.Runtime.Input.TouchAt(0).Phase);
         src.Release();
         t.Step();
         Assert.Equal(TouchPhase.Ended, t.Runtime.Input.TouchAt(0).Phase);
-        Assert.True(t.Runtime.Input.GetPointerButtonUp(0));
+        Assert.True(t.Runtime.Input.WasPointerReleased(0));
         t.Step();
         Assert.Equal(0, t.Runtime.Input.TouchCount);
     }
@@ -114,27 +114,27 @@ public sealed class UiInputPhysicsTests
         using var t = new TestRuntime();
         var camObj = new SceneObject("cam") { Tag = Camera.MainCameraTag };
         camObj.Transform.LocalPosition = new Vector3(0, 100, 0);
-        camObj.Transform.LocalRotation = Rotation.Euler(90, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
+        camObj.Transform.LocalRotation = Rotation.FromAngles(90, 0, 0);
+        var cam = camObj.Attach<Camera>();
 
         var marker = new SceneObject("marker");
         marker.Transform.LocalPosition = new Vector3(20, 0, 30);
         marker.Transform.LocalScale = new Vector3(4, 4, 4);
-        marker.AddComponent<BoxCollider>();
+        marker.Attach<HitBox>();
         var high = new SceneObject("high", marker);
         high.Transform.LocalPosition = new Vector3(0, 2, 0);
-        high.AddComponent<BoxCollider>();
+        high.Attach<HitBox>();
 
-        var screen = cam.WorldToScreenPoint(new Vector3(20, 0, 30));
+        var screen = cam.WorldToScreen(new Vector3(20, 0, 30));
         Assert.True(screen.X > 540 && screen.Y > 1170, "east is right and north is up on screen");
-        var w = cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 100));
+        var w = cam.ScreenToWorld(new Vector3(screen.X, screen.Y, 100));
         Assert.True(Vector3.Distance(new Vector3(20, 0, 30), w) < 1e-2f);
 
-        Assert.True(t.Runtime.Physics.Raycast(new Ray(new Vector3(w.X, 100, w.Z), -Vector3.UnitY), out var hit));
+        Assert.True(t.Runtime.Rays.Cast(new Ray(new Vector3(w.X, 100, w.Z), -Vector3.UnitY), out var hit));
         Assert.Equal("high", hit.SceneObject.Name);
-        Assert.False(t.Runtime.Physics.Raycast(new Ray(new Vector3(-50, 100, 0), -Vector3.UnitY), out _));
-        high.SetActive(false);
-        Assert.True(t.Runtime.Physics.Raycast(new Ray(new Vector3(w.X, 100, w.Z), -Vector3.UnitY), out hit));
+        Assert.False(t.Runtime.Rays.Cast(new Ray(new Vector3(-50, 100, 0), -Vector3.UnitY), out _));
+        high.Active = false;
+        Assert.True(t.Runtime.Rays.Cast(new Ray(new Vector3(w.X, 100, w.Z), -Vector3.UnitY), out hit));
         Assert.Equal("marker", hit.SceneObject.Name);
     }
 

@@ -182,13 +182,13 @@ public static class VideoScriptCommands
     private static string StateOf(ScriptContext ctx, long mark)
     {
         var runtime = ctx.Target.Runtime;
-        var player = runtime.SceneManager.FindComponents<VideoPlayer>().Find(p => p.SceneObject.Name == "VideoPlayer" && p.SceneObject.Scene?.Name == Common.Scripts.SceneNames.Video);
+        var player = runtime.Scenes.FindComponents<VideoPlayer>().Find(p => p.SceneObject.Name == "VideoPlayer" && p.SceneObject.Scene?.Name == Common.Scripts.SceneNames.Video);
         if (player is null)
         {
             // The end loads the map at once, so the player may be gone by the time a script looks.
             return runtime.Log.Since(mark).Exists(e => e.Text == "EndReached Video") ? "ended" : "not shown";
         }
 
-        return player.isEnded ? "ended" : player.isPlaying ? "playing" : player.isPrepared ? "paused" : "not prepared";
+        return player.HasEnded ? "ended" : player.IsPlaying ? "playing" : player.IsPrepared ? "paused" : "not prepared";
     }
 }

@@ -23,8 +23,8 @@ public static class AtriumScriptCommands
         var end = ctx.Now + within;
         while (true)
         {
-            var controller = ctx.Target.Runtime.SceneManager.FindComponent<AtriumUIController>();
-            var shown = controller?.floorCanvas is { ActiveInHierarchy: true } ? controller.scrollPager?.CurrentPage : null;
+            var controller = ctx.Target.Runtime.Scenes.FindComponent<AtriumUIController>();
+            var shown = controller?.floorCanvas is { IsLive: true } ? controller.scrollPager?.CurrentPage : null;
             if (shown == page)
             {
                 yield break;

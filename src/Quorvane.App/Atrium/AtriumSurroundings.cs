@@ -39,8 +39,8 @@ public sealed class AtriumSurroundings : ArEnvironment
         Markers =
         [
             new PrintedMarker(LEDManager.GroundFloorName, new Vector3(0, 1.3f, 1.99f), Quaternion.Identity, MarkerSize, MarkerSize, Picture("ground-floor.png")),
-            new PrintedMarker(LEDManager.SecondFloorName, new Vector3(-4, 6.1f, 8f), Rotation.Euler(LecternTilt, 0, 0), MarkerSize, MarkerSize, Picture("second-floor.png")),
-            new PrintedMarker(LEDManager.ThirdFloorName, new Vector3(3, 11.1f, -8f), Rotation.Euler(LecternTilt, 180, 0), MarkerSize, MarkerSize, Picture("third-floor.png")),
+            new PrintedMarker(LEDManager.SecondFloorName, new Vector3(-4, 6.1f, 8f), Rotation.FromAngles(LecternTilt, 0, 0), MarkerSize, MarkerSize, Picture("second-floor.png")),
+            new PrintedMarker(LEDManager.ThirdFloorName, new Vector3(3, 11.1f, -8f), Rotation.FromAngles(LecternTilt, 180, 0), MarkerSize, MarkerSize, Picture("third-floor.png")),
         ];
         StandPoints =
         [

@@ -63,7 +63,7 @@ public static class ArScriptCommands
         {
             var known = ar.Environment is { } env ? string.Join(", ", env.StandPoints.Select(s => "\"" + s.Name + "\"")) : "";
             ctx.Failure = ar.Environment is null
-                ? $"{c.File}:{c.Line}: no AR surroundings are in use (scene {ctx.Target.Runtime.SceneManager.ActiveScene?.Name}), so there is no marker \"{c.Args[0]}\" to stand before"
+                ? $"{c.File}:{c.Line}: no AR surroundings are in use (scene {ctx.Target.Runtime.Scenes.ActiveScene?.Name}), so there is no marker \"{c.Args[0]}\" to stand before"
                 : $"{c.File}:{c.Line}: the surroundings \"{ar.Environment.Name}\" have no marker \"{c.Args[0]}\" to stand before (known: {known})";
         }
 
@@ -89,7 +89,7 @@ public static class ArScriptCommands
 
     private static bool IsTracked(ScriptContext ctx, string name)
     {
-        foreach (var tracker in ctx.Target.Runtime.SceneManager.FindComponents<MarkerTracker>())
+        foreach (var tracker in ctx.Target.Runtime.Scenes.FindComponents<MarkerTracker>())
         {
             if (tracker.Find(name) is { State: TrackingState.Tracking })
             {

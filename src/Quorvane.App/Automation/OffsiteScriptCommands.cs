@@ -11,7 +11,7 @@ public static class OffsiteScriptCommands
     {
         ScriptCommands.Register("expect-movement", "expect-movement Rise|\"Scaling Up\"|\"Mirror Twist\"|Spin [SECONDS]", c => Movement(c), ExpectMovement);
         ScriptCommands.Register("offsite-order", "offsite-order random|sequential|seed [START]", c => Order(c), (c, ctx) => ScriptCommands.Once(() => ApplyOrder(c, ctx)));
-        ScriptCommands.Register("time-scale", "time-scale FACTOR", c => Factor(c), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Runtime.Time.TimeScale = (float)Factor(c)));
+        ScriptCommands.Register("time-scale", "time-scale FACTOR", c => Factor(c), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Runtime.Clocks.TimeScale = (float)Factor(c)));
     }
 
     /// <summary>offsite-order: the order and its start, a movement for "sequential", a whole number for "seed", nothing for "random".</summary>
@@ -81,7 +81,7 @@ public static class OffsiteScriptCommands
         {
             if (ctx.Now >= end)
             {
-                var now = ctx.Target.Runtime.SceneManager.FindComponent<TextManager>() is { } m
+                var now = ctx.Target.Runtime.Scenes.FindComponent<TextManager>() is { } m
                     ? $"the texts show movement {m.SelectedMovement} ({TextManager.MovementName(m.SelectedMovement) ?? "none"})"
                     : "there are no off-site texts in this scene";
                 ctx.Failure = $"{c.File}:{c.Line}: expected the movement \"{name}\" within {within.ToString(CultureInfo.InvariantCulture)} s ({now})";
@@ -95,8 +95,8 @@ public static class OffsiteScriptCommands
     /// <summary>The movement is chosen and its animation is playing.</summary>
     private static bool Showing(ScriptContext ctx, int movement)
     {
-        var m = ctx.Target.Runtime.SceneManager.FindComponent<TextManager>();
+        var m = ctx.Target.Runtime.Scenes.FindComponent<TextManager>();
         return m is not null && m.SelectedMovement == movement
-            && m.GetComponent<Animator>()?.GetCurrentState(0).Name == TextManager.MovementStates[movement];
+            && m.Find<AnimationMachine>()?.CurrentState().Name == TextManager.MovementStates[movement];
     }
 }

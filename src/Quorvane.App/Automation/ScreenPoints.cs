@@ -12,21 +12,21 @@ public static class ScreenPoints
     /// <summary>The centre of an active object's UI rectangle, or of its collider as the main camera sees it.</summary>
     public static Vector2? Of(Runtime runtime, string objectName)
     {
-        var o = runtime.SceneManager.FindActive(objectName);
+        var o = runtime.Scenes.FindObject(objectName);
         if (o is null)
         {
             return null;
         }
 
-        if (o.GetComponent<UIRect>() is { } r)
+        if (o.Find<LayoutRect>() is { } r)
         {
             return r.GetScreenRect().Center;
         }
 
-        var cam = runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
-        if (cam is not null && (o.GetComponent<BoxCollider>() ?? o.GetComponentInChildren<BoxCollider>()) is { } box)
+        var cam = runtime.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        if (cam is not null && (o.Find<HitBox>() ?? o.FindBelow<HitBox>()) is { } box)
         {
-            var p = cam.WorldToScreenPoint(box.Transform.TransformPoint(box.Center));
+            var p = cam.WorldToScreen(box.Transform.LocalToWorld(box.Center));
             return new Vector2(p.X, p.Y);
         }
 

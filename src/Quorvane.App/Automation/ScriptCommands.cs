@@ -35,7 +35,7 @@ public static class ScriptCommands
         Register("expect-log-contains", "expect-log-contains \"TEXT\" [SECONDS]", c => c.Word(0, "the expected text"), (c, ctx) => ExpectLog(c, ctx, exact: false));
         Register("expect-no-log", "expect-no-log \"TEXT\" SECONDS", c => { c.Word(0, "the text"); NonNegative(c, 1, "seconds"); }, ExpectNoLog, c => c.Number(1, "seconds"));
         Register("expect-scene", "expect-scene NAME [SECONDS]", c => c.Word(0, "a scene name"), ExpectScene);
-        Register("load-scene", "load-scene NAME", c => KnownScene(c, 0), (c, ctx) => Once(() => ctx.Target.Runtime.SceneManager.LoadScene(c.Args[0], LoadSceneMode.Single)));
+        Register("load-scene", "load-scene NAME", c => KnownScene(c, 0), (c, ctx) => Once(() => ctx.Target.Runtime.Scenes.Load(c.Args[0], SceneLoad.Replace)));
         Register("echo", "echo TEXT...", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(string.Join(' ', c.Args))));
         Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
         OffsiteScriptCommands.Register();
@@ -114,7 +114,7 @@ public static class ScriptCommands
         var p = ScreenPoints.Of(ctx.Target.Runtime, c.Args[0]);
         if (p is null)
         {
-            ctx.Failure = $"{c.File}:{c.Line}: no active object '{c.Args[0]}' to tap in scene {ctx.Target.Runtime.SceneManager.ActiveScene?.Name}";
+            ctx.Failure = $"{c.File}:{c.Line}: no active object '{c.Args[0]}' to tap in scene {ctx.Target.Runtime.Scenes.ActiveScene?.Name}";
             return [];
         }
 
@@ -305,11 +305,11 @@ public static class ScriptCommands
         var name = c.Args[0];
         var within = Optional(c, 1, 10);
         var end = ctx.Now + within;
-        while (ctx.Target.Runtime.SceneManager.ActiveScene?.Name != name)
+        while (ctx.Target.Runtime.Scenes.ActiveScene?.Name != name)
         {
             if (ctx.Now >= end)
             {
-                ctx.Failure = $"{c.File}:{c.Line}: expected the active scene \"{name}\" within {within.ToString(CultureInfo.InvariantCulture)} s, but it is \"{ctx.Target.Runtime.SceneManager.ActiveScene?.Name}\"";
+                ctx.Failure = $"{c.File}:{c.Line}: expected the active scene \"{name}\" within {within.ToString(CultureInfo.InvariantCulture)} s, but it is \"{ctx.Target.Runtime.Scenes.ActiveScene?.Name}\"";
                 yield break;
             }
 

@@ -26,7 +26,7 @@ public sealed class ScriptContext
 
     public bool QuitRequested { get; set; }
 
-    public double Now => Target.Runtime.Time.RealSecondsSinceStartAsDouble;
+    public double Now => Target.Runtime.Clocks.RealSecondsSinceStartPrecise;
 
     public string ResolvePath(string path) => Path.IsPathRooted(path) ? path : Path.GetFullPath(Path.Combine(ScriptFolder, path));
 

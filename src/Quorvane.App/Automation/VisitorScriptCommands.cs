@@ -62,12 +62,12 @@ internal static class VisitorScriptCommands
     private static IEnumerable<object?> ExpectShown(ScriptCommand c, ScriptContext ctx, bool shown)
     {
         var name = c.Args[0];
-        var scenes = ctx.Target.Runtime.SceneManager;
+        var scenes = ctx.Target.Runtime.Scenes;
         return Until(
             c,
             ctx,
             Seconds(c, 1),
-            () => (scenes.FindActive(name) is not null) == shown,
+            () => (scenes.FindObject(name) is not null) == shown,
             () => shown
                 ? $"expected an active object '{name}' in scene {scenes.ActiveScene?.Name}, but there is none"
                 : $"expected no active object '{name}', but it is shown in scene {scenes.ActiveScene?.Name}");
@@ -75,19 +75,19 @@ internal static class VisitorScriptCommands
 
     /// <summary>The words an object shows: its UI label's text, or its 3D text's.</summary>
     private static string? Shown(SceneObject obj) =>
-        obj.GetComponent<TextLabel>()?.Text ?? obj.GetComponent<TextMesh3D>()?.Text;
+        obj.Find<TextLabel>()?.Text ?? obj.Find<WorldText>()?.Text;
 
     private static IEnumerable<object?> ExpectText(ScriptCommand c, ScriptContext ctx)
     {
         var name = c.Args[0];
         var expected = c.Args[1];
-        var scenes = ctx.Target.Runtime.SceneManager;
+        var scenes = ctx.Target.Runtime.Scenes;
         return Until(
             c,
             ctx,
             Seconds(c, 2),
-            () => scenes.FindActive(name) is { } o && Shown(o) == expected,
-            () => scenes.FindActive(name) switch
+            () => scenes.FindObject(name) is { } o && Shown(o) == expected,
+            () => scenes.FindObject(name) switch
             {
                 null => $"expected '{name}' to show \"{expected}\", but there is no active object '{name}'",
                 var o when Shown(o) is null => $"expected '{name}' to show \"{expected}\", but it has no text",
@@ -97,7 +97,7 @@ internal static class VisitorScriptCommands
 
     private static IEnumerable<object?> LoadAdditive(ScriptCommand c, ScriptContext ctx)
     {
-        var scenes = ctx.Target.Runtime.SceneManager;
+        var scenes = ctx.Target.Runtime.Scenes;
         var name = c.Args[0];
         if (!scenes.IsRegistered(name))
         {
@@ -105,7 +105,7 @@ internal static class VisitorScriptCommands
             return [];
         }
 
-        return ScriptCommands.Once(() => scenes.LoadScene(name, LoadSceneMode.Additive));
+        return ScriptCommands.Once(() => scenes.Load(name, SceneLoad.OnTop));
     }
 
     private static void ValidatePosition(ScriptCommand c)
@@ -129,14 +129,14 @@ internal static class VisitorScriptCommands
     {
         var expected = new LatLon(c.Number(0, "a latitude"), c.Number(1, "a longitude"));
         var metres = c.Number(2, "a distance in metres");
-        var scenes = ctx.Target.Runtime.SceneManager;
+        var scenes = ctx.Target.Runtime.Scenes;
         return Until(
             c,
             ctx,
             Seconds(c, 3),
-            () => scenes.FindComponent<UserPosition>() is { } u && Conversions.GroundDistance(u.correctedLocation, expected) <= metres,
+            () => scenes.FindComponent<UserPosition>() is { } u && WebMercator.GroundDistance(u.correctedLocation, expected) <= metres,
             () => scenes.FindComponent<UserPosition>() is { } u
-                ? $"expected the map's position within {Metres(metres)} m of {Text(expected)}, but it shows {Text(u.correctedLocation)} ({Metres(Conversions.GroundDistance(u.correctedLocation, expected))} m away)"
+                ? $"expected the map's position within {Metres(metres)} m of {Text(expected)}, but it shows {Text(u.correctedLocation)} ({Metres(WebMercator.GroundDistance(u.correctedLocation, expected))} m away)"
                 : $"expected the map's position near {Text(expected)}, but no map shows a position");
     }
 
@@ -173,7 +173,7 @@ internal static class VisitorScriptCommands
     {
         var expected = c.Number(0, "a heading in degrees");
         var tolerance = c.Number(1, "a tolerance in degrees");
-        var scenes = ctx.Target.Runtime.SceneManager;
+        var scenes = ctx.Target.Runtime.Scenes;
         return Until(
             c,
             ctx,

@@ -33,15 +33,15 @@ public sealed class AppHost : IDisposable
             DataFolder = options.DataPath,
             AssetFolder = options.ContentRoot,
             Version = options.Version,
-            ProductName = options.ProductName,
-            Identifier = options.PackageId,
+            AppName = options.AppName,
+            PackageId = options.PackageId,
             LogToConsole = options.LogToConsole,
             LogToFile = options.LogToFile,
             ReclaimAfterSceneChanges = options.ReclaimAfterSceneChanges,
         });
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);
-        Device.Java.PlayerClass = Landing.Scripts.AppSettingsHandOff.PlayerClass;
+        Device.Java.ActivityHostClass = Landing.Scripts.AppSettingsHandOff.ActivityHostClass;
         Device.Ar.RegisterSurroundings(SceneNames.Offsite, () => new OpenSquare());
         if (options.SystemLanguage is { } language)
         {
@@ -61,7 +61,7 @@ public sealed class AppHost : IDisposable
         SystemScreens.Runtime.Input.Source = Input.System;
         Localization = LocalizationService.Start(Runtime, Path.Combine(options.ContentRoot, "locales"), options.DataPath, Device.SystemLanguage);
         WebLinks = new WebLinkOpener(Runtime, options.Browser ?? new XdgOpenBrowser());
-        Runtime.Application.OpenUrlHandler = url => WebLinks.Open(url);
+        Runtime.App.LinkOpener = url => WebLinks.Open(url);
 
         if (options.MapTiles is not null)
         {
@@ -74,7 +74,7 @@ public sealed class AppHost : IDisposable
         Runtime.RealTimeWork.Add(Gallery);
         Runtime.Services.Set(Cameras);
 
-        AppScenes.RegisterAll(Runtime.SceneManager);
+        AppScenes.RegisterAll(Runtime.Scenes);
         Device.Ar.RegisterSurroundings(Common.Scripts.SceneNames.Atrium, () => new Atrium.AtriumSurroundings(Path.Combine(options.ContentRoot, "atrium", "markers")));
     }
 
@@ -110,7 +110,7 @@ public sealed class AppHost : IDisposable
     public static AppHost Create(AppHostOptions options) => new(options);
 
     /// <summary>Requests the first scene; it is built at the start of the next frame.</summary>
-    public void Start() => Runtime.SceneManager.LoadScene(Options.FirstScene);
+    public void Start() => Runtime.Scenes.Load(Options.FirstScene);
 
     /// <summary>
     /// Runs one frame of the app, unless it is in the background, then one of the system screens.

@@ -22,7 +22,7 @@ public sealed class AppHostOptions
     public string Version { get; init; } = AppVersion.Current;
 
     /// <summary>The name the phone shows for the app.</summary>
-    public string ProductName { get; init; } = "Quorvane Art Walk";
+    public string AppName { get; init; } = "Quorvane Art Walk";
 
     /// <summary>The app's package id on the phone.</summary>
     public string PackageId { get; init; } = "org.quorvane.artwalk";

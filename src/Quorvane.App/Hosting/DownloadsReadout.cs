@@ -47,7 +47,7 @@ public sealed class DownloadsReadout
     /// </summary>
     public int ClearCache()
     {
-        var folder = _runtime.Application.DataFolder;
+        var folder = _runtime.App.DataFolder;
         var removed = 0;
         foreach (var row in Rows())
         {

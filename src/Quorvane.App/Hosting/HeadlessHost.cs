@@ -84,7 +84,7 @@ public sealed class HeadlessHost : IDisposable
 
     public DebugLog Log => Runtime.Log;
 
-    public string? ActiveSceneName => Runtime.SceneManager.ActiveScene?.Name;
+    public string? ActiveSceneName => Runtime.Scenes.ActiveScene?.Name;
 
     /// <summary>Runs frames, each after moving the clock by <see cref="FrameSeconds"/>.</summary>
     public void Step(int frames = 1)
@@ -152,10 +152,10 @@ public sealed class HeadlessHost : IDisposable
         Device.BringToForeground();
     }
 
-    public SceneObject? Find(string name) => Runtime.SceneManager.FindActive(name);
+    public SceneObject? Find(string name) => Runtime.Scenes.FindObject(name);
 
     public T? FindComponent<T>()
-        where T : class => Runtime.SceneManager.FindComponent<T>();
+        where T : class => Runtime.Scenes.FindComponent<T>();
 
     /// <summary>Where a finger would touch an object: the centre of its UI rectangle, or its collider's centre on screen.</summary>
     public Vector2? ScreenPointOf(string objectName)
@@ -167,15 +167,15 @@ public sealed class HeadlessHost : IDisposable
             return null;
         }
 
-        if (o.GetComponent<UIRect>() is { } r)
+        if (o.Find<LayoutRect>() is { } r)
         {
             return r.GetScreenRect().Center;
         }
 
-        var cam = Runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
-        if (cam is not null && o.GetComponent<BoxCollider>() is { } box)
+        var cam = Runtime.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        if (cam is not null && o.Find<HitBox>() is { } box)
         {
-            var p = cam.WorldToScreenPoint(box.Transform.TransformPoint(box.Center));
+            var p = cam.WorldToScreen(box.Transform.LocalToWorld(box.Center));
             return new Vector2(p.X, p.Y);
         }
 

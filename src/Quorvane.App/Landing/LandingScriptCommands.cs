@@ -27,9 +27,9 @@ public static class LandingScriptCommands
     /// <summary>"camera", "location", "storage" or a full Android permission name.</summary>
     public static string PermissionName(ScriptCommand c, int index) => c.Word(index, "a permission").ToLowerInvariant() switch
     {
-        "camera" => Permission.Camera,
-        "location" or "fine-location" => Permission.FineLocation,
-        "storage" => Permission.ExternalStorageWrite,
+        "camera" => AndroidPermissions.Camera,
+        "location" or "fine-location" => AndroidPermissions.FineLocation,
+        "storage" => AndroidPermissions.StorageWrite,
         var w when w.StartsWith("android.permission.", StringComparison.Ordinal) => c.Args[index],
         var w => throw c.Error($"'{w}' is not a permission (camera, location, storage or android.permission.NAME)"),
     };
@@ -159,7 +159,7 @@ public static class LandingScriptCommands
     private static IEnumerable<object?> Language(ScriptCommand c, ScriptContext ctx)
     {
         var service = ctx.Target.Runtime.Services.Get<ILocalizationService>();
-        foreach (var f in WaitFor(ctx, () => service.InitializationOperation.IsDone, 5))
+        foreach (var f in WaitFor(ctx, () => service.InitializationOperation.IsComplete, 5))
         {
             yield return f;
         }

@@ -107,7 +107,7 @@ public static class MapScriptCommands
         var from = device.Position;
         foreach (var p in points)
         {
-            length += Conversions.GroundDistance(from, p);
+            length += WebMercator.GroundDistance(from, p);
             from = p;
         }
 
@@ -151,12 +151,12 @@ public static class MapScriptCommands
     private static (double East, double North) GroundOffset(LatLon from, LatLon to)
     {
         const double toRadians = Math.PI / 180.0;
-        var north = (to.Latitude - from.Latitude) * toRadians * Conversions.EarthRadius;
-        var east = (to.Longitude - from.Longitude) * toRadians * Conversions.EarthRadius * Math.Cos(from.Latitude * toRadians);
+        var north = (to.Latitude - from.Latitude) * toRadians * WebMercator.EarthRadius;
+        var east = (to.Longitude - from.Longitude) * toRadians * WebMercator.EarthRadius * Math.Cos(from.Latitude * toRadians);
         return (east, north);
     }
 
-    private static POIManager? Manager(ScriptContext ctx) => ctx.Target.Runtime.SceneManager.FindComponent<POIManager>();
+    private static POIManager? Manager(ScriptContext ctx) => ctx.Target.Runtime.Scenes.FindComponent<POIManager>();
 
     private static IEnumerable<object?> ExpectPoiActive(ScriptCommand c, ScriptContext ctx)
     {
@@ -164,7 +164,7 @@ public static class MapScriptCommands
         var seconds = Seconds(c, 1, 10);
         var end = ctx.Now + seconds;
         bool Active() => Manager(ctx) is { } m && index < m.poiMarkers.Count && m.activePOI == m.poiMarkers[index]
-            && m.poiMarkers[index].FindChild("Start Bubble") is { ActiveSelf: true };
+            && m.poiMarkers[index].FindChild("Start Bubble") is { Active: true };
         while (!Active() && ctx.Now < end)
         {
             yield return null;
@@ -183,14 +183,14 @@ public static class MapScriptCommands
         var part = Part(c, 1);
         var marker = Manager(ctx) is { } m && index < m.poiMarkers.Count ? m.poiMarkers[index] : null;
         var o = marker?.FindChild(part);
-        var camera = ctx.Target.Runtime.SceneManager.FindComponents<Engine.Rendering.Camera>().Find(cam => cam.Enabled && cam.SceneObject.Tag == Engine.Rendering.Camera.MainCameraTag);
-        if (o is not { ActiveInHierarchy: true } || camera is null)
+        var camera = ctx.Target.Runtime.Scenes.FindComponents<Engine.Rendering.Camera>().Find(cam => cam.Enabled && cam.SceneObject.Tag == Engine.Rendering.Camera.MainCameraTag);
+        if (o is not { IsLive: true } || camera is null)
         {
             ctx.Failure = $"{c.File}:{c.Line}: POI {index} shows no {part} to tap";
             yield break;
         }
 
-        var p = camera.WorldToScreenPoint(o.Transform.Position);
+        var p = camera.WorldToScreen(o.Transform.Position);
         ctx.Target.Input.Down(new Vector2(p.X, p.Y));
         yield return null;
         ctx.Target.Input.Up();

@@ -11,7 +11,7 @@ public static class AppScenes
     /// <summary>The name of every scene <see cref="RegisterAll"/> registers.</summary>
     public static IReadOnlyList<string> Names { get; } = [SceneNames.Splash, SceneNames.Landing, SceneNames.Map, SceneNames.Offsite, SceneNames.Atrium, SceneNames.Video, SceneNames.SavePhoto, SceneNames.Debug];
 
-    public static void RegisterAll(SceneManager scenes)
+    public static void RegisterAll(SceneDirector scenes)
     {
         scenes.Register(SceneNames.Splash, SplashSceneBuilder.Build);
         scenes.Register(SceneNames.Landing, LandingSceneBuilder.Build);

@@ -49,36 +49,36 @@ internal static class AtriumSceneBuilder
         _ = scene;
         LedSignGlow.Register();
         SceneKit.SceneLoader();
-        var content = Runtime.Current.Application.AssetFolder;
+        var content = Runtime.Current.App.AssetFolder;
 
         // The AR session and origin; the AR camera draws the camera image and what is not LED.
-        var session = new SceneObject("AR Session").AddComponent(new TrackingSession());
+        var session = new SceneObject("AR Session").Attach(new TrackingSession());
         var origin = TrackingOrigin.Create("AR Origin");
         var arCamera = origin.Camera!;
-        arCamera.ClearFlags = CameraBackground.SolidColor;
+        arCamera.Background = CameraBackground.Color;
         arCamera.BackgroundColor = Color.Black;
-        arCamera.CullingMask = ~((1 << LedLayer) | (1 << LedTextLayer) | (1 << CompositeLayer));
+        arCamera.DrawnLayers = ~((1 << LedLayer) | (1 << LedTextLayer) | (1 << CompositeLayer));
 
         // The LED signs' text: drawn by its own camera into the texture the signs show.
         var textTexture = new RenderTexture(1024, 256) { Name = "LED Text" };
         var rig = new SceneObject("LED Text Rig");
         rig.Transform.LocalPosition = new Vector3(0, -1000, 0);
-        var textCamera = new SceneObject("LED Text Camera", rig).AddComponent(new Camera
+        var textCamera = new SceneObject("LED Text Camera", rig).Attach(new Camera
         {
-            Orthographic = true,
-            OrthographicSize = TextWindow.Y / 2f,
-            NearClipPlane = 0.1f,
-            FarClipPlane = 100f,
+            IsOrthographic = true,
+            OrthographicHalfHeight = TextWindow.Y / 2f,
+            NearPlane = 0.1f,
+            FarPlane = 100f,
             Depth = -2,
-            ClearFlags = CameraBackground.SolidColor,
+            Background = CameraBackground.Color,
             BackgroundColor = Color.Black,
-            CullingMask = 1 << LedTextLayer,
-            TargetTexture = textTexture,
+            DrawnLayers = 1 << LedTextLayer,
+            RenderTarget = textTexture,
         });
         _ = textCamera;
         var textObject = new SceneObject("LED Text", rig);
         textObject.Transform.LocalPosition = new Vector3((-TextWindow.X / 2f) + 6f, 0, 10);
-        var textMesh = textObject.AddComponent(new TextMesh3D
+        var textMesh = textObject.Attach(new WorldText
         {
             FontSize = 24,
             Alignment = TextAlignment.Left,
@@ -91,42 +91,42 @@ internal static class AtriumSceneBuilder
         // which becomes round LEDs and glows.
         var ledTexture = new RenderTexture(1080, 2340) { Name = "LED Screen", FollowsScreenScale = true };
         var ledCameraObject = new SceneObject("LED Camera", arCamera.SceneObject);
-        ledCameraObject.AddComponent(new Camera
+        ledCameraObject.Attach(new Camera
         {
             FieldOfView = ArSimulation.DefaultFieldOfView,
-            NearClipPlane = 0.05f,
-            FarClipPlane = 300f,
+            NearPlane = 0.05f,
+            FarPlane = 300f,
             Depth = -1,
-            ClearFlags = CameraBackground.SolidColor,
+            Background = CameraBackground.Color,
             BackgroundColor = new Color(0, 0, 0, 0),
-            CullingMask = 1 << LedLayer,
-            TargetTexture = ledTexture,
+            DrawnLayers = 1 << LedLayer,
+            RenderTarget = ledTexture,
         });
-        ledCameraObject.AddComponent(new LedScreenEffect { material = LedScreenEffect.CreateMaterial() });
-        ledCameraObject.AddComponent(new BloomEffect());
+        ledCameraObject.Attach(new LedScreenEffect { material = LedScreenEffect.CreateMaterial() });
+        ledCameraObject.Attach(new BloomEffect());
 
         // The compositing camera lays the LED picture over the camera image, after the AR camera.
         var compositing = new SceneObject("Compositing Camera");
         compositing.Transform.LocalPosition = new Vector3(0, -2000, 0);
-        compositing.AddComponent(new Camera
+        compositing.Attach(new Camera
         {
-            Orthographic = true,
-            OrthographicSize = 0.5f,
-            NearClipPlane = 0.1f,
-            FarClipPlane = 10f,
+            IsOrthographic = true,
+            OrthographicHalfHeight = 0.5f,
+            NearPlane = 0.1f,
+            FarPlane = 10f,
             Depth = 1,
-            ClearFlags = CameraBackground.Depth,
-            CullingMask = 1 << CompositeLayer,
+            Background = CameraBackground.KeepColor,
+            DrawnLayers = 1 << CompositeLayer,
         });
         var quad = new SceneObject("Compositing Quad", compositing);
         quad.Transform.LocalPosition = new Vector3(0, 0, 1);
-        quad.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = CompositeLayer, Material = new Material(Shader.Find("Textured")) { MainTexture = ledTexture, Name = "LED Composite" } });
-        arCamera.SceneObject.AddComponent(new InitTextures { textures = [ledTexture], compositingTransform = quad });
+        quad.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = CompositeLayer, Material = new Material(Shader.Named("Textured")) { MainTexture = ledTexture, Name = "LED Composite" } });
+        arCamera.SceneObject.Attach(new InitTextures { textures = [ledTexture], compositingTransform = quad });
 
         // The tracker, its logger and the LED manager.
         var markers = Path.Combine(content, "atrium", "markers");
         var trackerObject = new SceneObject("AR Tracked Image Manager");
-        var tracker = trackerObject.AddComponent(new MarkerTracker
+        var tracker = trackerObject.Attach(new MarkerTracker
         {
             Origin = origin,
             Library = new MarkerLibrary(
@@ -137,10 +137,10 @@ internal static class AtriumSceneBuilder
             ]),
             Template = (o, _) => BuildTrackedMarker(o, textTexture),
         });
-        trackerObject.AddComponent(new TrackedImageLogger());
+        trackerObject.Attach(new TrackedImageLogger());
 
         var texts = LedTexts.ForSelectedLanguage(content);
-        var ledManager = new SceneObject("LED Manager").AddComponent(new LEDManager
+        var ledManager = new SceneObject("LED Manager").Attach(new LEDManager
         {
             markerInclination = MarkerInclination,
             textMesh = textMesh,
@@ -154,10 +154,10 @@ internal static class AtriumSceneBuilder
         var screens = AtriumScreens.Build();
 
         // The LED picture is made only while the atrium screen shows: the floor screen covers the view.
-        screens.AtriumCanvas.AddComponent(new ShownWith { Objects = [ledCameraObject, compositing] });
-        ledCameraObject.SetActive(false);
-        compositing.SetActive(false);
-        var controller = new SceneObject("Atrium UI").AddComponent(new AtriumUIController
+        screens.AtriumCanvas.Attach(new ShownWith { Objects = [ledCameraObject, compositing] });
+        ledCameraObject.Active = false;
+        compositing.Active = false;
+        var controller = new SceneObject("Atrium UI").Attach(new AtriumUIController
         {
             floorCanvas = screens.FloorCanvas,
             atriumCanvas = screens.AtriumCanvas,
@@ -169,9 +169,9 @@ internal static class AtriumSceneBuilder
 
         // The photo: the camera image and the LED picture laid over it, as the visitor sees them.
         // Leaving the photo screen makes no call into the atrium: it simply goes on.
-        var photoButton = screens.AtriumCanvas.FindChild(AtriumScreens.PhotoButtonName)!.GetComponent<Engine.UI.Button>()!;
+        var photoButton = screens.AtriumCanvas.FindChild(AtriumScreens.PhotoButtonName)!.Find<Engine.UI.Button>()!;
         var shot = TakeScreenshot.AttachTo(photoButton, arCamera);
-        shot.overlayCameras = [compositing.GetComponent<Camera>()!];
+        shot.overlayCameras = [compositing.Find<Camera>()!];
     }
 
     /// <summary>
@@ -197,23 +197,23 @@ internal static class AtriumSceneBuilder
         var frame = new SceneObject(pivot.Runtime, "Frame", floor);
         frame.Transform.LocalPosition = centre + new Vector3(0, 0, 0.03f);
         frame.Transform.LocalScale = new Vector3(width + 0.08f, height + 0.08f, 0.04f);
-        frame.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.18f, 0.18f, 0.2f) } });
+        frame.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.18f, 0.18f, 0.2f) } });
 
         var board = new SceneObject(pivot.Runtime, "Board", floor);
         board.Transform.LocalPosition = centre + new Vector3(0, 0, 0.005f);
         board.Transform.LocalScale = new Vector3(width + 0.02f, height + 0.02f, 1);
-        board.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, Material = new Material(Shader.Find("FlatColour")) { Color = new Color(0.02f, 0.02f, 0.02f) } });
+        board.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.02f, 0.02f, 0.02f) } });
 
         var sign = new SceneObject(pivot.Runtime, "LED Sign", floor);
         sign.Transform.LocalPosition = centre;
         sign.Transform.LocalScale = new Vector3(width, height, 1);
-        var renderer = sign.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, SortingOrder = 1, Material = new Material(Shader.Find("Textured")) { MainTexture = textTexture, Color = color } });
-        floor.AddComponent(new LedSignGlow { Sign = renderer, BaseColor = color });
+        var renderer = sign.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, DrawOrder = 1, Material = new Material(Shader.Named("Textured")) { MainTexture = textTexture, Color = color } });
+        floor.Attach(new LedSignGlow { Sign = renderer, BaseColor = color });
 
-        floor.AddComponent(counter);
-        var animator = floor.AddComponent(new Animator { Controller = LedLoop });
+        floor.Attach(counter);
+        var animator = floor.Attach(new AnimationMachine { Definition = LedLoop });
         animator.AddEventHandler(LoopEndEvent, counter.onAnimationLoopEnd);
-        floor.SetActive(false);
+        floor.Active = false;
     }
 
     private const string LoopEndEvent = "onAnimationLoopEnd";
@@ -222,21 +222,21 @@ internal static class AtriumSceneBuilder
     /// The signs' looping animation: the sign powers up over its first half second, then holds,
     /// flickers once mid-loop like an old panel, and calls the loop counter at each loop's end.
     /// </summary>
-    private static readonly AnimatorController LedLoop = BuildLedLoop();
+    private static readonly MachineDefinition LedLoop = BuildLedLoop();
 
-    private static AnimatorController BuildLedLoop()
+    private static MachineDefinition BuildLedLoop()
     {
-        var c = new AnimatorController("LED Loop");
-        var brightness = new AnimationCurve(
+        var c = new MachineDefinition("LED Loop");
+        var brightness = new ValueCurve(
             false,
-            new Keyframe(0f, 0.35f),
-            new Keyframe(0.5f, 1f),
-            new Keyframe(LoopSeconds * 0.5f, 1f),
-            new Keyframe((LoopSeconds * 0.5f) + 0.08f, 0.55f),
-            new Keyframe((LoopSeconds * 0.5f) + 0.16f, 1f),
-            new Keyframe(LoopSeconds - 0.5f, 1f),
-            new Keyframe(LoopSeconds, 0.35f));
-        c.State("Loop", new AnimationClip("LED Loop", LoopSeconds, loop: true)
+            new CurveKey(0f, 0.35f),
+            new CurveKey(0.5f, 1f),
+            new CurveKey(LoopSeconds * 0.5f, 1f),
+            new CurveKey((LoopSeconds * 0.5f) + 0.08f, 0.55f),
+            new CurveKey((LoopSeconds * 0.5f) + 0.16f, 1f),
+            new CurveKey(LoopSeconds - 0.5f, 1f),
+            new CurveKey(LoopSeconds, 0.35f));
+        c.State("Loop", new Clip("LED Loop", LoopSeconds, loop: true)
             .Curve("", LedSignGlow.BrightnessProperty, brightness)
             .Event(LoopSeconds, LoopEndEvent));
         c.EntryState = "Loop";

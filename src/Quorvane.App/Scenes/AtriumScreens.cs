@@ -28,28 +28,28 @@ internal static class AtriumScreens
     /// <summary>The countdown before the further-experiences popup opens on page 3, seconds.</summary>
     public const float PopupSeconds = 4f;
 
-    private static readonly AnimatorController PopupController = BuildPopupController();
+    private static readonly MachineDefinition PopupController = BuildPopupController();
 
     public sealed record Screens(SceneObject FloorCanvas, SceneObject AtriumCanvas, PagedView Pager, MoreExpPopupTimer Timer, SceneObject Popup);
 
     public static Screens Build()
     {
-        var content = Runtime.Current.Application.AssetFolder;
-        var backToMap = new SceneObject("Back To Map").AddComponent(new BackToMap());
+        var content = Runtime.Current.App.AssetFolder;
+        var backToMap = new SceneObject("Back To Map").Attach(new BackToMap());
 
         // The floor screen.
         var floor = SceneKit.Canvas(FloorCanvasName);
-        floor.AddComponent(new CanvasGroup());
+        floor.Attach(new OpacityGroup());
         SceneKit.FullScreen(floor, "Floor Background", new Color(0.05f, 0.09f, 0.11f, 0.84f));
         var pagesObject = new SceneObject(PagesName, floor);
-        pagesObject.AddComponent<UIRect>().Stretch();
-        pagesObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
-        var pager = pagesObject.AddComponent(new PagedView());
+        pagesObject.Attach<LayoutRect>().Stretch();
+        pagesObject.Attach<Image>().Color = new Color(0, 0, 0, 0);
+        var pager = pagesObject.Attach(new PagedView());
         string[] markerFiles = ["ground-floor.png", "second-floor.png", "third-floor.png"];
         for (var i = 1; i <= 4; i++)
         {
             var page = new SceneObject($"Page {i}", pagesObject);
-            page.AddComponent<UIRect>().Stretch();
+            page.Attach<LayoutRect>().Stretch();
             SceneKit.Label(page, "Step", $"{i} / 4", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(400, 70), 40, Palette.Amber, bold: true);
             SceneKit.Label(page, "Title", "", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(960, 120), 76, Palette.Paper, bold: true).Localized($"atrium.page{i}.title");
             var body = SceneKit.Label(page, "Body", "", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(900, 360), 44, Palette.Paper);
@@ -58,9 +58,9 @@ internal static class AtriumScreens
             if (i <= 3)
             {
                 var picture = SceneKit.Panel(page, "Marker Picture", new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(560, 560), Color.White);
-                var image = picture.GetComponent<Image>()!;
-                image.Texture = Texture2D.FromFile(Path.Combine(content, "atrium", "markers", markerFiles[i - 1]));
-                image.PreserveAspect = true;
+                var image = picture.Find<Image>()!;
+                image.Texture = PixelTexture.FromFile(Path.Combine(content, "atrium", "markers", markerFiles[i - 1]));
+                image.KeepAspect = true;
                 SceneKit.Label(page, "Swipe", "", new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(900, 80), 36, Palette.Paper with { A = 0.7f }).Localized("atrium.swipe");
             }
             else
@@ -71,11 +71,11 @@ internal static class AtriumScreens
 
         // The further-experiences popup, over a blurred backdrop.
         var popup = new SceneObject(PopupName, floor);
-        popup.AddComponent<UIRect>().Stretch();
-        popup.AddComponent(new CanvasGroup());
+        popup.Attach<LayoutRect>().Stretch();
+        popup.Attach(new OpacityGroup());
         var backdrop = new SceneObject("Backdrop", popup);
-        backdrop.AddComponent<UIRect>().Stretch();
-        backdrop.AddComponent(new BackdropBlur { Radius = 28f, Tint = new Color(0.04f, 0.07f, 0.09f, 0.35f) });
+        backdrop.Attach<LayoutRect>().Stretch();
+        backdrop.Attach(new BackdropBlur { Radius = 28f, Tint = new Color(0.04f, 0.07f, 0.09f, 0.35f) });
         var card = SceneKit.Panel(popup, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 980), Palette.Paper, cornerRadius: 44);
         SceneKit.Label(card, "Title", "", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(800, 110), 64, Palette.Ink, bold: true).Localized("atrium.popup.title");
         var popupBody = SceneKit.Label(card, "Body", "", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(780, 340), 42, Palette.Ink);
@@ -83,10 +83,10 @@ internal static class AtriumScreens
         popupBody.WordWrap = true;
         SceneKit.LocalizeText(SceneKit.Button(card, "OffsiteExperienceButton", "Off-site experience", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140), LoadOffsite), "atrium.popup.offsite");
         SceneKit.LocalizeText(SceneKit.Button(card, "PopupMapButton", "Back to the map", new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(720, 140), backToMap.loadMapScene, Palette.Lagoon, Palette.Paper), "atrium.backToMap");
-        popup.AddComponent(new Animator { Controller = PopupController });
-        popup.SetActive(false);
+        popup.Attach(new AnimationMachine { Definition = PopupController });
+        popup.Active = false;
 
-        var timer = floor.AddComponent(new MoreExpPopupTimer { popup = popup, scrollPager = pager, timerSeconds = PopupSeconds });
+        var timer = floor.Attach(new MoreExpPopupTimer { popup = popup, scrollPager = pager, timerSeconds = PopupSeconds });
         pager.PageShown += p =>
         {
             if (p == AtriumSceneBuilder.PopupPage)
@@ -101,7 +101,7 @@ internal static class AtriumScreens
                 timer.hidePopup();
             }
         };
-        floor.AddComponent(new FloorCanvasFader());
+        floor.Attach(new FloorCanvasFader());
 
         // The atrium screen: over the camera view.
         var atrium = SceneKit.Canvas(AtriumCanvasName);
@@ -109,8 +109,8 @@ internal static class AtriumScreens
         SceneKit.Label(hint, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 100), 40, Palette.Paper).Localized("atrium.hint");
         var photo = SceneKit.Button(atrium, PhotoButtonName, "", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(260, 170), () => { }, Palette.Paper);
         SceneKit.LocalizeText(photo, "atrium.photo");
-        photo.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 34;
-        atrium.SetActive(false);
+        photo.SceneObject.FindChild("Text")!.Find<TextLabel>()!.FontSize = 34;
+        atrium.Active = false;
 
         // The top bar, over both screens.
         var bar = SceneKit.Canvas("Top Bar", sortOrder: 5);
@@ -125,17 +125,17 @@ internal static class AtriumScreens
     /// The popup's state machine: "Open" fades it in; the bool "ClosePopup" moves it to "Close",
     /// which fades it out over 0.3 s while its buttons still take a tap that began as it closed.
     /// </summary>
-    private static AnimatorController BuildPopupController()
+    private static MachineDefinition BuildPopupController()
     {
         const float open = 0.3f;
         const float close = 0.3f;
-        var c = new AnimatorController("More Experiences Popup").Bool("ClosePopup");
-        c.State("Open", new AnimationClip("PopupOpen", open)
-            .Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 0, open, 1))
-            .Curve("Card", "Transform.localScale", AnimationCurve.EaseInOut(0, 0.92f, open, 1)));
-        c.State("Close", new AnimationClip("PopupClose", close)
-            .Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 1, close, 0))
-            .Curve("Card", "Transform.localScale", AnimationCurve.EaseInOut(0, 1, close, 0.96f)));
+        var c = new MachineDefinition("More Experiences Popup").Flag("ClosePopup");
+        c.State("Open", new Clip("PopupOpen", open)
+            .Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 0, open, 1))
+            .Curve("Card", "LocalScale", ValueCurve.EaseInOut(0, 0.92f, open, 1)));
+        c.State("Close", new Clip("PopupClose", close)
+            .Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 1, close, 0))
+            .Curve("Card", "LocalScale", ValueCurve.EaseInOut(0, 1, close, 0.96f)));
         c.EntryState = "Open";
         c.GetState("Open")!.To("Close").When("ClosePopup");
         return c;

@@ -21,9 +21,9 @@ internal static class DebugSceneBuilder
         SceneKit.Label(canvas, "Title", "Debug", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900, 160), 80, Palette.Paper, bold: true).Localized("debug.title");
 
         var controls = new SceneObject("DebugButtons");
-        var interior = controls.AddComponent<MoveToInterior>();
-        var offsite = controls.AddComponent<MoveToOffsite>();
-        var onboarding = controls.AddComponent<MoveToOnboarding>();
+        var interior = controls.Attach<MoveToInterior>();
+        var offsite = controls.Attach<MoveToOffsite>();
+        var onboarding = controls.Attach<MoveToOnboarding>();
         var size = new Vector2(920, 150);
         SceneKit.LocalizeText(SceneKit.Button(canvas, "InteriorButton", "Atrium (AR LED)", new Vector2(0.5f, 0.6f), Vector2.Zero, size, interior.showInteriorScene), "debug.atrium");
         SceneKit.LocalizeText(SceneKit.Button(canvas, "OffsiteButton", "Off-site (AR texts)", new Vector2(0.5f, 0.5f), Vector2.Zero, size, offsite.showOffsiteScene), "debug.offsite");
@@ -31,25 +31,25 @@ internal static class DebugSceneBuilder
         // Room for the longest language's label on one line ("Atrium (AR LED)" is the shortest of them).
         foreach (var name in new[] { "InteriorButton", "OffsiteButton", "OnboardingButton" })
         {
-            canvas.FindChild(name)!.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 50;
+            canvas.FindChild(name)!.FindChild("Text")!.Find<TextLabel>()!.FontSize = 50;
         }
 
         SaveStraightToGallery(canvas, camera, size);
-        canvas.FindChild("SavePhotoButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 44;
+        canvas.FindChild("SavePhotoButton")!.FindChild("Text")!.Find<TextLabel>()!.FontSize = 44;
     }
 
     /// <summary>A photo of the debug scene's camera saved straight to the gallery, with the overlay that says whether it was saved.</summary>
     private static void SaveStraightToGallery(SceneObject canvas, Camera camera, Vector2 size)
     {
         var shots = new SceneObject("ScreenshotManager");
-        var manager = shots.AddComponent<ScreenshotManager>();
+        var manager = shots.Attach<ScreenshotManager>();
         manager.captureCamera = camera;
         manager.captureTexture = PhotoCapture.NewCaptureTexture();
         SceneKit.LocalizeText(SceneKit.Button(canvas, "SavePhotoButton", "Save a photo to the gallery", new Vector2(0.5f, 0.3f), Vector2.Zero, size, manager.OnClick, Palette.Lagoon, Palette.Paper), "debug.savephoto");
         // Below the button, and tall enough for a reason in four lines when the photo was not saved.
         var overlay = SceneKit.Panel(canvas, "PhotoSaveOverlay", new Vector2(0.5f, 0.16f), Vector2.Zero, new Vector2(920, 300), Palette.Paper, 40);
         PhotoSaveCards.Build(overlay, overlay, new PhotoSaveCards.Layout(Width: 840, TitleSize: 52, TitleFromTop: 60, TitleHeight: 76, BodySize: 38, BodyFromBottom: 110, BodyHeight: 150, BodyAlignment: VerticalAlignment.Top));
-        overlay.SetActive(false);
+        overlay.Active = false;
         manager.PhotoSaveOverlay = overlay;
     }
 }

@@ -35,7 +35,7 @@ internal static class LandingSceneBuilder
         SceneKit.FullScreen(canvas, "Background", Palette.Lagoon);
 
         var closer = new SceneObject("ClosePopupController");
-        closer.AddComponent<ClosePopupController>();
+        closer.Attach<ClosePopupController>();
 
         // Logo, title and Begin.
         var logo = SceneKit.Panel(canvas, "Logo", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(900, 300), new Color(1f, 1f, 1f, 0.08f), 40);
@@ -47,9 +47,9 @@ internal static class LandingSceneBuilder
         // Language.
         Localize(SceneKit.Label(canvas, "LanguageLabel", "Language", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(700, 80), 44, Palette.Paper), "landing.language");
         var dropdownObject = SceneKit.Panel(canvas, "LanguageDropdown", new Vector2(0.5f, 0.255f), Vector2.Zero, new Vector2(600, 120), Palette.Paper, 30);
-        var dropdown = dropdownObject.AddComponent<Dropdown>();
-        dropdown.CaptionText = SceneKit.Label(dropdownObject, "Label", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 110), 50, Palette.Ink);
-        var locales = dropdownObject.AddComponent<LocaleDropdown>();
+        var dropdown = dropdownObject.Attach<Dropdown>();
+        dropdown.SelectedLabel = SceneKit.Label(dropdownObject, "Label", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 110), 50, Palette.Ink);
+        var locales = dropdownObject.Attach<LocaleDropdown>();
         locales.dropdown = dropdown;
         locales.basque = "Euskara";
         locales.english = "English";
@@ -59,10 +59,10 @@ internal static class LandingSceneBuilder
         // Debug objects, hidden until a long press on the logo.
         var debugButtons = new SceneObject("DebugButtons", canvas);
         SceneKit.Rect(debugButtons, new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1040, 130));
-        var showDebug = debugButtons.AddComponent<ShowDebugScene>();
+        var showDebug = debugButtons.Attach<ShowDebugScene>();
         Localize(SceneKit.Button(debugButtons, "DebugButton", "Debug", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(500, 120), showDebug.showDebug, Palette.Paper), "landing.debug");
         var oneShot = new SceneObject("LoadOnboarding");
-        var loadOnboarding = oneShot.AddComponent<LoadOnboarding>();
+        var loadOnboarding = oneShot.Attach<LoadOnboarding>();
         loadOnboarding.museumBbox = site.MuseumBbox.ToArray();
         loadOnboarding.testBbox = site.TestBbox.ToArray();
         Localize(SceneKit.Button(debugButtons, "QuickStartButton", "Quick start", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(500, 120), loadOnboarding.StartLocationServices, Palette.Paper), "landing.quickstart");
@@ -70,17 +70,17 @@ internal static class LandingSceneBuilder
         // Smaller than the other buttons' labels, so "Abiarazte azkarra" and "Démarrage rapide" fit with room to spare.
         foreach (var name in new[] { "DebugButton", "QuickStartButton" })
         {
-            debugButtons.FindChild(name)!.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 40;
+            debugButtons.FindChild(name)!.FindChild("Text")!.Find<TextLabel>()!.FontSize = 40;
         }
 
-        debugButtons.SetActive(false);
+        debugButtons.Active = false;
         var versionLabel = SceneKit.Label(canvas, "VersionLabel", "", new Vector2(0.5f, 0.05f), Vector2.Zero, new Vector2(900, 80), 40, Palette.Paper);
-        versionLabel.SceneObject.SetActive(false);
-        new SceneObject("AppVersion").AddComponent<AppVersionNumber>().versionText = versionLabel;
-        var debugObjects = new SceneObject("DebugObjects").AddComponent<DebugObjects>();
+        versionLabel.SceneObject.Active = false;
+        new SceneObject("AppVersion").Attach<AppVersionNumber>().versionText = versionLabel;
+        var debugObjects = new SceneObject("DebugObjects").Attach<DebugObjects>();
         debugObjects.debugButton = debugButtons;
         debugObjects.versionLabel = versionLabel.SceneObject;
-        logo.AddComponent<LongPressTrigger>().OnLongPress = debugObjects.EnableDebugObjects;
+        logo.Attach<LongPressTrigger>().OnLongPress = debugObjects.EnableDebugObjects;
 
         // Popups (above the screen, below the transition canvas).
         var popups = SceneKit.Canvas("PopupCanvas", sortOrder: 100);
@@ -89,36 +89,36 @@ internal static class LandingSceneBuilder
         var onsitePopup = Popup(popups, "OnsitePopup", "onsite");
         var offsitePopup = Popup(popups, "OffsitePopup", "offsite");
 
-        var cameraActions = cameraPopup.AddComponent<CameraPopupActions>();
+        var cameraActions = cameraPopup.Attach<CameraPopupActions>();
         cameraActions.popup = cameraPopup;
         cameraActions.closePopup = closer;
         PopupButton(cameraPopup, "CameraSettingsButton", "Open settings", "camera.settings", 0, cameraActions.ViewSettings);
         PopupButton(cameraPopup, "CameraCloseButton", "Close", "popup.close", 1, cameraActions.closeCameraPopup, secondary: true);
 
-        var locationActions = locationPopup.AddComponent<LocationPopupActions>();
+        var locationActions = locationPopup.Attach<LocationPopupActions>();
         locationActions.popup = locationPopup;
         locationActions.closePopup = closer;
         PopupButton(locationPopup, "LocationArtworksButton", "View the artworks", "location.artworks", 0, locationActions.ViewArtworks);
         PopupButton(locationPopup, "LocationSettingsButton", "Open settings", "location.settings", 1, locationActions.ViewSettings);
         PopupButton(locationPopup, "LocationCloseButton", "Close", "popup.close", 2, locationActions.closeLocationPopup, secondary: true);
 
-        var onsiteActions = onsitePopup.AddComponent<OnsitePopupActions>();
+        var onsiteActions = onsitePopup.Attach<OnsitePopupActions>();
         onsiteActions.popup = onsitePopup;
         onsiteActions.closePopup = closer;
         PopupButton(onsitePopup, "ContinueToMapButton", "Continue to the map", "onsite.continue", 0, onsiteActions.ContinueToMap);
         PopupButton(onsitePopup, "OnsiteCloseButton", "Close", "popup.close", 1, onsiteActions.closeOnsitePopup, secondary: true);
 
-        var offsiteActions = offsitePopup.AddComponent<OffsitePopupActions>();
+        var offsiteActions = offsitePopup.Attach<OffsitePopupActions>();
         offsiteActions.popup = offsitePopup;
         offsiteActions.closePopup = closer;
         PopupButton(offsitePopup, "OffsiteExperienceButton", "Off-site experience", "offsite.experience", 0, offsiteActions.GoToOffisteExperience);
         var link = PopupButton(offsitePopup, "LinkButton", MuseumWebAddress, "offsite.link", 1, offsiteActions.applicationOpenLink, secondary: true);
         // The label is the address the button opens, so it is shown whole: the button takes the
         // card's width and the address a plain face small enough for the longest language's page.
-        link.GetComponent<UIRect>()!.SizeDelta = new Vector2(880, 140);
+        link.Find<LayoutRect>()!.SizeOffset = new Vector2(880, 140);
         var linkLabel = link.SceneObject.FindChild("Text")!;
-        var linkText = linkLabel.GetComponent<TextLabel>()!;
-        linkLabel.GetComponent<UIRect>()!.SizeDelta = new Vector2(880, 140);
+        var linkText = linkLabel.Find<TextLabel>()!;
+        linkLabel.Find<LayoutRect>()!.SizeOffset = new Vector2(880, 140);
         linkText.FontSize = 34;
         linkText.Bold = false;
         offsiteActions.buttonText = linkLabel;
@@ -127,33 +127,33 @@ internal static class LandingSceneBuilder
         // The flow's objects: the camera step, and the location step on a root object of its own
         // (it survives scene changes while it watches for the visitor's arrival).
         var cameraCheckObject = new SceneObject("CameraPermissionCheck");
-        var cameraCheck = cameraCheckObject.AddComponent<CameraPermissionCheck>();
+        var cameraCheck = cameraCheckObject.Attach<CameraPermissionCheck>();
         var locationCheckObject = new SceneObject("LocationPermissionCheck");
-        var locationCheck = locationCheckObject.AddComponent<LocationPermissionCheck>();
+        var locationCheck = locationCheckObject.Attach<LocationPermissionCheck>();
         locationCheck.LocationPopup = locationPopup;
         locationCheck.OffsitePopup = offsitePopup;
         locationCheck.museumBbox = site.MuseumBbox.ToArray();
         locationCheck.outerMuseumBbox = site.OuterMuseumBbox.ToArray();
         cameraCheck.CameraPopup = cameraPopup;
         cameraCheck.locationPermissionCheck = locationCheckObject;
-        cameraCheckObject.SetActive(false);
-        locationCheckObject.SetActive(false);
+        cameraCheckObject.Active = false;
+        locationCheckObject.Active = false;
 
-        var beginAction = begin.SceneObject.AddComponent<BeginButtonAction>();
+        var beginAction = begin.SceneObject.Attach<BeginButtonAction>();
         beginAction.CameraPopup = cameraPopup;
         beginAction.LocationPopup = locationPopup;
         beginAction.cameraPermissionCheck = cameraCheckObject;
-        begin.AddListener(beginAction.RequestPermissions);
+        begin.AddClickAction(beginAction.RequestPermissions);
 
         var detected = new SceneObject("DetectedPopups");
-        detected.AddComponent<OnsiteDetectedPopup>().OnsitePopup = onsitePopup;
-        var offsiteDetected = detected.AddComponent<OffsiteDetectedPopup>();
+        detected.Attach<OnsiteDetectedPopup>().OnsitePopup = onsitePopup;
+        var offsiteDetected = detected.Attach<OffsiteDetectedPopup>();
         offsiteDetected.OffsitePopup = offsitePopup;
         offsiteDetected.locationPermissionCheck = locationCheckObject;
 
         foreach (var p in new[] { cameraPopup, locationPopup, onsitePopup, offsitePopup })
         {
-            p.SetActive(false);
+            p.Active = false;
         }
     }
 
@@ -161,13 +161,13 @@ internal static class LandingSceneBuilder
     private static SceneObject Popup(SceneObject parent, string name, string keyPrefix)
     {
         var popup = SceneKit.FullScreen(parent, name, Palette.Scrim);
-        popup.AddComponent<CanvasGroup>();
+        popup.Attach<OpacityGroup>();
         var card = SceneKit.Panel(popup, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1240), Palette.Paper, 48);
         Localize(SceneKit.Label(card, "Title", keyPrefix, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(840, 180), 64, Palette.Ink, bold: true), keyPrefix + ".title");
         var body = SceneKit.Label(card, "Body", keyPrefix, new Vector2(0.5f, 1f), new Vector2(0, -430), new Vector2(840, 400), 46, Palette.Ink);
         body.VerticalAlignment = VerticalAlignment.Top;
         Localize(body, keyPrefix + ".body");
-        popup.AddComponent<Animator>().Controller = PopupAnimations.Controller;
+        popup.Attach<AnimationMachine>().Definition = PopupAnimations.Controller;
         return popup;
     }
 
@@ -179,7 +179,7 @@ internal static class LandingSceneBuilder
         return b;
     }
 
-    private static void Localize(Button button, string key) => Localize(button.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!, key);
+    private static void Localize(Button button, string key) => Localize(button.SceneObject.FindChild("Text")!.Find<TextLabel>()!, key);
 
     private static void Localize(TextLabel label, string key) => label.Localized(key);
 }

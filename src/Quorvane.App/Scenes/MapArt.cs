@@ -30,12 +30,12 @@ internal static class MapArt
         c.EndLayer(MapColor.FromHex("#FFFFFF"));
     }));
 
-    public static Texture2D UserDot() => ToTexture(UserDotPixels.Value, "User dot");
+    public static PixelTexture UserDot() => ToTexture(UserDotPixels.Value, "User dot");
 
-    public static Texture2D Arrow() => ToTexture(ArrowPixels.Value, "Heading arrow");
+    public static PixelTexture Arrow() => ToTexture(ArrowPixels.Value, "Heading arrow");
 
     /// <summary>A white dot, tinted by the material's colour.</summary>
-    public static Texture2D RouteDot() => ToTexture(RouteDotPixels.Value, "Route dot");
+    public static PixelTexture RouteDot() => ToTexture(RouteDotPixels.Value, "Route dot");
 
     private static (byte[] Pixels, int Size) Draw(int size, Action<MapDrawing> draw)
     {
@@ -47,9 +47,9 @@ internal static class MapArt
         return (pixels, size);
     }
 
-    private static Texture2D ToTexture((byte[] Pixels, int Size) art, string name)
+    private static PixelTexture ToTexture((byte[] Pixels, int Size) art, string name)
     {
-        var texture = new Texture2D(art.Size, art.Size) { Name = name };
+        var texture = new PixelTexture(art.Size, art.Size) { Name = name };
         Buffer.BlockCopy(art.Pixels, 0, texture.Pixels, 0, art.Pixels.Length);
         texture.MarkChanged();
         return texture;

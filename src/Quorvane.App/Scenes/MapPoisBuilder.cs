@@ -23,7 +23,7 @@ internal static class MapPoisBuilder
         manager.poiThumbnailsOverlay = [.. site.Pois.Select(p => Image(content, p.StartBubbleThumbnail))];
 
         var infoObject = new SceneObject("POIInfo");
-        var info = infoObject.AddComponent<POIInfo>();
+        var info = infoObject.Attach<POIInfo>();
         info.pointInfo = [.. site.Pois.Select(p => new PointInfo
         {
             name = p.Name,
@@ -36,12 +36,12 @@ internal static class MapPoisBuilder
         })];
         manager.mapInfo = info;
 
-        var progress = manager.SceneObject.AddComponent<POIDownloadProgress>();
+        var progress = manager.SceneObject.Attach<POIDownloadProgress>();
         progress.poiManager = manager;
         return info;
     }
 
-    private static Texture2D Image(string content, string name)
+    private static PixelTexture Image(string content, string name)
     {
         var path = Path.Combine(content, name);
         if (!File.Exists(path))
@@ -49,6 +49,6 @@ internal static class MapPoisBuilder
             Quorvane.Engine.Debug.LogError($"Map: the POI picture {path} (named '{name}' in the site's pois.json) is missing; run scripts/make-images.sh");
         }
 
-        return Texture2D.FromFile(path);
+        return PixelTexture.FromFile(path);
     }
 }

@@ -43,31 +43,31 @@ internal static class MapSceneBuilder
         var camera = SceneKit.MainCamera("Main Camera", new Color(0.925f, 0.906f, 0.855f, 1f));
         camera.Transform.SetParent(rig.Transform, false);
         camera.Transform.LocalPosition = new Vector3(0, CameraHeight * DragDepthFactor, 0);
-        camera.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        camera.Transform.LocalAngles = new Vector3(90, 0, 0);
         camera.FieldOfView = 60f;
-        camera.NearClipPlane = 1f;
-        camera.FarClipPlane = 1000f;
+        camera.NearPlane = 1f;
+        camera.FarPlane = 1000f;
 
         var mapObject = new SceneObject("Map");
-        var map = mapObject.AddComponent<MapView>();
+        var map = mapObject.Attach<MapView>();
         map.OwnsTileSource = false;
         map.TileSource = resources.Tiles;
         map.InitialCenter = site.MuseumBbox.Center;
         map.InitialZoom = 16;
         map.ViewCamera = camera;
-        var pan = mapObject.AddComponent<MapPanAndZoom>();
+        var pan = mapObject.Attach<MapPanAndZoom>();
         pan._mapManager = map;
         pan._referenceCamera = camera;
         pan.maxZoom = LowestZoom;
 
-        var factoryObject = new SceneObject(LocationProviders.ObjectName);
-        var factory = factoryObject.AddComponent<LocationProviders>();
-        factory.mapManager = map;
-        var device = factory.DeviceLocationProvider;
-        var android = factory.NativeDeviceLocationProvider;
-        _ = factory.TransformLocationProvider;
+        var factoryObject = new SceneObject(LocationProviderSet.ObjectName);
+        var factory = factoryObject.Attach<LocationProviderSet>();
+        factory.Map = map;
+        var device = factory.Phone;
+        var android = factory.Android;
+        _ = factory.Following;
         var debugObject = new SceneObject("DebugLocationProvider", factoryObject);
-        var debugProvider = debugObject.AddComponent<DebugLocationProvider>();
+        var debugProvider = debugObject.Attach<DebugLocationProvider>();
         debugProvider.latitudeLongitude = site.Pois[0].Location;
         debugProvider.speed = 0.02f;
         debugProvider.UpdateInterval = 0.1f;
@@ -76,18 +76,18 @@ internal static class MapSceneBuilder
         var poiManager = BuildRoutes(map, site, user);
 
         var centerObject = new SceneObject("CenterMap");
-        var center = centerObject.AddComponent<CenterMap>();
+        var center = centerObject.Attach<CenterMap>();
         center.poiManager = poiManager;
         center.map = map;
 
         var spoofObject = new SceneObject("SpoofLocation");
-        var spoof = spoofObject.AddComponent<SpoofLocation>();
+        var spoof = spoofObject.Attach<SpoofLocation>();
         spoof.locationProvider = device;
         spoof.androidLocationProvider = android;
         spoof.debugProvider = debugProvider;
         spoof.POIlocations = [.. site.SpoofTargets];
 
-        var inView = poiManager.SceneObject.AddComponent<BubbleInView>();
+        var inView = poiManager.SceneObject.Attach<BubbleInView>();
         inView.poiManager = poiManager;
         inView.map = map;
         inView.viewCamera = camera;
@@ -102,17 +102,17 @@ internal static class MapSceneBuilder
     private static SceneObject BuildUser(MapView map, Site.SiteData site)
     {
         var user = new SceneObject("User");
-        var position = user.AddComponent<UserPosition>();
+        var position = user.Attach<UserPosition>();
         position.map = map;
         position.newMuseumBbox = site.NewMuseumBbox.ToArray();
-        var correction = user.AddComponent<PostionCorrection>();
+        var correction = user.Attach<PostionCorrection>();
         correction.SetOutlines(site.RiverPoly, site.PondPoly);
 
         var dot = Quad(user, "User Marker", MapArt.UserDot(), Color.White, 3.2f);
         dot.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
 
         var heading = new SceneObject("Heading", user);
-        var rotation = heading.AddComponent<UserRotation>();
+        var rotation = heading.Attach<UserRotation>();
 
         // The device provider reports compass headings, clockwise from north; a turn about the up
         // axis by a positive angle is clockwise seen from above, so the angle is negated once
@@ -127,16 +127,16 @@ internal static class MapSceneBuilder
     private static POIManager BuildRoutes(MapView map, Site.SiteData site, SceneObject user)
     {
         var o = new SceneObject("POIManager");
-        var manager = o.AddComponent<POIManager>();
+        var manager = o.Attach<POIManager>();
         manager.map = map;
         manager.locationStrings = [.. site.LocationStrings];
         manager.fixedRouteCoordinates = site.MainRoute.Text;
         manager.fixedRouteExtraCoords = site.ExtraRoute.Text;
         manager.userPos = user;
 
-        var main = o.AddComponent<MainDottedLine>();
+        var main = o.Attach<MainDottedLine>();
         Configure(main, site.MainRoute, new Color(0.93f, 0.45f, 0.18f, 1f));
-        var extra = o.AddComponent<ExtraDottedLine>();
+        var extra = o.Attach<ExtraDottedLine>();
         Configure(extra, site.ExtraRoute, new Color(0.35f, 0.45f, 0.78f, 1f));
         return manager;
     }
@@ -146,25 +146,25 @@ internal static class MapSceneBuilder
         line.size = route.Size;
         line.delta = route.Delta;
         line.offsetY = route.OffsetY;
-        var material = new Material(Shader.Find("Textured")) { Name = "Route dot", MainTexture = MapArt.RouteDot(), Color = color };
+        var material = new Material(Shader.Named("Textured")) { Name = "Route dot", MainTexture = MapArt.RouteDot(), Color = color };
         line.dotTemplate = parent =>
         {
             var dot = new SceneObject("Dot", parent);
-            var renderer = dot.AddComponent<MeshRenderer>();
+            var renderer = dot.Attach<ShapeRenderer>();
             renderer.Shape = PrimitiveShape.GroundQuad;
             renderer.Material = material;
-            renderer.SortingOrder = 1;
+            renderer.DrawOrder = 1;
             return dot;
         };
     }
 
-    private static SceneObject Quad(SceneObject parent, string name, Texture2D texture, Color color, float size)
+    private static SceneObject Quad(SceneObject parent, string name, PixelTexture texture, Color color, float size)
     {
         var o = new SceneObject(name, parent);
-        var renderer = o.AddComponent<MeshRenderer>();
+        var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
-        renderer.Material = new Material(Shader.Find("Textured")) { Name = name, MainTexture = texture, Color = color };
-        renderer.SortingOrder = 2;
+        renderer.Material = new Material(Shader.Named("Textured")) { Name = name, MainTexture = texture, Color = color };
+        renderer.DrawOrder = 2;
         o.Transform.LocalScale = new Vector3(size, 1, size);
         return o;
     }

@@ -16,14 +16,14 @@ internal sealed class MapSceneResources : IDisposable
     {
         Site = site;
         Tiles = tiles;
-        Directions = new WalkingDirections(site.Footpaths);
+        Directions = new WalkingRoutes(site.Footpaths);
     }
 
     public SiteData Site { get; }
 
     public IMapTileSource Tiles { get; }
 
-    public WalkingDirections Directions { get; }
+    public WalkingRoutes Directions { get; }
 
     public static MapSceneResources For(Runtime runtime)
     {
@@ -33,9 +33,9 @@ internal sealed class MapSceneResources : IDisposable
         }
 
         // The host loads and checks the site before anything runs; a runtime without it loads it here.
-        var site = runtime.Services.Find<SiteData>() ?? SiteLoader.Load(Path.Combine(runtime.Application.AssetFolder, "site"));
+        var site = runtime.Services.Find<SiteData>() ?? SiteLoader.Load(Path.Combine(runtime.App.AssetFolder, "site"));
         var settings = runtime.Services.Find<MapTileSettings>() ?? new MapTileSettings();
-        var cacheFolder = settings.CacheFolder ?? Path.Combine(runtime.Application.DataFolder, "map-tiles");
+        var cacheFolder = settings.CacheFolder ?? Path.Combine(runtime.App.DataFolder, "map-tiles");
         IMapTileSource tiles;
         if (settings.UrlTemplate is not null)
         {
@@ -73,7 +73,7 @@ internal sealed class MapSceneResources : IDisposable
 
         var resources = new MapSceneResources(site, tiles);
         runtime.Services.Set(resources);
-        runtime.Services.Set<IDirectionsService>(resources.Directions);
+        runtime.Services.Set<IRouteService>(resources.Directions);
         return resources;
     }
 

@@ -40,9 +40,9 @@ internal static class MapScreenBuilder
 
     private static readonly Color Warning = Color.FromHex("#8C2F1B");
 
-    private static readonly AnimatorController OnboardingController = BuildOnboarding();
+    private static readonly MachineDefinition OnboardingController = BuildOnboarding();
 
-    private static readonly AnimatorController AlternativeController = BuildAlternative();
+    private static readonly MachineDefinition AlternativeController = BuildAlternative();
 
     public sealed record Parts(
         SceneObject MapObject,
@@ -62,13 +62,13 @@ internal static class MapScreenBuilder
         var canvas = SceneKit.Canvas("MapCanvas", sortOrder: 10);
         var offsite = SceneKit.Button(canvas, "OffsiteButton", "Off-site experience", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(760, 130), () => { });
         SceneKit.LocalizeText(offsite, "offsite.experience");
-        var load = offsite.SceneObject.AddComponent<OffsiteSceneLoad>();
+        var load = offsite.SceneObject.Attach<OffsiteSceneLoad>();
         load.centerMap = p.Center;
         load.poiManager = pois;
-        offsite.RemoveAllListeners();
-        offsite.AddListener(load.offsiteButtonClicked);
+        offsite.ClearClickActions();
+        offsite.AddClickAction(load.offsiteButtonClicked);
 
-        if (p.MapObject.GetComponent<MapView>() is { Attribution.Length: > 0 } map)
+        if (p.MapObject.Find<MapView>() is { Attribution.Length: > 0 } map)
         {
             var attribution = SceneKit.Label(canvas, "Attribution", map.Attribution, new Vector2(0f, 0f), new Vector2(300, 28), new Vector2(580, 44), 26, Palette.Ink);
             attribution.Alignment = TextAlignment.Left;
@@ -83,16 +83,16 @@ internal static class MapScreenBuilder
         var (safetyObject, safety, overlay) = BuildSafety();
 
         var managerObject = new SceneObject("MapSceneManager");
-        var manager = managerObject.AddComponent<MapSceneManager>();
+        var manager = managerObject.Attach<MapSceneManager>();
         manager.onBoardingCanvas = onboarding;
         manager.MapView = p.MapObject;
         manager.OffsiteButton = offsite.SceneObject;
         manager.SafetyCheck = safetyObject;
         manager.poiObject = pois.SceneObject;
         manager.User = p.User;
-        gotIt.AddListener(manager.OnOnboardingGotItButton);
+        gotIt.AddClickAction(manager.OnOnboardingGotItButton);
 
-        var dismiss = safetyObject.AddComponent<DismissSafetyCheck>();
+        var dismiss = safetyObject.Attach<DismissSafetyCheck>();
         dismiss.SafetyCheck = safetyObject;
         dismiss.ActiveSafetyOverlay = overlay;
         dismiss.GPSCheck = gps;
@@ -100,32 +100,32 @@ internal static class MapScreenBuilder
         // The scene's listeners: the end of the safety notice ends the safety check; leaving an
         // alternative POI hides its popup; before an experience the map's framing is stored so
         // that the map comes back as the visitor left it.
-        safety.OnSafetyOverlayFinished.AddListener(manager.disableSafetyCheck);
-        safety.OnSafetyOverlayFinished.AddListener(dismiss.DisableSafetyCheckCanvas);
-        pois.onAlternativePopUpHide.AddListener(popUp.HidePopUp);
-        pois.onGoToVideoOrAtrium.AddListener(p.Center.StoreMapStatus);
+        safety.OnSafetyOverlayFinished.Subscribe(manager.disableSafetyCheck);
+        safety.OnSafetyOverlayFinished.Subscribe(dismiss.DisableSafetyCheckCanvas);
+        pois.onAlternativePopUpHide.Subscribe(popUp.HidePopUp);
+        pois.onGoToVideoOrAtrium.Subscribe(p.Center.StoreMapStatus);
         _ = debug;
     }
 
     private static void BuildTitleOverlay(SceneObject canvas, POIManager pois)
     {
         var overlay = SceneKit.Panel(canvas, "POINameOverlay", new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(940, 150), Palette.Paper, 40);
-        overlay.GetComponent<Image>()!.RaycastTarget = false;
+        overlay.Find<Image>()!.CatchesPointer = false;
         var museum = SceneKit.Label(overlay, "MuseumText", "You are in the museum’s atrium", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 130), 50, Palette.Ink, bold: true).Localized("map.poi.museum");
         var bridge = SceneKit.Label(overlay, "BridgeTitleText", "Heron Bridge", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 130), 56, Palette.Ink, bold: true).Localized("map.poi.bridge");
         pois.poiNameOverlay = overlay;
         pois.museumText = museum.SceneObject;
         pois.bridgeTitleText = bridge.SceneObject;
-        museum.SceneObject.SetActive(false);
-        bridge.SceneObject.SetActive(false);
-        overlay.SetActive(false);
+        museum.SceneObject.Active = false;
+        bridge.SceneObject.Active = false;
+        overlay.Active = false;
     }
 
     private static PopUpController BuildAlternativePopup(SceneObject canvas, POIManager pois)
     {
         var holder = new SceneObject("AlternativePopUp", canvas);
-        holder.AddComponent<UIRect>().Stretch();
-        var popUp = holder.AddComponent<PopUpController>();
+        holder.Attach<LayoutRect>().Stretch();
+        var popUp = holder.Attach<PopUpController>();
 
         var card = SceneKit.Panel(holder, "AlternativeExperienceOverlay", new Vector2(0.5f, 0f), new Vector2(0, AlternativePopupShownY), new Vector2(1020, AlternativePopupHeight), Palette.Paper, 44);
         SceneKit.Label(card, "Title", "Another artwork is here", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(940, 100), 54, Palette.Ink, bold: true).Localized("map.alternative.title");
@@ -135,25 +135,25 @@ internal static class MapScreenBuilder
         var ok = SceneKit.Button(card, "AlternativeOkButton", "OK", new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(520, 120), popUp.HidePopUp);
         SceneKit.LocalizeText(ok, "map.alternative.ok");
 
-        var animator = card.AddComponent<Animator>();
-        animator.Controller = AlternativeController;
+        var animator = card.Attach<AnimationMachine>();
+        animator.Definition = AlternativeController;
         animator.AddEventHandler(ShowFinishedEvent, popUp.OnShowAnimationFinished);
         popUp.popUpImage = card;
         popUp.animator = animator;
         pois.alternativeExperienceOverlay = card;
-        card.SetActive(false);
+        card.Active = false;
         return popUp;
     }
 
     private static SceneObject BuildGpsCheck(SceneObject canvas)
     {
         var check = new SceneObject("GPSCheck", canvas);
-        check.AddComponent<UIRect>().Stretch();
+        check.Attach<LayoutRect>().Stretch();
         var banner = SceneKit.Panel(check, "CheckFailedOverlay", new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(960, 170), Warning, 36);
         var text = SceneKit.Label(banner, "Text", "Location is off.", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 150), 40, Palette.Paper, bold: true);
         text.Localized("map.gps.off");
-        banner.SetActive(false);
-        check.AddComponent<GpsCheck>().checkFailedOverlay = banner;
+        banner.Active = false;
+        check.Attach<GpsCheck>().checkFailedOverlay = banner;
         return check;
     }
 
@@ -161,10 +161,10 @@ internal static class MapScreenBuilder
     private static void BuildProximityHint(SceneObject canvas, SiteData site)
     {
         var hint = SceneKit.Panel(canvas, "BridgeProximityHint", new Vector2(0.5f, 1f), new Vector2(0, -610), new Vector2(940, 130), Palette.Lagoon, 36);
-        hint.GetComponent<Image>()!.RaycastTarget = false;
+        hint.Find<Image>()!.CatchesPointer = false;
         SceneKit.Label(hint, "Text", "Take care on the bridge.", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 120), 38, Palette.Paper).Localized("map.proximity.bridge");
-        hint.SetActive(false);
-        var detector = new SceneObject("ProximityDetection").AddComponent<ProximityDetection>();
+        hint.Active = false;
+        var detector = new SceneObject("ProximityDetection").Attach<ProximityDetection>();
         detector.uiElement = hint;
         detector.coordinates = site.Pois.Count > POIManager.BridgePoiIndex ? site.Pois[POIManager.BridgePoiIndex].Location : "";
     }
@@ -177,9 +177,9 @@ internal static class MapScreenBuilder
         SceneKit.Rect(debug, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(880, 80));
         var spoof = SceneKit.Button(debug, "SpoofLocationButton", "Spoof", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(430, 80), p.Spoof.EnableSpoofLocation, Palette.Paper);
         SceneKit.LocalizeText(spoof, "debug.spoof");
-        var teleport = debug.AddComponent<TeleportControl>();
+        var teleport = debug.Attach<TeleportControl>();
         teleport.poiManager = p.Pois;
-        teleport.userPosition = p.User.GetComponent<UserPosition>();
+        teleport.userPosition = p.User.Find<UserPosition>();
         teleport.debugProvider = p.DebugProvider;
         var button = SceneKit.Button(debug, "TeleportButton", "Teleport", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(430, 80), teleport.Arm, Palette.Paper);
         SceneKit.LocalizeText(button, "debug.teleport");
@@ -190,48 +190,48 @@ internal static class MapScreenBuilder
     {
         var screen = SceneKit.Canvas("OnboardingCanvas", sortOrder: 50);
         SceneKit.FullScreen(screen, "Background", Palette.Paper);
-        screen.AddComponent<CanvasGroup>();
+        screen.Attach<OpacityGroup>();
 
         var indicator = SceneKit.Panel(screen, "OnboardingPageIndicator", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(180, 60), Color.White);
-        var image = indicator.GetComponent<Image>()!;
-        image.RaycastTarget = false;
-        image.PreserveAspect = true;
-        var toggle = indicator.AddComponent<ToggleButtonAction>();
+        var image = indicator.Find<Image>()!;
+        image.CatchesPointer = false;
+        image.KeepAspect = true;
+        var toggle = indicator.Attach<ToggleButtonAction>();
         toggle.toggleButtonImage = indicator;
-        var images = Path.Combine(Runtime.Current.Application.AssetFolder, "images");
-        toggle.buttonImages = [Texture2D.FromFile(Path.Combine(images, "onboarding_page1.png")), Texture2D.FromFile(Path.Combine(images, "onboarding_page2.png"))];
+        var images = Path.Combine(Runtime.Current.App.AssetFolder, "images");
+        toggle.buttonImages = [PixelTexture.FromFile(Path.Combine(images, "onboarding_page1.png")), PixelTexture.FromFile(Path.Combine(images, "onboarding_page2.png"))];
         image.Texture = toggle.buttonImages[0];
 
         var page1 = Page(screen, "OnboardingPage1", "onboarding.page1", Path.Combine(images, "onboarding_map.png"));
         var page2 = Page(screen, "OnboardingPage2", "onboarding.page2", Path.Combine(images, "onboarding_start.png"));
         var next = SceneKit.Button(page1, "OnboardingNextButton", "Next", new Vector2(0.5f, 0f), new Vector2(0, 260), new Vector2(640, 140), () =>
         {
-            page1.SetActive(false);
-            page2.SetActive(true);
+            page1.Active = false;
+            page2.Active = true;
             toggle.Page2Show();
         });
         SceneKit.LocalizeText(next, "onboarding.next");
         var back = SceneKit.Button(page2, "OnboardingBackButton", "Back", new Vector2(0.27f, 0f), new Vector2(0, 260), new Vector2(440, 140), () =>
         {
-            page2.SetActive(false);
-            page1.SetActive(true);
+            page2.Active = false;
+            page1.Active = true;
             toggle.Page1Show();
         }, Palette.Lagoon, Palette.Paper);
         SceneKit.LocalizeText(back, "onboarding.back");
         gotIt = SceneKit.Button(page2, "OnboardingGotItButton", "Got it", new Vector2(0.73f, 0f), new Vector2(0, 260), new Vector2(440, 140), () => { });
-        gotIt.RemoveAllListeners();
+        gotIt.ClearClickActions();
         SceneKit.LocalizeText(gotIt, "onboarding.gotit");
-        page2.SetActive(false);
+        page2.Active = false;
 
-        screen.AddComponent<Animator>().Controller = OnboardingController;
-        screen.SetActive(false);
+        screen.Attach<AnimationMachine>().Definition = OnboardingController;
+        screen.Active = false;
         return screen;
     }
 
     private static SceneObject Page(SceneObject screen, string name, string keyPrefix, string picture)
     {
         var page = new SceneObject(name, screen);
-        page.AddComponent<UIRect>().Stretch();
+        page.Attach<LayoutRect>().Stretch();
 
         // The page's picture above its title: the map of the walk, then the play bubble tapped.
         Picture(page, "Picture", picture, new Vector2(0.5f, 0.865f), Vector2.Zero, new Vector2(800, 480));
@@ -246,24 +246,24 @@ internal static class MapScreenBuilder
     {
         var canvas = SceneKit.Canvas("SafetyCanvas", sortOrder: 60);
         var holder = new SceneObject("SafetyCheck", canvas);
-        holder.AddComponent<UIRect>().Stretch();
-        holder.SetActive(false);
-        var safety = holder.AddComponent<SafetyCheck>();
+        holder.Attach<LayoutRect>().Stretch();
+        holder.Active = false;
+        var safety = holder.Attach<SafetyCheck>();
 
         var overlay = SceneKit.FullScreen(holder, "ActiveSafetyOverlay", Palette.Scrim);
-        overlay.AddComponent<CanvasGroup>();
+        overlay.Attach<OpacityGroup>();
         var card = SceneKit.Panel(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1480), Palette.Paper, 48);
 
         // A walker who has stopped on the path to look at the phone, back from the water's edge.
-        Picture(card, "Picture", Path.Combine(Runtime.Current.Application.AssetFolder, "images", "safety.png"), new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(800, 480));
+        Picture(card, "Picture", Path.Combine(Runtime.Current.App.AssetFolder, "images", "safety.png"), new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(800, 480));
         SceneKit.Label(card, "Title", "Stay safe", new Vector2(0.5f, 1f), new Vector2(0, -620), new Vector2(840, 160), 68, Palette.Ink, bold: true).Localized("safety.title");
         var body = SceneKit.Label(card, "Body", "Keep an eye on your surroundings.", new Vector2(0.5f, 1f), new Vector2(0, -950), new Vector2(840, 480), 46, Palette.Ink);
         body.VerticalAlignment = VerticalAlignment.Top;
         body.Localized("safety.body");
         var ok = SceneKit.Button(card, "SafetyGotItButton", "Got it", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(640, 140), safety.onGotItButton);
         SceneKit.LocalizeText(ok, "safety.gotit");
-        overlay.AddComponent<Animator>().Controller = PopupAnimations.Controller;
-        overlay.SetActive(false);
+        overlay.Attach<AnimationMachine>().Definition = PopupAnimations.Controller;
+        overlay.Active = false;
         safety.ActiveSafetyOverlay = overlay;
         return (holder, safety, overlay);
     }
@@ -271,31 +271,31 @@ internal static class MapScreenBuilder
     /// <summary>A picture from the content's images, its shape kept, taking no taps.</summary>
     private static void Picture(SceneObject parent, string name, string file, Vector2 anchor, Vector2 offset, Vector2 size)
     {
-        var picture = SceneKit.Panel(parent, name, anchor, offset, size, Color.White).GetComponent<Image>()!;
-        picture.Texture = Texture2D.FromFile(file);
-        picture.PreserveAspect = true;
-        picture.RaycastTarget = false;
+        var picture = SceneKit.Panel(parent, name, anchor, offset, size, Color.White).Find<Image>()!;
+        picture.Texture = PixelTexture.FromFile(file);
+        picture.KeepAspect = true;
+        picture.CatchesPointer = false;
     }
 
-    private static AnimatorController BuildOnboarding()
+    private static MachineDefinition BuildOnboarding()
     {
-        var c = new AnimatorController("Onboarding").Trigger("Fade");
-        c.State("Shown", new AnimationClip("OnboardingShown", 0.01f).Curve("", "CanvasGroup.alpha", AnimationCurve.Constant(1)));
-        c.State("Fade", new AnimationClip("OnboardingFade", MapSceneManager.OnboardingFadeSeconds).Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 1, MapSceneManager.OnboardingFadeSeconds, 0)));
+        var c = new MachineDefinition("Onboarding").Trigger("Fade");
+        c.State("Shown", new Clip("OnboardingShown", 0.01f).Curve("", "OpacityGroup.Opacity", ValueCurve.Constant(1)));
+        c.State("Fade", new Clip("OnboardingFade", MapSceneManager.OnboardingFadeSeconds).Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 1, MapSceneManager.OnboardingFadeSeconds, 0)));
         c.EntryState = "Shown";
         c.GetState("Shown")!.To("Fade").When("Fade");
         return c;
     }
 
-    private static AnimatorController BuildAlternative()
+    private static MachineDefinition BuildAlternative()
     {
-        var c = new AnimatorController("AlternativePopup").Bool("hide");
-        c.State("Show", new AnimationClip("AlternativeShow", AlternativeShowSeconds)
-            .Curve("", "UIRect.anchoredPosition.y", AnimationCurve.EaseInOut(0, AlternativePopupHiddenY, AlternativeShowSeconds, AlternativePopupShownY))
+        var c = new MachineDefinition("AlternativePopup").Flag("hide");
+        c.State("Show", new Clip("AlternativeShow", AlternativeShowSeconds)
+            .Curve("", "LayoutRect.AnchoredPosition.Y", ValueCurve.EaseInOut(0, AlternativePopupHiddenY, AlternativeShowSeconds, AlternativePopupShownY))
             .Event(AlternativeShowSeconds, ShowFinishedEvent));
-        c.State("Shown", new AnimationClip("AlternativeShown", 0.01f).Curve("", "UIRect.anchoredPosition.y", AnimationCurve.Constant(AlternativePopupShownY)));
-        c.State("Hide", new AnimationClip("AlternativeHide", AlternativeHideSeconds)
-            .Curve("", "UIRect.anchoredPosition.y", AnimationCurve.EaseInOut(0, AlternativePopupShownY, AlternativeHideSeconds, AlternativePopupHiddenY)));
+        c.State("Shown", new Clip("AlternativeShown", 0.01f).Curve("", "LayoutRect.AnchoredPosition.Y", ValueCurve.Constant(AlternativePopupShownY)));
+        c.State("Hide", new Clip("AlternativeHide", AlternativeHideSeconds)
+            .Curve("", "LayoutRect.AnchoredPosition.Y", ValueCurve.EaseInOut(0, AlternativePopupShownY, AlternativeHideSeconds, AlternativePopupHiddenY)));
         c.EntryState = "Show";
         c.GetState("Show")!.To("Shown").WithExitTime(1f);
         c.GetState("Show")!.To("Hide").When("hide");

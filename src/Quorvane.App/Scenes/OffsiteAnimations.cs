@@ -37,7 +37,7 @@ internal static class OffsiteAnimations
         Controller = Build();
     }
 
-    public static AnimatorController Controller { get; }
+    public static MachineDefinition Controller { get; }
 
     /// <summary>Seconds of each movement's animation, by movement number.</summary>
     public static float Length(int movement) => movement switch
@@ -47,9 +47,9 @@ internal static class OffsiteAnimations
         _ => TwistSeconds,
     };
 
-    private static AnimatorController Build()
+    private static MachineDefinition Build()
     {
-        var c = new AnimatorController("OffsiteTexts");
+        var c = new MachineDefinition("OffsiteTexts");
         c.State("Idle");
         c.State("Rise", Rise());
         c.State("Scaling Up", ScalingUp());
@@ -60,98 +60,98 @@ internal static class OffsiteAnimations
     }
 
     // The whole group rises through the window between the masks, like a slow credit roll.
-    private static AnimationClip Rise()
+    private static Clip Rise()
     {
-        var clip = new AnimationClip("Rise", RiseSeconds);
-        var y = AnimationCurve.Linear(0, -AreaHeight, RiseSeconds, RiseTravel - AreaHeight);
-        clip.Curve(Slots[0], "Transform.localPosition.y", y);
-        clip.Curve(ReflectionSlots[0], "Transform.localPosition.y", y);
+        var clip = new Clip("Rise", RiseSeconds);
+        var y = ValueCurve.Linear(0, -AreaHeight, RiseSeconds, RiseTravel - AreaHeight);
+        clip.Curve(Slots[0], "LocalPosition.Y", y);
+        clip.Curve(ReflectionSlots[0], "LocalPosition.Y", y);
         foreach (var slot in new[] { Slots[0], ReflectionSlots[0] })
         {
-            clip.Curve(slot, "Transform.localPosition.x", AnimationCurve.Constant(0));
-            clip.Curve(slot, "Transform.localScale", AnimationCurve.Constant(1));
-            clip.Curve(slot, "Transform.localEulerAngles.z", AnimationCurve.Constant(0));
+            clip.Curve(slot, "LocalPosition.X", ValueCurve.Constant(0));
+            clip.Curve(slot, "LocalScale", ValueCurve.Constant(1));
+            clip.Curve(slot, "LocalAngles.Z", ValueCurve.Constant(0));
         }
 
         return clip.Event(RiseSeconds, NextTextEvent);
     }
 
     // Each text of the group in turn grows from small to large in the middle of the area, fading in and out.
-    private static AnimationClip ScalingUp()
+    private static Clip ScalingUp()
     {
         var length = PassSeconds * TextManager.TRUISMS_PER_GROUP;
-        var clip = new AnimationClip("Scaling Up", length);
-        var scale = new List<Keyframe>();
-        var opacity = new List<Keyframe>();
+        var clip = new Clip("Scaling Up", length);
+        var scale = new List<CurveKey>();
+        var opacity = new List<CurveKey>();
         for (var pass = 0; pass < TextManager.TRUISMS_PER_GROUP; pass++)
         {
             var t = pass * PassSeconds;
-            scale.Add(new Keyframe(t, 0.3f));
-            scale.Add(new Keyframe(t + PassSeconds - 0.001f, 1.1f));
+            scale.Add(new CurveKey(t, 0.3f));
+            scale.Add(new CurveKey(t + PassSeconds - 0.001f, 1.1f));
             opacity.AddRange(PassFade(t));
             clip.Event(t + PassSeconds, TextPassEndEvent);
         }
 
-        var scaleCurve = new AnimationCurve(false, [.. scale]);
+        var scaleCurve = new ValueCurve(false, [.. scale]);
         foreach (var slot in new[] { Slots[0], ReflectionSlots[0] })
         {
-            clip.Curve(slot, "Transform.localScale", scaleCurve);
-            clip.Curve(slot, "Transform.localPosition.x", AnimationCurve.Constant(0));
-            clip.Curve(slot, "Transform.localPosition.y", AnimationCurve.Constant(SingleTextY));
-            clip.Curve(slot, "Transform.localEulerAngles.z", AnimationCurve.Constant(0));
+            clip.Curve(slot, "LocalScale", scaleCurve);
+            clip.Curve(slot, "LocalPosition.X", ValueCurve.Constant(0));
+            clip.Curve(slot, "LocalPosition.Y", ValueCurve.Constant(SingleTextY));
+            clip.Curve(slot, "LocalAngles.Z", ValueCurve.Constant(0));
         }
 
-        clip.Curve("", "TextManager.textOpacity", new AnimationCurve(false, [.. opacity]));
+        clip.Curve("", "TextManager.textOpacity", new ValueCurve(false, [.. opacity]));
         return clip.Event(length, NextTextEvent);
     }
 
     // The four texts stacked; each turns once about the vertical axis, one after another, while the stack breathes.
-    private static AnimationClip MirrorTwist()
+    private static Clip MirrorTwist()
     {
-        var clip = new AnimationClip("Mirror Twist", TwistSeconds);
-        clip.Curve("", "TextManager.textOpacity", new AnimationCurve(true, new Keyframe(0, 0), new Keyframe(1.2f, 1), new Keyframe(TwistSeconds - 1.2f, 1), new Keyframe(TwistSeconds, 0)));
-        clip.Curve("", "TextManager.textScaling", new AnimationCurve(true, new Keyframe(0, 0.92f), new Keyframe(TwistSeconds / 2f, 1.04f), new Keyframe(TwistSeconds, 0.96f)));
-        clip.Curve(Slots[0], "Transform.localPosition.x", AnimationCurve.Constant(0));
-        clip.Curve(Slots[0], "Transform.localPosition.y", AnimationCurve.Constant(0));
-        clip.Curve(ReflectionSlots[0], "Transform.localPosition.x", AnimationCurve.Constant(0));
-        clip.Curve(ReflectionSlots[0], "Transform.localPosition.y", AnimationCurve.Constant(0));
+        var clip = new Clip("Mirror Twist", TwistSeconds);
+        clip.Curve("", "TextManager.textOpacity", new ValueCurve(true, new CurveKey(0, 0), new CurveKey(1.2f, 1), new CurveKey(TwistSeconds - 1.2f, 1), new CurveKey(TwistSeconds, 0)));
+        clip.Curve("", "TextManager.textScaling", new ValueCurve(true, new CurveKey(0, 0.92f), new CurveKey(TwistSeconds / 2f, 1.04f), new CurveKey(TwistSeconds, 0.96f)));
+        clip.Curve(Slots[0], "LocalPosition.X", ValueCurve.Constant(0));
+        clip.Curve(Slots[0], "LocalPosition.Y", ValueCurve.Constant(0));
+        clip.Curve(ReflectionSlots[0], "LocalPosition.X", ValueCurve.Constant(0));
+        clip.Curve(ReflectionSlots[0], "LocalPosition.Y", ValueCurve.Constant(0));
         for (var k = 0; k < Slots.Length; k++)
         {
             var start = 1.5f + (k * 1.6f);
-            clip.Curve(Slots[k], "Transform.localEulerAngles.y", new AnimationCurve(true, new Keyframe(0, 0), new Keyframe(start, 0), new Keyframe(start + 5f, 360f), new Keyframe(TwistSeconds, 360f)));
+            clip.Curve(Slots[k], "LocalAngles.Y", new ValueCurve(true, new CurveKey(0, 0), new CurveKey(start, 0), new CurveKey(start + 5f, 360f), new CurveKey(TwistSeconds, 360f)));
         }
 
         return clip.Event(TwistSeconds, NextTextEvent);
     }
 
     // Each text of the group in turn makes one full turn about the viewing axis, fading in and out.
-    private static AnimationClip Spin()
+    private static Clip Spin()
     {
         var length = PassSeconds * TextManager.TRUISMS_PER_GROUP;
-        var clip = new AnimationClip("Spin", length);
-        var angle = new List<Keyframe>();
-        var opacity = new List<Keyframe>();
+        var clip = new Clip("Spin", length);
+        var angle = new List<CurveKey>();
+        var opacity = new List<CurveKey>();
         for (var pass = 0; pass < TextManager.TRUISMS_PER_GROUP; pass++)
         {
             var t = pass * PassSeconds;
-            angle.Add(new Keyframe(t, 0f));
-            angle.Add(new Keyframe(t + PassSeconds - 0.001f, 359.9f));
+            angle.Add(new CurveKey(t, 0f));
+            angle.Add(new CurveKey(t + PassSeconds - 0.001f, 359.9f));
             opacity.AddRange(PassFade(t));
             clip.Event(t + PassSeconds, TextPassEndEvent);
         }
 
-        clip.Curve(Slots[0], "Transform.localEulerAngles.z", new AnimationCurve(false, [.. angle]));
-        clip.Curve(Slots[0], "Transform.localScale", AnimationCurve.Constant(1));
-        clip.Curve(Slots[0], "Transform.localPosition.x", AnimationCurve.Constant(0));
-        clip.Curve(Slots[0], "Transform.localPosition.y", AnimationCurve.Constant(SingleTextY));
-        clip.Curve(ReflectionSlots[0], "Transform.localScale", AnimationCurve.Constant(1));
-        clip.Curve(ReflectionSlots[0], "Transform.localPosition.x", AnimationCurve.Constant(0));
-        clip.Curve(ReflectionSlots[0], "Transform.localPosition.y", AnimationCurve.Constant(SingleTextY));
-        clip.Curve("", "TextManager.textOpacity", new AnimationCurve(false, [.. opacity]));
+        clip.Curve(Slots[0], "LocalAngles.Z", new ValueCurve(false, [.. angle]));
+        clip.Curve(Slots[0], "LocalScale", ValueCurve.Constant(1));
+        clip.Curve(Slots[0], "LocalPosition.X", ValueCurve.Constant(0));
+        clip.Curve(Slots[0], "LocalPosition.Y", ValueCurve.Constant(SingleTextY));
+        clip.Curve(ReflectionSlots[0], "LocalScale", ValueCurve.Constant(1));
+        clip.Curve(ReflectionSlots[0], "LocalPosition.X", ValueCurve.Constant(0));
+        clip.Curve(ReflectionSlots[0], "LocalPosition.Y", ValueCurve.Constant(SingleTextY));
+        clip.Curve("", "TextManager.textOpacity", new ValueCurve(false, [.. opacity]));
         return clip.Event(length, NextTextEvent);
     }
 
-    private static Keyframe[] PassFade(float t) =>
+    private static CurveKey[] PassFade(float t) =>
     [
         new(t, 0f),
         new(t + 0.7f, 1f),

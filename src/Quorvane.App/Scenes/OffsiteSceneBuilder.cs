@@ -42,14 +42,14 @@ internal static class OffsiteSceneBuilder
         SceneKit.SceneLoader();
 
         // The AR rig: session, origin with its camera offset and the AR camera.
-        new SceneObject("AR Session").AddComponent<TrackingSession>();
+        new SceneObject("AR Session").Attach<TrackingSession>();
         var origin = TrackingOrigin.Create();
         var arCamera = origin.Camera!;
-        arCamera.CullingMask = ~((1 << TextLayer) | (1 << ReflectionLayer));
+        arCamera.DrawnLayers = ~((1 << TextLayer) | (1 << ReflectionLayer));
         arCamera.BackgroundColor = Color.Black;
 
         // The camera image covers the whole view, so only depth needs clearing.
-        arCamera.ClearFlags = CameraBackground.Depth;
+        arCamera.Background = CameraBackground.KeepColor;
 
         // The content: the text animator's object at the top of the text area, the mirror plane below.
         var content = new SceneObject("Content");
@@ -65,26 +65,26 @@ internal static class OffsiteSceneBuilder
         var textCamera = LayerCamera(new SceneObject("Text Camera", arCamera.SceneObject), TextLayer, new RenderTexture(w, h) { Name = "Text layer" }, -1);
         var mirrorObject = new SceneObject("Mirror Camera");
         var mirrorCamera = LayerCamera(mirrorObject, ReflectionLayer, new RenderTexture(w, h) { Name = "Mirror reflection" }, -2);
-        var reflection = mirrorObject.AddComponent<PlanarReflection>();
+        var reflection = mirrorObject.Attach<PlanarReflection>();
         reflection.source = arCamera;
         reflection.plane = mirrorPlane.Transform;
 
-        var compositing = new Material(Shader.Find("Offsite/Composite")) { Name = "Text compositing" };
-        compositing.SetFloat("_ReflectionStrength", 0.6f);
-        compositing.SetColor("_WaterTint", new Color(0.78f, 0.9f, 1f));
-        var listener = arCamera.SceneObject.AddComponent<ARSessionListener>();
+        var compositing = new Material(Shader.Named("Offsite/Composite")) { Name = "Text compositing" };
+        compositing.SetFloat("reflectionStrength", 0.6f);
+        compositing.SetColor("waterTint", new Color(0.78f, 0.9f, 1f));
+        var listener = arCamera.SceneObject.Attach<ARSessionListener>();
         listener.compositingMaterial = compositing;
         listener.minFramesTracked = 1;
-        var compositor = arCamera.SceneObject.AddComponent<TextCompositor>();
+        var compositor = arCamera.SceneObject.Attach<TextCompositor>();
         compositor.compositingMaterial = compositing;
         compositor.textCamera = textCamera;
         compositor.mirrorCamera = mirrorCamera;
 
         // The flow.
         var managerObject = new SceneObject(OffsiteManager.ObjectName);
-        var manager = managerObject.AddComponent<OffsiteManager>();
+        var manager = managerObject.Attach<OffsiteManager>();
         manager.TextManager = textManager;
-        listener.onTrackingStarted.AddListener(manager.SetARTrackingReady);
+        listener.onTrackingStarted.Subscribe(manager.SetARTrackingReady);
 
         BuildButtons(manager, origin, content, arCamera);
         manager.tapPopup = BuildTapPopup(manager);
@@ -94,7 +94,7 @@ internal static class OffsiteSceneBuilder
     {
         var o = new SceneObject("TextManager", content);
         o.Transform.LocalPosition = new Vector3(0, TextTop, 0);
-        var manager = o.AddComponent<TextManager>();
+        var manager = o.Attach<TextManager>();
         var order = OffsiteSceneOptions.For(Quorvane.Engine.Core.Runtime.Current);
         manager.sequential = order.Order == OffsiteOrder.Sequential;
         manager.initialMovement = order.InitialMovement;
@@ -107,30 +107,30 @@ internal static class OffsiteSceneBuilder
         // The window the rising text passes through: depth-only slabs just in front of the texts,
         // above the area's top and below its bottom, one set per layer.
         var masks = new SceneObject("Masks", o);
-        var maskMaterial = new Material(Shader.Find("Offsite/DepthMask")) { Name = "Text mask" };
+        var maskMaterial = new Material(Shader.Named("Offsite/DepthMask")) { Name = "Text mask" };
         foreach (var (layer, name) in new[] { (TextLayer, "Text"), (ReflectionLayer, "Reflection") })
         {
             Mask(masks, name + " mask above", new Vector3(0, 3f, -0.1f), layer, maskMaterial);
             Mask(masks, name + " mask below", new Vector3(0, -OffsiteAnimations.AreaHeight - 3f, -0.1f), layer, maskMaterial);
         }
 
-        masks.SetActive(false);
+        masks.Active = false;
         manager.masks = masks;
 
-        var animator = o.AddComponent<Animator>();
-        animator.Controller = OffsiteAnimations.Controller;
+        var animator = o.Attach<AnimationMachine>();
+        animator.Definition = OffsiteAnimations.Controller;
         animator.AddEventHandler(OffsiteAnimations.NextTextEvent, manager.NextText);
         animator.AddEventHandler(OffsiteAnimations.TextPassEndEvent, manager.OnAnimationEnd);
         return manager;
     }
 
-    private static TextMesh3D[] Slots(SceneObject parent, string name, int layer)
+    private static WorldText[] Slots(SceneObject parent, string name, int layer)
     {
-        var slots = new TextMesh3D[TextManager.TRUISMS_PER_GROUP];
+        var slots = new WorldText[TextManager.TRUISMS_PER_GROUP];
         for (var i = 0; i < slots.Length; i++)
         {
             var o = new SceneObject(name + i, parent);
-            slots[i] = o.AddComponent(new TextMesh3D
+            slots[i] = o.Attach(new WorldText
             {
                 FontSize = FontSize,
                 LineSpacing = LineSpacing,
@@ -149,19 +149,19 @@ internal static class OffsiteSceneBuilder
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalScale = new Vector3(12f, 6f, 0.02f);
-        o.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = material, Layer = layer });
+        o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = material, Layer = layer });
     }
 
     private static Camera LayerCamera(SceneObject o, int layer, RenderTexture target, float depth) =>
-        o.AddComponent(new Camera
+        o.Attach(new Camera
         {
-            CullingMask = 1 << layer,
-            ClearFlags = CameraBackground.SolidColor,
-            BackgroundColor = Color.Clear,
-            TargetTexture = target,
+            DrawnLayers = 1 << layer,
+            Background = CameraBackground.Color,
+            BackgroundColor = Color.Transparent,
+            RenderTarget = target,
             Depth = depth,
-            NearClipPlane = 0.05f,
-            FarClipPlane = 300f,
+            NearPlane = 0.05f,
+            FarPlane = 300f,
         });
 
     private static void BuildButtons(OffsiteManager manager, TrackingOrigin origin, SceneObject content, Camera arCamera)
@@ -170,7 +170,7 @@ internal static class OffsiteSceneBuilder
         var size = new Vector2(300, 120);
         var top = new Vector2(0.16f, 0.955f);
 
-        var toMap = canvas.AddComponent<BackToMap>();
+        var toMap = canvas.Attach<BackToMap>();
         var map = SceneKit.Button(canvas, "MapButton", "Map", top, Vector2.Zero, size, () =>
         {
             manager.CheckPopupCoroutineOnButtonClicks();
@@ -178,7 +178,7 @@ internal static class OffsiteSceneBuilder
         });
         SceneKit.LocalizeText(map, "offsite.map");
 
-        var toLanding = canvas.AddComponent<BackToLanding>();
+        var toLanding = canvas.Attach<BackToLanding>();
         var back = SceneKit.Button(canvas, "BackButton", "Back", top, Vector2.Zero, size, () =>
         {
             manager.CheckPopupCoroutineOnButtonClicks();
@@ -186,16 +186,16 @@ internal static class OffsiteSceneBuilder
         });
         SceneKit.LocalizeText(back, "offsite.back");
 
-        var shown = canvas.AddComponent<ShowOffsiteButton>();
+        var shown = canvas.Attach<ShowOffsiteButton>();
         shown.mapButton = map.SceneObject;
         shown.backButton = back.SceneObject;
 
         var recenterButton = SceneKit.Button(canvas, "RecenterButton", "Re-centre", new Vector2(0.2f, 0.06f), Vector2.Zero, new Vector2(340, 130), () => { }, Palette.Paper);
-        var recenter = recenterButton.SceneObject.AddComponent<RecenterListener>();
+        var recenter = recenterButton.SceneObject.Attach<RecenterListener>();
         recenter.arSessionOrigin = origin;
         recenter.content = content;
         recenter.arCamera = arCamera;
-        recenterButton.AddListener(() =>
+        recenterButton.AddClickAction(() =>
         {
             manager.CheckPopupCoroutineOnButtonClicks();
             recenter.OnClick();
@@ -207,9 +207,9 @@ internal static class OffsiteSceneBuilder
         // the photo screen opens on top; leaving it re-arms the tap popup.
         var photo = SceneKit.Button(canvas, PhotoButtonName, "Photo", new Vector2(0.5f, 0.06f), Vector2.Zero, new Vector2(300, 150), manager.CheckPopupCoroutineOnButtonClicks);
         SceneKit.LocalizeText(photo, "offsite.photo");
-        photo.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 46; // "Argazkia" with room at its ends
+        photo.SceneObject.FindChild("Text")!.Find<TextLabel>()!.FontSize = 46; // "Argazkia" with room at its ends
         TakeScreenshot.AttachTo(photo, arCamera);
-        SavePhoto.Scripts.SavePhotoReturns.Register(SceneNames.Offsite, () => Engine.Objects.Find(OffsiteManager.ObjectName)?.GetComponent<OffsiteManager>()?.StartCoroutineTapPopup());
+        SavePhoto.Scripts.SavePhotoReturns.Register(SceneNames.Offsite, () => Engine.Objects.Find(OffsiteManager.ObjectName)?.Find<OffsiteManager>()?.StartCoroutineTapPopup());
     }
 
     /// <summary>The object name of the scene's photo button.</summary>
@@ -219,24 +219,24 @@ internal static class OffsiteSceneBuilder
     {
         var layer = SceneKit.Canvas("TapPopupLayer", sortOrder: 100);
         var root = new SceneObject("TapPopup", layer);
-        root.AddComponent<UIRect>().Stretch();
+        root.Attach<LayoutRect>().Stretch();
 
         var panel = SceneKit.FullScreen(root, "TapPopupCanvas", Palette.Scrim);
-        panel.AddComponent<CanvasGroup>();
+        panel.Attach<OpacityGroup>();
         var card = SceneKit.Panel(panel, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 980), Palette.Paper, 48);
         SceneKit.Label(card, "Title", "Look around", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(800, 160), 64, Palette.Ink, bold: true).Localized("tap.title");
         var body = SceneKit.Label(card, "Body", "", new Vector2(0.5f, 1f), new Vector2(0, -430), new Vector2(800, 420), 46, Palette.Ink);
         body.VerticalAlignment = VerticalAlignment.Top;
         body.Localized("tap.body");
-        panel.AddComponent<Animator>().Controller = PopupAnimations.Controller;
+        panel.Attach<AnimationMachine>().Definition = PopupAnimations.Controller;
 
-        var popup = root.AddComponent<ShowTapPopup>();
+        var popup = root.Attach<ShowTapPopup>();
         popup.TapPopup = root;
         popup.TapPopupCanvas = panel;
         popup.offsiteManager = manager;
         var gotIt = SceneKit.Button(card, "GotItButton", "Got it", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(700, 140), popup.onGotItButton);
         SceneKit.LocalizeText(gotIt, "tap.gotit");
-        panel.SetActive(false);
+        panel.Active = false;
         return root;
     }
 }

@@ -29,7 +29,7 @@ internal static class PhotoSaveCards
     /// </summary>
     public static PhotoSaveOutcome Build(SceneObject overlay, SceneObject card, Layout layout)
     {
-        var outcome = overlay.AddComponent<PhotoSaveOutcome>();
+        var outcome = overlay.Attach<PhotoSaveOutcome>();
         outcome.Saved = Group(card, "Saved");
         Title(outcome.Saved, "Photo saved", "savephoto.saved", layout);
         Body(outcome.Saved, "Body", "You will find it in your gallery, in the album Quorvane.", "savephoto.saved.body", layout);
@@ -47,7 +47,7 @@ internal static class PhotoSaveCards
     private static SceneObject Group(SceneObject card, string name)
     {
         var group = new SceneObject(name, card);
-        group.AddComponent<UIRect>().Stretch();
+        group.Attach<LayoutRect>().Stretch();
         return group;
     }
 

@@ -7,7 +7,7 @@ namespace Quorvane.App.Scenes;
 /// <summary>The POI markers' own pictures, drawn once with the map's drawing (SkiaSharp): the pin, the active pin, the download label's plate.</summary>
 internal static class PoiArt
 {
-    private static readonly Lazy<Texture2D> PinTexture = new(() => Draw("POI pin", 128, 128, c =>
+    private static readonly Lazy<PixelTexture> PinTexture = new(() => Draw("POI pin", 128, 128, c =>
     {
         c.AddDisc(new Vector2(64, 64), 60);
         c.EndLayer(MapColor.FromHex("#FFFFFF"));
@@ -17,7 +17,7 @@ internal static class PoiArt
         c.EndLayer(MapColor.FromHex("#F4EFE6"));
     }));
 
-    private static readonly Lazy<Texture2D> ActivePinTexture = new(() => Draw("Active POI pin", 128, 128, c =>
+    private static readonly Lazy<PixelTexture> ActivePinTexture = new(() => Draw("Active POI pin", 128, 128, c =>
     {
         c.AddDisc(new Vector2(64, 64), 62);
         c.EndLayer(MapColor.FromHex("#E8A33D66"));
@@ -29,7 +29,7 @@ internal static class PoiArt
         c.EndLayer(MapColor.FromHex("#FFFFFF"));
     }));
 
-    private static readonly Lazy<Texture2D> PlateTexture = new(() => Draw("Download plate", 160, 64, c =>
+    private static readonly Lazy<PixelTexture> PlateTexture = new(() => Draw("Download plate", 160, 64, c =>
     {
         // A pill: two discs joined by a bar.
         c.AddDisc(new Vector2(32, 32), 30);
@@ -38,18 +38,18 @@ internal static class PoiArt
         c.EndLayer(MapColor.FromHex("#FFFFFFE6"));
     }));
 
-    public static Texture2D Pin() => PinTexture.Value;
+    public static PixelTexture Pin() => PinTexture.Value;
 
-    public static Texture2D ActivePin() => ActivePinTexture.Value;
+    public static PixelTexture ActivePin() => ActivePinTexture.Value;
 
-    public static Texture2D Plate() => PlateTexture.Value;
+    public static PixelTexture Plate() => PlateTexture.Value;
 
-    private static Texture2D Draw(string name, int width, int height, Action<MapDrawing> draw)
+    private static PixelTexture Draw(string name, int width, int height, Action<MapDrawing> draw)
     {
         using var canvas = new MapDrawing(width, height);
         canvas.Clear(new MapColor(255, 255, 255, 0));
         draw(canvas);
-        var texture = new Texture2D(width, height) { Name = name };
+        var texture = new PixelTexture(width, height) { Name = name };
         canvas.CopyBottomUp(texture.Pixels);
         texture.MarkChanged();
         return texture;

@@ -29,14 +29,14 @@ internal static class PoiMarkers
     /// <summary>Animation curves may fade a ground picture through its material's alpha.</summary>
     public const string MaterialAlpha = "MeshRenderer.material.color.a";
 
-    private static readonly AnimatorController PinController;
-    private static readonly AnimatorController ActivePinController;
-    private static readonly AnimatorController BubbleController;
-    private static readonly AnimatorController StartBubbleController;
+    private static readonly MachineDefinition PinController;
+    private static readonly MachineDefinition ActivePinController;
+    private static readonly MachineDefinition BubbleController;
+    private static readonly MachineDefinition StartBubbleController;
 
     static PoiMarkers()
     {
-        AnimatedProperties.Register<MeshRenderer>(MaterialAlpha, (r, v) =>
+        AnimatedProperties.Register<ShapeRenderer>(MaterialAlpha, (r, v) =>
         {
             if (r.Material is { } m)
             {
@@ -56,21 +56,21 @@ internal static class PoiMarkers
 
         var pin = Picture(root, "Pin", PoiArt.Pin(), PinSize, 0.005f, 0f, 3);
         Tappable(pin);
-        pin.AddComponent<Animator>().Controller = PinController;
+        pin.Attach<AnimationMachine>().Definition = PinController;
 
         var active = Picture(root, "Active Pin", PoiArt.ActivePin(), 0f, 0.006f, 0f, 3);
-        active.AddComponent<Animator>().Controller = ActivePinController;
-        active.SetActive(false);
+        active.Attach<AnimationMachine>().Definition = ActivePinController;
+        active.Active = false;
 
         var bubble = Picture(root, "Bubble", null, 0f, 0.008f, 0.07f, 4);
         Tappable(bubble);
-        bubble.AddComponent<Animator>().Controller = BubbleController;
-        bubble.SetActive(false);
+        bubble.Attach<AnimationMachine>().Definition = BubbleController;
+        bubble.Active = false;
 
         var start = Picture(root, "Start Bubble", null, 0f, 0.009f, 0.075f, 4);
         Tappable(start);
-        start.AddComponent<Animator>().Controller = StartBubbleController;
-        start.SetActive(false);
+        start.Attach<AnimationMachine>().Definition = StartBubbleController;
+        start.Active = false;
 
         // The download label, south of the pin: a plate with the percentage on it, facing the
         // top-down camera (turned like it), shown by POIDownloadProgress while a transfer runs.
@@ -80,22 +80,22 @@ internal static class PoiMarkers
         plate.Transform.LocalScale = new Vector3(0.075f, 0.03f, 0.03f);
         var textObject = new SceneObject("Text", label);
         textObject.Transform.LocalPosition = new Vector3(0, 0.001f, 0);
-        textObject.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        textObject.Transform.LocalAngles = new Vector3(90, 0, 0);
         textObject.Transform.LocalScale = new Vector3(0.01f);
-        var text = textObject.AddComponent<TextMesh3D>();
+        var text = textObject.Attach<WorldText>();
         text.FontSize = 2f;
         text.Color = Palette.Ink;
-        label.SetActive(false);
+        label.Active = false;
         return root;
     }
 
-    private static SceneObject Picture(SceneObject parent, string name, Texture2D? texture, float size, float height, float north, int order)
+    private static SceneObject Picture(SceneObject parent, string name, PixelTexture? texture, float size, float height, float north, int order)
     {
         var o = new SceneObject(name, parent);
-        var renderer = o.AddComponent<MeshRenderer>();
+        var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
-        renderer.Material = new Material(Shader.Find("Textured")) { Name = name, MainTexture = texture, Color = Color.White };
-        renderer.SortingOrder = order;
+        renderer.Material = new Material(Shader.Named("Textured")) { Name = name, MainTexture = texture, Color = Color.White };
+        renderer.DrawOrder = order;
         o.Transform.LocalPosition = new Vector3(0, height, north);
         o.Transform.LocalScale = new Vector3(size);
         return o;
@@ -104,60 +104,60 @@ internal static class PoiMarkers
     /// <summary>A box over the picture, thin in height, so the ray straight down from the camera finds it.</summary>
     private static void Tappable(SceneObject o)
     {
-        var box = o.AddComponent<BoxCollider>();
+        var box = o.Attach<HitBox>();
         box.Size = new Vector3(1f, 0.2f, 1f);
     }
 
-    private static AnimatorController BuildPin()
+    private static MachineDefinition BuildPin()
     {
-        var c = new AnimatorController("POI Pin").Bool("visible");
-        c.State("Idle", new AnimationClip("PinIdle", 0.01f).Curve("", "Transform.localScale", AnimationCurve.Constant(PinSize)));
-        c.State("Selected", new AnimationClip("PinSelected", 0.15f).Curve("", "Transform.localScale", AnimationCurve.EaseInOut(0, PinSize, 0.15f, SelectedPinSize)));
-        c.State("Deselect", new AnimationClip("PinDeselect", 0.15f).Curve("", "Transform.localScale", AnimationCurve.EaseInOut(0, SelectedPinSize, 0.15f, PinSize)));
+        var c = new MachineDefinition("POI Pin").Flag("visible");
+        c.State("Idle", new Clip("PinIdle", 0.01f).Curve("", "LocalScale", ValueCurve.Constant(PinSize)));
+        c.State("Selected", new Clip("PinSelected", 0.15f).Curve("", "LocalScale", ValueCurve.EaseInOut(0, PinSize, 0.15f, SelectedPinSize)));
+        c.State("Deselect", new Clip("PinDeselect", 0.15f).Curve("", "LocalScale", ValueCurve.EaseInOut(0, SelectedPinSize, 0.15f, PinSize)));
         c.EntryState = "Idle";
         c.GetState("Idle")!.To("Selected").When("visible");
         c.GetState("Deselect")!.To("Selected").When("visible");
-        c.GetState("Selected")!.To("Deselect").When("visible", ConditionMode.IfNot);
+        c.GetState("Selected")!.To("Deselect").When("visible", ConditionTest.IsClear);
         return c;
     }
 
-    private static AnimatorController BuildActivePin()
+    private static MachineDefinition BuildActivePin()
     {
-        var c = new AnimatorController("POI Active Pin").Bool("visible");
-        c.State("Hidden", new AnimationClip("ActivePinHidden", 0.01f).Curve("", "Transform.localScale", AnimationCurve.Constant(0)));
-        c.State("Show", new AnimationClip("ActivePinShow", 0.25f).Curve("", "Transform.localScale", AnimationCurve.EaseInOut(0, 0, 0.25f, ActivePinSize)));
-        var pulse = new AnimationClip("ActivePinPulse", 1.2f, loop: true).Curve("", "Transform.localScale", new AnimationCurve(true,
-            new Keyframe(0, ActivePinSize), new Keyframe(0.6f, ActivePinSize * 1.12f), new Keyframe(1.2f, ActivePinSize)));
+        var c = new MachineDefinition("POI Active Pin").Flag("visible");
+        c.State("Hidden", new Clip("ActivePinHidden", 0.01f).Curve("", "LocalScale", ValueCurve.Constant(0)));
+        c.State("Show", new Clip("ActivePinShow", 0.25f).Curve("", "LocalScale", ValueCurve.EaseInOut(0, 0, 0.25f, ActivePinSize)));
+        var pulse = new Clip("ActivePinPulse", 1.2f, loop: true).Curve("", "LocalScale", new ValueCurve(true,
+            new CurveKey(0, ActivePinSize), new CurveKey(0.6f, ActivePinSize * 1.12f), new CurveKey(1.2f, ActivePinSize)));
         c.State("Pulse", pulse);
         c.EntryState = "Hidden";
         c.GetState("Hidden")!.To("Show").When("visible");
         c.GetState("Show")!.To("Pulse").WithExitTime(1f);
-        c.GetState("Show")!.To("Hidden").When("visible", ConditionMode.IfNot);
-        c.GetState("Pulse")!.To("Hidden").When("visible", ConditionMode.IfNot);
+        c.GetState("Show")!.To("Hidden").When("visible", ConditionTest.IsClear);
+        c.GetState("Pulse")!.To("Hidden").When("visible", ConditionTest.IsClear);
         return c;
     }
 
-    private static AnimatorController BuildBubble(string name, float size, bool fades)
+    private static MachineDefinition BuildBubble(string name, float size, bool fades)
     {
-        var c = new AnimatorController("POI " + name).Bool("visible");
-        c.State("Hidden", new AnimationClip(name + "Hidden", 0.01f)
-            .Curve("", "Transform.localScale", AnimationCurve.Constant(0))
-            .Curve("", MaterialAlpha, AnimationCurve.Constant(1)));
-        c.State("Show", new AnimationClip(name + "Show", ShowSeconds)
-            .Curve("", "Transform.localScale", new AnimationCurve(true, new Keyframe(0, 0), new Keyframe(ShowSeconds * 0.7f, size * 1.08f), new Keyframe(ShowSeconds, size)))
-            .Curve("", MaterialAlpha, AnimationCurve.Constant(1)));
+        var c = new MachineDefinition("POI " + name).Flag("visible");
+        c.State("Hidden", new Clip(name + "Hidden", 0.01f)
+            .Curve("", "LocalScale", ValueCurve.Constant(0))
+            .Curve("", MaterialAlpha, ValueCurve.Constant(1)));
+        c.State("Show", new Clip(name + "Show", ShowSeconds)
+            .Curve("", "LocalScale", new ValueCurve(true, new CurveKey(0, 0), new CurveKey(ShowSeconds * 0.7f, size * 1.08f), new CurveKey(ShowSeconds, size)))
+            .Curve("", MaterialAlpha, ValueCurve.Constant(1)));
         c.EntryState = "Hidden";
         c.GetState("Hidden")!.To("Show").When("visible");
-        c.GetState("Show")!.To("Hidden").When("visible", ConditionMode.IfNot);
+        c.GetState("Show")!.To("Hidden").When("visible", ConditionTest.IsClear);
         if (fades)
         {
             // Faded to nothing: its scale goes to zero too, so the faded bubble takes no taps.
-            c.Bool("fade");
-            c.State("Fade", new AnimationClip(name + "Fade", FadeSeconds)
-                .Curve("", MaterialAlpha, AnimationCurve.EaseInOut(0, 1, FadeSeconds, 0))
-                .Curve("", "Transform.localScale", AnimationCurve.EaseInOut(0, size, FadeSeconds, 0)));
-            c.FromAnyState("Fade").When("fade");
-            c.GetState("Fade")!.To("Show").When("fade", ConditionMode.IfNot).When("visible");
+            c.Flag("fade");
+            c.State("Fade", new Clip(name + "Fade", FadeSeconds)
+                .Curve("", MaterialAlpha, ValueCurve.EaseInOut(0, 1, FadeSeconds, 0))
+                .Curve("", "LocalScale", ValueCurve.EaseInOut(0, size, FadeSeconds, 0)));
+            c.AddFromAnyState("Fade").When("fade");
+            c.GetState("Fade")!.To("Show").When("fade", ConditionTest.IsClear).When("visible");
         }
 
         return c;

@@ -15,26 +15,26 @@ internal static class PopupAnimations
 
     static PopupAnimations()
     {
-        AnimatedProperties.Register<CanvasGroup>("CanvasGroup.blocksPointer", (g, v) => g.BlocksPointer = v >= 0.5f);
-        AnimatedProperties.Register<CanvasGroup>("CanvasGroup.interactable", (g, v) => g.Interactable = v >= 0.5f);
+        AnimatedProperties.Register<OpacityGroup>("OpacityGroup.BlocksPointer", (g, v) => g.BlocksPointer = v >= 0.5f);
+        AnimatedProperties.Register<OpacityGroup>("OpacityGroup.Tappable", (g, v) => g.Tappable = v >= 0.5f);
         Controller = Build();
     }
 
-    public static AnimatorController Controller { get; }
+    public static MachineDefinition Controller { get; }
 
-    private static AnimatorController Build()
+    private static MachineDefinition Build()
     {
-        var c = new AnimatorController("Popup").Bool("ClosePopup");
-        c.State("Open", new AnimationClip("PopupOpen", OpenSeconds)
-            .Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 0, OpenSeconds, 1))
-            .Curve("", "CanvasGroup.blocksPointer", AnimationCurve.Constant(1))
-            .Curve("", "CanvasGroup.interactable", AnimationCurve.Constant(1))
-            .Curve("Card", "Transform.localScale", AnimationCurve.EaseInOut(0, 0.92f, OpenSeconds, 1)));
-        c.State("Close", new AnimationClip("PopupClose", CloseSeconds)
-            .Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 1, CloseSeconds, 0))
-            .Curve("", "CanvasGroup.blocksPointer", AnimationCurve.Constant(0))
-            .Curve("", "CanvasGroup.interactable", AnimationCurve.Constant(0))
-            .Curve("Card", "Transform.localScale", AnimationCurve.EaseInOut(0, 1, CloseSeconds, 0.96f)));
+        var c = new MachineDefinition("Popup").Flag("ClosePopup");
+        c.State("Open", new Clip("PopupOpen", OpenSeconds)
+            .Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 0, OpenSeconds, 1))
+            .Curve("", "OpacityGroup.BlocksPointer", ValueCurve.Constant(1))
+            .Curve("", "OpacityGroup.Tappable", ValueCurve.Constant(1))
+            .Curve("Card", "LocalScale", ValueCurve.EaseInOut(0, 0.92f, OpenSeconds, 1)));
+        c.State("Close", new Clip("PopupClose", CloseSeconds)
+            .Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 1, CloseSeconds, 0))
+            .Curve("", "OpacityGroup.BlocksPointer", ValueCurve.Constant(0))
+            .Curve("", "OpacityGroup.Tappable", ValueCurve.Constant(0))
+            .Curve("Card", "LocalScale", ValueCurve.EaseInOut(0, 1, CloseSeconds, 0.96f)));
         c.EntryState = "Open";
         c.GetState("Open")!.To("Close").When("ClosePopup");
         return c;

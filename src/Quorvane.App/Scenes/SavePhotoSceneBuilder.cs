@@ -24,7 +24,7 @@ internal static class SavePhotoSceneBuilder
     {
         _ = scene;
         var loaderObject = new SceneObject(LoaderName);
-        var loader = loaderObject.AddComponent<SavePhotoSceneLoader>();
+        var loader = loaderObject.Attach<SavePhotoSceneLoader>();
         loader.SceneLoaderCanvas = SceneKit.TransitionCanvas(loaderObject);
 
         var canvas = SceneKit.Canvas("SavePhotoCanvas", sortOrder: 500);
@@ -35,25 +35,25 @@ internal static class SavePhotoSceneBuilder
         // The photo, 1080 x 1920 shown at 0.8 in a thin frame.
         var frame = SceneKit.Panel(canvas, "PhotoFrame", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(888, 1560), Palette.Paper, 12);
         var photo = SceneKit.Panel(frame, "SaveImage", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(864, 1536), Palette.Ink);
-        photo.GetComponent<Image>()!.RaycastTarget = false;
-        var sprite = canvas.AddComponent<SpriteImageCreate>();
+        photo.Find<Image>()!.CatchesPointer = false;
+        var sprite = canvas.Attach<SpriteImageCreate>();
         sprite.saveImage = photo;
 
-        var save = canvas.AddComponent<SavePhoto.Scripts.SavePhoto>();
+        var save = canvas.Attach<SavePhoto.Scripts.SavePhoto>();
         var saveButton = SceneKit.LocalizeText(SceneKit.Button(canvas, "SaveButton", "Save to gallery", new Vector2(0.5f, 0f), new Vector2(150, 150), new Vector2(720, 140), save.OnClick), "savephoto.save");
         // Room for the longest language's label ("Enregistrer dans la galerie") on one line.
-        saveButton.SceneObject.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize = 46;
+        saveButton.SceneObject.FindChild("Text")!.Find<TextLabel>()!.FontSize = 46;
         var back = SceneKit.Button(canvas, "BackButton", "Back", new Vector2(0.5f, 0f), new Vector2(-370, 150), new Vector2(260, 140), () => { }, Palette.Lagoon, Palette.Paper);
         SceneKit.LocalizeText(back, "savephoto.back");
-        var onBack = back.SceneObject.AddComponent<OnBack>();
-        back.AddListener(onBack.UnloadSavePhotoScene);
+        var onBack = back.SceneObject.Attach<OnBack>();
+        back.AddClickAction(onBack.UnloadSavePhotoScene);
         save.BackButton = back;
 
         // The confirmation, over everything but the transition.
         var overlay = SceneKit.FullScreen(canvas, "PhotoSaveOverlay", Palette.Scrim);
         var card = SceneKit.Panel(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 520), Palette.Paper, 48);
         PhotoSaveCards.Build(overlay, card, new PhotoSaveCards.Layout(Width: 780, TitleSize: 64, TitleFromTop: 140, TitleHeight: 140, BodySize: 44, BodyFromBottom: 170, BodyHeight: 200));
-        overlay.SetActive(false);
+        overlay.Active = false;
         save.PhotoSaveOverlay = overlay;
 
         save.SavePhotoPopup = PermissionPopup(canvas, save);
@@ -63,7 +63,7 @@ internal static class SavePhotoSceneBuilder
     private static SceneObject PermissionPopup(SceneObject parent, SavePhoto.Scripts.SavePhoto save)
     {
         var popup = SceneKit.FullScreen(parent, "SavePhotoPopup", Palette.Scrim);
-        popup.AddComponent<CanvasGroup>();
+        popup.Attach<OpacityGroup>();
         var card = SceneKit.Panel(popup, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1040), Palette.Paper, 48);
         SceneKit.Label(card, "Title", "Gallery access needed", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(840, 180), 60, Palette.Ink, bold: true).Localized("savephoto.popup.title");
         var body = SceneKit.Label(card, "Body", "To save your photo, the app needs to write to the gallery. You can allow it on the app’s page in the settings.", new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(840, 360), 46, Palette.Ink);
@@ -71,8 +71,8 @@ internal static class SavePhotoSceneBuilder
         body.Localized("savephoto.popup.body");
         SceneKit.LocalizeText(SceneKit.Button(card, "SettingsButton", "Open settings", new Vector2(0.5f, 0f), new Vector2(0, 310), new Vector2(800, 140), save.GoToSettings), "savephoto.popup.settings");
         SceneKit.LocalizeText(SceneKit.Button(card, "CloseButton", "Close", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(800, 140), save.closePopup, Palette.Lagoon, Palette.Paper), "popup.close");
-        popup.AddComponent<Animator>().Controller = PopupAnimations.Controller;
-        popup.SetActive(false);
+        popup.Attach<AnimationMachine>().Definition = PopupAnimations.Controller;
+        popup.Active = false;
         return popup;
     }
 }

@@ -11,25 +11,25 @@ namespace Quorvane.App.Scenes;
 /// <summary>Building blocks the scene builders share: canvases, panels, labels, buttons, the scene loader.</summary>
 internal static class SceneKit
 {
-    private static readonly AnimatorController Transition = BuildTransitionController();
+    private static readonly MachineDefinition Transition = BuildTransitionController();
 
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {
         var o = new SceneObject(name);
-        o.AddComponent<Canvas>().SortOrder = sortOrder;
-        o.AddComponent<UIRect>().Stretch();
+        o.Attach<Canvas>().DrawOrder = sortOrder;
+        o.Attach<LayoutRect>().Stretch();
         return o;
     }
 
     /// <summary>A UI object with a rectangle: anchored at <paramref name="anchor"/> (fractions of the parent), centred there plus an offset.</summary>
-    public static UIRect Rect(SceneObject o, Vector2 anchor, Vector2 offset, Vector2 size)
+    public static LayoutRect Rect(SceneObject o, Vector2 anchor, Vector2 offset, Vector2 size)
     {
-        var r = o.GetComponent<UIRect>() ?? o.AddComponent<UIRect>();
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
+        var r = o.Find<LayoutRect>() ?? o.Attach<LayoutRect>();
+        r.LowerLeftAnchor = anchor;
+        r.UpperRightAnchor = anchor;
         r.Pivot = new Vector2(0.5f, 0.5f);
         r.AnchoredPosition = offset;
-        r.SizeDelta = size;
+        r.SizeOffset = size;
         return r;
     }
 
@@ -37,7 +37,7 @@ internal static class SceneKit
     {
         var o = new SceneObject(name, parent);
         Rect(o, anchor, offset, size);
-        var img = o.AddComponent<Image>();
+        var img = o.Attach<Image>();
         img.Color = color;
         img.CornerRadius = cornerRadius;
         return o;
@@ -46,8 +46,8 @@ internal static class SceneKit
     public static SceneObject FullScreen(SceneObject parent, string name, Color color)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().Stretch();
-        o.AddComponent<Image>().Color = color;
+        o.Attach<LayoutRect>().Stretch();
+        o.Attach<Image>().Color = color;
         return o;
     }
 
@@ -55,7 +55,7 @@ internal static class SceneKit
     {
         var o = new SceneObject(name, parent);
         Rect(o, anchor, offset, size);
-        var l = o.AddComponent<TextLabel>();
+        var l = o.Attach<TextLabel>();
         l.Text = text;
         l.FontSize = fontSize;
         l.Color = color;
@@ -66,7 +66,7 @@ internal static class SceneKit
     /// <summary>Makes a button's label follow the selected locale.</summary>
     public static Button LocalizeText(Button button, string key)
     {
-        button.SceneObject.FindChild("Text")?.GetComponent<TextLabel>()?.Localized(key);
+        button.SceneObject.FindChild("Text")?.Find<TextLabel>()?.Localized(key);
         return button;
     }
 
@@ -74,8 +74,8 @@ internal static class SceneKit
     public static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, Color? background = null, Color? textColor = null)
     {
         var o = Panel(parent, name, anchor, offset, size, background ?? Palette.Amber, cornerRadius: size.Y / 2f);
-        var b = o.AddComponent<Button>();
-        b.AddListener(onClick);
+        var b = o.Attach<Button>();
+        b.AddClickAction(onClick);
         var label = Label(o, "Text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.42f, textColor ?? Palette.Ink, bold: true);
         _ = label;
         return b;
@@ -88,7 +88,7 @@ internal static class SceneKit
     public static SceneLoader SceneLoader(string objectName = Common.Scripts.SceneLoader.ObjectName)
     {
         var o = new SceneObject(objectName);
-        var loader = o.AddComponent<SceneLoader>();
+        var loader = o.Attach<SceneLoader>();
         loader.SceneLoaderCanvas = TransitionCanvas(o);
         return loader;
     }
@@ -98,35 +98,35 @@ internal static class SceneKit
     {
         var canvas = Canvas("SceneLoaderCanvas", sortOrder: 1000);
         canvas.Transform.SetParent(owner.Transform, false);
-        var img = canvas.AddComponent<Image>();
+        var img = canvas.Attach<Image>();
         img.Color = Color.Black;
-        img.RaycastTarget = false;
-        canvas.AddComponent<Animator>().Controller = Transition;
-        canvas.SetActive(false);
+        img.CatchesPointer = false;
+        canvas.Attach<AnimationMachine>().Definition = Transition;
+        canvas.Active = false;
         return canvas;
     }
 
     public static Camera MainCamera(string name, Color background)
     {
         var o = new SceneObject(name) { Tag = Camera.MainCameraTag };
-        var cam = o.AddComponent<Camera>();
+        var cam = o.Attach<Camera>();
         cam.BackgroundColor = background;
         return cam;
     }
 
-    private static AnimatorController BuildTransitionController()
+    private static MachineDefinition BuildTransitionController()
     {
         const float fade = 0.35f;
-        var c = new AnimatorController("SceneTransition").Bool("Unload");
-        c.State("Entry", new AnimationClip("FadeIn", fade).Curve("", "Graphic.color.a", AnimationCurve.EaseInOut(0, 1, fade, 0)));
-        c.State("Unload", new AnimationClip("FadeOut", fade).Curve("", "Graphic.color.a", AnimationCurve.EaseInOut(0, 0, fade, 1)));
-        c.State("Reveal", new AnimationClip("Reveal", fade).Curve("", "Graphic.color.a", AnimationCurve.EaseInOut(0, 1, fade, 0)));
+        var c = new MachineDefinition("SceneTransition").Flag("Unload");
+        c.State("Entry", new Clip("FadeIn", fade).Curve("", "ScreenElement.Color.A", ValueCurve.EaseInOut(0, 1, fade, 0)));
+        c.State("Unload", new Clip("FadeOut", fade).Curve("", "ScreenElement.Color.A", ValueCurve.EaseInOut(0, 0, fade, 1)));
+        c.State("Reveal", new Clip("Reveal", fade).Curve("", "ScreenElement.Color.A", ValueCurve.EaseInOut(0, 1, fade, 0)));
         c.EntryState = "Entry";
         c.GetState("Entry")!.To("Unload").When("Unload");
         c.GetState("Reveal")!.To("Unload").When("Unload");
 
         // A load that never comes (an unknown scene) must not leave the screen black.
-        c.GetState("Unload")!.To("Reveal").When("Unload", ConditionMode.IfNot).WithExitTime(1f);
+        c.GetState("Unload")!.To("Reveal").When("Unload", ConditionTest.IsClear).WithExitTime(1f);
         return c;
     }
 }

@@ -14,7 +14,7 @@ internal static class SplashSceneBuilder
     public static void Build(Scene scene)
     {
         _ = scene;
-        new SceneObject("AppStates").AddComponent<AppStates>();
+        new SceneObject("AppStates").Attach<AppStates>();
         SceneKit.MainCamera("Main Camera", Palette.Night);
         SceneKit.SceneLoader();
 
@@ -23,15 +23,15 @@ internal static class SplashSceneBuilder
         SceneKit.Label(canvas, "Title", "Quorvane Art Walk", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 200), 84, Palette.Paper, bold: true).Localized("app.title");
 
         var playerObject = new SceneObject("VideoPlayer");
-        var player = playerObject.AddComponent<VideoPlayer>();
+        var player = playerObject.Attach<VideoPlayer>();
 
         var surface = new SceneObject("SplashVideo", canvas);
-        surface.AddComponent<UIRect>().Stretch();
-        var image = surface.AddComponent<Image>();
-        image.PreserveAspect = true;
-        image.RaycastTarget = false;
-        surface.AddComponent<VideoImage>().player = player;
+        surface.Attach<LayoutRect>().Stretch();
+        var image = surface.Attach<Image>();
+        image.KeepAspect = true;
+        image.CatchesPointer = false;
+        surface.Attach<VideoImage>().player = player;
 
-        new SceneObject("Splash").AddComponent<SplashVideoPlayer>().videoPlayer = player;
+        new SceneObject("Splash").Attach<SplashVideoPlayer>().videoPlayer = player;
     }
 }

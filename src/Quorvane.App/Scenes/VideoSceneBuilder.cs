@@ -25,7 +25,7 @@ internal static class VideoSceneBuilder
     public const float MinFov = 40f;
     public const float MaxFov = 100f;
 
-    private static readonly AnimatorController OverlayFade = BuildOverlayFade();
+    private static readonly MachineDefinition OverlayFade = BuildOverlayFade();
 
     public static void Build(Scene scene)
     {
@@ -36,52 +36,52 @@ internal static class VideoSceneBuilder
         // The camera sits at the sphere's centre; the sphere's centre column (its forward) lies on
         // the world's +x axis, where the camera looks when the phone faces the POI's look-at point.
         var camera = SceneKit.MainCamera("Main Camera", Palette.Ink);
-        camera.NearClipPlane = 0.1f;
-        camera.FarClipPlane = 200f;
+        camera.NearPlane = 0.1f;
+        camera.FarPlane = 200f;
         var playerObject = new SceneObject("VideoPlayer");
-        var player = playerObject.AddComponent<VideoPlayer>();
-        var play = playerObject.AddComponent<RuntimeVideoPlay>();
+        var player = playerObject.Attach<VideoPlayer>();
+        var play = playerObject.Attach<RuntimeVideoPlay>();
         play.videoPlayer = player;
 
         var sphere = new SceneObject(VideoView.SphereName);
         sphere.Transform.LocalScale = new Vector3(SphereRadius * 2f);
-        sphere.Transform.LocalRotation = Rotation.Euler(0f, 90f, 0f);
-        var mesh = sphere.AddComponent<MeshRenderer>();
+        sphere.Transform.LocalRotation = Rotation.FromAngles(0f, 90f, 0f);
+        var mesh = sphere.Attach<ShapeRenderer>();
         mesh.Shape = PrimitiveShape.Sphere;
         mesh.InsideOut = true;
-        mesh.Material = new Material(Shader.Find("Textured")) { Name = "Video360" };
+        mesh.Material = new Material(Shader.Named("Textured")) { Name = "Video360" };
         mesh.Enabled = false;
-        sphere.AddComponent<VideoSurface>().player = player;
+        sphere.Attach<VideoSurface>().player = player;
 
         GyroManager? manager = null;
         var poiVideo = new SceneObject("POIVideo");
-        poiVideo.AddComponent<POIVideo>();
+        poiVideo.Attach<POIVideo>();
         if (options.Controller == GyroViewController.Manager)
         {
-            camera.SceneObject.AddComponent<CameraMovement>();
-            manager = new SceneObject("GyroManager").AddComponent<GyroManager>();
+            camera.SceneObject.Attach<CameraMovement>();
+            manager = new SceneObject("GyroManager").Attach<GyroManager>();
             manager.mainCamera = camera.SceneObject;
             manager.poiVideoGO = poiVideo;
         }
         else
         {
-            camera.SceneObject.AddComponent<GyroControl>();
+            camera.SceneObject.Attach<GyroControl>();
         }
 
         var canvas = SceneKit.Canvas("VideoCanvas");
         var controls = BuildViewControls(canvas, out var slider);
         _ = controls;
-        var fov = new SceneObject("fowController").AddComponent<fowController>();
+        var fov = new SceneObject("fowController").Attach<fowController>();
         fov.fovSlider = slider;
 
         // The buttons of the watching state.
         var back = SceneKit.Button(canvas, "BackButton", "Back to the map", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(560, 120), () => { }, Palette.Night, Palette.Paper);
         SceneKit.LocalizeText(back, "video.back");
-        var backToMap = back.SceneObject.AddComponent<BackToMap>();
-        back.AddListener(backToMap.loadMapScene);
+        var backToMap = back.SceneObject.Attach<BackToMap>();
+        back.AddClickAction(backToMap.loadMapScene);
         var screenshot = SceneKit.Button(canvas, "ScreenshotButton", "Photo", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(320, 130), () => { }, Palette.Amber, Palette.Ink);
         SceneKit.LocalizeText(screenshot, "video.screenshot");
-        screenshot.AddListener(play.PauseVideo);
+        screenshot.AddClickAction(play.PauseVideo);
 
         // The photo: the video pauses first (above), then the camera's view is captured and the
         // photo screen opens on top; leaving it resumes the video through the controller.
@@ -92,47 +92,47 @@ internal static class VideoSceneBuilder
 
         // The back button is drawn (and hit) over the full-screen overlay: when the video cannot
         // be played the overlay stays with its message, and the button is the visitor's way out.
-        back.Transform.SetAsLastSibling();
+        back.Transform.MoveToEnd();
         show.ScreenshotButton = screenshot.SceneObject;
         show.BackButton = back.SceneObject;
-        var controller = new SceneObject("SceneController").AddComponent<SceneController>();
+        var controller = new SceneObject("SceneController").Attach<SceneController>();
         controller.videoPlayer = player;
         controller.showInstructionGO = show.SceneObject;
-        start.AddListener(show.OnStartButton);
+        start.AddClickAction(show.OnStartButton);
 
         // A press within the first half second resumes once the pause at start is past.
-        start.AddListener(() => controller.AfterPauseAtStart(play.ResumeVideo));
+        start.AddClickAction(() => controller.AfterPauseAtStart(play.ResumeVideo));
         if (manager is not null)
         {
-            start.AddListener(manager.activateGyroUse);
+            start.AddClickAction(manager.activateGyroUse);
         }
 
-        var overlayPicture = show.SceneObject.AddComponent<OverlayImage>();
+        var overlayPicture = show.SceneObject.Attach<OverlayImage>();
         overlayPicture.overlayImage = overlayImage;
         _ = overlay;
 
-        var videoController = new SceneObject("VideoController").AddComponent<VideoController>();
-        videoController.onBackToVideo.AddListener(play.ResumeVideo);
+        var videoController = new SceneObject("VideoController").Attach<VideoController>();
+        videoController.onBackToVideo.Subscribe(play.ResumeVideo);
     }
 
     private static SceneObject BuildViewControls(SceneObject canvas, out ValueSlider slider)
     {
         var controls = new SceneObject("ViewControls", canvas);
-        controls.AddComponent<UIRect>().Stretch();
+        controls.Attach<LayoutRect>().Stretch();
         var bar = SceneKit.Panel(controls, "FovSlider", new Vector2(0.5f, 0f), new Vector2(-40, 120), new Vector2(760, 90), new Color(0f, 0f, 0f, 0.45f), cornerRadius: 45);
-        slider = bar.AddComponent<ValueSlider>();
+        slider = bar.Attach<ValueSlider>();
         slider.minValue = MinFov;
         slider.maxValue = MaxFov;
         slider.SetValue(60f);
         var track = SceneKit.Panel(bar, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 8), new Color(1f, 1f, 1f, 0.6f));
-        track.GetComponent<Image>()!.RaycastTarget = false;
+        track.Find<Image>()!.CatchesPointer = false;
         var handle = SceneKit.Panel(bar, "Handle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), Palette.Amber, cornerRadius: 28);
-        handle.GetComponent<Image>()!.RaycastTarget = false;
+        handle.Find<Image>()!.CatchesPointer = false;
         var label = SceneKit.Label(controls, "SliderText", "60", new Vector2(0.5f, 0f), new Vector2(400, 120), new Vector2(120, 90), 48, Palette.Paper, bold: true);
-        label.RaycastTarget = false;
-        var text = label.SceneObject.AddComponent<SliderText>();
-        slider.AddListener(text.textUpdate);
-        slider.AddListener(v =>
+        label.CatchesPointer = false;
+        var text = label.SceneObject.Attach<SliderText>();
+        slider.Subscribe(text.textUpdate);
+        slider.Subscribe(v =>
         {
             if (Camera.Main is { } camera)
             {
@@ -145,15 +145,15 @@ internal static class VideoSceneBuilder
     private static ShowInstruction BuildOverlay(SceneObject canvas, out SceneObject overlay, out SceneObject overlayImage, out Button start)
     {
         overlay = new SceneObject("InstructionsOverlay", canvas);
-        overlay.AddComponent<UIRect>().Stretch();
-        overlay.AddComponent<Image>().Color = new Color(0.06f, 0.09f, 0.1f, 0.88f);
-        overlay.AddComponent<CanvasGroup>();
-        overlay.AddComponent<Animator>().Controller = OverlayFade;
+        overlay.Attach<LayoutRect>().Stretch();
+        overlay.Attach<Image>().Color = new Color(0.06f, 0.09f, 0.1f, 0.88f);
+        overlay.Attach<OpacityGroup>();
+        overlay.Attach<AnimationMachine>().Definition = OverlayFade;
 
         overlayImage = SceneKit.Panel(overlay, "OverlayImage", new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(820, 820), Color.White, cornerRadius: 24);
-        var picture = overlayImage.GetComponent<Image>()!;
-        picture.PreserveAspect = true;
-        picture.RaycastTarget = false;
+        var picture = overlayImage.Find<Image>()!;
+        picture.KeepAspect = true;
+        picture.CatchesPointer = false;
         SceneKit.Label(overlay, "Instructions", "Turn your phone to look around you.", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(900, 260), 50, Palette.Paper).Localized("video.instructions");
 
         var loading = new SceneObject("LoadingImage", overlay);
@@ -163,13 +163,13 @@ internal static class VideoSceneBuilder
 
         start = SceneKit.Button(overlay, "StartButton", "Start", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(520, 150), () => { });
         SceneKit.LocalizeText(start, "video.start");
-        start.SceneObject.SetActive(false);
+        start.SceneObject.Active = false;
 
         var failed = SceneKit.Label(overlay, "VideoFailedMessage", "This video can’t be played.", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(900, 220), 48, Palette.Amber, bold: true);
         failed.Localized(ShowInstruction.VideoFailedKey);
 
         var showObject = new SceneObject("ShowInstruction");
-        var show = showObject.AddComponent<ShowInstruction>();
+        var show = showObject.Attach<ShowInstruction>();
         show.InstructionsOverlay = overlay;
         show.StartButton = start.SceneObject;
         show.LoadingImage = loading;
@@ -179,14 +179,14 @@ internal static class VideoSceneBuilder
     }
 
     /// <summary>The overlay stays until the trigger "Fade", then fades out over half a second.</summary>
-    private static AnimatorController BuildOverlayFade()
+    private static MachineDefinition BuildOverlayFade()
     {
         const float fade = 0.5f;
-        var c = new AnimatorController("InstructionsOverlay").Trigger("Fade");
-        c.State("Shown", new AnimationClip("Shown", 0.1f).Curve("", "CanvasGroup.alpha", AnimationCurve.Constant(1)));
-        c.State("Fade", new AnimationClip("Fade", fade).Curve("", "CanvasGroup.alpha", AnimationCurve.EaseInOut(0, 1, fade, 0)));
+        var c = new MachineDefinition("InstructionsOverlay").Trigger("Fade");
+        c.State("Shown", new Clip("Shown", 0.1f).Curve("", "OpacityGroup.Opacity", ValueCurve.Constant(1)));
+        c.State("Fade", new Clip("Fade", fade).Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 1, fade, 0)));
         c.EntryState = "Shown";
-        c.FromAnyState("Fade").When("Fade");
+        c.AddFromAnyState("Fade").When("Fade");
         return c;
     }
 }

@@ -14,7 +14,7 @@ public static class RouteText
     public static bool TryParseLine(string line, out LatLon point)
     {
         ArgumentNullException.ThrowIfNull(line);
-        return LatLon.TryParse(Normalise(line), out point);
+        return LatLon.TryParse(Normalize(line), out point);
     }
 
     /// <summary>Parses a whole route text; throws <see cref="FormatException"/> naming the first bad line (from 1).</summary>
@@ -37,7 +37,7 @@ public static class RouteText
     }
 
     /// <summary>The line trimmed, with each run of blanks replaced by one comma.</summary>
-    public static string Normalise(string line)
+    public static string Normalize(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
         var trimmed = line.Trim();

@@ -211,11 +211,11 @@ internal sealed class SiteJsonFile : IDisposable
 
     public void CheckOnMap(LatLon position, string entry, string what)
     {
-        if (Math.Abs(position.Latitude) > Conversions.MaxLatitude || Math.Abs(position.Longitude) > 180)
+        if (Math.Abs(position.Latitude) > WebMercator.MaxLatitude || Math.Abs(position.Longitude) > 180)
         {
             throw Fail(entry, string.Create(
                 CultureInfo.InvariantCulture,
-                $"{what} is off the map (latitude within ±{Conversions.MaxLatitude:0.####}, longitude within ±180)"));
+                $"{what} is off the map (latitude within ±{WebMercator.MaxLatitude:0.####}, longitude within ±180)"));
         }
     }
 

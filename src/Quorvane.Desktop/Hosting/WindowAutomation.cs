@@ -49,8 +49,8 @@ internal sealed class WindowAutomation(AppHost host, DesktopWindow window) : IAu
     public IEnumerable<object?> Background(double seconds)
     {
         host.Device.SendToBackground();
-        var end = Runtime.Time.RealSecondsSinceStartAsDouble + seconds;
-        while (Runtime.Time.RealSecondsSinceStartAsDouble < end)
+        var end = Runtime.Clocks.RealSecondsSinceStartPrecise + seconds;
+        while (Runtime.Clocks.RealSecondsSinceStartPrecise < end)
         {
             yield return null;
         }

@@ -49,7 +49,7 @@ public sealed class BackgroundTimer
     }
 
     /// <summary>The window was minimised (true) or restored (false).</summary>
-    public void OnMinimised(bool minimised)
+    public void OnMinimized(bool minimised)
     {
         if (minimised)
         {

@@ -35,7 +35,7 @@ public sealed class DevicePanel
     public bool Remove(IPanelSection section) => _sections.Remove(section);
 
     /// <summary>The active scene's name as the panel shows it.</summary>
-    public string SceneName => _runtime.SceneManager.ActiveScene?.Name ?? "(no scene)";
+    public string SceneName => _runtime.Scenes.ActiveScene?.Name ?? "(no scene)";
 
     /// <summary>Frees what the painter holds for the pictures the sections showed (the site map's); the window calls it as it closes.</summary>
     public void ReleasePictures() => Ui.ReleasePictures();

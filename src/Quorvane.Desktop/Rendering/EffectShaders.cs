@@ -12,17 +12,17 @@ internal static class EffectShaders
     public const string BloomCombine = "Effects/Bloom Combine";
     public const string LedScreen = "Effects/LED Screen";
 
-    // Nine taps of a Gaussian (sigma about 2 taps) along _Direction (texel steps, vec4 xy).
+    // Nine taps of a Gaussian (sigma about 2 taps) along direction (texel steps, vec4 xy).
     private const string BlurSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 _Direction;
+        uniform vec4 direction;
         out vec4 finalColor;
         void main()
         {
-            vec2 d = _Direction.xy;
+            vec2 d = direction.xy;
             vec4 sum = texture(texture0, fragTexCoord) * 0.2270270270;
             sum += (texture(texture0, fragTexCoord + d * 1.3846153846) + texture(texture0, fragTexCoord - d * 1.3846153846)) * 0.3162162162;
             sum += (texture(texture0, fragTexCoord + d * 3.2307692308) + texture(texture0, fragTexCoord - d * 3.2307692308)) * 0.0702702703;
@@ -30,24 +30,24 @@ internal static class EffectShaders
         }
         """;
 
-    // Keeps what is brighter than _Threshold (smoothly), weighted by coverage; four taps average
+    // Keeps what is brighter than threshold (smoothly), weighted by coverage; four taps average
     // the larger source while shrinking it.
     private const string BloomBrightSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform vec4 _MainTex_TexelSize;
-        uniform float _Threshold;
+        uniform vec4 texelSize;
+        uniform float threshold;
         out vec4 finalColor;
         void main()
         {
-            vec2 t = _MainTex_TexelSize.xy;
+            vec2 t = texelSize.xy;
             vec4 c = (texture(texture0, fragTexCoord + vec2(-t.x, -t.y)) + texture(texture0, fragTexCoord + vec2(t.x, -t.y))
                     + texture(texture0, fragTexCoord + vec2(-t.x, t.y)) + texture(texture0, fragTexCoord + vec2(t.x, t.y))) * 0.25;
             vec3 rgb = c.rgb * c.a;
             float peak = max(rgb.r, max(rgb.g, rgb.b));
-            float keep = smoothstep(_Threshold, _Threshold + 0.25, peak);
+            float keep = smoothstep(threshold, threshold + 0.25, peak);
             finalColor = vec4(rgb * keep, 1.0);
         }
         """;
@@ -60,20 +60,20 @@ internal static class EffectShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D _BloomTex;
-        uniform float _Intensity;
+        uniform sampler2D glowPicture;
+        uniform float intensity;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord);
-            vec3 glow = texture(_BloomTex, fragTexCoord).rgb * _Intensity;
+            vec3 glow = texture(glowPicture, fragTexCoord).rgb * intensity;
             vec3 sum = c.rgb * c.a + glow;
             float a = clamp(max(c.a, max(glow.r, max(glow.g, glow.b))), 0.0, 1.0);
             finalColor = a > 0.0001 ? vec4(min(sum / a, vec3(1.0)), a) : vec4(0.0);
         }
         """;
 
-    // A moving-message LED panel: the image is cut into square cells, _DotsAcross of them across
+    // A moving-message LED panel: the image is cut into square cells, dotsAcross of them across
     // its width (so the panel looks the same at any resolution the image is drawn at); each cell
     // is one round LED, lit when any part of its cell is (the brightest of four samples), its
     // brightness in five steps (an LED is on, off or dimmed), unlit LEDs faintly visible, black
@@ -86,12 +86,12 @@ internal static class EffectShaders
         uniform sampler2D texture0;
         uniform int resolutionX;
         uniform int resolutionY;
-        uniform float _DotsAcross;
+        uniform float dotsAcross;
         out vec4 finalColor;
         void main()
         {
             vec2 res = vec2(max(resolutionX, 1), max(resolutionY, 1));
-            float size = max(res.x / max(_DotsAcross, 1.0), 2.0);
+            float size = max(res.x / max(dotsAcross, 1.0), 2.0);
             vec2 px = fragTexCoord * res;
             vec2 cell = floor(px / size);
             vec2 centre = (cell + 0.5) * size;

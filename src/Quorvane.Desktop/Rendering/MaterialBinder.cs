@@ -4,7 +4,7 @@ using Raylib_cs;
 using EngineColor = Quorvane.Engine.Mathematics.Color;
 using EngineMaterial = Quorvane.Engine.Rendering.Material;
 using EngineTexture = Quorvane.Engine.Rendering.Texture;
-using EngineTexture2D = Quorvane.Engine.Rendering.Texture2D;
+using EngineTexture2D = Quorvane.Engine.Rendering.PixelTexture;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture2D = Raylib_cs.Texture2D;
 
@@ -17,7 +17,7 @@ namespace Quorvane.Desktop.Rendering;
 /// </summary>
 internal sealed class MaterialBinder
 {
-    private static readonly string[] PlaneNames = ["_YTex", "_UTex", "_VTex"];
+    private static readonly string[] PlaneNames = ["yPlane", "uPlane", "vPlane"];
     private readonly RenderContext _context;
     private readonly VideoUpload _video;
     private RlMaterial _material;
@@ -47,9 +47,9 @@ internal sealed class MaterialBinder
     }
 
     /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="destination"/> through the material's shader, replacing what was there.</summary>
-    public void Blit(EngineTexture source, RenderTexture destination, EngineMaterial? material)
+    public void DrawThrough(EngineTexture source, RenderTexture destination, EngineMaterial? material)
     {
-        var program = _context.Program(material?.Shader.Name ?? ShaderLibrary.UnlitTexture);
+        var program = _context.Program(material?.Shader.Name ?? ShaderLibrary.Textured);
         var src = TextureOf(source);
         var targets = _context.Targets;
         var dst = targets.Resolve(destination);
@@ -90,7 +90,7 @@ internal sealed class MaterialBinder
         if (main is not null)
         {
             var texel = new Vector4(1f / Math.Max(1, main.Width), 1f / Math.Max(1, main.Height), main.Width, main.Height);
-            SetIfPresent(program, "_MainTex_TexelSize", texel);
+            SetIfPresent(program, "texelSize", texel);
         }
 
         if (program.Name == ShaderLibrary.VideoYuv)
@@ -123,7 +123,7 @@ internal sealed class MaterialBinder
 
         foreach (var (name, value) in material.Colors)
         {
-            if (name != "_Color")
+            if (name != "tint")
             {
                 SetIfPresent(program, name, new Vector4(value.R, value.G, value.B, value.A));
             }

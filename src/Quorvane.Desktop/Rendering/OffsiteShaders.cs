@@ -18,21 +18,21 @@ internal static class OffsiteShaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
-        uniform sampler2D _TextTex;
-        uniform sampler2D _ReflectionTex;
+        uniform sampler2D textPicture;
+        uniform sampler2D reflectionPicture;
         uniform int _RenderText;
-        uniform float _ReflectionStrength;
-        uniform vec4 _WaterTint;
+        uniform float reflectionStrength;
+        uniform vec4 waterTint;
         out vec4 finalColor;
         void main()
         {
             vec3 col = texture(texture0, fragTexCoord).rgb;
             if (_RenderText == 1)
             {
-                vec4 r = texture(_ReflectionTex, vec2(1.0 - fragTexCoord.x, fragTexCoord.y));
-                float k = clamp(r.a * _ReflectionStrength, 0.0, 1.0);
-                col = col * (1.0 - k) + r.rgb * _ReflectionStrength * _WaterTint.rgb;
-                vec4 t = texture(_TextTex, fragTexCoord);
+                vec4 r = texture(reflectionPicture, vec2(1.0 - fragTexCoord.x, fragTexCoord.y));
+                float k = clamp(r.a * reflectionStrength, 0.0, 1.0);
+                col = col * (1.0 - k) + r.rgb * reflectionStrength * waterTint.rgb;
+                vec4 t = texture(textPicture, fragTexCoord);
                 col = col * (1.0 - clamp(t.a, 0.0, 1.0)) + t.rgb;
             }
 

@@ -5,7 +5,7 @@ using Quorvane.Engine.Rendering;
 using Raylib_cs;
 using EngineRect = Quorvane.Engine.Mathematics.Rect;
 using EngineTexture = Quorvane.Engine.Rendering.Texture;
-using EngineTexture2D = Quorvane.Engine.Rendering.Texture2D;
+using EngineTexture2D = Quorvane.Engine.Rendering.PixelTexture;
 
 namespace Quorvane.Desktop.Rendering;
 
@@ -97,11 +97,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _world.RenderCamera(camera);
     }
 
-    public void ReadPixels(RenderTexture? from, EngineRect source, EngineTexture2D into, int destX, int destY) =>
-        _capture.ReadPixels(from, source, into, destX, destY);
+    public void CopyPixels(RenderTexture? from, EngineRect source, EngineTexture2D into, int destX, int destY) =>
+        _capture.CopyPixels(from, source, into, destX, destY);
 
-    public void Blit(EngineTexture source, RenderTexture destination, Quorvane.Engine.Rendering.Material? material) =>
-        _materials.Blit(source, destination, material);
+    public void DrawThrough(EngineTexture source, RenderTexture destination, Quorvane.Engine.Rendering.Material? material) =>
+        _materials.DrawThrough(source, destination, material);
 
     public bool SupportsShader(string name) => _context.Shaders.Has(name);
 

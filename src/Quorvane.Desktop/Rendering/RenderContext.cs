@@ -49,7 +49,7 @@ internal sealed class RenderContext : IDisposable
         // shader does not build its message every frame.
         if (!Shaders.Has(name) && _unknownShaders.Add(name))
         {
-            Log?.Write(LogLevel.Warning, $"Shader '{name}' is not known; drawing with {ShaderLibrary.UnlitTexture}");
+            Log?.Write(LogLevel.Warning, $"Shader '{name}' is not known; drawing with {ShaderLibrary.Textured}");
         }
 
         return Shaders.Get(name);

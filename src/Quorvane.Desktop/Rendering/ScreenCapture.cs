@@ -1,7 +1,7 @@
 using Quorvane.Engine.Rendering;
 using Raylib_cs;
 using EngineRect = Quorvane.Engine.Mathematics.Rect;
-using EngineTexture2D = Quorvane.Engine.Rendering.Texture2D;
+using EngineTexture2D = Quorvane.Engine.Rendering.PixelTexture;
 using RlImage = Raylib_cs.Image;
 
 namespace Quorvane.Desktop.Rendering;
@@ -27,7 +27,7 @@ internal sealed class ScreenCapture
         _renderAgain = renderAgain;
     }
 
-    public unsafe void ReadPixels(RenderTexture? from, EngineRect source, EngineTexture2D into, int destX, int destY)
+    public unsafe void CopyPixels(RenderTexture? from, EngineRect source, EngineTexture2D into, int destX, int destY)
     {
         if (into.SourcePath is not null)
         {
@@ -51,7 +51,7 @@ internal sealed class ScreenCapture
         sh = Math.Min(sh, into.Height - destY);
         if (sw <= 0 || sh <= 0 || destX < 0 || destY < 0)
         {
-            _context.Report("read-bounds", $"ReadPixels of {source} into {into.Width} x {into.Height} at ({destX}, {destY}) reads nothing: out of bounds");
+            _context.Report("read-bounds", $"CopyPixels of {source} into {into.Width} x {into.Height} at ({destX}, {destY}) reads nothing: out of bounds");
             return;
         }
 

@@ -5,13 +5,13 @@ namespace Quorvane.Desktop.Rendering;
 /// <summary>
 /// The shaders the backend knows by name. Each is a fragment program over one shared vertex
 /// program; a material's properties reach it as uniforms of the same names (floats, ints, colours and
-/// vectors as vec4, textures as samplers), "_MainTex" is texture0 and "_Color" is colDiffuse.
+/// vectors as vec4, textures as samplers), "_MainTex" is texture0 and "tint" is colDiffuse.
 /// Texture coordinates have v = 0 at the bottom of a picture.
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
-    public const string UnlitTexture = "Textured";
-    public const string UnlitColor = "FlatColour";
+    public const string Textured = "Textured";
+    public const string FlatColor = "FlatColor";
     public const string VideoYuv = "Video/YUV";
     internal const string Downscale = "Downscale";
 
@@ -61,17 +61,17 @@ public sealed class ShaderLibrary : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        uniform sampler2D _YTex;
-        uniform sampler2D _UTex;
-        uniform sampler2D _VTex;
+        uniform sampler2D yPlane;
+        uniform sampler2D uPlane;
+        uniform sampler2D vPlane;
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main()
         {
             vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
-            float y = (texture(_YTex, uv).r - 16.0 / 255.0) * (255.0 / 219.0);
-            float cb = (texture(_UTex, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
-            float cr = (texture(_VTex, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
+            float y = (texture(yPlane, uv).r - 16.0 / 255.0) * (255.0 / 219.0);
+            float cb = (texture(uPlane, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
+            float cr = (texture(vPlane, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
             vec3 rgb = vec3(y + 1.5748 * cr, y - 0.1873 * cb - 0.4681 * cr, y + 1.8556 * cb);
             finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0) * colDiffuse * fragColor;
         }
@@ -102,8 +102,8 @@ public sealed class ShaderLibrary : IDisposable
     public ShaderLibrary()
     {
         OffsiteShaders.RegisterAll(this);
-        Register(UnlitTexture, UnlitTextureSource);
-        Register(UnlitColor, UnlitColorSource);
+        Register(Textured, UnlitTextureSource);
+        Register(FlatColor, UnlitColorSource);
         Register(VideoYuv, VideoYuvSource);
         Register(Downscale, DownscaleSource);
         EffectShaders.RegisterAll(this);
@@ -130,7 +130,7 @@ public sealed class ShaderLibrary : IDisposable
 
     /// <summary>The program by name; an unknown name draws with the plain textured shader.</summary>
     public ShaderProgram Get(string? name) =>
-        name is not null && _programs.TryGetValue(name, out var p) ? p : _programs[UnlitTexture];
+        name is not null && _programs.TryGetValue(name, out var p) ? p : _programs[Textured];
 
     public void Dispose()
     {

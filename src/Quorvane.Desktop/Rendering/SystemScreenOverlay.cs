@@ -24,9 +24,9 @@ internal sealed class SystemScreenOverlay(RaylibRenderBackend backend, Runtime a
         _appFramesSeen = backend.Frames;
     }
 
-    public void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY) => backend.ReadPixels(from, source, into, destX, destY);
+    public void CopyPixels(RenderTexture? from, Rect source, PixelTexture into, int destX, int destY) => backend.CopyPixels(from, source, into, destX, destY);
 
-    public void Blit(Texture source, RenderTexture destination, Material? material) => backend.Blit(source, destination, material);
+    public void DrawThrough(Texture source, RenderTexture destination, Material? material) => backend.DrawThrough(source, destination, material);
 
     public bool SupportsShader(string name) => backend.SupportsShader(name);
 }

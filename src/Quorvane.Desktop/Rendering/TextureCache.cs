@@ -2,7 +2,7 @@ using Quorvane.Engine.Logging;
 using Quorvane.Engine.Rendering;
 using Raylib_cs;
 using EngineTexture = Quorvane.Engine.Rendering.Texture;
-using EngineTexture2D = Quorvane.Engine.Rendering.Texture2D;
+using EngineTexture2D = Quorvane.Engine.Rendering.PixelTexture;
 using RlTexture2D = Raylib_cs.Texture2D;
 
 namespace Quorvane.Desktop.Rendering;
@@ -355,7 +355,7 @@ internal sealed class TextureCache : IDisposable
 
         if (e.Texture.Id == 0)
         {
-            var format = texture.Format == TextureFormat.RGB24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+            var format = texture.Format == PixelLayout.Rgb ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
             fixed (byte* p = texture.Pixels)
             {
                 var id = Rlgl.LoadTexture(p, texture.Width, texture.Height, format, 1);

@@ -60,14 +60,14 @@ internal sealed class UiPass
 
     private void DrawNode(SceneObject o)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.IsLive)
         {
             return;
         }
 
         foreach (var c in o.Components)
         {
-            if (!c.IsActiveAndEnabled)
+            if (!c.IsLive)
             {
                 continue;
             }
@@ -120,7 +120,7 @@ internal sealed class UiPass
         var h = Math.Max(1, screen.Texture.Height / 4);
         var a = targets.Temporary(w, h, 10);
         var b = targets.Temporary(w, h, 11);
-        var material = _blurMaterial ??= new EngineMaterial(Quorvane.Engine.Rendering.Shader.Find(Quorvane.Platform.Effects.BloomEffect.BlurShader));
+        var material = _blurMaterial ??= new EngineMaterial(Quorvane.Engine.Rendering.Shader.Named(Quorvane.Platform.Effects.BloomEffect.BlurShader));
         // The radius in work-texture texels: each pass spreads about 3.2 steps either side.
         var step = Math.Max(0.5f, blur.Radius * targets.Scale / 4f / 3.2f / 2f);
         // The UI pass runs inside a pushed, scaled matrix: close it as the pass closes, and open it
@@ -128,13 +128,13 @@ internal sealed class UiPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         targets.End();
-        _materials.Blit(targets.ScreenTexture, a, null);
+        _materials.DrawThrough(targets.ScreenTexture, a, null);
         for (var pass = 1; pass <= 2; pass++)
         {
-            material.SetVector("_Direction", new Vector4(step * pass / w, 0, 0, 0));
-            _materials.Blit(a, b, material);
-            material.SetVector("_Direction", new Vector4(0, step * pass / h, 0, 0));
-            _materials.Blit(b, a, material);
+            material.SetVector("direction", new Vector4(step * pass / w, 0, 0, 0));
+            _materials.DrawThrough(a, b, material);
+            material.SetVector("direction", new Vector4(0, step * pass / h, 0, 0));
+            _materials.DrawThrough(b, a, material);
         }
 
         targets.Begin(screen);
@@ -167,9 +167,9 @@ internal sealed class UiPass
         }
 
         var color = image.Color;
-        if (image.SceneObject.GetComponent<Button>() is { } button && button.Enabled)
+        if (image.SceneObject.Find<Button>() is { } button && button.Enabled)
         {
-            var tint = !button.Interactable ? button.DisabledTint : button.IsPressed ? button.PressedTint : EngineColor.White;
+            var tint = !button.Tappable ? button.DisabledTint : button.IsPressed ? button.PressedTint : EngineColor.White;
             color = new EngineColor(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
             alpha *= tint.A;
         }
@@ -196,7 +196,7 @@ internal sealed class UiPass
             return;
         }
 
-        if (image.PreserveAspect && gpu.Width > 0 && gpu.Height > 0)
+        if (image.KeepAspect && gpu.Width > 0 && gpu.Height > 0)
         {
             var s = MathF.Min(r.Width / gpu.Width, r.Height / gpu.Height);
             var w = gpu.Width * s;
@@ -258,18 +258,18 @@ internal sealed class UiPass
 
     private void DrawDropdownList(Dropdown d)
     {
-        var alpha = d.SceneObject.GetComponent<UiImage>()?.EffectiveAlpha ?? 1f;
-        var caption = d.CaptionText;
-        var size = caption?.FontSize ?? (d.ItemHeight * 0.4f);
+        var alpha = d.SceneObject.Find<UiImage>()?.EffectiveAlpha ?? 1f;
+        var caption = d.SelectedLabel;
+        var size = caption?.FontSize ?? (d.ChoiceHeight * 0.4f);
         var textColor = caption?.Color ?? new EngineColor(0.1f, 0.1f, 0.12f);
         var face = _context.Fonts.Get(caption?.Bold ?? false, size * _context.Targets.Scale);
-        for (var i = 0; i < d.Options.Count; i++)
+        for (var i = 0; i < d.Choices.Count; i++)
         {
-            var r = ToTarget(d.OptionRect(i));
-            var bg = i == d.Value ? new EngineColor(0.82f, 0.89f, 1f, alpha) : new EngineColor(0.97f, 0.97f, 0.98f, alpha);
+            var r = ToTarget(d.ChoiceRect(i));
+            var bg = i == d.Selected ? new EngineColor(0.82f, 0.89f, 1f, alpha) : new EngineColor(0.97f, 0.97f, 0.98f, alpha);
             Raylib.DrawRectangleRec(r, RaylibDraw.ToRl(bg));
             Raylib.DrawRectangleLinesEx(r, 2, RaylibDraw.ToRl(new EngineColor(0.6f, 0.6f, 0.65f, alpha)));
-            var text = d.Options[i] ?? "";
+            var text = d.Choices[i] ?? "";
             if (text.Length == 0)
             {
                 continue;

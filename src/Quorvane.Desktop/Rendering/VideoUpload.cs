@@ -69,9 +69,9 @@ internal sealed class VideoUpload
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(program.Shader);
         Raylib.SetShaderValue(program.Shader, program.Location("colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValueTexture(program.Shader, program.Location("_YTex"), e.Y);
-        Raylib.SetShaderValueTexture(program.Shader, program.Location("_UTex"), e.U);
-        Raylib.SetShaderValueTexture(program.Shader, program.Location("_VTex"), e.V);
+        Raylib.SetShaderValueTexture(program.Shader, program.Location("yPlane"), e.Y);
+        Raylib.SetShaderValueTexture(program.Shader, program.Location("uPlane"), e.U);
+        Raylib.SetShaderValueTexture(program.Shader, program.Location("vPlane"), e.V);
         RaylibDraw.FullQuad(Rlgl.GetTextureIdDefault(), texture.Width, texture.Height, RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();

@@ -6,7 +6,7 @@ using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
 using Raylib_cs;
 using EngineTexture = Quorvane.Engine.Rendering.Texture;
-using EngineTexture2D = Quorvane.Engine.Rendering.Texture2D;
+using EngineTexture2D = Quorvane.Engine.Rendering.PixelTexture;
 using RlColor = Raylib_cs.Color;
 
 namespace Quorvane.Desktop.Rendering;
@@ -29,9 +29,9 @@ internal sealed class WorldPass
     // post-process or a rendered event renders the frame again inside the loops that walk them, and a
     // steady frame allocates nothing.
     private readonly Stack<List<Camera>> _cameraLists = new();
-    private readonly Stack<List<ICameraPostProcess>> _postLists = new();
-    private readonly List<MeshRenderer> _renderers = [];
-    private readonly List<TextMesh3D> _texts = [];
+    private readonly Stack<List<ICameraEffect>> _postLists = new();
+    private readonly List<ShapeRenderer> _renderers = [];
+    private readonly List<WorldText> _texts = [];
     private readonly List<DrawItem> _drawList = [];
     private readonly TextBlocks _textBlocks = new();
 
@@ -49,7 +49,7 @@ internal sealed class WorldPass
     {
         _renderers.Clear();
         _texts.Clear();
-        var sm = runtime.SceneManager;
+        var sm = runtime.Scenes;
         foreach (var scene in sm.LoadedScenes)
         {
             Collect(scene);
@@ -70,14 +70,14 @@ internal sealed class WorldPass
         Camera? first = null;
         foreach (var camera in ordered)
         {
-            if (camera.TargetTexture is null)
+            if (camera.RenderTarget is null)
             {
                 first = camera;
                 break;
             }
         }
 
-        if (first is null || first.ClearFlags != CameraBackground.SolidColor || HasPostProcess(first))
+        if (first is null || first.Background != CameraBackground.Color || HasPostProcess(first))
         {
             targets.Begin(targets.Screen);
             Raylib.ClearBackground(RlColor.Black);
@@ -102,13 +102,13 @@ internal sealed class WorldPass
     public void RenderCamera(Camera camera)
     {
         var targets = _context.Targets;
-        var destination = camera.TargetTexture ?? targets.ScreenTexture;
+        var destination = camera.RenderTarget ?? targets.ScreenTexture;
         var posts = _postLists.Count > 0 ? _postLists.Pop() : [];
         try
         {
             foreach (var c in camera.SceneObject.Components)
             {
-                if (c is ICameraPostProcess p && c.IsActiveAndEnabled)
+                if (c is ICameraEffect p && c.IsLive)
                 {
                     posts.Add(p);
                 }
@@ -138,7 +138,7 @@ internal sealed class WorldPass
                 var dst = i == posts.Count - 1 ? destination : targets.Temporary(w, h, 1 + (i % 2));
                 try
                 {
-                    posts[i].OnRenderImage(source, dst);
+                    posts[i].Apply(source, dst);
                 }
                 catch (Exception e)
                 {
@@ -167,8 +167,8 @@ internal sealed class WorldPass
     {
         foreach (var root in scene.RootObjects)
         {
-            root.GetComponentsInChildren(_renderers);
-            root.GetComponentsInChildren(_texts);
+            root.FindAllBelow(_renderers);
+            root.FindAllBelow(_texts);
         }
     }
 
@@ -176,7 +176,7 @@ internal sealed class WorldPass
     {
         foreach (var c in camera.SceneObject.Components)
         {
-            if (c is ICameraPostProcess && c.IsActiveAndEnabled)
+            if (c is ICameraEffect && c.IsLive)
             {
                 return true;
             }
@@ -191,18 +191,18 @@ internal sealed class WorldPass
         var h = target.Texture.Height;
         var targets = _context.Targets;
         targets.Begin(target);
-        switch (camera.ClearFlags)
+        switch (camera.Background)
         {
-            case CameraBackground.SolidColor:
+            case CameraBackground.Color:
                 Raylib.ClearBackground(RaylibDraw.ToRl(camera.BackgroundColor));
                 break;
-            case CameraBackground.Depth:
+            case CameraBackground.KeepColor:
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
                 Rlgl.ColorMask(true, true, true, true);
                 break;
-            case CameraBackground.Nothing:
+            case CameraBackground.KeepAll:
                 break;
         }
 
@@ -212,12 +212,12 @@ internal sealed class WorldPass
         }
 
         var aspect = (double)w / h;
-        var near = Math.Max(1e-4, camera.NearClipPlane);
-        var far = Math.Max(near * 1.001, camera.FarClipPlane);
-        var projection = camera.Orthographic
-            ? Raymath.MatrixOrtho(-camera.OrthographicSize * aspect, camera.OrthographicSize * aspect, -camera.OrthographicSize, camera.OrthographicSize, near, far)
+        var near = Math.Max(1e-4, camera.NearPlane);
+        var far = Math.Max(near * 1.001, camera.FarPlane);
+        var projection = camera.IsOrthographic
+            ? Raymath.MatrixOrtho(-camera.OrthographicHalfHeight * aspect, camera.OrthographicHalfHeight * aspect, -camera.OrthographicHalfHeight, camera.OrthographicHalfHeight, near, far)
             : Raymath.MatrixPerspective(camera.FieldOfView * Math.PI / 180.0, aspect, near, far);
-        var view = Matrix4x4.Transpose(camera.WorldToCameraMatrix * FlipZ);
+        var view = Matrix4x4.Transpose(camera.ViewMatrix * FlipZ);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -280,7 +280,7 @@ internal sealed class WorldPass
         Rlgl.EnableColorBlend();
     }
 
-    private readonly record struct DrawItem(MeshRenderer Renderer, bool Transparent, float Distance);
+    private readonly record struct DrawItem(ShapeRenderer Renderer, bool Transparent, float Distance);
 
     private void DrawMeshes(Camera camera)
     {
@@ -288,19 +288,19 @@ internal sealed class WorldPass
         var eye = camera.Transform.Position;
         foreach (var r in _renderers)
         {
-            if (!r.IsActiveAndEnabled || r.Material is null || !InMask(camera, r.Layer))
+            if (!r.IsLive || r.Material is null || !InMask(camera, r.Layer))
             {
                 continue;
             }
 
             var m = r.Material;
-            var transparent = m.Color.A < 0.999f || m.MainTexture is EngineTexture2D { Format: TextureFormat.RGBA32 } or EngineTexture2D { SourcePath: not null };
+            var transparent = m.Color.A < 0.999f || m.MainTexture is EngineTexture2D { Format: PixelLayout.Rgba } or EngineTexture2D { SourcePath: not null };
             _drawList.Add(new DrawItem(r, transparent, Vector3.Distance(eye, r.Transform.Position)));
         }
 
         _drawList.Sort(static (a, b) =>
         {
-            var c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            var c = a.Renderer.DrawOrder.CompareTo(b.Renderer.DrawOrder);
             if (c != 0)
             {
                 return c;
@@ -322,7 +322,7 @@ internal sealed class WorldPass
         }
     }
 
-    private void DrawMesh(MeshRenderer r, bool transparent)
+    private void DrawMesh(ShapeRenderer r, bool transparent)
     {
         var meshes = _context.Meshes;
         var mesh = r.Shape switch
@@ -353,7 +353,7 @@ internal sealed class WorldPass
             Rlgl.EnableDepthMask();
         }
 
-        _materials.DrawMesh(mesh, r.Material!, r.Transform.LocalToWorldMatrix);
+        _materials.DrawMesh(mesh, r.Material!, r.Transform.WorldMatrix);
     }
 
     private void DrawTexts3D(Camera camera)
@@ -363,7 +363,7 @@ internal sealed class WorldPass
         Rlgl.DisableDepthMask();
         foreach (var t in _texts)
         {
-            if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0 || !InMask(camera, t.Layer))
+            if (!t.IsLive || string.IsNullOrEmpty(t.Text) || t.Color.A <= 0 || !InMask(camera, t.Layer))
             {
                 continue;
             }
@@ -381,7 +381,7 @@ internal sealed class WorldPass
     /// world units; lines are LineSpacing × FontSize apart; the block is placed about the origin
     /// by the alignments.
     /// </summary>
-    private void DrawText3D(TextMesh3D t)
+    private void DrawText3D(WorldText t)
     {
         var face = _context.Fonts.Get(false, 96);
         var em = t.FontSize;
@@ -401,7 +401,7 @@ internal sealed class WorldPass
         var pad = face.Font.GlyphPadding;
 
         Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(t.AnchoredPosition.X, t.AnchoredPosition.Y, 0) * t.Transform.LocalToWorldMatrix));
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(Matrix4x4.CreateTranslation(t.AnchoredPosition.X, t.AnchoredPosition.Y, 0) * t.Transform.WorldMatrix));
         Rlgl.SetTexture(face.Font.Texture.Id);
         for (var li = 0; li < lines.Count; li++)
         {
@@ -452,5 +452,5 @@ internal sealed class WorldPass
         Rlgl.PopMatrix();
     }
 
-    private static bool InMask(Camera camera, int layer) => layer is < 0 or > 31 || (camera.CullingMask & (1 << layer)) != 0;
+    private static bool InMask(Camera camera, int layer) => layer is < 0 or > 31 || (camera.DrawnLayers & (1 << layer)) != 0;
 }

@@ -5,7 +5,7 @@ namespace Quorvane.Engine.Animation;
 
 /// <summary>
 /// The float properties animation curves may drive, registered by name with an explicit setter
-/// (no reflection): for example "CanvasGroup.alpha" or "Transform.localScale.x". Components of the
+/// (no reflection): for example "OpacityGroup.alpha" or "Transform.localScale.x". Components of the
 /// app register their own ("LedText.opacity").
 /// </summary>
 public static class AnimatedProperties
@@ -14,23 +14,23 @@ public static class AnimatedProperties
 
     static AnimatedProperties()
     {
-        RegisterTransform("Transform.localPosition.x", (t, v) => t.LocalPosition = t.LocalPosition with { X = v });
-        RegisterTransform("Transform.localPosition.y", (t, v) => t.LocalPosition = t.LocalPosition with { Y = v });
-        RegisterTransform("Transform.localPosition.z", (t, v) => t.LocalPosition = t.LocalPosition with { Z = v });
-        RegisterTransform("Transform.localScale.x", (t, v) => t.LocalScale = t.LocalScale with { X = v });
-        RegisterTransform("Transform.localScale.y", (t, v) => t.LocalScale = t.LocalScale with { Y = v });
-        RegisterTransform("Transform.localScale.z", (t, v) => t.LocalScale = t.LocalScale with { Z = v });
-        RegisterTransform("Transform.localScale", (t, v) => t.LocalScale = new System.Numerics.Vector3(v));
-        RegisterTransform("Transform.localEulerAngles.x", (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { X = v });
-        RegisterTransform("Transform.localEulerAngles.y", (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { Y = v });
-        RegisterTransform("Transform.localEulerAngles.z", (t, v) => t.LocalEulerAngles = t.LocalEulerAngles with { Z = v });
-        Register("SceneObject.active", (o, v) => o.SetActive(v >= 0.5f));
-        Register<UI.Graphic>("Graphic.color.a", (g, v) => g.Color = g.Color with { A = v });
-        Register<UI.CanvasGroup>("CanvasGroup.alpha", (g, v) => g.Alpha = v);
-        Register<UI.UIRect>("UIRect.anchoredPosition.x", (r, v) => r.AnchoredPosition = r.AnchoredPosition with { X = v });
-        Register<UI.UIRect>("UIRect.anchoredPosition.y", (r, v) => r.AnchoredPosition = r.AnchoredPosition with { Y = v });
-        Register<UI.UIRect>("UIRect.sizeDelta.x", (r, v) => r.SizeDelta = r.SizeDelta with { X = v });
-        Register<UI.UIRect>("UIRect.sizeDelta.y", (r, v) => r.SizeDelta = r.SizeDelta with { Y = v });
+        RegisterTransform("LocalPosition.X", (t, v) => t.LocalPosition = t.LocalPosition with { X = v });
+        RegisterTransform("LocalPosition.Y", (t, v) => t.LocalPosition = t.LocalPosition with { Y = v });
+        RegisterTransform("LocalPosition.Z", (t, v) => t.LocalPosition = t.LocalPosition with { Z = v });
+        RegisterTransform("LocalScale.X", (t, v) => t.LocalScale = t.LocalScale with { X = v });
+        RegisterTransform("LocalScale.Y", (t, v) => t.LocalScale = t.LocalScale with { Y = v });
+        RegisterTransform("LocalScale.Z", (t, v) => t.LocalScale = t.LocalScale with { Z = v });
+        RegisterTransform("LocalScale", (t, v) => t.LocalScale = new System.Numerics.Vector3(v));
+        RegisterTransform("LocalAngles.X", (t, v) => t.LocalAngles = t.LocalAngles with { X = v });
+        RegisterTransform("LocalAngles.Y", (t, v) => t.LocalAngles = t.LocalAngles with { Y = v });
+        RegisterTransform("LocalAngles.Z", (t, v) => t.LocalAngles = t.LocalAngles with { Z = v });
+        Register("SceneObject.Active", (o, v) => o.Active = v >= 0.5f);
+        Register<UI.ScreenElement>("ScreenElement.Color.A", (g, v) => g.Color = g.Color with { A = v });
+        Register<UI.OpacityGroup>("OpacityGroup.Opacity", (g, v) => g.Opacity = v);
+        Register<UI.LayoutRect>("LayoutRect.AnchoredPosition.X", (r, v) => r.AnchoredPosition = r.AnchoredPosition with { X = v });
+        Register<UI.LayoutRect>("LayoutRect.AnchoredPosition.Y", (r, v) => r.AnchoredPosition = r.AnchoredPosition with { Y = v });
+        Register<UI.LayoutRect>("LayoutRect.SizeOffset.X", (r, v) => r.SizeOffset = r.SizeOffset with { X = v });
+        Register<UI.LayoutRect>("LayoutRect.SizeOffset.Y", (r, v) => r.SizeOffset = r.SizeOffset with { Y = v });
     }
 
     public static void Register(string property, Action<SceneObject, float> setter) => Setters[property] = setter;
@@ -39,7 +39,7 @@ public static class AnimatedProperties
     public static void Register<T>(string property, Action<T, float> setter)
         where T : class => Setters[property] = (o, v) =>
         {
-            if (o.GetComponent<T>() is { } c)
+            if (o.Find<T>() is { } c)
             {
                 setter(c, v);
             }

@@ -5,4 +5,4 @@ namespace Quorvane.Engine.Animation;
 /// <see cref="Path"/> names the object by child names separated by '/' ("" is the animated object
 /// itself), <see cref="Property"/> is a name registered with <see cref="AnimatedProperties"/>.
 /// </summary>
-public sealed record CurveBinding(string Path, string Property, AnimationCurve Curve);
+public sealed record CurveBinding(string Path, string Property, ValueCurve Curve);

@@ -4,9 +4,9 @@ namespace Quorvane.Engine.Core;
 
 /// <summary>
 /// A behaviour attached to a scene object. Lifecycle: <see cref="OnCreated"/> when the object is first
-/// active, <see cref="OnEnable"/>, <see cref="Start"/> once before the first update,
-/// <see cref="Update"/> and <see cref="AfterUpdate"/> every frame while enabled on an active object,
-/// <see cref="OnDisable"/>, <see cref="OnDestroy"/>.
+/// active, <see cref="OnActivated"/>, <see cref="OnFirstFrame"/> once before the first update,
+/// <see cref="OnFrame"/> and <see cref="OnFrameSettled"/> every frame while enabled on an active object,
+/// <see cref="OnDeactivated"/>, <see cref="OnDestroyed"/>.
 /// </summary>
 public abstract class Component
 {
@@ -20,6 +20,30 @@ public abstract class Component
     public Runtime Runtime => SceneObject.Runtime;
 
     public string Name => SceneObject.Name;
+
+    // What the static fronts gave, reached through the component's own runtime. A component in
+    // the system screens' runtime logs, reads time and input there, never in the app's.
+
+    /// <summary>The debug log of the component's runtime.</summary>
+    public Logging.DebugLog Log => Runtime.Log;
+
+    /// <summary>The clocks of the component's runtime.</summary>
+    public Timing.Clocks Clocks => Runtime.Clocks;
+
+    /// <summary>This frame's input snapshot of the component's runtime.</summary>
+    public Inputs.InputState Input => Runtime.Input;
+
+    /// <summary>The phone screen as the component's runtime sees it.</summary>
+    public ScreenState Screen => Runtime.Screen;
+
+    /// <summary>What the app knows of itself: paths, version, focus; opening a web address.</summary>
+    public ApplicationState App => Runtime.App;
+
+    /// <summary>Ray casts against the hit boxes of the runtime's loaded scenes.</summary>
+    public Collisions.RayCaster Rays => Runtime.Rays;
+
+    /// <summary>The app's pseudo-random generator.</summary>
+    public Randomness.RandomSource Random => Runtime.Random;
 
     public bool Enabled
     {
@@ -40,14 +64,14 @@ public abstract class Component
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && _sceneObject is { ActiveInHierarchy: true } && !IsRemoved;
+    public bool IsLive => _enabled && _sceneObject is { IsLive: true } && !IsRemoved;
 
     internal bool CreatedCalled { get; set; }
 
-    internal bool Started { get; set; }
+    internal bool HadFirstFrame { get; set; }
 
-    /// <summary>True while OnEnable has run without a matching OnDisable.</summary>
-    internal bool EnabledCalled { get; set; }
+    /// <summary>True while OnActivated has run without a matching OnDeactivated.</summary>
+    internal bool ActivatedCalled { get; set; }
 
     /// <summary>Set when the component is destroyed or removed from its object.</summary>
     public bool IsRemoved { get; internal set; }
@@ -58,7 +82,7 @@ public abstract class Component
     /// Neither the component, nor its object, nor any object above it has been destroyed or asked
     /// to be: what a holder of a reference checks before it keeps using a component found earlier.
     /// </summary>
-    public bool IsAlive
+    public bool Exists
     {
         get
         {
@@ -85,27 +109,27 @@ public abstract class Component
     {
     }
 
-    protected virtual void OnEnable()
+    protected virtual void OnActivated()
     {
     }
 
-    protected virtual void Start()
+    protected virtual void OnFirstFrame()
     {
     }
 
-    protected virtual void Update()
+    protected virtual void OnFrame()
     {
     }
 
-    protected virtual void AfterUpdate()
+    protected virtual void OnFrameSettled()
     {
     }
 
-    protected virtual void OnDisable()
+    protected virtual void OnDeactivated()
     {
     }
 
-    protected virtual void OnDestroy()
+    protected virtual void OnDestroyed()
     {
     }
 
@@ -124,21 +148,21 @@ public abstract class Component
     internal void RunCreated() => OnCreated();
 
     // The per-frame hooks by name, for the check of which ones a type overrides.
-    internal const string UpdateHookName = nameof(Update);
+    internal const string FrameHookName = nameof(OnFrame);
 
-    internal const string AfterUpdateHookName = nameof(AfterUpdate);
+    internal const string FrameSettledHookName = nameof(OnFrameSettled);
 
-    internal void RunEnabled() => OnEnable();
+    internal void RunActivated() => OnActivated();
 
-    internal void RunStart() => Start();
+    internal void RunFirstFrame() => OnFirstFrame();
 
-    internal void RunUpdate() => Update();
+    internal void RunFrame() => OnFrame();
 
-    internal void RunAfterUpdate() => AfterUpdate();
+    internal void RunFrameSettled() => OnFrameSettled();
 
-    internal void RunDisabled() => OnDisable();
+    internal void RunDeactivated() => OnDeactivated();
 
-    internal void RunDestroyed() => OnDestroy();
+    internal void RunDestroyed() => OnDestroyed();
 
     internal void RunPauseChanged(bool paused) => OnPauseChanged(paused);
 
@@ -163,10 +187,10 @@ public abstract class Component
 
     public void StopAllSequences() => Runtime.Sequences.StopAll(this);
 
-    public T? GetComponent<T>()
-        where T : class => SceneObject.GetComponent<T>();
+    public T? Find<T>()
+        where T : class => SceneObject.Find<T>();
 
-    internal void Attach(SceneObject owner)
+    internal void AttachTo(SceneObject owner)
     {
         if (_sceneObject is not null)
         {

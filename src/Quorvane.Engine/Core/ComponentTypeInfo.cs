@@ -13,13 +13,13 @@ internal sealed class ComponentTypeInfo
 
     private ComponentTypeInfo(Type type)
     {
-        HasUpdate = Overrides(type, Component.UpdateHookName);
-        HasAfterUpdate = Overrides(type, Component.AfterUpdateHookName);
+        HasFrame = Overrides(type, Component.FrameHookName);
+        HasFrameSettled = Overrides(type, Component.FrameSettledHookName);
     }
 
-    public bool HasUpdate { get; }
+    public bool HasFrame { get; }
 
-    public bool HasAfterUpdate { get; }
+    public bool HasFrameSettled { get; }
 
     public static ComponentTypeInfo For(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 

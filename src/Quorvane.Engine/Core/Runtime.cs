@@ -24,7 +24,7 @@ public sealed class Runtime : IDisposable
 
     private readonly List<Component> _components = [];
     private readonly List<Component> _pendingStart = [];
-    private readonly List<Animator> _animators = [];
+    private readonly List<AnimationMachine> _animators = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly List<Component> _removeQueue = [];
     private readonly List<IFramePoller> _pollers = [];
@@ -35,40 +35,40 @@ public sealed class Runtime : IDisposable
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
-        Time = new TimeState(options.Clock ?? new ManualClock());
-        Log = new DebugLog(realTime: () => Time.RealSecondsSinceStartAsDouble) { WriteToConsole = options.LogToConsole };
+        Clocks = new Clocks(options.Clock ?? new ManualClock());
+        Log = new DebugLog(realTime: () => Clocks.RealSecondsSinceStartPrecise) { WriteToConsole = options.LogToConsole };
         Screen = new ScreenState { Width = options.ScreenWidth, Height = options.ScreenHeight };
-        Application = new ApplicationState { Version = options.Version };
-        if (options.ProductName is not null)
+        App = new ApplicationState { Version = options.Version, Log = Log };
+        if (options.AppName is not null)
         {
-            Application.ProductName = options.ProductName;
+            App.AppName = options.AppName;
         }
 
-        if (options.Identifier is not null)
+        if (options.PackageId is not null)
         {
-            Application.Identifier = options.Identifier;
+            App.PackageId = options.PackageId;
         }
 
         if (options.DataFolder is not null)
         {
-            Application.DataFolder = options.DataFolder;
+            App.DataFolder = options.DataFolder;
         }
 
         if (options.AssetFolder is not null)
         {
-            Application.AssetFolder = options.AssetFolder;
+            App.AssetFolder = options.AssetFolder;
         }
 
         if (options.LogToFile)
         {
-            Log.OpenFile(Path.Combine(Application.DataFolder, "quorvane.log"));
+            Log.OpenFile(Path.Combine(App.DataFolder, "quorvane.log"));
         }
 
-        SceneManager = new SceneManager(this);
+        Scenes = new SceneDirector(this);
         Sequences = new SequenceScheduler(this);
         Input = new InputState(this);
         UI = new UISystem(this);
-        Physics = new PhysicsWorld(this);
+        Rays = new RayCaster(this);
         Globals = new ProcessGlobals();
         Random = new Randomness.RandomSource(options.RandomSeed);
         ReclaimsAfterSceneChanges = options.ReclaimAfterSceneChanges;
@@ -80,15 +80,15 @@ public sealed class Runtime : IDisposable
 
     public static Runtime? CurrentOrNull => _current;
 
-    public TimeState Time { get; }
+    public Clocks Clocks { get; }
 
     public DebugLog Log { get; }
 
     public ScreenState Screen { get; }
 
-    public ApplicationState Application { get; }
+    public ApplicationState App { get; }
 
-    public SceneManager SceneManager { get; }
+    public SceneDirector Scenes { get; }
 
     public SequenceScheduler Sequences { get; }
 
@@ -96,7 +96,7 @@ public sealed class Runtime : IDisposable
 
     public UISystem UI { get; }
 
-    public PhysicsWorld Physics { get; }
+    public RayCaster Rays { get; }
 
     public ServiceRegistry Services { get; } = new();
 
@@ -168,17 +168,17 @@ public sealed class Runtime : IDisposable
                 var (isPause, value) = _notifications.Dequeue();
                 if (isPause)
                 {
-                    Application.IsPaused = value;
+                    App.IsPaused = value;
                 }
                 else
                 {
-                    Application.IsFocused = value;
+                    App.IsFocused = value;
                 }
 
                 var snapshot = _components.ToArray();
                 foreach (var c in snapshot)
                 {
-                    if (!c.IsActiveAndEnabled || c.RemoveRequested)
+                    if (!c.IsLive || c.RemoveRequested)
                     {
                         continue;
                     }
@@ -215,11 +215,11 @@ public sealed class Runtime : IDisposable
         InFrame = true;
         try
         {
-            Time.BeginFrame();
+            Clocks.BeginFrame();
 
             // 1. scene changes, destruction and removals requested during the previous frame
             ApplyDestroyQueue();
-            SceneManager.ApplyPending();
+            Scenes.ApplyPending();
             ApplyDestroyQueue();
             CompactComponents();
 
@@ -248,18 +248,18 @@ public sealed class Runtime : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var c = _components[i];
-                if (!c.TypeInfo.HasUpdate || !c.Started || c.RemoveRequested || !c.IsActiveAndEnabled)
+                if (!c.TypeInfo.HasFrame || !c.HadFirstFrame || c.RemoveRequested || !c.IsLive)
                 {
                     continue;
                 }
 
                 try
                 {
-                    c.RunUpdate();
+                    c.RunFrame();
                 }
                 catch (Exception e)
                 {
-                    LogException(e, c, "Update");
+                    LogException(e, c, "OnFrame");
                 }
             }
 
@@ -270,14 +270,14 @@ public sealed class Runtime : IDisposable
             for (var i = 0; i < _animators.Count; i++)
             {
                 var a = _animators[i];
-                if (a.IsRemoved || !a.IsActiveAndEnabled)
+                if (a.IsRemoved || !a.IsLive)
                 {
                     continue;
                 }
 
                 try
                 {
-                    a.Advance(Time.FrameStep);
+                    a.Advance(Clocks.FrameStep);
                 }
                 catch (Exception e)
                 {
@@ -290,18 +290,18 @@ public sealed class Runtime : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var c = _components[i];
-                if (!c.TypeInfo.HasAfterUpdate || !c.Started || c.RemoveRequested || !c.IsActiveAndEnabled)
+                if (!c.TypeInfo.HasFrameSettled || !c.HadFirstFrame || c.RemoveRequested || !c.IsLive)
                 {
                     continue;
                 }
 
                 try
                 {
-                    c.RunAfterUpdate();
+                    c.RunFrameSettled();
                 }
                 catch (Exception e)
                 {
-                    LogException(e, c, "AfterUpdate");
+                    LogException(e, c, "OnFrameSettled");
                 }
             }
 
@@ -329,7 +329,7 @@ public sealed class Runtime : IDisposable
 
             // 10. what the scenes unloaded in this frame held goes now (by then nothing of the
             // frame refers to them any more: the renderer has drawn the scenes that replaced them)
-            if (SceneManager.TakeUnloaded() && ReclaimsAfterSceneChanges)
+            if (Scenes.TakeUnloaded() && ReclaimsAfterSceneChanges)
             {
                 Reclaim();
             }
@@ -436,7 +436,7 @@ public sealed class Runtime : IDisposable
         _deferredCreation = null;
         foreach (var c in created)
         {
-            if (!c.IsRemoved && c.SceneObject.ActiveInHierarchy)
+            if (!c.IsRemoved && c.SceneObject.IsLive)
             {
                 OnComponentActivated(c);
             }
@@ -446,18 +446,18 @@ public sealed class Runtime : IDisposable
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
-        if (c is Animator a)
+        if (c is AnimationMachine a)
         {
             _animators.Add(a);
         }
 
-        if (_deferredCreation is not null && SceneManager.IsBuilding)
+        if (_deferredCreation is not null && Scenes.IsBuilding)
         {
             _deferredCreation.Add(c);
             return;
         }
 
-        if (c.SceneObject.ActiveInHierarchy)
+        if (c.SceneObject.IsLive)
         {
             OnComponentActivated(c);
         }
@@ -483,20 +483,20 @@ public sealed class Runtime : IDisposable
             }
         }
 
-        if (c.Enabled && !c.EnabledCalled && c.SceneObject.ActiveInHierarchy && !c.IsRemoved)
+        if (c.Enabled && !c.ActivatedCalled && c.SceneObject.IsLive && !c.IsRemoved)
         {
-            c.EnabledCalled = true;
+            c.ActivatedCalled = true;
             try
             {
-                c.RunEnabled();
+                c.RunActivated();
             }
             catch (Exception e)
             {
-                LogException(e, c, "OnEnable");
+                LogException(e, c, "OnActivated");
             }
         }
 
-        if (!c.Started && !_pendingStart.Contains(c))
+        if (!c.HadFirstFrame && !_pendingStart.Contains(c))
         {
             _pendingStart.Add(c);
         }
@@ -510,7 +510,7 @@ public sealed class Runtime : IDisposable
 
     internal void OnComponentEnabledChanged(Component c, bool enabled)
     {
-        if (!c.SceneObject.ActiveInHierarchy || c.IsRemoved)
+        if (!c.SceneObject.IsLive || c.IsRemoved)
         {
             return;
         }
@@ -527,12 +527,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>
     /// Destroys an object and its subtree at once rather than at the start of the next frame:
-    /// OnDisable and OnDestroy run now and the object's sequences end. For owners that tear down
+    /// OnDeactivated and OnDestroyed run now and the object's sequences end. For owners that tear down
     /// what they built within the same call (an overlay closing, a scene unloading).
     /// </summary>
-    public void DestroyImmediately(SceneObject obj) => DestroyNow(obj);
+    public void DestroyAtOnce(SceneObject obj) => DestroyNow(obj);
 
-    /// <summary>Destroys an object and its subtree now: OnDisable and OnDestroy, sequences ended.</summary>
+    /// <summary>Destroys an object and its subtree now: OnDeactivated and OnDestroyed, sequences ended.</summary>
     internal void DestroyNow(SceneObject obj)
     {
         if (obj.IsDestroyed)
@@ -579,7 +579,7 @@ public sealed class Runtime : IDisposable
             }
             catch (Exception e)
             {
-                LogException(e, c, "OnDestroy");
+                LogException(e, c, "OnDestroyed");
             }
         }
 
@@ -605,19 +605,19 @@ public sealed class Runtime : IDisposable
 
     private void CallOnDisable(Component c)
     {
-        if (!c.EnabledCalled)
+        if (!c.ActivatedCalled)
         {
             return;
         }
 
-        c.EnabledCalled = false;
+        c.ActivatedCalled = false;
         try
         {
-            c.RunDisabled();
+            c.RunDeactivated();
         }
         catch (Exception e)
         {
-            LogException(e, c, "OnDisable");
+            LogException(e, c, "OnDeactivated");
         }
     }
 
@@ -665,22 +665,22 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < _pendingStart.Count; i++)
         {
             var c = _pendingStart[i];
-            if (c.Started || c.IsRemoved || c.RemoveRequested || !c.IsActiveAndEnabled)
+            if (c.HadFirstFrame || c.IsRemoved || c.RemoveRequested || !c.IsLive)
             {
                 continue;
             }
 
-            c.Started = true;
+            c.HadFirstFrame = true;
             try
             {
-                c.RunStart();
+                c.RunFirstFrame();
             }
             catch (Exception e)
             {
-                LogException(e, c, "Start");
+                LogException(e, c, "OnFirstFrame");
             }
         }
 
-        _pendingStart.RemoveAll(c => c.Started || c.IsRemoved);
+        _pendingStart.RemoveAll(c => c.HadFirstFrame || c.IsRemoved);
     }
 }

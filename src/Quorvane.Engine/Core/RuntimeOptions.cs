@@ -17,10 +17,10 @@ public sealed class RuntimeOptions
     public string Version { get; init; } = "0.0.0";
 
     /// <summary>The name the phone shows for the app (permission dialogs, the settings page).</summary>
-    public string? ProductName { get; init; }
+    public string? AppName { get; init; }
 
     /// <summary>The app's package id, as the phone's settings and intents name it.</summary>
-    public string? Identifier { get; init; }
+    public string? PackageId { get; init; }
 
     public bool LogToConsole { get; init; }
 

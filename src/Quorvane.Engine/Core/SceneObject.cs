@@ -30,26 +30,40 @@ public sealed class SceneObject
         }
         else
         {
-            Scene = runtime.SceneManager.CreationTarget;
+            Scene = runtime.Scenes.CreationTarget;
             Scene?.AddRoot(this);
         }
 
-        ActiveInHierarchy = ComputeActiveInHierarchy();
+        IsLive = ComputeActiveInHierarchy();
     }
 
     public Runtime Runtime { get; }
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag { get; set; } = "";
 
     public Transform Transform { get; }
 
     public Scene? Scene { get; private set; }
 
-    public bool ActiveSelf => _activeSelf;
+    /// <summary>The object's own switch; it is live when it and every parent are switched on.</summary>
+    public bool Active
+    {
+        get => _activeSelf;
+        set
+        {
+            if (_activeSelf == value || IsDestroyed)
+            {
+                return;
+            }
 
-    public bool ActiveInHierarchy { get; private set; }
+            _activeSelf = value;
+            RefreshLive();
+        }
+    }
+
+    public bool IsLive { get; private set; }
 
     /// <summary>True once the object has been destroyed (at the start of the frame after the request).</summary>
     public bool IsDestroyed { get; internal set; }
@@ -61,7 +75,7 @@ public sealed class SceneObject
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;
 
-    public T AddComponent<T>()
+    public T Attach<T>()
         where T : Component, new()
     {
         var c = new T();
@@ -70,14 +84,14 @@ public sealed class SceneObject
     }
 
     /// <summary>Attaches a component created by the caller (for components that take constructor arguments).</summary>
-    public T AddComponent<T>(T component)
+    public T Attach<T>(T component)
         where T : Component
     {
         AttachComponent(component);
         return component;
     }
 
-    public T? GetComponent<T>()
+    public T? Find<T>()
         where T : class
     {
         foreach (var c in _components)
@@ -91,14 +105,14 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component)
+    public bool TryFind<T>(out T component)
         where T : class
     {
-        component = GetComponent<T>()!;
+        component = Find<T>()!;
         return component is not null;
     }
 
-    public List<T> GetComponents<T>()
+    public List<T> FindAll<T>()
         where T : class
     {
         var list = new List<T>();
@@ -114,15 +128,15 @@ public sealed class SceneObject
     }
 
     /// <summary>The first component of this type on this object or a descendant (depth first).</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false)
+    public T? FindBelow<T>(bool includeInactive = false)
         where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        if (!includeInactive && !IsLive)
         {
             return null;
         }
 
-        var own = GetComponent<T>();
+        var own = Find<T>();
         if (own is not null)
         {
             return own;
@@ -130,7 +144,7 @@ public sealed class SceneObject
 
         foreach (var child in Transform.Children)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.SceneObject.FindBelow<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -140,10 +154,10 @@ public sealed class SceneObject
         return null;
     }
 
-    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+    public void FindAllBelow<T>(List<T> into, bool includeInactive = false)
         where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy)
+        if (!includeInactive && !IsLive)
         {
             return;
         }
@@ -160,16 +174,16 @@ public sealed class SceneObject
         var transform = Transform;
         for (var i = 0; i < transform.ChildCount; i++)
         {
-            transform.GetChild(i).SceneObject.GetComponentsInChildren(into, includeInactive);
+            transform.ChildAt(i).SceneObject.FindAllBelow(into, includeInactive);
         }
     }
 
-    public T? GetComponentInParent<T>()
+    public T? FindAbove<T>()
         where T : class
     {
         for (var o = this; o is not null; o = o.Parent)
         {
-            var c = o.GetComponent<T>();
+            var c = o.Find<T>();
             if (c is not null)
             {
                 return c;
@@ -180,33 +194,22 @@ public sealed class SceneObject
     }
 
     /// <summary>A direct or deeper child by a '/'-separated path of names.</summary>
-    public SceneObject? FindChild(string path) => Transform.Find(path)?.SceneObject;
+    public SceneObject? FindChild(string path) => Transform.FindByPath(path)?.SceneObject;
 
-    public void SetActive(bool value)
-    {
-        if (_activeSelf == value || IsDestroyed)
-        {
-            return;
-        }
-
-        _activeSelf = value;
-        RefreshActiveInHierarchy();
-    }
-
-    public bool CompareTag(string tag) => Tag == tag;
+    public bool HasTag(string tag) => Tag == tag;
 
     public override string ToString() => Name;
 
-    internal void RefreshActiveInHierarchy()
+    internal void RefreshLive()
     {
         var now = ComputeActiveInHierarchy();
-        if (now == ActiveInHierarchy)
+        if (now == IsLive)
         {
             // Children may still differ if they were created under an inactive parent; nothing changes for them.
             return;
         }
 
-        ActiveInHierarchy = now;
+        IsLive = now;
         if (now)
         {
             foreach (var c in _components.ToArray())
@@ -224,11 +227,11 @@ public sealed class SceneObject
 
         foreach (var child in Transform.Children.ToArray())
         {
-            child.SceneObject.RefreshActiveInHierarchy();
+            child.SceneObject.RefreshLive();
         }
     }
 
-    internal void OnHierarchyChanged() => RefreshActiveInHierarchy();
+    internal void OnHierarchyChanged() => RefreshLive();
 
     internal void MoveToScene(Scene? scene)
     {
@@ -257,7 +260,7 @@ public sealed class SceneObject
         }
     }
 
-    private bool ComputeActiveInHierarchy() => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
+    private bool ComputeActiveInHierarchy() => _activeSelf && !IsDestroyed && (Parent is null || Parent.IsLive);
 
     private void AttachComponent(Component c)
     {
@@ -266,7 +269,7 @@ public sealed class SceneObject
             throw new InvalidOperationException($"cannot add a component to the destroyed object '{Name}'");
         }
 
-        c.Attach(this);
+        c.AttachTo(this);
         _components.Add(c);
         Runtime.OnComponentAdded(c);
     }

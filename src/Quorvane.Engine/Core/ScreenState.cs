@@ -4,16 +4,16 @@ namespace Quorvane.Engine.Core;
 public sealed class ScreenState
 {
     /// <summary>The sleep time-out value that keeps the screen on.</summary>
-    public const int NeverSleep = -1;
+    public const int StayAwake = -1;
 
     /// <summary>The platform's own sleep time-out.</summary>
-    public const int SystemSetting = -2;
+    public const int SystemDefault = -2;
 
     public int Width { get; set; } = 1080;
 
     public int Height { get; set; } = 2340;
 
-    public int IdleTimeout { get; set; } = SystemSetting;
+    public int IdleTimeout { get; set; } = SystemDefault;
 
     public float Dpi { get; set; } = 420f;
 }

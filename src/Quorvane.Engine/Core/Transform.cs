@@ -30,21 +30,21 @@ public sealed class Transform
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalAngles
     {
-        get => Mathematics.Rotation.ToEuler(LocalRotation);
-        set => LocalRotation = Mathematics.Rotation.Euler(value);
+        get => Mathematics.Rotation.ToAngles(LocalRotation);
+        set => LocalRotation = Mathematics.Rotation.FromAngles(value);
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Local-to-world matrix (row vectors: world = local · matrix).</summary>
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.LocalToWorldMatrix);
+        get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);
         set
         {
             if (Parent is null)
@@ -53,7 +53,7 @@ public sealed class Transform
                 return;
             }
 
-            Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inv);
+            Matrix4x4.Invert(Parent.WorldMatrix, out var inv);
             LocalPosition = Vector3.Transform(value, inv);
         }
     }
@@ -64,14 +64,14 @@ public sealed class Transform
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
-    public Vector3 EulerAngles
+    public Vector3 Angles
     {
-        get => Mathematics.Rotation.ToEuler(Rotation);
-        set => Rotation = Mathematics.Rotation.Euler(value);
+        get => Mathematics.Rotation.ToAngles(Rotation);
+        set => Rotation = Mathematics.Rotation.FromAngles(value);
     }
 
     /// <summary>The product of the scales along the parent chain (exact without skew).</summary>
-    public Vector3 LossyScale => Parent is null ? LocalScale : LocalScale * Parent.LossyScale;
+    public Vector3 WorldScale => Parent is null ? LocalScale : LocalScale * Parent.WorldScale;
 
     public Vector3 Forward => Mathematics.Rotation.Forward(Rotation);
 
@@ -81,11 +81,11 @@ public sealed class Transform
 
     public Transform Root => Parent is null ? this : Parent.Root;
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform ChildAt(int index) => _children[index];
 
-    public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+    public int IndexInParent() => Parent?._children.IndexOf(this) ?? SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
 
-    public void SetAsLastSibling()
+    public void MoveToEnd()
     {
         if (Parent is not null)
         {
@@ -95,7 +95,7 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a path of names separated by '/', e.g. "Popup/Title".</summary>
-    public Transform? Find(string path)
+    public Transform? FindByPath(string path)
     {
         var current = this;
         foreach (var part in path.Split('/'))
@@ -121,7 +121,7 @@ public sealed class Transform
         return current;
     }
 
-    public bool IsChildOf(Transform other)
+    public bool IsUnder(Transform other)
     {
         for (var t = this; t is not null; t = t.Parent)
         {
@@ -136,23 +136,23 @@ public sealed class Transform
 
     /// <summary>
     /// Re-parents. By default the world pose is kept, so the local values change; with
-    /// <paramref name="worldPositionStays"/> false the local values are kept instead.
+    /// <paramref name="keepWorldPose"/> false the local values are kept instead.
     /// </summary>
-    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == Parent)
         {
             return;
         }
 
-        if (parent is not null && parent.IsChildOf(this))
+        if (parent is not null && parent.IsUnder(this))
         {
             throw new InvalidOperationException($"'{SceneObject.Name}' cannot become a child of its own descendant '{parent.SceneObject.Name}'");
         }
 
         var worldPos = Position;
         var worldRot = Rotation;
-        var worldScale = LossyScale;
+        var worldScale = WorldScale;
 
         var oldScene = SceneObject.Scene;
         if (Parent is null)
@@ -178,11 +178,11 @@ public sealed class Transform
             }
         }
 
-        if (worldPositionStays)
+        if (keepWorldPose)
         {
             Position = worldPos;
             Rotation = worldRot;
-            var parentScale = parent?.LossyScale ?? Vector3.One;
+            var parentScale = parent?.WorldScale ?? Vector3.One;
             LocalScale = new Vector3(
                 parentScale.X == 0 ? worldScale.X : worldScale.X / parentScale.X,
                 parentScale.Y == 0 ? worldScale.Y : worldScale.Y / parentScale.Y,
@@ -192,15 +192,15 @@ public sealed class Transform
         SceneObject.OnHierarchyChanged();
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 LocalToWorld(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 WorldToLocal(Vector3 world)
     {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+        Matrix4x4.Invert(WorldMatrix, out var inv);
         return Vector3.Transform(world, inv);
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 DirectionToWorld(Vector3 local) => Vector3.Transform(local, Rotation);
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 }

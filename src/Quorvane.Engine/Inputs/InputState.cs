@@ -33,23 +33,23 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
 
-    public Vector2 PointerDelta { get; private set; }
+    public Vector2 PointerMovement { get; private set; }
 
     public Touch TouchAt(int index) => _touches[index];
 
-    public bool GetPointerButton(int button) => button is >= 0 and < 3 && _buttonsHeld[button];
+    public bool IsPointerHeld(int button) => button is >= 0 and < 3 && _buttonsHeld[button];
 
-    public bool GetPointerButtonDown(int button) => button is >= 0 and < 3 && _buttonsDown[button];
+    public bool WasPointerPressed(int button) => button is >= 0 and < 3 && _buttonsDown[button];
 
-    public bool GetPointerButtonUp(int button) => button is >= 0 and < 3 && _buttonsUp[button];
+    public bool WasPointerReleased(int button) => button is >= 0 and < 3 && _buttonsUp[button];
 
-    public float GetAxis(string name) => _raw.Axes.TryGetValue(name, out var v) ? v : 0f;
+    public float Axis(string name) => _raw.Axes.TryGetValue(name, out var v) ? v : 0f;
 
-    public bool GetKey(string key) => _keysHeld.Contains(key);
+    public bool IsKeyHeld(string key) => _keysHeld.Contains(key);
 
-    public bool GetKeyDown(string key) => _keysHeld.Contains(key) && !_keysPrevious.Contains(key);
+    public bool WasKeyPressed(string key) => _keysHeld.Contains(key) && !_keysPrevious.Contains(key);
 
-    public bool GetKeyUp(string key) => !_keysHeld.Contains(key) && _keysPrevious.Contains(key);
+    public bool WasKeyReleased(string key) => !_keysHeld.Contains(key) && _keysPrevious.Contains(key);
 
     internal void BeginFrame()
     {
@@ -91,7 +91,7 @@ public sealed class InputState
             _previousContacts[id] = pos;
         }
 
-        PointerDelta = _raw.PointerPosition - PointerPosition;
+        PointerMovement = _raw.PointerPosition - PointerPosition;
         PointerPosition = _raw.PointerPosition;
         for (var b = 0; b < 3; b++)
         {
@@ -119,6 +119,6 @@ public sealed class InputState
     {
         public static readonly ByFinger Instance = new();
 
-        public int Compare(Touch x, Touch y) => x.FingerId.CompareTo(y.FingerId);
+        public int Compare(Touch x, Touch y) => x.Finger.CompareTo(y.Finger);
     }
 }

@@ -104,6 +104,29 @@ public sealed class DebugLog : IDisposable
         }
     }
 
+    /// <summary>Writes a message as the log writes values: invariant numbers, "True"/"False", "Null".</summary>
+    public void Info(object? message) => Write(LogLevel.Info, TextOf(message));
+
+    public void Warning(object? message) => Write(LogLevel.Warning, TextOf(message));
+
+    public void Error(object? message) => Write(LogLevel.Error, TextOf(message));
+
+    public void Exception(Exception e) => Write(LogLevel.Error, $"{e.GetType().Name}: {e.Message}");
+
+    /// <summary>Invariant-culture formatting, the way the log writes numbers.</summary>
+    public void InfoInvariant(string format, params object?[] args) =>
+        Write(LogLevel.Info, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
+    /// <summary>The text a value is logged as.</summary>
+    public static string TextOf(object? message) => message switch
+    {
+        null => "Null",
+        string s => s,
+        bool b => b ? "True" : "False",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => message.ToString() ?? "Null",
+    };
+
     public void Write(LogLevel level, string? text)
     {
         var line = Flatten(text ?? "Null");

@@ -9,16 +9,16 @@ namespace Quorvane.Engine.Mathematics;
 /// </summary>
 public static class Rotation
 {
-    public const float Deg2Rad = MathF.PI / 180f;
-    public const float Rad2Deg = 180f / MathF.PI;
+    public const float DegreesToRadians = MathF.PI / 180f;
+    public const float RadiansToDegrees = 180f / MathF.PI;
 
-    public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Deg2Rad, x * Deg2Rad, z * Deg2Rad);
+    public static Quaternion FromAngles(float x, float y, float z) =>
+        Quaternion.CreateFromYawPitchRoll(y * DegreesToRadians, x * DegreesToRadians, z * DegreesToRadians);
 
-    public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+    public static Quaternion FromAngles(Vector3 degrees) => FromAngles(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
-    public static Vector3 ToEuler(Quaternion q)
+    public static Vector3 ToAngles(Quaternion q)
     {
         q = Quaternion.Normalize(q);
         // For the order yaw (y) · pitch (x) · roll (z): sin(pitch) = 2(w·x − y·z).
@@ -38,7 +38,7 @@ public static class Rotation
             z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
         }
 
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        return new Vector3(Wrap360(x * RadiansToDegrees), Wrap360(y * RadiansToDegrees), Wrap360(z * RadiansToDegrees));
     }
 
     public static float Wrap360(float degrees)
@@ -68,7 +68,7 @@ public static class Rotation
     public static Vector3 Right(Quaternion q) => Vector3.Transform(Vector3.UnitX, q);
 
     /// <summary>A rotation whose forward is <paramref name="forward"/> and whose up is as near <paramref name="up"/> as possible.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    public static Quaternion Facing(Vector3 forward, Vector3 up)
     {
         forward = Vector3.Normalize(forward);
         var right = Vector3.Cross(up, forward);

@@ -7,7 +7,7 @@ namespace Quorvane.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera looking along its object's forward (+z), y up. Cameras render in order of
-/// <see cref="Depth"/>, into <see cref="TargetTexture"/> when set, else onto the screen.
+/// <see cref="Depth"/>, into <see cref="RenderTarget"/> when set, else onto the screen.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -16,22 +16,22 @@ public sealed class Camera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    public float NearPlane { get; set; } = 0.3f;
 
-    public float FarClipPlane { get; set; } = 1000f;
+    public float FarPlane { get; set; } = 1000f;
 
     public float Depth { get; set; }
 
-    public bool Orthographic { get; set; }
+    public bool IsOrthographic { get; set; }
 
     /// <summary>Half the view's height in world units, for orthographic cameras.</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicHalfHeight { get; set; } = 5f;
 
-    public CameraBackground ClearFlags { get; set; } = CameraBackground.SolidColor;
+    public CameraBackground Background { get; set; } = CameraBackground.Color;
 
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
 
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? RenderTarget { get; set; }
 
     /// <summary>
     /// A picture drawn over the whole view after clearing and before the camera's objects (the
@@ -40,61 +40,61 @@ public sealed class Camera : Component
     public Texture? BackgroundTexture { get; set; }
 
     /// <summary>Only objects whose layer bit is set are drawn (all by default).</summary>
-    public int CullingMask { get; set; } = -1;
+    public int DrawnLayers { get; set; } = -1;
 
     /// <summary>Raised after this camera has rendered, before its post-processing.</summary>
-    public event Action<Camera>? PostRender;
+    public event Action<Camera>? Rendered;
 
     /// <summary>The first enabled camera tagged "MainCamera" on an active object.</summary>
-    public static Camera? Main => Runtime.Current.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == MainCameraTag);
+    public static Camera? Main => Runtime.Current.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == MainCameraTag);
 
-    public float PixelWidth => TargetTexture?.Width ?? Runtime.Screen.Width;
+    public float ViewWidth => RenderTarget?.Width ?? Runtime.Screen.Width;
 
-    public float PixelHeight => TargetTexture?.Height ?? Runtime.Screen.Height;
+    public float ViewHeight => RenderTarget?.Height ?? Runtime.Screen.Height;
 
-    public float Aspect => PixelWidth / PixelHeight;
+    public float Aspect => ViewWidth / ViewHeight;
 
     /// <summary>World point of a screen point (pixels, y from the bottom) at a distance z in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    public Vector3 ScreenToWorld(Vector3 screen)
     {
         var view = ScreenToView(new Vector2(screen.X, screen.Y), screen.Z);
         return Transform.Position + Vector3.Transform(view, Transform.Rotation);
     }
 
     /// <summary>Screen point (pixels, y from the bottom) of a world point; z is its distance along the view direction.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreen(Vector3 world)
     {
         var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
         float nx, ny;
-        if (Orthographic)
+        if (IsOrthographic)
         {
-            nx = local.X / (OrthographicSize * Aspect);
-            ny = local.Y / OrthographicSize;
+            nx = local.X / (OrthographicHalfHeight * Aspect);
+            ny = local.Y / OrthographicHalfHeight;
         }
         else
         {
-            var t = MathF.Tan(FieldOfView * Rotation.Deg2Rad / 2f);
+            var t = MathF.Tan(FieldOfView * Rotation.DegreesToRadians / 2f);
             nx = local.X / (local.Z * t * Aspect);
             ny = local.Y / (local.Z * t);
         }
 
-        return new Vector3((nx + 1f) / 2f * PixelWidth, (ny + 1f) / 2f * PixelHeight, local.Z);
+        return new Vector3((nx + 1f) / 2f * ViewWidth, (ny + 1f) / 2f * ViewHeight, local.Z);
     }
 
-    public Ray ScreenPointToRay(Vector2 screen)
+    public Ray RayThroughScreen(Vector2 screen)
     {
-        if (Orthographic)
+        if (IsOrthographic)
         {
-            var origin = ScreenToWorldPoint(new Vector3(screen, NearClipPlane));
+            var origin = ScreenToWorld(new Vector3(screen, NearPlane));
             return new Ray(origin, Transform.Forward);
         }
 
-        var far = ScreenToWorldPoint(new Vector3(screen, 1f));
+        var far = ScreenToWorld(new Vector3(screen, 1f));
         return new Ray(Transform.Position, Vector3.Normalize(far - Transform.Position));
     }
 
     /// <summary>View matrix for the renderer (row vectors), world to camera space.</summary>
-    public Matrix4x4 WorldToCameraMatrix
+    public Matrix4x4 ViewMatrix
     {
         get
         {
@@ -106,25 +106,25 @@ public sealed class Camera : Component
     /// <summary>Renders this camera once now (into its target texture when set), as a capture does.</summary>
     public void Render() => Runtime.Renderer.RenderCamera(Runtime, this);
 
-    internal void RaisePostRender() => PostRender?.Invoke(this);
+    internal void RaiseRendered() => Rendered?.Invoke(this);
 
     /// <summary>Lets the backend announce that this camera has rendered.</summary>
-    public void NotifyRendered() => RaisePostRender();
+    public void NotifyRendered() => RaiseRendered();
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
     }
 
     private Vector3 ScreenToView(Vector2 screen, float depth)
     {
-        var nx = (screen.X / PixelWidth * 2f) - 1f;
-        var ny = (screen.Y / PixelHeight * 2f) - 1f;
-        if (Orthographic)
+        var nx = (screen.X / ViewWidth * 2f) - 1f;
+        var ny = (screen.Y / ViewHeight * 2f) - 1f;
+        if (IsOrthographic)
         {
-            return new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, depth);
+            return new Vector3(nx * OrthographicHalfHeight * Aspect, ny * OrthographicHalfHeight, depth);
         }
 
-        var t = MathF.Tan(FieldOfView * Rotation.Deg2Rad / 2f);
+        var t = MathF.Tan(FieldOfView * Rotation.DegreesToRadians / 2f);
         return new Vector3(nx * t * Aspect * depth, ny * t * depth, depth);
     }
 }

@@ -2,7 +2,7 @@ namespace Quorvane.Engine.Rendering;
 
 public enum CameraBackground
 {
-    SolidColor,
-    Depth,
-    Nothing,
+    Color,
+    KeepColor,
+    KeepAll,
 }

@@ -13,10 +13,10 @@ public interface IRenderBackend
     void RenderFrame(Runtime runtime);
 
     /// <summary>Copies pixels of the last frame (or of <paramref name="from"/>) into <paramref name="into"/> at (destX, destY).</summary>
-    void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY);
+    void CopyPixels(RenderTexture? from, Rect source, PixelTexture into, int destX, int destY);
 
     /// <summary>Draws <paramref name="source"/> into <paramref name="destination"/> through a material's shader (a plain copy without one).</summary>
-    void Blit(Texture source, RenderTexture destination, Material? material);
+    void DrawThrough(Texture source, RenderTexture destination, Material? material);
 
     /// <summary>Whether a shader by this name is known and compiled.</summary>
     bool SupportsShader(string name);

@@ -58,11 +58,11 @@ public sealed class Material
         set => SetTexture("_MainTex", value);
     }
 
-    /// <summary>The main colour ("_Color"), white when unset.</summary>
+    /// <summary>The main colour ("tint"), white when unset.</summary>
     public Color Color
     {
-        get => _colors.TryGetValue("_Color", out var c) ? c : Color.White;
-        set => _colors["_Color"] = value;
+        get => _colors.TryGetValue("tint", out var c) ? c : Color.White;
+        set => _colors["tint"] = value;
     }
 
     public PropertyDictionary<Texture?> Textures => new(_textures);

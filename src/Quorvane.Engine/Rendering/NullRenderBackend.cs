@@ -21,7 +21,7 @@ public sealed class NullRenderBackend : IRenderBackend
         // frame allocates nothing. The instance is shared by runtimes on several threads.
         var cameras = _cameras ??= [];
         cameras.Clear();
-        var sm = runtime.SceneManager;
+        var sm = runtime.Scenes;
         for (var s = 0; s < sm.LoadedScenes.Count; s++)
         {
             Collect(sm.LoadedScenes[s], cameras);
@@ -44,7 +44,7 @@ public sealed class NullRenderBackend : IRenderBackend
 
         for (var i = 0; i < cameras.Count; i++)
         {
-            if (cameras[i].IsActiveAndEnabled)
+            if (cameras[i].IsLive)
             {
                 cameras[i].NotifyRendered();
             }
@@ -58,11 +58,11 @@ public sealed class NullRenderBackend : IRenderBackend
         var roots = scene.RootObjects;
         for (var i = 0; i < roots.Count; i++)
         {
-            roots[i].GetComponentsInChildren(into);
+            roots[i].FindAllBelow(into);
         }
     }
 
-    public void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY)
+    public void CopyPixels(RenderTexture? from, Rect source, PixelTexture into, int destX, int destY)
     {
         var bpp = into.BytesPerPixel;
         for (var y = 0; y < (int)source.Height && destY + y < into.Height; y++)
@@ -78,7 +78,7 @@ public sealed class NullRenderBackend : IRenderBackend
         into.MarkChanged();
     }
 
-    public void Blit(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
+    public void DrawThrough(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
 
     public bool SupportsShader(string name) => false;
 }

@@ -12,11 +12,11 @@ public static class RenderOrder
     /// </summary>
     public static void Cameras(Runtime runtime, List<Camera> into)
     {
-        runtime.SceneManager.FindComponents(into);
+        runtime.Scenes.FindComponents(into);
         var kept = 0;
         for (var i = 0; i < into.Count; i++)
         {
-            if (into[i].IsActiveAndEnabled)
+            if (into[i].IsLive)
             {
                 into[kept++] = into[i];
             }

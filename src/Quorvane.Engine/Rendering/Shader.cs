@@ -15,7 +15,7 @@ public sealed class Shader
 
     public string Name { get; }
 
-    public static Shader Find(string name)
+    public static Shader Named(string name)
     {
         lock (Known)
         {

@@ -10,13 +10,13 @@ public sealed class Scene
     internal Scene(string name, int handle)
     {
         Name = name;
-        Handle = handle;
+        LoadId = handle;
     }
 
     public string Name { get; }
 
     /// <summary>Unique per load: loading the same scene again gives a new handle.</summary>
-    public int Handle { get; }
+    public int LoadId { get; }
 
     public bool IsLoaded { get; internal set; }
 

@@ -12,19 +12,19 @@ public sealed class SceneOperation : IWaitCondition
 
     public string SceneName { get; }
 
-    public bool IsDone { get; internal set; }
+    public bool IsComplete { get; internal set; }
 
     /// <summary>Set when the operation could not be carried out (an unknown scene, for example).</summary>
     public string? Error { get; internal set; }
 
     public event Action<SceneOperation>? Completed;
 
-    bool IWaitCondition.KeepWaiting => !IsDone;
+    bool IWaitCondition.StillWaiting => !IsComplete;
 
     internal void Complete(string? error = null)
     {
         Error = error;
-        IsDone = true;
+        IsComplete = true;
         Completed?.Invoke(this);
     }
 }

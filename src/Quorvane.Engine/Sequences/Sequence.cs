@@ -27,7 +27,7 @@ public sealed class Sequence : IWaitCondition
     /// <summary>True when the sequence ended because it was stopped or its owner went away.</summary>
     public bool WasStopped { get; internal set; }
 
-    bool IWaitCondition.KeepWaiting => IsRunning;
+    bool IWaitCondition.StillWaiting => IsRunning;
 
     internal object? Current { get; set; }
 

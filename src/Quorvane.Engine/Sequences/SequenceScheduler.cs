@@ -26,7 +26,7 @@ public sealed class SequenceScheduler
     internal Sequence Start(Component owner, IEnumerator<object?> routine, string? name)
     {
         var seq = new Sequence(owner, routine, name);
-        if (!owner.SceneObject.ActiveInHierarchy || owner.IsRemoved)
+        if (!owner.SceneObject.IsLive || owner.IsRemoved)
         {
             _runtime.Log.Write(LogLevel.Warning, $"Sequence {name ?? routine.GetType().Name} couldn't be started because the object '{owner.SceneObject.Name}' is inactive");
             seq.IsRunning = false;
@@ -89,7 +89,7 @@ public sealed class SequenceScheduler
             }
 
             var owner = seq.Owner;
-            if (owner.IsRemoved || !owner.SceneObject.ActiveInHierarchy)
+            if (owner.IsRemoved || !owner.SceneObject.IsLive)
             {
                 End(seq, stopped: true);
                 continue;
@@ -107,7 +107,7 @@ public sealed class SequenceScheduler
     private bool IsReady(Sequence seq, bool endOfFrame)
     {
         var current = seq.Current;
-        if (current is WaitEndOfFrame)
+        if (current is EndOfFrameWait)
         {
             return endOfFrame;
         }
@@ -118,21 +118,21 @@ public sealed class SequenceScheduler
         }
 
         // Every wait is first checked in the frame after the one that yielded it.
-        var time = _runtime.Time;
-        if (time.FrameCount <= seq.YieldFrame)
+        var time = _runtime.Clocks;
+        if (time.FrameNumber <= seq.YieldFrame)
         {
             return false;
         }
 
         switch (current)
         {
-            case WaitSeconds w:
-                var now = w.IsRealtime ? time.RealSecondsSinceStartAsDouble : time.TimeAsDouble;
+            case SecondsWait w:
+                var now = w.IsRealtime ? time.RealSecondsSinceStartPrecise : time.ElapsedPrecise;
                 return now + TimeEpsilon >= seq.ResumeAt;
-            case WaitUntil u:
+            case ConditionWait u:
                 return u.Done;
             case IWaitCondition c:
-                return !c.KeepWaiting;
+                return !c.StillWaiting;
             default:
                 return true;
         }
@@ -181,10 +181,10 @@ public sealed class SequenceScheduler
             }
 
             seq.Current = yielded;
-            seq.YieldFrame = _runtime.Time.FrameCount;
-            if (yielded is WaitSeconds w)
+            seq.YieldFrame = _runtime.Clocks.FrameNumber;
+            if (yielded is SecondsWait w)
             {
-                var start = w.IsRealtime ? _runtime.Time.RealSecondsSinceStartAsDouble : _runtime.Time.TimeAsDouble;
+                var start = w.IsRealtime ? _runtime.Clocks.RealSecondsSinceStartPrecise : _runtime.Clocks.ElapsedPrecise;
                 seq.ResumeAt = start + w.Seconds;
             }
 

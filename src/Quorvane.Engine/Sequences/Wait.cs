@@ -10,13 +10,13 @@ public static class Wait
 {
     public static object? NextFrame => null;
 
-    public static WaitEndOfFrame EndOfFrame { get; } = new();
+    public static EndOfFrameWait EndOfFrame { get; } = new();
 
-    public static WaitSeconds Seconds(double seconds) => new(seconds, realtime: false);
+    public static SecondsWait Seconds(double seconds) => new(seconds, realtime: false);
 
-    public static WaitSeconds Realtime(double seconds) => new(seconds, realtime: true);
+    public static SecondsWait Realtime(double seconds) => new(seconds, realtime: true);
 
-    public static WaitUntil Until(Func<bool> condition) => new(condition, until: true);
+    public static ConditionWait Until(Func<bool> condition) => new(condition, until: true);
 
-    public static WaitUntil While(Func<bool> condition) => new(condition, until: false);
+    public static ConditionWait While(Func<bool> condition) => new(condition, until: false);
 }

@@ -7,7 +7,7 @@ namespace Quorvane.Engine.UI;
 /// blurred, at the element's opacity (so it fades with its canvas group), then <see cref="Tint"/>
 /// over that. Children are drawn on top as usual.
 /// </summary>
-public sealed class BackdropBlur : Graphic
+public sealed class BackdropBlur : ScreenElement
 {
     /// <summary>How far the blur spreads, in phone pixels.</summary>
     public float Radius { get; set; } = 24f;

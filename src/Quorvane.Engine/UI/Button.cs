@@ -9,7 +9,7 @@ public sealed class Button : Component, IPointerHandler
 {
     private readonly List<Action> _onClick = [];
 
-    public bool Interactable { get; set; } = true;
+    public bool Tappable { get; set; } = true;
 
     public bool IsPressed { get; private set; }
 
@@ -20,11 +20,11 @@ public sealed class Button : Component, IPointerHandler
 
     public int ClickCount { get; private set; }
 
-    bool IPointerHandler.AcceptsPointer => Interactable && GroupsInteractable();
+    bool IPointerHandler.AcceptsPointer => Tappable && GroupsInteractable();
 
-    public void AddListener(Action onClick) => _onClick.Add(onClick);
+    public void AddClickAction(Action onClick) => _onClick.Add(onClick);
 
-    public void RemoveAllListeners() => _onClick.Clear();
+    public void ClearClickActions() => _onClick.Clear();
 
     /// <summary>Runs the click's listeners as a tap would.</summary>
     public void Click()
@@ -43,19 +43,19 @@ public sealed class Button : Component, IPointerHandler
         }
     }
 
-    void IPointerHandler.OnPointerDown(Vector2 position) => IsPressed = true;
+    void IPointerHandler.OnPress(Vector2 position) => IsPressed = true;
 
-    void IPointerHandler.OnPointerUp(Vector2 position, bool overSelf) => IsPressed = false;
+    void IPointerHandler.OnRelease(Vector2 position, bool overSelf) => IsPressed = false;
 
-    void IPointerHandler.OnPointerClick(Vector2 position) => Click();
+    void IPointerHandler.OnTap(Vector2 position) => Click();
 
-    protected override void OnDisable() => IsPressed = false;
+    protected override void OnDeactivated() => IsPressed = false;
 
     private bool GroupsInteractable()
     {
         for (var o = SceneObject; o is not null; o = o.Parent)
         {
-            if (o.GetComponent<CanvasGroup>() is { Interactable: false })
+            if (o.Find<OpacityGroup>() is { Tappable: false })
             {
                 return false;
             }

@@ -5,5 +5,5 @@ namespace Quorvane.Engine.UI;
 /// <summary>A screen-space UI root: it covers the whole screen and draws over the cameras, in sort order.</summary>
 public sealed class Canvas : Component
 {
-    public int SortOrder { get; set; }
+    public int DrawOrder { get; set; }
 }

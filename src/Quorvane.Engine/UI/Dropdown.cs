@@ -7,16 +7,16 @@ namespace Quorvane.Engine.UI;
 /// <summary>
 /// A choice among text options. A tap opens the list below it (drawn over everything); a tap on an
 /// option selects it and closes the list; a tap elsewhere closes it. Changing the value raises
-/// <see cref="ValueChanged"/> unless it is set without notice.
+/// <see cref="SelectionChanged"/> unless it is set without notice.
 /// </summary>
 public sealed class Dropdown : Component, IPointerHandler
 {
     private readonly List<string?> _options = [];
     private int _value;
 
-    public IReadOnlyList<string?> Options => _options;
+    public IReadOnlyList<string?> Choices => _options;
 
-    public int Value
+    public int Selected
     {
         get => _value;
         set => SetValue(value, notify: true);
@@ -25,18 +25,18 @@ public sealed class Dropdown : Component, IPointerHandler
     public bool IsOpen { get; private set; }
 
     /// <summary>Height of one option in the open list, in pixels.</summary>
-    public float ItemHeight { get; set; } = 120f;
+    public float ChoiceHeight { get; set; } = 120f;
 
-    public bool Interactable { get; set; } = true;
+    public bool Tappable { get; set; } = true;
 
     /// <summary>The label that shows the selected option's text.</summary>
-    public TextLabel? CaptionText { get; set; }
+    public TextLabel? SelectedLabel { get; set; }
 
-    public event Action<int>? ValueChanged;
+    public event Action<int>? SelectionChanged;
 
-    bool IPointerHandler.AcceptsPointer => Interactable;
+    bool IPointerHandler.AcceptsPointer => Tappable;
 
-    public void ClearOptions()
+    public void ClearChoices()
     {
         _options.Clear();
         _value = 0;
@@ -44,27 +44,27 @@ public sealed class Dropdown : Component, IPointerHandler
     }
 
     /// <summary>Adds options; an option may have no text (null), and shows empty.</summary>
-    public void AddOptions(IEnumerable<string?> options)
+    public void AddChoices(IEnumerable<string?> options)
     {
         _options.AddRange(options);
         RefreshCaption();
     }
 
-    public void SetValueWithoutNotify(int value) => SetValue(value, notify: false);
+    public void SelectQuietly(int value) => SetValue(value, notify: false);
 
     public void Open() => IsOpen = _options.Count > 0;
 
     public void Close() => IsOpen = false;
 
     /// <summary>Screen rectangle of option <paramref name="index"/> in the open list.</summary>
-    public Rect OptionRect(int index)
+    public Rect ChoiceRect(int index)
     {
-        var r = SceneObject.GetComponent<UIRect>()?.GetScreenRect() ?? new Rect(0, 0, 0, 0);
-        return new Rect(r.X, r.Y - ((index + 1) * ItemHeight), r.Width, ItemHeight);
+        var r = SceneObject.Find<LayoutRect>()?.GetScreenRect() ?? new Rect(0, 0, 0, 0);
+        return new Rect(r.X, r.Y - ((index + 1) * ChoiceHeight), r.Width, ChoiceHeight);
     }
 
     /// <summary>The option under a screen point while the list is open, or −1.</summary>
-    public int OptionAt(Vector2 point)
+    public int ChoiceAt(Vector2 point)
     {
         if (!IsOpen)
         {
@@ -73,7 +73,7 @@ public sealed class Dropdown : Component, IPointerHandler
 
         for (var i = 0; i < _options.Count; i++)
         {
-            if (OptionRect(i).Contains(point))
+            if (ChoiceRect(i).Contains(point))
             {
                 return i;
             }
@@ -89,7 +89,7 @@ public sealed class Dropdown : Component, IPointerHandler
         SetValue(index, notify: true);
     }
 
-    void IPointerHandler.OnPointerClick(Vector2 position)
+    void IPointerHandler.OnTap(Vector2 position)
     {
         if (IsOpen)
         {
@@ -101,7 +101,7 @@ public sealed class Dropdown : Component, IPointerHandler
         }
     }
 
-    protected override void OnDisable() => IsOpen = false;
+    protected override void OnDeactivated() => IsOpen = false;
 
     private void SetValue(int value, bool notify)
     {
@@ -111,15 +111,15 @@ public sealed class Dropdown : Component, IPointerHandler
         RefreshCaption();
         if (changed && notify)
         {
-            ValueChanged?.Invoke(clamped);
+            SelectionChanged?.Invoke(clamped);
         }
     }
 
     private void RefreshCaption()
     {
-        if (CaptionText is not null)
+        if (SelectedLabel is not null)
         {
-            CaptionText.Text = _options.Count > _value ? _options[_value] ?? "" : "";
+            SelectedLabel.Text = _options.Count > _value ? _options[_value] ?? "" : "";
         }
     }
 }

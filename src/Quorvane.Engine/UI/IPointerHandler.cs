@@ -9,19 +9,19 @@ namespace Quorvane.Engine.UI;
 /// </summary>
 public interface IPointerHandler
 {
-    void OnPointerDown(Vector2 position)
+    void OnPress(Vector2 position)
     {
     }
 
-    void OnDrag(Vector2 position, Vector2 delta)
+    void OnDragMove(Vector2 position, Vector2 delta)
     {
     }
 
-    void OnPointerUp(Vector2 position, bool overSelf)
+    void OnRelease(Vector2 position, bool overSelf)
     {
     }
 
-    void OnPointerClick(Vector2 position)
+    void OnTap(Vector2 position)
     {
     }
 

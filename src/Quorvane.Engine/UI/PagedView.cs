@@ -45,19 +45,19 @@ public sealed class PagedView : Component, IPointerHandler
 
     public void PreviousPage() => GoToPage(CurrentPage - 1);
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         ShowOnly(CurrentPage);
         PageShown?.Invoke(CurrentPage);
     }
 
-    void IPointerHandler.OnPointerDown(Vector2 position) => _dragX = 0;
+    void IPointerHandler.OnPress(Vector2 position) => _dragX = 0;
 
-    void IPointerHandler.OnDrag(Vector2 position, Vector2 delta) => _dragX += delta.X;
+    void IPointerHandler.OnDragMove(Vector2 position, Vector2 delta) => _dragX += delta.X;
 
-    void IPointerHandler.OnPointerUp(Vector2 position, bool overSelf)
+    void IPointerHandler.OnRelease(Vector2 position, bool overSelf)
     {
-        var width = SceneObject.GetComponent<UIRect>()?.GetScreenRect().Width ?? Runtime.Screen.Width;
+        var width = SceneObject.Find<LayoutRect>()?.GetScreenRect().Width ?? Runtime.Screen.Width;
         if (_dragX < -width / 5f)
         {
             NextPage();
@@ -74,7 +74,7 @@ public sealed class PagedView : Component, IPointerHandler
     {
         for (var i = 0; i < Transform.ChildCount; i++)
         {
-            Transform.GetChild(i).SceneObject.SetActive(i + 1 == page);
+            Transform.ChildAt(i).SceneObject.Active = i + 1 == page;
         }
     }
 }

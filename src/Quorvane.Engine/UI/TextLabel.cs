@@ -6,13 +6,13 @@ namespace Quorvane.Engine.UI;
 /// A UI text. When <see cref="LocalizationKey"/> is set, the text follows the selected locale: the
 /// localization service writes the translated string into <see cref="Text"/>.
 /// </summary>
-public sealed class TextLabel : Graphic
+public sealed class TextLabel : ScreenElement
 {
     private string _text = "";
 
     public TextLabel()
     {
-        RaycastTarget = false;
+        CatchesPointer = false;
     }
 
     public string Text

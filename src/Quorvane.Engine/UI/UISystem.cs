@@ -6,7 +6,7 @@ namespace Quorvane.Engine.UI;
 /// <summary>
 /// Routes the primary pointer to the UI and answers whether it is over a UI element. The hit test
 /// walks the active canvases from the top (highest sort order, last drawn first) and takes the
-/// front-most element that catches the pointer: a graphic with <see cref="Graphic.RaycastTarget"/>
+/// front-most element that catches the pointer: a graphic with <see cref="ScreenElement.CatchesPointer"/>
 /// whose rectangle holds the point, under no canvas group that lets the pointer through. An open
 /// dropdown's list lies over everything.
 /// </summary>
@@ -14,7 +14,7 @@ public sealed class UISystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = [];
-    private readonly List<Graphic> _graphics = [];
+    private readonly List<ScreenElement> _graphics = [];
     private readonly List<Canvas> _drawOrder = [];
     private readonly List<Dropdown> _dropdowns = [];
     private IPointerHandler? _pressed;
@@ -33,12 +33,12 @@ public sealed class UISystem
     public List<Canvas> CanvasesInDrawOrder()
     {
         var list = _drawOrder;
-        _runtime.SceneManager.FindComponents(list);
+        _runtime.Scenes.FindComponents(list);
         var kept = 0;
         for (var i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsActiveAndEnabled && !HasCanvasAncestor(c))
+            if (c.IsLive && !HasCanvasAncestor(c))
             {
                 list[kept++] = c;
             }
@@ -52,7 +52,7 @@ public sealed class UISystem
         {
             var c = list[i];
             var j = i - 1;
-            while (j >= 0 && list[j].SortOrder > c.SortOrder)
+            while (j >= 0 && list[j].DrawOrder > c.DrawOrder)
             {
                 list[j + 1] = list[j];
                 j--;
@@ -73,7 +73,7 @@ public sealed class UISystem
     {
         _drawOrder.Clear();
         _graphics.Clear();
-        if (_pressedComponent is { IsActiveAndEnabled: false })
+        if (_pressedComponent is { IsLive: false })
         {
             _pressed = null;
             _pressedComponent = null;
@@ -86,7 +86,7 @@ public sealed class UISystem
     public bool IsPointerOverUIElement(Vector2 position) => HitTest(position) is not null || OpenDropdownAt(position) is not null;
 
     /// <summary>The front-most graphic under a screen point that catches the pointer, or null.</summary>
-    public Graphic? HitTest(Vector2 point)
+    public ScreenElement? HitTest(Vector2 point)
     {
         var canvases = CanvasesInDrawOrder();
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
@@ -114,12 +114,12 @@ public sealed class UISystem
     {
         var input = _runtime.Input;
         var pos = input.PointerPosition;
-        if (input.GetPointerButtonDown(0))
+        if (input.WasPointerPressed(0))
         {
             var open = FirstOpenDropdown();
             if (open is not null)
             {
-                var option = open.OptionAt(pos);
+                var option = open.ChoiceAt(pos);
                 if (option >= 0)
                 {
                     open.Choose(option);
@@ -147,15 +147,15 @@ public sealed class UISystem
                 }
             }
         }
-        else if (_pressed is not null && input.GetPointerButton(0))
+        else if (_pressed is not null && input.IsPointerHeld(0))
         {
-            if (input.PointerDelta != Vector2.Zero)
+            if (input.PointerMovement != Vector2.Zero)
             {
-                Drag(_pressed, pos, input.PointerDelta);
+                Drag(_pressed, pos, input.PointerMovement);
             }
         }
 
-        if (_pressed is not null && input.GetPointerButtonUp(0))
+        if (_pressed is not null && input.WasPointerReleased(0))
         {
             var pressed = _pressed;
             var comp = _pressedComponent;
@@ -163,13 +163,13 @@ public sealed class UISystem
             _pressedComponent = null;
             var over = HandlerAt(pos).Component == comp;
             Release(pressed, pos, over);
-            if (over && comp is { IsActiveAndEnabled: true } && pressed.AcceptsPointer)
+            if (over && comp is { IsLive: true } && pressed.AcceptsPointer)
             {
                 Click(pressed, pos);
             }
         }
 
-        if (_pressedComponent is { IsActiveAndEnabled: false })
+        if (_pressedComponent is { IsLive: false })
         {
             _pressed = null;
             _pressedComponent = null;
@@ -184,13 +184,13 @@ public sealed class UISystem
         {
             foreach (var c in o.Components)
             {
-                if (c is IPointerHandler h && c.IsActiveAndEnabled)
+                if (c is IPointerHandler h && c.IsLive)
                 {
                     return (h, c);
                 }
             }
 
-            if (o.GetComponent<Canvas>() is not null)
+            if (o.Find<Canvas>() is not null)
             {
                 break;
             }
@@ -207,7 +207,7 @@ public sealed class UISystem
         _pressedComponent = component;
         try
         {
-            handler.OnPointerDown(pos);
+            handler.OnPress(pos);
         }
         catch (Exception e)
         {
@@ -221,7 +221,7 @@ public sealed class UISystem
     {
         try
         {
-            h.OnDrag(pos, delta);
+            h.OnDragMove(pos, delta);
         }
         catch (Exception e)
         {
@@ -233,7 +233,7 @@ public sealed class UISystem
     {
         try
         {
-            h.OnPointerUp(pos, over);
+            h.OnRelease(pos, over);
         }
         catch (Exception e)
         {
@@ -245,7 +245,7 @@ public sealed class UISystem
     {
         try
         {
-            h.OnPointerClick(pos);
+            h.OnTap(pos);
         }
         catch (Exception e)
         {
@@ -255,11 +255,11 @@ public sealed class UISystem
 
     private Dropdown? FirstOpenDropdown()
     {
-        _runtime.SceneManager.FindComponents(_dropdowns);
+        _runtime.Scenes.FindComponents(_dropdowns);
         Dropdown? open = null;
         foreach (var d in _dropdowns)
         {
-            if (d.IsOpen && d.IsActiveAndEnabled)
+            if (d.IsOpen && d.IsLive)
             {
                 open = d;
                 break;
@@ -270,16 +270,16 @@ public sealed class UISystem
         return open;
     }
 
-    private Dropdown? OpenDropdownAt(Vector2 point) => FirstOpenDropdown() is { } d && d.OptionAt(point) >= 0 ? d : null;
+    private Dropdown? OpenDropdownAt(Vector2 point) => FirstOpenDropdown() is { } d && d.ChoiceAt(point) >= 0 ? d : null;
 
-    private static void Collect(SceneObject o, List<Graphic> into, bool blocks)
+    private static void Collect(SceneObject o, List<ScreenElement> into, bool blocks)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.IsLive)
         {
             return;
         }
 
-        if (o.GetComponent<CanvasGroup>() is { BlocksPointer: false })
+        if (o.Find<OpacityGroup>() is { BlocksPointer: false })
         {
             blocks = false;
         }
@@ -288,7 +288,7 @@ public sealed class UISystem
         {
             foreach (var c in o.Components)
             {
-                if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled)
+                if (c is ScreenElement { CatchesPointer: true } g && g.IsLive)
                 {
                     into.Add(g);
                 }
@@ -305,7 +305,7 @@ public sealed class UISystem
     {
         for (var o = c.SceneObject.Parent; o is not null; o = o.Parent)
         {
-            if (o.GetComponent<Canvas>() is not null)
+            if (o.Find<Canvas>() is not null)
             {
                 return true;
             }

@@ -3,8 +3,8 @@ namespace Quorvane.Platform.Android;
 /// <summary>The phone's runtime permissions, as the app sees them.</summary>
 public interface IPermissionService
 {
-    bool HasUserAuthorizedPermission(string permission);
+    bool IsGranted(string permission);
 
     /// <summary>Asks for a permission; the answer arrives later, when the visitor answers the system dialog.</summary>
-    void RequestUserPermission(string permission);
+    void Request(string permission);
 }

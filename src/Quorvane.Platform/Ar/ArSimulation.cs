@@ -24,7 +24,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     public const float DefaultFieldOfView = 60f;
 
     /// <summary>How long a session, new or reset, reports limited tracking before it tracks.</summary>
-    public const double InitialisationSeconds = 0.5;
+    public const double InitializationSeconds = 0.5;
 
     private readonly SimulatedDevice _device;
     private readonly List<IArFrameListener> _listeners = [];
@@ -41,7 +41,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     internal ArSimulation(SimulatedDevice device)
     {
         _device = device;
-        device.Runtime.SceneManager.SceneLoaded += OnSceneLoaded;
+        device.Runtime.Scenes.Loaded += OnSceneLoaded;
     }
 
     /// <summary>The surroundings in use, or null (the camera films nothing: a black image).</summary>
@@ -103,7 +103,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     {
         var up = ToWorld(Vector3.Transform(Vector3.UnitY, attitude));
         var forward = ToWorld(Vector3.Transform(-Vector3.UnitZ, attitude));
-        return Rotation.LookRotation(forward, up);
+        return Rotation.Facing(forward, up);
     }
 
     /// <summary>An Earth-frame direction (x east, y north, z up) in the engine's frame (x east, y up, z north).</summary>
@@ -127,8 +127,8 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         if (environment is not null)
         {
             var app = _device.Runtime;
-            _world = new Runtime(new RuntimeOptions { Clock = app.Time.Clock, ScreenWidth = app.Screen.Width, ScreenHeight = app.Screen.Height });
-            _world.Application.ProductName = "Surroundings";
+            _world = new Runtime(new RuntimeOptions { Clock = app.Clocks.Clock, ScreenWidth = app.Screen.Width, ScreenHeight = app.Screen.Height });
+            _world.App.AppName = "Surroundings";
             var root = new SceneObject(_world, environment.Name);
             environment.Build(root);
             var w = Math.Max(1, (int)MathF.Round(app.Screen.Width * ImageScale));
@@ -138,13 +138,13 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
                 _image = new RenderTexture(w, h) { Name = "Camera image" };
             }
 
-            _worldCamera = new SceneObject(_world, "Phone Camera").AddComponent(new Camera
+            _worldCamera = new SceneObject(_world, "Phone Camera").Attach(new Camera
             {
                 FieldOfView = FieldOfView,
-                NearClipPlane = 0.05f,
-                FarClipPlane = 300f,
+                NearPlane = 0.05f,
+                FarPlane = 300f,
                 BackgroundColor = environment.SkyColor,
-                TargetTexture = _image,
+                RenderTarget = _image,
             });
             StandAt(environment.Start);
         }
@@ -179,7 +179,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
             _sessions.Add(session);
             if (_sessions.Count == 1)
             {
-                _initialisedAt = _device.Runtime.Time.RealSecondsSinceStartAsDouble;
+                _initialisedAt = _device.Runtime.Clocks.RealSecondsSinceStartPrecise;
             }
         }
     }
@@ -189,7 +189,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     public void ResetSession()
     {
         ResetCount++;
-        _initialisedAt = _device.Runtime.Time.RealSecondsSinceStartAsDouble;
+        _initialisedAt = _device.Runtime.Clocks.RealSecondsSinceStartPrecise;
         State = SessionRunning ? TrackingState.Limited : TrackingState.None;
         Snapshot();
         foreach (var l in _snapshot)
@@ -240,7 +240,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         var look = CameraRotationFromAttitude(_device.Attitude);
         var toCamera = eye - marker.Position;
         var distance = toCamera.Length();
-        var angle = distance > 1e-6f ? MathF.Acos(Math.Clamp(Vector3.Dot(marker.Normal, toCamera / distance), -1f, 1f)) * Rotation.Rad2Deg : 90f;
+        var angle = distance > 1e-6f ? MathF.Acos(Math.Clamp(Vector3.Dot(marker.Normal, toCamera / distance), -1f, 1f)) * Rotation.RadiansToDegrees : 90f;
         var inView = InImage(marker.Position, eye, look);
         var halfW = Vector3.Transform(new Vector3(marker.Width / 2f, 0, 0), marker.Rotation);
         var halfH = Vector3.Transform(new Vector3(0, marker.Height / 2f, 0), marker.Rotation);
@@ -261,10 +261,10 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
     public void Poll(Runtime runtime)
     {
-        var dt = runtime.Time.UnscaledFrameStep;
+        var dt = runtime.Clocks.UnscaledFrameStep;
         if (Walk != Vector3.Zero && dt > 0)
         {
-            var heading = _device.Heading * Rotation.Deg2Rad;
+            var heading = _device.Heading * Rotation.DegreesToRadians;
             var ahead = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
             var right = new Vector3(MathF.Cos(heading), 0, -MathF.Sin(heading));
             var step = (right * Walk.X) + (Vector3.UnitY * Walk.Y) + (ahead * Walk.Z);
@@ -277,9 +277,9 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
             _device.LookTowards(_device.Heading + (Turn.X * TurnSpeed * dt), pitchUp, _device.Roll);
         }
 
-        var now = runtime.Time.RealSecondsSinceStartAsDouble;
+        var now = runtime.Clocks.RealSecondsSinceStartPrecise;
         State = !SessionRunning || Override == TrackingOverride.Lost ? TrackingState.None
-            : Override == TrackingOverride.Limited || now - _initialisedAt < InitialisationSeconds ? TrackingState.Limited
+            : Override == TrackingOverride.Limited || now - _initialisedAt < InitializationSeconds ? TrackingState.Limited
             : TrackingState.Tracking;
 
         if (State != TrackingState.None)
@@ -305,14 +305,14 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
     public void Dispose()
     {
-        _device.Runtime.SceneManager.SceneLoaded -= OnSceneLoaded;
+        _device.Runtime.Scenes.Loaded -= OnSceneLoaded;
         _world?.Dispose();
         _world = null;
     }
 
-    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    private void OnSceneLoaded(Scene scene, SceneLoad mode)
     {
-        if (mode != LoadSceneMode.Single)
+        if (mode != SceneLoad.Replace)
         {
             return;
         }
@@ -347,7 +347,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
         var screen = _device.Runtime.Screen;
         var aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
-        var t = MathF.Tan(FieldOfView * Rotation.Deg2Rad / 2f);
+        var t = MathF.Tan(FieldOfView * Rotation.DegreesToRadians / 2f);
         return MathF.Abs(local.Y) <= local.Z * t && MathF.Abs(local.X) <= local.Z * t * aspect;
     }
 

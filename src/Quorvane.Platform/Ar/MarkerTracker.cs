@@ -68,7 +68,7 @@ public sealed class MarkerTracker : Component, IArFrameListener
         }
 
         _changes.Clear();
-        var dt = Runtime.Time.UnscaledFrameStep;
+        var dt = Runtime.Clocks.UnscaledFrameStep;
         for (var r = 0; r < Library.Count; r++)
         {
             var reference = Library[r];
@@ -81,7 +81,7 @@ public sealed class MarkerTracker : Component, IArFrameListener
             if (tracked is null)
             {
                 // Time since the first frame of an unbroken sighting.
-                if (!seen.Recognisable)
+                if (!seen.Recognizable)
                 {
                     _seen.Remove(reference.Name);
                     continue;
@@ -130,7 +130,7 @@ public sealed class MarkerTracker : Component, IArFrameListener
             if (!t.SceneObject.IsDestroyRequested)
             {
                 // Gone from the scene at once (searches no longer find it), destroyed with the frame.
-                t.SceneObject.SetActive(false);
+                t.SceneObject.Active = false;
                 Objects.Destroy(t.SceneObject);
             }
         }
@@ -138,17 +138,17 @@ public sealed class MarkerTracker : Component, IArFrameListener
         _tracked.Clear();
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         _ar = Runtime.Services.Find<IArRuntime>();
         _ar?.AddListener(this);
     }
 
-    protected override void OnDisable() => _ar?.RemoveListener(this);
+    protected override void OnDeactivated() => _ar?.RemoveListener(this);
 
     private TrackedMarker Add(ReferenceMarker reference, MarkerObservation seen)
     {
-        var origin = Origin ?? Runtime.SceneManager.FindComponent<TrackingOrigin>();
+        var origin = Origin ?? Runtime.Scenes.FindComponent<TrackingOrigin>();
         var parent = origin?.Trackables;
         var o = parent is null ? new SceneObject(Runtime, reference.Name) : new SceneObject(Runtime, reference.Name, parent);
         o.Transform.LocalPosition = seen.Position;

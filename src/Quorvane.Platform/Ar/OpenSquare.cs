@@ -107,7 +107,7 @@ public sealed class OpenSquare : ArEnvironment
     {
         var bench = new SceneObject(parent.Runtime, "Bench", parent);
         bench.Transform.LocalPosition = at;
-        bench.Transform.LocalRotation = Rotation.Euler(0, heading, 0);
+        bench.Transform.LocalRotation = Rotation.FromAngles(0, heading, 0);
         SurroundingsKit.Box(bench, "Seat", new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.45f), Wood);
         SurroundingsKit.Box(bench, "Back", new Vector3(0, 0.8f, 0.22f), new Vector3(1.8f, 0.4f, 0.06f), Wood);
         SurroundingsKit.Box(bench, "Legs", new Vector3(0, 0.22f, 0), new Vector3(1.5f, 0.45f, 0.3f), Iron);
@@ -125,7 +125,7 @@ public sealed class OpenSquare : ArEnvironment
     {
         var house = new SceneObject(parent.Runtime, "House", parent);
         house.Transform.LocalPosition = at;
-        house.Transform.LocalRotation = Rotation.Euler(0, heading, 0);
+        house.Transform.LocalRotation = Rotation.FromAngles(0, heading, 0);
         SurroundingsKit.Box(house, "Walls", new Vector3(0, height / 2f, 0), new Vector3(width, height, 8f), wall);
         SurroundingsKit.Box(house, "Roof", new Vector3(0, height + 0.3f, 0), new Vector3(width + 0.3f, 0.6f, 8.3f), Roof);
 
@@ -141,6 +141,6 @@ public sealed class OpenSquare : ArEnvironment
         var o = new SceneObject(parent.Runtime, name, parent);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalScale = size;
-        o.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Sphere, Material = new Material(Shader.Find("FlatColour")) { Color = color } });
+        o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Sphere, Material = new Material(Shader.Named("FlatColor")) { Color = color } });
     }
 }

@@ -8,8 +8,8 @@ namespace Quorvane.Platform.Ar;
 /// <summary>Building blocks for environments: coloured boxes and slabs, pictures, and printed markers.</summary>
 public static class SurroundingsKit
 {
-    private static readonly Shader Flat = Shader.Find("FlatColour");
-    private static readonly Shader Textured = Shader.Find("Textured");
+    private static readonly Shader Flat = Shader.Named("FlatColor");
+    private static readonly Shader Textured = Shader.Named("Textured");
 
     /// <summary>A box of <paramref name="size"/> metres centred on <paramref name="centre"/>, in one colour.</summary>
     public static SceneObject Box(SceneObject parent, string name, Vector3 centre, Vector3 size, Color color, Quaternion? rotation = null)
@@ -18,7 +18,7 @@ public static class SurroundingsKit
         o.Transform.LocalPosition = centre;
         o.Transform.LocalRotation = rotation ?? Quaternion.Identity;
         o.Transform.LocalScale = size;
-        o.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Box, Material = new Material(Flat) { Color = color } });
+        o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = new Material(Flat) { Color = color } });
         return o;
     }
 
@@ -30,7 +30,7 @@ public static class SurroundingsKit
         o.Transform.LocalRotation = rotation;
         o.Transform.LocalScale = new Vector3(width, height, 1f);
         var material = new Material(picture is null ? Flat : Textured) { Color = color, MainTexture = picture };
-        o.AddComponent(new MeshRenderer { Shape = PrimitiveShape.Quad, Material = material });
+        o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Material = material });
         return o;
     }
 
@@ -46,7 +46,7 @@ public static class SurroundingsKit
         holder.Transform.LocalRotation = marker.Rotation;
         var border = Panel(holder, "Border", new Vector3(0, 0, 0.004f), Quaternion.Identity, marker.Width * 1.12f, marker.Height * 1.12f, Color.White);
         _ = border;
-        var picture = marker.PicturePath is { } path ? Texture2D.FromFile(path) : null;
+        var picture = marker.PicturePath is { } path ? PixelTexture.FromFile(path) : null;
         Panel(holder, "Picture", Vector3.Zero, Quaternion.Identity, marker.Width, marker.Height, picture is null ? new Color(0.1f, 0.1f, 0.1f) : Color.White, picture);
         return holder;
     }

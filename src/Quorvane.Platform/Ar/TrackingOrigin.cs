@@ -28,7 +28,7 @@ public sealed class TrackingOrigin : Component, IArFrameListener
     {
         get
         {
-            var t = Transform.Find(TrackablesName);
+            var t = Transform.FindByPath(TrackablesName);
             return t?.SceneObject ?? new SceneObject(Runtime, TrackablesName, SceneObject);
         }
     }
@@ -42,9 +42,9 @@ public sealed class TrackingOrigin : Component, IArFrameListener
         var o = parent is null ? new SceneObject(name) : new SceneObject(parent.Runtime, name, parent);
         var offset = new SceneObject(o.Runtime, CameraOffsetName, o);
         var cameraObject = new SceneObject(o.Runtime, cameraName, offset) { Tag = Camera.MainCameraTag };
-        var camera = cameraObject.AddComponent(new Camera { NearClipPlane = 0.05f, FarClipPlane = 300f, FieldOfView = ArSimulation.DefaultFieldOfView });
+        var camera = cameraObject.Attach(new Camera { NearPlane = 0.05f, FarPlane = 300f, FieldOfView = ArSimulation.DefaultFieldOfView });
         _ = new SceneObject(o.Runtime, TrackablesName, o);
-        return o.AddComponent(new TrackingOrigin { CameraOffset = offset, Camera = camera });
+        return o.Attach(new TrackingOrigin { CameraOffset = offset, Camera = camera });
     }
 
     void IArFrameListener.OnArFrame(IArRuntime ar) => Follow(ar);
@@ -53,7 +53,7 @@ public sealed class TrackingOrigin : Component, IArFrameListener
     {
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         _ar = Runtime.Services.Find<IArRuntime>();
         _ar?.AddListener(this);
@@ -63,7 +63,7 @@ public sealed class TrackingOrigin : Component, IArFrameListener
         }
     }
 
-    protected override void OnDisable() => _ar?.RemoveListener(this);
+    protected override void OnDeactivated() => _ar?.RemoveListener(this);
 
     private void Follow(IArRuntime ar)
     {

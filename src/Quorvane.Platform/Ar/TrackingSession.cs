@@ -20,11 +20,11 @@ public sealed class TrackingSession : Component
     /// <summary>Drops every tracked marker and its object at once; the next sighting of a marker is a new one.</summary>
     public void Reset() => (_ar ?? Runtime.Services.Find<IArRuntime>())?.ResetSession();
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         _ar = Runtime.Services.Find<IArRuntime>();
         _ar?.SessionStarted(this);
     }
 
-    protected override void OnDisable() => _ar?.SessionStopped(this);
+    protected override void OnDeactivated() => _ar?.SessionStopped(this);
 }

@@ -10,8 +10,8 @@ namespace Quorvane.Platform.Cameras;
 /// </summary>
 public sealed class PhoneCameras
 {
-    private readonly Lazy<Texture2D> _testPicture = new(() => TestPicture(320, 568));
-    private readonly Lazy<Texture2D> _noFeed = new(() => Plain(64, 64, new Color(0.12f, 0.14f, 0.16f)));
+    private readonly Lazy<PixelTexture> _testPicture = new(() => TestPicture(320, 568));
+    private readonly Lazy<PixelTexture> _noFeed = new(() => Plain(64, 64, new Color(0.12f, 0.14f, 0.16f)));
 
     public IReadOnlyList<CameraDevice> Devices { get; } =
     [
@@ -37,14 +37,14 @@ public sealed class PhoneCameras
     }
 
     /// <summary>Colour bars in the upper two thirds, a grey ramp below (rows from the bottom).</summary>
-    public static Texture2D TestPicture(int width, int height)
+    public static PixelTexture TestPicture(int width, int height)
     {
         Color[] bars =
         [
             new(0.75f, 0.75f, 0.75f), new(0.75f, 0.75f, 0f), new(0f, 0.75f, 0.75f), new(0f, 0.75f, 0f),
             new(0.75f, 0f, 0.75f), new(0.75f, 0f, 0f), new(0f, 0f, 0.75f),
         ];
-        var t = new Texture2D(width, height, TextureFormat.RGB24) { Name = "Front camera test picture" };
+        var t = new PixelTexture(width, height, PixelLayout.Rgb) { Name = "Front camera test picture" };
         var rampTop = height / 3;
         for (var y = 0; y < height; y++)
         {
@@ -55,13 +55,13 @@ public sealed class PhoneCameras
             }
         }
 
-        t.Apply();
+        t.PublishPixels();
         return t;
     }
 
-    private static Texture2D Plain(int width, int height, Color color)
+    private static PixelTexture Plain(int width, int height, Color color)
     {
-        var t = new Texture2D(width, height, TextureFormat.RGB24) { Name = "No camera image" };
+        var t = new PixelTexture(width, height, PixelLayout.Rgb) { Name = "No camera image" };
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
@@ -70,7 +70,7 @@ public sealed class PhoneCameras
             }
         }
 
-        t.Apply();
+        t.PublishPixels();
         return t;
     }
 }

@@ -16,7 +16,7 @@ public sealed class DevicePermissions : IPermissionService
 {
     private readonly Dictionary<string, PermissionState> _permissions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _denials = new(StringComparer.Ordinal);
-    private readonly List<string> _declared = [Permission.Camera, Permission.FineLocation];
+    private readonly List<string> _declared = [AndroidPermissions.Camera, AndroidPermissions.FineLocation];
     private readonly List<string> _queuedRequests = [];
     private readonly Func<string> _language;
     private readonly Func<string> _productName;
@@ -99,9 +99,9 @@ public sealed class DevicePermissions : IPermissionService
         DialogChanged?.Invoke();
     }
 
-    public bool HasUserAuthorizedPermission(string permission) => Get(permission) == PermissionState.Granted;
+    public bool IsGranted(string permission) => Get(permission) == PermissionState.Granted;
 
-    public void RequestUserPermission(string permission)
+    public void Request(string permission)
     {
         Requests.Add(permission);
         if (!NeedsDialog(permission))

@@ -90,7 +90,7 @@ public sealed class GpxPlayer : IFramePoller
         Elapsed = 0;
     }
 
-    public void Poll(Runtime runtime) => Step(runtime.Time.RealSecondsSinceStartAsDouble);
+    public void Poll(Runtime runtime) => Step(runtime.Clocks.RealSecondsSinceStartPrecise);
 
     /// <summary>Advances playback to a real time (seconds since start).</summary>
     public void Step(double now)
@@ -125,7 +125,7 @@ public sealed class GpxPlayer : IFramePoller
         {
             times[i] = track.HasTimes
                 ? (points[i].Time!.Value - points[0].Time!.Value).TotalSeconds
-                : times[i - 1] + (Conversions.GroundDistance(points[i - 1].Position, points[i].Position) / Math.Max(speed, 1e-6));
+                : times[i - 1] + (WebMercator.GroundDistance(points[i - 1].Position, points[i].Position) / Math.Max(speed, 1e-6));
         }
 
         return times;

@@ -68,7 +68,7 @@ public sealed partial class SimulatedDevice
 
     public void SetPosition(double latitude, double longitude, float? accuracy = null) => Positioning.SetPosition(latitude, longitude, accuracy);
 
-    public double NowEpochSeconds => EpochAtStart + Runtime.Time.RealSecondsSinceStartAsDouble;
+    public double NowEpochSeconds => EpochAtStart + Runtime.Clocks.RealSecondsSinceStartPrecise;
 
     internal void CreateSensors()
     {

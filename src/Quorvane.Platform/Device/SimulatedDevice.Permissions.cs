@@ -52,16 +52,16 @@ public sealed partial class SimulatedDevice : IPermissionService
     /// <summary>Forgets every answer, as clearing the app's data does; an open dialog is closed unanswered.</summary>
     public void ResetPermissions() => Permissions.Reset();
 
-    public bool HasUserAuthorizedPermission(string permission) => Permissions.HasUserAuthorizedPermission(permission);
+    public bool IsGranted(string permission) => Permissions.IsGranted(permission);
 
-    public void RequestUserPermission(string permission) => Permissions.RequestUserPermission(permission);
+    public void Request(string permission) => Permissions.Request(permission);
 
     /// <summary>Answers the dialog on screen, as the visitor's tap would; false when there is none.</summary>
     public bool AnswerDialog(bool allow) => Permissions.AnswerDialog(allow);
 
     private DevicePermissions CreatePermissions()
     {
-        var permissions = new DevicePermissions(() => SystemLanguage, () => Runtime.Application.ProductName);
+        var permissions = new DevicePermissions(() => SystemLanguage, () => Runtime.App.AppName);
         permissions.Changed += Changed;
         permissions.DialogChanged += ReportForeground;
         return permissions;

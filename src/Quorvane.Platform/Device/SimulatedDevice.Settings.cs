@@ -29,10 +29,10 @@ public sealed partial class SimulatedDevice
     public List<StartedActivity> StartedActivities => Settings.StartedActivities;
 
     /// <summary>The simulated Java side that the app's Android bridge talks to.</summary>
-    public JavaVm Java { get; private set; } = null!;
+    public JavaBridge Java { get; private set; } = null!;
 
     /// <summary>The app's package name (its identifier).</summary>
-    public string PackageName => Runtime.Application.Identifier;
+    public string PackageName => Runtime.App.PackageId;
 
     /// <summary>Opens the settings page, as the app-details intent does.</summary>
     public void OpenSettingsPage() => Settings.Open();
@@ -48,7 +48,7 @@ public sealed partial class SimulatedDevice
 
     private DeviceSettings CreateSettings()
     {
-        var settings = new DeviceSettings(Permissions, () => Runtime.Application.ProductName, () => PackageName);
+        var settings = new DeviceSettings(Permissions, () => Runtime.App.AppName, () => PackageName);
         settings.Changed += Changed;
         settings.PageChanged += ReportForeground;
         return settings;
@@ -57,7 +57,7 @@ public sealed partial class SimulatedDevice
     private void CreateSystem()
     {
         Runtime.Services.Set<IPermissionService>(this);
-        Java = new JavaVm(this);
+        Java = new JavaBridge(this);
         Runtime.Services.Set(Java);
     }
 }

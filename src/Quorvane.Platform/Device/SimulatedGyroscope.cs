@@ -38,7 +38,7 @@ public sealed class SimulatedGyroscope : IGyroscope, IFramePoller
 
     public void Poll(Runtime runtime)
     {
-        var now = runtime.Time.RealSecondsSinceStartAsDouble;
+        var now = runtime.Clocks.RealSecondsSinceStartPrecise;
         var current = _device.Attitude;
         if (!Reading || double.IsNaN(_previousTime) || now <= _previousTime)
         {

@@ -45,7 +45,7 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
         }
 
         Status = LocationStatus.Initializing;
-        _startedAt = _device.Runtime.Time.RealSecondsSinceStartAsDouble;
+        _startedAt = _device.Runtime.Clocks.RealSecondsSinceStartPrecise;
         Advance();
     }
 
@@ -62,7 +62,7 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
     {
         if (Status == LocationStatus.Initializing)
         {
-            if (_device.Runtime.Time.RealSecondsSinceStartAsDouble - _startedAt + 1e-9 < _device.LocationStartupSeconds)
+            if (_device.Runtime.Clocks.RealSecondsSinceStartPrecise - _startedAt + 1e-9 < _device.LocationStartupSeconds)
             {
                 return;
             }

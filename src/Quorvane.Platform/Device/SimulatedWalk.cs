@@ -41,7 +41,7 @@ public sealed class SimulatedWalk : IFramePoller
     /// <summary>Current speed, ground metres per second.</summary>
     public double Speed => IsWalking ? SimulatedDevice.WalkingSpeed * Math.Max(0, Multiplier) * Math.Min(1f, _direction.Length()) : 0;
 
-    public void Poll(Runtime runtime) => Step(runtime.Time.RealSecondsSinceStartAsDouble);
+    public void Poll(Runtime runtime) => Step(runtime.Clocks.RealSecondsSinceStartPrecise);
 
     /// <summary>Advances the walk to a real time (seconds since start).</summary>
     public void Step(double now)

@@ -11,15 +11,15 @@ namespace Quorvane.Platform.Effects;
 /// image's coverage in its alpha (glow counts as coverage), for images composited over others.
 /// Its work textures are made once per image size, so a steady frame allocates nothing.
 /// </summary>
-public sealed class BloomEffect : Component, ICameraPostProcess
+public sealed class BloomEffect : Component, ICameraEffect
 {
     public const string BlurShader = "Effects/Blur";
     public const string BrightShader = "Effects/Bloom Bright";
     public const string CombineShader = "Effects/Bloom Combine";
 
-    private readonly Material _bright = new(Shader.Find(BrightShader));
-    private readonly Material _blur = new(Shader.Find(BlurShader));
-    private readonly Material _combine = new(Shader.Find(CombineShader));
+    private readonly Material _bright = new(Shader.Named(BrightShader));
+    private readonly Material _blur = new(Shader.Named(BlurShader));
+    private readonly Material _combine = new(Shader.Named(CombineShader));
     private RenderTexture? _a;
     private RenderTexture? _b;
 
@@ -38,7 +38,7 @@ public sealed class BloomEffect : Component, ICameraPostProcess
     /// <summary>The work textures of the last image (for tests and the performance notes).</summary>
     public RenderTexture? Glow => _a;
 
-    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    public void Apply(RenderTexture source, RenderTexture destination)
     {
         var renderer = Runtime.Renderer;
         var w = Math.Max(1, source.Width / Math.Max(1, Downsample));
@@ -49,15 +49,15 @@ public sealed class BloomEffect : Component, ICameraPostProcess
             _b = new RenderTexture(w, h) { Name = "Bloom B" };
         }
 
-        _bright.SetFloat("_Threshold", Threshold);
-        renderer.Blit(source, _a, _bright);
-        _blur.SetVector("_Direction", new Vector4(Spread / w, 0, 0, 0));
-        renderer.Blit(_a, _b!, _blur);
-        _blur.SetVector("_Direction", new Vector4(0, Spread / h, 0, 0));
-        renderer.Blit(_b!, _a, _blur);
+        _bright.SetFloat("threshold", Threshold);
+        renderer.DrawThrough(source, _a, _bright);
+        _blur.SetVector("direction", new Vector4(Spread / w, 0, 0, 0));
+        renderer.DrawThrough(_a, _b!, _blur);
+        _blur.SetVector("direction", new Vector4(0, Spread / h, 0, 0));
+        renderer.DrawThrough(_b!, _a, _blur);
 
-        _combine.SetTexture("_BloomTex", _a);
-        _combine.SetFloat("_Intensity", Intensity);
-        renderer.Blit(source, destination, _combine);
+        _combine.SetTexture("glowPicture", _a);
+        _combine.SetFloat("intensity", Intensity);
+        renderer.DrawThrough(source, destination, _combine);
     }
 }

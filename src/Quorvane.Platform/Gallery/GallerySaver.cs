@@ -30,7 +30,7 @@ namespace Quorvane.Platform.Gallery;
 public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
 {
     /// <summary>The permission a save needs.</summary>
-    public const string WritePermission = Permission.ExternalStorageWrite;
+    public const string WritePermission = AndroidPermissions.StorageWrite;
 
     /// <summary>Hidden files of writes in progress end like this; listings skip them.</summary>
     public const string PartialSuffix = ".part";
@@ -165,7 +165,7 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
     /// Saves a picture to an album. Returns at once with the request; see <see cref="GallerySaveRequest"/>.
     /// An empty or unsafe album or file name is refused with an <see cref="ArgumentException"/>.
     /// </summary>
-    public GallerySaveRequest Save(Texture2D image, string album, string fileName, Action<bool, string>? onComplete)
+    public GallerySaveRequest Save(PixelTexture image, string album, string fileName, Action<bool, string>? onComplete)
     {
         ArgumentNullException.ThrowIfNull(image);
         CheckName(album, "album");
@@ -188,7 +188,7 @@ public sealed partial class GallerySaver : IFramePoller, IRealTimeWork
             return request;
         }
 
-        _device.RequestUserPermission(WritePermission);
+        _device.Request(WritePermission);
         if (!Resolve(save))
         {
             _waitingForPermission.Add(save);

@@ -3,7 +3,7 @@ namespace Quorvane.Platform.Localization;
 /// <summary>The localization service's start-up, which a sequence waits for (it completes on the main thread).</summary>
 public sealed class LocalizationInitialization
 {
-    public bool IsDone { get; private set; }
+    public bool IsComplete { get; private set; }
 
     /// <summary>The problems found while loading (a missing or broken table), one message each.</summary>
     public IReadOnlyList<string> Errors { get; private set; } = [];
@@ -13,7 +13,7 @@ public sealed class LocalizationInitialization
     internal void Complete(IReadOnlyList<string> errors)
     {
         Errors = errors;
-        IsDone = true;
+        IsComplete = true;
         Completed?.Invoke();
     }
 }

@@ -46,7 +46,7 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
         _systemLanguage = systemLanguage;
         Locales = locales ?? DefaultLocales;
         TextLabel.Localizer = LookUpInCurrentRuntime;
-        runtime.SceneManager.SceneLoaded += (_, _) => RefreshLabels();
+        runtime.Scenes.Loaded += (_, _) => RefreshLabels();
     }
 
     public LocalizationInitialization InitializationOperation { get; } = new();
@@ -93,7 +93,7 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
     {
         var locale = Locales.FirstOrDefault(l => l.Code == code)
             ?? throw new ArgumentException($"'{code}' is not one of the app's languages ({string.Join(", ", Locales.Select(l => l.Code))})", nameof(code));
-        if (InitializationOperation.IsDone)
+        if (InitializationOperation.IsComplete)
         {
             SelectedLocale = locale;
             return;
@@ -142,7 +142,7 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
     public void Poll(Runtime runtime)
     {
         _ = runtime;
-        if (InitializationOperation.IsDone || _loading is not { IsCompleted: true } loading)
+        if (InitializationOperation.IsComplete || _loading is not { IsCompleted: true } loading)
         {
             return;
         }
@@ -177,7 +177,7 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
             return s;
         }
 
-        if (!InitializationOperation.IsDone)
+        if (!InitializationOperation.IsComplete)
         {
             return null;
         }
@@ -193,12 +193,12 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
     /// <summary>Fills in every label with a key, in every loaded scene, active or not.</summary>
     public void RefreshLabels()
     {
-        if (!InitializationOperation.IsDone)
+        if (!InitializationOperation.IsComplete)
         {
             return;
         }
 
-        foreach (var label in _runtime.SceneManager.FindComponents<TextLabel>(includeInactive: true))
+        foreach (var label in _runtime.Scenes.FindComponents<TextLabel>(includeInactive: true))
         {
             if (label.LocalizationKey is { } key && GetString(key) is { } text)
             {

@@ -55,7 +55,7 @@ public sealed class FootpathNetwork
         }
 
         _nodes.Add(position);
-        _nodeMeters.Add(Conversions.GeoToMercatorMetres(position));
+        _nodeMeters.Add(WebMercator.ToMercator(position));
         _edgesAtNode.Add([]);
         return _nodes.Count - 1;
     }
@@ -68,7 +68,7 @@ public sealed class FootpathNetwork
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(from, _nodes.Count);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(to, _nodes.Count);
         var index = _edges.Count;
-        _edges.Add(new FootpathEdge(from, to, Conversions.GroundDistance(_nodes[from], _nodes[to])));
+        _edges.Add(new FootpathEdge(from, to, WebMercator.GroundDistance(_nodes[from], _nodes[to])));
         _edgesAtNode[from].Add(index);
         if (to != from)
         {
@@ -88,7 +88,7 @@ public sealed class FootpathNetwork
     {
         // Nearest in Mercator metres: the projection is conformal, so over a site's extent the
         // nearest point in the plane is the nearest point on the ground.
-        var p = Conversions.GeoToMercatorMetres(position);
+        var p = WebMercator.ToMercator(position);
         FootpathSnap? best = null;
         var bestSquared = double.PositiveInfinity;
         for (var i = 0; i < _edges.Count; i++)
@@ -104,8 +104,8 @@ public sealed class FootpathNetwork
             if (squared < bestSquared)
             {
                 bestSquared = squared;
-                var point = t <= 0 ? _nodes[_edges[i].From] : t >= 1 ? _nodes[_edges[i].To] : Conversions.MercatorMetresToGeo(onEdge);
-                best = new FootpathSnap(i, t, point, Conversions.GroundDistance(position, point));
+                var point = t <= 0 ? _nodes[_edges[i].From] : t >= 1 ? _nodes[_edges[i].To] : WebMercator.ToLatLon(onEdge);
+                best = new FootpathSnap(i, t, point, WebMercator.GroundDistance(position, point));
             }
         }
 

@@ -21,23 +21,23 @@ public sealed class FootpathRouter
     public FootpathNetwork Network => _network;
 
     /// <summary>Answers a request with its one shortest route, or none with the reason as the code.</summary>
-    public DirectionsResponse Answer(DirectionResource? request)
+    public RouteAnswer Answer(RouteRequest? request)
     {
         if (request?.Coordinates is not { Length: >= 2 } waypoints || !waypoints.All(IsFinite))
         {
-            return new DirectionsResponse(DirectionsResponse.CodeInvalidInput, []);
+            return new RouteAnswer(RouteAnswer.CodeInvalidInput, []);
         }
 
         var route = FindRoute(waypoints);
         return route is null
-            ? new DirectionsResponse(DirectionsResponse.CodeNoRoute, [])
-            : new DirectionsResponse(DirectionsResponse.CodeOk, [route]);
+            ? new RouteAnswer(RouteAnswer.CodeNoRoute, [])
+            : new RouteAnswer(RouteAnswer.CodeOk, [route]);
     }
 
-    public DirectionsRoute? FindRoute(LatLon from, LatLon to) => FindRoute([from, to]);
+    public Route? FindRoute(LatLon from, LatLon to) => FindRoute([from, to]);
 
     /// <summary>The route through the waypoints in order, or null when a leg has no route.</summary>
-    public DirectionsRoute? FindRoute(IReadOnlyList<LatLon> waypoints)
+    public Route? FindRoute(IReadOnlyList<LatLon> waypoints)
     {
         ArgumentNullException.ThrowIfNull(waypoints);
         if (waypoints.Count < 2 || !waypoints.All(IsFinite))
@@ -63,10 +63,10 @@ public sealed class FootpathRouter
         var distance = 0.0;
         for (var i = 0; i + 1 < geometry.Count; i++)
         {
-            distance += Conversions.GroundDistance(geometry[i], geometry[i + 1]);
+            distance += WebMercator.GroundDistance(geometry[i], geometry[i + 1]);
         }
 
-        return new DirectionsRoute(geometry, distance, distance / WalkingSpeed);
+        return new Route(geometry, distance, distance / WalkingSpeed);
     }
 
     private List<LatLon>? FindLeg(LatLon from, LatLon to)

@@ -9,7 +9,7 @@ namespace Quorvane.Platform.Map;
 /// The tiled map view. The map lies flat in the world's ground plane at the height of its object
 /// (x east, z north), with its centre at the object's position; a camera looking straight down
 /// from above sees north at the top of the screen. The view has a centre and a fractional zoom:
-/// tiles of the whole zoom (<see cref="AbsoluteZoom"/>) are <see cref="TileWorldSize"/> world units
+/// tiles of the whole zoom (<see cref="WholeZoom"/>) are <see cref="TileWorldSize"/> world units
 /// across at that zoom and grow smoothly up to twice that size before the next zoom takes over.
 /// What is drawn are finer tiles, <see cref="DetailZoomOffset"/> levels deeper, so that a tile's
 /// texture has enough pixels for the phone's screen; they are laid as ground quads around what
@@ -29,7 +29,7 @@ public sealed class MapView : Component, IDisposable
     /// update, after every component of the scene has started (so callbacks added in Start are
     /// told of it).
     /// </summary>
-    public bool InitializeOnStart { get; set; } = true;
+    public bool InitializeOnFirstFrame { get; set; } = true;
 
     /// <summary>World size of one tile of the absolute zoom, at a whole zoom.</summary>
     public float TileWorldSize { get; set; } = 100f;
@@ -69,10 +69,10 @@ public sealed class MapView : Component, IDisposable
     private bool _disposed;
 
     /// <summary>Raised every time the map is initialised.</summary>
-    public event Action? OnInitialized;
+    public event Action? Initialized;
 
     /// <summary>Raised after the map moved or zoomed.</summary>
-    public event Action? OnUpdated;
+    public event Action? Moved;
 
     public IMapTileSource? TileSource
     {
@@ -101,26 +101,26 @@ public sealed class MapView : Component, IDisposable
     public float Zoom => _view.Zoom;
 
     /// <summary>The whole part of the zoom.</summary>
-    public int AbsoluteZoom => _view.AbsoluteZoom;
+    public int WholeZoom => _view.WholeZoom;
 
-    public LatLon CenterLatitudeLongitude => _view.Center;
+    public LatLon Center => _view.Center;
 
     public MercatorXY CenterMercator => _view.CenterMeters;
 
     /// <summary>The centre and zoom the map shows now, with their conversions.</summary>
     public MapViewport Viewport => _view;
 
-    /// <summary>World size of one tile of <see cref="AbsoluteZoom"/> as the map is drawn now.</summary>
+    /// <summary>World size of one tile of <see cref="WholeZoom"/> as the map is drawn now.</summary>
     public float TileSizeInWorldUnits => _view.TileSizeInWorldUnits(TileWorldSize);
 
     /// <summary>World units per Mercator metre.</summary>
-    public double WorldRelativeScale => _view.WorldRelativeScale(TileWorldSize);
+    public double WorldUnitsPerMeter => _view.WorldUnitsPerMeter(TileWorldSize);
 
     /// <summary>The zoom of the drawn tiles.</summary>
-    public int TileZoom => Math.Clamp(AbsoluteZoom + DetailZoomOffset, 0, Math.Min(_tileSource?.MaxZoom ?? 23, 30));
+    public int TileZoom => Math.Clamp(WholeZoom + DetailZoomOffset, 0, Math.Min(_tileSource?.MaxZoom ?? 23, 30));
 
     /// <summary>World size of one drawn tile.</summary>
-    public float DrawnTileWorldSize => (float)(Conversions.TileSizeMeters(TileZoom) * WorldRelativeScale);
+    public float DrawnTileWorldSize => (float)(WebMercator.TileSizeMeters(TileZoom) * WorldUnitsPerMeter);
 
     /// <summary>The credit of the tile source; empty when it needs none.</summary>
     public string Attribution => _tileSource?.Attribution ?? "";
@@ -142,31 +142,30 @@ public sealed class MapView : Component, IDisposable
     {
         SetView(center, zoom);
         IsInitialized = true;
-        OnInitialized?.Invoke();
+        Initialized?.Invoke();
     }
 
     /// <summary>Moves the map to a centre and a (fractional) zoom.</summary>
-    public void UpdateMap(LatLon center, float zoom)
+    public void MoveTo(LatLon center, float zoom)
     {
         SetView(center, zoom);
-        OnUpdated?.Invoke();
+        Moved?.Invoke();
     }
 
     /// <summary>Moves the map to a centre, keeping the zoom.</summary>
-    public void UpdateMap(LatLon center) => UpdateMap(center, _view.Zoom);
+    public void MoveTo(LatLon center) => MoveTo(center, _view.Zoom);
 
     /// <summary>Sets the zoom, keeping the centre.</summary>
-    public void SetZoom(float zoom) => UpdateMap(_view.Center, zoom);
+    public void SetZoom(float zoom) => MoveTo(_view.Center, zoom);
 
     /// <summary>The world position of a geographic position; the terrain is flat, so its height is the map's.</summary>
-    public Vector3 GeoToWorldPosition(LatLon position, bool queryHeight = true)
+    public Vector3 GeoToWorld(LatLon position)
     {
-        _ = queryHeight;
         return _view.GeoToWorld(position, Transform.Position, TileWorldSize);
     }
 
     /// <summary>The geographic position of a world position (its height is ignored).</summary>
-    public LatLon WorldToGeoPosition(Vector3 world) => _view.WorldToGeo(world, Transform.Position, TileWorldSize);
+    public LatLon WorldToGeo(Vector3 world) => _view.WorldToGeo(world, Transform.Position, TileWorldSize);
 
     public Vector3 MetersToWorld(MercatorXY meters) => _view.MetersToWorld(meters, Transform.Position, TileWorldSize);
 
@@ -239,16 +238,16 @@ public sealed class MapView : Component, IDisposable
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         RegisterRealTimeWork();
-        if (!IsInitialized && InitializeOnStart)
+        if (!IsInitialized && InitializeOnFirstFrame)
         {
             Initialize(InitialCenter, InitialZoom);
         }
     }
 
-    protected override void AfterUpdate()
+    protected override void OnFrameSettled()
     {
         if (_tileSource is null || !IsInitialized)
         {
@@ -264,7 +263,7 @@ public sealed class MapView : Component, IDisposable
         _tileSet.ShowReady(_tileSource);
     }
 
-    protected override void OnDestroy() => Dispose();
+    protected override void OnDestroyed() => Dispose();
 
     private void SetView(LatLon center, float zoom)
     {
@@ -279,10 +278,10 @@ public sealed class MapView : Component, IDisposable
     {
         var camera = ViewCamera ?? FindMainCamera();
         var plane = Transform.Position.Y;
-        if (camera is not null && camera.SceneObject.ActiveInHierarchy)
+        if (camera is not null && camera.SceneObject.IsLive)
         {
-            var w = camera.PixelWidth;
-            var h = camera.PixelHeight;
+            var w = camera.ViewWidth;
+            var h = camera.ViewHeight;
             _corners[0] = new Vector2(0, 0);
             _corners[1] = new Vector2(w, 0);
             _corners[2] = new Vector2(0, h);
@@ -293,7 +292,7 @@ public sealed class MapView : Component, IDisposable
             var maxY = double.NegativeInfinity;
             foreach (var corner in _corners)
             {
-                var ray = camera.ScreenPointToRay(corner);
+                var ray = camera.RayThroughScreen(corner);
                 Vector3 hit;
                 if (ray.Direction.Y < -1e-6f && (plane - ray.Origin.Y) / ray.Direction.Y >= 0)
                 {
@@ -302,7 +301,7 @@ public sealed class MapView : Component, IDisposable
                 else
                 {
                     // A corner above the horizon: as far as the camera sees along it.
-                    hit = ray.Origin + (ray.Direction * camera.FarClipPlane);
+                    hit = ray.Origin + (ray.Direction * camera.FarPlane);
                 }
 
                 var m = WorldToMeters(hit);
@@ -316,21 +315,21 @@ public sealed class MapView : Component, IDisposable
         }
 
         // No camera: the tile of the absolute zoom around the centre and half a tile round it.
-        var half = Conversions.TileSizeMeters(AbsoluteZoom);
+        var half = WebMercator.TileSizeMeters(WholeZoom);
         var c = _view.CenterMeters;
         return (new MercatorXY(c.X - half, c.Y - half), new MercatorXY(c.X + half, c.Y + half));
     }
 
     private Camera? FindMainCamera() =>
-        Runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        Runtime.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
 
     private CameraPose CurrentPose()
     {
         var camera = ViewCamera ?? FindMainCamera();
         return camera is null
             ? default
-            : new CameraPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.Orthographic ? camera.OrthographicSize : 0, camera.PixelWidth, camera.PixelHeight);
+            : new CameraPose(camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView, camera.IsOrthographic ? camera.OrthographicHalfHeight : 0, camera.ViewWidth, camera.ViewHeight);
     }
 
-    private readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float OrthographicSize, float Width, float Height);
+    private readonly record struct CameraPose(Vector3 Position, Quaternion Rotation, float FieldOfView, float OrthographicHalfHeight, float Width, float Height);
 }

@@ -35,14 +35,14 @@ public sealed class SystemOverlay : Component
     protected override void OnCreated()
     {
         _device.SystemStateChanged += MarkDirty;
-        var canvas = SceneObject.AddComponent<Canvas>();
-        canvas.SortOrder = 30000;
-        SceneObject.AddComponent<UIRect>().Stretch();
+        var canvas = SceneObject.Attach<Canvas>();
+        canvas.DrawOrder = 30000;
+        SceneObject.Attach<LayoutRect>().Stretch();
     }
 
-    protected override void OnDestroy() => _device.SystemStateChanged -= MarkDirty;
+    protected override void OnDestroyed() => _device.SystemStateChanged -= MarkDirty;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!_dirty)
         {
@@ -59,7 +59,7 @@ public sealed class SystemOverlay : Component
     {
         if (_root is not null)
         {
-            Runtime.DestroyImmediately(_root);
+            Runtime.DestroyAtOnce(_root);
             _root = null;
         }
 
@@ -95,12 +95,12 @@ public sealed class SystemOverlay : Component
         var y = -780f;
         foreach (var permission in _device.DeclaredPermissions)
         {
-            var granted = _device.HasUserAuthorizedPermission(permission);
+            var granted = _device.IsGranted(permission);
             var row = Panel(root, "PermissionRow " + permission, new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(980, 150), Color.White, 24);
             Label(row, "PermissionName", texts.NameOf(permission), new Vector2(0f, 0.5f), new Vector2(260, 0), new Vector2(480, 120), 50, Ink).Alignment = Engine.Rendering.TextAlignment.Left;
             var p = permission;
-            var toggle = Button(row, "PermissionToggle " + permission, granted ? texts.Allowed : texts.NotAllowed, new Vector2(1f, 0.5f), new Vector2(-220, 0), () => _device.SetPermissionFromSettings(p, !_device.HasUserAuthorizedPermission(p)), new Vector2(400, 110));
-            toggle.SceneObject.GetComponent<Image>()!.Color = granted ? On : Off;
+            var toggle = Button(row, "PermissionToggle " + permission, granted ? texts.Allowed : texts.NotAllowed, new Vector2(1f, 0.5f), new Vector2(-220, 0), () => _device.SetPermissionFromSettings(p, !_device.IsGranted(p)), new Vector2(400, 110));
+            toggle.SceneObject.Find<Image>()!.Color = granted ? On : Off;
             y -= 180f;
         }
 
@@ -110,20 +110,20 @@ public sealed class SystemOverlay : Component
     private static SceneObject FullScreen(SceneObject parent, string name, Color color)
     {
         var o = new SceneObject(parent.Runtime, name, parent);
-        o.AddComponent<UIRect>().Stretch();
-        o.AddComponent<Image>().Color = color;
+        o.Attach<LayoutRect>().Stretch();
+        o.Attach<Image>().Color = color;
         return o;
     }
 
     private static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius)
     {
         var o = new SceneObject(parent.Runtime, name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
+        var r = o.Attach<LayoutRect>();
+        r.LowerLeftAnchor = anchor;
+        r.UpperRightAnchor = anchor;
         r.AnchoredPosition = offset;
-        r.SizeDelta = size;
-        var img = o.AddComponent<Image>();
+        r.SizeOffset = size;
+        var img = o.Attach<Image>();
         img.Color = color;
         img.CornerRadius = radius;
         return o;
@@ -132,12 +132,12 @@ public sealed class SystemOverlay : Component
     private static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, bool bold = false)
     {
         var o = new SceneObject(parent.Runtime, name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
+        var r = o.Attach<LayoutRect>();
+        r.LowerLeftAnchor = anchor;
+        r.UpperRightAnchor = anchor;
         r.AnchoredPosition = offset;
-        r.SizeDelta = size;
-        var l = o.AddComponent<TextLabel>();
+        r.SizeOffset = size;
+        var l = o.Attach<TextLabel>();
         l.Text = text;
         l.FontSize = fontSize;
         l.Color = color;
@@ -155,8 +155,8 @@ public sealed class SystemOverlay : Component
     {
         var s = size ?? new Vector2(820, 120);
         var o = Panel(parent, name, anchor, offset, s, Accent, s.Y / 2f);
-        var b = o.AddComponent<Button>();
-        b.AddListener(onClick);
+        var b = o.Attach<Button>();
+        b.AddClickAction(onClick);
         Label(o, "Text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, s, s.Y * 0.4f, Color.White, bold: true);
         return b;
     }

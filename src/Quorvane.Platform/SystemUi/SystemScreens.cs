@@ -20,14 +20,14 @@ public sealed class SystemScreens : IDisposable
         var app = device.Runtime;
         Runtime = new Runtime(new RuntimeOptions
         {
-            Clock = app.Time.Clock,
+            Clock = app.Clocks.Clock,
             ScreenWidth = app.Screen.Width,
             ScreenHeight = app.Screen.Height,
-            Version = app.Application.Version,
+            Version = app.App.Version,
         });
-        Runtime.Application.ProductName = "System";
-        Runtime.SceneManager.Register(SceneName, _ => new SceneObject(Runtime, "SystemOverlay").AddComponent(new SystemOverlay(device)));
-        Runtime.SceneManager.LoadScene(SceneName);
+        Runtime.App.AppName = "System";
+        Runtime.Scenes.Register(SceneName, _ => new SceneObject(Runtime, "SystemOverlay").Attach(new SystemOverlay(device)));
+        Runtime.Scenes.Load(SceneName);
     }
 
     public SimulatedDevice Device { get; }
@@ -41,7 +41,7 @@ public sealed class SystemScreens : IDisposable
     public void Step() => Runtime.Step();
 
     /// <summary>An active object of the system screens by name.</summary>
-    public SceneObject? Find(string name) => Runtime.SceneManager.FindActive(name);
+    public SceneObject? Find(string name) => Runtime.Scenes.FindObject(name);
 
     public void Dispose() => Runtime.Dispose();
 }

@@ -96,9 +96,9 @@ public sealed record SystemTexts(
         System.Globalization.CultureInfo.InvariantCulture,
         permission switch
         {
-            Android.Permission.Camera => CameraQuestion,
-            Android.Permission.FineLocation => LocationQuestion,
-            Android.Permission.ExternalStorageWrite => StorageQuestion,
+            Android.AndroidPermissions.Camera => CameraQuestion,
+            Android.AndroidPermissions.FineLocation => LocationQuestion,
+            Android.AndroidPermissions.StorageWrite => StorageQuestion,
             _ => OtherQuestion,
         },
         appName,
@@ -107,9 +107,9 @@ public sealed record SystemTexts(
     /// <summary>The name the settings page gives a permission.</summary>
     public string NameOf(string permission) => permission switch
     {
-        Android.Permission.Camera => Camera,
-        Android.Permission.FineLocation => Location,
-        Android.Permission.ExternalStorageWrite => Storage,
+        Android.AndroidPermissions.Camera => Camera,
+        Android.AndroidPermissions.FineLocation => Location,
+        Android.AndroidPermissions.StorageWrite => Storage,
         _ => permission,
     };
 }

@@ -6,7 +6,7 @@ namespace Quorvane.Platform.Video;
 
 /// <summary>
 /// Plays a video from a file path or URL: prepare, prepared, play, pause, playing, and the
-/// end-of-video event (<see cref="loopPointReached"/>), raised once when playback reaches the last
+/// end-of-video event (<see cref="Ended"/>), raised once when playback reaches the last
 /// frame. It polls its decoder once per frame with real time, so playback runs at its own pace
 /// whatever the app's time scale. A source that cannot be played is logged with its name and the
 /// player never becomes prepared.
@@ -20,27 +20,27 @@ public sealed class VideoPlayer : Component, IDisposable
     private string? _setUpError;
     private string? _shortEnd;
 
-    public string? url { get; set; }
+    public string? Source { get; set; }
 
-    public bool isLooping { get; set; }
+    public bool Loops { get; set; }
 
-    public bool isPrepared => _backend?.IsPrepared ?? false;
+    public bool IsPrepared => _backend?.IsPrepared ?? false;
 
-    public bool isPlaying => _backend?.IsPlaying ?? false;
+    public bool IsPlaying => _backend?.IsPlaying ?? false;
 
-    public double time => _backend?.Time ?? 0;
+    public double Position => _backend?.Time ?? 0;
 
     /// <summary>True once playback has reached the last frame (until the next prepare).</summary>
-    public bool isEnded => _endRaised;
+    public bool HasEnded => _endRaised;
 
-    public double length => _backend?.Length ?? 0;
+    public double Duration => _backend?.Length ?? 0;
 
-    public int width => _backend?.Width ?? 0;
+    public int Width => _backend?.Width ?? 0;
 
-    public int height => _backend?.Height ?? 0;
+    public int Height => _backend?.Height ?? 0;
 
     /// <summary>The current picture, for the material that shows the video.</summary>
-    public Texture? texture => _backend?.Texture;
+    public Texture? Texture => _backend?.Texture;
 
     /// <summary>Why the video cannot be played: no url, no decoder, or the decoder's reason naming the source.</summary>
     public string? Error => _setUpError ?? _backend?.Error;
@@ -59,16 +59,16 @@ public sealed class VideoPlayer : Component, IDisposable
     public string? Warning => _shortEnd ?? _backend?.Warning;
 
     /// <summary>Raised once when playback reaches the last frame.</summary>
-    public event Action<VideoPlayer>? loopPointReached;
+    public event Action<VideoPlayer>? Ended;
 
-    public event Action<VideoPlayer>? prepareCompleted;
+    public event Action<VideoPlayer>? Prepared;
 
-    public event Action<VideoPlayer, string>? errorReceived;
+    public event Action<VideoPlayer, string>? Failed;
 
     public void Prepare()
     {
         _setUpError = null;
-        if (string.IsNullOrEmpty(url))
+        if (string.IsNullOrEmpty(Source))
         {
             _setUpError = "VideoPlayer cannot prepare: no url";
             Runtime.Log.Write(LogLevel.Error, _setUpError);
@@ -84,18 +84,18 @@ public sealed class VideoPlayer : Component, IDisposable
         var factory = Runtime.Services.Find<IVideoBackendFactory>();
         if (factory is null)
         {
-            _setUpError = $"VideoPlayer cannot play {url}: this platform has no video decoder";
+            _setUpError = $"VideoPlayer cannot play {Source}: this platform has no video decoder";
             Runtime.Log.Write(LogLevel.Error, _setUpError);
             return;
         }
 
         _backend = factory.Create(Runtime);
-        _backend.Open(url);
+        _backend.Open(Source);
     }
 
     public void Play()
     {
-        if (_backend is null && _setUpError is null && !string.IsNullOrEmpty(url))
+        if (_backend is null && _setUpError is null && !string.IsNullOrEmpty(Source))
         {
             Prepare();
         }
@@ -115,7 +115,7 @@ public sealed class VideoPlayer : Component, IDisposable
 
     public void Dispose() => Stop();
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var backend = _backend;
         if (backend is null)
@@ -126,12 +126,12 @@ public sealed class VideoPlayer : Component, IDisposable
         // Each event's handlers may stop the player or prepare another source (a failed video is
         // stopped by its scene): once the backend this frame began with is gone, nothing of it is read.
         var wasPrepared = backend.IsPrepared;
-        backend.Tick(Runtime.Time.UnscaledFrameStep);
+        backend.Tick(Runtime.Clocks.UnscaledFrameStep);
         if (backend.Error is { } error && !_errorLogged)
         {
             _errorLogged = true;
             Runtime.Log.Write(LogLevel.Error, $"VideoPlayer: {error}");
-            errorReceived?.Invoke(this, error);
+            Failed?.Invoke(this, error);
             if (_backend != backend)
             {
                 return;
@@ -146,7 +146,7 @@ public sealed class VideoPlayer : Component, IDisposable
 
         if (!wasPrepared && backend.IsPrepared)
         {
-            prepareCompleted?.Invoke(this);
+            Prepared?.Invoke(this);
             if (_backend != backend)
             {
                 return;
@@ -159,14 +159,14 @@ public sealed class VideoPlayer : Component, IDisposable
             if (backend.Warning is null && backend.Length > 0 && backend.Time < backend.Length * WholeFraction)
             {
                 // The decoder saw nothing wrong, yet the pictures stop far short of what the container says.
-                _shortEnd = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Video '{url}' is damaged or truncated: its pictures end at {backend.Time:0.##} s of the {backend.Length:0.##} s its container gives");
+                _shortEnd = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Video '{Source}' is damaged or truncated: its pictures end at {backend.Time:0.##} s of the {backend.Length:0.##} s its container gives");
                 Runtime.Log.Write(LogLevel.Warning, $"VideoPlayer: {_shortEnd}");
             }
 
-            Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"VideoPlayer: {Path.GetFileName(url)} ended after {backend.FramesShown} pictures shown, {backend.FramesDropped} passed over"));
-            loopPointReached?.Invoke(this);
+            Runtime.Log.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"VideoPlayer: {Path.GetFileName(Source)} ended after {backend.FramesShown} pictures shown, {backend.FramesDropped} passed over"));
+            Ended?.Invoke(this);
         }
     }
 
-    protected override void OnDestroy() => Stop();
+    protected override void OnDestroyed() => Stop();
 }

@@ -36,15 +36,15 @@ public sealed class AtriumFlowTests : IDisposable
     public void The_fourth_loop_of_a_floors_sign_resets_tracking_and_turns_the_floor_screen_to_the_next_page(string marker, FloorLevel floor, int page)
     {
         var counter = FindSign(marker);
-        Assert.True(Flow.atriumCanvas!.ActiveSelf);
-        Assert.False(Flow.floorCanvas!.ActiveSelf);
+        Assert.True(Flow.atriumCanvas!.Active);
+        Assert.False(Flow.floorCanvas!.Active);
         Assert.Equal(floor, Flow.floor);
 
-        Assert.True(_host.RunUntil(() => Flow.floorCanvas.ActiveSelf, 4 * AtriumSceneBuilder.LoopSeconds + 2));
+        Assert.True(_host.RunUntil(() => Flow.floorCanvas.Active, 4 * AtriumSceneBuilder.LoopSeconds + 2));
 
         Assert.Equal(4, counter.loops);
         Assert.Equal(page, Pager.CurrentPage);
-        Assert.False(Flow.atriumCanvas.ActiveSelf);
+        Assert.False(Flow.atriumCanvas.Active);
         Assert.Empty(Tracker.Tracked);
         Assert.Equal(FloorLevel.None, Flow.floor);
         var lines = _host.Log.Lines();
@@ -58,7 +58,7 @@ public sealed class AtriumFlowTests : IDisposable
     public void A_fifth_loop_of_the_same_counter_does_nothing()
     {
         var counter = FindSign(GroundFloorName);
-        Assert.True(_host.RunUntil(() => Flow.floorCanvas!.ActiveSelf, 30));
+        Assert.True(_host.RunUntil(() => Flow.floorCanvas!.Active, 30));
         var finished = _host.Log.Lines().Count(l => l.StartsWith("onLEDLoopsFinished", StringComparison.Ordinal));
 
         counter.onAnimationLoopEnd();
@@ -67,7 +67,7 @@ public sealed class AtriumFlowTests : IDisposable
         Assert.Contains("onAnimationLoopEnd: 5", _host.Log.Lines());
         Assert.Equal(finished, _host.Log.Lines().Count(l => l.StartsWith("onLEDLoopsFinished", StringComparison.Ordinal)));
         Assert.Equal(2, Pager.CurrentPage);
-        Assert.True(Flow.floorCanvas!.ActiveSelf);
+        Assert.True(Flow.floorCanvas!.Active);
     }
 
     [Fact]
@@ -81,11 +81,11 @@ public sealed class AtriumFlowTests : IDisposable
 
         var flow = host.FindComponent<AtriumUIController>()!;
         flow.ShowLEDUI(this, FloorLevel.GroundFloor);
-        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(0f, group.Opacity);
         host.Step(10);
-        Assert.Equal(0f, group.Alpha);
+        Assert.Equal(0f, group.Opacity);
 
-        flow.floorCanvas!.SetActive(true);
+        flow.floorCanvas!.Active = true;
         AssertFadesIn(host, group);
     }
 
@@ -102,7 +102,7 @@ public sealed class AtriumFlowTests : IDisposable
         Assert.Contains("floor 2 show event", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("showPopup", StringComparison.Ordinal));
         Assert.False(Timer.CR_running);
-        Assert.False(Timer.popup!.ActiveSelf);
+        Assert.False(Timer.popup!.Active);
     }
 
     [Fact]
@@ -128,16 +128,16 @@ public sealed class AtriumFlowTests : IDisposable
         Pager.GoToPage(3);
         Assert.Contains("showPopup countdownValue: " + AtriumScreens.PopupSeconds, _host.Log.Lines());
         _host.Advance(AtriumScreens.PopupSeconds - 0.1);
-        Assert.False(Timer.popup!.ActiveSelf);
+        Assert.False(Timer.popup!.Active);
         Assert.True(Timer.CR_running);
         _host.Advance(0.2);
-        Assert.True(Timer.popup.ActiveSelf);
+        Assert.True(Timer.popup.Active);
         Assert.True(Timer.popupActive);
         Assert.True(GlobalVariable.Instance.showMoreExpPop);
         _host.Advance(0.5);
 
         _host.TapScreen(new System.Numerics.Vector2(540, 300));
-        Assert.True(_host.RunUntil(() => !Timer.popup.ActiveSelf, 2));
+        Assert.True(_host.RunUntil(() => !Timer.popup.Active, 2));
         Assert.False(Timer.popupActive);
         Assert.Contains("clicks on the page 3", _host.Log.Lines());
 
@@ -145,7 +145,7 @@ public sealed class AtriumFlowTests : IDisposable
         Pager.GoToPage(2);
         Pager.GoToPage(3);
         _host.Advance(AtriumScreens.PopupSeconds + 1);
-        Assert.False(Timer.popup.ActiveSelf);
+        Assert.False(Timer.popup.Active);
     }
 
     [Fact]
@@ -158,9 +158,9 @@ public sealed class AtriumFlowTests : IDisposable
         Pager.GoToPage(3);
 
         _host.Advance(AtriumScreens.PopupSeconds - 0.1);
-        Assert.False(Timer.popup!.ActiveSelf);
+        Assert.False(Timer.popup!.Active);
         _host.Advance(0.2);
-        Assert.True(Timer.popup.ActiveSelf);
+        Assert.True(Timer.popup.Active);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public sealed class AtriumFlowTests : IDisposable
         _host.Device.Ar.StandBefore(SecondFloorName);
 
         Assert.True(_host.RunUntil(() => Flow.floor == FloorLevel.SecondFloor, 3));
-        Assert.True(Flow.atriumCanvas!.ActiveSelf);
+        Assert.True(Flow.atriumCanvas!.Active);
         Assert.StartsWith("HALFWAY UP", _host.FindComponent<LEDManager>()!.currentText, StringComparison.Ordinal);
     }
 
@@ -215,19 +215,19 @@ public sealed class AtriumFlowTests : IDisposable
     private FloorAnimEvents FindSign(string marker)
     {
         Assert.True(_host.Device.Ar.StandBefore(marker));
-        Assert.True(_host.RunUntil(() => Tracker.Find(marker)?.Transform.GetChild(0).SceneObject.ActiveSelf == true, 5), "the marker " + marker + " was not found");
-        var sign = Tracker.Find(marker)!.Transform.GetChild(0).SceneObject.FindChild(marker)!;
-        Assert.True(sign.ActiveInHierarchy);
-        return sign.GetComponent<FloorAnimEvents>()!;
+        Assert.True(_host.RunUntil(() => Tracker.Find(marker)?.Transform.ChildAt(0).SceneObject.Active == true, 5), "the marker " + marker + " was not found");
+        var sign = Tracker.Find(marker)!.Transform.ChildAt(0).SceneObject.FindChild(marker)!;
+        Assert.True(sign.IsLive);
+        return sign.Find<FloorAnimEvents>()!;
     }
 
-    private static void AssertFadesIn(HeadlessHost host, CanvasGroup group)
+    private static void AssertFadesIn(HeadlessHost host, OpacityGroup group)
     {
         var start = host.Clock.Now;
         var seen = new List<(double T, float A)>();
         while (host.Clock.Now - start < 0.75)
         {
-            seen.Add((host.Clock.Now - start, group.Alpha));
+            seen.Add((host.Clock.Now - start, group.Opacity));
             host.Step();
         }
 

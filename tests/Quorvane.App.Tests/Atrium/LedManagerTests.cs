@@ -88,35 +88,35 @@ public sealed class LedManagerTests : IDisposable
     {
         _rig.Manager.markerInclination = inclination;
         var image = _rig.Marker(marker);
-        image.Transform.GetChild(0).LocalEulerAngles = new Vector3(5, 6, 7);
+        image.Transform.ChildAt(0).LocalAngles = new Vector3(5, 6, 7);
 
         _rig.Manager.OnTrackedImagesChanged(LedRig.Added(image));
 
-        var expected = Rotation.Euler(tilt, 0, 0);
-        Assert.True(Quaternion.Dot(expected, image.Transform.GetChild(0).LocalRotation) is > 0.99999f or < -0.99999f, $"pivot {image.Transform.GetChild(0).LocalEulerAngles}");
+        var expected = Rotation.FromAngles(tilt, 0, 0);
+        Assert.True(Quaternion.Dot(expected, image.Transform.ChildAt(0).LocalRotation) is > 0.99999f or < -0.99999f, $"pivot {image.Transform.ChildAt(0).LocalAngles}");
     }
 
     [Fact]
     public void The_floor_sign_stays_hidden_until_an_update_reports_a_pose()
     {
         var image = _rig.Marker(SecondFloorName);
-        var pivot = image.Transform.GetChild(0).SceneObject;
+        var pivot = image.Transform.ChildAt(0).SceneObject;
         var sign = pivot.FindChild(SecondFloorName)!;
 
         _rig.Manager.OnTrackedImagesChanged(LedRig.Added(image));
-        Assert.True(sign.ActiveSelf);
-        Assert.False(pivot.ActiveSelf);
-        Assert.False(sign.ActiveInHierarchy);
-        Assert.False(pivot.FindChild(GroundFloorName)!.ActiveSelf);
+        Assert.True(sign.Active);
+        Assert.False(pivot.Active);
+        Assert.False(sign.IsLive);
+        Assert.False(pivot.FindChild(GroundFloorName)!.Active);
         Assert.Equal(["Found Marker: Second Floor", "Set Active: Second Floor", "Set NOT Active: Pivot"], _rig.Log.Where(l => l.StartsWith("Found", StringComparison.Ordinal) || l.StartsWith("Set", StringComparison.Ordinal)));
 
         image.State = TrackingState.None;
         _rig.Manager.OnTrackedImagesChanged(LedRig.Updated(image));
-        Assert.False(sign.ActiveInHierarchy);
+        Assert.False(sign.IsLive);
 
         image.State = TrackingState.Limited;
         _rig.Manager.OnTrackedImagesChanged(LedRig.Updated(image));
-        Assert.True(sign.ActiveInHierarchy);
+        Assert.True(sign.IsLive);
     }
 
     [Fact]
@@ -130,10 +130,10 @@ public sealed class LedManagerTests : IDisposable
         Assert.Equal(FloorLevel.None, _rig.Manager.floorLevel);
         Assert.Empty(_rig.Tracked);
         Assert.True(_rig.Manager.tracking);
-        Assert.Same(image.Transform.GetChild(0).SceneObject, _rig.Manager._worldPivot);
+        Assert.Same(image.Transform.ChildAt(0).SceneObject, _rig.Manager._worldPivot);
         // The updated list is not looked at: the pivot and the signs stay as the template made them.
-        Assert.True(image.Transform.GetChild(0).SceneObject.ActiveSelf);
-        Assert.All(new[] { GroundFloorName, SecondFloorName, ThirdFloorName }, n => Assert.False(image.Transform.GetChild(0).SceneObject.FindChild(n)!.ActiveSelf));
+        Assert.True(image.Transform.ChildAt(0).SceneObject.Active);
+        Assert.All(new[] { GroundFloorName, SecondFloorName, ThirdFloorName }, n => Assert.False(image.Transform.ChildAt(0).SceneObject.FindChild(n)!.Active));
         Assert.Equal("SECOND FLOOR", _rig.Text.Text);
     }
 
@@ -153,8 +153,8 @@ public sealed class LedManagerTests : IDisposable
         _rig.Step(8961);
         Assert.Equal(2, _rig.Manager.iteration);
 
-        _rig.Manager.SceneObject.SetActive(false);
-        _rig.Manager.SceneObject.SetActive(true);
+        _rig.Manager.SceneObject.Active = false;
+        _rig.Manager.SceneObject.Active = true;
         Assert.False(_rig.Manager.tracking);
         Assert.Equal(Vector2.Zero, _rig.Text.AnchoredPosition);
 

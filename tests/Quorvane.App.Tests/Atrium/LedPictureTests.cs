@@ -15,11 +15,11 @@ public sealed class LedPictureTests
         using var runtime = Bare(1080, 2340);
         var blits = new RecordingRenderer();
         runtime.Renderer = blits;
-        var effect = new SceneObject(runtime, "LED Camera").AddComponent(new LedScreenEffect { material = LedScreenEffect.CreateMaterial() });
+        var effect = new SceneObject(runtime, "LED Camera").Attach(new LedScreenEffect { material = LedScreenEffect.CreateMaterial() });
         var source = new RenderTexture(1080, 2340);
         var destination = new RenderTexture(1080, 2340);
 
-        effect.OnRenderImage(source, destination);
+        effect.Apply(source, destination);
 
         var m = effect.material!;
         Assert.Same(source, m.GetTexture("_MainTex"));
@@ -41,7 +41,7 @@ public sealed class LedPictureTests
         var a = new RenderTexture(16, 16);
         var b = new RenderTexture(2048, 64);
 
-        new SceneObject(runtime, "Camera").AddComponent(new InitTextures { textures = [a, b], compositingTransform = quad });
+        new SceneObject(runtime, "Camera").Attach(new InitTextures { textures = [a, b], compositingTransform = quad });
 
         Assert.Equal((1080, 2340), (a.Width, a.Height));
         Assert.Equal((1080, 2340), (b.Width, b.Height));
@@ -66,11 +66,11 @@ public sealed class LedPictureTests
         {
         }
 
-        public void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY)
+        public void CopyPixels(RenderTexture? from, Rect source, PixelTexture into, int destX, int destY)
         {
         }
 
-        public void Blit(Texture source, RenderTexture destination, Material? material) => Blits.Add((source, destination, material));
+        public void DrawThrough(Texture source, RenderTexture destination, Material? material) => Blits.Add((source, destination, material));
 
         public bool SupportsShader(string name) => true;
     }

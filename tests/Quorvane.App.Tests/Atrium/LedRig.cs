@@ -20,11 +20,11 @@ internal sealed class LedRig : IDisposable
     {
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock });
         Runtime.MakeCurrent();
-        Runtime.SceneManager.Register("Test", _ => { });
-        Runtime.SceneManager.LoadScene("Test");
+        Runtime.Scenes.Register("Test", _ => { });
+        Runtime.Scenes.Load("Test");
         Step();
-        Text = new SceneObject("LED Text").AddComponent(new TextMesh3D());
-        Manager = new SceneObject("LED Manager").AddComponent(new LEDManager
+        Text = new SceneObject("LED Text").Attach(new WorldText());
+        Manager = new SceneObject("LED Manager").Attach(new LEDManager
         {
             markerInclination = -35,
             textMesh = Text,
@@ -42,7 +42,7 @@ internal sealed class LedRig : IDisposable
 
     public LEDManager Manager { get; }
 
-    public TextMesh3D Text { get; }
+    public WorldText Text { get; }
 
     public List<LEDManager.FloorLevel> Tracked { get; } = [];
 

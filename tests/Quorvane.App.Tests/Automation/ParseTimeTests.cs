@@ -57,7 +57,7 @@ public sealed class ParseTimeTests : IDisposable
         {
             Assert.Equal(2, code);
             Assert.Contains($"bad.qscript:{line + 1}: {message}", output);
-            Assert.Equal(0, host.Runtime.Time.FrameCount);
+            Assert.Equal(0, host.Runtime.Clocks.FrameNumber);
         }
     }
 
@@ -134,7 +134,7 @@ public sealed class ParseTimeTests : IDisposable
     public void The_scenes_scripts_may_name_are_the_ones_the_app_registers()
     {
         using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 }, start: false);
-        Assert.Equal(Scenes.AppScenes.Names.Order(StringComparer.Ordinal), host.Runtime.SceneManager.RegisteredScenes.Order(StringComparer.Ordinal));
+        Assert.Equal(Scenes.AppScenes.Names.Order(StringComparer.Ordinal), host.Runtime.Scenes.RegisteredScenes.Order(StringComparer.Ordinal));
     }
 
     [Fact]

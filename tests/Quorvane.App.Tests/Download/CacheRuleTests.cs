@@ -78,7 +78,7 @@ public sealed class CacheRuleTests
         rig.Manager.PreDownloadVideo("point5.mp4");
         await rig.RunUntilAsync(() =>
         {
-            var frame = rig.Runtime.Time.FrameCount;
+            var frame = rig.Runtime.Clocks.FrameNumber;
             var lines = rig.Host.Log.Lines();
             fileFrame ??= File.Exists(path) ? frame : null;
             doneFrame ??= lines.Contains("Video Done - point5.mp4 True") ? frame : null;
@@ -137,11 +137,11 @@ public sealed class CacheRuleTests
         rig.Host.Step();
         var mark = rig.Host.Log.LastIndex;
 
-        rig.Runtime.SceneManager.LoadScene(DownloadRig.TestScene); // the scene with the manager, loaded again
+        rig.Runtime.Scenes.Load(DownloadRig.TestScene); // the scene with the manager, loaded again
         rig.Host.Step(3);
 
         Assert.Same(first, rig.Manager);
-        Assert.Same(first, Assert.Single(rig.Runtime.SceneManager.FindComponents<DownloadManager>()));
+        Assert.Same(first, Assert.Single(rig.Runtime.Scenes.FindComponents<DownloadManager>()));
         Assert.DoesNotContain(rig.LogSince(mark), l => l.StartsWith("data path ", StringComparison.Ordinal)); // the duplicate never started
         Assert.Equal(PoiVideos, first.VideoDownloads.Keys);
         Assert.Single(first.Transfers);
@@ -162,7 +162,7 @@ public sealed class CacheRuleTests
         rig.Host.Step();
         _ = rig.Runtime;
         Assert.Null(DownloadManager.instance);
-        rig.Runtime.SceneManager.LoadScene(DownloadRig.TestScene);
+        rig.Runtime.Scenes.Load(DownloadRig.TestScene);
         rig.Host.Step();
 
         Assert.NotSame(first, rig.Manager);

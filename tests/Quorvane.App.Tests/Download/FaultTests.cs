@@ -22,8 +22,8 @@ public sealed class FaultTests
     }
 
     [Theory]
-    [InlineData(RequestFault.NoNetwork, "Cannot connect to destination host")]
-    [InlineData(RequestFault.ServerDown, "Cannot connect to destination host")]
+    [InlineData(RequestFault.NoNetwork, "The server could not be reached")]
+    [InlineData(RequestFault.ServerDown, "The server could not be reached")]
     [InlineData(RequestFault.NotFound, "HTTP/1.1 404 Not Found")]
     [InlineData(RequestFault.CutMidBody, "Transfer cut off: the connection closed after 250000 of 500000 bytes")]
     public async Task A_failed_request_logs_its_error_text_leaves_no_file_and_still_ends_the_entry(RequestFault fault, string error)
@@ -88,11 +88,11 @@ public sealed class FaultTests
         rig.Host.Step();
 
         Assert.InRange(timedOutBy, 45, 45.1);
-        Assert.Equal(["video downloaded point2.mp4: NOT", "Request timeout", "Downloaded video: point2.mp4"], rig.LogSince(mark).Skip(2));
+        Assert.Equal(["video downloaded point2.mp4: NOT", "The request timed out", "Downloaded video: point2.mp4"], rig.LogSince(mark).Skip(2));
         Assert.False(File.Exists(rig.CachePath("point2.mp4")));
         Assert.Empty(rig.TempFiles());
         Assert.True(rig.Manager.VideoDownloads["point2.mp4"]);
-        Assert.Equal("Request timeout", DownloadManager.Progress("point2.mp4").Error);
+        Assert.Equal("The request timed out", DownloadManager.Progress("point2.mp4").Error);
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class FaultTests
                 var blocker = Path.Combine(rig.Root, "blocker");
                 File.WriteAllText(blocker, "not a folder");
                 folder = Path.Combine(blocker, "data");
-                rig.Runtime.Application.DataFolder = folder;
+                rig.Runtime.App.DataFolder = folder;
                 break;
             case WriteFault.CachePathIsAFolder:
                 Directory.CreateDirectory(rig.CachePath("point1.mp4"));

@@ -26,7 +26,7 @@ public sealed class RealTimeTransferTests
         Assert.True(rig.Host.RunUntil(() => rig.Host.Log.Since(mark).Exists(e => e.Text == "Downloaded video: point1.mp4"), 60));
 
         var log = rig.LogSince(mark);
-        Assert.DoesNotContain("Request timeout", log);
+        Assert.DoesNotContain("The request timed out", log);
         Assert.Contains("Video Done - point1.mp4 True", log);
         Assert.True(File.Exists(rig.CachePath("point1.mp4")));
         // Simulated time kept to the pace of the transfer: several seconds, not a frame or two, and no time-out.

@@ -13,7 +13,7 @@ internal static class LandingFixture
     public static HeadlessHost Start()
     {
         var host = ShellFixture.AtLanding();
-        Assert.True(host.RunUntil(() => host.Host.Localization.InitializationOperation.IsDone, 5), "the locale tables should load");
+        Assert.True(host.RunUntil(() => host.Host.Localization.InitializationOperation.IsComplete, 5), "the locale tables should load");
         host.Step(2);
         return host;
     }
@@ -24,8 +24,8 @@ internal static class LandingFixture
 
     public static void GrantBoth(HeadlessHost host)
     {
-        host.Device.SetPermission(Permission.Camera, PermissionState.Granted);
-        host.Device.SetPermission(Permission.FineLocation, PermissionState.Granted);
+        host.Device.SetPermission(AndroidPermissions.Camera, PermissionState.Granted);
+        host.Device.SetPermission(AndroidPermissions.FineLocation, PermissionState.Granted);
     }
 
     public static List<string> Since(HeadlessHost host, long mark) => host.Log.Since(mark).ConvertAll(e => e.Text);
@@ -45,5 +45,5 @@ internal static class LandingFixture
 
     /// <summary>The surviving location-check object (in the survivors' scene), if any.</summary>
     public static SceneObject? SurvivingCheck(HeadlessHost host) =>
-        host.Runtime.SceneManager.SurvivorScene.RootObjects.FirstOrDefault(o => o.Name == "LocationPermissionCheck");
+        host.Runtime.Scenes.SurvivorScene.RootObjects.FirstOrDefault(o => o.Name == "LocationPermissionCheck");
 }

@@ -13,7 +13,7 @@ public sealed class LandingScreenTests
     public void The_debug_objects_show_only_after_a_long_press_on_the_logo_and_the_version_is_logged()
     {
         using var host = LandingFixture.Start();
-        Assert.Contains("Application Version : " + host.Runtime.Application.Version, host.Log.Lines());
+        Assert.Contains("Application Version : " + host.Runtime.App.Version, host.Log.Lines());
         Assert.False(LandingFixture.Shown(host, "DebugButton"));
         Assert.False(LandingFixture.Shown(host, "VersionLabel"));
 
@@ -23,7 +23,7 @@ public sealed class LandingScreenTests
         host.Hold("Logo", 1.5);
         Assert.True(LandingFixture.Shown(host, "DebugButton"));
         Assert.True(LandingFixture.Shown(host, "QuickStartButton"));
-        Assert.Equal("Version : " + host.Runtime.Application.Version, host.Find("VersionLabel")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Version : " + host.Runtime.App.Version, host.Find("VersionLabel")!.Find<TextLabel>()!.Text);
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public sealed class LandingScreenTests
         Assert.True(host.WaitForScene("LandingScene", 10));
         host.Step(5);
         var service = host.Host.Localization;
-        var caption = host.Find("LanguageDropdown")!.FindChild("Label")!.GetComponent<TextLabel>()!;
+        var caption = host.Find("LanguageDropdown")!.FindChild("Label")!.Find<TextLabel>()!;
         Assert.Equal("English", caption.Text);
         var changes = 0;
         service.SelectedLocaleChanged += _ => changes++;
@@ -42,7 +42,7 @@ public sealed class LandingScreenTests
         service.SelectedLocale = service.Locales.First(l => l.Code == "es");
         host.Step();
         Assert.Equal("Español", caption.Text);
-        Assert.Equal(3, host.Find("LanguageDropdown")!.GetComponent<Dropdown>()!.Value);
+        Assert.Equal(3, host.Find("LanguageDropdown")!.Find<Dropdown>()!.Selected);
         Assert.Equal(1, changes);
     }
 
@@ -56,10 +56,10 @@ public sealed class LandingScreenTests
         service.SelectedLocaleChanged += _ => changes++;
         host.Step(5);
 
-        var dropdown = host.Find("LanguageDropdown")!.GetComponent<Dropdown>()!;
-        Assert.Equal(["Euskara", "English", "Français", "Español"], dropdown.Options);
-        Assert.Equal(2, dropdown.Value);
-        Assert.Equal("Français", host.Find("LanguageDropdown")!.FindChild("Label")!.GetComponent<TextLabel>()!.Text);
+        var dropdown = host.Find("LanguageDropdown")!.Find<Dropdown>()!;
+        Assert.Equal(["Euskara", "English", "Français", "Español"], dropdown.Choices);
+        Assert.Equal(2, dropdown.Selected);
+        Assert.Equal("Français", host.Find("LanguageDropdown")!.FindChild("Label")!.Find<TextLabel>()!.Text);
         Assert.Equal(0, changes);
         Assert.False(File.Exists(service.SettingsPath), "building the dropdown must not store a choice");
         Assert.Equal("Commencer", Text(host, "BeginButton/Text"));
@@ -69,15 +69,15 @@ public sealed class LandingScreenTests
         Assert.Equal(1, changes);
         Assert.Equal("Hasi", Text(host, "BeginButton/Text"));
         Assert.Equal("Hizkuntza", Text(host, "LanguageLabel"));
-        Assert.Equal("https://quorvane-museum.example/eu/bisita", host.Runtime.SceneManager.FindComponents<TextLabel>(includeInactive: true).Single(l => l.LocalizationKey == "offsite.link").Text);
-        Assert.Equal("Ez zaude museoan", host.Runtime.SceneManager.FindComponents<TextLabel>(includeInactive: true).Single(l => l.LocalizationKey == "offsite.title").Text);
+        Assert.Equal("https://quorvane-museum.example/eu/bisita", host.Runtime.Scenes.FindComponents<TextLabel>(includeInactive: true).Single(l => l.LocalizationKey == "offsite.link").Text);
+        Assert.Equal("Ez zaude museoan", host.Runtime.Scenes.FindComponents<TextLabel>(includeInactive: true).Single(l => l.LocalizationKey == "offsite.title").Text);
     }
 
     [Fact]
     public void Every_label_of_the_landing_screen_follows_the_locale()
     {
         using var host = LandingFixture.Start();
-        var labels = host.Runtime.SceneManager.FindComponents<TextLabel>(includeInactive: true);
+        var labels = host.Runtime.Scenes.FindComponents<TextLabel>(includeInactive: true);
         var withoutKey = labels.Where(l => l.LocalizationKey is null).Select(l => l.SceneObject.Name).ToList();
         // The version label's text is written by the app, and the dropdown's caption shows the chosen option.
         Assert.Equal(["Label", "VersionLabel"], withoutKey.Order());
@@ -119,7 +119,7 @@ public sealed class LandingScreenTests
         LandingFixture.Place(host, LocationPresets.Away(LandingFixture.Site(host)));
         host.Tap("BeginButton");
         Assert.True(host.WaitForLog("OffsiteScene", 6));
-        host.Find("LinkButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.Text = "file:///etc/passwd";
+        host.Find("LinkButton")!.FindChild("Text")!.Find<TextLabel>()!.Text = "file:///etc/passwd";
         host.Advance(0.5);
 
         host.Tap("LinkButton");
@@ -133,10 +133,10 @@ public sealed class LandingScreenTests
     public void An_unknown_locale_is_listed_without_a_label()
     {
         using var host = StartWith(new FakeLocalization { SelectIndex = 2 });
-        var dropdown = host.Find("LanguageDropdown")!.GetComponent<Dropdown>()!;
-        Assert.Equal(["Euskara", "English", null, "Français", "Español"], dropdown.Options);
-        Assert.Equal(2, dropdown.Value);
-        Assert.Equal("Español", host.Find("LanguageDropdown")!.GetComponent<LocaleDropdown>()!.result);
+        var dropdown = host.Find("LanguageDropdown")!.Find<Dropdown>()!;
+        Assert.Equal(["Euskara", "English", null, "Français", "Español"], dropdown.Choices);
+        Assert.Equal(2, dropdown.Selected);
+        Assert.Equal("Español", host.Find("LanguageDropdown")!.Find<LocaleDropdown>()!.result);
     }
 
     [Fact]
@@ -145,8 +145,8 @@ public sealed class LandingScreenTests
         var fake = new FakeLocalization();
         fake.Selected = new Locale("de", "German (de)");
         using var host = StartWith(fake);
-        var dropdown = host.Find("LanguageDropdown")!.GetComponent<Dropdown>()!;
-        Assert.Equal(0, dropdown.Value);
+        var dropdown = host.Find("LanguageDropdown")!.Find<Dropdown>()!;
+        Assert.Equal(0, dropdown.Selected);
         Assert.Equal(0, fake.Sets);
         Assert.Equal("de", fake.SelectedLocale!.Code);
 
@@ -159,7 +159,7 @@ public sealed class LandingScreenTests
     {
         var parts = path.Split('/', 2);
         var o = host.Find(parts[0])!;
-        return (parts.Length > 1 ? o.FindChild(parts[1])! : o).GetComponent<TextLabel>()!.Text;
+        return (parts.Length > 1 ? o.FindChild(parts[1])! : o).Find<TextLabel>()!.Text;
     }
 
     private static HeadlessHost StartWith(FakeLocalization fake)

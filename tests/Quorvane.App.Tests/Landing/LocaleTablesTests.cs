@@ -28,11 +28,11 @@ public sealed class LocaleTablesTests
         var tables = Tables();
         using var host = new HeadlessHost(video: new ScriptedVideo { Length = 30 }, start: false);
         var used = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var scene in host.Runtime.SceneManager.RegisteredScenes.ToList())
+        foreach (var scene in host.Runtime.Scenes.RegisteredScenes.ToList())
         {
-            host.Runtime.SceneManager.LoadScene(scene);
+            host.Runtime.Scenes.Load(scene);
             host.Step(2);
-            foreach (var label in host.Runtime.SceneManager.FindComponents<TextLabel>(includeInactive: true))
+            foreach (var label in host.Runtime.Scenes.FindComponents<TextLabel>(includeInactive: true))
             {
                 if (label.LocalizationKey is { } key)
                 {

@@ -41,7 +41,7 @@ public sealed class PermissionFlowTests
 
         host.Tap("BeginButton");
         Assert.True(host.RunUntil(() => host.Device.PendingDialog is not null, 2));
-        Assert.Equal(Permission.Camera, host.Device.PendingDialog!.Permission);
+        Assert.Equal(AndroidPermissions.Camera, host.Device.PendingDialog!.Permission);
         Assert.True(host.Device.InBackground, "the system dialog covers the app");
         var lines = LandingFixture.Since(host, mark);
         Assert.Contains("OnFocusChanged: False", lines);
@@ -50,7 +50,7 @@ public sealed class PermissionFlowTests
         host.Advance(3); // the visitor takes a while to answer; no app frame runs meanwhile
         host.Tap("SystemDialogAllow");
         Assert.True(host.RunUntil(() => host.Device.PendingDialog is not null, 2));
-        Assert.Equal(Permission.FineLocation, host.Device.PendingDialog!.Permission);
+        Assert.Equal(AndroidPermissions.FineLocation, host.Device.PendingDialog!.Permission);
         host.Tap("SystemDialogAllow");
 
         Assert.True(host.WaitForScene(SceneNames.Map, 10));
@@ -74,10 +74,10 @@ public sealed class PermissionFlowTests
         Assert.True(host.WaitForLog("denied RequestUserPermission.CameraFalse", 3));
         Assert.True(LandingFixture.Shown(host, "CameraPopup"));
         host.Advance(20);
-        Assert.Equal([Permission.Camera], host.Device.PermissionRequests);
+        Assert.Equal([AndroidPermissions.Camera], host.Device.PermissionRequests);
         Assert.Null(host.Device.PendingDialog);
         Assert.Equal(0, host.Device.Location.StartCount);
-        Assert.Equal(PermissionState.NotRequested, host.Device.GetPermission(Permission.FineLocation));
+        Assert.Equal(PermissionState.NotRequested, host.Device.GetPermission(AndroidPermissions.FineLocation));
     }
 
     [Fact]
@@ -123,16 +123,16 @@ public sealed class PermissionFlowTests
         using var host = LandingFixture.Start();
         host.FrameSeconds = 0.01;
         var popup = new Engine.Core.SceneObject("StillPopup");
-        var controller = new Engine.Animation.AnimatorController("Still").Bool("ClosePopup");
-        controller.State("Shown", new Engine.Animation.AnimationClip("Shown", 0.2f));
-        popup.AddComponent<Engine.Animation.Animator>().Controller = controller;
+        var controller = new Engine.Animation.MachineDefinition("Still").Flag("ClosePopup");
+        controller.State("Shown", new Engine.Animation.Clip("Shown", 0.2f));
+        popup.Attach<Engine.Animation.AnimationMachine>().Definition = controller;
         host.Advance(0.5);
-        var closer = host.Find("ClosePopupController")!.GetComponent<ClosePopupController>()!;
+        var closer = host.Find("ClosePopupController")!.Find<ClosePopupController>()!;
         var mark = host.Log.LastIndex;
-        var started = host.Runtime.Time.TimeAsDouble;
+        var started = host.Runtime.Clocks.ElapsedPrecise;
         double? doneAt = null;
 
-        closer.StartSequence(closer.Close(popup, () => doneAt = host.Runtime.Time.TimeAsDouble));
+        closer.StartSequence(closer.Close(popup, () => doneAt = host.Runtime.Clocks.ElapsedPrecise));
         host.Advance(0.5);
 
         Assert.NotNull(doneAt);
@@ -174,14 +174,14 @@ public sealed class PermissionFlowTests
         Assert.Equal(0, host.Device.Java.LiveReferences);
         Assert.Equal(SceneNames.Landing, host.ActiveSceneName);
         var popup = host.Find("CameraPopup")!;
-        Assert.Equal(0f, popup.GetComponent<CanvasGroup>()!.Alpha, 3);
-        Assert.False(popup.GetComponent<CanvasGroup>()!.BlocksPointer);
+        Assert.Equal(0f, popup.Find<OpacityGroup>()!.Opacity, 3);
+        Assert.False(popup.Find<OpacityGroup>()!.BlocksPointer);
 
         // Begin is reachable through the closed popup, and a second refusal shows it again.
         var mark = host.Log.LastIndex;
         LandingFixture.BeginAnswering(host, false);
         Assert.True(host.WaitForLog("denied RequestUserPermission.CameraFalse", 3, mark));
         host.Advance(0.5);
-        Assert.Equal(1f, popup.GetComponent<CanvasGroup>()!.Alpha, 3);
+        Assert.Equal(1f, popup.Find<OpacityGroup>()!.Opacity, 3);
     }
 }

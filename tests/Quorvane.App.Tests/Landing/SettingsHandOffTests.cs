@@ -29,7 +29,7 @@ public sealed class SettingsHandOffTests
 
         var intent = Assert.Single(host.Device.StartedActivities);
         Assert.Equal("android.settings.APPLICATION_DETAILS_SETTINGS", intent.Action);
-        Assert.Equal("package:" + host.Runtime.Application.Identifier, intent.Data);
+        Assert.Equal("package:" + host.Runtime.App.PackageId, intent.Data);
         Assert.Equal(["android.intent.category.DEFAULT"], intent.Categories);
         Assert.Equal(0x10000000, intent.Flags);
         Assert.True(intent.Handled);
@@ -42,28 +42,28 @@ public sealed class SettingsHandOffTests
         Assert.True(lines.IndexOf("OnFocusChanged: False") < lines.IndexOf("OnPauseChanged: True"));
         Assert.False(LandingFixture.Shown(host, "CameraPopup"));
         Assert.False(LandingFixture.Shown(host, "LocationPopup"));
-        Assert.Equal(host.Runtime.Application.ProductName, host.Device.SettingsPage!.AppName);
+        Assert.Equal(host.Runtime.App.AppName, host.Device.SettingsPage!.AppName);
 
-        var frames = host.Runtime.Time.FrameCount;
+        var frames = host.Runtime.Clocks.FrameNumber;
         host.Advance(2);
-        Assert.Equal(frames, host.Runtime.Time.FrameCount);
+        Assert.Equal(frames, host.Runtime.Clocks.FrameNumber);
 
         // The visitor switches the missing permissions on and goes back: resumed, then focused.
         if (!cameraAllowed)
         {
-            host.Tap("PermissionToggle " + Permission.Camera);
+            host.Tap("PermissionToggle " + AndroidPermissions.Camera);
         }
 
-        host.Tap("PermissionToggle " + Permission.FineLocation);
-        Assert.Equal(PermissionState.Granted, host.Device.GetPermission(Permission.Camera));
-        Assert.Equal(PermissionState.Granted, host.Device.GetPermission(Permission.FineLocation));
+        host.Tap("PermissionToggle " + AndroidPermissions.FineLocation);
+        Assert.Equal(PermissionState.Granted, host.Device.GetPermission(AndroidPermissions.Camera));
+        Assert.Equal(PermissionState.Granted, host.Device.GetPermission(AndroidPermissions.FineLocation));
         mark = host.Log.LastIndex;
         host.Tap("AppDetailsBack");
         Assert.Null(host.Device.SettingsPage);
         lines = LandingFixture.Since(host, mark);
         Assert.True(lines.IndexOf("OnPauseChanged: False") < lines.IndexOf("OnFocusChanged: True"), string.Join(" | ", lines));
         host.Step();
-        Assert.True(host.Runtime.Time.FrameCount > frames);
+        Assert.True(host.Runtime.Clocks.FrameNumber > frames);
 
         // Begin tests both permissions anew.
         mark = host.Log.LastIndex;

@@ -40,7 +40,7 @@ public sealed class SiteClassificationTests
         var site = LandingFixture.Site(host);
         // The fix arrives as 32-bit floats: put the box's south edge on the widened float of the position.
         var edge = (double)(float)site.MuseumBbox.South;
-        var check = host.Runtime.SceneManager.FindComponent<LocationPermissionCheck>(includeInactive: true)!;
+        var check = host.Runtime.Scenes.FindComponent<LocationPermissionCheck>(includeInactive: true)!;
         check.museumBbox = [edge, site.MuseumBbox.West, site.MuseumBbox.North, site.MuseumBbox.East];
         host.Device.SetPosition(edge, site.MuseumBbox.Center.Longitude);
 
@@ -170,7 +170,7 @@ public sealed class SiteClassificationTests
 
         // The old object stays, without its component; the on-site popup leads to the map.
         var survivor = LandingFixture.SurvivingCheck(host)!;
-        Assert.Null(survivor.GetComponent<LocationPermissionCheck>());
+        Assert.Null(survivor.Find<LocationPermissionCheck>());
         host.Tap("ContinueToMapButton");
         Assert.True(host.WaitForScene(SceneNames.Map, 3));
     }
@@ -190,7 +190,7 @@ public sealed class SiteClassificationTests
         host.Step();
 
         var survivor = LandingFixture.SurvivingCheck(host)!;
-        Assert.Null(survivor.GetComponent<LocationPermissionCheck>());
+        Assert.Null(survivor.Find<LocationPermissionCheck>());
         Assert.Equal(LocationStatus.Running, host.Device.Location.Status);
         Assert.Equal(SceneNames.Landing, host.ActiveSceneName);
         Assert.True(LandingFixture.Shown(host, "OffsitePopup"));
@@ -212,7 +212,7 @@ public sealed class SiteClassificationTests
         GlobalVariable.Instance.UserReachedOffFromOnsite = true;
         var mark = host.Log.LastIndex;
 
-        host.Runtime.SceneManager.LoadScene(SceneNames.Landing);
+        host.Runtime.Scenes.Load(SceneNames.Landing);
         host.Step(2);
         Assert.True(LandingFixture.Shown(host, "OffsitePopup"));
         Assert.True(host.WaitForLog("Outside the museum", 6, mark));
@@ -224,9 +224,9 @@ public sealed class SiteClassificationTests
         Assert.False(GlobalVariable.Instance.UserReachedOffFromOnsite);
         Assert.True(GlobalVariable.Instance.UserReachedOffsite);
 
-        var first = host.Runtime.SceneManager.ActiveScene;
+        var first = host.Runtime.Scenes.ActiveScene;
         Assert.True(host.WaitForLog("arrive popup", 4, mark));
-        Assert.True(host.RunUntil(() => host.Runtime.SceneManager.ActiveScene != first, 3), "the landing screen is loaded again");
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene != first, 3), "the landing screen is loaded again");
         Assert.Equal(SceneNames.Landing, host.ActiveSceneName);
         host.Step(2);
         Assert.True(LandingFixture.Shown(host, "OnsitePopup"));

@@ -18,7 +18,7 @@ public sealed class CenterMapTests
 
         // Two points on one latitude whose longitudes, read as latitudes, are d Mercator metres apart.
         var east = 2.62;
-        var west = d == 0 ? east : Conversions.MercatorMetresToGeo(new MercatorXY(0, Conversions.GeoToMercatorMetres(east, 0).Y - d)).Latitude;
+        var west = d == 0 ? east : WebMercator.ToLatLon(new MercatorXY(0, WebMercator.ToMercator(east, 0).Y - d)).Latitude;
         var result = center.getInitZoomLevel([new LatLon(47.9, east), new LatLon(47.9, west)]);
 
         Assert.Equal(zoom, result, 0.0015);
@@ -47,7 +47,7 @@ public sealed class CenterMapTests
         var fix = host.Device.Location.LastFix;
         List<LatLon> coords = [new(fix.Latitude, fix.Longitude), .. MapScene.Site.Pois.Select(p => p.Position)];
 
-        Assert.Equal(center.GetCoordsCenter(coords), map.CenterLatitudeLongitude);
+        Assert.Equal(center.GetCoordsCenter(coords), map.Center);
         Assert.Equal(center.getInitZoomLevel(coords), map.Zoom);
         Assert.True(host.Log.Contains("CenterMap - map.Initialize()"));
         Assert.True(MapState.MapRef.isCentered);
@@ -65,7 +65,7 @@ public sealed class CenterMapTests
         var map = host.Map();
 
         Assert.Equal(15.2f, map.Zoom);
-        Assert.Equal(stored, map.CenterLatitudeLongitude);
+        Assert.Equal(stored, map.Center);
         Assert.True(host.Log.Contains("Map State Zoom Level 15.2"));
         Assert.True(host.Log.Contains("CenterMap - map zoom15.2"));
     }
@@ -90,7 +90,7 @@ public sealed class CenterMapTests
     {
         using var host = MapScene.Open();
         var map = host.Map();
-        map.UpdateMap(new LatLon(47.9, 2.62), 15.75f);
+        map.MoveTo(new LatLon(47.9, 2.62), 15.75f);
 
         host.FindComponent<CenterMap>()!.StoreMapStatus();
 

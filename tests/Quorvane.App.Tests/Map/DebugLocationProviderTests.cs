@@ -13,7 +13,7 @@ public sealed class DebugLocationProviderTests
         debug.speed = 0.5f;
         LatLon[] route = [new(47.9, 2.62), new(47.901, 2.62), new(47.901, 2.622)];
 
-        debug.HandleDirectionsResponse(new DirectionsResponse(DirectionsResponse.CodeOk, [new DirectionsRoute([.. route], 0, 0)]));
+        debug.HandleDirectionsResponse(new RouteAnswer(RouteAnswer.CodeOk, [new Route([.. route], 0, 0)]));
         var seen = new List<LatLon>();
         while (debug.animating && seen.Count < 10)
         {
@@ -45,7 +45,7 @@ public sealed class DebugLocationProviderTests
         debug.previousPosition = new LatLon(47.9, 2.62);
         debug.speed = 0.5f;
 
-        debug.HandleDirectionsResponse(new DirectionsResponse(DirectionsResponse.CodeOk, [new DirectionsRoute([new(47.9, 2.62), new(47.901, 2.62)], 0, 0)]));
+        debug.HandleDirectionsResponse(new RouteAnswer(RouteAnswer.CodeOk, [new Route([new(47.9, 2.62), new(47.901, 2.62)], 0, 0)]));
         host.Step();
 
         Assert.Equal(33f, debug.heading);
@@ -78,7 +78,7 @@ public sealed class DebugLocationProviderTests
         using var host = MapScene.Open();
         var debug = host.FindComponent<DebugLocationProvider>()!;
 
-        debug.HandleDirectionsResponse(new DirectionsResponse(DirectionsResponse.CodeNoRoute, []));
+        debug.HandleDirectionsResponse(new RouteAnswer(RouteAnswer.CodeNoRoute, []));
 
         Assert.False(debug.animating);
     }
@@ -93,7 +93,7 @@ public sealed class DebugLocationProviderTests
 
         Assert.Equal("47.5, 2.25", debug.latitudeLongitude);
         host.Advance(0.2);
-        Assert.Equal(new LatLon(47.5, 2.25), debug.CurrentLocation.LatitudeLongitude);
-        Assert.True(debug.CurrentLocation.IsUserHeadingUpdated);
+        Assert.Equal(new LatLon(47.5, 2.25), debug.Latest.Position);
+        Assert.True(debug.Latest.IsUserHeadingUpdated);
     }
 }

@@ -13,7 +13,7 @@ public sealed class DottedLineTests : IDisposable
     public DottedLineTests()
     {
         _host.Step(2);
-        _line = new SceneObject(_host.Runtime, "Line").AddComponent<MainDottedLine>();
+        _line = new SceneObject(_host.Runtime, "Line").Attach<MainDottedLine>();
         _line.size = 0.5f;
         _line.offsetY = 0.3f;
         _line.dotTemplate = parent => new SceneObject(_host.Runtime, "Dot", parent);

@@ -66,11 +66,11 @@ public sealed class MapPanAndZoomTests
     {
         using var host = MapScene.Open();
         var map = host.Map();
-        var centre = map.CenterLatitudeLongitude;
+        var centre = map.Center;
 
         host.Drag(new Vector2(540, 900), new Vector2(540, 1500), frames: 6);
 
-        Assert.Equal(centre, map.CenterLatitudeLongitude);
+        Assert.Equal(centre, map.Center);
     }
 
     [Fact]
@@ -79,14 +79,14 @@ public sealed class MapPanAndZoomTests
         using var host = MapScene.Open();
         var map = host.Map();
         MapState.MapRef.alternativeExpShowing = true;
-        var centre = map.CenterLatitudeLongitude;
+        var centre = map.Center;
 
         host.Drag(new Vector2(200, 500), new Vector2(800, 560), frames: 6);
-        Assert.Equal(centre, map.CenterLatitudeLongitude);
+        Assert.Equal(centre, map.Center);
         Assert.Contains(host.Log.Lines(), l => l == "UseMeterConversion 560");
 
         host.Drag(new Vector2(200, 1500), new Vector2(800, 1560), frames: 6);
-        Assert.NotEqual(centre, map.CenterLatitudeLongitude);
+        Assert.NotEqual(centre, map.Center);
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class MapPanAndZoomTests
     {
         using var host = MapScene.Open();
         var map = host.Map();
-        var centre = map.CenterLatitudeLongitude;
+        var centre = map.Center;
         var button = host.ScreenPointOf("SpoofLocationButton")!.Value;
 
         host.Input.Down(button);
@@ -105,7 +105,7 @@ public sealed class MapPanAndZoomTests
             host.Step();
         }
 
-        Assert.Equal(centre, map.CenterLatitudeLongitude);
+        Assert.Equal(centre, map.Center);
         host.Input.Up();
         host.Step();
         Assert.False(host.FindComponent<MapPanAndZoom>()!._dragStartedOnUI);
@@ -116,8 +116,8 @@ public sealed class MapPanAndZoomTests
     {
         using var host = MapScene.Open();
         var map = host.Map();
-        var centre = map.CenterLatitudeLongitude;
-        var factor = Conversions.DegreesPerPixel(map.AbsoluteZoom);
+        var centre = map.Center;
+        var factor = WebMercator.DegreesPerPixel(map.WholeZoom);
 
         host.Input.SetAxis("Horizontal", 1);
         host.Input.SetAxis("Vertical", -0.5f);
@@ -125,20 +125,20 @@ public sealed class MapPanAndZoomTests
         host.Input.SetAxis("Horizontal", 0);
         host.Input.SetAxis("Vertical", 0);
 
-        Assert.Equal(centre.Longitude + (factor * 4), map.CenterLatitudeLongitude.Longitude, 12);
-        Assert.Equal(centre.Latitude - factor, map.CenterLatitudeLongitude.Latitude, 12);
+        Assert.Equal(centre.Longitude + (factor * 4), map.Center.Longitude, 12);
+        Assert.Equal(centre.Latitude - factor, map.Center.Latitude, 12);
     }
 
     [Fact]
     public void Without_a_reference_camera_the_error_is_logged_when_created()
     {
         using var host = MapScene.Open();
-        var pan = new Quorvane.Engine.Core.SceneObject(host.Runtime, "Lonely").AddComponent<MapPanAndZoom>();
+        var pan = new Quorvane.Engine.Core.SceneObject(host.Runtime, "Lonely").Attach<MapPanAndZoom>();
 
         Assert.Null(pan._referenceCamera);
         Assert.Contains(host.Log.Lines(), l => l == "MapPanAndZoom: reference camera not set");
     }
 
     private static LatLon GroundUnder(Quorvane.Engine.Rendering.Camera camera, MapView map, Vector2 screen) =>
-        map.WorldToGeoPosition(camera.ScreenToWorldPoint(new Vector3(screen, camera.Transform.Position.Y)));
+        map.WorldToGeo(camera.ScreenToWorld(new Vector3(screen, camera.Transform.Position.Y)));
 }

@@ -31,24 +31,24 @@ public sealed class MapScreenTests
         Assert.False(state.mapFirstTime);
         Assert.Equal(1, state.mapVisits);
         Assert.True(GlobalVariable.Instance.mapAvailable);
-        Assert.True(host.Find("OnboardingCanvas")!.ActiveSelf);
+        Assert.True(host.Find("OnboardingCanvas")!.Active);
         Assert.Null(host.Find("OffsiteButton"));
         Assert.Null(host.Find("SafetyCheck"));
         Assert.False(pois.touchAccess);
         Assert.False(pan.Enabled);
 
         // Under the onboarding screen neither taps on markers nor drags of the map do anything.
-        var centre = host.Map().CenterLatitudeLongitude;
+        var centre = host.Map().Center;
         pois.touchAccess = true; // even with the POI manager listening, the screen itself takes the finger
         host.TapPoi(PoiMap.IronReeds);
         pois.touchAccess = false;
         host.TapPoi(PoiMap.IronReeds);
         host.Drag(new Vector2(300, 1200), new Vector2(700, 1500));
         Assert.Null(pois.selectedPOI);
-        Assert.Equal(centre, host.Map().CenterLatitudeLongitude);
+        Assert.Equal(centre, host.Map().Center);
 
         // Two pages; the indicator follows.
-        var indicator = host.Find("OnboardingPageIndicator")!.GetComponent<Image>()!;
+        var indicator = host.Find("OnboardingPageIndicator")!.Find<Image>()!;
         var toggle = host.FindComponent<ToggleButtonAction>()!;
         Assert.Same(toggle.buttonImages[0], indicator.Texture);
         host.Tap("OnboardingNextButton");
@@ -86,7 +86,7 @@ public sealed class MapScreenTests
     public void Second_visit_has_no_onboarding_and_switches_the_site_checks_on_6_s_after_the_start()
     {
         using var host = PoiMap.Open(firstVisit: true);
-        host.Runtime.SceneManager.LoadScene("RARez");
+        host.Runtime.Scenes.Load("RARez");
         var loaded = Now(host);
         var start = TimeOf(host, "MapSceneManager - Start - MapState: False", 2);
 
@@ -117,7 +117,7 @@ public sealed class MapScreenTests
             host.StandAt(PoiMap.Offset(target, meters, 0));
         }
 
-        Assert.Equal(shownAtEnd, detector.uiElement!.ActiveSelf);
+        Assert.Equal(shownAtEnd, detector.uiElement!.Active);
     }
 
     [Fact]
@@ -125,14 +125,14 @@ public sealed class MapScreenTests
     {
         using var host = PoiMap.Open();
         var banner = host.FindComponent<GpsCheck>()!.checkFailedOverlay!;
-        Assert.False(banner.ActiveSelf);
+        Assert.False(banner.Active);
 
         host.Device.LocationEnabled = false;
         host.Step(2);
-        Assert.True(banner.ActiveSelf);
+        Assert.True(banner.Active);
 
         host.Device.LocationEnabled = true;
-        Assert.True(host.RunUntil(() => !banner.ActiveSelf, 15));
+        Assert.True(host.RunUntil(() => !banner.Active, 15));
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class MapScreenTests
     {
         using var host = PoiMap.Open();
         var popUp = host.FindComponent<PopUpController>()!;
-        popUp.popUpImage!.SetActive(true);
+        popUp.popUpImage!.Active = true;
         host.Step();
 
         popUp.HidePopUp();
@@ -151,14 +151,14 @@ public sealed class MapScreenTests
         host.Tap("AlternativeOkButton");
         Assert.Single(host.Log.Lines(), "Hide - Start SlideDown");
         Assert.False(MapState.MapRef.alternativeExpShowing);
-        Assert.True(host.RunUntil(() => !popUp.popUpImage.ActiveSelf, 1));
+        Assert.True(host.RunUntil(() => !popUp.popUpImage.Active, 1));
     }
 
     [Fact]
     public void Every_text_of_the_map_screen_follows_the_locale()
     {
         using var host = PoiMap.Open(firstVisit: true);
-        var labels = host.Runtime.SceneManager.FindComponents<TextLabel>(includeInactive: true)
+        var labels = host.Runtime.Scenes.FindComponents<TextLabel>(includeInactive: true)
             .Where(l => l.SceneObject.Name != "Attribution")
             .ToList();
 

@@ -14,7 +14,7 @@ public sealed class OffsiteSceneLoadTests
 
         Assert.True(host.Log.Contains("OffsiteARScene - Save map status"));
         Assert.Equal(map.Zoom, MapState.MapRef.zoomLevel);
-        Assert.Equal(map.CenterLatitudeLongitude, MapState.MapRef.mapCentre);
+        Assert.Equal(map.Center, MapState.MapRef.mapCentre);
         Assert.True(host.Log.Contains("SceneUnLoadAnimation: RUDororud"));
         Assert.True(host.WaitForScene("RUDororud", 5));
     }
@@ -24,15 +24,15 @@ public sealed class OffsiteSceneLoadTests
     {
         using var host = MapScene.Open();
         var map = host.Map();
-        map.UpdateMap(map.CenterLatitudeLongitude + new Quorvane.Platform.Map.LatLon(0.0004, -0.0003), 15.9f);
-        var centre = map.CenterLatitudeLongitude;
+        map.MoveTo(map.Center + new Quorvane.Platform.Map.LatLon(0.0004, -0.0003), 15.9f);
+        var centre = map.Center;
         host.Tap("OffsiteButton");
         Assert.True(host.WaitForScene("RUDororud", 5));
 
-        host.Runtime.SceneManager.LoadScene("RARez");
+        host.Runtime.Scenes.Load("RARez");
         Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 5));
 
         Assert.Equal(15.9f, host.Map().Zoom);
-        Assert.Equal(centre, host.Map().CenterLatitudeLongitude);
+        Assert.Equal(centre, host.Map().Center);
     }
 }

@@ -15,10 +15,10 @@ public sealed class PostionCorrectionTests
     {
         var a = Site.riverPoly[edge];
         var b = Site.riverPoly[edge + 1];
-        var lon = a.x + ((b.x - a.x) * 0.37);
-        var bank = a.y + ((b.y - a.y) * 0.37);
+        var lon = a.X + ((b.X - a.X) * 0.37);
+        var bank = a.Y + ((b.Y - a.Y) * 0.37);
         var fix = new LatLon(bank + 0.00008, lon);
-        Assert.True(Site.DetectedInRiver(Double2.FromLatLon(fix)));
+        Assert.True(Site.DetectedInRiver(GeoVector.FromLatLon(fix)));
 
         var corrected = Site.correctGPSCoords(fix);
 
@@ -31,10 +31,10 @@ public sealed class PostionCorrectionTests
     {
         var a = Site.pondPoly[2];
         var b = Site.pondPoly[3];
-        var lon = (a.x + b.x) / 2;
-        var edge = (a.y + b.y) / 2;
+        var lon = (a.X + b.X) / 2;
+        var edge = (a.Y + b.Y) / 2;
         var fix = new LatLon(edge - 0.0001, lon);
-        Assert.True(Site.DetectedInPond(Double2.FromLatLon(fix)));
+        Assert.True(Site.DetectedInPond(GeoVector.FromLatLon(fix)));
 
         var corrected = Site.correctGPSCoords(fix);
 
@@ -71,13 +71,13 @@ public sealed class PostionCorrectionTests
     public void A_fix_on_a_vertexs_longitude_is_projected_onto_the_edge_that_begins_there()
     {
         // Base vertices with a kink at x = 4: the edge west of it climbs, the edge east of it falls.
-        Double2[] river = [new(0, 0), new(4, 1), new(6, 0), new(7, 0), new(8, 0), new(10, 0), new(10, 3), new(7, 3), new(3, 3), new(0, 3)];
+        GeoVector[] river = [new(0, 0), new(4, 1), new(6, 0), new(7, 0), new(8, 0), new(10, 0), new(10, 3), new(7, 3), new(3, 3), new(0, 3)];
         var c = Correction(river, Band(20, 30, 20, 30));
 
-        var corrected = c.CorrectFromRiver(new Double2(4, 2));
+        var corrected = c.CorrectFromRiver(new GeoVector(4, 2));
 
         // On the edge from vertex 1 (4, 1) to vertex 2 (6, 0): at x = 4 it is at y = 1.
-        Assert.Equal(new Double2(4, 1 - 0.00003), corrected);
+        Assert.Equal(new GeoVector(4, 1 - 0.00003), corrected);
         Assert.Equal(1 - 0.00003, c.correctGPSCoords(new LatLon(2, 4)).Latitude, 12);
     }
 
@@ -91,7 +91,7 @@ public sealed class PostionCorrectionTests
     {
         var c = Correction(Band(0, 2, 0, 2), Band(10, 12, 10, 12));
 
-        Assert.Equal(inside, c.pointIsInPoly(c.riverPoly, new Double2(x, y)));
+        Assert.Equal(inside, c.pointIsInPoly(c.riverPoly, new GeoVector(x, y)));
     }
 
     [Theory]
@@ -100,36 +100,36 @@ public sealed class PostionCorrectionTests
     [InlineData(0, 0, 0, 1, 1, 0, 1, 1)]
     public void Parallel_or_coinciding_lines_have_no_intersection(double x1, double y1, double x2, double y2, double x3, double y3, double x4, double y4)
     {
-        Site.FindIntersection(new Double2(x1, y1), new Double2(x2, y2), new Double2(x3, y3), new Double2(x4, y4), out var s);
+        Site.FindIntersection(new GeoVector(x1, y1), new GeoVector(x2, y2), new GeoVector(x3, y3), new GeoVector(x4, y4), out var s);
 
-        Assert.True(double.IsNaN(s.x) && double.IsNaN(s.y), $"{s}");
+        Assert.True(double.IsNaN(s.X) && double.IsNaN(s.Y), $"{s}");
     }
 
     [Fact]
     public void Crossing_lines_meet_where_they_cross()
     {
-        Site.FindIntersection(new Double2(0, 0), new Double2(2, 2), new Double2(1, 5), new Double2(1, 4), out var s);
-        Assert.Equal(new Double2(1, 1), s);
+        Site.FindIntersection(new GeoVector(0, 0), new GeoVector(2, 2), new GeoVector(1, 5), new GeoVector(1, 4), out var s);
+        Assert.Equal(new GeoVector(1, 1), s);
     }
 
-    internal static Double2[] Band(double west, double east, double south, double north)
+    internal static GeoVector[] Band(double west, double east, double south, double north)
     {
         // Ten vertices: the base from west to east (strictly increasing x), then back along the top.
         var step = (east - west) / 5;
-        var ring = new List<Double2>();
+        var ring = new List<GeoVector>();
         for (var i = 0; i < 6; i++)
         {
-            ring.Add(new Double2(west + (step * i), south));
+            ring.Add(new GeoVector(west + (step * i), south));
         }
 
-        ring.Add(new Double2(east, north));
-        ring.Add(new Double2(west + (step * 3), north));
-        ring.Add(new Double2(west + (step * 2), north));
-        ring.Add(new Double2(west, north));
+        ring.Add(new GeoVector(east, north));
+        ring.Add(new GeoVector(west + (step * 3), north));
+        ring.Add(new GeoVector(west + (step * 2), north));
+        ring.Add(new GeoVector(west, north));
         return [.. ring];
     }
 
-    private static PostionCorrection Correction(Double2[] river, Double2[] pond) => new() { riverPoly = river, pondPoly = pond };
+    private static PostionCorrection Correction(GeoVector[] river, GeoVector[] pond) => new() { riverPoly = river, pondPoly = pond };
 
     private static PostionCorrection SiteCorrection()
     {

@@ -40,18 +40,18 @@ public sealed class RouteTests
     {
         using var host = MapScene.Open();
         var manager = host.FindComponent<POIManager>()!;
-        var main = manager.GetComponent<MainDottedLine>()!;
-        var extra = manager.GetComponent<ExtraDottedLine>()!;
+        var main = manager.Find<MainDottedLine>()!;
+        var extra = manager.Find<ExtraDottedLine>()!;
         Assert.Equal(MapScene.Site.MainRoute.Points, manager.mainDirectPolyline);
         Assert.True(main.dotIndex > 10 && extra.dotIndex > 10);
 
         // The first dot sits on the route's first point, wherever the map is.
         var map = host.Map();
-        var first = map.GeoToWorldPosition(manager.mainDirectPolyline![0]);
+        var first = map.GeoToWorld(manager.mainDirectPolyline![0]);
         Assert.Equal(new System.Numerics.Vector3(first.X, MapScene.Site.MainRoute.OffsetY, first.Z), main.dots[0].Transform.Position);
-        map.UpdateMap(map.CenterLatitudeLongitude + new LatLon(0.001, 0), map.Zoom - 1);
+        map.MoveTo(map.Center + new LatLon(0.001, 0), map.Zoom - 1);
         host.Step();
-        first = map.GeoToWorldPosition(manager.mainDirectPolyline[0]);
+        first = map.GeoToWorld(manager.mainDirectPolyline[0]);
         Assert.Equal(new System.Numerics.Vector3(first.X, MapScene.Site.MainRoute.OffsetY, first.Z), main.dots[0].Transform.Position);
         Assert.Contains(main.dots, d => d.Transform.Position.Y == -10000);
     }
@@ -61,7 +61,7 @@ public sealed class RouteTests
     {
         using var host = MapScene.Open();
         var manager = host.FindComponent<POIManager>()!;
-        var main = manager.GetComponent<MainDottedLine>()!;
+        var main = manager.Find<MainDottedLine>()!;
         var dots = main.dots.ToList();
 
         manager.HideDirections();

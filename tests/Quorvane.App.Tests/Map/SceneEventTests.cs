@@ -12,9 +12,9 @@ public sealed class SceneEventTests
         host.Runtime.MakeCurrent();
         var e = new SceneEvent("onGoToVideoOrAtrium");
         var calls = new List<string>();
-        e.AddListener(() => calls.Add("first"));
-        e.AddListener(() => throw new InvalidOperationException("no map"));
-        e.AddListener(() => calls.Add("third"));
+        e.Subscribe(() => calls.Add("first"));
+        e.Subscribe(() => throw new InvalidOperationException("no map"));
+        e.Subscribe(() => calls.Add("third"));
 
         e.Invoke();
 
@@ -29,7 +29,7 @@ public sealed class SceneEventTests
         host.Runtime.MakeCurrent();
         var e = new SceneEvent("e");
         var late = 0;
-        e.AddListener(() => e.AddListener(() => late++));
+        e.Subscribe(() => e.Subscribe(() => late++));
 
         e.Invoke();
         Assert.Equal(0, late);

@@ -16,8 +16,8 @@ public sealed class SiteTileTests
         var river = MapScene.Site.RiverPoly;
         var inRiver = new LatLon((river[2].Latitude + river[7].Latitude) / 2, (river[2].Longitude + river[3].Longitude) / 2);
         var onBank = new LatLon(((river[2].Latitude + river[3].Latitude) / 2) - 0.00008, inRiver.Longitude);
-        var tile = Conversions.LatLonToTileId(inRiver, zoom);
-        Assert.Equal(tile, Conversions.LatLonToTileId(onBank, zoom));
+        var tile = WebMercator.TileAt(inRiver, zoom);
+        Assert.Equal(tile, WebMercator.TileAt(onBank, zoom));
 
         using var canvas = renderer.Render(tile, 256);
 
@@ -30,7 +30,7 @@ public sealed class SiteTileTests
     {
         var renderer = SiteMapStyle.Renderer(MapScene.Site.MapFeatures);
         var atrium = MapScene.Site.Pois[0].Position;
-        var tile = Conversions.LatLonToTileId(atrium, 18);
+        var tile = WebMercator.TileAt(atrium, 18);
 
         using var canvas = renderer.Render(tile, 256);
 
@@ -47,7 +47,7 @@ public sealed class SiteTileTests
         Assert.True(host.RunUntil(() => map.AllVisibleTilesReady, 10));
 
         Assert.NotEmpty(map.LoadedTiles);
-        Assert.All(map.LoadedTiles, id => Assert.Equal(map.AbsoluteZoom + 2, id.Zoom));
+        Assert.All(map.LoadedTiles, id => Assert.Equal(map.WholeZoom + 2, id.Zoom));
         Assert.Equal("", map.Attribution);
         Assert.Null(host.Find("Attribution"));
     }
@@ -81,12 +81,12 @@ public sealed class SiteTileTests
 
         // The ground the camera sees: its screen's corners met with the map's plane.
         var camera = map.ViewCamera!;
-        var corners = new[] { Vector2.Zero, new Vector2(camera.PixelWidth, 0), new Vector2(0, camera.PixelHeight), new Vector2(camera.PixelWidth, camera.PixelHeight) }
+        var corners = new[] { Vector2.Zero, new Vector2(camera.ViewWidth, 0), new Vector2(0, camera.ViewHeight), new Vector2(camera.ViewWidth, camera.ViewHeight) }
             .Select(c =>
             {
-                var ray = camera.ScreenPointToRay(c);
+                var ray = camera.RayThroughScreen(c);
                 var hit = ray.Origin + (ray.Direction * ((map.Transform.Position.Y - ray.Origin.Y) / ray.Direction.Y));
-                return map.WorldToGeoPosition(hit);
+                return map.WorldToGeo(hit);
             }).ToList();
         var screen = new BoundingBox(corners.Min(c => c.Latitude), corners.Min(c => c.Longitude), corners.Max(c => c.Latitude), corners.Max(c => c.Longitude));
         var renderer = SiteMapStyle.Renderer(MapScene.Site.MapFeatures);
@@ -116,7 +116,7 @@ public sealed class SiteTileTests
         Assert.True(bare == 0, $"at zoom {map.Zoom:0.00} {bare} of {outside} pixels round the grounds are bare ground ({screen.South:0.0000}, {screen.West:0.0000} .. {screen.North:0.0000}, {screen.East:0.0000})");
     }
 
-    private static int X(LatLon p, TileId tile) => (int)(Conversions.LatLonToPixels(p, tile.Zoom).X - (tile.X * 256));
+    private static int X(LatLon p, TileId tile) => (int)(WebMercator.LatLonToPixels(p, tile.Zoom).X - (tile.X * 256));
 
-    private static int Y(LatLon p, TileId tile) => (int)(Conversions.LatLonToPixels(p, tile.Zoom).Y - (tile.Y * 256));
+    private static int Y(LatLon p, TileId tile) => (int)(WebMercator.LatLonToPixels(p, tile.Zoom).Y - (tile.Y * 256));
 }

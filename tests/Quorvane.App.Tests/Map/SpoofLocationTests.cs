@@ -34,7 +34,7 @@ public sealed class SpoofLocationTests
         Assert.True(host.Log.Contains("EnableSpoofLocation"));
         Assert.True(spoof.locationProvider!.spoofLocation && spoof.androidLocationProvider!.spoofLocation && spoof.debugProvider!.spoofLocation);
         var target = LatLon.Parse(MapScene.Site.SpoofTargets[1]);
-        var reported = spoof.locationProvider.CurrentLocation.LatitudeLongitude;
+        var reported = spoof.locationProvider.Latest.Position;
         Assert.Equal(target.Latitude, reported.Latitude, 9);
         Assert.Equal(target.Longitude, reported.Longitude, 9);
 
@@ -42,8 +42,8 @@ public sealed class SpoofLocationTests
         // floats, good to half a metre here).
         host.Device.MoveByMeters(0, 10);
         host.Step(2);
-        var walked = spoof.locationProvider.CurrentLocation.LatitudeLongitude;
-        Assert.InRange(Conversions.GroundDistance(target, walked), 9.5, 10.5);
+        var walked = spoof.locationProvider.Latest.Position;
+        Assert.InRange(WebMercator.GroundDistance(target, walked), 9.5, 10.5);
         Assert.Equal(target.Longitude, walked.Longitude, 5);
     }
 }

@@ -15,8 +15,8 @@ namespace Quorvane.App.Tests.Map;
 internal sealed class TreeWalkingRenderer : IRenderBackend
 {
     private readonly List<Camera> _cameras = [];
-    private readonly List<MeshRenderer> _meshes = [];
-    private readonly List<TextMesh3D> _texts = [];
+    private readonly List<ShapeRenderer> _meshes = [];
+    private readonly List<WorldText> _texts = [];
 
     /// <summary>What the last frame walked: cameras, meshes, canvases and UI graphics drawn.</summary>
     public (int Cameras, int Meshes, int Canvases, int Graphics) Last { get; private set; }
@@ -33,25 +33,25 @@ internal sealed class TreeWalkingRenderer : IRenderBackend
         {
             foreach (var c in camera.SceneObject.Components)
             {
-                if (c is ICameraPostProcess && c.IsActiveAndEnabled)
+                if (c is ICameraEffect && c.IsLive)
                 {
                     Checksum += 1;
                 }
             }
 
-            Checksum += camera.Transform.LocalToWorldMatrix.M11 + camera.Aspect;
+            Checksum += camera.Transform.WorldMatrix.M11 + camera.Aspect;
         }
 
-        runtime.SceneManager.FindComponents(_meshes);
-        runtime.SceneManager.FindComponents(_texts);
+        runtime.Scenes.FindComponents(_meshes);
+        runtime.Scenes.FindComponents(_texts);
         foreach (var m in _meshes)
         {
-            Checksum += m.Transform.LocalToWorldMatrix.M44 + (m.Material?.Color.A ?? 0);
+            Checksum += m.Transform.WorldMatrix.M44 + (m.Material?.Color.A ?? 0);
         }
 
         foreach (var t in _texts)
         {
-            Checksum += t.Transform.LocalToWorldMatrix.M44;
+            Checksum += t.Transform.WorldMatrix.M44;
         }
 
         _graphics = 0;
@@ -66,14 +66,14 @@ internal sealed class TreeWalkingRenderer : IRenderBackend
 
     private void Walk(SceneObject o)
     {
-        if (!o.ActiveInHierarchy)
+        if (!o.IsLive)
         {
             return;
         }
 
         foreach (var c in o.Components)
         {
-            if (c is not Graphic g || !c.IsActiveAndEnabled || g.Rect is not { } rect)
+            if (c is not ScreenElement g || !c.IsLive || g.Rect is not { } rect)
             {
                 continue;
             }
@@ -81,7 +81,7 @@ internal sealed class TreeWalkingRenderer : IRenderBackend
             _graphics++;
             var r = rect.GetScreenRect();
             Checksum += r.Width + g.EffectiveAlpha;
-            if (o.GetComponent<Button>() is { } button)
+            if (o.Find<Button>() is { } button)
             {
                 Checksum += button.IsPressed ? 1 : 0;
             }
@@ -98,10 +98,10 @@ internal sealed class TreeWalkingRenderer : IRenderBackend
         }
     }
 
-    public void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY) =>
-        NullRenderBackend.Instance.ReadPixels(from, source, into, destX, destY);
+    public void CopyPixels(RenderTexture? from, Rect source, PixelTexture into, int destX, int destY) =>
+        NullRenderBackend.Instance.CopyPixels(from, source, into, destX, destY);
 
-    public void Blit(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
+    public void DrawThrough(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
 
     public bool SupportsShader(string name) => false;
 }

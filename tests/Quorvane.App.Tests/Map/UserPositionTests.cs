@@ -20,7 +20,7 @@ public sealed class UserPositionTests
 
         Assert.Equal((double)(float)inRiver.Latitude, user.realLocation.Latitude);
         Assert.Equal(bank - 0.00003, user.correctedLocation.Latitude, 1e-6);
-        var expected = host.Map().GeoToWorldPosition(user.correctedLocation);
+        var expected = host.Map().GeoToWorld(user.correctedLocation);
         Assert.Equal(expected, user.Transform.Position);
     }
 
@@ -42,10 +42,10 @@ public sealed class UserPositionTests
         for (var i = 0; i < 150; i++)
         {
             host.Step();
-            if (correction.DetectedInRiver(Double2.FromLatLon(user.realLocation)))
+            if (correction.DetectedInRiver(GeoVector.FromLatLon(user.realLocation)))
             {
                 inWater++;
-                Assert.False(correction.DetectedInRiver(Double2.FromLatLon(user.correctedLocation)), $"{user.correctedLocation} is in the river");
+                Assert.False(correction.DetectedInRiver(GeoVector.FromLatLon(user.correctedLocation)), $"{user.correctedLocation} is in the river");
                 Assert.Equal(user.realLocation.Longitude, user.correctedLocation.Longitude, 9);
             }
         }
@@ -66,7 +66,7 @@ public sealed class UserPositionTests
         host.Step(3);
         Assert.Equal(before, user.Transform.Position);
 
-        map.Initialize(map.CenterLatitudeLongitude, 17);
+        map.Initialize(map.Center, 17);
         host.Step();
         Assert.NotEqual(before, user.Transform.Position);
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvane.App.Map.Scripts;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Platform.Map;
-using MapLocation = Quorvane.Platform.Map.Location;
+using MapLocation = Quorvane.Platform.Map.ProvidedLocation;
 
 namespace Quorvane.App.Tests.Map;
 
@@ -21,7 +21,7 @@ public sealed class UserRotationTests
 
         rotation.LocationProvider_OnLocationUpdated(new MapLocation { DeviceOrientation = 30, UserHeading = 10 });
 
-        AssertSameRotation(Rotation.Euler(0, -expected, 0), rotation._targetRotation);
+        AssertSameRotation(Rotation.FromAngles(0, -expected, 0), rotation._targetRotation);
     }
 
     [Fact]
@@ -35,7 +35,7 @@ public sealed class UserRotationTests
         rotation.LocationProvider_OnLocationUpdated(new MapLocation { UserHeading = 120, IsUserHeadingUpdated = false });
 
         Assert.Equal(target, rotation._targetRotation);
-        AssertSameRotation(Rotation.Euler(0, -50, 0), target);
+        AssertSameRotation(Rotation.FromAngles(0, -50, 0), target);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class UserRotationTests
         using var host = MapScene.Open();
         var rotation = NewRotation(host);
         rotation._rotateZ = true;
-        rotation.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+        rotation.Transform.LocalAngles = new Vector3(90, 0, 0);
 
         var angles = rotation.getNewEulerAngles(30);
 
@@ -69,7 +69,7 @@ public sealed class UserRotationTests
     private static UserRotation NewRotation(Quorvane.App.Hosting.HeadlessHost host)
     {
         var o = new Quorvane.Engine.Core.SceneObject(host.Runtime, "Test heading");
-        return o.AddComponent<UserRotation>();
+        return o.Attach<UserRotation>();
     }
 
     private static void AssertSameRotation(Quaternion expected, Quaternion actual) =>

@@ -36,8 +36,8 @@ public sealed class RepeatedVisitTests
             Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 20));
             rig.TapStart();
             host.Advance(1);
-            Assert.True(host.RunUntil(() => rig.Player.texture is not null, 5));
-            Remember(earlier, () => [rig.Player, rig.Player.texture!, host.Runtime.SceneManager.ActiveScene!]);
+            Assert.True(host.RunUntil(() => rig.Player.Texture is not null, 5));
+            Remember(earlier, () => [rig.Player, rig.Player.Texture!, host.Runtime.Scenes.ActiveScene!]);
             host.Tap("BackButton");
             Assert.True(host.WaitForScene(SceneNames.Map, 5));
             host.Step(2);
@@ -49,7 +49,7 @@ public sealed class RepeatedVisitTests
             Assert.True(now.Item2 - first.Value.Heap < Slack, $"play {play}: the managed heap grew by {(now.Item2 - first.Value.Heap) / 1048576.0:0.0} MB since the first play");
 
             host.Runtime.MakeCurrent();
-            host.Runtime.SceneManager.LoadScene(SceneNames.Video);
+            host.Runtime.Scenes.Load(SceneNames.Video);
             host.Step();
         }
     }

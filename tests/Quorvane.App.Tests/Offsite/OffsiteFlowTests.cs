@@ -21,7 +21,7 @@ public sealed class OffsiteFlowTests
         s.Host.Tap("GotItButton");
         s.Host.Advance(1.0);
         Assert.False(s.Manager.ARTracking);
-        Assert.False(s.Popup.TapPopup!.ActiveSelf);
+        Assert.False(s.Popup.TapPopup!.Active);
         Assert.False(GlobalVariable.Instance.offsiteFirstTime);
         Assert.InRange(s.Count(Poll), 8, 11);
         Assert.Equal(0, s.Count("CoroutineStartAnimation"));
@@ -43,11 +43,11 @@ public sealed class OffsiteFlowTests
     public void A_later_visit_shows_no_popup_and_starts_the_texts_once_tracking_is_ready()
     {
         using var s = new OffsiteScene(firstVisit: false);
-        Assert.False(s.Popup.TapPopup!.ActiveSelf);
+        Assert.False(s.Popup.TapPopup!.Active);
 
         Assert.True(s.Host.WaitForLog("CoroutineStartAnimation", 2, s.Mark));
         Assert.True(s.Manager.ARTracking);
-        Assert.InRange(s.SinceStart, ArSimulation.InitialisationSeconds, ArSimulation.InitialisationSeconds + 0.15);
+        Assert.InRange(s.SinceStart, ArSimulation.InitializationSeconds, ArSimulation.InitializationSeconds + 0.15);
         Assert.False(s.PanelShown);
         Assert.Equal(0, s.Count("onGotItButton"));
     }
@@ -58,7 +58,7 @@ public sealed class OffsiteFlowTests
         using var s = new OffsiteScene(firstVisit: false);
         s.Listener.minFramesTracked = 3;
         var raised = 0;
-        s.Listener.onTrackingStarted.AddListener(() => raised++);
+        s.Listener.onTrackingStarted.Subscribe(() => raised++);
         Assert.Equal(0, s.RenderText);
         Assert.True(s.Host.RunUntil(() => s.RenderText == 1, 2));
         Assert.Equal(1, raised);
@@ -103,7 +103,7 @@ public sealed class OffsiteFlowTests
         Assert.Equal(1, s.Count("Stop CoroutineTapPopup"));
         s.Host.Advance(3);
         Assert.False(s.PanelShown);
-        Assert.False(s.Popup.TapPopup!.ActiveSelf);
+        Assert.False(s.Popup.TapPopup!.Active);
 
         // The texts wait for the got-it button, even with tracking ready.
         Assert.True(s.Manager.ARTracking);
@@ -142,8 +142,8 @@ public sealed class OffsiteFlowTests
     {
         using var s = new OffsiteScene(mapAvailable: mapAvailable);
         s.Host.Step();
-        Assert.True(s.Object(shown).ActiveSelf);
-        Assert.False(s.Object(hidden).ActiveSelf);
+        Assert.True(s.Object(shown).Active);
+        Assert.False(s.Object(hidden).Active);
     }
 
     [Fact]
@@ -162,19 +162,19 @@ public sealed class OffsiteFlowTests
         using var s = new OffsiteScene(firstVisit: false);
         s.Host.Advance(0.7);
         var content = s.Object("Content");
-        content.Transform.LocalRotation = Rotation.Euler(0, 10, 0);
+        content.Transform.LocalRotation = Rotation.FromAngles(0, 10, 0);
         s.Host.Device.LookTowards(90f, 0f, 0f);
         s.Host.Step();
 
         s.Host.Tap("RecenterButton");
 
         var origin = s.Component<TrackingOrigin>();
-        var expected = Quaternion.Inverse(Rotation.Euler(0, 90, 0)) * Rotation.Euler(0, 10, 0);
-        Assert.True(MathF.Abs(Quaternion.Dot(expected, origin.Transform.Rotation)) > 0.9999f, $"origin {origin.Transform.EulerAngles}");
+        var expected = Quaternion.Inverse(Rotation.FromAngles(0, 90, 0)) * Rotation.FromAngles(0, 10, 0);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, origin.Transform.Rotation)) > 0.9999f, $"origin {origin.Transform.Angles}");
 
         // The camera's heading now points at the content's side of the tracked space again.
         var camera = origin.Camera!;
-        Assert.Equal(10f, camera.Transform.EulerAngles.Y, 0.5f);
+        Assert.Equal(10f, camera.Transform.Angles.Y, 0.5f);
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public sealed class OffsiteFlowTests
 
         Assert.True(s.Host.RunUntil(() => !GlobalVariable.Instance.offsiteFirstTime, 2));
         Assert.False(s.PanelShown);
-        Assert.False(s.Popup.TapPopup!.ActiveSelf);
+        Assert.False(s.Popup.TapPopup!.Active);
         Assert.True(s.Host.WaitForLog("CoroutineStartAnimation", 2, s.Mark));
     }
 
@@ -267,7 +267,7 @@ public sealed class OffsiteFlowTests
 
         Assert.Equal(SceneNames.Offsite, s.Host.ActiveSceneName);
         Assert.NotSame(before, s.Manager);
-        Assert.False(s.Popup.TapPopup!.ActiveSelf);
+        Assert.False(s.Popup.TapPopup!.Active);
         Assert.True(s.Host.WaitForLog("CoroutineStartAnimation", 3, s.Host.Log.LastIndex - 50));
     }
 

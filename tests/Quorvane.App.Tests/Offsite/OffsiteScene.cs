@@ -17,7 +17,7 @@ internal sealed class OffsiteScene : IDisposable
         GlobalVariable.Instance.mapAvailable = mapAvailable;
         Host.Device.Ar.Override = tracking;
         Mark = Host.Log.LastIndex;
-        Host.Runtime.SceneManager.LoadScene(SceneNames.Offsite);
+        Host.Runtime.Scenes.Load(SceneNames.Offsite);
         Host.Step();
         Assert.Equal(SceneNames.Offsite, Host.ActiveSceneName);
         StartedAt = Host.Clock.Now;
@@ -41,7 +41,7 @@ internal sealed class OffsiteScene : IDisposable
 
     public int RenderText => Listener.compositingMaterial!.GetInt(ARSessionListener.RenderTextProperty);
 
-    public bool PanelShown => Popup.TapPopupCanvas!.ActiveInHierarchy;
+    public bool PanelShown => Popup.TapPopupCanvas!.IsLive;
 
     public List<LogLine> Lines => Host.Log.Since(Mark).ConvertAll(e => new LogLine(e.Text, e.RealTime));
 
@@ -50,7 +50,7 @@ internal sealed class OffsiteScene : IDisposable
     public LogLine First(string text) => Lines.First(l => l.Text == text);
 
     public T Component<T>()
-        where T : class => Host.Runtime.SceneManager.FindComponent<T>(includeInactive: true) ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+        where T : class => Host.Runtime.Scenes.FindComponent<T>(includeInactive: true) ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
 
     /// <summary>An object of the scene by name, active or not.</summary>
     public SceneObject Object(string name) => FindAny(name) ?? throw new InvalidOperationException($"no object {name}");
@@ -59,7 +59,7 @@ internal sealed class OffsiteScene : IDisposable
 
     private SceneObject? FindAny(string name)
     {
-        foreach (var root in Host.Runtime.SceneManager.ActiveScene!.RootObjects)
+        foreach (var root in Host.Runtime.Scenes.ActiveScene!.RootObjects)
         {
             if (Find(root, name) is { } found)
             {

@@ -16,7 +16,7 @@ public sealed class ReflectionTests
 
         var ar = s.Component<TrackingOrigin>().Camera!;
         var mirror = s.Component<PlanarReflection>();
-        var mirrorCamera = mirror.GetComponent<Camera>()!;
+        var mirrorCamera = mirror.Find<Camera>()!;
         var water = mirror.plane!.Position.Y;
         Assert.Equal(OpenSquare.WaterLevel, water, 4);
 
@@ -35,10 +35,10 @@ public sealed class ReflectionTests
         Assert.NotEqual(textLayer, reflectionLayer);
         Assert.All(texts.textMesh, t => Assert.Equal(textLayer, t.Layer));
         Assert.All(texts.reflectionTextMesh, t => Assert.Equal(reflectionLayer, t.Layer));
-        Assert.Equal(0, ar.CullingMask & ((1 << textLayer) | (1 << reflectionLayer)));
-        Assert.Equal(1 << reflectionLayer, mirrorCamera.CullingMask);
+        Assert.Equal(0, ar.DrawnLayers & ((1 << textLayer) | (1 << reflectionLayer)));
+        Assert.Equal(1 << reflectionLayer, mirrorCamera.DrawnLayers);
         var compositor = s.Component<TextCompositor>();
-        Assert.Equal(1 << textLayer, compositor.textCamera!.CullingMask);
+        Assert.Equal(1 << textLayer, compositor.textCamera!.DrawnLayers);
         Assert.Same(s.Listener.compositingMaterial, compositor.compositingMaterial);
 
         // The layer cameras render before the AR camera composites them.

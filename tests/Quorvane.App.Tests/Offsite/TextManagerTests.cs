@@ -100,7 +100,7 @@ public sealed class TextManagerTests
     public void Rise_joins_the_group_with_two_empty_lines_between_texts_behind_the_masks()
     {
         using var rig = new TextRig(sequential: true, initialMovement: Rise);
-        rig.Masks.SetActive(false);
+        rig.Masks.Active = false;
         rig.Manager.SetOpacity(0.2f);
 
         rig.Manager.StartAnimation();
@@ -110,9 +110,9 @@ public sealed class TextManagerTests
         Assert.Equal(joined, rig.Texts[0].Text);
         Assert.Equal(joined, rig.Reflections[0].Text);
         Assert.Equal(joined, rig.Manager.CurrentText);
-        Assert.True(rig.Masks.ActiveSelf);
-        Assert.Equal([true, false, false, false], rig.Texts.Select(t => t.SceneObject.ActiveSelf));
-        Assert.Equal([true, false, false, false], rig.Reflections.Select(t => t.SceneObject.ActiveSelf));
+        Assert.True(rig.Masks.Active);
+        Assert.Equal([true, false, false, false], rig.Texts.Select(t => t.SceneObject.Active));
+        Assert.Equal([true, false, false, false], rig.Reflections.Select(t => t.SceneObject.Active));
         Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.Equal(VerticalAlignment.Top, t.VerticalAlignment));
         Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.Equal(1f, t.Color.A));
     }
@@ -143,10 +143,10 @@ public sealed class TextManagerTests
         Assert.Equal(new Vector3(5, 7, 0), rig.Texts[0].Transform.LocalPosition);
         Assert.Equal(rig.Manager.TextGroup, rig.Texts.Select(t => t.Text));
         Assert.Equal(rig.Manager.TextGroup, rig.Reflections.Select(t => t.Text));
-        Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.True(t.SceneObject.ActiveSelf));
+        Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.True(t.SceneObject.Active));
         Assert.All(rig.Texts, t => Assert.Equal(VerticalAlignment.Top, t.VerticalAlignment));
         Assert.All(rig.Reflections, t => Assert.Equal(VerticalAlignment.Middle, t.VerticalAlignment));
-        Assert.False(rig.Masks.ActiveSelf);
+        Assert.False(rig.Masks.Active);
         Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.Equal(0f, t.Color.A));
     }
 
@@ -190,7 +190,7 @@ public sealed class TextManagerTests
     {
         using var rig = new TextRig(sequential: true, initialMovement: Spin, extraSlots: 1);
         rig.Manager.StartAnimation();
-        Assert.False(rig.Texts[2].SceneObject.ActiveSelf);
+        Assert.False(rig.Texts[2].SceneObject.Active);
 
         rig.Manager.SetOpacity(0.5f);
 
@@ -205,15 +205,15 @@ public sealed class TextManagerTests
     {
         using var rig = new TextRig(sequential: true, initialMovement: MirrorTwist);
         rig.Manager.StartAnimation();
-        rig.Texts[1].Transform.LocalEulerAngles = new Vector3(0, textY, 0);
+        rig.Texts[1].Transform.LocalAngles = new Vector3(0, textY, 0);
 
         rig.Host.Step();
 
-        var e = rig.Reflections[1].Transform.LocalEulerAngles;
+        var e = rig.Reflections[1].Transform.LocalAngles;
         Assert.Equal(reflectionZ, e.Z, 0.01f);
         Assert.Equal(0f, Wrapped(e.X), 0.01f);
         Assert.Equal(0f, Wrapped(e.Y), 0.01f);
-        Assert.Equal(0f, Wrapped(rig.Reflections[0].Transform.LocalEulerAngles.Z), 0.01f);
+        Assert.Equal(0f, Wrapped(rig.Reflections[0].Transform.LocalAngles.Z), 0.01f);
     }
 
     [Fact]
@@ -221,10 +221,10 @@ public sealed class TextManagerTests
     {
         using var rig = new TextRig(sequential: true, initialMovement: Spin);
         rig.Manager.StartAnimation();
-        rig.Texts[0].Transform.LocalEulerAngles = new Vector3(0, 0, -45f);
+        rig.Texts[0].Transform.LocalAngles = new Vector3(0, 0, -45f);
 
         rig.Host.Step();
-        Assert.Equal(315f, rig.Reflections[0].Transform.LocalEulerAngles.Z, 0.01f);
+        Assert.Equal(315f, rig.Reflections[0].Transform.LocalAngles.Z, 0.01f);
 
         rig.Manager.NextText();
         Assert.Equal(Quaternion.Identity, rig.Reflections[0].Transform.LocalRotation);
@@ -251,15 +251,15 @@ public sealed class TextManagerTests
     public void Single_text_movements_start_invisible_with_text_0_centred(int movement)
     {
         using var rig = new TextRig(sequential: true, initialMovement: movement);
-        rig.Masks.SetActive(true);
+        rig.Masks.Active = true;
 
         rig.Manager.StartAnimation();
 
         Assert.Equal(rig.Manager.TextGroup[0], rig.Texts[0].Text);
-        Assert.False(rig.Masks.ActiveSelf);
+        Assert.False(rig.Masks.Active);
         Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.Equal(0f, t.Color.A));
         Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.Equal(VerticalAlignment.Middle, t.VerticalAlignment));
-        Assert.Equal([true, false, false, false], rig.Texts.Select(t => t.SceneObject.ActiveSelf));
+        Assert.Equal([true, false, false, false], rig.Texts.Select(t => t.SceneObject.Active));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ internal sealed class TextRig : IDisposable
         }
 
         var o = new SceneObject(Host.Runtime, "TextManager");
-        Manager = o.AddComponent<TextManager>();
+        Manager = o.Attach<TextManager>();
         Manager.sequential = sequential;
         Manager.initialMovement = initialMovement;
         Manager.lineHeight = lineHeight;
@@ -37,15 +37,15 @@ internal sealed class TextRig : IDisposable
         Manager.masks = Masks;
         if (animator)
         {
-            var c = new AnimatorController("Movements");
+            var c = new MachineDefinition("Movements");
             c.State("Idle");
             foreach (var name in TextManager.MovementStates)
             {
-                c.State(name, new AnimationClip(name, 100f));
+                c.State(name, new Clip(name, 100f));
             }
 
-            Animator = o.AddComponent<Animator>();
-            Animator.Controller = c;
+            Animator = o.Attach<AnimationMachine>();
+            Animator.Definition = c;
         }
 
         Host.Step();
@@ -55,15 +55,15 @@ internal sealed class TextRig : IDisposable
 
     public TextManager Manager { get; }
 
-    public TextMesh3D[] Texts { get; }
+    public WorldText[] Texts { get; }
 
-    public TextMesh3D[] Reflections { get; }
+    public WorldText[] Reflections { get; }
 
     public SceneObject Masks { get; }
 
-    public Animator? Animator { get; }
+    public AnimationMachine? Animator { get; }
 
-    public string? PlayingState => Animator?.GetCurrentState(0).Name;
+    public string? PlayingState => Animator?.CurrentState().Name;
 
     /// <summary>A table of ten groups whose texts name their group and place ("G3T1"), with the given line counts.</summary>
     public static string[][] NamedTable(params int[][] linesPerGroup)
@@ -84,14 +84,14 @@ internal sealed class TextRig : IDisposable
 
     public void Dispose() => Host.Dispose();
 
-    private static TextMesh3D[] Slots(SceneObject parent, string name, int count)
+    private static WorldText[] Slots(SceneObject parent, string name, int count)
     {
-        var slots = new TextMesh3D[count];
+        var slots = new WorldText[count];
         for (var i = 0; i < count; i++)
         {
             var o = new SceneObject(parent.Runtime, name + i, parent);
             o.Transform.LocalPosition = new Vector3(0, 0, 0);
-            slots[i] = o.AddComponent<TextMesh3D>();
+            slots[i] = o.Attach<WorldText>();
         }
 
         return slots;

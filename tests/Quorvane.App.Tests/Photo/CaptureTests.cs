@@ -21,17 +21,17 @@ public sealed class CaptureTests
         rig.TakePhoto();
 
         var photo = GlobalVariable.Instance.textureToUse!;
-        Assert.Equal((1080, 1920, TextureFormat.RGB24), (photo.Width, photo.Height, photo.Format));
+        Assert.Equal((1080, 1920, PixelLayout.Rgb), (photo.Width, photo.Height, photo.Format));
         var render = Assert.Single(rig.Renderer.Renders);
         Assert.Same(shot.captureTexture, render.Target);  // rendered into the capture texture...
-        Assert.Null(shot.captureCamera!.TargetTexture);   // ...and the camera's target cleared again
+        Assert.Null(shot.captureCamera!.RenderTarget);   // ...and the camera's target cleared again
         var read = Assert.Single(rig.Renderer.Reads);
         Assert.Same(shot.captureTexture, read.From);
         Assert.Equal((0f, 0f, 1080f, 1920f), (read.Source.X, read.Source.Y, read.Source.Width, read.Source.Height));
 
         // On top of the experience, which stays loaded and active.
         Assert.Equal(SceneNames.Video, rig.Host.ActiveSceneName);
-        Assert.Same(rig.Experience, rig.Host.Runtime.SceneManager.ActiveScene);
+        Assert.Same(rig.Experience, rig.Host.Runtime.Scenes.ActiveScene);
         Assert.True(rig.PhotoScreenOpen);
     }
 
@@ -64,9 +64,9 @@ public sealed class CaptureTests
         var mark = rig.Host.Log.LastIndex;
 
         rig.Host.Tap("SavePhotoButton");
-        Assert.True(rig.Host.RunUntil(() => manager.PhotoSaveOverlay!.ActiveSelf, 5));
+        Assert.True(rig.Host.RunUntil(() => manager.PhotoSaveOverlay!.Active, 5));
         var shown = rig.Host.Clock.Now;
-        Assert.True(rig.Host.RunUntil(() => !manager.PhotoSaveOverlay!.ActiveSelf, 5));
+        Assert.True(rig.Host.RunUntil(() => !manager.PhotoSaveOverlay!.Active, 5));
         var hidden = rig.Host.Clock.Now;
 
         Assert.InRange(hidden - shown, 3.0 - 1e-6, 3.0 + (2 * rig.Host.FrameSeconds));
@@ -90,13 +90,13 @@ public sealed class CaptureTests
 
         rig.Host.Tap("SavePhotoButton");
         Assert.True(rig.Host.RunUntil(() => rig.Host.Device.PendingDialog is not null, 2));
-        Assert.Equal(Permission.ExternalStorageWrite, rig.Host.Device.PendingDialog!.Permission);
+        Assert.Equal(AndroidPermissions.StorageWrite, rig.Host.Device.PendingDialog!.Permission);
         rig.Host.Device.AnswerDialog(allow: false);
         var overlaySeen = false;
         for (var i = 0; i < 5 * 64; i++)
         {
             rig.Host.Step();
-            overlaySeen |= manager.PhotoSaveOverlay!.ActiveSelf;
+            overlaySeen |= manager.PhotoSaveOverlay!.Active;
         }
 
         Assert.Contains("Permission result: ShouldAsk", rig.Host.Log.Lines());
@@ -110,8 +110,8 @@ public sealed class CaptureTests
     {
         using var rig = new PhotoRig();
         rig.Open(SceneNames.Video);
-        var material = new Material(Shader.Find("Textured"));
-        var cam = new Engine.Core.SceneObject("Webcam").AddComponent<Webcam>();
+        var material = new Material(Shader.Named("Textured"));
+        var cam = new Engine.Core.SceneObject("Webcam").Attach<Webcam>();
         cam.deviceIndex = 1;
         cam.targetMaterial = material;
         rig.Host.Step();

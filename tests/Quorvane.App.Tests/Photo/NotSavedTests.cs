@@ -56,7 +56,7 @@ public sealed class NotSavedTests
         Assert.Equal(new[] { table["savephoto.notsaved"], table[reason] }.Order(StringComparer.Ordinal), shown.Order(StringComparer.Ordinal));
         Assert.DoesNotContain(table["savephoto.saved"], shown);
         Assert.True(rig.PhotoScreenOpen);
-        Assert.True(save.BackButton!.SceneObject.ActiveSelf);
+        Assert.True(save.BackButton!.SceneObject.Active);
         var lines = rig.Host.Log.Lines();
         Assert.Contains("Media save result: False " + Path.Combine(rig.Album, SavePhoto.Scripts.SavePhoto.DefaultFileName), lines);
         Assert.Equal(["countdownValue: 3", "setting true PhotoSaveOverlay"], lines.Where(l => l is "countdownValue: 3" or "setting true PhotoSaveOverlay"));
@@ -121,22 +121,22 @@ public sealed class NotSavedTests
         string[] expected = ["countdownValue: 3", "setting true PhotoSaveOverlay", "countdownValue: 2", "countdownValue: 1", "countdownValue: 0", "setting false PhotoSaveOverlay"];
         Assert.Equal(expected, lines.Where(expected.Contains));
         Assert.Contains(lines, l => l.StartsWith("Media save result: False ", StringComparison.Ordinal));
-        Assert.True(rig.Host.Find("SavePhotoButton")!.ActiveInHierarchy);  // there for another try
+        Assert.True(rig.Host.Find("SavePhotoButton")!.IsLive);  // there for another try
     }
 
     /// <summary>Adds the texts the overlay shows now to <paramref name="shown"/>; true while it is shown.</summary>
     private static bool Watch(SceneObject overlay, HashSet<string> shown)
     {
-        if (!overlay.ActiveInHierarchy)
+        if (!overlay.IsLive)
         {
             return false;
         }
 
         var labels = new List<TextLabel>();
-        overlay.GetComponentsInChildren(labels);
+        overlay.FindAllBelow(labels);
         foreach (var label in labels)
         {
-            if (label.SceneObject.ActiveInHierarchy && label.Text.Length > 0)
+            if (label.SceneObject.IsLive && label.Text.Length > 0)
             {
                 shown.Add(label.Text);
             }

@@ -13,7 +13,7 @@ internal sealed class PatternRenderer : IRenderBackend
 {
     public List<(Camera Camera, RenderTexture? Target)> Renders { get; } = [];
 
-    public List<(RenderTexture? From, Rect Source, Texture2D Into)> Reads { get; } = [];
+    public List<(RenderTexture? From, Rect Source, PixelTexture Into)> Reads { get; } = [];
 
     public int Seed { get; set; } = 1;
 
@@ -23,12 +23,12 @@ internal sealed class PatternRenderer : IRenderBackend
 
     public void RenderCamera(Runtime runtime, Camera camera)
     {
-        Renders.Add((camera, camera.TargetTexture));
-        camera.TargetTexture?.MarkRendered();
+        Renders.Add((camera, camera.RenderTarget));
+        camera.RenderTarget?.MarkRendered();
         camera.NotifyRendered();
     }
 
-    public void ReadPixels(RenderTexture? from, Rect source, Texture2D into, int destX, int destY)
+    public void CopyPixels(RenderTexture? from, Rect source, PixelTexture into, int destX, int destY)
     {
         Reads.Add((from, source, into));
         var bpp = into.BytesPerPixel;
@@ -46,7 +46,7 @@ internal sealed class PatternRenderer : IRenderBackend
         into.MarkChanged();
     }
 
-    public void Blit(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
+    public void DrawThrough(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
 
     public bool SupportsShader(string name) => false;
 }

@@ -25,11 +25,11 @@ internal sealed class PhotoRig : IDisposable
         Host.Runtime.Renderer = Renderer;
         Host.Runtime.Screen.Width = screenWidth;
         Host.Runtime.Screen.Height = screenHeight;
-        Host.Runtime.SceneManager.Register(SceneNames.Video, scene => BuildExperience(scene, withVideo: true));
-        Host.Runtime.SceneManager.Register(SceneNames.Offsite, scene => BuildExperience(scene, withVideo: false));
+        Host.Runtime.Scenes.Register(SceneNames.Video, scene => BuildExperience(scene, withVideo: true));
+        Host.Runtime.Scenes.Register(SceneNames.Offsite, scene => BuildExperience(scene, withVideo: false));
 
         // The lifecycle object the splash makes, for the resume rules.
-        new SceneObject("AppStates").AddComponent<AppStates>();
+        new SceneObject("AppStates").Attach<AppStates>();
     }
 
     public HeadlessHost Host { get; }
@@ -40,24 +40,24 @@ internal sealed class PhotoRig : IDisposable
 
     public Scene? Experience { get; private set; }
 
-    public bool PhotoScreenOpen => Host.Runtime.SceneManager.GetSceneByName(SceneNames.SavePhoto) is not null;
+    public bool PhotoScreenOpen => Host.Runtime.Scenes.FindLoaded(SceneNames.SavePhoto) is not null;
 
-    public void GrantGallery() => Host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+    public void GrantGallery() => Host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
 
     /// <summary>Opens an experience at once and lets it start.</summary>
     public void Open(string scene)
     {
-        Host.Runtime.SceneManager.LoadScene(scene);
+        Host.Runtime.Scenes.Load(scene);
         Host.Step(2);
         Assert.Equal(scene, Host.ActiveSceneName);
-        Experience = Host.Runtime.SceneManager.ActiveScene;
+        Experience = Host.Runtime.Scenes.ActiveScene;
     }
 
     /// <summary>Puts a photo button on a placeholder experience, as its builder will.</summary>
     public void AddPhotoButton()
     {
         var canvas = Host.Find("Canvas")!;
-        var camera = Host.Runtime.SceneManager.FindComponent<Camera>()!;
+        var camera = Host.Runtime.Scenes.FindComponent<Camera>()!;
         var button = SceneKit.Button(canvas, "PhotoButton", "Photo", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(300, 140), () => { });
         TakeScreenshot.AttachTo(button, camera);
         Host.Step();
@@ -83,14 +83,14 @@ internal sealed class PhotoRig : IDisposable
         TakeScreenshot.AttachTo(button, camera);
         if (withVideo)
         {
-            var video = new SceneObject("VideoController").AddComponent<FakeVideoController>();
+            var video = new SceneObject("VideoController").Attach<FakeVideoController>();
             SavePhotoReturns.Register(SceneNames.Video, () => Objects.FindComponent<FakeVideoController>()?.BackToVideo());
             _ = video;
         }
         else
         {
-            new SceneObject("OffsiteManager").AddComponent<FakeOffsiteManager>();
-            SavePhotoReturns.Register(SceneNames.Offsite, () => Objects.Find("OffsiteManager")?.GetComponent<FakeOffsiteManager>()?.StartCoroutineTapPopup());
+            new SceneObject("OffsiteManager").Attach<FakeOffsiteManager>();
+            SavePhotoReturns.Register(SceneNames.Offsite, () => Objects.Find("OffsiteManager")?.Find<FakeOffsiteManager>()?.StartCoroutineTapPopup());
         }
     }
 }
@@ -105,10 +105,10 @@ internal sealed class FakeVideoController : Component
 
     public void BackToVideo()
     {
-        Debug.Log("On BACK to video");
+        Log.Info("On BACK to video");
         Returns++;
         TransitionStartedAtReturn = Runtime.Log.Lines().Exists(l => l.StartsWith("SavePhotoSceneLoader SceneUnLoadAnimation", StringComparison.Ordinal))
-            || SavePhotoSceneLoader.Find()?.SceneLoaderCanvas?.GetComponent<Engine.Animation.Animator>()?.GetBool("Unload") == true;
+            || SavePhotoSceneLoader.Find()?.SceneLoaderCanvas?.Find<Engine.Animation.AnimationMachine>()?.GetFlag("Unload") == true;
     }
 }
 
@@ -126,7 +126,7 @@ internal sealed class FakeOffsiteManager : Component
             return;
         }
 
-        Debug.Log("Start CoroutineTapPopup");
+        Log.Info("Start CoroutineTapPopup");
         TapPopupStopped = false;
         Rearmed++;
     }

@@ -18,7 +18,7 @@ public sealed class SavePhotoSceneTests
         var sprite = rig.Host.FindComponent<SpriteImageCreate>()!;
         Assert.Same(GlobalVariable.Instance.textureToUse, sprite.ShownPhoto);
         Assert.Equal((1080f, 1920f), (sprite.PhotoRect.Width, sprite.PhotoRect.Height));
-        Assert.False(rig.Host.Find(SceneLoader.ObjectName)!.GetComponent<SceneLoader>()!.SceneLoaderCanvas!.ActiveSelf);
+        Assert.False(rig.Host.Find(SceneLoader.ObjectName)!.Find<SceneLoader>()!.SceneLoaderCanvas!.Active);
 
         rig.Host.Tap("BackButton");
         var video = rig.Host.FindComponent<FakeVideoController>()!;
@@ -27,8 +27,8 @@ public sealed class SavePhotoSceneTests
         Assert.True(rig.Host.RunUntil(() => !rig.PhotoScreenOpen, 5));
 
         Assert.Equal(1, video.Returns);
-        Assert.Same(rig.Experience, rig.Host.Runtime.SceneManager.ActiveScene);  // never reloaded
-        Assert.True(rig.Host.Find(SceneLoader.ObjectName)!.GetComponent<SceneLoader>()!.SceneLoaderCanvas!.ActiveSelf);
+        Assert.Same(rig.Experience, rig.Host.Runtime.Scenes.ActiveScene);  // never reloaded
+        Assert.True(rig.Host.Find(SceneLoader.ObjectName)!.Find<SceneLoader>()!.SceneLoaderCanvas!.Active);
         var lines = rig.Host.Log.Lines();
         Assert.True(lines.IndexOf("On BACK to video") < lines.IndexOf("SavePhotoSceneLoader SceneUnLoadAnimation: SavePhotoScene"));
     }
@@ -59,7 +59,7 @@ public sealed class SavePhotoSceneTests
         SavePhotoReturns.Register(SceneNames.Atrium, () => calls.Add(SceneNames.Atrium));
 
         // The atrium's own photo button sits on its camera screen, shown once a marker is in view.
-        rig.Experience!.RootObjects.First(o => o.Name == Scenes.AtriumScreens.AtriumCanvasName).SetActive(true);
+        rig.Experience!.RootObjects.First(o => o.Name == Scenes.AtriumScreens.AtriumCanvasName).Active = true;
         rig.Host.Step();
         rig.TakePhoto();
 
@@ -67,7 +67,7 @@ public sealed class SavePhotoSceneTests
         Assert.True(rig.Host.RunUntil(() => !rig.PhotoScreenOpen, 5));
 
         Assert.Empty(calls);
-        Assert.Same(rig.Experience, rig.Host.Runtime.SceneManager.ActiveScene);
+        Assert.Same(rig.Experience, rig.Host.Runtime.Scenes.ActiveScene);
     }
 
     [Fact]
@@ -81,9 +81,9 @@ public sealed class SavePhotoSceneTests
         Assert.Matches("^[A-Z]{18}\\.jpg$", save.filename);
 
         rig.Host.Tap("SaveButton");
-        Assert.True(rig.Host.RunUntil(() => save.PhotoSaveOverlay!.ActiveSelf, 5));
+        Assert.True(rig.Host.RunUntil(() => save.PhotoSaveOverlay!.Active, 5));
         var shown = rig.Host.Clock.Now;
-        Assert.False(save.BackButton!.SceneObject.ActiveSelf);
+        Assert.False(save.BackButton!.SceneObject.Active);
         Assert.True(rig.Host.WaitForLog("UnloadSceneAsync SavePhotoScene", 5));
 
         Assert.InRange(rig.Host.Clock.Now - shown, 3.0 - 1e-6, 3.0 + (2 * rig.Host.FrameSeconds));
@@ -112,7 +112,7 @@ public sealed class SavePhotoSceneTests
         rig.Host.Tap("SaveButton");
         Assert.True(rig.Host.RunUntil(() => rig.Host.Device.PendingDialog is not null, 2));
         rig.Host.Device.AnswerDialog(allow: false);
-        Assert.True(rig.Host.RunUntil(() => save.SavePhotoPopup!.ActiveSelf, 2));
+        Assert.True(rig.Host.RunUntil(() => save.SavePhotoPopup!.Active, 2));
         Assert.Contains("Permission failed: ShouldAsk", rig.Host.Log.Lines());
         rig.Host.Advance(PopupAnimations.OpenSeconds + 0.1);
 
@@ -120,13 +120,13 @@ public sealed class SavePhotoSceneTests
         rig.Host.Tap("CloseButton");
         var pressed = rig.Host.Clock.Now;
         Assert.True(rig.Host.WaitForLog("UnloadSceneAsync SavePhotoScene", 5, mark));
-        var animator = save.SavePhotoPopup!.GetComponent<Animator>()!;
-        Assert.True(animator.GetCurrentState(0).IsName("Close"));
+        var animator = save.SavePhotoPopup!.Find<AnimationMachine>()!;
+        Assert.True(animator.CurrentState().Is("Close"));
         Assert.True(rig.Host.Clock.Now - pressed >= PopupAnimations.CloseSeconds + 0.1 - (2 * rig.Host.FrameSeconds));
         Assert.True(rig.Host.RunUntil(() => !rig.PhotoScreenOpen, 5));
 
         Assert.Contains("closePopupButton", rig.Host.Log.Lines());
-        Assert.False(save.PhotoSaveOverlay!.ActiveSelf);
+        Assert.False(save.PhotoSaveOverlay!.Active);
         Assert.False(Directory.Exists(rig.Album));
         Assert.Equal(1, rig.Host.FindComponent<FakeVideoController>()!.Returns);
     }
@@ -135,29 +135,29 @@ public sealed class SavePhotoSceneTests
     public void The_settings_page_from_the_popup_and_back_does_not_reload_the_experience()
     {
         using var rig = new PhotoRig();
-        rig.Host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.DeniedPermanently);
+        rig.Host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.DeniedPermanently);
         rig.Open(SceneNames.Video);
         rig.TakePhoto();
         var save = rig.Host.FindComponent<SavePhoto.Scripts.SavePhoto>()!;
         rig.Host.Tap("SaveButton");
-        Assert.True(rig.Host.RunUntil(() => save.SavePhotoPopup!.ActiveSelf, 2));
+        Assert.True(rig.Host.RunUntil(() => save.SavePhotoPopup!.Active, 2));
         Assert.Contains("Permission failed: Denied", rig.Host.Log.Lines());
         rig.Host.Advance(0.5);
 
         rig.Host.Tap("SettingsButton");
         Assert.True(rig.Host.RunUntil(() => rig.Host.Device.SettingsPage is not null, 2));
         rig.Host.Clock.Advance(90);  // a long stay on the settings page
-        rig.Host.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+        rig.Host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
         Assert.True(rig.Host.Device.LeaveSettingsPage());
         rig.Host.Advance(1);
 
         Assert.Contains("Don't Reload for any scene!!", rig.Host.Log.Lines());
-        Assert.Same(rig.Experience, rig.Host.Runtime.SceneManager.ActiveScene);
+        Assert.Same(rig.Experience, rig.Host.Runtime.Scenes.ActiveScene);
         Assert.True(rig.PhotoScreenOpen);
 
         // Back from the settings with the permission given, the save goes through.
         rig.Host.Tap("CloseButton");
         Assert.True(rig.Host.RunUntil(() => !rig.PhotoScreenOpen, 5));
-        Assert.Same(rig.Experience, rig.Host.Runtime.SceneManager.ActiveScene);
+        Assert.Same(rig.Experience, rig.Host.Runtime.Scenes.ActiveScene);
     }
 }

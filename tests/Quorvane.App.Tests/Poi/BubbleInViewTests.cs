@@ -38,19 +38,19 @@ public sealed class BubbleInViewTests
 
         // Once placed, the map is the visitor's again: a pan away is not undone.
         var map = host.FindComponent<Platform.Map.MapView>()!;
-        var centre = map.CenterLatitudeLongitude;
+        var centre = map.Center;
         host.Step(10);
-        Assert.Equal(centre, map.CenterLatitudeLongitude);
+        Assert.Equal(centre, map.Center);
     }
 
     private static void AssertInside(HeadlessHost host, int poi, string child, float size)
     {
         var o = host.Marker(poi).FindChild(child)!;
-        var camera = host.Runtime.SceneManager.FindComponents<Camera>().Find(c => c.SceneObject.Tag == Camera.MainCameraTag)!;
-        var half = size / 2f * host.Marker(poi).Transform.LossyScale.X;
+        var camera = host.Runtime.Scenes.FindComponents<Camera>().Find(c => c.SceneObject.Tag == Camera.MainCameraTag)!;
+        var half = size / 2f * host.Marker(poi).Transform.WorldScale.X;
         var c = o.Transform.Position;
-        var a = camera.WorldToScreenPoint(c + new Vector3(-half, 0, -half));
-        var b = camera.WorldToScreenPoint(c + new Vector3(half, 0, half));
+        var a = camera.WorldToScreen(c + new Vector3(-half, 0, -half));
+        var b = camera.WorldToScreen(c + new Vector3(half, 0, half));
         var (w, h) = (host.Runtime.Screen.Width, host.Runtime.Screen.Height);
         Assert.True(
             Math.Min(a.X, b.X) >= 0 && Math.Max(a.X, b.X) <= w && Math.Min(a.Y, b.Y) >= 0 && Math.Max(a.Y, b.Y) <= h,

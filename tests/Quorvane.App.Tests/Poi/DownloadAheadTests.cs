@@ -134,7 +134,7 @@ public sealed class DownloadAheadTests
         host.Runtime.MakeCurrent();
         MapState.MapRef.mapFirstTime = false;
         host.Device.SetPosition(AwayFromPois.Latitude, AwayFromPois.Longitude);
-        host.Runtime.SceneManager.LoadScene("RARez");
+        host.Runtime.Scenes.Load("RARez");
         Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 10));
         var opened = new TaskCompletionSource<SignallingStream>(TaskCreationOptions.RunContinuationsAsynchronously);
         rig.Manager.OpenTempFile = path =>
@@ -145,8 +145,8 @@ public sealed class DownloadAheadTests
         };
 
         var label = host.Marker(IronReeds).FindChild(POIDownloadProgress.LabelName)!;
-        var text = label.FindChild("Text")!.GetComponent<TextMesh3D>()!;
-        Assert.False(label.ActiveSelf);
+        var text = label.FindChild("Text")!.Find<WorldText>()!;
+        Assert.False(label.Active);
 
         host.StandEastOf(IronReeds, 20);
         var temp = await opened.Task.WaitAsync(DownloadRig.NetworkTimeout);
@@ -154,13 +154,13 @@ public sealed class DownloadAheadTests
         rig.Runtime.MakeCurrent();
         host.Step();
 
-        Assert.True(label.ActiveSelf);
+        Assert.True(label.Active);
         Assert.Matches(@"^\d{1,2} %$", text.Text);
-        Assert.False(host.Marker(WillowGate).FindChild(POIDownloadProgress.LabelName)!.ActiveSelf);
+        Assert.False(host.Marker(WillowGate).FindChild(POIDownloadProgress.LabelName)!.Active);
 
         await rig.Manager.Transfers[0].Completion.WaitAsync(DownloadRig.NetworkTimeout);
         await rig.WaitForLogAsync("Downloaded video: point2.mp4");
-        Assert.False(label.ActiveSelf);
+        Assert.False(label.Active);
         Assert.Equal(DownloadState.Cached, DownloadManager.Progress("point2.mp4").State);
     }
 

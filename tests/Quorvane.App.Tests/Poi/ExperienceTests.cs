@@ -34,7 +34,7 @@ public sealed class ExperienceTests
 
         // The listener bound to onGoToVideoOrAtrium stored the map's framing.
         Assert.Equal(map.Zoom, MapState.MapRef.zoomLevel);
-        Assert.Equal(map.CenterLatitudeLongitude, MapState.MapRef.mapCentre);
+        Assert.Equal(map.Center, MapState.MapRef.mapCentre);
         Assert.True(host.WaitForScene(scene, 5));
         Assert.Equal(site.Video, GlobalVariable.Instance.chosenPOI.video);
     }
@@ -54,9 +54,9 @@ public sealed class ExperienceTests
         Assert.Same(host.Marker(IronReeds), pois.selectedPOI);
         Assert.True(host.Marker(IronReeds).IsShown("Bubble"));
         Assert.True(host.Marker(Bridge).IsShown("Start Bubble"));
-        Assert.False(pois.poiNameOverlay!.ActiveSelf); // the bridge's title is not shown for an alternative
+        Assert.False(pois.poiNameOverlay!.Active); // the bridge's title is not shown for an alternative
         var popup = pois.alternativeExperienceOverlay!;
-        Assert.True(popup.ActiveSelf);
+        Assert.True(popup.Active);
         Assert.False(MapState.MapRef.alternativeExpShowing);
         Assert.True(host.WaitForLog("OnShowAnimationFinished", 2));
         Assert.True(MapState.MapRef.alternativeExpShowing);
@@ -70,7 +70,7 @@ public sealed class ExperienceTests
         Assert.False(MapState.MapRef.alternativeExp);
         Assert.False(MapState.MapRef.alternativeExpShowing);
         Assert.Same(host.Marker(IronReeds), pois.selectedPOI);
-        Assert.True(host.RunUntil(() => !popup.ActiveSelf, 2));
+        Assert.True(host.RunUntil(() => !popup.Active, 2));
     }
 
     [Fact]
@@ -84,14 +84,14 @@ public sealed class ExperienceTests
         host.StandEastOf(Bridge, 5);
         host.Step(30);
         Assert.True(pois.alternativePOI);
-        Assert.False(pois.alternativeExperienceOverlay!.ActiveSelf);
+        Assert.False(pois.alternativeExperienceOverlay!.Active);
 
         host.StandEastOf(Bridge, 25);
         Assert.False(MapState.MapRef.alternativeExp);
         Assert.DoesNotContain("Hide - Start SlideDown", host.Log.Lines()); // nothing was showing
 
         host.StandEastOf(Bridge, 5);
-        Assert.True(pois.alternativeExperienceOverlay.ActiveSelf);
+        Assert.True(pois.alternativeExperienceOverlay.Active);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class ExperienceTests
         host.TapPoi(IronReeds);
         host.StandEastOf(Bridge, 5);
         Assert.True(host.WaitForLog("OnShowAnimationFinished", 2));
-        host.Map().UpdateMap(host.Map().CenterLatitudeLongitude, 15.3f);
+        host.Map().MoveTo(host.Map().Center, 15.3f);
         host.Step();
         host.Tap("Start Bubble");
         Assert.True(host.WaitForScene("VideoScene", 5));
@@ -115,7 +115,7 @@ public sealed class ExperienceTests
         Assert.False(MapState.MapRef.alternativeExpShowing); // the popup went with the map scene
 
         var mark = host.Log.LastIndex;
-        host.Runtime.SceneManager.LoadScene("RARez");
+        host.Runtime.Scenes.Load("RARez");
         Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 5));
         host.Step(3);
 
@@ -125,7 +125,7 @@ public sealed class ExperienceTests
         Assert.Contains(host.Log.Since(mark), e => e.Text == "Clicked POI at: " + reeds.Location);
         Assert.Same(host.Marker(Bridge), pois.activePOI);
         Assert.True(pois.alternativePOI);
-        Assert.False(pois.alternativeExperienceOverlay!.ActiveSelf);
+        Assert.False(pois.alternativeExperienceOverlay!.Active);
         Assert.Equal(15.3f, host.Map().Zoom);
     }
 
@@ -138,7 +138,7 @@ public sealed class ExperienceTests
         Assert.True(host.WaitForScene("RUDororud", 5));
         Assert.Equal(MapScene.Site.Pois[WillowGate].Location, MapState.MapRef.chosenPOI!.location);
 
-        host.Runtime.SceneManager.LoadScene("RARez");
+        host.Runtime.Scenes.Load("RARez");
         Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 5));
 
         Assert.Same(host.Marker(WillowGate), host.Pois().selectedPOI);

@@ -35,8 +35,8 @@ internal static class PoiMap
     /// <summary>A position east and north of another by Mercator metres.</summary>
     public static LatLon Offset(LatLon from, double eastMeters, double northMeters)
     {
-        var m = Conversions.GeoToMercatorMetres(from);
-        return Conversions.MercatorMetresToGeo(new MercatorXY(m.X + eastMeters, m.Y + northMeters));
+        var m = WebMercator.ToMercator(from);
+        return WebMercator.ToLatLon(new MercatorXY(m.X + eastMeters, m.Y + northMeters));
     }
 
     /// <summary>Moves the phone to a point east of a POI and runs the frames the POI manager needs to see it.</summary>
@@ -73,17 +73,17 @@ internal static class PoiMap
     public static LatLon ExactlyEastOf(this HeadlessHost host, int poi, double meters)
     {
         var at = host.PoiPosition(poi);
-        var origin = Conversions.GeoToMercatorMetres(at);
+        var origin = WebMercator.ToMercator(at);
         var target = origin.X + meters;
         Assert.Equal(meters, target - origin.X);
-        var lon = Conversions.MercatorMetresToGeo(new MercatorXY(target, origin.Y)).Longitude;
+        var lon = WebMercator.ToLatLon(new MercatorXY(target, origin.Y)).Longitude;
         for (var i = 0; i < 400; i++)
         {
-            var x = Conversions.GeoToMercatorMetres(at.Latitude, lon).X;
+            var x = WebMercator.ToMercator(at.Latitude, lon).X;
             if (x == target)
             {
                 var p = new LatLon(at.Latitude, lon);
-                Assert.Equal(meters, MercatorXY.Distance(Conversions.GeoToMercatorMetres(p), origin));
+                Assert.Equal(meters, MercatorXY.Distance(WebMercator.ToMercator(p), origin));
                 return p;
             }
 
@@ -114,14 +114,14 @@ internal static class PoiMap
     public static Vector2 ScreenPointOf(this HeadlessHost host, int poi, string child)
     {
         var o = host.Marker(poi).FindChild(child)!;
-        var camera = host.Runtime.SceneManager.FindComponents<Camera>().Find(c => c.SceneObject.Tag == Camera.MainCameraTag)!;
-        var p = camera.WorldToScreenPoint(o.Transform.Position);
+        var camera = host.Runtime.Scenes.FindComponents<Camera>().Find(c => c.SceneObject.Tag == Camera.MainCameraTag)!;
+        var p = camera.WorldToScreen(o.Transform.Position);
         return new Vector2(p.X, p.Y);
     }
 
     public static void TapPoi(this HeadlessHost host, int poi, string child = "Pin") => host.TapScreen(host.ScreenPointOf(poi, child));
 
-    public static bool IsShown(this SceneObject marker, string child) => marker.FindChild(child)!.ActiveSelf;
+    public static bool IsShown(this SceneObject marker, string child) => marker.FindChild(child)!.Active;
 
     public static int Count(this HeadlessHost host, string line) => host.Log.Lines().Count(l => l == line);
 }

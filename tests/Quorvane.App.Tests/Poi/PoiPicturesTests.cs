@@ -55,8 +55,8 @@ public sealed class PoiPicturesTests
         for (var i = 0; i < MapScene.Site.Pois.Count; i++)
         {
             var site = MapScene.Site.Pois[i];
-            var bubble = (Texture2D)host.Marker(i).FindChild("Bubble")!.GetComponent<MeshRenderer>()!.Material!.MainTexture!;
-            var start = (Texture2D)host.Marker(i).FindChild("Start Bubble")!.GetComponent<MeshRenderer>()!.Material!.MainTexture!;
+            var bubble = (PixelTexture)host.Marker(i).FindChild("Bubble")!.Find<ShapeRenderer>()!.Material!.MainTexture!;
+            var start = (PixelTexture)host.Marker(i).FindChild("Start Bubble")!.Find<ShapeRenderer>()!.Material!.MainTexture!;
             Assert.EndsWith(site.BubbleThumbnail, bubble.SourcePath, StringComparison.Ordinal);
             Assert.EndsWith(site.StartBubbleThumbnail, start.SourcePath, StringComparison.Ordinal);
             var record = pois.FindInfo(site.Location)!;

@@ -16,9 +16,9 @@ public sealed class ProximityTests
         Assert.Equal(MapScene.Site.LocationStrings, pois.poiMarkers.Select(m => m.Name));
         Assert.All(MapScene.Site.LocationStrings, s => Assert.True(host.Log.Contains("POI name: " + s)));
         var map = host.Map();
-        map.UpdateMap(map.CenterLatitudeLongitude, map.Zoom + 0.5f);
+        map.MoveTo(map.Center, map.Zoom + 0.5f);
         host.Step();
-        var expected = map.GeoToWorldPosition(MapScene.Site.Pois[2].Position);
+        var expected = map.GeoToWorld(MapScene.Site.Pois[2].Position);
         Assert.Equal(expected, host.Marker(2).Transform.LocalPosition);
         Assert.Equal(new System.Numerics.Vector3(100), host.Marker(2).Transform.LocalScale);
     }
@@ -54,16 +54,16 @@ public sealed class ProximityTests
         Assert.Same(host.Marker(PoiMap.Atrium), pois.activePOI);
         Assert.Equal(0, pois.activePOIIndex);
         Assert.True(host.Log.Contains("User detected in atrium"));
-        Assert.True(pois.poiNameOverlay!.ActiveSelf);
-        Assert.True(pois.museumText!.ActiveSelf);
-        Assert.False(pois.bridgeTitleText!.ActiveSelf);
+        Assert.True(pois.poiNameOverlay!.Active);
+        Assert.True(pois.museumText!.Active);
+        Assert.False(pois.bridgeTitleText!.Active);
 
         // No hysteresis for the atrium: on its south edge (not strictly inside) the visitor has left it.
         var south = MapScene.Site.AtriumSouthWest.Latitude;
         host.PutCorrectedAt(new LatLon(south, atrium.Longitude));
         Assert.Null(pois.activePOI);
         Assert.True(host.Log.Contains("POI deactivated " + host.Marker(PoiMap.Atrium).Name));
-        Assert.False(pois.poiNameOverlay.ActiveSelf);
+        Assert.False(pois.poiNameOverlay.Active);
         Assert.True(host.Marker(PoiMap.Atrium).IsShown("Pin"));
         Assert.False(host.Marker(PoiMap.Atrium).IsShown("Active Pin"));
     }
@@ -114,13 +114,13 @@ public sealed class ProximityTests
 
         host.StandEastOf(Bridge, 5);
         Assert.True(host.Log.Contains($"activePOI {host.Marker(Bridge).Name} == {host.Marker(Bridge).Name}"));
-        Assert.True(pois.poiNameOverlay!.ActiveSelf);
-        Assert.True(pois.bridgeTitleText!.ActiveSelf);
-        Assert.False(pois.museumText!.ActiveSelf);
+        Assert.True(pois.poiNameOverlay!.Active);
+        Assert.True(pois.bridgeTitleText!.Active);
+        Assert.False(pois.museumText!.Active);
 
         host.StandEastOf(Bridge, 25);
-        Assert.False(pois.poiNameOverlay.ActiveSelf);
-        Assert.False(pois.bridgeTitleText.ActiveSelf);
+        Assert.False(pois.poiNameOverlay.Active);
+        Assert.False(pois.bridgeTitleText.Active);
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public sealed class ProximityTests
         Assert.False(host.Marker(IronReeds).IsShown("Bubble"));
         Assert.False(host.Marker(IronReeds).IsShown("Pin"));
         Assert.True(host.Marker(IronReeds).IsShown("Active Pin"));
-        Assert.False(pois.alternativeExperienceOverlay!.ActiveSelf);
+        Assert.False(pois.alternativeExperienceOverlay!.Active);
         Assert.DoesNotContain(" User Reached not selected POI ", host.Log.Lines());
     }
 }

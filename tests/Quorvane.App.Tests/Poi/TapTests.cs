@@ -17,7 +17,7 @@ public sealed class TapTests
         host.TapPoi(IronReeds);
         Assert.Same(reeds, pois.selectedPOI);
         Assert.True(reeds.IsShown("Bubble"));
-        Assert.True(reeds.FindChild("Pin")!.GetComponent<Animator>()!.GetBool("visible"));
+        Assert.True(reeds.FindChild("Pin")!.Find<AnimationMachine>()!.GetFlag("visible"));
         Assert.True(host.Log.Contains("canSee pin at: " + reeds.Name));
         Assert.True(host.Log.Contains("Touch single detected"));
 
@@ -25,7 +25,7 @@ public sealed class TapTests
         host.TapPoi(IronReeds, "Bubble");
         Assert.Null(pois.selectedPOI);
         Assert.False(reeds.IsShown("Bubble"));
-        Assert.False(reeds.FindChild("Pin")!.GetComponent<Animator>()!.GetBool("visible"));
+        Assert.False(reeds.FindChild("Pin")!.Find<AnimationMachine>()!.GetFlag("visible"));
 
         host.TapPoi(IronReeds);
         host.TapPoi(WillowGate);
@@ -109,6 +109,6 @@ public sealed class TapTests
 
         Assert.Same(host.Marker(IronReeds), pois.activePOI);
         var user = host.FindComponent<UserPosition>()!;
-        Assert.True(Platform.Map.MercatorXY.Distance(Platform.Map.Conversions.GeoToMercatorMetres(user.correctedLocation), Platform.Map.Conversions.GeoToMercatorMetres(host.PoiPosition(IronReeds))) < 13);
+        Assert.True(Platform.Map.MercatorXY.Distance(Platform.Map.WebMercator.ToMercator(user.correctedLocation), Platform.Map.WebMercator.ToMercator(host.PoiPosition(IronReeds))) < 13);
     }
 }

@@ -15,7 +15,7 @@ public sealed class ResumeTests
     {
         using var host = ShellFixture.AtLanding();
         ShellFixture.Open(host, scene);
-        var before = host.Runtime.SceneManager.ActiveScene!;
+        var before = host.Runtime.Scenes.ActiveScene!;
         MapState.MapRef.isCentered = true;
         MapState.MapRef.zoomLevel = 15.2f;
 
@@ -40,7 +40,7 @@ public sealed class ResumeTests
     {
         using var host = ShellFixture.AtLanding();
         ShellFixture.Open(host, scene);
-        var before = host.Runtime.SceneManager.ActiveScene!;
+        var before = host.Runtime.Scenes.ActiveScene!;
         MapState.MapRef.isCentered = true;
         MapState.MapRef.zoomLevel = 15.2f;
 
@@ -49,7 +49,7 @@ public sealed class ResumeTests
 
         Assert.Equal(scene, host.ActiveSceneName);
         Assert.False(before.IsLoaded);
-        Assert.NotSame(before, host.Runtime.SceneManager.ActiveScene);
+        Assert.NotSame(before, host.Runtime.Scenes.ActiveScene);
         Assert.True(MapState.MapRef.isCentered);
         Assert.Equal(15.2f, MapState.MapRef.zoomLevel);
     }
@@ -59,9 +59,9 @@ public sealed class ResumeTests
     {
         using var host = ShellFixture.AtLanding();
         ShellFixture.Open(host, SceneNames.Map);
-        host.Runtime.SceneManager.LoadScene(SceneNames.SavePhoto, LoadSceneMode.Additive);
+        host.Runtime.Scenes.Load(SceneNames.SavePhoto, SceneLoad.OnTop);
         host.Step(2);
-        var map = host.Runtime.SceneManager.ActiveScene!;
+        var map = host.Runtime.Scenes.ActiveScene!;
         MapState.MapRef.zoomLevel = 15.2f;
 
         host.Background(120);
@@ -69,7 +69,7 @@ public sealed class ResumeTests
 
         Assert.Contains("Don't Reload for any scene!!", host.Log.Lines());
         Assert.True(map.IsLoaded);
-        Assert.NotNull(host.Runtime.SceneManager.GetSceneByName(SceneNames.SavePhoto));
+        Assert.NotNull(host.Runtime.Scenes.FindLoaded(SceneNames.SavePhoto));
         Assert.Equal(15.2f, MapState.MapRef.zoomLevel);
     }
 
@@ -77,10 +77,10 @@ public sealed class ResumeTests
     public void Landing_is_left_as_it_is_and_a_focus_change_without_a_pause_does_nothing()
     {
         using var host = ShellFixture.AtLanding();
-        var landing = host.Runtime.SceneManager.ActiveScene!;
+        var landing = host.Runtime.Scenes.ActiveScene!;
         host.Background(120);
         host.Step(2);
-        Assert.Same(landing, host.Runtime.SceneManager.ActiveScene);
+        Assert.Same(landing, host.Runtime.Scenes.ActiveScene);
         Assert.Contains("Scene Name: LandingScene", host.Log.Lines());
 
         ShellFixture.Open(host, SceneNames.Map);
@@ -99,7 +99,7 @@ public sealed class ResumeTests
     {
         using var host = ShellFixture.AtLanding();
         var appStates = host.FindComponent<AppStates>()!;
-        var leftAt = (float)host.Runtime.Time.RealSecondsSinceStartAsDouble;
+        var leftAt = (float)host.Runtime.Clocks.RealSecondsSinceStartPrecise;
         host.Device.SendToBackground();
         Assert.True(appStates.isPaused);
         Assert.Equal(leftAt, appStates.pauseBeginTime);

@@ -16,7 +16,7 @@ internal static class ShellFixture
     /// <summary>Opens a scene at once, as the debug shortcuts do, and lets it start.</summary>
     public static void Open(HeadlessHost host, string scene)
     {
-        host.Runtime.SceneManager.LoadScene(scene);
+        host.Runtime.Scenes.Load(scene);
         host.Step(2);
         Assert.Equal(scene, host.ActiveSceneName);
     }

@@ -17,7 +17,7 @@ public sealed class SplashTests
 
         Assert.True(host.WaitForScene(SceneNames.Landing, 5));
         var log = host.Log.Lines();
-        var url = Path.Combine(host.Runtime.Application.AssetFolder, "splashvp8B.webm");
+        var url = Path.Combine(host.Runtime.App.AssetFolder, "splashvp8B.webm");
         Assert.Equal(url, video.Created.Single().Url);
         Assert.Contains(url, log);
         Assert.Contains("Preparing Video", log);
@@ -45,7 +45,7 @@ public sealed class SplashTests
         Assert.Equal(-1, host.Runtime.Screen.IdleTimeout);
         Assert.NotNull(host.Find("AppStates"));
         ShellFixture.Open(host, SceneNames.Debug);
-        Assert.Single(host.Runtime.SceneManager.FindComponents<AppStates>());
+        Assert.Single(host.Runtime.Scenes.FindComponents<AppStates>());
         Assert.Single(host.Log.Lines(), l => l == "AppStates OnCreated");
     }
 }

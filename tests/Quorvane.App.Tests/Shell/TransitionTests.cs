@@ -17,8 +17,8 @@ public sealed class TransitionTests
         ShellFixture.Open(host, SceneNames.Debug);
         host.FrameSeconds = 0.01;
         var loader = SceneLoader.Find()!;
-        var animator = loader.SceneLoaderCanvas!.GetComponent<Animator>()!;
-        var debugScene = host.Runtime.SceneManager.ActiveScene;
+        var animator = loader.SceneLoaderCanvas!.Find<AnimationMachine>()!;
+        var debugScene = host.Runtime.Scenes.ActiveScene;
 
         loader.LoadSceneOfName(SceneNames.Map);
         double? endReached = null;
@@ -27,8 +27,8 @@ public sealed class TransitionTests
         while (host.ActiveSceneName == SceneNames.Debug && host.Clock.Now < 100)
         {
             host.Step();
-            var info = animator.GetCurrentState(0);
-            if (endReached is null && info.IsName("Unload") && info.NormalizedTime >= 1f)
+            var info = animator.CurrentState();
+            if (endReached is null && info.Is("Unload") && info.NormalizedTime >= 1f)
             {
                 endReached = host.Clock.Now;
             }
@@ -79,15 +79,15 @@ public sealed class TransitionTests
     public void A_state_already_past_its_end_with_no_transition_ends_the_wait_at_once()
     {
         using var host = ShellFixture.AtLanding();
-        host.Runtime.SceneManager.Register("Finished", _ =>
+        host.Runtime.Scenes.Register("Finished", _ =>
         {
             var o = new SceneObject(SceneLoader.ObjectName);
-            var loader = o.AddComponent<SceneLoader>();
+            var loader = o.Attach<SceneLoader>();
             var canvas = new SceneObject("Canvas", o);
-            canvas.AddComponent<Canvas>();
-            var c = new AnimatorController("done").Bool("Unload");
-            c.State("Done", new AnimationClip("short", 0.01f));
-            canvas.AddComponent<Animator>().Controller = c;
+            canvas.Attach<Canvas>();
+            var c = new MachineDefinition("done").Flag("Unload");
+            c.State("Done", new Clip("short", 0.01f));
+            canvas.Attach<AnimationMachine>().Definition = c;
             loader.SceneLoaderCanvas = canvas;
         });
         ShellFixture.Open(host, "Finished");
@@ -104,10 +104,10 @@ public sealed class TransitionTests
     public void A_canvas_without_a_state_machine_loads_nothing()
     {
         using var host = ShellFixture.AtLanding();
-        host.Runtime.SceneManager.Register("Bare", _ =>
+        host.Runtime.Scenes.Register("Bare", _ =>
         {
             var o = new SceneObject(SceneLoader.ObjectName);
-            var loader = o.AddComponent<SceneLoader>();
+            var loader = o.Attach<SceneLoader>();
             loader.SceneLoaderCanvas = new SceneObject("Canvas", o);
         });
         ShellFixture.Open(host, "Bare");
@@ -122,7 +122,7 @@ public sealed class TransitionTests
     {
         using var host = ShellFixture.AtLanding();
         ShellFixture.Open(host, SceneNames.Video);
-        host.Runtime.SceneManager.LoadScene(SceneNames.SavePhoto, Engine.Scenes.LoadSceneMode.Additive);
+        host.Runtime.Scenes.Load(SceneNames.SavePhoto, Engine.Scenes.SceneLoad.OnTop);
         host.Step(2);
         Assert.Equal(SceneNames.Video, SceneLoader.Find()!.SceneObject.Scene!.Name);
         Assert.Equal(SceneNames.SavePhoto, host.Find("SavePhotoSceneLoader")!.Scene!.Name);
@@ -133,12 +133,12 @@ public sealed class TransitionTests
     public void After_a_load_at_once_the_new_scene_starts_with_its_canvas_in_the_entry_state()
     {
         using var host = ShellFixture.AtLanding();
-        host.Runtime.SceneManager.LoadScene(SceneNames.Debug);
+        host.Runtime.Scenes.Load(SceneNames.Debug);
         host.Step();
         var canvas = SceneLoader.Find()!.SceneLoaderCanvas!;
-        Assert.True(canvas.ActiveSelf);
-        var info = canvas.GetComponent<Animator>()!.GetCurrentState(0);
-        Assert.True(info.IsName("Entry"));
+        Assert.True(canvas.Active);
+        var info = canvas.Find<AnimationMachine>()!.CurrentState();
+        Assert.True(info.Is("Entry"));
         Assert.True(info.NormalizedTime < 0.2f);
     }
 
@@ -168,13 +168,13 @@ public sealed class TransitionTests
             Assert.Contains(line, host.Log.Lines());
         }
 
-        var back = new SceneObject("Back").AddComponent<BackToMap>();
+        var back = new SceneObject("Back").Attach<BackToMap>();
         ShellFixture.Open(host, SceneNames.Offsite);
-        back = new SceneObject("Back").AddComponent<BackToMap>();
+        back = new SceneObject("Back").Attach<BackToMap>();
         back.loadMapScene();
         Assert.True(host.WaitForScene(SceneNames.Map, 3));
         Assert.Contains("loadMapScene", host.Log.Lines());
-        new SceneObject("Back").AddComponent<BackToLanding>().loadLandingScene();
+        new SceneObject("Back").Attach<BackToLanding>().loadLandingScene();
         Assert.True(host.WaitForScene(SceneNames.Landing, 3));
         Assert.Contains("LandingScene", host.Log.Lines());
     }

@@ -37,7 +37,7 @@ public sealed class SiteGeometryTests
         || polygon.Select((v, i) => Crosses(a, b, v, polygon[(i + 1) % polygon.Count])).Any(x => x);
 
     private static double MercatorDistance(LatLon a, LatLon b) =>
-        MercatorXY.Distance(Conversions.GeoToMercatorMetres(a), Conversions.GeoToMercatorMetres(b));
+        MercatorXY.Distance(WebMercator.ToMercator(a), WebMercator.ToMercator(b));
 
     [Fact]
     public void Sits_at_a_mid_latitude_where_the_Mercator_factor_shows()
@@ -64,10 +64,10 @@ public sealed class SiteGeometryTests
         Assert.All(
             new[]
             {
-                Conversions.GroundDistance(new(museum.South, 0), new(outer.South, 0)),
-                Conversions.GroundDistance(new(museum.North, 0), new(outer.North, 0)),
-                Conversions.GroundDistance(new(lat, museum.West), new(lat, outer.West)),
-                Conversions.GroundDistance(new(lat, museum.East), new(lat, outer.East)),
+                WebMercator.GroundDistance(new(museum.South, 0), new(outer.South, 0)),
+                WebMercator.GroundDistance(new(museum.North, 0), new(outer.North, 0)),
+                WebMercator.GroundDistance(new(lat, museum.West), new(lat, outer.West)),
+                WebMercator.GroundDistance(new(lat, museum.East), new(lat, outer.East)),
             },
             margin => Assert.InRange(margin, 500, 800));
     }
@@ -110,7 +110,7 @@ public sealed class SiteGeometryTests
         var bridge = Assert.Single(Site.Features, f => f.Kind == "bridge");
         var bridgePoi = Site.Pois[3];
         Assert.Equal("Heron Bridge", bridgePoi.Name);
-        Assert.True(bridge.Parts[0].Min(p => Conversions.GroundDistance(p, bridgePoi.Position)) < 20);
+        Assert.True(bridge.Parts[0].Min(p => WebMercator.GroundDistance(p, bridgePoi.Position)) < 20);
         Assert.True(bridge.Parts[0].Any(p => Inside(Site.RiverPoly, p)) || bridge.Parts[0].Zip(bridge.Parts[0].Skip(1)).Any(e => Touches(Site.RiverPoly, e.First, e.Second)));
     }
 
@@ -151,9 +151,9 @@ public sealed class SiteGeometryTests
         }
 
         // The main route walks the POIs in order; the extra one leads back past the last.
-        var onMain = Site.Pois.Take(5).Select(p => Site.MainRoute.Points.Select(q => Conversions.GroundDistance(p.Position, q)).Min());
+        var onMain = Site.Pois.Take(5).Select(p => Site.MainRoute.Points.Select(q => WebMercator.GroundDistance(p.Position, q)).Min());
         Assert.All(onMain, d => Assert.True(d < 1));
-        Assert.Contains(Site.ExtraRoute.Points, q => Conversions.GroundDistance(q, Site.Pois[5].Position) < 1);
+        Assert.Contains(Site.ExtraRoute.Points, q => WebMercator.GroundDistance(q, Site.Pois[5].Position) < 1);
     }
 
     [Fact]
@@ -171,6 +171,6 @@ public sealed class SiteGeometryTests
     [Fact]
     public void Look_at_points_differ_from_their_pois()
     {
-        Assert.All(Site.Pois, poi => Assert.True(Conversions.GroundDistance(poi.Position, poi.LookAtPosition) > 20));
+        Assert.All(Site.Pois, poi => Assert.True(WebMercator.GroundDistance(poi.Position, poi.LookAtPosition) > 20));
     }
 }

@@ -12,11 +12,11 @@ public sealed class VideoPlayerTests
     private static (HeadlessHost Host, VideoPlayer Player) PlayerScene(string source)
     {
         var host = new HeadlessHost(video: new FfmpegVideoBackendFactory(), firstScene: "Player", start: false);
-        host.Runtime.SceneManager.Register("Player", _ => new SceneObject("Player").AddComponent<VideoPlayer>());
+        host.Runtime.Scenes.Register("Player", _ => new SceneObject("Player").Attach<VideoPlayer>());
         host.Host.Start();
         host.Step();
         var player = host.FindComponent<VideoPlayer>()!;
-        player.url = source;
+        player.Source = source;
         return (host, player);
     }
 
@@ -38,16 +38,16 @@ public sealed class VideoPlayerTests
         using (host)
         {
             var ends = 0;
-            player.loopPointReached += _ => ends++;
+            player.Ended += _ => ends++;
             player.Prepare();
-            Assert.True(host.RunUntil(() => player.isPrepared, 5));
-            Assert.True(player.length is > 0.9 and < 1.1, $"length {player.length}");
+            Assert.True(host.RunUntil(() => player.IsPrepared, 5));
+            Assert.True(player.Duration is > 0.9 and < 1.1, $"length {player.Duration}");
             player.Play();
             Assert.True(host.RunUntil(() => ends > 0, 5));
-            Assert.False(player.isPlaying);
+            Assert.False(player.IsPlaying);
             host.Advance(1);
             Assert.Equal(1, ends);
-            Assert.IsType<YuvTexture>(player.texture);
+            Assert.IsType<YuvTexture>(player.Texture);
         }
     }
 
@@ -58,14 +58,14 @@ public sealed class VideoPlayerTests
         using (host)
         {
             player.Play();
-            Assert.True(host.RunUntil(() => player.time > 0.3, 5));
+            Assert.True(host.RunUntil(() => player.Position > 0.3, 5));
             player.Pause();
             host.Step();
-            var time = player.time;
-            var version = player.texture!.Version;
+            var time = player.Position;
+            var version = player.Texture!.Version;
             host.Advance(0.5);
-            Assert.Equal(time, player.time);
-            Assert.Equal(version, player.texture!.Version);
+            Assert.Equal(time, player.Position);
+            Assert.Equal(version, player.Texture!.Version);
             Assert.True(Clips.OwnDecoderCount() > 0);
 
             host.Runtime.Destroy(player.SceneObject);
@@ -90,12 +90,12 @@ public sealed class VideoPlayerTests
         using (host)
         {
             var prepared = false;
-            player.prepareCompleted += _ => prepared = true;
+            player.Prepared += _ => prepared = true;
             player.Prepare();
             player.Play();
             Assert.True(host.RunUntil(() => player.Error is not null, 10), "an error is reported");
             host.Step(5);
-            Assert.False(prepared || player.isPrepared);
+            Assert.False(prepared || player.IsPrepared);
             Assert.Contains(host.Log.Lines(), l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal) && l.Contains(Path.GetFileName(source), StringComparison.Ordinal));
             Assert.Single(host.Log.Lines(), l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal));
         }
@@ -108,7 +108,7 @@ public sealed class VideoPlayerTests
         using (host)
         {
             var errors = 0;
-            player.errorReceived += (p, _) =>
+            player.Failed += (p, _) =>
             {
                 // The first error stops the player (as a scene does); the second prepares it again.
                 if (++errors == 1)

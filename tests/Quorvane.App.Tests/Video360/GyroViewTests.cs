@@ -47,7 +47,7 @@ public sealed class GyroViewTests
         Assert.Equal(new Quaternion(0, 0, 1, 0), control.rot);
         var container = rig.Host.Find(GyroControl.ContainerName)!;
         Assert.Same(container.Transform, control.Transform.Parent);
-        AssertSame(Rotation.Euler(90f, -90f, -180f), container.Transform.Rotation);
+        AssertSame(Rotation.FromAngles(90f, -90f, -180f), container.Transform.Rotation);
         Assert.Contains("GyroControl: start", rig.Host.Log.Lines());
     }
 
@@ -88,7 +88,7 @@ public sealed class GyroViewTests
 
         Assert.Contains("Enable Gyro Use", host.Log.Lines());
         AssertSame(new Quaternion(0, 0, 1, 0), container.Rotation);
-        AssertSame(Rotation.Euler(90f, 90f, 0f), top.Rotation);
+        AssertSame(Rotation.FromAngles(90f, 90f, 0f), top.Rotation);
         AssertSame(Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f), super.Rotation);
 
         host.Step();
@@ -114,7 +114,7 @@ public sealed class GyroViewTests
         host.Step(20);
         Assert.Single(host.Log.Lines(), l => l.StartsWith("Compas - true heading: ", StringComparison.Ordinal));
 
-        host.Runtime.SceneManager.LoadScene(SceneNames.Video);
+        host.Runtime.Scenes.Load(SceneNames.Video);
         host.Step(3);
         rig.Component<GyroManager>().activateGyroUse();
         host.Step(3);
@@ -152,8 +152,8 @@ public sealed class GyroViewTests
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
         rig.TapStart();
         Assert.True(host.RunUntil(() => !rig.Shown("InstructionsOverlay"), 1));
-        var rect = host.Find("FovSlider")!.GetComponent<Engine.UI.UIRect>()!.GetScreenRect();
-        host.TapScreen(new Vector2(rect.XMax - 1, rect.Center.Y));
+        var rect = host.Find("FovSlider")!.Find<Engine.UI.LayoutRect>()!.GetScreenRect();
+        host.TapScreen(new Vector2(rect.Right - 1, rect.Center.Y));
         Assert.InRange(camera.FieldOfView, 99.5f, 100f);
         host.TapScreen(new Vector2(rect.X, rect.Center.Y));
         Assert.Equal(40f, camera.FieldOfView);

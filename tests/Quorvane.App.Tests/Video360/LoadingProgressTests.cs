@@ -29,7 +29,7 @@ public sealed class LoadingProgressTests
             opened.SetResult(stream);
             return stream;
         };
-        host.Runtime.SceneManager.LoadScene(SceneNames.Video);
+        host.Runtime.Scenes.Load(SceneNames.Video);
         host.Step();
         rig.Manager.PreDownloadVideo("point3.mp4");
 
@@ -37,7 +37,7 @@ public sealed class LoadingProgressTests
         await temp.Reached.Task.WaitAsync(DownloadRig.NetworkTimeout); // the body has begun
         rig.Runtime.MakeCurrent();
         host.Advance(0.25);
-        var percent = host.Find("LoadingText")!.GetComponent<TextLabel>()!;
+        var percent = host.Find("LoadingText")!.Find<TextLabel>()!;
         Assert.Matches(@"^\d{1,2} %$", percent.Text);
         Assert.True(host.Log.Contains("video still downloading"));
 

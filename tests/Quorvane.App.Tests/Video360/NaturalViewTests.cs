@@ -101,7 +101,7 @@ public sealed class NaturalViewTests
         host.Advance(0.6);
         rig.TapStart();
         host.Step(3);
-        Assert.True(rig.Player.isPlaying);
+        Assert.True(rig.Player.IsPlaying);
     }
 
     /// <summary>The compass heading at which the phone faces the POI's look-at point, as the view offset measures it.</summary>

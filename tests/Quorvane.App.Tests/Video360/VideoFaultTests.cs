@@ -146,7 +146,7 @@ public sealed class VideoFaultTests
         host.Step(3);
 
         Assert.True(rig.Shown("InstructionsOverlay"));
-        Assert.Equal(1f, host.Find("InstructionsOverlay")!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, host.Find("InstructionsOverlay")!.Find<Engine.UI.OpacityGroup>()!.Opacity);
         Assert.True(rig.Shown("VideoFailedMessage"));
         Assert.True(rig.Shown("BackButton"));
         Assert.False(rig.Shown("ScreenshotButton"));
@@ -154,7 +154,7 @@ public sealed class VideoFaultTests
         Assert.False(File.Exists(rig.CachePath));
         Assert.True(File.Exists(rig.CachePath + RuntimeVideoPlay.UnplayableMarker + "1"));
         host.Step(30);
-        Assert.Equal(1f, host.Find("InstructionsOverlay")!.GetComponent<Engine.UI.CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, host.Find("InstructionsOverlay")!.Find<Engine.UI.OpacityGroup>()!.Opacity);
     }
 
     [Fact]
@@ -174,9 +174,9 @@ public sealed class VideoFaultTests
         var host = rig.Host;
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 20));
         host.Advance(0.6);
-        Assert.False(rig.Player.isPlaying);
+        Assert.False(rig.Player.IsPlaying);
         rig.TapStart();
-        Assert.True(rig.Player.isPlaying);
+        Assert.True(rig.Player.IsPlaying);
         var started = host.Clock.Now;
 
         Assert.True(host.WaitForLog("EndReached Video", 10));

@@ -21,7 +21,7 @@ public sealed class VideoFlowTests
         Assert.True(rig.Shown("LoadingImage"));
         Assert.False(rig.Shown("ScreenshotButton"));
         Assert.False(rig.Shown("BackButton"));
-        Assert.True(host.RunUntil(() => rig.Player.isPrepared, 1));
+        Assert.True(host.RunUntil(() => rig.Player.IsPrepared, 1));
         Assert.True(host.WaitForLog("video is loaded", 1));
 
         host.Advance(2.95 - (host.Clock.Now - started));
@@ -39,7 +39,7 @@ public sealed class VideoFlowTests
         Assert.True(Index(lines, "Video Is Ready - hide overlay and play video") < Index(lines, "PauseVideoAtStart"));
         Assert.Contains("RuntimeVideoPlay: Start - videoName: " + rig.VideoName, lines);
         Assert.Contains("OverlayImage: Start - imageName: " + rig.PointInfo().overlayImage!.Name, lines);
-        Assert.True(host.Runtime.Application.RunInBackground);
+        Assert.True(host.Runtime.App.PlaysInBackground);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class VideoFlowTests
         using var rig = VideoRig.Open(video: video);
         var host = rig.Host;
 
-        Assert.True(host.RunUntil(() => rig.Player.isPrepared, 10));
+        Assert.True(host.RunUntil(() => rig.Player.IsPrepared, 10));
         var prepared = host.Clock.Now;
         Assert.False(rig.Shown("StartButton"));
         Assert.True(host.Log.Contains("display wait done"));
@@ -66,7 +66,7 @@ public sealed class VideoFlowTests
         host.Advance(1.0);
         var polls = host.Log.Lines().Count(l => l == "video still downloading");
         Assert.InRange(polls, 8, 11);
-        Assert.Equal("Loading the video…", host.Find("LoadingLabel")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("Loading the video…", host.Find("LoadingLabel")!.Find<TextLabel>()!.Text);
 
         rig.FinishDownload();
         var finished = host.Clock.Now;
@@ -84,25 +84,25 @@ public sealed class VideoFlowTests
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
         host.Advance(0.6); // past the pause at start
 
-        host.Find("StartButton")!.GetComponent<Button>()!.Click();
+        host.Find("StartButton")!.Find<Button>()!.Click();
         var pressed = host.Clock.Now;
 
         Assert.False(rig.Shown("StartButton"));
         Assert.True(host.Log.Contains("Resume video"));
         var overlay = host.Find("InstructionsOverlay")!;
         host.Step();
-        Assert.Equal("Fade", overlay.GetComponent<Animator>()!.GetCurrentState(0).Name);
+        Assert.Equal("Fade", overlay.Find<AnimationMachine>()!.CurrentState().Name);
         host.Advance(0.45 - (host.Clock.Now - pressed));
-        Assert.True(overlay.ActiveSelf);
-        Assert.True(overlay.GetComponent<CanvasGroup>()!.Alpha < 0.5f);
+        Assert.True(overlay.Active);
+        Assert.True(overlay.Find<OpacityGroup>()!.Opacity < 0.5f);
         Assert.False(rig.Shown("ScreenshotButton"));
         Assert.False(rig.Shown("BackButton"));
 
-        Assert.True(host.RunUntil(() => !overlay.ActiveSelf, 0.1));
+        Assert.True(host.RunUntil(() => !overlay.Active, 0.1));
         Assert.InRange(host.Clock.Now - pressed, 0.5, 0.5 + (2 * Frame));
         Assert.True(rig.Shown("ScreenshotButton"));
         Assert.True(rig.Shown("BackButton"));
-        Assert.True(rig.Player.isPlaying);
+        Assert.True(rig.Player.IsPlaying);
     }
 
     [Fact]
@@ -112,17 +112,17 @@ public sealed class VideoFlowTests
         var host = rig.Host;
         Assert.True(host.WaitForLog("PauseVideoAtStart", 5));
         var started = host.Clock.Now;
-        Assert.True(rig.Player.isPlaying);
+        Assert.True(rig.Player.IsPlaying);
 
         host.Advance(0.25);
         rig.Component<RuntimeVideoPlay>().ResumeVideo();
-        Assert.True(rig.Player.isPlaying);
+        Assert.True(rig.Player.IsPlaying);
 
-        Assert.True(host.RunUntil(() => !rig.Player.isPlaying, 0.5));
+        Assert.True(host.RunUntil(() => !rig.Player.IsPlaying, 0.5));
         Assert.InRange(host.Clock.Now - started, 0.5, 0.5 + (2 * Frame));
         host.Advance(1);
-        Assert.False(rig.Player.isPlaying);
-        Assert.True(rig.Player.isPrepared);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.True(rig.Player.IsPrepared);
     }
 
     [Fact]
@@ -140,7 +140,7 @@ public sealed class VideoFlowTests
         Assert.True(host.WaitForLog("Resume video", 0.6));
         Assert.InRange(host.Clock.Now - shown, 0.5 - (3 * Frame), 0.5 + (3 * Frame));
         host.Advance(1);
-        Assert.True(rig.Player.isPlaying);
+        Assert.True(rig.Player.IsPlaying);
     }
 
     [Fact]
@@ -169,8 +169,8 @@ public sealed class VideoFlowTests
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
         var controller = VideoController.Instance!;
         var calls = new List<string>();
-        controller.onBackToVideo.AddListener(() => calls.Add("first " + host.Log.Lines()[^1]));
-        controller.onBackToVideo.AddListener(() => calls.Add("second"));
+        controller.onBackToVideo.Subscribe(() => calls.Add("first " + host.Log.Lines()[^1]));
+        controller.onBackToVideo.Subscribe(() => calls.Add("second"));
 
         controller.BackToVideo();
 
@@ -179,10 +179,10 @@ public sealed class VideoFlowTests
         var lines = host.Log.Lines();
         Assert.Equal(1, lines.Count(l => l == "On BACK to video"));
         Assert.True(Index(lines, "On BACK to video") < lines.LastIndexOf("Resume video"));
-        Assert.True(rig.Player.isPlaying);
+        Assert.True(rig.Player.IsPlaying);
 
         // The next visit's controller takes over.
-        host.Runtime.SceneManager.LoadScene(SceneNames.Video);
+        host.Runtime.Scenes.Load(SceneNames.Video);
         host.Step();
         Assert.NotSame(controller, VideoController.Instance);
         Assert.NotNull(VideoController.Instance);
@@ -200,7 +200,7 @@ public sealed class VideoFlowTests
 
         host.Tap("ScreenshotButton");
         Assert.True(host.Log.Contains("Pause video"));
-        Assert.False(rig.Player.isPlaying);
+        Assert.False(rig.Player.IsPlaying);
 
         host.Tap("BackButton");
         Assert.True(host.Log.Contains("loadMapScene"));

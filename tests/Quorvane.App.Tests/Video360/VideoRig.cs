@@ -56,12 +56,12 @@ internal sealed class VideoRig : IDisposable
 
         host.Runtime.MakeCurrent();
         VideoSceneOptions.For(host.Runtime).Controller = controller;
-        host.Runtime.SceneManager.Register(StartScene, _ => DownloadManager.CreateObject().GetComponent<DownloadManager>()!.poiVideos = [rig.VideoName]);
-        host.Runtime.SceneManager.LoadScene(StartScene);
+        host.Runtime.Scenes.Register(StartScene, _ => DownloadManager.CreateObject().Find<DownloadManager>()!.poiVideos = [rig.VideoName]);
+        host.Runtime.Scenes.Load(StartScene);
         host.Step();
         GlobalVariable.Instance.chosenPOI = rig.PointInfo();
         before?.Invoke(host);
-        host.Runtime.SceneManager.LoadScene(SceneNames.Video);
+        host.Runtime.Scenes.Load(SceneNames.Video);
         host.Step();
         return rig;
     }
@@ -75,7 +75,7 @@ internal sealed class VideoRig : IDisposable
         video = Poi.Video,
         lookAt = Poi.LookAt,
         fov = Poi.Fov,
-        overlayImage = Texture2D.FromFile(Path.Combine(MapScene.Site.Folder, "..", Poi.OverlayImage)),
+        overlayImage = PixelTexture.FromFile(Path.Combine(MapScene.Site.Folder, "..", Poi.OverlayImage)),
     };
 
     public void PutFile(string? realFile = null)
@@ -101,7 +101,7 @@ internal sealed class VideoRig : IDisposable
     public T Component<T>()
         where T : Component => Host.FindComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in {Host.ActiveSceneName}");
 
-    public bool Shown(string name) => Host.Runtime.SceneManager.FindActive(name) is not null;
+    public bool Shown(string name) => Host.Runtime.Scenes.FindObject(name) is not null;
 
     public VideoPlayer Player => Component<VideoPlayer>();
 

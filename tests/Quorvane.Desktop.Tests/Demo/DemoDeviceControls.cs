@@ -17,15 +17,15 @@ public sealed class DemoDeviceControls : IDeviceControls
         ResetPermissions();
     }
 
-    public LocationReadout Location => new("running", true, true, 47.312700, 2.841100, 112.0, 5.0, 1_700_000_000 + _runtime.Time.RealSecondsSinceStartAsDouble);
+    public LocationReadout Location => new("running", true, true, 47.312700, 2.841100, 112.0, 5.0, 1_700_000_000 + _runtime.Clocks.RealSecondsSinceStartPrecise);
 
     public IReadOnlyList<string> PermissionNames { get; } = ["android.permission.CAMERA", "android.permission.ACCESS_FINE_LOCATION"];
 
     public IReadOnlyList<string> PermissionStates { get; } = ["not asked", "granted", "denied"];
 
-    public float Heading => _runtime.Time.Time * 10f % 360f;
+    public float Heading => _runtime.Clocks.Elapsed * 10f % 360f;
 
-    public Quaternion Attitude => Rotation.Euler(0, Heading, 0);
+    public Quaternion Attitude => Rotation.FromAngles(0, Heading, 0);
 
     public bool HasGyroscope { get; set; } = true;
 

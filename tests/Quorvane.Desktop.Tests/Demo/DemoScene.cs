@@ -22,38 +22,38 @@ public static class DemoScene
 
     public const string AccentedLowerCase = "áéíóúüñçàèùâêîôûëïÿœ ¿¡«»";
 
-    public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
+    public static void Register(SceneDirector scenes) => scenes.Register(Name, Build);
 
     private static void Build(Scene scene)
     {
         _ = scene;
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.LocalPosition = new Vector3(0, 2.2f, -7f);
-        camera.Transform.LocalEulerAngles = new Vector3(12, 0, 0);
-        var cam = camera.AddComponent<Camera>();
+        camera.Transform.LocalAngles = new Vector3(12, 0, 0);
+        var cam = camera.Attach<Camera>();
         cam.BackgroundColor = new Color(0.47f, 0.68f, 0.88f);
         cam.FieldOfView = 60;
-        camera.AddComponent<PassThroughEffect>();
+        camera.Attach<PassThroughEffect>();
 
         var ground = new SceneObject("Ground");
         ground.Transform.LocalScale = new Vector3(24, 1, 24);
-        ground.AddComponent<MeshRenderer>().Set(PrimitiveShape.GroundQuad, Checker(new Color(0.35f, 0.62f, 0.33f), new Color(0.28f, 0.52f, 0.27f)));
+        ground.Attach<ShapeRenderer>().Set(PrimitiveShape.GroundQuad, Checker(new Color(0.35f, 0.62f, 0.33f), new Color(0.28f, 0.52f, 0.27f)));
 
         var box = new SceneObject("Box");
         box.Transform.LocalPosition = new Vector3(-1.8f, 0.75f, 0.5f);
         box.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
-        box.AddComponent<MeshRenderer>().Set(PrimitiveShape.Box, Checker(new Color(0.85f, 0.25f, 0.2f), new Color(0.95f, 0.85f, 0.8f)));
-        box.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, 40, 0);
+        box.Attach<ShapeRenderer>().Set(PrimitiveShape.Box, Checker(new Color(0.85f, 0.25f, 0.2f), new Color(0.95f, 0.85f, 0.8f)));
+        box.Attach<Spinner>().DegreesPerSecond = new Vector3(0, 40, 0);
 
         var sphere = new SceneObject("Sphere");
         sphere.Transform.LocalPosition = new Vector3(1.9f, 1.1f, 1f);
         sphere.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
-        sphere.AddComponent<MeshRenderer>().Set(PrimitiveShape.Sphere, Meridians());
-        sphere.AddComponent<Spinner>().DegreesPerSecond = new Vector3(0, -25, 0);
+        sphere.Attach<ShapeRenderer>().Set(PrimitiveShape.Sphere, Meridians());
+        sphere.Attach<Spinner>().DegreesPerSecond = new Vector3(0, -25, 0);
 
         var title = new SceneObject("Title 3D");
         title.Transform.LocalPosition = new Vector3(0, 2.3f, 4f);
-        var text = title.AddComponent<TextMesh3D>();
+        var text = title.Attach<WorldText>();
         text.Text = "Quorvane\nÇa marche ¿sí?";
         text.FontSize = 0.6f;
         text.Color = new Color(1f, 0.95f, 0.6f, 0.95f);
@@ -61,19 +61,19 @@ public static class DemoScene
         var mapTarget = new RenderTexture(360, 360) { Name = "Top view" };
         var top = new SceneObject("Top Camera");
         top.Transform.LocalPosition = new Vector3(0, 14, 0.5f);
-        top.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        var topCam = top.AddComponent<Camera>();
-        topCam.Orthographic = true;
-        topCam.OrthographicSize = 4.5f;
-        topCam.TargetTexture = mapTarget;
+        top.Transform.LocalAngles = new Vector3(90, 0, 0);
+        var topCam = top.Attach<Camera>();
+        topCam.IsOrthographic = true;
+        topCam.OrthographicHalfHeight = 4.5f;
+        topCam.RenderTarget = mapTarget;
         topCam.Depth = -1;
         topCam.BackgroundColor = new Color(0.1f, 0.1f, 0.14f);
 
-        var video = new SceneObject("Video source").AddComponent<DemoVideo>();
+        var video = new SceneObject("Video source").Attach<DemoVideo>();
 
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<UIRect>().Stretch();
+        canvas.Attach<Canvas>();
+        canvas.Attach<LayoutRect>().Stretch();
 
         var bar = Panel(canvas, "Top bar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(-80, 200), new Color(0.08f, 0.09f, 0.12f, 0.78f), 36);
         Label(bar, "Heading", "Quorvane demo", 72, true, TextAlignment.Center).Color = Color.White;
@@ -83,16 +83,16 @@ public static class DemoScene
         accentLabel.Color = new Color(0.1f, 0.1f, 0.14f);
 
         var miniMap = Panel(canvas, "Top view", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 560), new Vector2(380, 380), Color.White, 0);
-        miniMap.GetComponent<Image>()!.Texture = mapTarget;
+        miniMap.Find<Image>()!.Texture = mapTarget;
 
         var screen = Panel(canvas, "Video", new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 560), new Vector2(576, 324), Color.White, 0);
-        screen.GetComponent<Image>()!.Texture = video.Frame;
+        screen.Find<Image>()!.Texture = video.Frame;
 
         var buttonObj = Panel(canvas, "Tap button", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(640, 140), new Color(0.16f, 0.45f, 0.85f), 70);
-        var button = buttonObj.AddComponent<Button>();
+        var button = buttonObj.Attach<Button>();
         var buttonLabel = Label(buttonObj, "Label", "Tap me", 56, true, TextAlignment.Center);
         buttonLabel.Color = Color.White;
-        button.AddListener(() =>
+        button.AddClickAction(() =>
         {
             buttonLabel.Text = $"Tapped {button.ClickCount}×";
             button.Runtime.Log.Write(Engine.Logging.LogLevel.Info, $"Demo: button tapped {button.ClickCount} times");
@@ -101,21 +101,21 @@ public static class DemoScene
         var dropObj = Panel(canvas, "Language", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 1000), new Vector2(640, 110), new Color(0.95f, 0.95f, 0.97f), 16);
         var caption = Label(dropObj, "Caption", "", 48, false, TextAlignment.Left);
         caption.Color = new Color(0.1f, 0.1f, 0.12f);
-        caption.GetComponent<UIRect>()!.SizeDelta = new Vector2(-60, 0);
-        var drop = dropObj.AddComponent<Dropdown>();
-        drop.CaptionText = caption;
-        drop.ItemHeight = 100;
-        drop.AddOptions(["English", "Español", "Euskara", "Français"]);
-        drop.ValueChanged += v => drop.Runtime.Log.Write(Engine.Logging.LogLevel.Info, $"Demo: language {drop.Options[v]}");
+        caption.Find<LayoutRect>()!.SizeOffset = new Vector2(-60, 0);
+        var drop = dropObj.Attach<Dropdown>();
+        drop.SelectedLabel = caption;
+        drop.ChoiceHeight = 100;
+        drop.AddChoices(["English", "Español", "Euskara", "Français"]);
+        drop.SelectionChanged += v => drop.Runtime.Log.Write(Engine.Logging.LogLevel.Info, $"Demo: language {drop.Choices[v]}");
 
         var pagesObj = Panel(canvas, "Pages", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 280), new Color(0, 0, 0, 0.35f), 24);
-        pagesObj.GetComponent<Image>()!.RaycastTarget = true;
-        var pages = pagesObj.AddComponent<PagedView>();
+        pagesObj.Find<Image>()!.CatchesPointer = true;
+        var pages = pagesObj.Attach<PagedView>();
         Color[] pageColors = [new(0.95f, 0.6f, 0.2f, 0.9f), new(0.3f, 0.75f, 0.5f, 0.9f), new(0.6f, 0.4f, 0.85f, 0.9f)];
         for (var i = 0; i < 3; i++)
         {
             var page = Panel(pagesObj, $"Page {i + 1}", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-40, -40), pageColors[i], 20);
-            page.GetComponent<Image>()!.RaycastTarget = false;
+            page.Find<Image>()!.CatchesPointer = false;
             Label(page, "Label", $"Page {i + 1} of 3 — swipe", 52, false, TextAlignment.Center).Color = Color.White;
         }
 
@@ -123,22 +123,22 @@ public static class DemoScene
         camera.Runtime.Log.Write(Engine.Logging.LogLevel.Info, "Demo: scene built");
     }
 
-    private static void Set(this MeshRenderer r, PrimitiveShape shape, Texture texture)
+    private static void Set(this ShapeRenderer r, PrimitiveShape shape, Texture texture)
     {
         r.Shape = shape;
-        r.Material = new Material(Shader.Find("Textured")) { MainTexture = texture };
+        r.Material = new Material(Shader.Named("Textured")) { MainTexture = texture };
     }
 
     private static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, Color color, float radius)
     {
         var o = new SceneObject(name, parent);
-        var r = o.AddComponent<UIRect>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
+        var r = o.Attach<LayoutRect>();
+        r.LowerLeftAnchor = anchorMin;
+        r.UpperRightAnchor = anchorMax;
         r.Pivot = pivot;
         r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        var image = o.AddComponent<Image>();
+        r.SizeOffset = size;
+        var image = o.Attach<Image>();
         image.Color = color;
         image.CornerRadius = radius;
         return o;
@@ -147,8 +147,8 @@ public static class DemoScene
     private static TextLabel Label(SceneObject parent, string name, string text, float size, bool bold, TextAlignment align)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent<UIRect>().Stretch();
-        var l = o.AddComponent<TextLabel>();
+        o.Attach<LayoutRect>().Stretch();
+        var l = o.Attach<TextLabel>();
         l.Text = text;
         l.FontSize = size;
         l.Bold = bold;
@@ -156,9 +156,9 @@ public static class DemoScene
         return l;
     }
 
-    private static Texture2D Checker(Color a, Color b)
+    private static PixelTexture Checker(Color a, Color b)
     {
-        var t = new Texture2D(64, 64, TextureFormat.RGB24) { Name = "Checker" };
+        var t = new PixelTexture(64, 64, PixelLayout.Rgb) { Name = "Checker" };
         for (var y = 0; y < 64; y++)
         {
             for (var x = 0; x < 64; x++)
@@ -167,14 +167,14 @@ public static class DemoScene
             }
         }
 
-        t.Apply();
+        t.PublishPixels();
         return t;
     }
 
     /// <summary>An equirectangular picture: coloured meridian bands, lighter towards the poles.</summary>
-    private static Texture2D Meridians()
+    private static PixelTexture Meridians()
     {
-        var t = new Texture2D(256, 128, TextureFormat.RGB24) { Name = "Meridians" };
+        var t = new PixelTexture(256, 128, PixelLayout.Rgb) { Name = "Meridians" };
         Color[] bands = [new(0.9f, 0.3f, 0.3f), new(0.95f, 0.8f, 0.25f), new(0.3f, 0.75f, 0.4f), new(0.25f, 0.5f, 0.9f)];
         for (var y = 0; y < 128; y++)
         {
@@ -186,7 +186,7 @@ public static class DemoScene
             }
         }
 
-        t.Apply();
+        t.PublishPixels();
         return t;
     }
 }

@@ -17,10 +17,10 @@ internal sealed class DemoVideo : Component
 
     public YuvTexture Frame { get; } = new(320, 180) { Name = "Demo video" };
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var f = Frame;
-        var sweep = (int)(Runtime.Time.Time * 80) % f.Width;
+        var sweep = (int)(Runtime.Clocks.Elapsed * 80) % f.Width;
         var luma = f.Y.Span;
         for (var y = 0; y < f.Height; y++)
         {

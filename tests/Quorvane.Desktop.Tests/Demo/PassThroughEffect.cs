@@ -4,9 +4,9 @@ using Quorvane.Engine.Rendering;
 namespace Quorvane.Desktop.Tests.Demo;
 
 /// <summary>A camera post-process that copies the camera's image through a material with a slight warm tint.</summary>
-internal sealed class PassThroughEffect : Component, ICameraPostProcess
+internal sealed class PassThroughEffect : Component, ICameraEffect
 {
-    private readonly Material _material = new(Shader.Find("Textured")) { Color = new Engine.Mathematics.Color(1f, 0.97f, 0.92f) };
+    private readonly Material _material = new(Shader.Named("Textured")) { Color = new Engine.Mathematics.Color(1f, 0.97f, 0.92f) };
 
-    public void OnRenderImage(RenderTexture source, RenderTexture destination) => Runtime.Renderer.Blit(source, destination, _material);
+    public void Apply(RenderTexture source, RenderTexture destination) => Runtime.Renderer.DrawThrough(source, destination, _material);
 }

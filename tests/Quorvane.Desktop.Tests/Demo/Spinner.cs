@@ -9,6 +9,6 @@ internal sealed class Spinner : Component
 {
     public Vector3 DegreesPerSecond { get; set; } = new(0, 45, 0);
 
-    protected override void Update() =>
-        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Rotation.Euler(DegreesPerSecond * Runtime.Time.FrameStep));
+    protected override void OnFrame() =>
+        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Rotation.FromAngles(DegreesPerSecond * Runtime.Clocks.FrameStep));
 }

@@ -9,17 +9,17 @@ public sealed class BridgeTests
     {
         using var phone = new PhoneFixture();
         var vm = phone.Device.Java;
-        using (var player = new JavaClassRef(phone.Device.Java.PlayerClass))
-        using (var activity = player.GetStatic<JavaObjectRef>("currentActivity"))
-        using (var uriClass = new JavaClassRef(JavaVm.UriClass))
-        using (var uri = uriClass.CallStatic<JavaObjectRef>("fromParts", "package", activity.Call<string>("getPackageName"), null))
-        using (var intent = new JavaObjectRef(JavaVm.IntentClass, "android.settings.APPLICATION_DETAILS_SETTINGS", uri))
+        using (var player = new JavaClassHandle(phone.Device.Java.ActivityHostClass))
+        using (var activity = player.ReadStaticField<JavaObjectHandle>("activity"))
+        using (var uriClass = new JavaClassHandle(JavaBridge.UriClass))
+        using (var uri = uriClass.InvokeStatic<JavaObjectHandle>("fromParts", "package", activity.Invoke<string>("getPackageName"), null))
+        using (var intent = new JavaObjectHandle(JavaBridge.IntentClass, "android.settings.APPLICATION_DETAILS_SETTINGS", uri))
         {
-            Assert.Equal("package:" + phone.Runtime.Application.Identifier, uri.Call<string>("toString"));
-            using var same = intent.Call<JavaObjectRef>("addCategory", "android.intent.category.DEFAULT");
-            intent.Call("setFlags", 0x10000000);
+            Assert.Equal("package:" + phone.Runtime.App.PackageId, uri.Invoke<string>("toString"));
+            using var same = intent.Invoke<JavaObjectHandle>("addCategory", "android.intent.category.DEFAULT");
+            intent.Invoke("setFlags", 0x10000000);
             Assert.Equal(6, vm.LiveReferences);
-            activity.Call("startActivity", intent);
+            activity.Invoke("startActivity", intent);
         }
 
         Assert.Equal(0, vm.LiveReferences);
@@ -37,13 +37,13 @@ public sealed class BridgeTests
     {
         using var phone = new PhoneFixture();
         var parts = data.Split(':');
-        using var uriClass = new JavaClassRef(JavaVm.UriClass);
-        using var uri = uriClass.CallStatic<JavaObjectRef>("fromParts", parts[0], parts[1], null);
-        using var intent = new JavaObjectRef(JavaVm.IntentClass, action, uri);
-        using var player = new JavaClassRef(phone.Device.Java.PlayerClass);
-        using var activity = player.GetStatic<JavaObjectRef>("currentActivity");
+        using var uriClass = new JavaClassHandle(JavaBridge.UriClass);
+        using var uri = uriClass.InvokeStatic<JavaObjectHandle>("fromParts", parts[0], parts[1], null);
+        using var intent = new JavaObjectHandle(JavaBridge.IntentClass, action, uri);
+        using var player = new JavaClassHandle(phone.Device.Java.ActivityHostClass);
+        using var activity = player.ReadStaticField<JavaObjectHandle>("activity");
 
-        var e = Assert.Throws<JavaCallException>(() => activity.Call("startActivity", intent));
+        var e = Assert.Throws<JavaCallException>(() => activity.Invoke("startActivity", intent));
         Assert.StartsWith("android.content.ActivityNotFoundException", e.Message, StringComparison.Ordinal);
         Assert.Null(phone.Device.SettingsPage);
         Assert.False(Assert.Single(phone.Device.StartedActivities).Handled);
@@ -53,13 +53,13 @@ public sealed class BridgeTests
     public void Unknown_classes_fields_and_methods_fail_like_java_and_leak_nothing()
     {
         using var phone = new PhoneFixture();
-        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaClassRef("com.example.Missing")).Message, StringComparison.Ordinal);
-        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaObjectRef("com.example.Missing")).Message, StringComparison.Ordinal);
-        using var player = new JavaClassRef(phone.Device.Java.PlayerClass);
-        Assert.StartsWith("java.lang.NoSuchFieldError", Assert.Throws<JavaCallException>(() => player.GetStatic<JavaObjectRef>("nothing")).Message, StringComparison.Ordinal);
-        using var uriClass = new JavaClassRef(JavaVm.UriClass);
-        Assert.StartsWith("java.lang.NoSuchMethodError", Assert.Throws<JavaCallException>(() => uriClass.CallStatic<JavaObjectRef>("parse", "x")).Message, StringComparison.Ordinal);
-        Assert.StartsWith("java.lang.NullPointerException", Assert.Throws<JavaCallException>(() => uriClass.CallStatic<JavaObjectRef>("fromParts", null, "x", null)).Message, StringComparison.Ordinal);
+        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaClassHandle("com.example.Missing")).Message, StringComparison.Ordinal);
+        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaObjectHandle("com.example.Missing")).Message, StringComparison.Ordinal);
+        using var player = new JavaClassHandle(phone.Device.Java.ActivityHostClass);
+        Assert.StartsWith("java.lang.NoSuchFieldError", Assert.Throws<JavaCallException>(() => player.ReadStaticField<JavaObjectHandle>("nothing")).Message, StringComparison.Ordinal);
+        using var uriClass = new JavaClassHandle(JavaBridge.UriClass);
+        Assert.StartsWith("java.lang.NoSuchMethodError", Assert.Throws<JavaCallException>(() => uriClass.InvokeStatic<JavaObjectHandle>("parse", "x")).Message, StringComparison.Ordinal);
+        Assert.StartsWith("java.lang.NullPointerException", Assert.Throws<JavaCallException>(() => uriClass.InvokeStatic<JavaObjectHandle>("fromParts", null, "x", null)).Message, StringComparison.Ordinal);
         Assert.Equal(2, phone.Device.Java.LiveReferences);
     }
 
@@ -67,11 +67,11 @@ public sealed class BridgeTests
     public void A_released_reference_cannot_be_used_and_releasing_twice_counts_once()
     {
         using var phone = new PhoneFixture();
-        var player = new JavaClassRef(phone.Device.Java.PlayerClass);
-        var activity = player.GetStatic<JavaObjectRef>("currentActivity");
+        var player = new JavaClassHandle(phone.Device.Java.ActivityHostClass);
+        var activity = player.ReadStaticField<JavaObjectHandle>("activity");
         activity.Dispose();
         activity.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => activity.Call<string>("getPackageName"));
+        Assert.Throws<ObjectDisposedException>(() => activity.Invoke<string>("getPackageName"));
         player.Dispose();
         Assert.Equal(0, phone.Device.Java.LiveReferences);
     }

@@ -9,15 +9,15 @@ public sealed class PermissionTests
     {
         using var phone = new PhoneFixture();
         var device = phone.Device;
-        Permission.RequestUserPermission(Permission.Camera);
-        Assert.Equal(Permission.Camera, device.PendingDialog!.Permission);
+        AndroidPermissions.Request(AndroidPermissions.Camera);
+        Assert.Equal(AndroidPermissions.Camera, device.PendingDialog!.Permission);
         Assert.True(device.InBackground, "the dialog covers the app");
         Assert.True(device.AnswerDialog(true));
         Assert.False(device.InBackground);
 
-        Permission.RequestUserPermission(Permission.Camera);
+        AndroidPermissions.Request(AndroidPermissions.Camera);
         Assert.Null(device.PendingDialog);
-        Assert.True(Permission.HasUserAuthorizedPermission(Permission.Camera));
+        Assert.True(AndroidPermissions.IsGranted(AndroidPermissions.Camera));
     }
 
     [Fact]
@@ -25,24 +25,24 @@ public sealed class PermissionTests
     {
         using var phone = new PhoneFixture();
         var device = phone.Device;
-        device.RequestUserPermission(Permission.FineLocation);
+        device.Request(AndroidPermissions.FineLocation);
         device.AnswerDialog(false);
-        Assert.Equal(PermissionState.Denied, device.GetPermission(Permission.FineLocation));
+        Assert.Equal(PermissionState.Denied, device.GetPermission(AndroidPermissions.FineLocation));
 
-        device.RequestUserPermission(Permission.FineLocation);
+        device.Request(AndroidPermissions.FineLocation);
         Assert.NotNull(device.PendingDialog);
         device.AnswerDialog(false);
-        Assert.Equal(PermissionState.DeniedPermanently, device.GetPermission(Permission.FineLocation));
+        Assert.Equal(PermissionState.DeniedPermanently, device.GetPermission(AndroidPermissions.FineLocation));
 
-        device.RequestUserPermission(Permission.FineLocation);
+        device.Request(AndroidPermissions.FineLocation);
         Assert.Null(device.PendingDialog);
-        Assert.False(device.HasUserAuthorizedPermission(Permission.FineLocation));
+        Assert.False(device.IsGranted(AndroidPermissions.FineLocation));
 
         // Only the settings page (or a reset) changes it now.
-        device.SetPermissionFromSettings(Permission.FineLocation, true);
-        Assert.True(device.HasUserAuthorizedPermission(Permission.FineLocation));
+        device.SetPermissionFromSettings(AndroidPermissions.FineLocation, true);
+        Assert.True(device.IsGranted(AndroidPermissions.FineLocation));
         device.ResetPermissions();
-        Assert.Equal(PermissionState.NotRequested, device.GetPermission(Permission.FineLocation));
+        Assert.Equal(PermissionState.NotRequested, device.GetPermission(AndroidPermissions.FineLocation));
     }
 
     [Fact]
@@ -52,11 +52,11 @@ public sealed class PermissionTests
         phone.Device.DenialsBeforeDontAskAgain = 0;
         for (var i = 0; i < 4; i++)
         {
-            phone.Device.RequestUserPermission(Permission.Camera);
+            phone.Device.Request(AndroidPermissions.Camera);
             Assert.True(phone.Device.AnswerDialog(false));
         }
 
-        Assert.Equal(PermissionState.Denied, phone.Device.GetPermission(Permission.Camera));
+        Assert.Equal(PermissionState.Denied, phone.Device.GetPermission(AndroidPermissions.Camera));
     }
 
     [Fact]
@@ -64,14 +64,14 @@ public sealed class PermissionTests
     {
         using var phone = new PhoneFixture();
         var device = phone.Device;
-        device.RequestUserPermission(Permission.Camera);
-        device.RequestUserPermission(Permission.FineLocation);
-        device.RequestUserPermission(Permission.FineLocation);
-        device.RequestUserPermission(Permission.Camera);
-        Assert.Equal([Permission.FineLocation], device.QueuedRequests);
+        device.Request(AndroidPermissions.Camera);
+        device.Request(AndroidPermissions.FineLocation);
+        device.Request(AndroidPermissions.FineLocation);
+        device.Request(AndroidPermissions.Camera);
+        Assert.Equal([AndroidPermissions.FineLocation], device.QueuedRequests);
 
         device.AnswerDialog(true);
-        Assert.Equal(Permission.FineLocation, device.PendingDialog!.Permission);
+        Assert.Equal(AndroidPermissions.FineLocation, device.PendingDialog!.Permission);
         Assert.True(device.InBackground, "the next dialog keeps the app covered");
         device.AnswerDialog(false);
         Assert.Null(device.PendingDialog);
@@ -82,7 +82,7 @@ public sealed class PermissionTests
     public void A_permission_the_app_does_not_declare_is_refused_without_a_dialog()
     {
         using var phone = new PhoneFixture();
-        phone.Device.RequestUserPermission("android.permission.READ_CONTACTS");
+        phone.Device.Request("android.permission.READ_CONTACTS");
         Assert.Null(phone.Device.PendingDialog);
         Assert.Equal(PermissionState.Denied, phone.Device.GetPermission("android.permission.READ_CONTACTS"));
     }
@@ -95,17 +95,17 @@ public sealed class PermissionTests
         phone.Device.SystemLanguage = "eu";
         phone.Device.BackgroundChanged += b => seen.Add(b ? "covered" : "front");
 
-        phone.Device.RequestUserPermission(Permission.Camera);
+        phone.Device.Request(AndroidPermissions.Camera);
         var dialog = phone.Device.PendingDialog!;
         Assert.Equal("Baimendu", dialog.AllowText);
         Assert.Equal("Ez baimendu", dialog.DenyText);
         Assert.Equal("Lantern Tour aplikazioari argazkiak ateratzeko eta bideoak grabatzeko baimena eman nahi diozu?", dialog.Message);
-        Assert.False(phone.Runtime.Application.IsFocused);
-        Assert.True(phone.Runtime.Application.IsPaused);
+        Assert.False(phone.Runtime.App.IsFocused);
+        Assert.True(phone.Runtime.App.IsPaused);
 
         phone.Device.AnswerDialog(true);
-        Assert.True(phone.Runtime.Application.IsFocused);
-        Assert.False(phone.Runtime.Application.IsPaused);
+        Assert.True(phone.Runtime.App.IsFocused);
+        Assert.False(phone.Runtime.App.IsPaused);
         Assert.Equal(["covered", "front"], seen);
     }
 
@@ -113,7 +113,7 @@ public sealed class PermissionTests
     public void Coming_back_from_the_home_screen_while_a_dialog_is_up_keeps_the_app_paused()
     {
         using var phone = new PhoneFixture();
-        phone.Device.RequestUserPermission(Permission.Camera);
+        phone.Device.Request(AndroidPermissions.Camera);
         phone.Device.SendToBackground();
         phone.Device.BringToForeground();
         Assert.True(phone.Device.InBackground);

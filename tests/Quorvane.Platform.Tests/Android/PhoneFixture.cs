@@ -9,7 +9,7 @@ internal sealed class PhoneFixture : IDisposable
 {
     public PhoneFixture()
     {
-        Runtime = new Runtime(new RuntimeOptions { Clock = Clock, ProductName = "Lantern Tour", Identifier = "org.example.lanterns" });
+        Runtime = new Runtime(new RuntimeOptions { Clock = Clock, AppName = "Lantern Tour", PackageId = "org.example.lanterns" });
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime) { SystemLanguage = "en" };
     }

@@ -18,9 +18,9 @@ public sealed class ArFrameworkTests : IDisposable
     {
         _world.Device.Ar.Use(new OneRoom());
         var ar = _world.Object("AR");
-        _session = ar.AddComponent(new TrackingSession());
+        _session = ar.Attach(new TrackingSession());
         _origin = TrackingOrigin.Create();
-        _tracker = ar.AddComponent(new MarkerTracker
+        _tracker = ar.Attach(new MarkerTracker
         {
             Library = new MarkerLibrary([new ReferenceMarker("Poster"), new ReferenceMarker("Elsewhere")]),
             Template = (o, _) => o.Runtime.Log.Write(Engine.Logging.LogLevel.Info, new SceneObject(o.Runtime, "Pivot", o).Name),
@@ -51,7 +51,7 @@ public sealed class ArFrameworkTests : IDisposable
     {
         _world.Step();
         Assert.Equal(TrackingState.Limited, _session.State);
-        _world.Advance(ArSimulation.InitialisationSeconds);
+        _world.Advance(ArSimulation.InitializationSeconds);
         Assert.Equal(TrackingState.Tracking, _session.State);
 
         _world.Device.Ar.Override = TrackingOverride.Limited;
@@ -62,7 +62,7 @@ public sealed class ArFrameworkTests : IDisposable
         _world.Step();
         Assert.Equal(TrackingState.None, _session.State);
 
-        _session.SceneObject.SetActive(false);
+        _session.SceneObject.Active = false;
         _world.Device.Ar.Override = TrackingOverride.Normal;
         _world.Step();
         Assert.Equal(TrackingState.None, _session.State);
@@ -72,7 +72,7 @@ public sealed class ArFrameworkTests : IDisposable
     public void A_marker_in_view_close_and_facing_is_recognised_after_a_short_sighting_and_its_first_pose_follows()
     {
         StandAndLook(new Vector3(0, 1.5f, 1f), heading: 0);
-        _world.Advance(ArSimulation.InitialisationSeconds);
+        _world.Advance(ArSimulation.InitializationSeconds);
         Assert.Empty(_events);
 
         var from = _world.Clock.Now;
@@ -90,7 +90,7 @@ public sealed class ArFrameworkTests : IDisposable
         Assert.Equal("Poster", tracked.SceneObject.Name);
         Assert.Same(_origin.Trackables.Transform, tracked.Transform.Parent);
         Assert.Equal(OneRoom.PosterAt, tracked.Transform.Position);
-        Assert.Equal("Pivot", tracked.Transform.GetChild(0).SceneObject.Name);
+        Assert.Equal("Pivot", tracked.Transform.ChildAt(0).SceneObject.Name);
 
         // Turned away it is still known, with a limited pose; back in view it tracks again.
         _events.Clear();
@@ -112,7 +112,7 @@ public sealed class ArFrameworkTests : IDisposable
         _world.Advance(3);
 
         Assert.True(_world.Device.Ar.TryObserve("Poster", _tracker.MaxDistance, _tracker.MaxViewAngle, out var seen), why);
-        Assert.False(seen.Recognisable, why);
+        Assert.False(seen.Recognizable, why);
         Assert.Empty(_events);
         Assert.Empty(_tracker.Tracked);
     }
@@ -129,7 +129,7 @@ public sealed class ArFrameworkTests : IDisposable
 
         Assert.Equal(["removed Poster"], _events);
         Assert.Empty(_tracker.Tracked);
-        Assert.False(first.ActiveSelf);
+        Assert.False(first.Active);
         _world.Step();
         Assert.True(first.IsDestroyed);
         Assert.Equal(TrackingState.Limited, _session.State);

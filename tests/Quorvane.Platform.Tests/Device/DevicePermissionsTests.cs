@@ -26,12 +26,12 @@ public sealed class DevicePermissionsTests
     {
         var permissions = Make();
 
-        permissions.RequestUserPermission(Permission.Camera);
+        permissions.Request(AndroidPermissions.Camera);
         Assert.Equal(["changed", "dialog"], _signals);
 
         _signals.Clear();
-        permissions.Set(Permission.FineLocation, PermissionState.Granted);
-        permissions.SetFromSettings(Permission.FineLocation, false);
+        permissions.Set(AndroidPermissions.FineLocation, PermissionState.Granted);
+        permissions.SetFromSettings(AndroidPermissions.FineLocation, false);
         permissions.Declare("android.permission.WRITE_EXTERNAL_STORAGE");
         permissions.Declare("android.permission.WRITE_EXTERNAL_STORAGE"); // already declared: nothing
         Assert.Equal(["changed", "changed", "changed"], _signals);
@@ -53,7 +53,7 @@ public sealed class DevicePermissionsTests
         _language = "es";
         _product = "Paseo";
 
-        permissions.RequestUserPermission(Permission.Camera);
+        permissions.Request(AndroidPermissions.Camera);
 
         Assert.Equal("Permitir", permissions.PendingDialog!.AllowText);
         Assert.Contains("Paseo", permissions.PendingDialog.Message, StringComparison.Ordinal);
@@ -63,32 +63,32 @@ public sealed class DevicePermissionsTests
     public void The_settings_page_forgets_the_refusals_so_far()
     {
         var permissions = Make();
-        permissions.RequestUserPermission(Permission.Camera);
+        permissions.Request(AndroidPermissions.Camera);
         permissions.AnswerDialog(false); // one refusal of two
 
-        permissions.SetFromSettings(Permission.Camera, false);
-        permissions.RequestUserPermission(Permission.Camera);
+        permissions.SetFromSettings(AndroidPermissions.Camera, false);
+        permissions.Request(AndroidPermissions.Camera);
         permissions.AnswerDialog(false);
 
-        Assert.Equal(PermissionState.Denied, permissions.Get(Permission.Camera)); // counted from the settings page on
-        permissions.RequestUserPermission(Permission.Camera);
+        Assert.Equal(PermissionState.Denied, permissions.Get(AndroidPermissions.Camera)); // counted from the settings page on
+        permissions.Request(AndroidPermissions.Camera);
         permissions.AnswerDialog(false);
-        Assert.Equal(PermissionState.DeniedPermanently, permissions.Get(Permission.Camera));
+        Assert.Equal(PermissionState.DeniedPermanently, permissions.Get(AndroidPermissions.Camera));
     }
 
     [Fact]
     public void A_queued_request_answered_meanwhile_is_skipped_when_the_dialog_closes()
     {
         var permissions = Make();
-        permissions.RequestUserPermission(Permission.Camera);
-        permissions.RequestUserPermission(Permission.FineLocation);
-        Assert.Equal([Permission.FineLocation], permissions.QueuedRequests);
+        permissions.Request(AndroidPermissions.Camera);
+        permissions.Request(AndroidPermissions.FineLocation);
+        Assert.Equal([AndroidPermissions.FineLocation], permissions.QueuedRequests);
 
-        permissions.Set(Permission.FineLocation, PermissionState.Granted);
+        permissions.Set(AndroidPermissions.FineLocation, PermissionState.Granted);
         permissions.AnswerDialog(true);
 
         Assert.Null(permissions.PendingDialog);
         Assert.Empty(permissions.QueuedRequests);
-        Assert.Equal([Permission.Camera, Permission.FineLocation], permissions.Requests);
+        Assert.Equal([AndroidPermissions.Camera, AndroidPermissions.FineLocation], permissions.Requests);
     }
 }

@@ -8,7 +8,7 @@ namespace Quorvane.Platform.Tests.Device;
 /// <summary>The phone's position, fix and location switch as a part of their own.</summary>
 public sealed class DevicePositioningTests
 {
-    private static readonly double MetresPerDegree = Conversions.EarthRadius * Math.PI / 180.0;
+    private static readonly double MetresPerDegree = WebMercator.EarthRadius * Math.PI / 180.0;
 
     [Theory]
     [InlineData(0.0, 179.9999, 1000.0, 0.0, 0.0, -179.991)] // east across the antimeridian

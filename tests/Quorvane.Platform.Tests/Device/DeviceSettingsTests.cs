@@ -62,10 +62,10 @@ public sealed class DeviceSettingsTests
         Assert.False(settings.Leave());
 
         settings.Open();
-        settings.SetPermission(Permission.Camera, true);
-        Assert.Equal(PermissionState.Granted, _permissions.Get(Permission.Camera));
-        settings.SetPermission(Permission.Camera, false);
-        Assert.Equal(PermissionState.Denied, _permissions.Get(Permission.Camera));
+        settings.SetPermission(AndroidPermissions.Camera, true);
+        Assert.Equal(PermissionState.Granted, _permissions.Get(AndroidPermissions.Camera));
+        settings.SetPermission(AndroidPermissions.Camera, false);
+        Assert.Equal(PermissionState.Denied, _permissions.Get(AndroidPermissions.Camera));
 
         Assert.True(settings.Leave());
         Assert.False(settings.Leave());

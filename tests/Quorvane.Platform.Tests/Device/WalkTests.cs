@@ -39,7 +39,7 @@ public sealed class WalkTests : IDisposable
         _world.Advance(2);
 
         Assert.Equal(heading, device.Heading, 3);
-        var moved = Conversions.GroundDistance(Local.Origin, device.Position);
+        var moved = WebMercator.GroundDistance(Local.Origin, device.Position);
         Assert.Equal(2 * SimulatedDevice.WalkingSpeed, moved, 2);
         device.Compass.Enabled = true;
         Assert.Equal(heading, device.Compass.TrueHeading, 3);

@@ -23,7 +23,7 @@ internal sealed class GalleryRig : IDisposable
         Saver = new GallerySaver(_phone.Runtime, _phone.Device, Folder);
         if (granted)
         {
-            _phone.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.Granted);
+            _phone.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
         }
     }
 
@@ -38,9 +38,9 @@ internal sealed class GalleryRig : IDisposable
     public List<(bool Success, string Path)> Reports { get; } = [];
 
     /// <summary>A picture with a smooth colour ramp and a few flat blocks, rows from the bottom.</summary>
-    public static Texture2D Picture(int width, int height)
+    public static PixelTexture Picture(int width, int height)
     {
-        var t = new Texture2D(width, height, TextureFormat.RGB24);
+        var t = new PixelTexture(width, height, PixelLayout.Rgb);
         var p = t.Pixels;
         for (var y = 0; y < height; y++)
         {
@@ -57,7 +57,7 @@ internal sealed class GalleryRig : IDisposable
         return t;
     }
 
-    public GallerySaveRequest Save(Texture2D image, string name, string album = "Quorvane") =>
+    public GallerySaveRequest Save(PixelTexture image, string name, string album = "Quorvane") =>
         Saver.Save(image, album, name, (ok, path) => Reports.Add((ok, path)));
 
     /// <summary>Lets the worker finish and delivers its reports as the next frame would.</summary>

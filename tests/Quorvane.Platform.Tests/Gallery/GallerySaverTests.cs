@@ -157,11 +157,11 @@ public sealed class GallerySaverTests
     public void The_permission_is_asked_through_the_dialog_and_a_refusal_stores_nothing()
     {
         using var rig = new GalleryRig(granted: false);
-        Assert.Contains(Permission.ExternalStorageWrite, rig.Device.DeclaredPermissions);
+        Assert.Contains(AndroidPermissions.StorageWrite, rig.Device.DeclaredPermissions);
 
         var refused = rig.Save(GalleryRig.Picture(16, 16), "walk.jpg");
         Assert.False(refused.IsPermissionKnown);
-        Assert.Equal(Permission.ExternalStorageWrite, rig.Device.PendingDialog?.Permission);
+        Assert.Equal(AndroidPermissions.StorageWrite, rig.Device.PendingDialog?.Permission);
         rig.Device.AnswerDialog(allow: false);
         rig.Finish();
         Assert.Equal(GalleryPermission.ShouldAsk, refused.Permission);
@@ -180,7 +180,7 @@ public sealed class GallerySaverTests
     public void A_permission_refused_for_good_is_denied_at_once_without_a_dialog()
     {
         using var rig = new GalleryRig(granted: false);
-        rig.Device.SetPermission(Permission.ExternalStorageWrite, PermissionState.DeniedPermanently);
+        rig.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.DeniedPermanently);
 
         var request = rig.Save(GalleryRig.Picture(16, 16), "walk.jpg");
         rig.Finish();

@@ -66,12 +66,12 @@ public sealed class LocalizationServiceTests : IDisposable
     {
         using var runtime = NewRuntime();
         var service = StartAndWait(runtime, "en");
-        var hello = new SceneObject(runtime, "Hello").AddComponent<TextLabel>().Localized("hello");
-        var only = new SceneObject(runtime, "Only").AddComponent<TextLabel>().Localized("only.en");
+        var hello = new SceneObject(runtime, "Hello").Attach<TextLabel>().Localized("hello");
+        var only = new SceneObject(runtime, "Only").Attach<TextLabel>().Localized("only.en");
         var inactive = new SceneObject(runtime, "Hidden");
-        var hidden = inactive.AddComponent<TextLabel>().Localized("hello");
-        inactive.SetActive(false);
-        var plain = new SceneObject(runtime, "Plain").AddComponent<TextLabel>();
+        var hidden = inactive.Attach<TextLabel>().Localized("hello");
+        inactive.Active = false;
+        var plain = new SceneObject(runtime, "Plain").Attach<TextLabel>();
         plain.Text = "as written";
         Assert.Equal("Hello", hello.Text);
 
@@ -127,10 +127,10 @@ public sealed class LocalizationServiceTests : IDisposable
     private LocalizationService StartAndWait(Runtime runtime, string system)
     {
         var service = LocalizationService.Start(runtime, Tables, Data, system);
-        Assert.False(service.InitializationOperation.IsDone, "the result is taken over on the main thread only");
+        Assert.False(service.InitializationOperation.IsComplete, "the result is taken over on the main thread only");
         Assert.True(service.Loading.Wait(TimeSpan.FromSeconds(10)), "the tables should load");
         runtime.Step();
-        Assert.True(service.InitializationOperation.IsDone);
+        Assert.True(service.InitializationOperation.IsComplete);
         return service;
     }
 

@@ -42,7 +42,7 @@ public sealed class ConversionsTests
     public void LatLon_to_metres_matches_the_reference_projection(double latitude, double longitude)
     {
         var (x, y) = Reference.Transform(longitude, latitude);
-        var ours = Conversions.GeoToMercatorMetres(new LatLon(latitude, longitude));
+        var ours = WebMercator.ToMercator(new LatLon(latitude, longitude));
         Assert.Equal(x, ours.X, 1e-6);
         Assert.Equal(y, ours.Y, 1e-6);
     }
@@ -51,7 +51,7 @@ public sealed class ConversionsTests
     [MemberData(nameof(Positions))]
     public void Metres_to_LatLon_round_trips(double latitude, double longitude)
     {
-        var back = Conversions.MercatorMetresToGeo(Conversions.GeoToMercatorMetres(latitude, longitude));
+        var back = WebMercator.ToLatLon(WebMercator.ToMercator(latitude, longitude));
         Assert.Equal(latitude, back.Latitude, 1e-9);
         Assert.Equal(longitude, back.Longitude, 1e-9);
     }
@@ -61,8 +61,8 @@ public sealed class ConversionsTests
     {
         var a = new LatLon(47.9, 2.62);
         var b = new LatLon(47.9005, 2.6207);
-        var mercator = MercatorXY.Distance(Conversions.GeoToMercatorMetres(a), Conversions.GeoToMercatorMetres(b));
-        var ground = Conversions.GroundDistance(a, b);
+        var mercator = MercatorXY.Distance(WebMercator.ToMercator(a), WebMercator.ToMercator(b));
+        var ground = WebMercator.GroundDistance(a, b);
         Assert.Equal(1 / Math.Cos(47.90025 * Math.PI / 180), mercator / ground, 1e-4);
         Assert.InRange(mercator / ground, 1.49, 1.50);
     }
@@ -74,7 +74,7 @@ public sealed class ConversionsTests
     [InlineData(21, 6.705522537231445e-7)]
     public void Degrees_per_pixel_is_360_over_2_to_the_zoom_plus_8(double zoom, double expected)
     {
-        Assert.Equal(expected, Conversions.DegreesPerPixel(zoom), 1e-18);
+        Assert.Equal(expected, WebMercator.DegreesPerPixel(zoom), 1e-18);
     }
 
     [Theory]
@@ -84,54 +84,54 @@ public sealed class ConversionsTests
     [InlineData(47.9, 16, 1.6015)]
     public void Metres_per_pixel_follows_the_sphere_and_the_cosine(double latitude, double zoom, double expected)
     {
-        Assert.Equal(expected, Conversions.MetersPerPixel(latitude, zoom), 1e-4 * expected);
-        Assert.Equal(Conversions.Resolution(zoom) * Math.Cos(latitude * Math.PI / 180), Conversions.MetersPerPixel(latitude, zoom), 1e-9);
+        Assert.Equal(expected, WebMercator.MetersPerPixel(latitude, zoom), 1e-4 * expected);
+        Assert.Equal(WebMercator.MetersPerPixelAtEquator(zoom) * Math.Cos(latitude * Math.PI / 180), WebMercator.MetersPerPixel(latitude, zoom), 1e-9);
     }
 
     [Fact]
     public void Offset_conversions_document_their_scale()
     {
         // As the inverse projection of the offset itself: the equator's scale.
-        var equator = Conversions.MetersOffsetToLatLonOffset(new MercatorXY(1000, 1000));
-        Assert.Equal(1000 / Conversions.EarthRadius * 180 / Math.PI, equator.Longitude, 1e-12);
-        Assert.Equal(1000 / Conversions.EarthRadius * 180 / Math.PI, equator.Latitude, 1e-9);
+        var equator = WebMercator.OffsetToLatLon(new MercatorXY(1000, 1000));
+        Assert.Equal(1000 / WebMercator.EarthRadius * 180 / Math.PI, equator.Longitude, 1e-12);
+        Assert.Equal(1000 / WebMercator.EarthRadius * 180 / Math.PI, equator.Latitude, 1e-9);
 
         // As the difference of the inverse at a position: moves that position by the metres given.
         var from = new LatLon(47.9, 2.62);
-        var offset = Conversions.MetersOffsetToLatLonOffset(new MercatorXY(150, -80), from);
-        var moved = Conversions.GeoToMercatorMetres(from + offset) - Conversions.GeoToMercatorMetres(from);
+        var offset = WebMercator.OffsetToLatLon(new MercatorXY(150, -80), from);
+        var moved = WebMercator.ToMercator(from + offset) - WebMercator.ToMercator(from);
         Assert.Equal(150, moved.X, 1e-6);
         Assert.Equal(-80, moved.Y, 1e-6);
 
         // There a Mercator metre is cos φ ground metres, so the degrees shrink by that factor.
-        Assert.Equal(-80 * Math.Cos(47.9 * Math.PI / 180) / Conversions.EarthRadius * 180 / Math.PI, offset.Latitude, 1e-8);
-        Assert.Equal(150 / Conversions.EarthRadius * 180 / Math.PI, offset.Longitude, 1e-12);
+        Assert.Equal(-80 * Math.Cos(47.9 * Math.PI / 180) / WebMercator.EarthRadius * 180 / Math.PI, offset.Latitude, 1e-8);
+        Assert.Equal(150 / WebMercator.EarthRadius * 180 / Math.PI, offset.Longitude, 1e-12);
     }
 
     [Fact]
     public void Tiles_and_pixels_agree()
     {
-        Assert.Equal(new TileId(1, 1, 1), Conversions.LatLonToTileId(new LatLon(0, 0), 1));
-        Assert.Equal(new TileId(0, 0, 0), Conversions.LatLonToTileId(new LatLon(0, 0), 0));
-        Assert.Equal(new TileId(2, 0, 0), Conversions.LatLonToTileId(new LatLon(89.9, -180), 2));
-        Assert.Equal(new TileId(2, 3, 3), Conversions.LatLonToTileId(new LatLon(-89.9, 180), 2));
-        Assert.Equal("17/66489/45616", Conversions.LatLonToTileId(new LatLon(47.9, 2.62), 17).ToString());
+        Assert.Equal(new TileId(1, 1, 1), WebMercator.TileAt(new LatLon(0, 0), 1));
+        Assert.Equal(new TileId(0, 0, 0), WebMercator.TileAt(new LatLon(0, 0), 0));
+        Assert.Equal(new TileId(2, 0, 0), WebMercator.TileAt(new LatLon(89.9, -180), 2));
+        Assert.Equal(new TileId(2, 3, 3), WebMercator.TileAt(new LatLon(-89.9, 180), 2));
+        Assert.Equal("17/66489/45616", WebMercator.TileAt(new LatLon(47.9, 2.62), 17).ToString());
 
         var site = new LatLon(47.9, 2.62);
-        var tile = Conversions.LatLonToTileId(site, 17);
-        var bounds = Conversions.TileBounds(tile);
+        var tile = WebMercator.TileAt(site, 17);
+        var bounds = WebMercator.TileBounds(tile);
         Assert.True(bounds.Contains(site));
-        Assert.Equal(Conversions.TileSizeMeters(17), Conversions.GeoToMercatorMetres(bounds.NorthEast).X - Conversions.GeoToMercatorMetres(bounds.SouthWest).X, 1e-6);
-        Assert.Equal(Conversions.GeoToMercatorMetres(bounds.SouthWest.Latitude, bounds.West).Y + Conversions.TileSizeMeters(17), Conversions.TileNorthWestMeters(tile).Y, 1e-6);
+        Assert.Equal(WebMercator.TileSizeMeters(17), WebMercator.ToMercator(bounds.NorthEast).X - WebMercator.ToMercator(bounds.SouthWest).X, 1e-6);
+        Assert.Equal(WebMercator.ToMercator(bounds.SouthWest.Latitude, bounds.West).Y + WebMercator.TileSizeMeters(17), WebMercator.TileNorthWest(tile).Y, 1e-6);
 
-        var pixels = Conversions.LatLonToPixels(site, 16.5);
-        var back = Conversions.PixelsToLatLon(pixels, 16.5);
+        var pixels = WebMercator.LatLonToPixels(site, 16.5);
+        var back = WebMercator.PixelsToLatLon(pixels, 16.5);
         Assert.Equal(site.Latitude, back.Latitude, 1e-10);
         Assert.Equal(site.Longitude, back.Longitude, 1e-10);
 
-        var corner = Conversions.PixelsToLatLon(new PixelXY(0, 0), 3);
-        Assert.Equal(Conversions.MaxLatitude, corner.Latitude, 1e-9);
+        var corner = WebMercator.PixelsToLatLon(new PixelXY(0, 0), 3);
+        Assert.Equal(WebMercator.MaxLatitude, corner.Latitude, 1e-9);
         Assert.Equal(-180, corner.Longitude, 1e-9);
-        Assert.Equal(85.0511287798066, Conversions.MaxLatitude, 1e-12);
+        Assert.Equal(85.0511287798066, WebMercator.MaxLatitude, 1e-12);
     }
 }

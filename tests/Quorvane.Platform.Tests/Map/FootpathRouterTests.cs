@@ -83,8 +83,8 @@ public sealed class FootpathRouterTests
     {
         var router = Router();
         Assert.Null(router.FindRoute(A, P(550, 510)));
-        var response = router.Answer(new DirectionResource([A, P(550, 510)], RoutingProfile.Walking));
-        Assert.Equal(DirectionsResponse.CodeNoRoute, response.Code);
+        var response = router.Answer(new RouteRequest([A, P(550, 510)], TravelMode.Walking));
+        Assert.Equal(RouteAnswer.CodeNoRoute, response.Code);
         Assert.Empty(response.Routes);
         Assert.NotNull(router.FindRoute(F, P(550, 510)));
     }
@@ -100,22 +100,22 @@ public sealed class FootpathRouterTests
     public void Bad_requests_and_empty_networks_are_answered_not_thrown()
     {
         var router = Router();
-        Assert.Equal(DirectionsResponse.CodeInvalidInput, router.Answer(null).Code);
-        Assert.Equal(DirectionsResponse.CodeInvalidInput, router.Answer(new DirectionResource([A], RoutingProfile.Walking)).Code);
-        Assert.Equal(DirectionsResponse.CodeInvalidInput, router.Answer(new DirectionResource(new LatLon[2] { A, new(double.NaN, 2) }, RoutingProfile.Walking)).Code);
-        Assert.Equal(DirectionsResponse.CodeNoRoute, new FootpathRouter(new FootpathNetwork()).Answer(new DirectionResource([A, C], RoutingProfile.Walking)).Code);
+        Assert.Equal(RouteAnswer.CodeInvalidInput, router.Answer(null).Code);
+        Assert.Equal(RouteAnswer.CodeInvalidInput, router.Answer(new RouteRequest([A], TravelMode.Walking)).Code);
+        Assert.Equal(RouteAnswer.CodeInvalidInput, router.Answer(new RouteRequest(new LatLon[2] { A, new(double.NaN, 2) }, TravelMode.Walking)).Code);
+        Assert.Equal(RouteAnswer.CodeNoRoute, new FootpathRouter(new FootpathNetwork()).Answer(new RouteRequest([A, C], TravelMode.Walking)).Code);
     }
 
     [Fact]
     public void The_service_answers_through_the_callback_once()
     {
-        var service = new WalkingDirections(Router().Network);
-        var request = new DirectionResource(new LatLon[2], RoutingProfile.Walking);
+        var service = new WalkingRoutes(Router().Network);
+        var request = new RouteRequest(new LatLon[2], TravelMode.Walking);
         request.Coordinates = [P(-10, 0), D];
-        var answers = new List<DirectionsResponse>();
-        service.Query(request, answers.Add);
+        var answers = new List<RouteAnswer>();
+        service.FindRoute(request, answers.Add);
         var answer = Assert.Single(answers);
-        Assert.Equal(DirectionsResponse.CodeOk, answer.Code);
+        Assert.Equal(RouteAnswer.CodeOk, answer.Code);
         var route = Assert.Single(answer.Routes);
         Assert.Equal(P(-10, 0), route.Geometry[0]);
         Assert.Equal(D, route.Geometry[^1]);

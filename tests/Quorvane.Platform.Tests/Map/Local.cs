@@ -7,7 +7,7 @@ internal static class Local
 {
     public static readonly LatLon Origin = new(47.9, 2.62);
 
-    private static readonly double MetresPerDegree = Conversions.EarthRadius * Math.PI / 180;
+    private static readonly double MetresPerDegree = WebMercator.EarthRadius * Math.PI / 180;
 
     public static LatLon P(double east, double north) => new(
         Origin.Latitude + (north / MetresPerDegree),
@@ -15,6 +15,6 @@ internal static class Local
 
     public static void Near(LatLon expected, LatLon actual, double metres = 0.01) =>
         Assert.True(
-            Conversions.GroundDistance(expected, actual) <= metres,
-            $"{actual} is {Conversions.GroundDistance(expected, actual):0.###} m from {expected}");
+            WebMercator.GroundDistance(expected, actual) <= metres,
+            $"{actual} is {WebMercator.GroundDistance(expected, actual):0.###} m from {expected}");
 }

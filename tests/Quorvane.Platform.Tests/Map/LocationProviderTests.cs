@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvane.Engine.Core;
 using Quorvane.Platform.Map;
 using Quorvane.Platform.Sensors;
-using MapLocation = Quorvane.Platform.Map.Location;
+using MapLocation = Quorvane.Platform.Map.ProvidedLocation;
 
 namespace Quorvane.Platform.Tests.Map;
 
@@ -13,24 +13,24 @@ public sealed class LocationProviderTests : IDisposable
     [Fact]
     public void Spoofing_waits_for_a_fix_with_both_coordinates_and_then_moves_the_walk_onto_the_reference()
     {
-        var provider = _world.Object("P").AddComponent<SetProvider>();
+        var provider = _world.Object("P").Attach<SetProvider>();
         provider.spoofLocation = true;
         provider.referencePosition = "47.9,2.62";
 
         provider.Set(new LatLon(0, 0));
-        Assert.Equal(new LatLon(0, 0), provider.CurrentLocation.LatitudeLongitude);
+        Assert.Equal(new LatLon(0, 0), provider.Latest.Position);
         provider.Set(new LatLon(0, 5));
-        Assert.Equal(new LatLon(0, 5), provider.CurrentLocation.LatitudeLongitude);
+        Assert.Equal(new LatLon(0, 5), provider.Latest.Position);
         Assert.False(provider.positionDiffInited);
 
         provider.Set(new LatLon(40.5, -3.5));
-        Assert.Equal(new LatLon(47.9, 2.62), provider.CurrentLocation.LatitudeLongitude);
+        Assert.Equal(new LatLon(47.9, 2.62), provider.Latest.Position);
         Assert.True(provider.positionDiffInited);
 
         // The walk since that fix carries over; a new reference does not move the offset.
         provider.Set(new LatLon(40.501, -3.498));
         provider.referencePosition = "10, 10";
-        var walked = provider.CurrentLocation.LatitudeLongitude;
+        var walked = provider.Latest.Position;
         Assert.Equal(47.901, walked.Latitude, 9);
         Assert.Equal(2.622, walked.Longitude, 9);
     }
@@ -38,30 +38,30 @@ public sealed class LocationProviderTests : IDisposable
     [Fact]
     public void The_event_carries_the_untranslated_fix_and_other_fields_are_kept()
     {
-        var provider = _world.Object("P").AddComponent<SetProvider>();
+        var provider = _world.Object("P").Attach<SetProvider>();
         provider.spoofLocation = true;
         provider.referencePosition = "47.9, 2.62";
         var heard = new List<MapLocation>();
-        provider.OnLocationUpdated += heard.Add;
+        provider.LocationUpdated += heard.Add;
 
         provider.Set(new LatLon(40.5, -3.5), heading: 123f);
 
-        Assert.Equal(new LatLon(40.5, -3.5), Assert.Single(heard).LatitudeLongitude);
-        Assert.Equal(123f, provider.CurrentLocation.UserHeading);
-        Assert.Equal(new LatLon(40.5, -3.5), provider.RawLocation.LatitudeLongitude);
+        Assert.Equal(new LatLon(40.5, -3.5), Assert.Single(heard).Position);
+        Assert.Equal(123f, provider.Latest.UserHeading);
+        Assert.Equal(new LatLon(40.5, -3.5), provider.RawLocation.Position);
     }
 
     [Fact]
     public void A_reference_that_is_not_a_position_leaves_the_fixes_alone_and_says_so_once()
     {
-        var provider = _world.Object("P").AddComponent<SetProvider>();
+        var provider = _world.Object("P").Attach<SetProvider>();
         provider.spoofLocation = true;
         provider.referencePosition = "47.9, 2.62, 3";
 
         provider.Set(new LatLon(40.5, -3.5));
-        _ = provider.CurrentLocation;
+        _ = provider.Latest;
 
-        Assert.Equal(new LatLon(40.5, -3.5), provider.CurrentLocation.LatitudeLongitude);
+        Assert.Equal(new LatLon(40.5, -3.5), provider.Latest.Position);
         Assert.False(provider.positionDiffInited);
         Assert.Single(_world.Runtime.Log.Lines(), e => e.Contains("'47.9, 2.62, 3' is not 'latitude, longitude'", StringComparison.Ordinal));
     }
@@ -72,19 +72,19 @@ public sealed class LocationProviderTests : IDisposable
         _world.Device.SetPosition(47.9, 2.62);
         _world.Device.Heading = 75f;
         // The service reports a fix only once the phone has moved a metre, so a still phone is quiet.
-        var provider = _world.Object("Device").AddComponent(new DeviceLocationProvider { UpdateDistanceMetres = 1 });
+        var provider = _world.Object("Device").Attach(new PhoneLocationProvider { UpdateDistanceMeters = 1 });
         var events = new List<MapLocation>();
-        provider.OnLocationUpdated += events.Add;
+        provider.LocationUpdated += events.Add;
 
         _world.Step();
         Assert.Equal(LocationStatus.Initializing, _world.Device.Location.Status);
         Assert.Equal(1, provider.StartRequests);
-        Assert.True(provider.CurrentLocation.IsLocationServiceInitializing);
+        Assert.True(provider.Latest.ServiceStarting);
 
         _world.Advance(_world.Device.LocationStartupSeconds + 0.1);
-        var location = provider.CurrentLocation;
-        Assert.True(location.IsLocationServiceEnabled);
-        Assert.Equal((double)(float)47.9, location.LatitudeLongitude.Latitude);
+        var location = provider.Latest;
+        Assert.True(location.ServiceEnabled);
+        Assert.Equal((double)(float)47.9, location.Position.Latitude);
         Assert.Equal(75f, location.UserHeading);
         Assert.Equal(75f, location.DeviceOrientation);
         Assert.True(location.IsUserHeadingUpdated);
@@ -94,7 +94,7 @@ public sealed class LocationProviderTests : IDisposable
         var count = events.Count;
         _world.Step(3);
         Assert.Equal(count, events.Count);
-        Assert.False(provider.CurrentLocation.IsLocationUpdated);
+        Assert.False(provider.Latest.HasNewPosition);
 
         _world.Device.Heading = 80f;
         _world.Step();
@@ -106,11 +106,11 @@ public sealed class LocationProviderTests : IDisposable
     public void A_failed_service_is_tried_again_at_a_calm_pace()
     {
         _world.Device.LocationStartFails = true;
-        var provider = _world.Object("Device").AddComponent<DeviceLocationProvider>();
+        var provider = _world.Object("Device").Attach<PhoneLocationProvider>();
         _world.Advance(_world.Device.LocationStartupSeconds + 0.5);
         Assert.Equal(LocationStatus.Failed, _world.Device.Location.Status);
         Assert.Equal(1, provider.StartRequests);
-        Assert.False(provider.CurrentLocation.IsLocationServiceEnabled);
+        Assert.False(provider.Latest.ServiceEnabled);
 
         _world.Advance(provider.RestartIntervalSeconds);
         Assert.Equal(2, provider.StartRequests);
@@ -119,19 +119,19 @@ public sealed class LocationProviderTests : IDisposable
     [Fact]
     public void The_object_following_provider_reports_the_maps_position_of_its_object()
     {
-        var map = _world.Object("Map").AddComponent<MapView>();
-        map.InitializeOnStart = false;
+        var map = _world.Object("Map").Attach<MapView>();
+        map.InitializeOnFirstFrame = false;
         map.Initialize(Local.Origin, 16);
         var target = _world.Object("Target");
-        target.Transform.Position = map.GeoToWorldPosition(Local.P(100, 50));
-        target.Transform.EulerAngles = new Vector3(0, 30, 0);
-        var provider = _world.Object("Follow").AddComponent(new TransformLocationProvider { Target = target, map = map });
+        target.Transform.Position = map.GeoToWorld(Local.P(100, 50));
+        target.Transform.Angles = new Vector3(0, 30, 0);
+        var provider = _world.Object("Follow").Attach(new FollowingLocationProvider { Target = target, Map = map });
 
         _world.Step();
 
-        Local.Near(Local.P(100, 50), provider.CurrentLocation.LatitudeLongitude, 0.05);
-        Assert.Equal(30f, provider.CurrentLocation.UserHeading, 3);
-        Assert.True(provider.CurrentLocation.IsUserHeadingUpdated);
+        Local.Near(Local.P(100, 50), provider.Latest.Position, 0.05);
+        Assert.Equal(30f, provider.Latest.UserHeading, 3);
+        Assert.True(provider.Latest.IsUserHeadingUpdated);
     }
 
     [Fact]
@@ -139,8 +139,8 @@ public sealed class LocationProviderTests : IDisposable
     {
         var provider = new CountingProvider { UpdateInterval = 0.5f };
         var events = 0;
-        provider.OnLocationUpdated += _ => events++;
-        _world.Object("Sim").AddComponent(provider);
+        provider.LocationUpdated += _ => events++;
+        _world.Object("Sim").Attach(provider);
 
         _world.Advance(2.0);
         Assert.InRange(provider.Refreshes, 4, 5);
@@ -156,23 +156,23 @@ public sealed class LocationProviderTests : IDisposable
     [Fact]
     public void The_factory_is_made_when_none_is_loaded_and_hands_out_the_device_provider_by_default()
     {
-        var factory = LocationProviders.Instance;
+        var factory = LocationProviderSet.Instance;
 
-        Assert.Same(factory, LocationProviders.Instance);
-        Assert.Same(factory.DeviceLocationProvider, factory.DefaultLocationProvider);
-        Assert.NotSame(factory.DeviceLocationProvider, factory.NativeDeviceLocationProvider);
-        var other = _world.Object("Other").AddComponent<SetProvider>();
-        factory.DefaultLocationProvider = other;
-        Assert.Same(other, factory.DefaultLocationProvider);
+        Assert.Same(factory, LocationProviderSet.Instance);
+        Assert.Same(factory.Phone, factory.Default);
+        Assert.NotSame(factory.Phone, factory.Android);
+        var other = _world.Object("Other").Attach<SetProvider>();
+        factory.Default = other;
+        Assert.Same(other, factory.Default);
     }
 
     public void Dispose() => _world.Dispose();
 
-    private sealed class SetProvider : AbstractLocationProvider
+    private sealed class SetProvider : SpoofableLocationProvider
     {
         public void Set(LatLon position, float heading = 0)
         {
-            RawLocation = RawLocation with { LatitudeLongitude = position, UserHeading = heading, IsLocationUpdated = true };
+            RawLocation = RawLocation with { Position = position, UserHeading = heading, HasNewPosition = true };
             SendLocation(RawLocation);
         }
     }
@@ -184,7 +184,7 @@ public sealed class LocationProviderTests : IDisposable
         protected override void SetLocation()
         {
             Refreshes++;
-            RawLocation = RawLocation with { LatitudeLongitude = new LatLon(Refreshes, Refreshes) };
+            RawLocation = RawLocation with { Position = new LatLon(Refreshes, Refreshes) };
         }
     }
 }

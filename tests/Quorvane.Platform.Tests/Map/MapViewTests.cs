@@ -15,16 +15,16 @@ public sealed class MapViewTests : IDisposable
         var map = NewMap(withCamera: false);
         map.Initialize(Local.Origin, 16);
 
-        var centre = map.GeoToWorldPosition(Local.Origin);
+        var centre = map.GeoToWorld(Local.Origin);
         Assert.Equal(Vector3.Zero, centre);
 
         // One tile of the absolute zoom is 100 world units at a whole zoom.
-        var tileMeters = Conversions.TileSizeMeters(16);
-        var east = Conversions.MercatorMetresToGeo(Conversions.GeoToMercatorMetres(Local.Origin) + new MercatorXY(tileMeters, 0));
-        var north = Conversions.MercatorMetresToGeo(Conversions.GeoToMercatorMetres(Local.Origin) + new MercatorXY(0, tileMeters / 2));
-        AssertNear(new Vector3(100, 0, 0), map.GeoToWorldPosition(east));
-        AssertNear(new Vector3(0, 0, 50), map.GeoToWorldPosition(north));
-        Local.Near(east, map.WorldToGeoPosition(new Vector3(100, 7, 0)), 0.01);
+        var tileMeters = WebMercator.TileSizeMeters(16);
+        var east = WebMercator.ToLatLon(WebMercator.ToMercator(Local.Origin) + new MercatorXY(tileMeters, 0));
+        var north = WebMercator.ToLatLon(WebMercator.ToMercator(Local.Origin) + new MercatorXY(0, tileMeters / 2));
+        AssertNear(new Vector3(100, 0, 0), map.GeoToWorld(east));
+        AssertNear(new Vector3(0, 0, 50), map.GeoToWorld(north));
+        Local.Near(east, map.WorldToGeo(new Vector3(100, 7, 0)), 0.01);
     }
 
     [Fact]
@@ -33,8 +33,8 @@ public sealed class MapViewTests : IDisposable
         using var source = new VectorTileSource(new VectorTileRenderer(Features.Site()), 32) { RenderInline = true };
         var evicted = new List<string?>();
         source.TextureEvicted += t => evicted.Add(t?.Name);
-        var map = _world.Object("Map").AddComponent<MapView>();
-        map.InitializeOnStart = false;
+        var map = _world.Object("Map").Attach<MapView>();
+        map.InitializeOnFirstFrame = false;
         map.OwnsTileSource = false;
         map.TileSource = source;
         var tile = new TileId(17, 1, 1);
@@ -42,7 +42,7 @@ public sealed class MapViewTests : IDisposable
         source.Fetch(new TileId(17, 1, 2));
         Assert.Equal(2, source.CachedCount);
 
-        _world.Runtime.DestroyImmediately(map.SceneObject);
+        _world.Runtime.DestroyAtOnce(map.SceneObject);
 
         Assert.Equal(0, source.CachedCount);
         Assert.Equal(["site map 17/1/1", "site map 17/1/2"], evicted.Order());
@@ -56,18 +56,18 @@ public sealed class MapViewTests : IDisposable
         var map = NewMap(withCamera: false);
         map.Initialize(Local.Origin, 16);
         var poi = Local.P(80, 40);
-        var atSixteen = map.GeoToWorldPosition(poi);
+        var atSixteen = map.GeoToWorld(poi);
 
         map.SetZoom(16.5f);
 
-        Assert.Equal(16, map.AbsoluteZoom);
+        Assert.Equal(16, map.WholeZoom);
         Assert.Equal(100 * MathF.Sqrt(2), map.TileSizeInWorldUnits, 3);
-        AssertNear(atSixteen * MathF.Sqrt(2), map.GeoToWorldPosition(poi));
-        Assert.Equal(Local.Origin, map.CenterLatitudeLongitude);
+        AssertNear(atSixteen * MathF.Sqrt(2), map.GeoToWorld(poi));
+        Assert.Equal(Local.Origin, map.Center);
 
         map.SetZoom(17f);
         Assert.Equal(100f, map.TileSizeInWorldUnits);
-        AssertNear(atSixteen * 2, map.GeoToWorldPosition(poi));
+        AssertNear(atSixteen * 2, map.GeoToWorld(poi));
     }
 
     [Fact]
@@ -76,11 +76,11 @@ public sealed class MapViewTests : IDisposable
         var map = NewMap(withCamera: false);
         var initialised = 0;
         var updated = 0;
-        map.OnInitialized += () => initialised++;
-        map.OnUpdated += () => updated++;
+        map.Initialized += () => initialised++;
+        map.Moved += () => updated++;
 
         map.Initialize(Local.Origin, 16);
-        map.UpdateMap(Local.P(10, 10), 16.2f);
+        map.MoveTo(Local.P(10, 10), 16.2f);
         map.Initialize(Local.P(20, 0), 17);
 
         Assert.Equal((2, 1), (initialised, updated));
@@ -95,8 +95,8 @@ public sealed class MapViewTests : IDisposable
         var map = NewMap(withCamera: false);
         map.InitialCenter = Local.Origin;
         map.InitialZoom = 15;
-        map.InitializeOnStart = true;
-        var listener = _world.Object("Listener").AddComponent(new StartListener(map, () => heard = true));
+        map.InitializeOnFirstFrame = true;
+        var listener = _world.Object("Listener").Attach(new StartListener(map, () => heard = true));
         _ = listener;
 
         _world.Step();
@@ -119,11 +119,11 @@ public sealed class MapViewTests : IDisposable
         Assert.All(map.LoadedTiles, id =>
         {
             var tile = map.TileObject(id)!;
-            var centre = map.MetersToWorld(Conversions.TileCenterMeters(id));
+            var centre = map.MetersToWorld(WebMercator.TileCenter(id));
             AssertNear(centre, tile.Transform.Position);
             Assert.Equal(25f, tile.Transform.LocalScale.X, 3);
-            Assert.Equal(PrimitiveShape.GroundQuad, tile.GetComponent<MeshRenderer>()!.Shape);
-            Assert.NotNull(tile.GetComponent<MeshRenderer>()!.Material!.MainTexture);
+            Assert.Equal(PrimitiveShape.GroundQuad, tile.Find<ShapeRenderer>()!.Shape);
+            Assert.NotNull(tile.Find<ShapeRenderer>()!.Material!.MainTexture);
         });
 
         // Nothing far beyond the view: at most the load margin of one tile round it.
@@ -132,11 +132,11 @@ public sealed class MapViewTests : IDisposable
 
         // Move the map 1.5 km east: the old tiles go back to the pool and come out again for the new view.
         var before = map.LoadedTiles.ToHashSet();
-        map.UpdateMap(Local.P(1500, 0));
+        map.MoveTo(Local.P(1500, 0));
         _world.Step();
         Assert.Empty(before.Intersect(map.LoadedTiles));
         Assert.Subset(map.LoadedTiles.ToHashSet(), VisibleTiles(map));
-        var active = map.SceneObject.Transform.Children.Count(c => c.SceneObject.ActiveSelf);
+        var active = map.SceneObject.Transform.Children.Count(c => c.SceneObject.Active);
         Assert.Equal(map.LoadedTiles.Count, active);
         Assert.True(map.SceneObject.Transform.ChildCount <= before.Count + map.LoadedTiles.Count);
     }
@@ -150,7 +150,7 @@ public sealed class MapViewTests : IDisposable
         var before = map.LoadedTiles.ToHashSet();
 
         // Less than one drawn tile (25 world units is about 150 Mercator metres here).
-        map.UpdateMap(Local.P(30, 0));
+        map.MoveTo(Local.P(30, 0));
         _world.Step();
 
         Assert.Subset(map.LoadedTiles.ToHashSet(), before);
@@ -173,7 +173,7 @@ public sealed class MapViewTests : IDisposable
         Assert.Equal(19, map.TileZoom);
         Assert.Equal(oldTiles, map.FallbackTileCount);
         Assert.False(map.AllVisibleTilesReady);
-        var fallback = map.SceneObject.Transform.Children.Select(c => c.SceneObject).First(o => o.ActiveSelf && o.Name.StartsWith("Tile 18/", StringComparison.Ordinal));
+        var fallback = map.SceneObject.Transform.Children.Select(c => c.SceneObject).First(o => o.Active && o.Name.StartsWith("Tile 18/", StringComparison.Ordinal));
         Assert.True(fallback.Transform.Position.Y < 0);
 
         source.FinishAll();
@@ -193,7 +193,7 @@ public sealed class MapViewTests : IDisposable
         source.FailAll("no answer");
         _world.Step();
 
-        var renderer = map.TileObject(map.LoadedTiles.First())!.GetComponent<MeshRenderer>()!;
+        var renderer = map.TileObject(map.LoadedTiles.First())!.Find<ShapeRenderer>()!;
         Assert.Null(renderer.Material!.MainTexture);
         Assert.Equal(map.PendingTileColor, renderer.Material.Color);
         Assert.True(map.AllVisibleTilesReady);
@@ -214,12 +214,12 @@ public sealed class MapViewTests : IDisposable
             var cameraObject = _world.Object("Camera");
             cameraObject.Tag = Camera.MainCameraTag;
             cameraObject.Transform.LocalPosition = new Vector3(0, 100, 0);
-            cameraObject.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-            cameraObject.AddComponent<Camera>();
+            cameraObject.Transform.LocalAngles = new Vector3(90, 0, 0);
+            cameraObject.Attach<Camera>();
         }
 
-        var map = _world.Object("Map").AddComponent<MapView>();
-        map.InitializeOnStart = false;
+        var map = _world.Object("Map").Attach<MapView>();
+        map.InitializeOnFirstFrame = false;
         map.TileSource = source ?? new VectorTileSource(new VectorTileRenderer(Features.Site()), 32) { RenderInline = true };
         return map;
     }
@@ -227,13 +227,13 @@ public sealed class MapViewTests : IDisposable
     // The drawn tiles the camera's view touches on the ground, worked out from the screen's corners.
     private static HashSet<TileId> VisibleTiles(MapView map)
     {
-        var camera = map.Runtime.SceneManager.FindComponent<Camera>()!;
-        var corners = new[] { new Vector2(0, 0), new Vector2(camera.PixelWidth, camera.PixelHeight) }
-            .Select(c => camera.ScreenToWorldPoint(new Vector3(c, camera.Transform.Position.Y)))
-            .Select(map.WorldToGeoPosition)
+        var camera = map.Runtime.Scenes.FindComponent<Camera>()!;
+        var corners = new[] { new Vector2(0, 0), new Vector2(camera.ViewWidth, camera.ViewHeight) }
+            .Select(c => camera.ScreenToWorld(new Vector3(c, camera.Transform.Position.Y)))
+            .Select(map.WorldToGeo)
             .ToList();
-        var a = Conversions.LatLonToTileId(corners[0], map.TileZoom);
-        var b = Conversions.LatLonToTileId(corners[1], map.TileZoom);
+        var a = WebMercator.TileAt(corners[0], map.TileZoom);
+        var b = WebMercator.TileAt(corners[1], map.TileZoom);
         var set = new HashSet<TileId>();
         for (var x = Math.Min(a.X, b.X) - 1; x <= Math.Max(a.X, b.X) + 1; x++)
         {
@@ -248,7 +248,7 @@ public sealed class MapViewTests : IDisposable
 
     private sealed class StartListener(MapView map, Action heard) : Component
     {
-        protected override void Start() => map.OnInitialized += heard;
+        protected override void OnFirstFrame() => map.Initialized += heard;
     }
 
     /// <summary>A tile source whose tiles finish when the test says so.</summary>
@@ -293,7 +293,7 @@ public sealed class MapViewTests : IDisposable
         {
             foreach (var f in _fetches.Values.Where(f => f.State == TileFetchState.Pending))
             {
-                f.Succeed(new Texture2D(8, 8));
+                f.Succeed(new PixelTexture(8, 8));
             }
         }
 

@@ -17,9 +17,9 @@ public sealed class MapViewportTests
     {
         var view = MapViewport.At(new LatLon(latitude, 2.6), zoom, 0, 22);
 
-        var expected = double.IsNaN(heldLatitude) ? Math.CopySign(Conversions.MaxLatitude, latitude) : heldLatitude;
+        var expected = double.IsNaN(heldLatitude) ? Math.CopySign(WebMercator.MaxLatitude, latitude) : heldLatitude;
         Assert.Equal(new LatLon(expected, 2.6), view.Center);
-        Assert.Equal(Conversions.GeoToMercatorMetres(view.Center), view.CenterMeters);
+        Assert.Equal(WebMercator.ToMercator(view.Center), view.CenterMeters);
         Assert.Equal(heldZoom, view.Zoom);
     }
 
@@ -47,7 +47,7 @@ public sealed class MapViewportTests
         Assert.Equal(drawnTile, view.TileSizeInWorldUnits(256), 3);
         Assert.Equal(Origin, view.GeoToWorld(view.Center, Origin, 256));
 
-        var tileEast = view.CenterMeters + new MercatorXY(Conversions.TileSizeMeters(view.AbsoluteZoom), 0);
+        var tileEast = view.CenterMeters + new MercatorXY(WebMercator.TileSizeMeters(view.WholeZoom), 0);
         var world = view.MetersToWorld(tileEast, Origin, 256);
         Assert.Equal(Origin.X + drawnTile, world.X, 2);
         Assert.Equal(Origin.Y, world.Y);
@@ -55,8 +55,8 @@ public sealed class MapViewportTests
 
         // Back again, whatever the height of the world point.
         var back = view.WorldToMeters(world with { Y = 900 }, Origin, 256);
-        Assert.Equal(tileEast.X, back.X, 1e-6 * Conversions.TileSizeMeters(view.AbsoluteZoom));
-        Assert.Equal(tileEast.Y, back.Y, 1e-6 * Conversions.TileSizeMeters(view.AbsoluteZoom));
+        Assert.Equal(tileEast.X, back.X, 1e-6 * WebMercator.TileSizeMeters(view.WholeZoom));
+        Assert.Equal(tileEast.Y, back.Y, 1e-6 * WebMercator.TileSizeMeters(view.WholeZoom));
     }
 
     [Fact]

@@ -14,8 +14,8 @@ internal sealed class MapWorld : IDisposable
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock });
         Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);
-        Runtime.SceneManager.Register("Test", _ => { });
-        Runtime.SceneManager.LoadScene("Test");
+        Runtime.Scenes.Register("Test", _ => { });
+        Runtime.Scenes.Load("Test");
         Step();
     }
 

@@ -11,7 +11,7 @@ public sealed class TileSourceTests : IDisposable
     public void A_tile_is_drawn_once_and_then_served_from_memory()
     {
         using var source = new VectorTileSource(new VectorTileRenderer(Features.Site()), 128) { RenderInline = true };
-        var tile = Conversions.LatLonToTileId(Local.Origin, 17);
+        var tile = WebMercator.TileAt(Local.Origin, 17);
 
         var first = source.Fetch(tile);
         var second = source.Fetch(tile);
@@ -47,7 +47,7 @@ public sealed class TileSourceTests : IDisposable
     public void Drawn_tiles_are_read_back_from_disk_and_a_damaged_file_is_drawn_again()
     {
         var renderer = new VectorTileRenderer(Features.Site());
-        var tile = Conversions.LatLonToTileId(Local.Origin, 17);
+        var tile = WebMercator.TileAt(Local.Origin, 17);
         byte[] drawn;
         string path;
         using (var source = new VectorTileSource(renderer, 64, _folder) { RenderInline = true })

@@ -19,8 +19,8 @@ public sealed class TileWindowTests
     public void The_view_and_its_margin_are_narrowed_to_the_most_tiles(
         int x0, int y0, int x1, int y1, int loadMargin, int maxTiles, int minX, int minY, int maxX, int maxY, int margin)
     {
-        var a = Conversions.TileCenterMeters(new TileId(Zoom, x0, y0));
-        var b = Conversions.TileCenterMeters(new TileId(Zoom, x1, y1));
+        var a = WebMercator.TileCenter(new TileId(Zoom, x0, y0));
+        var b = WebMercator.TileCenter(new TileId(Zoom, x1, y1));
         var min = new MercatorXY(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y));
         var max = new MercatorXY(Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
 

@@ -16,7 +16,7 @@ public sealed class VectorTileRendererTests
     {
         var renderer = new VectorTileRenderer(Features.Site());
         var at = Local.P(east, north);
-        var tile = Conversions.LatLonToTileId(at, 17);
+        var tile = WebMercator.TileAt(at, 17);
 
         using var canvas = renderer.Render(tile, Size);
 
@@ -39,7 +39,7 @@ public sealed class VectorTileRendererTests
         var renderer = new VectorTileRenderer([Features.Line("path", 4, Local.P(-300, 0), Local.P(300, 0))]);
         foreach (var zoom in new[] { 17, 18, 19 })
         {
-            var tile = Conversions.LatLonToTileId(Local.Origin, zoom);
+            var tile = WebMercator.TileAt(Local.Origin, zoom);
             using var canvas = renderer.Render(tile, Size);
             var (x, y) = PixelOf(Local.Origin, tile);
             var painted = 0;
@@ -52,7 +52,7 @@ public sealed class VectorTileRendererTests
             }
 
             // 4 ground metres in Mercator metres at this latitude, in pixels of this zoom (less the anti-aliased rims).
-            var expected = 4 / Math.Cos(Local.Origin.Latitude * Math.PI / 180) / (Conversions.TileSizeMeters(zoom) / Size);
+            var expected = 4 / Math.Cos(Local.Origin.Latitude * Math.PI / 180) / (WebMercator.TileSizeMeters(zoom) / Size);
             Assert.InRange(painted, expected - 2, expected + 1);
             _ = y;
         }
@@ -69,7 +69,7 @@ public sealed class VectorTileRendererTests
             [[Local.P(-20, -20), Local.P(20, -20), Local.P(20, 20), Local.P(-20, 20), Local.P(-20, -20)]],
             new Dictionary<string, string> { ["kind"] = "building", ["gallery"] = "true" });
         var renderer = new VectorTileRenderer([building], new MapStyle { HighlightFlag = flag });
-        var tile = Conversions.LatLonToTileId(Local.P(0, 0), 18);
+        var tile = WebMercator.TileAt(Local.P(0, 0), 18);
 
         var (x, y) = PixelOf(Local.P(0, 0), tile);
         using var drawing = renderer.Render(tile, Size);
@@ -95,7 +95,7 @@ public sealed class VectorTileRendererTests
 
         var area = new MapFeature(MapGeometryType.Polygon, [[Local.P(-60, -60), Local.P(60, -60), Local.P(60, 60), Local.P(-60, 60), Local.P(-60, -60)]], properties);
         var renderer = new VectorTileRenderer([area]);
-        var tile = Conversions.LatLonToTileId(Local.Origin, 18);
+        var tile = WebMercator.TileAt(Local.Origin, 18);
         using var drawing = renderer.Render(tile, Size);
 
         var (x, y) = PixelOf(Local.Origin, tile);
@@ -119,7 +119,7 @@ public sealed class VectorTileRendererTests
         var minor = Features.Line("street", 6, Local.P(0, -200), Local.P(0, 200));
         var withFlag = new MapFeature(main.GeometryType, main.Parts, new Dictionary<string, string>(main.Properties) { ["main"] = "true" });
         var renderer = new VectorTileRenderer([withFlag, minor]);
-        var tile = Conversions.LatLonToTileId(Local.Origin, 18);
+        var tile = WebMercator.TileAt(Local.Origin, 18);
         using var drawing = renderer.Render(tile, Size);
         var style = renderer.Style;
 
@@ -129,7 +129,7 @@ public sealed class VectorTileRendererTests
         Assert.Equal(style.Street, drawing.GetPixel(mx, my));
 
         // Beside the minor street, past its half width but within its casing.
-        var metresPerPixel = Conversions.TileSizeMeters(18) / Size * Math.Cos(Local.Origin.Latitude * Math.PI / 180);
+        var metresPerPixel = WebMercator.TileSizeMeters(18) / Size * Math.Cos(Local.Origin.Latitude * Math.PI / 180);
         var (ex, ey) = PixelOf(Local.P(3 + (0.8 * metresPerPixel), 40), tile);
         Assert.NotEqual(style.Street, drawing.GetPixel(ex, ey));
         Assert.NotEqual(style.Background, drawing.GetPixel(ex, ey));
@@ -142,7 +142,7 @@ public sealed class VectorTileRendererTests
         var site = Features.Polygon("water", Local.P(-200, -20), Local.P(5, -20), Local.P(5, 20), Local.P(-200, 20));
         var town = Features.Polygon("water", Local.P(-5, -20), Local.P(200, -20), Local.P(200, 20), Local.P(-5, 20));
         var renderer = new VectorTileRenderer([site, town]);
-        var tile = Conversions.LatLonToTileId(Local.Origin, 19);
+        var tile = WebMercator.TileAt(Local.Origin, 19);
         using var drawing = renderer.Render(tile, Size);
 
         for (var east = -8.0; east <= 8; east += 0.5)
@@ -170,15 +170,15 @@ public sealed class VectorTileRendererTests
             Features.Line("street", 9, Local.P(150, -150), Local.P(-150, 150)),
             Features.Tree(Local.P(1, 1)),
         ]);
-        var a = Conversions.LatLonToTileId(Local.Origin, 17);
+        var a = WebMercator.TileAt(Local.Origin, 17);
         var b = eastward ? new TileId(a.Zoom, a.X + 1, a.Y) : new TileId(a.Zoom, a.X, a.Y + 1);
         using var first = renderer.Render(a, Size);
         using var second = renderer.Render(b, Size);
 
         // One drawing over both tiles at the same scale.
-        var scale = Size / Conversions.TileSizeMeters(a.Zoom);
+        var scale = Size / WebMercator.TileSizeMeters(a.Zoom);
         using var whole = new MapDrawing(eastward ? 2 * Size : Size, eastward ? Size : 2 * Size);
-        renderer.RenderArea(Conversions.TileNorthWestMeters(a), scale, whole);
+        renderer.RenderArea(WebMercator.TileNorthWest(a), scale, whole);
 
         // The two rows (or columns) each side of the shared edge are what the one drawing has there.
         // Where a shape's anti-aliased border crosses the edge the rasteriser may round a pixel's
@@ -233,8 +233,8 @@ public sealed class VectorTileRendererTests
 
     private static (int X, int Y) PixelOf(LatLon at, TileId tile)
     {
-        var p = Conversions.LatLonToPixels(at, tile.Zoom);
-        var scale = Size / (double)Conversions.TileSize;
-        return ((int)((p.X - (tile.X * Conversions.TileSize)) * scale), (int)((p.Y - (tile.Y * Conversions.TileSize)) * scale));
+        var p = WebMercator.LatLonToPixels(at, tile.Zoom);
+        var scale = Size / (double)WebMercator.TilePixels;
+        return ((int)((p.X - (tile.X * WebMercator.TilePixels)) * scale), (int)((p.Y - (tile.Y * WebMercator.TilePixels)) * scale));
     }
 }

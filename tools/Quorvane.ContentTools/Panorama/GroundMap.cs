@@ -215,7 +215,7 @@ internal sealed class GroundMap
 /// <summary>Ground metres east (X) and north (Z) of a place.</summary>
 internal sealed class LocalFrame(LatLon origin)
 {
-    private const double MetresPerDegree = Conversions.EarthRadius * Math.PI / 180;
+    private const double MetresPerDegree = WebMercator.EarthRadius * Math.PI / 180;
     private readonly double _perLon = MetresPerDegree * Math.Cos(origin.Latitude * Math.PI / 180);
 
     public LatLon Origin { get; } = origin;

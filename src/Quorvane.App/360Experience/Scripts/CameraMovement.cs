@@ -23,10 +23,10 @@ public sealed class CameraMovement : Component
     /// <summary>Before the gyro view: "Super Camera Container" a quarter turn to the right.</summary>
     public void setCameraInitRotation()
     {
-        Debug.Log("setCameraRotation");
+        Log.Info("setCameraRotation");
         if (superCameraContainer is not null)
         {
-            superCameraContainer.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 90f * Rotation.Deg2Rad);
+            superCameraContainer.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 90f * Rotation.DegreesToRadians);
         }
     }
 
@@ -38,8 +38,8 @@ public sealed class CameraMovement : Component
             return;
         }
 
-        superCameraContainer.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -90f * Rotation.Deg2Rad);
-        topCameraContainer.Transform.Rotation = Rotation.Euler(90f, 90f, 0f);
+        superCameraContainer.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -90f * Rotation.DegreesToRadians);
+        topCameraContainer.Transform.Rotation = Rotation.FromAngles(90f, 90f, 0f);
 
         // rot · inverse(init) for a unit init.
         var i = initPosition;
@@ -57,16 +57,16 @@ public sealed class CameraMovement : Component
         }
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        Debug.Log("Camera Movemenmt - Start");
+        Log.Info("Camera Movemenmt - Start");
         var position = Transform.Position;
         cameraContainer = new SceneObject(GyroControl.ContainerName) { Transform = { Position = position } };
         topCameraContainer = new SceneObject("Top Camera Container") { Transform = { Position = position } };
         superCameraContainer = new SceneObject("Super Camera Container") { Transform = { Position = position } };
-        Transform.SetParent(cameraContainer.Transform, worldPositionStays: true);
-        cameraContainer.Transform.SetParent(topCameraContainer.Transform, worldPositionStays: true);
-        topCameraContainer.Transform.SetParent(superCameraContainer.Transform, worldPositionStays: true);
+        Transform.SetParent(cameraContainer.Transform, keepWorldPose: true);
+        cameraContainer.Transform.SetParent(topCameraContainer.Transform, keepWorldPose: true);
+        topCameraContainer.Transform.SetParent(superCameraContainer.Transform, keepWorldPose: true);
         setCameraInitRotation();
         rot = new Quaternion(0f, 0f, 1f, 0f);
     }

@@ -41,19 +41,19 @@ public sealed class GyroControl : Component
         gyro.Enabled = true;
         if (cameraContainer is not null)
         {
-            cameraContainer.Transform.Rotation = Rotation.Euler(90f, -90f, YoffsetDegrees - 180f);
+            cameraContainer.Transform.Rotation = Rotation.FromAngles(90f, -90f, YoffsetDegrees - 180f);
         }
 
         rot = new Quaternion(0f, 0f, 1f, 0f);
         return true;
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        Debug.Log("GyroControl: start");
+        Log.Info("GyroControl: start");
         var container = new SceneObject(ContainerName);
         container.Transform.Position = Transform.Position;
-        Transform.SetParent(container.Transform, worldPositionStays: true);
+        Transform.SetParent(container.Transform, keepWorldPose: true);
         cameraContainer = container;
 
         if (GlobalVariable.Instance.chosenPOI is { } poi)
@@ -65,12 +65,12 @@ public sealed class GyroControl : Component
             catch (FormatException e)
             {
                 // Bad site data must not leave the visitor without a view: the offset stays as it was.
-                Debug.LogError($"GyroControl: the POI '{poi.name}' has a location or lookAt that is not a latitude and longitude ({e.Message}); the view is not turned by it");
+                Log.Error($"GyroControl: the POI '{poi.name}' has a location or lookAt that is not a latitude and longitude ({e.Message}); the view is not turned by it");
             }
         }
         else
         {
-            Debug.LogError("GyroControl: no POI was chosen; the view is not turned by an offset");
+            Log.Error("GyroControl: no POI was chosen; the view is not turned by an offset");
         }
 
         DeviceInput.Compass.Enabled = true;
@@ -78,7 +78,7 @@ public sealed class GyroControl : Component
         gyroEnabled = EnableGyro();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (gyroEnabled && gyro is not null)
         {

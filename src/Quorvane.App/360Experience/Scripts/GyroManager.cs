@@ -45,8 +45,8 @@ public sealed class GyroManager : Component
     /// <summary>Starts the gyro view from the attitude recorded last.</summary>
     public void activateGyroUse()
     {
-        Debug.Log("Enable Gyro Use");
-        mainCamera?.GetComponent<CameraMovement>()?.setTransformsForGyroUse(initPosition);
+        Log.Info("Enable Gyro Use");
+        mainCamera?.Find<CameraMovement>()?.setTransformsForGyroUse(initPosition);
         useGyro = true;
     }
 
@@ -59,20 +59,20 @@ public sealed class GyroManager : Component
         }
 
         var compass = DeviceInput.Compass;
-        Debug.LogFormat("Compas - true heading: {0}", compass.TrueHeading.ToString(CultureInfo.InvariantCulture));
-        Debug.LogFormat("Compas - magnetic heading: {0}", compass.MagneticHeading.ToString(CultureInfo.InvariantCulture));
-        Debug.LogFormat("Compas - raw vector: {0}", Format(compass.MagneticField));
-        Debug.LogFormat("Gyro - updateInterval: {0}", (gyro?.UpdateInterval ?? 0f).ToString(CultureInfo.InvariantCulture));
+        Log.InfoInvariant("Compas - true heading: {0}", compass.TrueHeading.ToString(CultureInfo.InvariantCulture));
+        Log.InfoInvariant("Compas - magnetic heading: {0}", compass.MagneticHeading.ToString(CultureInfo.InvariantCulture));
+        Log.InfoInvariant("Compas - raw vector: {0}", Format(compass.MagneticField));
+        Log.InfoInvariant("Gyro - updateInterval: {0}", (gyro?.UpdateInterval ?? 0f).ToString(CultureInfo.InvariantCulture));
         displayInfo = false;
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        Debug.Log("GyroManager: start");
+        Log.Info("GyroManager: start");
         gyroEnabled = EnableGyro();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!gyroEnabled || gyro is null)
         {
@@ -80,16 +80,16 @@ public sealed class GyroManager : Component
         }
 
         var attitude = gyro.Attitude;
-        if (mainCamera is { ActiveInHierarchy: true } && useGyro)
+        if (mainCamera is { IsLive: true } && useGyro)
         {
             displayCompassInfo();
-            mainCamera.GetComponent<CameraMovement>()?.updateTransform(attitude);
-            Debug.Log(Format(attitude));
+            mainCamera.Find<CameraMovement>()?.updateTransform(attitude);
+            Log.Info(Format(attitude));
         }
         else
         {
             initPosition = attitude;
-            Debug.LogFormat("initPosition {0}", Format(attitude));
+            Log.InfoInvariant("initPosition {0}", Format(attitude));
         }
     }
 

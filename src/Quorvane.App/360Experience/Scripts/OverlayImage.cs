@@ -12,15 +12,15 @@ public sealed class OverlayImage : Component
 
     public void UpdateChosenPOIOverlayImage()
     {
-        if (overlayImage?.GetComponent<Image>() is { } image)
+        if (overlayImage?.Find<Image>() is { } image)
         {
             image.Texture = GlobalVariable.Instance.chosenPOI?.overlayImage;
         }
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        Debug.LogFormat("OverlayImage: Start - imageName: {0}", GlobalVariable.Instance.chosenPOI?.overlayImage?.Name);
+        Log.InfoInvariant("OverlayImage: Start - imageName: {0}", GlobalVariable.Instance.chosenPOI?.overlayImage?.Name);
         UpdateChosenPOIOverlayImage();
     }
 }

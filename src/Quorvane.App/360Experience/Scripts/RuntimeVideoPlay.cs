@@ -59,15 +59,15 @@ public sealed class RuntimeVideoPlay : Component
         while (!IsDownloaded(name))
         {
             yield return Wait.Seconds(0.1);
-            Debug.Log("video still downloading");
+            Log.Info("video still downloading");
             if (Failed)
             {
                 yield break;
             }
         }
 
-        Debug.LogFormat("video downloaded: {0}", true);
-        var path = VideoCacheFiles.CachePath(Runtime.Application.DataFolder, name);
+        Log.InfoInvariant("video downloaded: {0}", true);
+        var path = VideoCacheFiles.CachePath(Runtime.App.DataFolder, name);
         _cachePath = path;
         if (!File.Exists(path))
         {
@@ -81,11 +81,11 @@ public sealed class RuntimeVideoPlay : Component
             yield break;
         }
 
-        videoPlayer.url = path;
-        videoPlayer.loopPointReached -= EndReached;
-        videoPlayer.loopPointReached += EndReached;
+        videoPlayer.Source = path;
+        videoPlayer.Ended -= EndReached;
+        videoPlayer.Ended += EndReached;
         videoPlayer.Prepare();
-        while (!videoPlayer.isPrepared)
+        while (!videoPlayer.IsPrepared)
         {
             if (Failed)
             {
@@ -100,13 +100,13 @@ public sealed class RuntimeVideoPlay : Component
 
     public void PauseVideo()
     {
-        Debug.Log("Pause video");
+        Log.Info("Pause video");
         videoPlayer?.Pause();
     }
 
     public void ResumeVideo()
     {
-        Debug.Log("Resume video");
+        Log.Info("Resume video");
         if (!Failed)
         {
             videoPlayer?.Play();
@@ -120,29 +120,29 @@ public sealed class RuntimeVideoPlay : Component
 
         // A video that ended well short of its length is known to be damaged only now.
         MoveAsideIfDamaged();
-        Debug.Log("EndReached Video");
-        Runtime.SceneManager.LoadScene(SceneNames.Map, LoadSceneMode.Single);
+        Log.Info("EndReached Video");
+        Runtime.Scenes.Load(SceneNames.Map, SceneLoad.Replace);
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        Debug.Log("RuntimeVideoPlay: Start - videoName: " + GlobalVariable.Instance.chosenPOI?.video);
-        Runtime.Application.RunInBackground = true;
+        Log.Info("RuntimeVideoPlay: Start - videoName: " + GlobalVariable.Instance.chosenPOI?.video);
+        Runtime.App.PlaysInBackground = true;
         if (videoPlayer is not null)
         {
-            videoPlayer.errorReceived += OnPlayerError;
+            videoPlayer.Failed += OnPlayerError;
         }
     }
 
     /// <summary>A damaged video plays what it has; once the player says it is damaged, its file is moved aside.</summary>
-    protected override void Update() => MoveAsideIfDamaged();
+    protected override void OnFrame() => MoveAsideIfDamaged();
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (videoPlayer is not null)
         {
-            videoPlayer.errorReceived -= OnPlayerError;
-            videoPlayer.loopPointReached -= EndReached;
+            videoPlayer.Failed -= OnPlayerError;
+            videoPlayer.Ended -= EndReached;
         }
     }
 
@@ -203,7 +203,7 @@ public sealed class RuntimeVideoPlay : Component
 
         Failed = true;
         var video = GlobalVariable.Instance.chosenPOI?.video;
-        Debug.LogError($"RuntimeVideoPlay: the video {VideoName.Shown(video)} cannot be played: {reason}");
+        Log.Error($"RuntimeVideoPlay: the video {VideoName.Shown(video)} cannot be played: {reason}");
         videoPlayer?.Stop();
         if (moveAside && _cachePath is not null)
         {
@@ -233,15 +233,15 @@ public sealed class RuntimeVideoPlay : Component
 
                 File.Move(path, aside);
                 MovedAsidePath = aside;
-                Debug.LogWarning($"RuntimeVideoPlay: moved the {what} file {path} aside to {aside}; it will be downloaded again");
+                Log.Warning($"RuntimeVideoPlay: moved the {what} file {path} aside to {aside}; it will be downloaded again");
                 return;
             }
 
-            Debug.LogError($"RuntimeVideoPlay: could not move {path} aside: too many unplayable copies beside it");
+            Log.Error($"RuntimeVideoPlay: could not move {path} aside: too many unplayable copies beside it");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"RuntimeVideoPlay: could not move the {what} file {path} aside: {e.Message}");
+            Log.Error($"RuntimeVideoPlay: could not move the {what} file {path} aside: {e.Message}");
         }
     }
 }

@@ -21,13 +21,13 @@ public sealed class SceneController : Component
 
     public ShowInstruction? showInstruction { get; private set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        Debug.Log("SceneController - Start");
-        showInstruction = showInstructionGO?.GetComponent<ShowInstruction>();
-        if (videoPlayer?.GetComponent<RuntimeVideoPlay>() is { } play)
+        Log.Info("SceneController - Start");
+        showInstruction = showInstructionGO?.Find<ShowInstruction>();
+        if (videoPlayer?.Find<RuntimeVideoPlay>() is { } play)
         {
-            play.onVideoFailed.AddListener(() => showInstruction?.ShowVideoFailed());
+            play.onVideoFailed.Subscribe(() => showInstruction?.ShowVideoFailed());
         }
 
         StartSequence(MainSequence());
@@ -36,17 +36,17 @@ public sealed class SceneController : Component
     private IEnumerator<object?> MainSequence()
     {
         showInstruction?.setInstructionsOverlayActive(true);
-        Debug.Log("setting true ShowInstructionsOverlay");
+        Log.Info("setting true ShowInstructionsOverlay");
 
-        var play = videoPlayer?.GetComponent<RuntimeVideoPlay>();
+        var play = videoPlayer?.Find<RuntimeVideoPlay>();
         if (play is null || showInstruction is null)
         {
-            Debug.LogError("SceneController: the scene has no RuntimeVideoPlay on its player or no ShowInstruction; the video cannot start");
+            Log.Error("SceneController: the scene has no RuntimeVideoPlay on its player or no ShowInstruction; the video cannot start");
             yield break;
         }
 
-        var preparation = StartSequence(play.Prepare360video(() => Debug.Log("video is loaded")));
-        var displayWait = StartSequence(showInstruction.DisplayWait(() => Debug.Log("display wait done")));
+        var preparation = StartSequence(play.Prepare360video(() => Log.Info("video is loaded")));
+        var displayWait = StartSequence(showInstruction.DisplayWait(() => Log.Info("display wait done")));
         yield return preparation;
         if (play.Failed)
         {
@@ -55,7 +55,7 @@ public sealed class SceneController : Component
         }
 
         yield return displayWait;
-        Debug.Log("Video Is Ready - hide overlay and play video");
+        Log.Info("Video Is Ready - hide overlay and play video");
         videoPlayer!.Play();
         StartSequence(PauseVideoAtStart());
         showInstruction.displayStartButton();
@@ -81,7 +81,7 @@ public sealed class SceneController : Component
     private IEnumerator<object?> PauseVideoAtStart()
     {
         _pauseAtStartPending = true;
-        Debug.Log("PauseVideoAtStart");
+        Log.Info("PauseVideoAtStart");
         yield return Wait.Seconds(0.5);
         videoPlayer?.Pause();
         _pauseAtStartPending = false;

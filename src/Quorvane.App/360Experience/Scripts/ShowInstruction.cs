@@ -41,28 +41,28 @@ public sealed class ShowInstruction : Component
     /// <summary>The overlay shown exactly when <paramref name="active"/>; the screenshot and back buttons exactly when not.</summary>
     public void setInstructionsOverlayActive(bool active)
     {
-        ScreenshotButton?.SetActive(!active);
-        BackButton?.SetActive(!active);
-        InstructionsOverlay?.SetActive(active);
+        ScreenshotButton?.Active = !active;
+        BackButton?.Active = !active;
+        InstructionsOverlay?.Active = active;
     }
 
     public IEnumerator<object?> DisplayWait(Action? onComplete)
     {
-        Debug.Log("Start DisplayWait");
+        Log.Info("Start DisplayWait");
         yield return Engine.Sequences.Wait.Seconds(instructionsDisplayTime);
         onComplete?.Invoke();
     }
 
     public void displayStartButton()
     {
-        LoadingImage?.SetActive(false);
-        StartButton?.SetActive(true);
+        LoadingImage?.Active = false;
+        StartButton?.Active = true;
     }
 
     /// <summary>The start button's action: the button goes at once and the overlay fades out.</summary>
     public void OnStartButton()
     {
-        StartButton?.SetActive(false);
+        StartButton?.Active = false;
         StartSequence(Fade());
     }
 
@@ -74,35 +74,35 @@ public sealed class ShowInstruction : Component
     {
         ShowsVideoFailed = true;
         StopAllSequences();
-        InstructionsOverlay?.SetActive(true);
+        InstructionsOverlay?.Active = true;
 
         // The overlay may be fading or faded out (the video failed while the visitor watched).
-        if (InstructionsOverlay?.GetComponent<Animator>() is { } animator && animator.HasState("Shown"))
+        if (InstructionsOverlay?.Find<AnimationMachine>() is { } animator && animator.HasState("Shown"))
         {
-            animator.Play("Shown");
+            animator.JumpTo("Shown");
         }
 
-        if (InstructionsOverlay?.GetComponent<CanvasGroup>() is { } group)
+        if (InstructionsOverlay?.Find<OpacityGroup>() is { } group)
         {
-            group.Alpha = 1f;
+            group.Opacity = 1f;
         }
 
-        LoadingImage?.SetActive(false);
-        StartButton?.SetActive(false);
-        VideoFailedMessage?.SetActive(true);
-        ScreenshotButton?.SetActive(false);
-        BackButton?.SetActive(true);
+        LoadingImage?.Active = false;
+        StartButton?.Active = false;
+        VideoFailedMessage?.Active = true;
+        ScreenshotButton?.Active = false;
+        BackButton?.Active = true;
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        VideoFailedMessage?.SetActive(false);
+        VideoFailedMessage?.Active = false;
         setInstructionsOverlayActive(true);
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (LoadingText is null || LoadingImage is not { ActiveInHierarchy: true })
+        if (LoadingText is null || LoadingImage is not { IsLive: true })
         {
             return;
         }
@@ -118,7 +118,7 @@ public sealed class ShowInstruction : Component
 
     private IEnumerator<object?> Fade()
     {
-        InstructionsOverlay?.GetComponent<Animator>()?.SetTrigger("Fade");
+        InstructionsOverlay?.Find<AnimationMachine>()?.Trigger("Fade");
         yield return Engine.Sequences.Wait.Seconds(0.5);
         setInstructionsOverlayActive(false);
     }

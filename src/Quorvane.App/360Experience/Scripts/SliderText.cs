@@ -18,5 +18,5 @@ public sealed class SliderText : Component
         }
     }
 
-    protected override void Start() => fowText = GetComponent<TextLabel>();
+    protected override void OnFirstFrame() => fowText = Find<TextLabel>();
 }

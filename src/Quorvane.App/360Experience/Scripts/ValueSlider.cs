@@ -19,7 +19,7 @@ public sealed class ValueSlider : Component, IPointerHandler
 
     public float value { get; private set; }
 
-    public void AddListener(Action<float> onValueChanged) => _listeners.Add(onValueChanged);
+    public void Subscribe(Action<float> onValueChanged) => _listeners.Add(onValueChanged);
 
     /// <summary>Sets the value (kept within the range) and tells the listeners when it changed.</summary>
     public void SetValue(float v)
@@ -51,15 +51,15 @@ public sealed class ValueSlider : Component, IPointerHandler
         }
     }
 
-    void IPointerHandler.OnPointerDown(Vector2 position) => SetFromScreen(position);
+    void IPointerHandler.OnPress(Vector2 position) => SetFromScreen(position);
 
-    void IPointerHandler.OnDrag(Vector2 position, Vector2 delta) => SetFromScreen(position);
+    void IPointerHandler.OnDragMove(Vector2 position, Vector2 delta) => SetFromScreen(position);
 
-    protected override void Start() => PlaceHandle();
+    protected override void OnFirstFrame() => PlaceHandle();
 
     private void SetFromScreen(Vector2 position)
     {
-        if (GetComponent<UIRect>() is not { } rect)
+        if (Find<LayoutRect>() is not { } rect)
         {
             return;
         }
@@ -71,13 +71,13 @@ public sealed class ValueSlider : Component, IPointerHandler
 
     private void PlaceHandle()
     {
-        if (SceneObject.FindChild("Handle")?.GetComponent<UIRect>() is not { } handle)
+        if (SceneObject.FindChild("Handle")?.Find<LayoutRect>() is not { } handle)
         {
             return;
         }
 
         var t = maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;
-        handle.AnchorMin = new Vector2(t, 0.5f);
-        handle.AnchorMax = new Vector2(t, 0.5f);
+        handle.LowerLeftAnchor = new Vector2(t, 0.5f);
+        handle.UpperRightAnchor = new Vector2(t, 0.5f);
     }
 }

@@ -13,7 +13,7 @@ public sealed class VideoController : Component
         get
         {
             var registered = Runtime.CurrentOrNull?.Globals.GetOrCreate(() => new Registration()).Controller;
-            return registered is not null && IsLive(registered) ? registered : null;
+            return registered is not null && StillExists(registered) ? registered : null;
         }
     }
 
@@ -22,21 +22,21 @@ public sealed class VideoController : Component
 
     public void BackToVideo()
     {
-        Debug.Log("On BACK to video");
+        Log.Info("On BACK to video");
         onBackToVideo.Invoke();
     }
 
     protected override void OnCreated()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
-        if (registration.Controller is null || !IsLive(registration.Controller))
+        if (registration.Controller is null || !StillExists(registration.Controller))
         {
             registration.Controller = this;
         }
     }
 
     /// <summary>A controller whose scene went lets go of its registration, which would otherwise keep that whole scene alive until the next visit.</summary>
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
         if (registration.Controller == this)
@@ -45,7 +45,7 @@ public sealed class VideoController : Component
         }
     }
 
-    private static bool IsLive(VideoController c) => c.IsAlive;
+    private static bool StillExists(VideoController c) => c.Exists;
 
     private sealed class Registration
     {

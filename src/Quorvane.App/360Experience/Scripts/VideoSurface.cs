@@ -12,14 +12,14 @@ public sealed class VideoSurface : Component
 {
     public VideoPlayer? player { get; set; }
 
-    protected override void AfterUpdate()
+    protected override void OnFrameSettled()
     {
-        if (player is null || GetComponent<MeshRenderer>() is not { Material: { } material } renderer)
+        if (player is null || Find<ShapeRenderer>() is not { Material: { } material } renderer)
         {
             return;
         }
 
-        var picture = player.texture;
+        var picture = player.Texture;
         if (material.MainTexture != picture)
         {
             material.MainTexture = picture;

@@ -15,7 +15,7 @@ public static class VideoView
     /// <summary>The name of the sphere object the video scene draws the video on.</summary>
     public const string SphereName = "VideoSphere";
 
-    public static Vector2 CentreOf(Camera camera, Transform sphere) => TexelOf(camera.Transform.Forward, sphere);
+    public static Vector2 CenterOf(Camera camera, Transform sphere) => TexelOf(camera.Transform.Forward, sphere);
 
     /// <summary>The texel a world direction shows on the sphere.</summary>
     public static Vector2 TexelOf(Vector3 worldDirection, Transform sphere)
@@ -41,15 +41,15 @@ public static class VideoView
     /// <summary>The centre of the view in the active video scene, or null when none is shown.</summary>
     public static Vector2? Current(Runtime runtime)
     {
-        var sphere = runtime.SceneManager.FindActive(SphereName);
+        var sphere = runtime.Scenes.FindObject(SphereName);
         var camera = MainCamera(runtime);
-        return sphere is null || camera is null ? null : CentreOf(camera, sphere.Transform);
+        return sphere is null || camera is null ? null : CenterOf(camera, sphere.Transform);
     }
 
     /// <summary>The vertical field of view of the camera the video is seen through, in degrees; null when no video sphere is shown.</summary>
     public static float? FieldOfView(Runtime runtime) =>
-        runtime.SceneManager.FindActive(SphereName) is not null && MainCamera(runtime) is { } camera ? camera.FieldOfView : null;
+        runtime.Scenes.FindObject(SphereName) is not null && MainCamera(runtime) is { } camera ? camera.FieldOfView : null;
 
     private static Camera? MainCamera(Runtime runtime) =>
-        runtime.SceneManager.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        runtime.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
 }

@@ -11,12 +11,12 @@ public sealed class fowController : Component
     /// <summary>The video screen's field-of-view slider, started at the same value.</summary>
     public ValueSlider? fovSlider { get; set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         var poi = GlobalVariable.Instance.chosenPOI;
         if (poi is null)
         {
-            Debug.LogError("fowController: no POI was chosen; the field of view stays as it is");
+            Log.Error("fowController: no POI was chosen; the field of view stays as it is");
             return;
         }
 

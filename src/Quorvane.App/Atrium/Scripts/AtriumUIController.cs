@@ -42,32 +42,32 @@ public sealed class AtriumUIController : Component
     public void ShowLEDUI(object sender, LEDManager.FloorLevel floorNumber)
     {
         _ = sender;
-        Debug.Log("ShowLEDUI - marker detected: " + floorNumber);
+        Log.Info("ShowLEDUI - marker detected: " + floorNumber);
         floor = floorNumber;
-        floorCanvas?.SetActive(false);
-        atriumCanvas?.SetActive(true);
+        floorCanvas?.Active = false;
+        atriumCanvas?.Active = true;
     }
 
     public void onLEDLoopsFinished(LEDManager.FloorLevel floorNumber)
     {
         floor = floorNumber;
-        Debug.Log("onLEDLoopsFinished: " + floorNumber);
+        Log.Info("onLEDLoopsFinished: " + floorNumber);
         resetAndGoBackToFloorUI();
     }
 
     public void resetAndGoBackToFloorUI()
     {
         ledManager?.DisableLEDObject();
-        ledManager?.SceneObject.SetActive(false);
+        ledManager?.SceneObject.Active = false;
         resetARSystem();
-        atriumCanvas?.SetActive(false);
-        floorCanvas?.SetActive(true);
+        atriumCanvas?.Active = false;
+        floorCanvas?.Active = true;
         if (scrollPager is not null)
         {
             var page = (int)floor + 1;
             if (page > scrollPager.PageCount)
             {
-                Debug.LogError($"The floor screen has {scrollPager.PageCount} pages; page {page} does not exist");
+                Log.Error($"The floor screen has {scrollPager.PageCount} pages; page {page} does not exist");
             }
             else
             {
@@ -75,20 +75,20 @@ public sealed class AtriumUIController : Component
             }
         }
 
-        ledManager?.SceneObject.SetActive(true);
+        ledManager?.SceneObject.Active = true;
         floor = LEDManager.FloorLevel.None;
     }
 
     public void resetARSystem()
     {
         arSession?.Reset();
-        Debug.Log("AR Session RESET");
+        Log.Info("AR Session RESET");
     }
 
     protected override void OnCreated() => AtriumRef = this;
 
     /// <summary>The controller of a scene that went lets go of the registration, which would otherwise keep that scene alive.</summary>
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
         if (registration.Controller == this)
@@ -97,7 +97,7 @@ public sealed class AtriumUIController : Component
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         _subscribed = ledManager;
         if (_subscribed is not null)
@@ -106,7 +106,7 @@ public sealed class AtriumUIController : Component
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (_subscribed is not null)
         {

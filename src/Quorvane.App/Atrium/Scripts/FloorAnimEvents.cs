@@ -21,7 +21,7 @@ public abstract class FloorAnimEvents : Component
     public void onAnimationLoopEnd()
     {
         loops++;
-        Debug.Log("onAnimationLoopEnd: " + loops);
+        Log.Info("onAnimationLoopEnd: " + loops);
         if (loops == numberOfLoops)
         {
             if (AtriumUIController.AtriumRef is { } atrium)
@@ -30,7 +30,7 @@ public abstract class FloorAnimEvents : Component
             }
             else
             {
-                Debug.LogWarning("onAnimationLoopEnd: no atrium screen flow is loaded to hear that the floor is finished");
+                Log.Warning("onAnimationLoopEnd: no atrium screen flow is loaded to hear that the floor is finished");
             }
         }
     }

@@ -9,25 +9,25 @@ public sealed class FloorCanvasFader : Component
 {
     public float Duration { get; set; } = 0.5f;
 
-    public CanvasGroup? canvasGroup { get; private set; }
+    public OpacityGroup? canvasGroup { get; private set; }
 
-    protected override void OnCreated() => Debug.Log("FloorCanvasController - OnCreated");
+    protected override void OnCreated() => Log.Info("FloorCanvasController - OnCreated");
 
-    protected override void Start() => Debug.Log("FloorCanvasController - Start");
+    protected override void OnFirstFrame() => Log.Info("FloorCanvasController - Start");
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        Debug.Log("FloorCanvasController - OnEnable");
-        canvasGroup = GetComponent<CanvasGroup>();
+        Log.Info("FloorCanvasController - activated");
+        canvasGroup = Find<OpacityGroup>();
         StartSequence(DoFade(0f, 1f));
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
-        Debug.Log("FloorCanvasController - OnDisable");
+        Log.Info("FloorCanvasController - deactivated");
         if (canvasGroup is not null)
         {
-            canvasGroup.Alpha = 0f;
+            canvasGroup.Opacity = 0f;
         }
     }
 
@@ -36,19 +36,19 @@ public sealed class FloorCanvasFader : Component
         var counter = 0f;
         if (canvasGroup is not null)
         {
-            canvasGroup.Alpha = start;
+            canvasGroup.Opacity = start;
         }
 
         while (counter < Duration)
         {
-            counter += Runtime.Time.FrameStep;
+            counter += Runtime.Clocks.FrameStep;
             var alpha = start + ((end - start) * Math.Clamp(counter / Duration, 0f, 1f));
             if (canvasGroup is not null)
             {
-                canvasGroup.Alpha = alpha;
+                canvasGroup.Opacity = alpha;
             }
 
-            Debug.LogFormat("FloorCanvasController - DoFade() - counter: {0} - alpha: {1}", counter, alpha);
+            Log.InfoInvariant("FloorCanvasController - DoFade() - counter: {0} - alpha: {1}", counter, alpha);
             yield return null;
         }
     }

@@ -50,7 +50,7 @@ public sealed class LEDManager : Component
     public TextAsset? secondFloorTexts { get; set; }
 
     /// <summary>The text that scrolls; its layout position is moved.</summary>
-    public TextMesh3D? textMesh { get; set; }
+    public WorldText? textMesh { get; set; }
 
     /// <summary>Lets the scroll run while the scene is being authored and not playing (this app always plays).</summary>
     public bool updateInEditMode { get; set; }
@@ -93,7 +93,7 @@ public sealed class LEDManager : Component
     {
         if (textAsset is null)
         {
-            Debug.LogError("LoadText: no text asset is set for this floor; its sign stays blank");
+            Log.Error("LoadText: no text asset is set for this floor; its sign stays blank");
         }
 
         var text = textAsset is null ? "" : textAsset.Text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
@@ -107,7 +107,7 @@ public sealed class LEDManager : Component
         iteration = 1;
         if (textAsset is not null)
         {
-            Debug.Log("Loaded text " + Site.ContentText.FirstLine(textAsset.Text));
+            Log.Info("Loaded text " + Site.ContentText.FirstLine(textAsset.Text));
         }
     }
 
@@ -120,19 +120,19 @@ public sealed class LEDManager : Component
     /// <summary>Hides the three floors' LED objects.</summary>
     public void DisableLEDObject()
     {
-        Debug.Log("Disable LED object");
+        Log.Info("Disable LED object");
         if (_worldPivot is null)
         {
-            Debug.LogWarning("DisableLEDObject: no marker has been found yet, so there is no LED object to hide");
+            Log.Warning("DisableLEDObject: no marker has been found yet, so there is no LED object to hide");
             return;
         }
 
         foreach (var name in FloorNames)
         {
-            if (_worldPivot.Transform.Find(name) is { } child)
+            if (_worldPivot.Transform.FindByPath(name) is { } child)
             {
-                child.SceneObject.SetActive(false);
-                Debug.Log("Set NOT Active: " + child.SceneObject.Name);
+                child.SceneObject.Active = false;
+                Log.Info("Set NOT Active: " + child.SceneObject.Name);
             }
         }
     }
@@ -145,11 +145,11 @@ public sealed class LEDManager : Component
         {
             var image = eventArgs.Added[0];
             tracking = true;
-            _worldPivot = image.Transform.ChildCount > 0 ? image.Transform.GetChild(0).SceneObject : null;
-            Debug.Log("Found Marker: " + image.ReferenceName);
+            _worldPivot = image.Transform.ChildCount > 0 ? image.Transform.ChildAt(0).SceneObject : null;
+            Log.Info("Found Marker: " + image.ReferenceName);
             if (_worldPivot is null)
             {
-                Debug.LogError("The tracked image of " + image.ReferenceName + " has no pivot");
+                Log.Error("The tracked image of " + image.ReferenceName + " has no pivot");
                 return;
             }
 
@@ -158,54 +158,54 @@ public sealed class LEDManager : Component
             switch (image.ReferenceName)
             {
                 case GroundFloorName:
-                    _worldPivot.Transform.LocalEulerAngles = Vector3.Zero;
+                    _worldPivot.Transform.LocalAngles = Vector3.Zero;
                     asset = groundFloorTexts;
                     level = FloorLevel.GroundFloor;
                     break;
                 case SecondFloorName:
-                    _worldPivot.Transform.LocalEulerAngles = new Vector3(markerInclination, 0, 0);
+                    _worldPivot.Transform.LocalAngles = new Vector3(markerInclination, 0, 0);
                     asset = firstFloorTexts;
                     level = FloorLevel.SecondFloor;
                     break;
                 case ThirdFloorName:
-                    _worldPivot.Transform.LocalEulerAngles = new Vector3(markerInclination, 0, 0);
+                    _worldPivot.Transform.LocalAngles = new Vector3(markerInclination, 0, 0);
                     asset = secondFloorTexts;
                     level = FloorLevel.ThirdFloor;
                     break;
                 default:
-                    Debug.LogError("Unrecognised marker name " + image.ReferenceName);
+                    Log.Error("Unrecognised marker name " + image.ReferenceName);
                     floorLevel = FloorLevel.None;
                     return;
             }
 
             LoadText(asset);
             floorLevel = level;
-            if (_worldPivot.Transform.Find(image.ReferenceName) is { } floorObject)
+            if (_worldPivot.Transform.FindByPath(image.ReferenceName) is { } floorObject)
             {
-                floorObject.SceneObject.SetActive(true);
-                Debug.Log("Set Active: " + floorObject.SceneObject.Name);
+                floorObject.SceneObject.Active = true;
+                Log.Info("Set Active: " + floorObject.SceneObject.Name);
             }
             else
             {
-                Debug.LogError("The pivot of " + image.ReferenceName + " has no LED object of that name");
+                Log.Error("The pivot of " + image.ReferenceName + " has no LED object of that name");
             }
 
-            _worldPivot.SetActive(false);
-            Debug.Log("Set NOT Active: " + _worldPivot.Name);
+            _worldPivot.Active = false;
+            Log.Info("Set NOT Active: " + _worldPivot.Name);
             onMarkerTracked?.Invoke(this, floorLevel);
         }
 
         if (eventArgs.Updated.Count > 0)
         {
             var image = eventArgs.Updated[0];
-            if (image.Transform.ChildCount > 0 && image.Transform.GetChild(0).SceneObject is { ActiveSelf: false } pivot && image.State != TrackingState.None)
+            if (image.Transform.ChildCount > 0 && image.Transform.ChildAt(0).SceneObject is { Active: false } pivot && image.State != TrackingState.None)
             {
-                pivot.SetActive(true);
+                pivot.Active = true;
             }
         }
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         _subscribed = trackedImageManager;
         if (_subscribed is not null)
@@ -221,7 +221,7 @@ public sealed class LEDManager : Component
         tracking = false;
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (_prepared)
         {
@@ -235,7 +235,7 @@ public sealed class LEDManager : Component
         stopWatch.Start();
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (_subscribed is not null)
         {
@@ -244,7 +244,7 @@ public sealed class LEDManager : Component
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if ((!tracking && !inEditor) || textMesh is null)
         {
@@ -252,12 +252,12 @@ public sealed class LEDManager : Component
         }
 
         var p = textMesh.AnchoredPosition;
-        var x = p.X - (scrollRate * Runtime.Time.FrameStep);
+        var x = p.X - (scrollRate * Runtime.Clocks.FrameStep);
         textMesh.AnchoredPosition = new Vector2(x, p.Y);
         if (x < repeatPoint * iteration)
         {
             stopWatch?.Stop();
-            Debug.LogFormat("All text displayed, elapse time {0}", stopWatch?.Elapsed ?? TimeSpan.Zero);
+            Log.InfoInvariant("All text displayed, elapse time {0}", stopWatch?.Elapsed ?? TimeSpan.Zero);
             textMesh.Text += currentText;
             iteration++;
         }

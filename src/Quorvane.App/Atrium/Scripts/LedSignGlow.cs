@@ -15,7 +15,7 @@ public sealed class LedSignGlow : Component
 
     private float _brightness = 1f;
 
-    public MeshRenderer? Sign { get; set; }
+    public ShapeRenderer? Sign { get; set; }
 
     public Color BaseColor { get; set; } = Color.White;
 

@@ -19,7 +19,7 @@ public sealed class MoreExpPopupTimer : Component
 {
     public const string CloseSequenceName = "Close";
 
-    private Animator? _popupAnimator;
+    private AnimationMachine? _popupAnimator;
 
     public SceneObject? popup { get; set; }
 
@@ -41,13 +41,13 @@ public sealed class MoreExpPopupTimer : Component
 
     public void startPopup()
     {
-        Debug.Log("floor 2 show event");
+        Log.Info("floor 2 show event");
         if (GlobalVariable.Instance.showMoreExpPop)
         {
             return;
         }
 
-        Debug.Log("showPopup countdownValue: " + timerSeconds);
+        Log.Info("showPopup countdownValue: " + timerSeconds);
         StopCountdown();
         countdownSequence = Countdown(timerSeconds);
         _countdown = StartSequence(countdownSequence);
@@ -55,10 +55,10 @@ public sealed class MoreExpPopupTimer : Component
 
     public void hidePopup()
     {
-        Debug.Log("floor 2 hide event");
+        Log.Info("floor 2 hide event");
         if (CR_running)
         {
-            Debug.Log("hidePopup - stopping the countdown");
+            Log.Info("hidePopup - stopping the countdown");
             StopCountdown();
         }
 
@@ -68,58 +68,58 @@ public sealed class MoreExpPopupTimer : Component
     /// <summary>The closing sequence (started by name).</summary>
     public IEnumerator<object?> Close()
     {
-        Debug.Log("closePopup");
+        Log.Info("closePopup");
         var animator = PopupAnimator();
-        animator?.SetBool("ClosePopup", true);
+        animator?.SetFlag("ClosePopup", true);
         yield return Wait.Seconds(0.05f);
         var waited = 0f;
-        while (animator is not null && (animator.GetCurrentState(0).NormalizedTime < 1f || animator.IsInTransition(0)) && waited < CloseWaitLimitSeconds)
+        while (animator is not null && (animator.CurrentState().NormalizedTime < 1f || animator.IsTransitioning()) && waited < CloseWaitLimitSeconds)
         {
-            Debug.Log("in while loop true");
-            waited += Runtime.Time.FrameStep;
+            Log.Info("in while loop true");
+            waited += Runtime.Clocks.FrameStep;
             yield return null;
         }
 
-        animator?.SetBool("ClosePopup", false);
+        animator?.SetFlag("ClosePopup", false);
         yield return Wait.Seconds(0.05f);
-        popup?.SetActive(false);
+        popup?.Active = false;
         popupActive = false;
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         popupActive = false;
         countdownSequence = Countdown(timerSeconds);
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (scrollPager is { CurrentPage: 3 } && popupActive && PointerWentDown())
         {
-            Debug.Log("clicks on the page 3");
+            Log.Info("clicks on the page 3");
             StartSequence(CloseSequenceName, Close());
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (CR_running)
         {
-            Debug.Log("MoreExpPopupTimer OnDisable - stopping the countdown");
+            Log.Info("MoreExpPopupTimer deactivated - stopping the countdown");
             StopCountdown();
         }
     }
 
     private static bool PointerWentDown()
     {
-        if (Input.GetPointerButtonDown(0))
+        if (Engine.Input.WasPointerPressed(0))
         {
             return true;
         }
 
-        for (var i = 0; i < Input.TouchCount; i++)
+        for (var i = 0; i < Engine.Input.TouchCount; i++)
         {
-            if (Input.TouchAt(i).Phase == Engine.Inputs.TouchPhase.Began)
+            if (Engine.Input.TouchAt(i).Phase == Engine.Inputs.TouchPhase.Began)
             {
                 return true;
             }
@@ -139,12 +139,12 @@ public sealed class MoreExpPopupTimer : Component
     {
         CR_running = true;
         yield return Wait.Seconds(seconds);
-        Debug.Log("showPopup");
-        popup?.SetActive(true);
+        Log.Info("showPopup");
+        popup?.Active = true;
         GlobalVariable.Instance.showMoreExpPop = true;
         CR_running = false;
         popupActive = true;
     }
 
-    private Animator? PopupAnimator() => _popupAnimator ??= popup?.GetComponent<Animator>();
+    private AnimationMachine? PopupAnimator() => _popupAnimator ??= popup?.Find<AnimationMachine>();
 }

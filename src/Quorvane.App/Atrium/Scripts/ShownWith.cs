@@ -7,9 +7,9 @@ public sealed class ShownWith : Component
 {
     public List<SceneObject> Objects { get; set; } = [];
 
-    protected override void OnEnable() => Set(true);
+    protected override void OnActivated() => Set(true);
 
-    protected override void OnDisable() => Set(false);
+    protected override void OnDeactivated() => Set(false);
 
     private void Set(bool active)
     {
@@ -17,7 +17,7 @@ public sealed class ShownWith : Component
         {
             if (!o.IsDestroyRequested)
             {
-                o.SetActive(active);
+                o.Active = active;
             }
         }
     }

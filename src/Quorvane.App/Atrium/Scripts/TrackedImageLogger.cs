@@ -11,9 +11,9 @@ public sealed class TrackedImageLogger : Component
 
     public MarkerTracker? trackedImageManager { get; private set; }
 
-    protected override void OnCreated() => trackedImageManager = GetComponent<MarkerTracker>();
+    protected override void OnCreated() => trackedImageManager = Find<MarkerTracker>();
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         _subscribed = trackedImageManager;
         if (_subscribed is not null)
@@ -22,7 +22,7 @@ public sealed class TrackedImageLogger : Component
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (_subscribed is not null)
         {
@@ -35,17 +35,17 @@ public sealed class TrackedImageLogger : Component
     {
         foreach (var image in changes.Added)
         {
-            Debug.LogFormat("Image Added: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.EulerAngles);
+            Engine.Debug.LogFormat("Image Added: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.Angles);
         }
 
         foreach (var image in changes.Updated)
         {
-            Debug.LogFormat("Image Updated: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.EulerAngles);
+            Engine.Debug.LogFormat("Image Updated: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.Angles);
         }
 
         foreach (var image in changes.Removed)
         {
-            Debug.Log("Image Removed: " + image.ReferenceName);
+            Engine.Debug.Log("Image Removed: " + image.ReferenceName);
         }
     }
 }

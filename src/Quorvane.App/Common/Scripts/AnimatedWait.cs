@@ -11,11 +11,11 @@ namespace Quorvane.App.Common.Scripts;
 /// </summary>
 public static class AnimatedWait
 {
-    public static IEnumerable<object?> Run(Animator animator, string parameter, string? whileLogLine = null)
+    public static IEnumerable<object?> Run(AnimationMachine animator, string parameter, string? whileLogLine = null)
     {
-        animator.SetBool(parameter, true);
+        animator.SetFlag(parameter, true);
         yield return Wait.Seconds(0.05f);
-        while (animator.GetCurrentState(0).NormalizedTime < 1.0f || animator.IsInTransition(0))
+        while (animator.CurrentState().NormalizedTime < 1.0f || animator.IsTransitioning())
         {
             if (whileLogLine is not null)
             {
@@ -25,7 +25,7 @@ public static class AnimatedWait
             yield return null;
         }
 
-        animator.SetBool(parameter, false);
+        animator.SetFlag(parameter, false);
         yield return Wait.Seconds(0.05f);
     }
 }

@@ -26,17 +26,17 @@ public sealed class AppStates : Component
     {
         if (CheckSavePhotoActive())
         {
-            Debug.Log("Don't Reload for any scene!!");
+            Log.Info("Don't Reload for any scene!!");
             return;
         }
 
-        Debug.Log("Go to next steps");
-        scene = Runtime.SceneManager.ActiveScene;
+        Log.Info("Go to next steps");
+        scene = Runtime.Scenes.ActiveScene;
         var name = scene?.Name ?? "";
-        Debug.Log("Scene Name: " + name);
+        Log.Info("Scene Name: " + name);
         if (name is SceneNames.Atrium or SceneNames.Offsite)
         {
-            Runtime.SceneManager.LoadScene(name, LoadSceneMode.Single);
+            Runtime.Scenes.Load(name, SceneLoad.Replace);
             return;
         }
 
@@ -45,10 +45,10 @@ public sealed class AppStates : Component
             return;
         }
 
-        if (Time.RealSecondsSinceStart > pauseBeginTime + 60f)
+        if (Clocks.RealSecondsSinceStart > pauseBeginTime + 60f)
         {
-            Debug.Log("Reloading To Map always");
-            Runtime.SceneManager.LoadScene(SceneNames.Map, LoadSceneMode.Single);
+            Log.Info("Reloading To Map always");
+            Runtime.Scenes.Load(SceneNames.Map, SceneLoad.Replace);
         }
 
         MapState.MapRef.isCentered = false;
@@ -59,46 +59,46 @@ public sealed class AppStates : Component
     public bool CheckSavePhotoActive()
     {
         var found = Objects.FindWithTag(SavePhotoActiveTag);
-        Debug.Log("SavePhotoActive object: " + (found?.Name ?? "Null"));
+        Log.Info("SavePhotoActive object: " + (found?.Name ?? "Null"));
         return found is not null;
     }
 
     protected override void OnCreated()
     {
-        Debug.Log("AppStates OnCreated");
+        Log.Info("AppStates OnCreated");
         Objects.KeepAcrossSceneChanges(SceneObject);
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        Debug.Log("AppStates Start");
-        Screen.IdleTimeout = ScreenState.NeverSleep;
+        Log.Info("AppStates Start");
+        Screen.IdleTimeout = ScreenState.StayAwake;
     }
 
     protected override void OnPauseChanged(bool paused)
     {
-        Debug.Log("OnPauseChanged: " + (paused ? "True" : "False"));
+        Log.Info("OnPauseChanged: " + (paused ? "True" : "False"));
         if (!paused)
         {
             return;
         }
 
         isPaused = true;
-        pauseBeginTime = Time.RealSecondsSinceStart;
-        Debug.Log("pauseBeginTime: " + pauseBeginTime.ToString(CultureInfo.InvariantCulture));
+        pauseBeginTime = Clocks.RealSecondsSinceStart;
+        Log.Info("pauseBeginTime: " + pauseBeginTime.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnFocusChanged(bool focused)
     {
-        Debug.Log("OnFocusChanged: " + (focused ? "True" : "False"));
+        Log.Info("OnFocusChanged: " + (focused ? "True" : "False"));
         if (!(isPaused && focused))
         {
             return;
         }
 
         isPaused = false;
-        Debug.Log("pauseBeginTime: " + pauseBeginTime.ToString(CultureInfo.InvariantCulture) + " RealSecondsSinceStart: " + Time.RealSecondsSinceStart.ToString(CultureInfo.InvariantCulture));
-        Debug.Log("ResetExperience");
+        Log.Info("pauseBeginTime: " + pauseBeginTime.ToString(CultureInfo.InvariantCulture) + " RealSecondsSinceStart: " + Clocks.RealSecondsSinceStart.ToString(CultureInfo.InvariantCulture));
+        Log.Info("ResetExperience");
         ResetScene();
     }
 }

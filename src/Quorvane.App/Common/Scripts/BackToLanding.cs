@@ -8,7 +8,7 @@ public sealed class BackToLanding : Component
 {
     public void loadLandingScene()
     {
-        Debug.Log("LandingScene");
+        Log.Info("LandingScene");
         SceneLoader.Find()?.LoadSceneOfName(SceneNames.Landing);
     }
 }

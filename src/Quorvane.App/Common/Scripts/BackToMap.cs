@@ -8,7 +8,7 @@ public sealed class BackToMap : Component
 {
     public void loadMapScene()
     {
-        Debug.Log("loadMapScene");
+        Log.Info("loadMapScene");
         SceneLoader.Find()?.LoadSceneOfName(SceneNames.Map);
     }
 }

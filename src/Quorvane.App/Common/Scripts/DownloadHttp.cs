@@ -12,10 +12,10 @@ namespace Quorvane.App.Common.Scripts;
 /// </summary>
 internal static class DownloadHttp
 {
-    public const string ConnectError = "Cannot connect to destination host";
-    public const string ResolveError = "Cannot resolve destination host";
-    public const string SecureChannelError = "Unable to complete SSL connection";
-    public const string TimeoutError = "Request timeout";
+    public const string ConnectError = "The server could not be reached";
+    public const string ResolveError = "The server's name was not found";
+    public const string SecureChannelError = "The secure connection failed";
+    public const string TimeoutError = "The request timed out";
     public const string AbortedError = "Request aborted";
 
     public static HttpClient Client { get; } = CreateClient();

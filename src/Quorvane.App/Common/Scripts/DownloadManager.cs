@@ -38,7 +38,7 @@ public sealed class DownloadManager : Component, IDisposable
         get
         {
             var registered = Runtime.CurrentOrNull?.Globals.GetOrCreate(() => new Registration()).Manager;
-            return registered is not null && IsLive(registered) ? registered : null;
+            return registered is not null && StillExists(registered) ? registered : null;
         }
     }
 
@@ -75,7 +75,7 @@ public sealed class DownloadManager : Component, IDisposable
     /// </summary>
     internal Func<string, string?>? CheckVideo { get; set; }
 
-    private string Folder => Runtime.Application.DataFolder;
+    private string Folder => Runtime.App.DataFolder;
 
     /// <summary>
     /// Makes the "VideoDownloadManager" object with its manager in the scene being built (the
@@ -86,7 +86,7 @@ public sealed class DownloadManager : Component, IDisposable
     {
         var checkedUrl = baseUrl is null ? null : DownloadSettings.Validated(baseUrl);
         var obj = new SceneObject(ObjectName);
-        var manager = obj.AddComponent<DownloadManager>();
+        var manager = obj.Attach<DownloadManager>();
         manager._baseUrl = checkedUrl;
         return obj;
     }
@@ -103,14 +103,14 @@ public sealed class DownloadManager : Component, IDisposable
             return manager.ProgressOf(name);
         }
 
-        return Runtime.CurrentOrNull is { } runtime ? FileProgress(runtime.Application.DataFolder, name) : DownloadProgress.Absent;
+        return Runtime.CurrentOrNull is { } runtime ? FileProgress(runtime.App.DataFolder, name) : DownloadProgress.Absent;
     }
 
     /// <summary>Logs "data path " and the cache path of the video, and answers whether a file is there.</summary>
     public bool checkIfVideoIsDownloaded(string videoName)
     {
         var path = VideoCacheFiles.CachePath(Folder, videoName);
-        Log("data path " + path);
+        WriteLog("data path " + path);
 
         // A name that is not a plain file name is never looked up: its path could lead anywhere.
         return VideoName.IsPlain(videoName) && VideoCacheFiles.IsCachedFile(path);
@@ -122,10 +122,10 @@ public sealed class DownloadManager : Component, IDisposable
     /// </summary>
     public void PreDownloadVideo(string VideoName)
     {
-        Log("Predownload video: " + VideoName);
+        WriteLog("Predownload video: " + VideoName);
         StartSequence(Download360video(VideoName, () =>
         {
-            Log("Downloaded video: " + VideoName);
+            WriteLog("Downloaded video: " + VideoName);
             if (VideoName is not null)
             {
                 _videoDownloads[VideoName] = true;
@@ -152,12 +152,12 @@ public sealed class DownloadManager : Component, IDisposable
 
         if (checkIfVideoIsDownloaded(video))
         {
-            Log("video downloaded " + video + ": YES");
+            WriteLog("video downloaded " + video + ": YES");
             onComplete?.Invoke();
             yield break;
         }
 
-        Log("video downloaded " + video + ": NOT");
+        WriteLog("video downloaded " + video + ": NOT");
         if (VideoCacheFiles.Obstacle(VideoCacheFiles.CachePath(Folder, video)) is { } obstacle)
         {
             var refused = $"Cannot write video {Scripts.VideoName.Shown(video)} to the cache folder {Folder}: the cache path is {obstacle}; it is left as it is and nothing is downloaded";
@@ -173,12 +173,12 @@ public sealed class DownloadManager : Component, IDisposable
         try
         {
             transfer.Start(DownloadHttp.Client);
-            transfer.FollowClock(() => Runtime.Time.RealSecondsSinceStartAsDouble);
+            transfer.FollowClock(() => Runtime.Clocks.RealSecondsSinceStartPrecise);
             Runtime.RealTimeWork.Add(transfer);
-            var deadline = Runtime.Time.RealSecondsSinceStartAsDouble + TimeoutSeconds;
+            var deadline = Runtime.Clocks.RealSecondsSinceStartPrecise + TimeoutSeconds;
             while (!transfer.IsCompleted)
             {
-                if (Runtime.Time.RealSecondsSinceStartAsDouble >= deadline)
+                if (Runtime.Clocks.RealSecondsSinceStartPrecise >= deadline)
                 {
                     // The request ends as a time-out within a frame or two, its temporary file gone.
                     transfer.TimeOut();
@@ -189,7 +189,7 @@ public sealed class DownloadManager : Component, IDisposable
 
             if (transfer.Outcome == TransferOutcome.Received)
             {
-                Log("Video Done - " + video + " True");
+                WriteLog("Video Done - " + video + " True");
                 var writeError = transfer.Publish();
                 if (writeError is null)
                 {
@@ -208,7 +208,7 @@ public sealed class DownloadManager : Component, IDisposable
             }
             else
             {
-                Log(transfer.Error!);
+                WriteLog(transfer.Error!);
                 _lastErrors[video] = transfer.Error!;
             }
         }
@@ -281,7 +281,7 @@ public sealed class DownloadManager : Component, IDisposable
     protected override void OnCreated()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
-        if (registration.Manager is null || !IsLive(registration.Manager))
+        if (registration.Manager is null || !StillExists(registration.Manager))
         {
             registration.Manager = this;
         }
@@ -295,7 +295,7 @@ public sealed class DownloadManager : Component, IDisposable
         Objects.KeepAcrossSceneChanges(SceneObject);
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (Runtime.Globals.GetOrCreate(() => new Registration()).Manager != this)
         {
@@ -325,7 +325,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         var registration = Runtime.Globals.GetOrCreate(() => new Registration());
         if (registration.Manager == this)
@@ -334,7 +334,7 @@ public sealed class DownloadManager : Component, IDisposable
         }
     }
 
-    private static bool IsLive(DownloadManager m) => m.IsAlive;
+    private static bool StillExists(DownloadManager m) => m.Exists;
 
     private static DownloadProgress FileProgress(string folder, string name)
     {
@@ -348,7 +348,7 @@ public sealed class DownloadManager : Component, IDisposable
         return VideoCacheFiles.IsCachedFile(path) ? new DownloadProgress(DownloadState.Cached, file.Length, file.Length, null) : DownloadProgress.Absent;
     }
 
-    private void Log(string line) => Runtime.Log.Write(LogLevel.Info, line);
+    private void WriteLog(string line) => Runtime.Log.Write(LogLevel.Info, line);
 
     /// <summary>The manager registered in one app.</summary>
     private sealed class Registration

@@ -21,7 +21,7 @@ public sealed class GlobalVariable
     public PointInfo? chosenPOI { get; set; }
 
     /// <summary>The last captured photo (24-bit RGB).</summary>
-    public Texture2D? textureToUse { get; set; }
+    public PixelTexture? textureToUse { get; set; }
 
     public bool showMoreExpPop { get; set; }
 

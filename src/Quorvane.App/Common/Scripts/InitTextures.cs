@@ -17,10 +17,10 @@ public sealed class InitTextures : Component
     protected override void OnCreated()
     {
         var screen = Runtime.Screen;
-        Debug.LogFormat("Current Graphics Tier: {0}. Quality Level {1}", Runtime.Application.GraphicsTier, Runtime.Application.QualityLevel);
+        Log.InfoInvariant("Current Graphics Tier: {0}. Quality Level {1}", Runtime.App.GpuTier, Runtime.App.RenderQuality);
         foreach (var texture in textures)
         {
-            Debug.LogFormat("Screen Dimensions {0}x{1}", screen.Width, screen.Height);
+            Log.InfoInvariant("Screen Dimensions {0}x{1}", screen.Width, screen.Height);
             texture.Resize(screen.Width, screen.Height);
         }
 

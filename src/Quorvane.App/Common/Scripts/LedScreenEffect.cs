@@ -8,7 +8,7 @@ namespace Quorvane.App.Common.Scripts;
 /// (the material's shader), given the image as "_MainTex" and its size in pixels as
 /// "resolutionX" and "resolutionY".
 /// </summary>
-public sealed class LedScreenEffect : Component, ICameraPostProcess
+public sealed class LedScreenEffect : Component, ICameraEffect
 {
     /// <summary>The LED panel shader the renderer knows.</summary>
     public const string ShaderName = "Effects/LED Screen";
@@ -18,22 +18,22 @@ public sealed class LedScreenEffect : Component, ICameraPostProcess
     /// <summary>A material of the LED panel shader with <paramref name="dotsAcross"/> LEDs across the image's width.</summary>
     public static Material CreateMaterial(float dotsAcross = 100f)
     {
-        var m = new Material(Shader.Find(ShaderName)) { Name = "LED Screen" };
-        m.SetFloat("_DotsAcross", dotsAcross);
+        var m = new Material(Shader.Named(ShaderName)) { Name = "LED Screen" };
+        m.SetFloat("dotsAcross", dotsAcross);
         return m;
     }
 
-    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    public void Apply(RenderTexture source, RenderTexture destination)
     {
         if (material is null)
         {
-            Runtime.Renderer.Blit(source, destination, null);
+            Runtime.Renderer.DrawThrough(source, destination, null);
             return;
         }
 
         material.SetTexture("_MainTex", source);
         material.SetInt("resolutionX", source.Width);
         material.SetInt("resolutionY", source.Height);
-        Runtime.Renderer.Blit(source, destination, material);
+        Runtime.Renderer.DrawThrough(source, destination, material);
     }
 }

@@ -6,5 +6,5 @@ namespace Quorvane.App.Common.Scripts;
 /// <summary>Opens the landing screen at once, without the transition.</summary>
 public sealed class LoadLandingScene : Component
 {
-    public void ShowLandingScene() => Runtime.SceneManager.LoadScene(SceneNames.Landing, LoadSceneMode.Single);
+    public void ShowLandingScene() => Runtime.Scenes.Load(SceneNames.Landing, SceneLoad.Replace);
 }

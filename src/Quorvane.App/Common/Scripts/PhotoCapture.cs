@@ -22,8 +22,8 @@ public static class PhotoCapture
     public static RenderTexture NewCaptureTexture() => new(PhotoWidth, PhotoHeight) { Name = "Photo capture" };
 
     /// <summary>The destination image: the capture texture's size, 24-bit RGB.</summary>
-    public static Texture2D NewImage(RenderTexture captureTexture) =>
-        new(captureTexture.Width, captureTexture.Height, TextureFormat.RGB24) { Name = "Photo" };
+    public static PixelTexture NewImage(RenderTexture captureTexture) =>
+        new(captureTexture.Width, captureTexture.Height, PixelLayout.Rgb) { Name = "Photo" };
 
     /// <summary>
     /// Waits for the end of the frame, renders the camera into the texture and reads it into
@@ -31,7 +31,7 @@ public static class PhotoCapture
     /// over the camera image with a second camera) names the later ones as
     /// <paramref name="overlays"/>: they render into the same texture afterwards, in order.
     /// </summary>
-    public static IEnumerable<object?> Capture(Camera captureCamera, RenderTexture captureTexture, Texture2D into, IReadOnlyList<Camera>? overlays = null)
+    public static IEnumerable<object?> Capture(Camera captureCamera, RenderTexture captureTexture, PixelTexture into, IReadOnlyList<Camera>? overlays = null)
     {
         yield return Wait.EndOfFrame;
         RenderInto(captureCamera, captureTexture);
@@ -42,20 +42,20 @@ public static class PhotoCapture
 
         // The capture texture is the read's source for this one read only.
         var source = captureTexture;
-        into.ReadPixels(new Rect(0, 0, source.Width, source.Height), 0, 0, source);
-        into.Apply();
+        into.CopyFromScreen(new Rect(0, 0, source.Width, source.Height), 0, 0, source);
+        into.PublishPixels();
     }
 
     private static void RenderInto(Camera camera, RenderTexture target)
     {
-        var previous = camera.TargetTexture;
-        camera.TargetTexture = target;
+        var previous = camera.RenderTarget;
+        camera.RenderTarget = target;
         camera.Render();
-        camera.TargetTexture = previous;
+        camera.RenderTarget = previous;
     }
 
     /// <summary>Why a component cannot capture, or null when it can.</summary>
-    internal static string? Missing(Camera? captureCamera, RenderTexture? captureTexture, Texture2D? image, string component)
+    internal static string? Missing(Camera? captureCamera, RenderTexture? captureTexture, PixelTexture? image, string component)
     {
         if (captureCamera is null)
         {

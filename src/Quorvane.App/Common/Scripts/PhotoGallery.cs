@@ -12,7 +12,7 @@ public static class PhotoGallery
     /// Asks the gallery to save a photo; null (with the reason logged) when there is no gallery or
     /// the album or file name is refused.
     /// </summary>
-    public static GallerySaveRequest? Save(Texture2D image, string album, string fileName, Action<bool, string> onComplete)
+    public static GallerySaveRequest? Save(PixelTexture image, string album, string fileName, Action<bool, string> onComplete)
     {
         var saver = Runtime.Current.Services.Find<GallerySaver>();
         if (saver is null)

@@ -26,11 +26,11 @@ public sealed class PhotoSaveOutcome : Component
     {
         var reason = success ? (GallerySaveFailure?)null : failure is { } f && Reasons.ContainsKey(f) ? f : GallerySaveFailure.Other;
         Shown = reason;
-        Saved?.SetActive(success);
-        NotSaved?.SetActive(!success);
+        Saved?.Active = success;
+        NotSaved?.Active = !success;
         foreach (var (kind, text) in Reasons)
         {
-            text.SetActive(kind == reason);
+            text.Active = kind == reason;
         }
     }
 }

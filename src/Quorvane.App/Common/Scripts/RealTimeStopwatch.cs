@@ -19,7 +19,7 @@ public sealed class RealTimeStopwatch
 
     public bool IsRunning { get; private set; }
 
-    public TimeSpan Elapsed => TimeSpan.FromSeconds(IsRunning ? _runtime.Time.RealSecondsSinceStartAsDouble - _startedAt : double.IsNaN(_stoppedAt) ? 0 : _stoppedAt - _startedAt);
+    public TimeSpan Elapsed => TimeSpan.FromSeconds(IsRunning ? _runtime.Clocks.RealSecondsSinceStartPrecise - _startedAt : double.IsNaN(_stoppedAt) ? 0 : _stoppedAt - _startedAt);
 
     public void Start()
     {
@@ -28,7 +28,7 @@ public sealed class RealTimeStopwatch
             return;
         }
 
-        _startedAt = _runtime.Time.RealSecondsSinceStartAsDouble;
+        _startedAt = _runtime.Clocks.RealSecondsSinceStartPrecise;
         _stoppedAt = double.NaN;
         IsRunning = true;
     }
@@ -40,7 +40,7 @@ public sealed class RealTimeStopwatch
             return;
         }
 
-        _stoppedAt = _runtime.Time.RealSecondsSinceStartAsDouble;
+        _stoppedAt = _runtime.Clocks.RealSecondsSinceStartPrecise;
         IsRunning = false;
     }
 }

@@ -28,7 +28,7 @@ public sealed class RecenterListener : Component
             return;
         }
 
-        var heading = arCamera.Transform.LocalEulerAngles.Y;
-        arSessionOrigin.MakeContentAppearAt(content?.Transform, Rotation.Euler(0f, heading, 0f));
+        var heading = arCamera.Transform.LocalAngles.Y;
+        arSessionOrigin.MakeContentAppearAt(content?.Transform, Rotation.FromAngles(0f, heading, 0f));
     }
 }

@@ -20,17 +20,17 @@ public sealed class SceneEvent
         Name = name;
     }
 
-    public int ListenerCount => _listeners.Count;
+    public int SubscriberCount => _listeners.Count;
 
-    public void AddListener(Action listener)
+    public void Subscribe(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
     }
 
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+    public void Unsubscribe(Action listener) => _listeners.Remove(listener);
 
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void UnsubscribeAll() => _listeners.Clear();
 
     public void Invoke()
     {

@@ -19,24 +19,24 @@ public sealed class SceneLoader : Component
     public SceneObject? SceneLoaderCanvas { get; set; }
 
     /// <summary>The loader of the loaded scenes, found by its object's name.</summary>
-    public static SceneLoader? Find() => Objects.Find(ObjectName)?.GetComponent<SceneLoader>();
+    public static SceneLoader? Find() => Objects.Find(ObjectName)?.Find<SceneLoader>();
 
-    public void SetSceneCanvasActive(bool active) => SceneLoaderCanvas?.SetActive(active);
+    public void SetSceneCanvasActive(bool active) => SceneLoaderCanvas?.Active = active;
 
     public void LoadSceneOfName(string name) =>
-        StartSequence(SceneUnLoadAnimation(name, () => Runtime.SceneManager.LoadScene(name, LoadSceneMode.Single)));
+        StartSequence(SceneUnLoadAnimation(name, () => Runtime.Scenes.Load(name, SceneLoad.Replace)));
 
     public void LoadSceneAdditiveOfName(string name) =>
-        StartSequence(SceneUnLoadAnimation(name, () => Runtime.SceneManager.LoadScene(name, LoadSceneMode.Additive)));
+        StartSequence(SceneUnLoadAnimation(name, () => Runtime.Scenes.Load(name, SceneLoad.OnTop)));
 
     /// <summary>The transition: "Unload" set, the animation played to its end, then the callback.</summary>
     public IEnumerator<object?> SceneUnLoadAnimation(string name, Action? onComplete)
     {
-        Debug.Log("SceneUnLoadAnimation: " + name);
-        var animator = SceneLoaderCanvas?.GetComponent<Animator>();
+        Log.Info("SceneUnLoadAnimation: " + name);
+        var animator = SceneLoaderCanvas?.Find<AnimationMachine>();
         if (animator is null)
         {
-            Debug.LogError($"SceneLoader on '{SceneObject.Name}': the transition canvas has no animation state machine; '{name}' is not loaded");
+            Log.Error($"SceneLoader on '{SceneObject.Name}': the transition canvas has no animation state machine; '{name}' is not loaded");
             yield break;
         }
 
@@ -47,10 +47,10 @@ public sealed class SceneLoader : Component
 
         if (onComplete is not null)
         {
-            Debug.Log("SceneLoaderCanvas animation finished");
+            Log.Info("SceneLoaderCanvas animation finished");
             onComplete();
         }
     }
 
-    protected override void Start() => SceneLoaderCanvas?.SetActive(true);
+    protected override void OnFirstFrame() => SceneLoaderCanvas?.Active = true;
 }

@@ -16,7 +16,7 @@ namespace Quorvane.App.Common.Scripts;
 /// </summary>
 public sealed class ScreenshotManager : Component
 {
-    private Texture2D? _image;
+    private PixelTexture? _image;
     private GallerySaveFailure? _failure;
 
     public RenderTexture? captureTexture { get; set; }
@@ -31,12 +31,12 @@ public sealed class ScreenshotManager : Component
     public SceneObject? PhotoSaveOverlay { get; set; }
 
     /// <summary>The destination image (for tests and the panel); null before the first frame and after destruction.</summary>
-    public Texture2D? Image => _image;
+    public PixelTexture? Image => _image;
 
     /// <summary>The photo button.</summary>
     public void OnClick()
     {
-        Debug.Log("Saving screenshot");
+        Log.Info("Saving screenshot");
         if (PhotoCapture.Missing(captureCamera, captureTexture, _image, nameof(ScreenshotManager)) is { } missing)
         {
             PhotoCapture.LogMissing(missing);
@@ -50,30 +50,30 @@ public sealed class ScreenshotManager : Component
     public IEnumerator<object?> ActivePhotoSaveOverlay(float countdownValue)
     {
         var v = countdownValue;
-        Debug.Log("countdownValue: " + v.ToString(CultureInfo.InvariantCulture));
-        PhotoSaveOverlay?.SetActive(true);
-        Debug.Log("setting true PhotoSaveOverlay");
+        Log.Info("countdownValue: " + v.ToString(CultureInfo.InvariantCulture));
+        PhotoSaveOverlay?.Active = true;
+        Log.Info("setting true PhotoSaveOverlay");
         while (v > 0)
         {
             yield return Wait.Seconds(1);
             v--;
-            Debug.Log("countdownValue: " + v.ToString(CultureInfo.InvariantCulture));
+            Log.Info("countdownValue: " + v.ToString(CultureInfo.InvariantCulture));
         }
 
-        PhotoSaveOverlay?.SetActive(false);
-        Debug.Log("setting false PhotoSaveOverlay");
+        PhotoSaveOverlay?.Active = false;
+        Log.Info("setting false PhotoSaveOverlay");
     }
 
     /// <summary>The gallery's completion handler.</summary>
     public void OnSuccessSaveImage(bool success, string path)
     {
-        Debug.Log("Media save result: " + (success ? "True" : "False") + " " + path);
-        PhotoSaveOverlay?.GetComponent<PhotoSaveOutcome>()?.Show(success, _failure);
+        Log.Info("Media save result: " + (success ? "True" : "False") + " " + path);
+        PhotoSaveOverlay?.Find<PhotoSaveOutcome>()?.Show(success, _failure);
         _failure = null;
         StartSequence(ActivePhotoSaveOverlay(3));
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (captureTexture is not null)
         {
@@ -81,7 +81,7 @@ public sealed class ScreenshotManager : Component
         }
     }
 
-    protected override void OnDestroy() => _image = null;
+    protected override void OnDestroyed() => _image = null;
 
     private IEnumerator<object?> CaptureAndSave()
     {
@@ -108,6 +108,6 @@ public sealed class ScreenshotManager : Component
             yield return Wait.Until(() => request.IsPermissionKnown);
         }
 
-        Debug.Log("Permission result: " + request.Permission);
+        Log.Info("Permission result: " + request.Permission);
     }
 }

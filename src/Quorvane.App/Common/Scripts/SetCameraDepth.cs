@@ -10,7 +10,7 @@ public sealed class SetCameraDepth : Component
 
     protected override void OnCreated()
     {
-        if (GetComponent<Camera>() is { } camera)
+        if (Find<Camera>() is { } camera)
         {
             camera.Depth = depth;
         }

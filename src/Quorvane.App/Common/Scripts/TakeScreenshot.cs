@@ -27,7 +27,7 @@ public sealed class TakeScreenshot : Component
     public IReadOnlyList<Camera> overlayCameras { get; set; } = [];
 
     /// <summary>The photo image, made before the first frame (a value set before is replaced).</summary>
-    public Texture2D? textureToUse { get; set; }
+    public PixelTexture? textureToUse { get; set; }
 
     /// <summary>
     /// Puts the capture on a photo button: the component on the button's object, a 1080 x 1920
@@ -36,17 +36,17 @@ public sealed class TakeScreenshot : Component
     public static TakeScreenshot AttachTo(Button photoButton, Camera captureCamera, RenderTexture? captureTexture = null)
     {
         ArgumentNullException.ThrowIfNull(photoButton);
-        var shot = photoButton.SceneObject.AddComponent<TakeScreenshot>();
+        var shot = photoButton.SceneObject.Attach<TakeScreenshot>();
         shot.captureCamera = captureCamera;
         shot.captureTexture = captureTexture ?? PhotoCapture.NewCaptureTexture();
-        photoButton.AddListener(shot.OnClick);
+        photoButton.AddClickAction(shot.OnClick);
         return shot;
     }
 
     /// <summary>The photo button.</summary>
     public void OnClick()
     {
-        Debug.Log("Saving screenshot");
+        Log.Info("Saving screenshot");
         if (PhotoCapture.Missing(captureCamera, captureTexture, textureToUse, nameof(TakeScreenshot)) is { } missing)
         {
             PhotoCapture.LogMissing(missing);
@@ -54,24 +54,24 @@ public sealed class TakeScreenshot : Component
         }
 
         // A second tap while the photo screen is on its way would open it twice.
-        if (_handingOff || Runtime.SceneManager.GetSceneByName(SceneNames.SavePhoto) is not null)
+        if (_handingOff || Runtime.Scenes.FindLoaded(SceneNames.SavePhoto) is not null)
         {
-            Debug.Log("TakeScreenshot: the photo screen is already opening; this tap is ignored");
+            Log.Info("TakeScreenshot: the photo screen is already opening; this tap is ignored");
             return;
         }
 
         StartSequence(CaptureAndHandOff());
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (captureTexture is null)
         {
-            Debug.LogError($"TakeScreenshot on '{SceneObject.Name}': no capture texture is set");
+            Log.Error($"TakeScreenshot on '{SceneObject.Name}': no capture texture is set");
             return;
         }
 
-        Debug.Log("Take Screenshot - captureTexture.width, captureTexture.height : " + captureTexture.Width.ToString(CultureInfo.InvariantCulture) + " " + captureTexture.Height.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Take Screenshot - captureTexture.width, captureTexture.height : " + captureTexture.Width.ToString(CultureInfo.InvariantCulture) + " " + captureTexture.Height.ToString(CultureInfo.InvariantCulture));
         textureToUse = PhotoCapture.NewImage(captureTexture);
     }
 
@@ -88,7 +88,7 @@ public sealed class TakeScreenshot : Component
             GlobalVariable.Instance.textureToUse = textureToUse;
             if (SceneLoader.Find() is not { } loader)
             {
-                Debug.LogError("TakeScreenshot: no \"SceneLoader\" object in the loaded scenes; the photo screen cannot open");
+                Log.Error("TakeScreenshot: no \"SceneLoader\" object in the loaded scenes; the photo screen cannot open");
                 yield break;
             }
 

@@ -9,12 +9,12 @@ public sealed class VideoImage : Component
 {
     public VideoPlayer? player { get; set; }
 
-    protected override void AfterUpdate()
+    protected override void OnFrameSettled()
     {
-        if (player is not null && GetComponent<Image>() is { } image)
+        if (player is not null && Find<Image>() is { } image)
         {
-            image.Texture = player.texture;
-            image.Color = image.Color with { A = player.texture is null ? 0f : 1f };
+            image.Texture = player.Texture;
+            image.Color = image.Color with { A = player.Texture is null ? 0f : 1f };
         }
     }
 }

@@ -19,18 +19,18 @@ public sealed class Webcam : Component
     /// <summary>The live image, once started.</summary>
     public LiveCameraImage? Live { get; private set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         var cameras = Runtime.Services.Find<PhoneCameras>();
         if (cameras is null)
         {
-            Debug.LogError("Webcam: the phone has no cameras");
+            Log.Error("Webcam: the phone has no cameras");
             return;
         }
 
         foreach (var device in cameras.Devices)
         {
-            Debug.Log(device.Name);
+            Log.Info(device.Name);
         }
 
         // A camera the phone does not have is a fault of the scene: it is reported, not guessed at.
@@ -44,7 +44,7 @@ public sealed class Webcam : Component
         Live.Play();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         // The back camera's image appears once the AR stand-in renders; keep the material on it.
         if (Live is not null && targetMaterial is not null && !ReferenceEquals(targetMaterial.MainTexture, Live.Texture))
@@ -53,5 +53,5 @@ public sealed class Webcam : Component
         }
     }
 
-    protected override void OnDestroy() => Live?.Stop();
+    protected override void OnDestroyed() => Live?.Stop();
 }

@@ -9,7 +9,7 @@ public sealed class MoveToInterior : Component
 {
     public void showInteriorScene()
     {
-        Debug.Log("InteriorScene loading");
-        Runtime.SceneManager.LoadScene(SceneNames.Atrium, LoadSceneMode.Single);
+        Log.Info("InteriorScene loading");
+        Runtime.Scenes.Load(SceneNames.Atrium, SceneLoad.Replace);
     }
 }

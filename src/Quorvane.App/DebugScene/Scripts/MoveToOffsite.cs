@@ -9,7 +9,7 @@ public sealed class MoveToOffsite : Component
 {
     public void showOffsiteScene()
     {
-        Debug.Log("OffsiteScene loading");
-        Runtime.SceneManager.LoadScene(SceneNames.Offsite, LoadSceneMode.Single);
+        Log.Info("OffsiteScene loading");
+        Runtime.Scenes.Load(SceneNames.Offsite, SceneLoad.Replace);
     }
 }

@@ -9,7 +9,7 @@ public sealed class MoveToOnboarding : Component
 {
     public void showOnboardingMap()
     {
-        Debug.Log("OnboardingMapScene loading");
-        Runtime.SceneManager.LoadScene(SceneNames.Map, LoadSceneMode.Single);
+        Log.Info("OnboardingMapScene loading");
+        Runtime.Scenes.Load(SceneNames.Map, SceneLoad.Replace);
     }
 }

@@ -10,7 +10,7 @@ public sealed class ShowDebugScene : Component
 {
     public void showDebug()
     {
-        Debug.Log("shows 3 buttons to enter");
-        Runtime.SceneManager.LoadScene(SceneNames.Debug, LoadSceneMode.Single);
+        Log.Info("shows 3 buttons to enter");
+        Runtime.Scenes.Load(SceneNames.Debug, SceneLoad.Replace);
     }
 }

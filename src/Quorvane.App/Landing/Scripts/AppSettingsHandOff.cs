@@ -16,27 +16,27 @@ public static class AppSettingsHandOff
     public const string Category = "android.intent.category.DEFAULT";
     public const int FlagActivityNewTask = 0x10000000;
 
-    /// <summary>The app's player class on the phone's Java side; the host gives it to the simulated phone.</summary>
-    public const string PlayerClass = "org.quorvane.player.QuorvanePlayer";
+    /// <summary>The app's activity host class on the phone's Java side; the host gives it to the simulated phone.</summary>
+    public const string ActivityHostClass = "org.quorvane.app.ActivityHost";
 
     public static void GoToSettings()
     {
-        JavaClassRef? playerClass = null;
-        JavaObjectRef? activity = null;
-        JavaClassRef? uriClass = null;
-        JavaObjectRef? uri = null;
-        JavaObjectRef? intent = null;
+        JavaClassHandle? playerClass = null;
+        JavaObjectHandle? activity = null;
+        JavaClassHandle? uriClass = null;
+        JavaObjectHandle? uri = null;
+        JavaObjectHandle? intent = null;
         try
         {
-            playerClass = new JavaClassRef(PlayerClass);
-            activity = playerClass.GetStatic<JavaObjectRef>("currentActivity");
-            var packageName = activity.Call<string>("getPackageName");
-            uriClass = new JavaClassRef("android.net.Uri");
-            uri = uriClass.CallStatic<JavaObjectRef>("fromParts", "package", packageName, null);
-            intent = new JavaObjectRef("android.content.Intent", Action, uri);
-            intent.Call("addCategory", Category);
-            intent.Call("setFlags", FlagActivityNewTask);
-            activity.Call("startActivity", intent);
+            playerClass = new JavaClassHandle(ActivityHostClass);
+            activity = playerClass.ReadStaticField<JavaObjectHandle>("activity");
+            var packageName = activity.Invoke<string>("getPackageName");
+            uriClass = new JavaClassHandle("android.net.Uri");
+            uri = uriClass.InvokeStatic<JavaObjectHandle>("fromParts", "package", packageName, null);
+            intent = new JavaObjectHandle("android.content.Intent", Action, uri);
+            intent.Invoke("addCategory", Category);
+            intent.Invoke("setFlags", FlagActivityNewTask);
+            activity.Invoke("startActivity", intent);
         }
         catch (Exception e) when (e is JavaCallException or ObjectDisposedException or InvalidOperationException)
         {

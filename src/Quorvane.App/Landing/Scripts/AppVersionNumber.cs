@@ -9,10 +9,10 @@ public sealed class AppVersionNumber : Component
 {
     public TextLabel? versionText { get; set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        var version = Application.Version;
-        Debug.Log("Application Version : " + version);
+        var version = App.Version;
+        Log.Info("Application Version : " + version);
         if (versionText is not null)
         {
             versionText.Text = "Version : " + version;

@@ -18,19 +18,19 @@ public sealed class BeginButtonAction : Component
 
     public void RequestPermissions()
     {
-        if (cameraPermissionCheck?.GetComponent<CameraPermissionCheck>() is not { } check)
+        if (cameraPermissionCheck?.Find<CameraPermissionCheck>() is not { } check)
         {
-            Debug.LogError("BeginButtonAction: cameraPermissionCheck carries no CameraPermissionCheck");
+            Log.Error("BeginButtonAction: cameraPermissionCheck carries no CameraPermissionCheck");
             return;
         }
 
-        cameraPermissionCheck.SetActive(true);
+        cameraPermissionCheck.Active = true;
         check.StartRequestPermission();
     }
 
     protected override void OnPauseChanged(bool paused)
     {
-        Debug.Log(paused);
+        Log.Info(paused);
         if (paused)
         {
             PopupDisplay.Hide(CameraPopup);
@@ -38,5 +38,5 @@ public sealed class BeginButtonAction : Component
         }
     }
 
-    protected override void OnFocusChanged(bool focused) => Debug.Log(focused);
+    protected override void OnFocusChanged(bool focused) => Log.Info(focused);
 }

@@ -21,28 +21,28 @@ public sealed class CameraPermissionCheck : Component
 
     public IEnumerator<object?> RequestCameraPermission()
     {
-        if (Permission.HasUserAuthorizedPermission(Permission.Camera))
+        if (AndroidPermissions.IsGranted(AndroidPermissions.Camera))
         {
-            Debug.Log("already allowed RequestUserPermission.Camera");
+            Log.Info("already allowed RequestUserPermission.Camera");
             PopupDisplay.Hide(CameraPopup);
             StartLocationPermission();
             yield break;
         }
 
-        Permission.RequestUserPermission(Permission.Camera);
+        AndroidPermissions.Request(AndroidPermissions.Camera);
         yield return Wait.Realtime(1f);
 
-        Debug.Log("RequestUserPermission.Camera checking the answer");
-        var granted = Permission.HasUserAuthorizedPermission(Permission.Camera);
+        Log.Info("RequestUserPermission.Camera checking the answer");
+        var granted = AndroidPermissions.IsGranted(AndroidPermissions.Camera);
         if (granted)
         {
-            Debug.Log("allowed RequestUserPermission.Camera" + "True");
+            Log.Info("allowed RequestUserPermission.Camera" + "True");
             PopupDisplay.Hide(CameraPopup);
             StartLocationPermission();
         }
         else
         {
-            Debug.Log("denied RequestUserPermission.Camera" + "False");
+            Log.Info("denied RequestUserPermission.Camera" + "False");
             PopupDisplay.Show(CameraPopup);
         }
     }

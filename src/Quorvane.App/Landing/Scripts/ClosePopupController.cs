@@ -15,12 +15,12 @@ public sealed class ClosePopupController : Component
 {
     public IEnumerator<object?> Close(SceneObject Popup, Action? onComplete)
     {
-        Debug.Log("closePopup");
-        var animator = Popup.GetComponent<Animator>();
+        Log.Info("closePopup");
+        var animator = Popup.Find<AnimationMachine>();
         if (animator is null)
         {
             // Without an animation there is nothing to wait for; the visitor must not be left stuck.
-            Debug.LogWarning($"closePopup: '{Popup.Name}' has no animation state machine; it closes without animating");
+            Log.Warning($"closePopup: '{Popup.Name}' has no animation state machine; it closes without animating");
         }
         else
         {
@@ -32,7 +32,7 @@ public sealed class ClosePopupController : Component
 
         if (onComplete is not null)
         {
-            Debug.Log("closePopup animation finished");
+            Log.Info("closePopup animation finished");
             onComplete();
         }
     }

@@ -12,7 +12,7 @@ public sealed class DebugObjects : Component
 
     public void EnableDebugObjects()
     {
-        debugButton?.SetActive(true);
-        versionLabel?.SetActive(true);
+        debugButton?.Active = true;
+        versionLabel?.Active = true;
     }
 }

@@ -32,8 +32,8 @@ public sealed class LoadOnboarding : Component
 
     public void StartLocationServices()
     {
-        Debug.Log("Start Location");
-        Debug.Log("Start Location Services");
+        Log.Info("Start Location");
+        Log.Info("Start Location Services");
         GetUserLocation();
     }
 
@@ -41,39 +41,39 @@ public sealed class LoadOnboarding : Component
 
     public void ShowUserScene()
     {
-        Debug.Log("ShowUserScene");
+        Log.Info("ShowUserScene");
         if (DetectUserOnSite())
         {
-            Debug.Log("OnBoardingMapScene");
-            Runtime.SceneManager.LoadScene(SceneNames.Map, LoadSceneMode.Single);
+            Log.Info("OnBoardingMapScene");
+            Runtime.Scenes.Load(SceneNames.Map, SceneLoad.Replace);
         }
         else
         {
-            Debug.Log("OffsiteScene");
-            Runtime.SceneManager.LoadScene(SceneNames.Offsite, LoadSceneMode.Single);
+            Log.Info("OffsiteScene");
+            Runtime.Scenes.Load(SceneNames.Offsite, SceneLoad.Replace);
         }
     }
 
     public bool DetectUserOnSite()
     {
         var museum = BoundingBoxFinder.Inside(museumBbox, currentLatitude, currentLongitude);
-        Debug.Log("insideBBox: " + museum);
+        Log.Info("insideBBox: " + museum);
         var test = BoundingBoxFinder.Inside(testBbox, currentLatitude, currentLongitude);
-        Debug.Log("insideBBox: " + test);
+        Log.Info("insideBBox: " + test);
         return museum || test;
     }
 
     private IEnumerator<object?> OnBegin()
     {
-        if (!Permission.HasUserAuthorizedPermission(Permission.FineLocation))
+        if (!AndroidPermissions.IsGranted(AndroidPermissions.FineLocation))
         {
-            Permission.RequestUserPermission(Permission.FineLocation);
-            Debug.Log("OnBegin: RequestUserPermission.FineLocation");
+            AndroidPermissions.Request(AndroidPermissions.FineLocation);
+            Log.Info("OnBegin: RequestUserPermission.FineLocation");
             maxPerWait = 10;
-            while (!Permission.HasUserAuthorizedPermission(Permission.FineLocation) && maxPerWait > 0)
+            while (!AndroidPermissions.IsGranted(AndroidPermissions.FineLocation) && maxPerWait > 0)
             {
                 yield return Wait.Realtime(0.5f);
-                Debug.Log("While permissions requested: " + maxPerWait.ToString(CultureInfo.InvariantCulture));
+                Log.Info("While permissions requested: " + maxPerWait.ToString(CultureInfo.InvariantCulture));
                 maxPerWait--;
             }
         }
@@ -81,37 +81,37 @@ public sealed class LoadOnboarding : Component
         var location = DeviceInput.Location;
         if (!location.IsEnabledInSettings)
         {
-            Debug.Log("Android and Location not enabled");
+            Log.Info("Android and Location not enabled");
         }
 
         location.Start(10f, 10f);
-        Debug.Log("Input location status: " + location.Status);
+        Log.Info("Input location status: " + location.Status);
         maxWait = 15;
         while (location.Status == LocationStatus.Initializing && maxWait > 0)
         {
             yield return Wait.Realtime(1f);
-            Debug.Log("While: " + maxWait.ToString(CultureInfo.InvariantCulture));
+            Log.Info("While: " + maxWait.ToString(CultureInfo.InvariantCulture));
             maxWait--;
         }
 
         if (maxWait <= 0)
         {
-            Debug.Log("Timed out");
+            Log.Info("Timed out");
             yield break;
         }
 
-        Debug.Log(location.Status.ToString());
+        Log.Info(location.Status.ToString());
         if (location.Status == LocationStatus.Failed)
         {
-            Debug.Log("Unable to determine device location");
-            Runtime.SceneManager.LoadScene(SceneNames.Offsite, LoadSceneMode.Single);
+            Log.Info("Unable to determine device location");
+            Runtime.Scenes.Load(SceneNames.Offsite, SceneLoad.Replace);
             yield break;
         }
 
         var fix = location.LastFix;
         currentLatitude = fix.Latitude;
         currentLongitude = fix.Longitude;
-        Debug.Log("Location: " + LocationPermissionCheck.FixText(fix));
+        Log.Info("Location: " + LocationPermissionCheck.FixText(fix));
         ShowUserScene();
     }
 }

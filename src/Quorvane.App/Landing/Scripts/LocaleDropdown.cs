@@ -35,12 +35,12 @@ public sealed class LocaleDropdown : Component
         }
     }
 
-    protected override void Start() => StartSequence(BuildOptions());
+    protected override void OnFirstFrame() => StartSequence(BuildOptions());
 
     private IEnumerator<object?> BuildOptions()
     {
         var service = LocalizationSettings.Service;
-        yield return Wait.Until(() => service.InitializationOperation.IsDone);
+        yield return Wait.Until(() => service.InitializationOperation.IsComplete);
 
         var labels = new Dictionary<string, string>(StringComparer.Ordinal)
         {
@@ -68,10 +68,10 @@ public sealed class LocaleDropdown : Component
             yield break;
         }
 
-        dropdown.ClearOptions();
-        dropdown.AddOptions(options);
-        dropdown.Value = selected;
-        dropdown.ValueChanged += LocaleSelected;
+        dropdown.ClearChoices();
+        dropdown.AddChoices(options);
+        dropdown.Selected = selected;
+        dropdown.SelectionChanged += LocaleSelected;
         service.SelectedLocaleChanged += ShowSelected;
     }
 
@@ -80,13 +80,13 @@ public sealed class LocaleDropdown : Component
     private void ShowSelected(Locale locale)
     {
         var index = LocalizationSettings.Service.Locales.ToList().IndexOf(locale);
-        if (dropdown is not null && index >= 0 && index < dropdown.Options.Count)
+        if (dropdown is not null && index >= 0 && index < dropdown.Choices.Count)
         {
-            dropdown.SetValueWithoutNotify(index);
+            dropdown.SelectQuietly(index);
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         LocalizationSettings.Service.SelectedLocaleChanged -= ShowSelected;
     }

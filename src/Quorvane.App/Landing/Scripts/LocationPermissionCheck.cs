@@ -44,13 +44,13 @@ public sealed class LocationPermissionCheck : Component
     /// <summary>Activates the object that carries the component and starts the location step on it.</summary>
     public static void StartOn(SceneObject? holder)
     {
-        if (holder?.GetComponent<LocationPermissionCheck>() is not { } check)
+        if (holder?.Find<LocationPermissionCheck>() is not { } check)
         {
-            Debug.LogError("StartLocationPermission: the object carries no LocationPermissionCheck");
+            Engine.Debug.LogError("StartLocationPermission: the object carries no LocationPermissionCheck");
             return;
         }
 
-        holder.SetActive(true);
+        holder.Active = true;
         check.StartRequestLocationPermission();
     }
 
@@ -63,27 +63,27 @@ public sealed class LocationPermissionCheck : Component
 
     public IEnumerator<object?> RequestLocationPermission()
     {
-        if (Permission.HasUserAuthorizedPermission(Permission.FineLocation))
+        if (AndroidPermissions.IsGranted(AndroidPermissions.FineLocation))
         {
-            Debug.Log("already allowed RequestUserPermission.FineLocation");
+            Log.Info("already allowed RequestUserPermission.FineLocation");
             PopupDisplay.Hide(LocationPopup);
             yield return LocationServicesStart();
             yield break;
         }
 
-        Permission.RequestUserPermission(Permission.FineLocation);
+        AndroidPermissions.Request(AndroidPermissions.FineLocation);
         yield return Wait.Realtime(1f);
 
-        Debug.Log("RequestUserPermission.FineLocation checking the answer");
-        if (Permission.HasUserAuthorizedPermission(Permission.FineLocation))
+        Log.Info("RequestUserPermission.FineLocation checking the answer");
+        if (AndroidPermissions.IsGranted(AndroidPermissions.FineLocation))
         {
-            Debug.Log("allowed RequestUserPermission.FineLocation" + "True");
+            Log.Info("allowed RequestUserPermission.FineLocation" + "True");
             PopupDisplay.Hide(LocationPopup);
             yield return LocationServicesStart();
         }
         else
         {
-            Debug.Log("denied RequestUserPermission.FineLocation" + "False");
+            Log.Info("denied RequestUserPermission.FineLocation" + "False");
             PopupDisplay.Show(LocationPopup);
         }
     }
@@ -92,18 +92,18 @@ public sealed class LocationPermissionCheck : Component
     {
         var location = DeviceInput.Location;
         location.Start(10f, 10f);
-        Debug.Log("Input location status: " + location.Status);
+        Log.Info("Input location status: " + location.Status);
         tries = 0;
         while (location.Status == LocationStatus.Initializing)
         {
             yield return Wait.Realtime(1f);
-            Debug.Log("While: " + tries.ToString(CultureInfo.InvariantCulture));
-            Debug.Log(location.Status.ToString());
+            Log.Info("While: " + tries.ToString(CultureInfo.InvariantCulture));
+            Log.Info(location.Status.ToString());
             tries++;
             if (tries >= 16)
             {
-                Debug.Log(location.Status.ToString());
-                Debug.Log("Unable to determine device location");
+                Log.Info(location.Status.ToString());
+                Log.Info("Unable to determine device location");
                 break;
             }
         }
@@ -111,18 +111,18 @@ public sealed class LocationPermissionCheck : Component
         if (location.Status == LocationStatus.Running)
         {
             PopupDisplay.Hide(LocationPopup);
-            Debug.Log("wait Input location status: " + location.Status);
+            Log.Info("wait Input location status: " + location.Status);
             yield return Wait.Realtime(1f);
             var fix = location.LastFix;
             currentLatitude = fix.Latitude;
             currentLongitude = fix.Longitude;
-            Debug.Log("wait over Location: " + FixText(fix));
+            Log.Info("wait over Location: " + FixText(fix));
             ShowUserScene();
             yield break;
         }
 
-        Debug.Log(location.Status.ToString());
-        Debug.Log("Unable to determine device location");
+        Log.Info(location.Status.ToString());
+        Log.Info("Unable to determine device location");
         var state = GlobalVariable.Instance;
         if (state.UserReachedOffFromOnsite)
         {
@@ -143,18 +143,18 @@ public sealed class LocationPermissionCheck : Component
         }
         else
         {
-            Debug.Log("ShowUserScene");
+            Log.Info("ShowUserScene");
             if (DetectUserInMuseum())
             {
                 DeviceInput.Location.Stop();
-                Debug.Log("OnBoardingMapScene");
+                Log.Info("OnBoardingMapScene");
                 state.UserReachedOffsite = false;
                 state.UserReachedOffFromOnsite = false;
                 LoadingScene(SceneNames.Map);
                 return;
             }
 
-            Debug.Log("OffsiteScene");
+            Log.Info("OffsiteScene");
             state.UserReachedOffsite = true;
             state.UserReachedOffFromOnsite = false;
             PopupDisplay.Show(OffsitePopup);
@@ -164,7 +164,7 @@ public sealed class LocationPermissionCheck : Component
         {
             detectedOuterMuseum = true;
             Objects.KeepAcrossSceneChanges(SceneObject);
-            Debug.Log("Outside the museum");
+            Log.Info("Outside the museum");
         }
         else
         {
@@ -181,7 +181,7 @@ public sealed class LocationPermissionCheck : Component
 
     public void KeepCheckingUserLocation()
     {
-        Debug.Log("KeepCheckingUserLocation");
+        Log.Info("KeepCheckingUserLocation");
         if (!DetectUserInMuseum())
         {
             return;
@@ -189,7 +189,7 @@ public sealed class LocationPermissionCheck : Component
 
         detectedOuterMuseum = false;
         DeviceInput.Location.Stop();
-        Debug.Log("arrive popup");
+        Log.Info("arrive popup");
         var state = GlobalVariable.Instance;
         state.UserReachedOnsite = true;
         state.UserReachedOffsite = false;
@@ -211,8 +211,8 @@ public sealed class LocationPermissionCheck : Component
             return;
         }
 
-        Debug.LogError($"LoadingScene: no \"{SceneLoader.ObjectName}\" in the open scene; {name} is loaded at once");
-        Runtime.SceneManager.LoadScene(name, LoadSceneMode.Single);
+        Log.Error($"LoadingScene: no \"{SceneLoader.ObjectName}\" in the open scene; {name} is loaded at once");
+        Runtime.Scenes.Load(name, SceneLoad.Replace);
     }
 
     internal static string FixText(LocationFix fix) => string.Join(
@@ -223,14 +223,14 @@ public sealed class LocationPermissionCheck : Component
         fix.HorizontalAccuracy.ToString(CultureInfo.InvariantCulture),
         fix.Timestamp.ToString(CultureInfo.InvariantCulture));
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!detectedOuterMuseum)
         {
             return;
         }
 
-        timer += Time.FrameStep;
+        timer += Clocks.FrameStep;
         if (!(timer > waitTime))
         {
             return;

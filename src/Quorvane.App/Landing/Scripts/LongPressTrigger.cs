@@ -15,20 +15,20 @@ public sealed class LongPressTrigger : Component, IPointerHandler
 
     public Action? OnLongPress { get; set; }
 
-    void IPointerHandler.OnPointerDown(Vector2 position)
+    void IPointerHandler.OnPress(Vector2 position)
     {
-        _downAt = Runtime.Time.UnscaledTimeAsDouble;
+        _downAt = Runtime.Clocks.UnscaledElapsedPrecise;
         _held = true;
         _fired = false;
     }
 
-    void IPointerHandler.OnPointerUp(Vector2 position, bool overSelf) => _held = false;
+    void IPointerHandler.OnRelease(Vector2 position, bool overSelf) => _held = false;
 
-    protected override void OnDisable() => _held = false;
+    protected override void OnDeactivated() => _held = false;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (_held && !_fired && Runtime.Time.UnscaledTimeAsDouble - _downAt + 1e-9 >= Seconds)
+        if (_held && !_fired && Runtime.Clocks.UnscaledElapsedPrecise - _downAt + 1e-9 >= Seconds)
         {
             _fired = true;
             OnLongPress?.Invoke();

@@ -15,7 +15,7 @@ public sealed class OffsiteDetectedPopup : Component
 
     public void StartLocationPermission() => LocationPermissionCheck.StartOn(locationPermissionCheck);
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         var state = GlobalVariable.Instance;
         if (state.UserReachedOffsite)

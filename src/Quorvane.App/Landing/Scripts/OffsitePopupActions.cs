@@ -17,14 +17,14 @@ public sealed class OffsitePopupActions : PopupActions
 
     public void applicationOpenLink() => CloseThen(() =>
     {
-        var address = buttonText?.GetComponent<TextLabel>()?.Text;
+        var address = buttonText?.Find<TextLabel>()?.Text;
         if (address is null)
         {
-            Debug.LogError("applicationOpenLink: buttonText has no text label");
+            Log.Error("applicationOpenLink: buttonText has no text label");
         }
         else
         {
-            Application.OpenLink(address);
+            App.OpenLink(address);
         }
 
         PopupDisplay.Hide(popup);

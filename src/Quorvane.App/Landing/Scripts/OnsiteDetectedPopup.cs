@@ -8,7 +8,7 @@ public sealed class OnsiteDetectedPopup : Component
 {
     public SceneObject? OnsitePopup { get; set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (GlobalVariable.Instance.UserReachedOnsite)
         {

@@ -16,14 +16,14 @@ public abstract class PopupActions : Component
 
     public ClosePopupController? closePopupController { get; set; }
 
-    protected override void OnCreated() => closePopupController = closePopup?.GetComponent<ClosePopupController>();
+    protected override void OnCreated() => closePopupController = closePopup?.Find<ClosePopupController>();
 
     /// <summary>Plays the popup's closing sequence on this component, then runs <paramref name="onComplete"/>.</summary>
     protected void CloseThen(Action onComplete)
     {
         if (popup is null || closePopupController is null)
         {
-            Debug.LogError($"{GetType().Name}: popup or closePopup is not set");
+            Log.Error($"{GetType().Name}: popup or closePopup is not set");
             return;
         }
 
@@ -33,7 +33,7 @@ public abstract class PopupActions : Component
     /// <summary>The plain close button: the closing animation, then the popup is hidden.</summary>
     protected void CloseAndHide() => CloseThen(() =>
     {
-        Debug.Log("finished closePopupAnimationWait");
+        Log.Info("finished closePopupAnimationWait");
         PopupDisplay.Hide(popup);
     });
 }

@@ -17,16 +17,16 @@ public static class PopupDisplay
             return;
         }
 
-        if (!popup.ActiveSelf)
+        if (!popup.Active)
         {
-            popup.SetActive(true);
+            popup.Active = true;
             return;
         }
 
-        if (popup.GetComponent<Animator>() is { } animator && animator.HasState("Open")
-            && !animator.GetCurrentState(0).IsName("Open"))
+        if (popup.Find<AnimationMachine>() is { } animator && animator.HasState("Open")
+            && !animator.CurrentState().Is("Open"))
         {
-            animator.Play("Open");
+            animator.JumpTo("Open");
         }
     }
 
@@ -34,7 +34,7 @@ public static class PopupDisplay
     {
         if (popup is not null && !popup.IsDestroyed)
         {
-            popup.SetActive(false);
+            popup.Active = false;
         }
     }
 }

@@ -34,7 +34,7 @@ public sealed class BubbleInView : Component
     private SceneObject? _placed;
     private double _framedAt = -1;
 
-    protected override void AfterUpdate()
+    protected override void OnFrameSettled()
     {
         if (poiManager is null || map is null || viewCamera is null)
         {
@@ -43,7 +43,7 @@ public sealed class BubbleInView : Component
 
         if (_framedAt < 0 && MapState.MapRef.isCentered)
         {
-            _framedAt = Runtime.Time.RealSecondsSinceStartAsDouble;
+            _framedAt = Runtime.Clocks.RealSecondsSinceStartPrecise;
         }
 
         var (bubble, size) = Target(poiManager);
@@ -59,7 +59,7 @@ public sealed class BubbleInView : Component
         }
 
         _placed = bubble;
-        if (_framedAt < 0 || Runtime.Time.RealSecondsSinceStartAsDouble - _framedAt < settleSeconds)
+        if (_framedAt < 0 || Runtime.Clocks.RealSecondsSinceStartPrecise - _framedAt < settleSeconds)
         {
             return;
         }
@@ -73,20 +73,20 @@ public sealed class BubbleInView : Component
         // The map's centre lies at the map object's position: moving the centre by the world
         // distance of the shift moves everything on the screen the other way by that much.
         var depth = viewCamera.Transform.Position.Y - map.Transform.Position.Y;
-        var mid = new Vector2(viewCamera.PixelWidth / 2f, viewCamera.PixelHeight / 2f);
-        var from = viewCamera.ScreenToWorldPoint(new Vector3(mid, depth));
-        var to = viewCamera.ScreenToWorldPoint(new Vector3(mid + shift, depth));
-        map.UpdateMap(map.WorldToGeoPosition(map.Transform.Position + (to - from)));
+        var mid = new Vector2(viewCamera.ViewWidth / 2f, viewCamera.ViewHeight / 2f);
+        var from = viewCamera.ScreenToWorld(new Vector3(mid, depth));
+        var to = viewCamera.ScreenToWorld(new Vector3(mid + shift, depth));
+        map.MoveTo(map.WorldToGeo(map.Transform.Position + (to - from)));
     }
 
     private (SceneObject? Bubble, float Size) Target(POIManager pois)
     {
-        if (pois.activePOI?.FindChild("Start Bubble") is { ActiveInHierarchy: true } start)
+        if (pois.activePOI?.FindChild("Start Bubble") is { IsLive: true } start)
         {
             return (start, startBubbleSize);
         }
 
-        if (pois.selectedPOI?.FindChild("Bubble") is { ActiveInHierarchy: true } bubble)
+        if (pois.selectedPOI?.FindChild("Bubble") is { IsLive: true } bubble)
         {
             return (bubble, bubbleSize);
         }
@@ -97,13 +97,13 @@ public sealed class BubbleInView : Component
     /// <summary>How far (screen pixels) the view must move for the bubble to lie inside the screen with the margin; zero when it does.</summary>
     private Vector2 ShiftIntoView(SceneObject bubble, float size)
     {
-        var half = size / 2f * bubble.Parent!.Transform.LossyScale.X;
+        var half = size / 2f * bubble.Parent!.Transform.WorldScale.X;
         var c = bubble.Transform.Position;
-        var a = viewCamera!.WorldToScreenPoint(c + new Vector3(-half, 0, -half));
-        var b = viewCamera.WorldToScreenPoint(c + new Vector3(half, 0, half));
+        var a = viewCamera!.WorldToScreen(c + new Vector3(-half, 0, -half));
+        var b = viewCamera.WorldToScreen(c + new Vector3(half, 0, half));
         var min = Vector2.Min(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
         var max = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
-        return new Vector2(Axis(min.X, max.X, viewCamera.PixelWidth), Axis(min.Y, max.Y, viewCamera.PixelHeight));
+        return new Vector2(Axis(min.X, max.X, viewCamera.ViewWidth), Axis(min.Y, max.Y, viewCamera.ViewHeight));
     }
 
     private float Axis(float low, float high, float extent)

@@ -34,18 +34,18 @@ public sealed class CenterMap : Component
     /// <summary>Stores the scene's map zoom and centre for the next visit.</summary>
     public void StoreMapStatus()
     {
-        var view = Runtime.SceneManager.FindComponent<MapView>();
+        var view = Runtime.Scenes.FindComponent<MapView>();
         if (view is null)
         {
-            Debug.LogError("StoreMapStatus: no map view in the scene");
+            Log.Error("StoreMapStatus: no map view in the scene");
             return;
         }
 
         var state = MapState.MapRef;
         state.zoomLevel = view.Zoom;
-        Debug.LogFormat("StoreZoomLevel: {0}", state.zoomLevel);
-        state.mapCentre = view.CenterLatitudeLongitude;
-        Debug.LogFormat("StoreMapCentre: {0}", state.mapCentre);
+        Log.InfoInvariant("StoreZoomLevel: {0}", state.zoomLevel);
+        state.mapCentre = view.Center;
+        Log.InfoInvariant("StoreMapCentre: {0}", state.mapCentre);
     }
 
     /// <summary>The middle of the points' bounding box.</summary>
@@ -83,34 +83,34 @@ public sealed class CenterMap : Component
             maxLon = Math.Max(maxLon, c.Longitude);
         }
 
-        var farEast = new Double2(maxLon, maxLat);
-        var farWest = new Double2(minLon, minLat);
-        Debug.LogFormat("Far East: {0}", farEast);
-        Debug.LogFormat("Far WEst: {0}", farWest);
-        var east = Conversions.GeoToMercatorMetres(farEast.x, farEast.y);
-        var west = Conversions.GeoToMercatorMetres(farWest.x, farWest.y);
+        var farEast = new GeoVector(maxLon, maxLat);
+        var farWest = new GeoVector(minLon, minLat);
+        Log.InfoInvariant("Far East: {0}", farEast);
+        Log.InfoInvariant("Far WEst: {0}", farWest);
+        var east = WebMercator.ToMercator(farEast.X, farEast.Y);
+        var west = WebMercator.ToMercator(farWest.X, farWest.Y);
         var d = (float)MercatorXY.Distance(east, west);
-        Debug.LogFormat("Distance between furtherst points: {0}", d);
+        Log.InfoInvariant("Distance between furtherst points: {0}", d);
         var zoom = (((d - mapDistanceZoomIn) / (mapDistanceZoomIn - mapDistanceZoomOut) * (topZoom - baseZoom)) + topZoom) * 0.975f;
-        Debug.LogFormat("Zoom Level: {0}", zoom);
+        Log.InfoInvariant("Zoom Level: {0}", zoom);
         return zoom;
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        Debug.Log("CenterMap - Start()");
-        locationProvider ??= LocationProviders.Instance.DefaultLocationProvider;
-        map ??= Runtime.SceneManager.FindComponent<MapView>();
+        Log.Info("CenterMap - Start()");
+        locationProvider ??= LocationProviderSet.Instance.Default;
+        map ??= Runtime.Scenes.FindComponent<MapView>();
         if (map is not null)
         {
             _subscribed = map;
-            map.OnInitialized += OnMapInitialized;
+            map.Initialized += OnMapInitialized;
         }
 
         MapState.MapRef.isCentered = false;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         var state = MapState.MapRef;
         if (!isInitialized || state.isCentered || map is null || locationProvider is null)
@@ -118,8 +118,8 @@ public sealed class CenterMap : Component
             return;
         }
 
-        Debug.Log("Recentre map");
-        var fix = locationProvider.CurrentLocation.LatitudeLongitude;
+        Log.Info("Recentre map");
+        var fix = locationProvider.Latest.Position;
         if (fix.Latitude == 0 || fix.Longitude == 0)
         {
             return;
@@ -134,35 +134,35 @@ public sealed class CenterMap : Component
             }
             else
             {
-                Debug.LogError($"CenterMap: POI location '{text}' is not 'latitude, longitude'; it is left out of the framing");
+                Log.Error($"CenterMap: POI location '{text}' is not 'latitude, longitude'; it is left out of the framing");
             }
         }
 
-        Debug.Log("CenterMap - map.Initialize()");
+        Log.Info("CenterMap - map.Initialize()");
         float zoom;
         if (state.zoomLevel > 0)
         {
-            Debug.LogFormat("Map State Zoom Level {0}", state.zoomLevel);
+            Log.InfoInvariant("Map State Zoom Level {0}", state.zoomLevel);
             map.Initialize(state.mapCentre, tileZoom);
             zoom = state.zoomLevel;
         }
         else
         {
-            Debug.LogFormat("CenterMap - map zoom{0}", map.Zoom);
+            Log.InfoInvariant("CenterMap - map zoom{0}", map.Zoom);
             map.Initialize(GetCoordsCenter(coords), tileZoom);
             zoom = getInitZoomLevel(coords);
         }
 
         map.SetZoom(zoom);
-        Debug.LogFormat("CenterMap - map zoom{0}", map.Zoom);
+        Log.InfoInvariant("CenterMap - map zoom{0}", map.Zoom);
         state.isCentered = true;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (_subscribed is not null)
         {
-            _subscribed.OnInitialized -= OnMapInitialized;
+            _subscribed.Initialized -= OnMapInitialized;
         }
     }
 

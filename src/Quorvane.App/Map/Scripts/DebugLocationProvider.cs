@@ -20,9 +20,9 @@ public sealed class DebugLocationProvider : IntervalLocationProvider
     /// <summary>Fraction of a route segment advanced per frame while walking a route.</summary>
     public float speed = 1f;
 
-    public IDirectionsService? directions;
+    public IRouteService? directions;
 
-    public DirectionResource? directionResource;
+    public RouteRequest? directionResource;
 
     public bool animating;
 
@@ -48,7 +48,7 @@ public sealed class DebugLocationProvider : IntervalLocationProvider
             if (_badTextLogged != latitudeLongitude)
             {
                 _badTextLogged = latitudeLongitude;
-                Debug.LogError($"DebugLocationProvider: latitudeLongitude '{latitudeLongitude}' is not 'latitude, longitude'; reporting (0, 0)");
+                Log.Error($"DebugLocationProvider: latitudeLongitude '{latitudeLongitude}' is not 'latitude, longitude'; reporting (0, 0)");
             }
 
             return new LatLon(0, 0);
@@ -67,15 +67,15 @@ public sealed class DebugLocationProvider : IntervalLocationProvider
 
         if (directions is null || directionResource is null)
         {
-            Debug.LogError("DebugLocationProvider: no walking-directions service; cannot walk to " + destination);
+            Log.Error("DebugLocationProvider: no walking-directions service; cannot walk to " + destination);
             return;
         }
 
-        directionResource.Coordinates = [CurrentLocation.LatitudeLongitude, destination];
-        directions.Query(directionResource, HandleDirectionsResponse);
+        directionResource.Coordinates = [Latest.Position, destination];
+        directions.FindRoute(directionResource, HandleDirectionsResponse);
     }
 
-    public void HandleDirectionsResponse(DirectionsResponse res)
+    public void HandleDirectionsResponse(RouteAnswer res)
     {
         if (res?.Routes is not { Count: > 0 } routes)
         {
@@ -93,26 +93,26 @@ public sealed class DebugLocationProvider : IntervalLocationProvider
         RawLocation = RawLocation with
         {
             UserHeading = heading,
-            LatitudeLongitude = LatitudeLongitude,
+            Position = LatitudeLongitude,
             Accuracy = Accuracy,
             Timestamp = UnixNow(),
-            IsLocationUpdated = true,
+            HasNewPosition = true,
             IsUserHeadingUpdated = true,
-            IsLocationServiceEnabled = true,
-            Provider = nameof(DebugLocationProvider),
+            ServiceEnabled = true,
+            ProviderName = nameof(DebugLocationProvider),
         };
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        directions = Runtime.Services.Find<IDirectionsService>();
+        directions = Runtime.Services.Find<IRouteService>();
         if (directions is not null)
         {
-            directionResource = new DirectionResource([default, default], RoutingProfile.Walking);
+            directionResource = new RouteRequest([default, default], TravelMode.Walking);
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!animating)
         {

@@ -13,8 +13,8 @@ public sealed class DismissSafetyCheck : Component
 
     public void DisableSafetyCheckCanvas()
     {
-        SafetyCheck?.SetActive(false);
-        ActiveSafetyOverlay?.SetActive(false);
-        GPSCheck?.SetActive(true);
+        SafetyCheck?.Active = false;
+        ActiveSafetyOverlay?.Active = false;
+        GPSCheck?.Active = true;
     }
 }

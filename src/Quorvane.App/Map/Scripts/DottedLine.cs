@@ -65,7 +65,7 @@ public class DottedLine : Component
             if (!_badDeltaLogged)
             {
                 _badDeltaLogged = true;
-                Debug.LogError($"{GetType().Name} on '{Name}': the dot spacing {delta} is not positive; the line is not drawn");
+                Log.Error($"{GetType().Name} on '{Name}': the dot spacing {delta} is not positive; the line is not drawn");
             }
         }
         else
@@ -101,7 +101,7 @@ public class DottedLine : Component
                 if (!_capLogged)
                 {
                     _capLogged = true;
-                    Debug.LogWarning($"{GetType().Name} on '{Name}': more than {MaxDots} dots at spacing {delta}; the rest of the line is not drawn");
+                    Log.Warning($"{GetType().Name} on '{Name}': more than {MaxDots} dots at spacing {delta}; the rest of the line is not drawn");
                 }
 
                 break;
@@ -151,8 +151,8 @@ public class DottedLine : Component
             return;
         }
 
-        var meshes = new List<MeshRenderer>();
-        parent.GetComponentsInChildren(meshes, includeInactive: true);
+        var meshes = new List<ShapeRenderer>();
+        parent.FindAllBelow(meshes, includeInactive: true);
         foreach (var mesh in meshes)
         {
             if (mesh.Material is { } material)
@@ -162,14 +162,14 @@ public class DottedLine : Component
         }
 
         var images = new List<Image>();
-        parent.GetComponentsInChildren(images, includeInactive: true);
+        parent.FindAllBelow(images, includeInactive: true);
         foreach (var image in images)
         {
             image.Color = color;
         }
     }
 
-    protected override void Start() => EnsureContainer();
+    protected override void OnFirstFrame() => EnsureContainer();
 
     private SceneObject NewDot()
     {

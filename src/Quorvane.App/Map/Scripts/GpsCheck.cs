@@ -8,17 +8,17 @@ public sealed class GpsCheck : Component
 {
     public SceneObject? checkFailedOverlay;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (checkFailedOverlay is null)
         {
             return;
         }
 
-        var off = !LocationProviders.Instance.DefaultLocationProvider.CurrentLocation.IsLocationServiceEnabled;
-        if (checkFailedOverlay.ActiveSelf != off)
+        var off = !LocationProviderSet.Instance.Default.Latest.ServiceEnabled;
+        if (checkFailedOverlay.Active != off)
         {
-            checkFailedOverlay.SetActive(off);
+            checkFailedOverlay.Active = off;
         }
     }
 }

@@ -59,7 +59,7 @@ public sealed class MapPanAndZoom : Component
                 var t0 = Input.TouchAt(0);
                 var t1 = Input.TouchAt(1);
                 var now = Vector2.Distance(t0.Position, t1.Position);
-                var before = Vector2.Distance(t0.Position - t0.DeltaPosition, t1.Position - t1.DeltaPosition);
+                var before = Vector2.Distance(t0.Position - t0.Movement, t1.Position - t1.Movement);
                 ZoomMapUsingTouchOrMouse((now - before) * 0.01f);
                 break;
             case 1:
@@ -70,8 +70,8 @@ public sealed class MapPanAndZoom : Component
 
     public void HandleMouseAndKeyBoard()
     {
-        ZoomMapUsingTouchOrMouse(Input.GetAxis("Mouse ScrollWheel"));
-        PanMapUsingKeyBoard(Input.GetAxis("Horizontal"), Input.GetAxis("Vertical"));
+        ZoomMapUsingTouchOrMouse(Input.Axis("Mouse ScrollWheel"));
+        PanMapUsingKeyBoard(Input.Axis("Horizontal"), Input.Axis("Vertical"));
         PanMapUsingTouchOrMouse();
     }
 
@@ -86,7 +86,7 @@ public sealed class MapPanAndZoom : Component
         zoom = MathF.Max(zoom, maxZoom);
         if (zoom != _mapManager.Zoom)
         {
-            _mapManager.UpdateMap(_mapManager.CenterLatitudeLongitude, zoom);
+            _mapManager.MoveTo(_mapManager.Center, zoom);
         }
     }
 
@@ -97,11 +97,11 @@ public sealed class MapPanAndZoom : Component
             return;
         }
 
-        var factor = _panSpeed * Conversions.DegreesPerPixel(_mapManager.AbsoluteZoom);
-        var center = _mapManager.CenterLatitudeLongitude;
+        var factor = _panSpeed * WebMercator.DegreesPerPixel(_mapManager.WholeZoom);
+        var center = _mapManager.Center;
         var latitude = center.Latitude + (zMove * factor * 2);
         var longitude = center.Longitude + (xMove * factor * 4);
-        _mapManager.UpdateMap(new LatLon(latitude, longitude), _mapManager.Zoom);
+        _mapManager.MoveTo(new LatLon(latitude, longitude), _mapManager.Zoom);
     }
 
     public void PanMapUsingTouchOrMouse()
@@ -126,9 +126,9 @@ public sealed class MapPanAndZoom : Component
         var offset = _origin - _mousePosition;
         if (offset.X != 0 || offset.Z != 0)
         {
-            var factor = _panSpeed * Conversions.MetersPerPixel(0, _mapManager!.AbsoluteZoom) / _mapManager.TileSizeInWorldUnits;
-            var delta = Conversions.MetersOffsetToLatLonOffset(new MercatorXY(offset.X * factor, offset.Z * factor));
-            _mapManager.UpdateMap(_mapManager.CenterLatitudeLongitude + delta, _mapManager.Zoom);
+            var factor = _panSpeed * WebMercator.MetersPerPixel(0, _mapManager!.WholeZoom) / _mapManager.TileSizeInWorldUnits;
+            var delta = WebMercator.OffsetToLatLon(new MercatorXY(offset.X * factor, offset.Z * factor));
+            _mapManager.MoveTo(_mapManager.Center + delta, _mapManager.Zoom);
         }
 
         _origin = _mousePosition;
@@ -144,9 +144,9 @@ public sealed class MapPanAndZoom : Component
         var offset = _origin - _mousePosition;
         if (offset.X != 0 || offset.Z != 0)
         {
-            var factor = _panSpeed * Conversions.DegreesPerPixel(_mapManager!.AbsoluteZoom) / _mapManager.TileSizeInWorldUnits;
-            var center = _mapManager.CenterLatitudeLongitude;
-            _mapManager.UpdateMap(new LatLon(center.Latitude + (offset.Z * factor), center.Longitude + (offset.X * factor)), _mapManager.Zoom);
+            var factor = _panSpeed * WebMercator.DegreesPerPixel(_mapManager!.WholeZoom) / _mapManager.TileSizeInWorldUnits;
+            var center = _mapManager.Center;
+            _mapManager.MoveTo(new LatLon(center.Latitude + (offset.Z * factor), center.Longitude + (offset.X * factor)), _mapManager.Zoom);
         }
 
         _origin = _mousePosition;
@@ -154,33 +154,33 @@ public sealed class MapPanAndZoom : Component
 
     protected override void OnCreated()
     {
-        _referenceCamera ??= GetComponent<Camera>();
+        _referenceCamera ??= Find<Camera>();
         if (_referenceCamera is null)
         {
-            Debug.LogError($"{nameof(MapPanAndZoom)}: reference camera not set");
+            Log.Error($"{nameof(MapPanAndZoom)}: reference camera not set");
         }
 
         if (_mapManager is not null)
         {
             _subscribed = _mapManager;
-            _mapManager.OnInitialized += OnMapInitialized;
+            _mapManager.Initialized += OnMapInitialized;
         }
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        if (Input.GetPointerButtonDown(0) && Runtime.UI.IsPointerOverUIElement())
+        if (Input.WasPointerPressed(0) && Runtime.UI.IsPointerOverUIElement())
         {
             _dragStartedOnUI = true;
         }
 
-        if (Input.GetPointerButtonUp(0))
+        if (Input.WasPointerReleased(0))
         {
             _dragStartedOnUI = false;
         }
     }
 
-    protected override void AfterUpdate()
+    protected override void OnFrameSettled()
     {
         if (!_isInitialized || _dragStartedOnUI)
         {
@@ -197,11 +197,11 @@ public sealed class MapPanAndZoom : Component
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (_subscribed is not null)
         {
-            _subscribed.OnInitialized -= OnMapInitialized;
+            _subscribed.Initialized -= OnMapInitialized;
         }
     }
 
@@ -209,14 +209,14 @@ public sealed class MapPanAndZoom : Component
     // moved. True when the drag goes on to move the map.
     private bool BeginDrag(bool popupBand)
     {
-        if (_mapManager is null || _referenceCamera is null || !Input.GetPointerButton(0) || Runtime.UI.IsPointerOverUIElement())
+        if (_mapManager is null || _referenceCamera is null || !Input.IsPointerHeld(0) || Runtime.UI.IsPointerOverUIElement())
         {
             _shouldDrag = false;
             return false;
         }
 
         var pointer = Input.PointerPosition;
-        _mousePosition = _referenceCamera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, _referenceCamera.Transform.LocalPosition.Y));
+        _mousePosition = _referenceCamera.ScreenToWorld(new Vector3(pointer.X, pointer.Y, _referenceCamera.Transform.LocalPosition.Y));
         if (!_shouldDrag)
         {
             _shouldDrag = true;
@@ -225,7 +225,7 @@ public sealed class MapPanAndZoom : Component
 
         if (popupBand && MapState.MapRef.alternativeExpShowing)
         {
-            Debug.LogFormat("UseMeterConversion {0}", pointer.Y);
+            Log.InfoInvariant("UseMeterConversion {0}", pointer.Y);
             if (pointer.Y < PopupBandHeight)
             {
                 return false;

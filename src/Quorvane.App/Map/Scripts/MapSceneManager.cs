@@ -38,30 +38,30 @@ public sealed class MapSceneManager : Component
 
     public void enableOnboardingCanvas()
     {
-        onBoardingCanvas?.SetActive(true);
-        OffsiteButton?.SetActive(false);
-        SafetyCheck?.SetActive(false);
+        onBoardingCanvas?.Active = true;
+        OffsiteButton?.Active = false;
+        SafetyCheck?.Active = false;
         disableTouchMap();
     }
 
     public void disableOnboardingCanvas()
     {
-        onBoardingCanvas?.SetActive(false);
-        MapView?.SetActive(true);
-        SafetyCheck?.SetActive(true);
-        OffsiteButton?.SetActive(true);
+        onBoardingCanvas?.Active = false;
+        MapView?.Active = true;
+        SafetyCheck?.Active = true;
+        OffsiteButton?.Active = true;
         enableTouchMap();
     }
 
     public void enableTouchMap()
     {
-        Debug.Log("MapSceneManager enableTouchMap");
+        Log.Info("MapSceneManager enableTouchMap");
         SetTouch(true);
     }
 
     public void disableTouchMap()
     {
-        Debug.Log("MapSceneManager disableTouchMap");
+        Log.Info("MapSceneManager disableTouchMap");
         SetTouch(false);
     }
 
@@ -75,21 +75,21 @@ public sealed class MapSceneManager : Component
     /// <summary>The end of the safety check: the map is usable, and the site-exit test follows.</summary>
     public void disableSafetyCheck()
     {
-        SafetyCheck?.SetActive(false);
+        SafetyCheck?.Active = false;
         enableTouchMap();
         StartLocationCheckSequence();
     }
 
     public IEnumerator<object?> setFadeAnimationTrigger()
     {
-        var animator = onBoardingCanvas?.GetComponent<Animator>();
+        var animator = onBoardingCanvas?.Find<AnimationMachine>();
         if (animator is null)
         {
-            Debug.LogWarning("MapSceneManager: the onboarding screen has no animation state machine; it closes without fading");
+            Log.Warning("MapSceneManager: the onboarding screen has no animation state machine; it closes without fading");
         }
         else
         {
-            animator.SetTrigger("Fade");
+            animator.Trigger("Fade");
         }
 
         yield return Wait.Seconds(OnboardingFadeSeconds);
@@ -99,21 +99,21 @@ public sealed class MapSceneManager : Component
     public IEnumerator<object?> StartUserPositionLocationCheck()
     {
         yield return Wait.Seconds(LocationCheckDelaySeconds);
-        var position = User?.GetComponent<UserPosition>();
+        var position = User?.Find<UserPosition>();
         if (position is null)
         {
-            Debug.LogError("MapSceneManager: no UserPosition on User; the site-exit test stays off");
+            Log.Error("MapSceneManager: no UserPosition on User; the site-exit test stays off");
             yield break;
         }
 
         position.startLocationChecks();
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         GlobalVariable.Instance.mapAvailable = true;
         var state = MapState.MapRef;
-        Debug.LogFormat("MapSceneManager - Start - MapState: {0}", state.mapFirstTime);
+        Log.InfoInvariant("MapSceneManager - Start - MapState: {0}", state.mapFirstTime);
         if (state.mapFirstTime)
         {
             enableOnboardingCanvas();
@@ -136,13 +136,13 @@ public sealed class MapSceneManager : Component
 
     private void SetTouch(bool on)
     {
-        var pan = MapView?.GetComponent<MapPanAndZoom>();
+        var pan = MapView?.Find<MapPanAndZoom>();
         if (pan is not null)
         {
             pan.Enabled = on;
         }
 
-        var manager = poiObject?.GetComponent<POIManager>();
+        var manager = poiObject?.Find<POIManager>();
         if (manager is not null)
         {
             manager.touchAccess = on;

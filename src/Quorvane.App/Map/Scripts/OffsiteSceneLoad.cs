@@ -13,13 +13,13 @@ public sealed class OffsiteSceneLoad : Component
 
     public void offsiteButtonClicked()
     {
-        Debug.Log("OffsiteARScene - Save map status");
+        Log.Info("OffsiteARScene - Save map status");
         centerMap?.StoreMapStatus();
         poiManager?.StoreActiveAndSelectedPOI();
         var loader = SceneLoader.Find();
         if (loader is null)
         {
-            Debug.LogError($"OffsiteSceneLoad: no \"{SceneLoader.ObjectName}\" object to load \"{SceneNames.Offsite}\" with");
+            Log.Error($"OffsiteSceneLoad: no \"{SceneLoader.ObjectName}\" object to load \"{SceneNames.Offsite}\" with");
             return;
         }
 

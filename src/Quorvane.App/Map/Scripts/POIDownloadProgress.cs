@@ -25,7 +25,7 @@ public sealed class POIDownloadProgress : Component
         ? string.Create(CultureInfo.InvariantCulture, $"{p} %")
         : string.Create(CultureInfo.InvariantCulture, $"{progress.BytesReceived / 1048576.0:0.0} MB");
 
-    protected override void AfterUpdate()
+    protected override void OnFrameSettled()
     {
         if (poiManager is null)
         {
@@ -38,7 +38,7 @@ public sealed class POIDownloadProgress : Component
             if (!_badges.TryGetValue(marker, out var badge))
             {
                 var label = marker.FindChild(LabelName);
-                badge = new Badge(label, label?.FindChild("Text")?.GetComponent<TextMesh3D>(), poiManager.FindInfo(marker.Name)?.video);
+                badge = new Badge(label, label?.FindChild("Text")?.Find<WorldText>(), poiManager.FindInfo(marker.Name)?.video);
                 _badges[marker] = badge;
             }
 
@@ -50,9 +50,9 @@ public sealed class POIDownloadProgress : Component
             var running = Running(transfers, badge.Video);
             if (running is null)
             {
-                if (badge.Label.ActiveSelf)
+                if (badge.Label.Active)
                 {
-                    badge.Label.SetActive(false);
+                    badge.Label.Active = false;
                 }
 
                 continue;
@@ -60,15 +60,15 @@ public sealed class POIDownloadProgress : Component
 
             var progress = new DownloadProgress(DownloadState.Downloading, running.BytesReceived, running.TotalBytes, null);
             var key = progress.Percent ?? (int)(-1 - (progress.BytesReceived / 104857));
-            if (badge.Text is not null && (key != badge.ShownKey || !badge.Label.ActiveSelf))
+            if (badge.Text is not null && (key != badge.ShownKey || !badge.Label.Active))
             {
                 badge.Text.Text = LabelText(progress);
                 badge.ShownKey = key;
             }
 
-            if (!badge.Label.ActiveSelf)
+            if (!badge.Label.Active)
             {
-                badge.Label.SetActive(true);
+                badge.Label.Active = true;
             }
         }
     }
@@ -92,11 +92,11 @@ public sealed class POIDownloadProgress : Component
         return null;
     }
 
-    private sealed class Badge(SceneObject? label, TextMesh3D? text, string? video)
+    private sealed class Badge(SceneObject? label, WorldText? text, string? video)
     {
         public SceneObject? Label { get; } = label;
 
-        public TextMesh3D? Text { get; } = text;
+        public WorldText? Text { get; } = text;
 
         public string? Video { get; } = video;
 

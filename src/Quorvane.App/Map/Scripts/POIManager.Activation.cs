@@ -21,17 +21,17 @@ public sealed partial class POIManager
 
     public void ActivatePOI(SceneObject poiObject)
     {
-        Debug.Log("POI activated " + poiObject.Name);
-        Debug.LogFormat("POI index {0}", activePOIIndex);
+        Log.Info("POI activated " + poiObject.Name);
+        Log.InfoInvariant("POI index {0}", activePOIIndex);
         activePOI = poiObject;
-        Child(poiObject, "Pin")?.SetActive(false);
-        Child(poiObject, "Active Pin")?.SetActive(true);
-        SetBool(poiObject, "Pin", "visible", false);
-        SetBool(poiObject, "Active Pin", "visible", true);
-        Child(poiObject, "Bubble")?.SetActive(false);
-        SetBool(poiObject, "Bubble", "visible", false);
-        Child(poiObject, "Start Bubble")?.SetActive(true);
-        SetBool(poiObject, "Start Bubble", "visible", true);
+        Child(poiObject, "Pin")?.Active = false;
+        Child(poiObject, "Active Pin")?.Active = true;
+        SetChildFlag(poiObject, "Pin", "visible", false);
+        SetChildFlag(poiObject, "Active Pin", "visible", true);
+        Child(poiObject, "Bubble")?.Active = false;
+        SetChildFlag(poiObject, "Bubble", "visible", false);
+        Child(poiObject, "Start Bubble")?.Active = true;
+        SetChildFlag(poiObject, "Start Bubble", "visible", true);
         if (alternativePOI)
         {
             return;
@@ -39,12 +39,12 @@ public sealed partial class POIManager
 
         if (poiMarkers.Count > 0 && poiObject.Name == poiMarkers[0].Name)
         {
-            Debug.Log("activePOI " + poiObject.Name + " == " + poiMarkers[0].Name);
+            Log.Info("activePOI " + poiObject.Name + " == " + poiMarkers[0].Name);
             EnableMuseumPOIOverlay();
         }
         else if (poiMarkers.Count > BridgePoiIndex && poiObject.Name == poiMarkers[BridgePoiIndex].Name)
         {
-            Debug.Log("activePOI " + poiObject.Name + " == " + poiMarkers[BridgePoiIndex].Name);
+            Log.Info("activePOI " + poiObject.Name + " == " + poiMarkers[BridgePoiIndex].Name);
             EnableBridgePOIOverlay();
         }
 
@@ -61,33 +61,33 @@ public sealed partial class POIManager
             return;
         }
 
-        Debug.Log("POI deactivated " + activePOI.Name);
-        SetBool(activePOI, "Active Pin", "visible", false);
-        Child(activePOI, "Pin")?.SetActive(true);
-        Child(activePOI, "Active Pin")?.SetActive(false);
-        Child(activePOI, "Start Bubble")?.SetActive(false);
+        Log.Info("POI deactivated " + activePOI.Name);
+        SetChildFlag(activePOI, "Active Pin", "visible", false);
+        Child(activePOI, "Pin")?.Active = true;
+        Child(activePOI, "Active Pin")?.Active = false;
+        Child(activePOI, "Start Bubble")?.Active = false;
         DisablePOIOverlay();
         activePOI = null;
     }
 
     public void EnableMuseumPOIOverlay()
     {
-        poiNameOverlay?.SetActive(true);
-        museumText?.SetActive(true);
-        bridgeTitleText?.SetActive(false);
+        poiNameOverlay?.Active = true;
+        museumText?.Active = true;
+        bridgeTitleText?.Active = false;
     }
 
     public void EnableBridgePOIOverlay()
     {
-        poiNameOverlay?.SetActive(true);
-        bridgeTitleText?.SetActive(true);
-        museumText?.SetActive(false);
+        poiNameOverlay?.Active = true;
+        bridgeTitleText?.Active = true;
+        museumText?.Active = false;
     }
 
     public void DisablePOIOverlay()
     {
-        poiNameOverlay?.SetActive(false);
-        museumText?.SetActive(false);
-        bridgeTitleText?.SetActive(false);
+        poiNameOverlay?.Active = false;
+        museumText?.Active = false;
+        bridgeTitleText?.Active = false;
     }
 }

@@ -23,19 +23,19 @@ public sealed partial class POIManager
     public void StartExperience()
     {
         DisablePOIOverlay();
-        Debug.Log("Start Experience");
+        Log.Info("Start Experience");
         if (activePOI is null)
         {
-            Debug.LogError("POIManager: Start Experience without an active POI; nothing is started");
+            Log.Error("POIManager: Start Experience without an active POI; nothing is started");
             return;
         }
 
-        Debug.Log("Array.Find : " + activePOI.Name);
+        Log.Info("Array.Find : " + activePOI.Name);
         var info = FindInfo(activePOI.Name);
         if (info is null)
         {
             // The experience scene reads the record; without one it would have nothing to play.
-            Debug.LogError($"POIManager: no POI record has the location '{activePOI.Name}'; its experience is not started");
+            Log.Error($"POIManager: no POI record has the location '{activePOI.Name}'; its experience is not started");
             return;
         }
 
@@ -51,11 +51,11 @@ public sealed partial class POIManager
             var active = FindInfo(activePOI.Name);
             if (active is null)
             {
-                Debug.LogError($"POIManager: no POI record has the location '{activePOI.Name}'");
+                Log.Error($"POIManager: no POI record has the location '{activePOI.Name}'");
             }
             else
             {
-                Debug.Log(active.description);
+                Log.Info(active.description);
                 GlobalVariable.Instance.chosenPOI = active;
             }
 
@@ -69,8 +69,8 @@ public sealed partial class POIManager
         var selected = FindInfo(selectedPOI.Name);
         var state = MapState.MapRef;
         state.chosenPOI = selected;
-        Debug.Log(selected?.location);
-        Debug.LogFormat("Alternative Experience {0}", alternativePOI);
+        Log.Info(selected?.location);
+        Log.InfoInvariant("Alternative Experience {0}", alternativePOI);
         state.alternativeExp = alternativePOI;
     }
 
@@ -80,7 +80,7 @@ public sealed partial class POIManager
         var loader = SceneLoader.Find();
         if (loader is null)
         {
-            Debug.LogError($"POIManager: no \"{SceneLoader.ObjectName}\" object to load \"{name}\" with");
+            Log.Error($"POIManager: no \"{SceneLoader.ObjectName}\" object to load \"{name}\" with");
             return;
         }
 

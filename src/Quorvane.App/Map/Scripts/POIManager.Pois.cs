@@ -23,10 +23,10 @@ public sealed partial class POIManager
     public Func<SceneObject, SceneObject>? markerTemplate;
 
     /// <summary>Per POI, in list order: the image of its "Bubble".</summary>
-    public Texture2D?[] poiThumbnails = [];
+    public PixelTexture?[] poiThumbnails = [];
 
     /// <summary>Per POI, in list order: the image of its "Start Bubble".</summary>
-    public Texture2D?[] poiThumbnailsOverlay = [];
+    public PixelTexture?[] poiThumbnailsOverlay = [];
 
     /// <summary>The parsed <see cref="locationStrings"/>, same order.</summary>
     public LatLon[] locations = [];
@@ -46,15 +46,15 @@ public sealed partial class POIManager
             var text = locationStrings[i];
             if (!LatLon.TryParse(text, out locations[i]))
             {
-                Debug.LogError($"POIManager: locationStrings[{i}] '{text}' is not 'latitude, longitude'; its marker is not placed");
+                Log.Error($"POIManager: locationStrings[{i}] '{text}' is not 'latitude, longitude'; its marker is not placed");
             }
 
             var marker = markerTemplate?.Invoke(SceneObject) ?? new SceneObject(text, SceneObject);
             marker.Name = text;
-            Debug.Log("POI name: " + marker.Name);
+            Log.Info("POI name: " + marker.Name);
             if (view is not null)
             {
-                marker.Transform.LocalPosition = view.GeoToWorldPosition(locations[i], true);
+                marker.Transform.LocalPosition = view.GeoToWorld(locations[i]);
             }
 
             marker.Transform.LocalScale = new Vector3(spawnScale);
@@ -82,7 +82,7 @@ public sealed partial class POIManager
         for (var i = 0; i < poiMarkers.Count && i < locations.Length; i++)
         {
             var t = poiMarkers[i].Transform;
-            t.LocalPosition = view.GeoToWorldPosition(locations[i], true);
+            t.LocalPosition = view.GeoToWorld(locations[i]);
             t.LocalScale = scale;
         }
     }
@@ -92,12 +92,12 @@ public sealed partial class POIManager
     {
         if (LatLon.TryParse(marker.Name, out var at))
         {
-            return Conversions.GeoToMercatorMetres(at);
+            return WebMercator.ToMercator(at);
         }
 
         if (_badMarkerNames.Add(marker.Name))
         {
-            Debug.LogError($"POIManager: the marker '{marker.Name}' is not named with a position; it is never reached");
+            Log.Error($"POIManager: the marker '{marker.Name}' is not named with a position; it is never reached");
         }
 
         return null;
@@ -105,14 +105,14 @@ public sealed partial class POIManager
 
     private static SceneObject? Child(SceneObject marker, string name) => marker.FindChild(name);
 
-    private static BoxCollider? ColliderOf(SceneObject marker, string name) => Child(marker, name)?.GetComponent<BoxCollider>();
+    private static HitBox? ColliderOf(SceneObject marker, string name) => Child(marker, name)?.Find<HitBox>();
 
-    private static void SetBool(SceneObject marker, string child, string parameter, bool value) =>
-        Child(marker, child)?.GetComponent<Animator>()?.SetBool(parameter, value);
+    private static void SetChildFlag(SceneObject marker, string child, string parameter, bool value) =>
+        Child(marker, child)?.Find<AnimationMachine>()?.SetFlag(parameter, value);
 
-    private static void SetImage(SceneObject marker, string child, Texture2D? image)
+    private static void SetImage(SceneObject marker, string child, PixelTexture? image)
     {
-        if (image is not null && Child(marker, child)?.GetComponent<MeshRenderer>() is { Material: { } material })
+        if (image is not null && Child(marker, child)?.Find<ShapeRenderer>() is { Material: { } material })
         {
             material.MainTexture = image;
         }

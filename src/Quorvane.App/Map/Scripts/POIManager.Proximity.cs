@@ -60,14 +60,14 @@ public sealed partial class POIManager
             if (!_noUserPositionLogged)
             {
                 _noUserPositionLogged = true;
-                Debug.LogError("POIManager: no UserPosition on userPos; the POIs are never reached");
+                Log.Error("POIManager: no UserPosition on userPos; the POIs are never reached");
             }
 
             return;
         }
 
         var user = userPosition.correctedLocation;
-        var userM = Conversions.GeoToMercatorMetres(user);
+        var userM = WebMercator.ToMercator(user);
 
         // The download candidate, with hysteresis: taken below the near radius, released beyond
         // the far one, and a new one is looked for only from the frame after the release. The
@@ -79,13 +79,13 @@ public sealed partial class POIManager
         {
             var candidate = poiMarkers[download.Poi];
             var video = FindInfo(candidate.Name)?.video;
-            Debug.Log("POIManager - Predownload video: " + video);
+            Log.Info("POIManager - Predownload video: " + video);
             activePOIDownload = candidate;
             downloadManager = Objects.Find(DownloadManager.ObjectName);
-            var manager = downloadManager?.GetComponent<DownloadManager>();
+            var manager = downloadManager?.Find<DownloadManager>();
             if (manager is null)
             {
-                Debug.LogError($"POIManager: no \"{DownloadManager.ObjectName}\" object to download {video} with");
+                Log.Error($"POIManager: no \"{DownloadManager.ObjectName}\" object to download {video} with");
             }
             else
             {
@@ -94,7 +94,7 @@ public sealed partial class POIManager
         }
         else if (download.Change == DownloadChange.Release)
         {
-            Debug.Log("activePOIDownload - deactivate - out of radius");
+            Log.Info("activePOIDownload - deactivate - out of radius");
             activePOIDownload = null;
         }
 
@@ -105,7 +105,7 @@ public sealed partial class POIManager
             var inAtrium = DetectIfInAtrium(user);
             if (inAtrium)
             {
-                Debug.Log("User detected in atrium");
+                Log.Info("User detected in atrium");
             }
 
             var arrival = rules.Arrival(places, inAtrium, userM);
@@ -120,15 +120,15 @@ public sealed partial class POIManager
                 return;
             }
 
-            Debug.Log("POIManager - candidate POI found: " + candidate.Name);
+            Log.Info("POIManager - candidate POI found: " + candidate.Name);
             if (candidate != selectedPOI && selectedPOI is not null)
             {
-                Debug.Log("Alternative Destination Reached");
+                Log.Info("Alternative Destination Reached");
                 alternativePOI = true;
                 ActivatePOI(candidate);
                 if (!MapState.MapRef.alternativeExp)
                 {
-                    alternativeExperienceOverlay?.SetActive(true);
+                    alternativeExperienceOverlay?.Active = true;
                 }
 
                 return;
@@ -136,7 +136,7 @@ public sealed partial class POIManager
 
             if (candidate != selectedPOI && selectedPOI is null)
             {
-                Debug.Log(" User Reached not selected POI ");
+                Log.Info(" User Reached not selected POI ");
             }
 
             alternativePOI = false;
@@ -159,7 +159,7 @@ public sealed partial class POIManager
             return;
         }
 
-        Debug.Log("Alternative Destination Left");
+        Log.Info("Alternative Destination Left");
         DeactivatePOI();
         alternativePOI = false;
         MapState.MapRef.alternativeExp = false;
@@ -175,7 +175,7 @@ public sealed partial class POIManager
             if (_badAtriumLogged != key)
             {
                 _badAtriumLogged = key;
-                Debug.LogError($"POIManager: the atrium corners '{atriumTL}' and '{atriumBR}' are not both 'latitude, longitude'; nobody is ever in the atrium");
+                Log.Error($"POIManager: the atrium corners '{atriumTL}' and '{atriumBR}' are not both 'latitude, longitude'; nobody is ever in the atrium");
             }
 
             return false;

@@ -32,16 +32,16 @@ public sealed partial class POIManager
     }
 
     /// <summary>Redraws the main route on the map as it is now; with <paramref name="createLine"/> its dots are made anew.</summary>
-    public void UpdateDirections(bool createLine) => Redraw(mainDirectPolyline, GetComponent<MainDottedLine>(), createLine, ref _mainVertices);
+    public void UpdateDirections(bool createLine) => Redraw(mainDirectPolyline, Find<MainDottedLine>(), createLine, ref _mainVertices);
 
-    public void UpdateExtraDirections(bool createExtraLine) => Redraw(extraDirectPolyline, GetComponent<ExtraDottedLine>(), createExtraLine, ref _extraVertices);
+    public void UpdateExtraDirections(bool createExtraLine) => Redraw(extraDirectPolyline, Find<ExtraDottedLine>(), createExtraLine, ref _extraVertices);
 
     /// <summary>Removes both routes for good.</summary>
     public void HideDirections()
     {
-        GetComponent<MainDottedLine>()?.DestroyAllDots();
+        Find<MainDottedLine>()?.DestroyAllDots();
         mainDirectPolyline = null;
-        GetComponent<ExtraDottedLine>()?.DestroyAllDots();
+        Find<ExtraDottedLine>()?.DestroyAllDots();
         extraDirectPolyline = null;
     }
 
@@ -56,7 +56,7 @@ public sealed partial class POIManager
         {
             if (!RouteText.TryParseLine(lines[i], out var point))
             {
-                Debug.LogError($"POIManager: {field} line {i + 1}: '{lines[i]}' is not a route point (latitude and longitude separated by blanks, or joined by one comma); the route is not drawn");
+                Engine.Debug.LogError($"POIManager: {field} line {i + 1}: '{lines[i]}' is not a route point (latitude and longitude separated by blanks, or joined by one comma); the route is not drawn");
                 return [];
             }
 
@@ -82,7 +82,7 @@ public sealed partial class POIManager
 
         for (var i = 0; i < route.Count; i++)
         {
-            var w = view.GeoToWorldPosition(route[i], true);
+            var w = view.GeoToWorld(route[i]);
             vertices[i] = new Vector2(w.X, w.Z);
         }
 

@@ -42,21 +42,21 @@ public sealed partial class POIManager
             else if (touch.Phase == TouchPhase.Ended)
             {
                 endPos = touch.Position;
-                Debug.Log("Screen width: " + Screen.Width);
-                Debug.Log("Screen height: " + Screen.Height);
+                Log.Info("Screen width: " + Screen.Width);
+                Log.Info("Screen height: " + Screen.Height);
                 var diff = startPos - endPos;
                 var diffX = diff.X / Screen.Width;
                 var diffY = diff.Y / Screen.Height;
-                Debug.LogFormat("Touch diffX: {0}", diffX);
-                Debug.LogFormat("Touch diffY: {0}", diffY);
+                Log.InfoInvariant("Touch diffX: {0}", diffX);
+                Log.InfoInvariant("Touch diffY: {0}", diffY);
                 if (MathF.Abs(diffX) > TapTolerance || MathF.Abs(diffY) > TapTolerance)
                 {
-                    Debug.LogFormat("Touch moved detected: {0}", Pair(diff.X, diff.Y));
-                    Debug.LogFormat("Touch moved detected: {0}", Pair(diffX, diffY));
+                    Log.InfoInvariant("Touch moved detected: {0}", Pair(diff.X, diff.Y));
+                    Log.InfoInvariant("Touch moved detected: {0}", Pair(diffX, diffY));
                     continue;
                 }
 
-                Debug.Log("Touch single detected");
+                Log.Info("Touch single detected");
                 TouchOrClickDetected(touch.Position);
             }
         }
@@ -67,26 +67,26 @@ public sealed partial class POIManager
     /// at a depth equal to the main camera's height, which for the top-down map camera is the map's
     /// plane, and the ray starts at the camera's height above it.
     /// </summary>
-    public bool CastRay(Vector2 touchPosition, out RaycastHit hit)
+    public bool CastRay(Vector2 touchPosition, out RayHit hit)
     {
         hit = default;
         var camera = Camera.Main;
         if (camera is null)
         {
-            Debug.LogError("POIManager: no main camera to find the tapped point with");
+            Log.Error("POIManager: no main camera to find the tapped point with");
             return false;
         }
 
         var height = camera.Transform.Position.Y;
-        var w = camera.ScreenToWorldPoint(new Vector3(touchPosition.X, touchPosition.Y, height));
-        return Physics.Raycast(new Ray(new Vector3(w.X, height, w.Z), -Vector3.UnitY), out hit);
+        var w = camera.ScreenToWorld(new Vector3(touchPosition.X, touchPosition.Y, height));
+        return Rays.Cast(new Ray(new Vector3(w.X, height, w.Z), -Vector3.UnitY), out hit);
     }
 
     public void TouchOrClickDetected(Vector2 position)
     {
         if (!CastRay(position, out var hit))
         {
-            Debug.Log("TouchOrClickDetected - Not clicked on any object - deselect");
+            Log.Info("TouchOrClickDetected - Not clicked on any object - deselect");
             deselectPOI();
             return;
         }
@@ -97,15 +97,15 @@ public sealed partial class POIManager
             return;
         }
 
-        var collider = hit.Collider;
+        var collider = hit.HitBox;
         if (collider == ColliderOf(marker, "Pin") || collider == ColliderOf(marker, "Bubble"))
         {
-            Debug.Log("canSee pin at: " + marker.Name);
+            Log.Info("canSee pin at: " + marker.Name);
             POIClicked(marker);
         }
         else if (collider == ColliderOf(marker, "Start Bubble"))
         {
-            Debug.Log("canSee startBubble at: " + marker.Name);
+            Log.Info("canSee startBubble at: " + marker.Name);
             StartExperience();
         }
     }
@@ -113,7 +113,7 @@ public sealed partial class POIManager
     /// <summary>A tap on a POI: selects it, or deselects it when it was the selected one.</summary>
     public void POIClicked(SceneObject poiRoot)
     {
-        Debug.Log("Clicked POI at: " + poiRoot.Name);
+        Log.Info("Clicked POI at: " + poiRoot.Name);
         if (selectedPOI is not null)
         {
             var same = selectedPOI.Name == poiRoot.Name;
@@ -130,10 +130,10 @@ public sealed partial class POIManager
     public void selectPOI(SceneObject poi)
     {
         selectedPOI = poi;
-        Debug.Log("POClicked - select clicked POI");
-        Child(poi, "Bubble")?.SetActive(true);
-        SetBool(poi, "Bubble", "visible", true);
-        SetBool(poi, "Pin", "visible", true);
+        Log.Info("POClicked - select clicked POI");
+        Child(poi, "Bubble")?.Active = true;
+        SetChildFlag(poi, "Bubble", "visible", true);
+        SetChildFlag(poi, "Pin", "visible", true);
     }
 
     public void deselectPOI()
@@ -143,14 +143,14 @@ public sealed partial class POIManager
             return;
         }
 
-        Child(selectedPOI, "Bubble")?.SetActive(false);
-        SetBool(selectedPOI, "Pin", "visible", false);
+        Child(selectedPOI, "Bubble")?.Active = false;
+        SetChildFlag(selectedPOI, "Pin", "visible", false);
         selectedPOI = null;
     }
 
     public void fadeBubbleOut(SceneObject poiObject)
     {
-        SetBool(poiObject, "Bubble", "fade", true);
+        SetChildFlag(poiObject, "Bubble", "fade", true);
         selectedPOI = null;
     }
 

@@ -22,7 +22,7 @@ public sealed partial class POIManager
         }
 
         var height = camera.Transform.Position.Y;
-        var w = camera.ScreenToWorldPoint(new Vector3(position.X, position.Y, height));
-        debug.LatitudeLongitude = view.WorldToGeoPosition(new Vector3(w.X, height, w.Z));
+        var w = camera.ScreenToWorld(new Vector3(position.X, position.Y, height));
+        debug.LatitudeLongitude = view.WorldToGeo(new Vector3(w.X, height, w.Z));
     }
 }

@@ -31,20 +31,20 @@ public sealed partial class POIManager : Component
     public UserPosition? userPosition;
 
     /// <summary>The map to convert with: the one set, else the location provider factory's.</summary>
-    public MapView? Map => map ??= LocationProviders.Instance.mapManager;
+    public MapView? Map => map ??= LocationProviderSet.Instance.Map;
 
     /// <summary>Records the chosen POI in the state records (called by the off-site button before it leaves).</summary>
     public void StoreActiveAndSelectedPOI() => StoreActiveAndSelectedPOICore();
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         SpawnPOIs();
         ParseFixedRoute();
-        locationProvider ??= LocationProviders.Instance.DefaultLocationProvider;
-        userPosition = userPos?.GetComponent<UserPosition>();
+        locationProvider ??= LocationProviderSet.Instance.Default;
+        userPosition = userPos?.Find<UserPosition>();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         UpdatePOIs();
         UpdateDirections(false);

@@ -22,7 +22,7 @@ public sealed class PointInfo
     /// <summary>Vertical field of view of the video scene's camera, in degrees.</summary>
     public int fov { get; set; }
 
-    public Texture2D? overlayImage { get; set; }
+    public PixelTexture? overlayImage { get; set; }
 
     public PointInfo Copy() => (PointInfo)MemberwiseClone();
 }

@@ -16,14 +16,14 @@ public sealed class PopUpController : Component
     /// <summary>The popup object; its state machine has the bool "hide".</summary>
     public SceneObject? popUpImage;
 
-    public Animator? animator;
+    public AnimationMachine? animator;
 
     public bool isShowing;
 
     /// <summary>The animation event at the end of the show animation.</summary>
     public void OnShowAnimationFinished()
     {
-        Debug.Log("OnShowAnimationFinished");
+        Log.Info("OnShowAnimationFinished");
         isShowing = true;
         MapState.MapRef.alternativeExpShowing = true;
     }
@@ -35,7 +35,7 @@ public sealed class PopUpController : Component
             return;
         }
 
-        Debug.Log("Hide - Start SlideDown");
+        Log.Info("Hide - Start SlideDown");
         StopSequence(nameof(Hide));
         StartSequence(nameof(Hide), Hide());
     }
@@ -52,12 +52,12 @@ public sealed class PopUpController : Component
             }
         }
 
-        popUpImage?.SetActive(false);
+        popUpImage?.Active = false;
     }
 
-    protected override void Start() => animator ??= popUpImage?.GetComponent<Animator>();
+    protected override void OnFirstFrame() => animator ??= popUpImage?.Find<AnimationMachine>();
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         // The flag outlives the scene; a popup that goes with its scene while shown must not
         // leave the next map screen ignoring drags under a popup that is not there.

@@ -25,23 +25,23 @@ public sealed class PostionCorrection : Component
     public int pondTopPoints = 6;
 
     /// <summary>The river's outline: 0–5 the south bank west to east (strictly increasing x), 6–9 the north bank back east to west.</summary>
-    public Double2[] riverPoly = new Double2[10];
+    public GeoVector[] riverPoly = new GeoVector[10];
 
     /// <summary>The pond's outline: 0–5 the north edge west to east (strictly increasing x), 6–9 its south side back east to west.</summary>
-    public Double2[] pondPoly = new Double2[10];
+    public GeoVector[] pondPoly = new GeoVector[10];
 
     /// <summary>Sets both outlines from positions (latitude first, as the site data has them).</summary>
     public void SetOutlines(IReadOnlyList<LatLon> river, IReadOnlyList<LatLon> pond)
     {
         ArgumentNullException.ThrowIfNull(river);
         ArgumentNullException.ThrowIfNull(pond);
-        riverPoly = river.Select(Double2.FromLatLon).ToArray();
-        pondPoly = pond.Select(Double2.FromLatLon).ToArray();
+        riverPoly = river.Select(GeoVector.FromLatLon).ToArray();
+        pondPoly = pond.Select(GeoVector.FromLatLon).ToArray();
     }
 
     public LatLon correctGPSCoords(LatLon location)
     {
-        var p = Double2.FromLatLon(location);
+        var p = GeoVector.FromLatLon(location);
         if (pointIsInPoly(riverPoly, p))
         {
             return CorrectFromRiver(p).ToLatLon();
@@ -55,24 +55,24 @@ public sealed class PostionCorrection : Component
         return location;
     }
 
-    public bool DetectedInRiver(Double2 point) => pointIsInPoly(riverPoly, point);
+    public bool DetectedInRiver(GeoVector point) => pointIsInPoly(riverPoly, point);
 
-    public bool DetectedInPond(Double2 point) => pointIsInPoly(pondPoly, point);
+    public bool DetectedInPond(GeoVector point) => pointIsInPoly(pondPoly, point);
 
-    public Double2 CorrectFromRiver(Double2 p)
+    public GeoVector CorrectFromRiver(GeoVector p)
     {
-        var p2 = new Double2(p.x, p.y - ProbeLength);
-        var i = EdgeAt(riverPoly, riverBasePoints, p.x);
+        var p2 = new GeoVector(p.X, p.Y - ProbeLength);
+        var i = EdgeAt(riverPoly, riverBasePoints, p.X);
         FindIntersection(riverPoly[i], riverPoly[i + 1], p, p2, out var s);
-        return new Double2(s.x, s.y - BankOffset);
+        return new GeoVector(s.X, s.Y - BankOffset);
     }
 
-    public Double2 CorrectFromPond(Double2 p)
+    public GeoVector CorrectFromPond(GeoVector p)
     {
-        var p2 = new Double2(p.x, p.y + ProbeLength);
-        var i = EdgeAt(pondPoly, pondTopPoints, p.x);
+        var p2 = new GeoVector(p.X, p.Y + ProbeLength);
+        var i = EdgeAt(pondPoly, pondTopPoints, p.X);
         FindIntersection(pondPoly[i], pondPoly[i + 1], p, p2, out var s);
-        return new Double2(s.x, s.y + BankOffset);
+        return new GeoVector(s.X, s.Y + BankOffset);
     }
 
     /// <summary>
@@ -80,7 +80,7 @@ public sealed class PostionCorrection : Component
     /// otherwise the crossing test with strict comparisons (on an axis-aligned rectangle the west
     /// and south sides count as inside, the east and north sides as outside).
     /// </summary>
-    public bool pointIsInPoly(Double2[] polygon, Double2 p)
+    public bool pointIsInPoly(GeoVector[] polygon, GeoVector p)
     {
         ArgumentNullException.ThrowIfNull(polygon);
         if (polygon.Length == 0)
@@ -88,20 +88,20 @@ public sealed class PostionCorrection : Component
             return false;
         }
 
-        var minX = polygon[0].x;
-        var maxX = polygon[0].x;
-        var minY = polygon[0].y;
-        var maxY = polygon[0].y;
+        var minX = polygon[0].X;
+        var maxX = polygon[0].X;
+        var minY = polygon[0].Y;
+        var maxY = polygon[0].Y;
         for (var i = 1; i < polygon.Length; i++)
         {
             var q = polygon[i];
-            minX = Math.Min(q.x, minX);
-            maxX = Math.Max(q.x, maxX);
-            minY = Math.Min(q.y, minY);
-            maxY = Math.Max(q.y, maxY);
+            minX = Math.Min(q.X, minX);
+            maxX = Math.Max(q.X, maxX);
+            minY = Math.Min(q.Y, minY);
+            maxY = Math.Max(q.Y, maxY);
         }
 
-        if (p.y > maxY || p.y < minY || p.x > maxX || p.x < minX)
+        if (p.Y > maxY || p.Y < minY || p.X > maxX || p.X < minX)
         {
             return false;
         }
@@ -109,8 +109,8 @@ public sealed class PostionCorrection : Component
         var inside = false;
         for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
         {
-            if ((polygon[i].y > p.y) != (polygon[j].y > p.y)
-                && p.x < polygon[i].x + ((p.y - polygon[i].y) * (polygon[j].x - polygon[i].x) / (polygon[j].y - polygon[i].y)))
+            if ((polygon[i].Y > p.Y) != (polygon[j].Y > p.Y)
+                && p.X < polygon[i].X + ((p.Y - polygon[i].Y) * (polygon[j].X - polygon[i].X) / (polygon[j].Y - polygon[i].Y)))
             {
                 inside = !inside;
             }
@@ -123,30 +123,30 @@ public sealed class PostionCorrection : Component
     /// The intersection of the infinite lines p1–p2 and p3–p4; (NaN, NaN) when they are parallel
     /// (and NaN as well when the two lines coincide).
     /// </summary>
-    public void FindIntersection(Double2 p1, Double2 p2, Double2 p3, Double2 p4, out Double2 intersection)
+    public void FindIntersection(GeoVector p1, GeoVector p2, GeoVector p3, GeoVector p4, out GeoVector intersection)
     {
-        var dx12 = p2.x - p1.x;
-        var dy12 = p2.y - p1.y;
-        var dx34 = p4.x - p3.x;
-        var dy34 = p4.y - p3.y;
+        var dx12 = p2.X - p1.X;
+        var dy12 = p2.Y - p1.Y;
+        var dx34 = p4.X - p3.X;
+        var dy34 = p4.Y - p3.Y;
         var denominator = (dy12 * dx34) - (dx12 * dy34);
-        var t = (((p1.x - p3.x) * dy34) + ((p3.y - p1.y) * dx34)) / denominator;
+        var t = (((p1.X - p3.X) * dy34) + ((p3.Y - p1.Y) * dx34)) / denominator;
         if (double.IsInfinity(t))
         {
-            intersection = new Double2(double.NaN, double.NaN);
+            intersection = new GeoVector(double.NaN, double.NaN);
             return;
         }
 
-        intersection = new Double2(p1.x + (dx12 * t), p1.y + (dy12 * t));
+        intersection = new GeoVector(p1.X + (dx12 * t), p1.Y + (dy12 * t));
     }
 
     // The first edge i of the base (or top) whose east end lies strictly east of x; edge 0 when
     // none does. A fix on a vertex's longitude gets the edge that begins at that vertex.
-    private static int EdgeAt(Double2[] polygon, int edgeVertices, double x)
+    private static int EdgeAt(GeoVector[] polygon, int edgeVertices, double x)
     {
         for (var i = 0; i < edgeVertices; i++)
         {
-            if (x < polygon[i + 1].x)
+            if (x < polygon[i + 1].X)
             {
                 return i;
             }

@@ -24,25 +24,25 @@ public sealed class ProximityDetection : Component
     private MercatorXY _target;
     private bool _valid;
 
-    protected override void Start() => locationProvider ??= LocationProviders.Instance.DefaultLocationProvider;
+    protected override void OnFirstFrame() => locationProvider ??= LocationProviderSet.Instance.Default;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (locationProvider is null || uiElement is null || !Target(out var target))
         {
             return;
         }
 
-        var fix = Conversions.GeoToMercatorMetres(locationProvider.CurrentLocation.LatitudeLongitude);
+        var fix = WebMercator.ToMercator(locationProvider.Latest.Position);
         var d = MercatorXY.Distance(fix, target);
         if (d < distanceThresholdNear)
         {
-            uiElement.SetActive(true);
+            uiElement.Active = true;
         }
 
         if (d > distanceThresholdFar)
         {
-            uiElement.SetActive(false);
+            uiElement.Active = false;
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class ProximityDetection : Component
         {
             _parsedFrom = coordinates;
             _valid = LatLon.TryParse(coordinates, out var at);
-            _target = _valid ? Conversions.GeoToMercatorMetres(at) : default;
+            _target = _valid ? WebMercator.ToMercator(at) : default;
             if (!_valid)
             {
                 Quorvane.Engine.Debug.LogError($"ProximityDetection on '{Name}': coordinates '{coordinates}' is not 'latitude, longitude'; the element is left as it is");

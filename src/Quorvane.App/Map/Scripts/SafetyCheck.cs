@@ -25,27 +25,27 @@ public sealed class SafetyCheck : Component
 
     public IEnumerator<object?> ShowSafetyOverlay(float delaySeconds)
     {
-        Debug.Log("ShowSafetyOverlay countdownValue: " + delaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("ShowSafetyOverlay countdownValue: " + delaySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         yield return Wait.Seconds(delaySeconds);
-        Debug.Log("ShowSafetyOverlay - showPopup");
-        ActiveSafetyOverlay?.SetActive(true);
+        Log.Info("ShowSafetyOverlay - showPopup");
+        ActiveSafetyOverlay?.Active = true;
         OnSafetyOverlayDisplayed.Invoke();
     }
 
     /// <summary>The notice's confirm button.</summary>
     public void onGotItButton()
     {
-        Debug.Log("onGotItButton");
+        Log.Info("onGotItButton");
         StopSequence(nameof(ClosePopup));
         StartSequence(nameof(ClosePopup), ClosePopup());
     }
 
     public IEnumerator<object?> ClosePopup()
     {
-        var animator = ActiveSafetyOverlay?.GetComponent<Animator>();
+        var animator = ActiveSafetyOverlay?.Find<AnimationMachine>();
         if (animator is null)
         {
-            Debug.LogWarning("SafetyCheck: the safety notice has no animation state machine; it closes without animating");
+            Log.Warning("SafetyCheck: the safety notice has no animation state machine; it closes without animating");
         }
         else
         {
@@ -58,5 +58,5 @@ public sealed class SafetyCheck : Component
         OnSafetyOverlayFinished.Invoke();
     }
 
-    protected override void OnEnable() => StartSequence(nameof(ShowSafetyOverlay), ShowSafetyOverlay(ShowDelaySeconds));
+    protected override void OnActivated() => StartSequence(nameof(ShowSafetyOverlay), ShowSafetyOverlay(ShowDelaySeconds));
 }

@@ -10,9 +10,9 @@ namespace Quorvane.App.Map.Scripts;
 /// </summary>
 public sealed class SpoofLocation : Component
 {
-    public DeviceLocationProvider? locationProvider;
+    public PhoneLocationProvider? locationProvider;
 
-    public NativeDeviceLocationProvider? androidLocationProvider;
+    public AndroidLocationProvider? androidLocationProvider;
 
     public DebugLocationProvider? debugProvider;
 
@@ -22,7 +22,7 @@ public sealed class SpoofLocation : Component
     /// <summary>Bound to a debug control: switches spoofing on and picks the target of this map visit.</summary>
     public void EnableSpoofLocation()
     {
-        Debug.Log("EnableSpoofLocation");
+        Log.Info("EnableSpoofLocation");
         if (locationProvider is not null)
         {
             locationProvider.spoofLocation = true;
@@ -43,10 +43,10 @@ public sealed class SpoofLocation : Component
 
     public void SwitchSpoofLocation(int poi)
     {
-        Debug.Log("SwitchSpoofLocation");
+        Log.Info("SwitchSpoofLocation");
         if (POIlocations.Length == 0)
         {
-            Debug.LogError("SwitchSpoofLocation: no spoof targets");
+            Log.Error("SwitchSpoofLocation: no spoof targets");
             return;
         }
 

@@ -25,13 +25,13 @@ public sealed class TeleportControl : Component
     {
         if (poiManager is null || debugProvider is null)
         {
-            Debug.LogError("TeleportControl: no POI manager or debug location provider to teleport with");
+            Log.Error("TeleportControl: no POI manager or debug location provider to teleport with");
             return;
         }
 
         if (poiManager.locationProvider is not DebugLocationProvider)
         {
-            var from = userPosition?.realLocation ?? poiManager.locationProvider?.CurrentLocation.LatitudeLongitude ?? new LatLon(0, 0);
+            var from = userPosition?.realLocation ?? poiManager.locationProvider?.Latest.Position ?? new LatLon(0, 0);
             debugProvider.LatitudeLongitude = from;
 
             // Re-enabling refreshes the provider at once, so it never reports its old position.
@@ -43,14 +43,14 @@ public sealed class TeleportControl : Component
                 userPosition._locationProvider = debugProvider;
             }
 
-            Debug.Log("Teleport: the map follows the debug location provider");
+            Log.Info("Teleport: the map follows the debug location provider");
         }
 
         armed = true;
-        Debug.Log("Teleport: tap the map where the visitor should be");
+        Log.Info("Teleport: tap the map where the visitor should be");
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         if (!armed || poiManager is null)
         {
@@ -64,7 +64,7 @@ public sealed class TeleportControl : Component
             {
                 armed = false;
                 poiManager.Teleport(touch.Position);
-                Debug.Log("Teleport: " + (poiManager.locationProvider as DebugLocationProvider)?.latitudeLongitude);
+                Log.Info("Teleport: " + (poiManager.locationProvider as DebugLocationProvider)?.latitudeLongitude);
                 return;
             }
         }

@@ -17,7 +17,7 @@ public sealed class ToggleButtonAction : Component
 
     private void Show(int page)
     {
-        if (toggleButtonImage?.GetComponent<Image>() is { } image && page < buttonImages.Length)
+        if (toggleButtonImage?.Find<Image>() is { } image && page < buttonImages.Length)
         {
             image.Texture = buttonImages[page];
         }

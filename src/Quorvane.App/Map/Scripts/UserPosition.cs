@@ -44,12 +44,12 @@ public sealed class UserPosition : Component
     private MapView? _subscribed;
 
     /// <summary>The provider in use; the map SDK's default provider, taken at first use and kept.</summary>
-    public ILocationProvider LocationProvider => _locationProvider ??= LocationProviders.Instance.DefaultLocationProvider;
+    public ILocationProvider LocationProvider => _locationProvider ??= LocationProviderSet.Instance.Default;
 
     public void startLocationChecks()
     {
-        Debug.Log("startLocationChecks");
-        Debug.Log("UserDetectOffsite - start");
+        Log.Info("startLocationChecks");
+        Log.Info("UserDetectOffsite - start");
         locationChecks = true;
     }
 
@@ -63,10 +63,10 @@ public sealed class UserPosition : Component
         var global = GlobalVariable.Instance;
         global.UserReachedOnsite = false;
         global.UserReachedOffsite = true;
-        Debug.Log("UserDetectOffsite: Outside the 60m bbox museum");
+        Log.Info("UserDetectOffsite: Outside the 60m bbox museum");
         global.UserReachedOffFromOnsite = true;
         global.mapAvailable = false;
-        Runtime.SceneManager.LoadScene(SceneNames.Landing, LoadSceneMode.Single);
+        Runtime.Scenes.Load(SceneNames.Landing, SceneLoad.Replace);
     }
 
     public bool DetectUserInMuseum() =>
@@ -77,47 +77,47 @@ public sealed class UserPosition : Component
     public bool bboxFinder(double clatitude, double clongitude, double s, double w, double n, double e) =>
         s <= clatitude && clatitude <= n && w <= clongitude && clongitude <= e;
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         locationChecks = false;
-        map ??= LocationProviders.Instance.mapManager;
+        map ??= LocationProviderSet.Instance.Map;
         if (map is null)
         {
-            Debug.LogError($"{nameof(UserPosition)} on '{Name}': no map to place the marker on");
+            Log.Error($"{nameof(UserPosition)} on '{Name}': no map to place the marker on");
         }
         else
         {
             _subscribed = map;
-            map.OnInitialized += OnMapInitialized;
+            map.Initialized += OnMapInitialized;
         }
 
-        positionCorrect = GetComponent<PostionCorrection>();
+        positionCorrect = Find<PostionCorrection>();
     }
 
-    protected override void AfterUpdate()
+    protected override void OnFrameSettled()
     {
         if (!_isInitialized || map is null)
         {
             return;
         }
 
-        realLocation = LocationProvider.CurrentLocation.LatitudeLongitude;
+        realLocation = LocationProvider.Latest.Position;
         correctedLocation = positionCorrect is null ? realLocation : positionCorrect.correctGPSCoords(realLocation);
-        Transform.LocalPosition = map.GeoToWorldPosition(correctedLocation, true);
+        Transform.LocalPosition = map.GeoToWorld(correctedLocation);
         if (locationChecks)
         {
-            var fix = LocationProvider.CurrentLocation.LatitudeLongitude;
+            var fix = LocationProvider.Latest.Position;
             currentLatitude = fix.Latitude;
             currentLongitude = fix.Longitude;
             UserDetectOffsite();
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (_subscribed is not null)
         {
-            _subscribed.OnInitialized -= OnMapInitialized;
+            _subscribed.Initialized -= OnMapInitialized;
         }
     }
 

@@ -41,8 +41,8 @@ public sealed class UserRotation : Component
         {
             if (_locationProvider is null)
             {
-                var factory = LocationProviders.Instance;
-                LocationProvider = _useTransformLocationProvider ? factory.TransformLocationProvider : factory.DefaultLocationProvider;
+                var factory = LocationProviderSet.Instance;
+                LocationProvider = _useTransformLocationProvider ? factory.Following : factory.Default;
             }
 
             return _locationProvider!;
@@ -52,18 +52,18 @@ public sealed class UserRotation : Component
         {
             if (_locationProvider is not null)
             {
-                _locationProvider.OnLocationUpdated -= LocationProvider_OnLocationUpdated;
+                _locationProvider.LocationUpdated -= LocationProvider_OnLocationUpdated;
             }
 
             _locationProvider = value;
             if (_locationProvider is not null)
             {
-                _locationProvider.OnLocationUpdated += LocationProvider_OnLocationUpdated;
+                _locationProvider.LocationUpdated += LocationProvider_OnLocationUpdated;
             }
         }
     }
 
-    public void LocationProvider_OnLocationUpdated(Location location)
+    public void LocationProvider_OnLocationUpdated(ProvidedLocation location)
     {
         var angle = _useDeviceOrientation ? location.DeviceOrientation : location.UserHeading;
         if (_useNegativeAngle)
@@ -93,32 +93,32 @@ public sealed class UserRotation : Component
         }
 
         var euler = getNewEulerAngles(angle);
-        _targetRotation = Quorvane.Engine.Mathematics.Rotation.Euler(euler);
+        _targetRotation = Quorvane.Engine.Mathematics.Rotation.FromAngles(euler);
     }
 
     public Vector3 getNewEulerAngles(float newAngle)
     {
         // The object's own angles, each in 0 to 360; only the heading axis changes.
-        var current = Transform.LocalEulerAngles;
+        var current = Transform.LocalAngles;
         var x = Quorvane.Engine.Mathematics.Rotation.Wrap360(current.X);
         var y = Quorvane.Engine.Mathematics.Rotation.Wrap360(current.Y);
         var z = Quorvane.Engine.Mathematics.Rotation.Wrap360(current.Z);
         return _rotateZ ? new Vector3(x, y, -newAngle) : new Vector3(x, -newAngle, z);
     }
 
-    protected override void Start() => _ = LocationProvider;
+    protected override void OnFirstFrame() => _ = LocationProvider;
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        var t = Math.Clamp(Time.FrameStep * _rotationFollowFactor, 0f, 1f);
+        var t = Math.Clamp(Clocks.FrameStep * _rotationFollowFactor, 0f, 1f);
         Transform.LocalRotation = Quorvane.Engine.Mathematics.Rotation.Lerp(Transform.LocalRotation, _targetRotation, t);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroyed()
     {
         if (_locationProvider is not null)
         {
-            _locationProvider.OnLocationUpdated -= LocationProvider_OnLocationUpdated;
+            _locationProvider.LocationUpdated -= LocationProvider_OnLocationUpdated;
         }
     }
 }

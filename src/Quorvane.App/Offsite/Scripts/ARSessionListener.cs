@@ -32,24 +32,24 @@ public sealed class ARSessionListener : Component
 
     public bool TrackingStarted => trackingStarted;
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        _camera = GetComponent<Camera>();
+        _camera = Find<Camera>();
         if (_camera is not null)
         {
-            _camera.PostRender += OnCameraRendered;
+            _camera.Rendered += OnCameraRendered;
         }
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (_camera is not null)
         {
-            _camera.PostRender -= OnCameraRendered;
+            _camera.Rendered -= OnCameraRendered;
         }
     }
 
-    protected override void Start() => compositingMaterial?.SetInt(RenderTextProperty, 0);
+    protected override void OnFirstFrame() => compositingMaterial?.SetInt(RenderTextProperty, 0);
 
     private void OnCameraRendered(Camera camera)
     {

@@ -15,11 +15,11 @@ public sealed class ArEvent
         _event = new SceneEvent(name);
     }
 
-    public int ListenerCount => _event.ListenerCount;
+    public int SubscriberCount => _event.SubscriberCount;
 
-    public void AddListener(Action listener) => _event.AddListener(listener);
+    public void Subscribe(Action listener) => _event.Subscribe(listener);
 
-    public void RemoveListener(Action listener) => _event.RemoveListener(listener);
+    public void Unsubscribe(Action listener) => _event.Unsubscribe(listener);
 
     public void Invoke() => _event.Invoke();
 }

@@ -29,11 +29,11 @@ public sealed class OffsiteManager : Component
     private ShowTapPopup? showTapPopup;
 
     /// <summary>The scene's manager, found by its object's name.</summary>
-    public static OffsiteManager? Find() => Objects.Find(ObjectName)?.GetComponent<OffsiteManager>();
+    public static OffsiteManager? Find() => Objects.Find(ObjectName)?.Find<OffsiteManager>();
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        showTapPopup = tapPopup?.GetComponent<ShowTapPopup>();
+        showTapPopup = tapPopup?.Find<ShowTapPopup>();
         if (!GlobalVariable.Instance.offsiteFirstTime)
         {
             StartTextManagerAnimation();
@@ -46,7 +46,7 @@ public sealed class OffsiteManager : Component
     /// <summary>The handler of the AR camera's tracking-started event.</summary>
     public void SetARTrackingReady()
     {
-        Debug.Log("SetARTrackingReady");
+        Log.Info("SetARTrackingReady");
         ARTracking = true;
     }
 
@@ -61,7 +61,7 @@ public sealed class OffsiteManager : Component
 
     public void StopCoroutineTapPopup()
     {
-        Debug.Log("Stop CoroutineTapPopup");
+        Log.Info("Stop CoroutineTapPopup");
         showTapPopup?.StopCoroutineTapPopup();
         TapPopupStopped = true;
     }
@@ -74,8 +74,8 @@ public sealed class OffsiteManager : Component
             return;
         }
 
-        Debug.Log("Start CoroutineTapPopup");
-        tapPopup?.SetActive(true);
+        Log.Info("Start CoroutineTapPopup");
+        tapPopup?.Active = true;
         TapPopupStopped = false;
     }
 
@@ -85,13 +85,13 @@ public sealed class OffsiteManager : Component
         {
             if (ARTracking)
             {
-                Debug.Log("CoroutineStartAnimation");
+                Log.Info("CoroutineStartAnimation");
                 TextManager?.StartAnimation();
                 yield break;
             }
 
             yield return Wait.Seconds(0.1f);
-            Debug.Log("still inside while loop checking ARTracking");
+            Log.Info("still inside while loop checking ARTracking");
         }
     }
 }

@@ -18,7 +18,7 @@ public static class OffsiteTexts
     private static Table Build()
     {
         var runtime = Runtime.Current;
-        return runtime.Services.Find<Table>() ?? new Table(OffsiteTextsLoader.LoadFolder(Path.Combine(runtime.Application.AssetFolder, "offsite")));
+        return runtime.Services.Find<Table>() ?? new Table(OffsiteTextsLoader.LoadFolder(Path.Combine(runtime.App.AssetFolder, "offsite")));
     }
 
     /// <summary>The loaded table as a record of the runtime.</summary>

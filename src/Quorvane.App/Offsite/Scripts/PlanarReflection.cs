@@ -21,9 +21,9 @@ public sealed class PlanarReflection : Component
     /// <summary>An object on the mirror plane; its up axis is the plane's normal.</summary>
     public Transform? plane { get; set; }
 
-    protected override void OnEnable() => _camera = GetComponent<Camera>();
+    protected override void OnActivated() => _camera = Find<Camera>();
 
-    protected override void AfterUpdate() => Follow();
+    protected override void OnFrameSettled() => Follow();
 
     /// <summary>Places the mirror camera for the source camera's current pose.</summary>
     public void Follow()
@@ -39,10 +39,10 @@ public sealed class PlanarReflection : Component
         var forward = source.Transform.Forward;
         var up = source.Transform.Up;
         Transform.Position = eye - (2f * Vector3.Dot(eye - p, n) * n);
-        Transform.Rotation = Rotation.LookRotation(Reflect(forward, n), Reflect(up, n));
+        Transform.Rotation = Rotation.Facing(Reflect(forward, n), Reflect(up, n));
         _camera.FieldOfView = source.FieldOfView;
-        _camera.NearClipPlane = source.NearClipPlane;
-        _camera.FarClipPlane = source.FarClipPlane;
+        _camera.NearPlane = source.NearPlane;
+        _camera.FarPlane = source.FarPlane;
     }
 
     /// <summary>The mirror image of a point about a plane through <paramref name="point"/> with unit normal <paramref name="normal"/>.</summary>

@@ -10,10 +10,10 @@ public sealed class ShowOffsiteButton : Component
 
     public SceneObject? backButton { get; set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         var map = GlobalVariable.Instance.mapAvailable;
-        mapButton?.SetActive(map);
-        backButton?.SetActive(!map);
+        mapButton?.Active = map;
+        backButton?.Active = !map;
     }
 }

@@ -31,11 +31,11 @@ public sealed class ShowTapPopup : Component
 
     public OffsiteManager? offsiteManager { get; set; }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         if (!GlobalVariable.Instance.offsiteFirstTime)
         {
-            TapPopup?.SetActive(false);
+            TapPopup?.Active = false;
             return;
         }
 
@@ -47,7 +47,7 @@ public sealed class ShowTapPopup : Component
     /// runs: "Got it" was pressed, so the popup counts as dismissed, as it would have once the
     /// animation had run; otherwise it would come back at every later visit of the app run.
     /// </summary>
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (_closing)
         {
@@ -59,7 +59,7 @@ public sealed class ShowTapPopup : Component
     /// <summary>The got-it button: closes the popup and starts the texts.</summary>
     public void onGotItButton()
     {
-        Debug.Log("onGotItButton");
+        Log.Info("onGotItButton");
         _closing = true;
         StartSequence("ClosePopup", ClosePopup());
         offsiteManager?.StartTextManagerAnimation();
@@ -74,8 +74,8 @@ public sealed class ShowTapPopup : Component
     /// <summary>Hides the popup and cancels a pending timer.</summary>
     public void StopCoroutineTapPopup()
     {
-        TapPopup?.SetActive(false);
-        TapPopupCanvas?.SetActive(false);
+        TapPopup?.Active = false;
+        TapPopupCanvas?.Active = false;
         StopSequence(_timer);
         _timer = null;
         CR_running = false;
@@ -84,16 +84,16 @@ public sealed class ShowTapPopup : Component
     private IEnumerator<object?> PopupTimer(float delaySeconds)
     {
         CR_running = true;
-        Debug.Log("CoroutineTapPopup: showing the tap popup in " + delaySeconds.ToString(CultureInfo.InvariantCulture) + " s");
+        Log.Info("CoroutineTapPopup: showing the tap popup in " + delaySeconds.ToString(CultureInfo.InvariantCulture) + " s");
         yield return Wait.Seconds(delaySeconds);
-        Debug.Log("CoroutineTapPopup: showing the tap popup");
-        TapPopupCanvas?.SetActive(true);
+        Log.Info("CoroutineTapPopup: showing the tap popup");
+        TapPopupCanvas?.Active = true;
         CR_running = false;
     }
 
     private IEnumerator<object?> ClosePopup()
     {
-        var animator = TapPopupCanvas?.GetComponent<Animator>();
+        var animator = TapPopupCanvas?.Find<AnimationMachine>();
         if (animator is not null)
         {
             foreach (var step in AnimatedWait.Run(animator, CloseParameter))
@@ -103,8 +103,8 @@ public sealed class ShowTapPopup : Component
         }
 
         _closing = false;
-        TapPopupCanvas?.SetActive(false);
-        TapPopup?.SetActive(false);
+        TapPopupCanvas?.Active = false;
+        TapPopup?.Active = false;
         GlobalVariable.Instance.offsiteFirstTime = false;
     }
 }

@@ -9,10 +9,10 @@ namespace Quorvane.App.Offsite.Scripts;
 /// compositing material, whose "_RenderText" says whether the text layer is drawn at all. Keeps
 /// the text camera's lens the AR camera's.
 /// </summary>
-public sealed class TextCompositor : Component, ICameraPostProcess
+public sealed class TextCompositor : Component, ICameraEffect
 {
-    public const string TextTextureProperty = "_TextTex";
-    public const string ReflectionTextureProperty = "_ReflectionTex";
+    public const string TextTextureProperty = "textPicture";
+    public const string ReflectionTextureProperty = "reflectionPicture";
 
     private readonly Dictionary<(int W, int H), (RenderTexture Text, RenderTexture Mirror)> _layers = [];
     private Camera? _camera;
@@ -25,9 +25,9 @@ public sealed class TextCompositor : Component, ICameraPostProcess
     /// <summary>Renders the reflection slots from the mirror's side into its target texture.</summary>
     public Camera? mirrorCamera { get; set; }
 
-    protected override void OnEnable() => _camera = GetComponent<Camera>();
+    protected override void OnActivated() => _camera = Find<Camera>();
 
-    protected override void AfterUpdate()
+    protected override void OnFrameSettled()
     {
         if (_camera is null || textCamera is null)
         {
@@ -35,8 +35,8 @@ public sealed class TextCompositor : Component, ICameraPostProcess
         }
 
         textCamera.FieldOfView = _camera.FieldOfView;
-        textCamera.NearClipPlane = _camera.NearClipPlane;
-        textCamera.FarClipPlane = _camera.FarClipPlane;
+        textCamera.NearPlane = _camera.NearPlane;
+        textCamera.FarPlane = _camera.FarPlane;
     }
 
     private void UseLayers(int w, int h)
@@ -44,7 +44,7 @@ public sealed class TextCompositor : Component, ICameraPostProcess
         if (!_layers.TryGetValue((w, h), out var pair))
         {
             // Two sizes are kept (the window's and a capture's); a window being resized drops the rest.
-            if (_layers.Count >= 2 && textCamera!.TargetTexture is { } inUse)
+            if (_layers.Count >= 2 && textCamera!.RenderTarget is { } inUse)
             {
                 foreach (var key in _layers.Keys.ToList())
                 {
@@ -59,32 +59,32 @@ public sealed class TextCompositor : Component, ICameraPostProcess
             _layers[(w, h)] = pair;
         }
 
-        textCamera!.TargetTexture = pair.Text;
+        textCamera!.RenderTarget = pair.Text;
         if (mirrorCamera is not null)
         {
-            mirrorCamera.TargetTexture = pair.Mirror;
+            mirrorCamera.RenderTarget = pair.Mirror;
         }
     }
 
-    public void OnRenderImage(RenderTexture source, RenderTexture destination)
+    public void Apply(RenderTexture source, RenderTexture destination)
     {
         if (compositingMaterial is null)
         {
-            Runtime.Renderer.Blit(source, destination, null);
+            Runtime.Renderer.DrawThrough(source, destination, null);
             return;
         }
 
         // The layers are rendered at the size the AR camera renders at (the window's scale, or the
         // full screen for a capture); when that changes they are rendered again now, at the new size.
-        if (textCamera?.TargetTexture is { } current && (current.Width != source.Width || current.Height != source.Height))
+        if (textCamera?.RenderTarget is { } current && (current.Width != source.Width || current.Height != source.Height))
         {
             UseLayers(source.Width, source.Height);
             mirrorCamera?.Render();
             textCamera.Render();
         }
 
-        compositingMaterial.SetTexture(TextTextureProperty, textCamera?.TargetTexture);
-        compositingMaterial.SetTexture(ReflectionTextureProperty, mirrorCamera?.TargetTexture);
-        Runtime.Renderer.Blit(source, destination, compositingMaterial);
+        compositingMaterial.SetTexture(TextTextureProperty, textCamera?.RenderTarget);
+        compositingMaterial.SetTexture(ReflectionTextureProperty, mirrorCamera?.RenderTarget);
+        Runtime.Renderer.DrawThrough(source, destination, compositingMaterial);
     }
 }

@@ -35,7 +35,7 @@ public sealed class TextManager : Component
     private string[] textGroup = [];
     private int truismIndex;
     private string text = "";
-    private Animator? _animator;
+    private AnimationMachine? _animator;
 
     /// <summary>The first movement when <see cref="sequential"/> is set.</summary>
     public int initialMovement { get; set; }
@@ -47,10 +47,10 @@ public sealed class TextManager : Component
     public int? seed { get; set; }
 
     /// <summary>The four text slots; slot 0 also serves the single-text movements.</summary>
-    public TextMesh3D[] textMesh { get; set; } = [];
+    public WorldText[] textMesh { get; set; } = [];
 
     /// <summary>The four reflection slots; slot k always shows the string of text slot k.</summary>
-    public TextMesh3D[] reflectionTextMesh { get; set; } = [];
+    public WorldText[] reflectionTextMesh { get; set; } = [];
 
     /// <summary>The geometry that clips the rising text; shown only during "Rise".</summary>
     public SceneObject? masks { get; set; }
@@ -95,7 +95,7 @@ public sealed class TextManager : Component
     /// <summary>The state name of a movement number, or null outside 0 to 3.</summary>
     public static string? MovementName(int movement) => movement is >= 0 and < 4 ? MovementStates[movement] : null;
 
-    protected override void Start() => Prepare();
+    protected override void OnFirstFrame() => Prepare();
 
     /// <summary>
     /// Draws the movement order, then the group order, and points at the first of each. Runs once,
@@ -109,7 +109,7 @@ public sealed class TextManager : Component
         }
 
         Prepared = true;
-        _animator = GetComponent<Animator>();
+        _animator = Find<AnimationMachine>();
         if (seed is { } s)
         {
             Runtime.Current.Random.Reseed(s);
@@ -167,7 +167,7 @@ public sealed class TextManager : Component
         UpdateOpacity();
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
         switch (selectedMovement)
         {
@@ -189,7 +189,7 @@ public sealed class TextManager : Component
     private void InitMovement()
     {
         truismIndex = 0;
-        Debug.Log("---- Selected movement: " + selectedMovement.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("---- Selected movement: " + selectedMovement.ToString(System.Globalization.CultureInfo.InvariantCulture));
         ResetReflectionTwist();
         textScaling = 1f;
         UpdateScaling();
@@ -211,13 +211,13 @@ public sealed class TextManager : Component
                 return;
         }
 
-        _animator?.Play(MovementStates[selectedMovement]);
+        _animator?.JumpTo(MovementStates[selectedMovement]);
     }
 
     private void InitRise()
     {
         SetActiveFirst();
-        masks?.SetActive(true);
+        masks?.Active = true;
         SetVerticalAlignment(VerticalAlignment.Top, VerticalAlignment.Top);
         textOpacity = 1f;
         UpdateOpacity();
@@ -231,7 +231,7 @@ public sealed class TextManager : Component
     private void InitMirrorTwist()
     {
         SetActiveAll();
-        masks?.SetActive(false);
+        masks?.Active = false;
         SetVerticalAlignment(VerticalAlignment.Top, VerticalAlignment.Middle);
         textOpacity = 0f;
         UpdateOpacity();
@@ -260,7 +260,7 @@ public sealed class TextManager : Component
     private void InitOneTextAtATime()
     {
         SetActiveFirst();
-        masks?.SetActive(false);
+        masks?.Active = false;
         SetVerticalAlignment(VerticalAlignment.Middle, VerticalAlignment.Middle);
         textOpacity = 0f;
         UpdateOpacity();
@@ -293,12 +293,12 @@ public sealed class TextManager : Component
     {
         for (var i = 0; i < textMesh.Length; i++)
         {
-            textMesh[i].SceneObject.SetActive(i == 0);
+            textMesh[i].SceneObject.Active = i == 0;
         }
 
         for (var i = 0; i < reflectionTextMesh.Length; i++)
         {
-            reflectionTextMesh[i].SceneObject.SetActive(i == 0);
+            reflectionTextMesh[i].SceneObject.Active = i == 0;
         }
     }
 
@@ -306,12 +306,12 @@ public sealed class TextManager : Component
     {
         foreach (var t in textMesh)
         {
-            t.SceneObject.SetActive(true);
+            t.SceneObject.Active = true;
         }
 
         foreach (var t in reflectionTextMesh)
         {
-            t.SceneObject.SetActive(true);
+            t.SceneObject.Active = true;
         }
     }
 
@@ -342,8 +342,8 @@ public sealed class TextManager : Component
     {
         for (var k = 0; k < TRUISMS_PER_GROUP; k++)
         {
-            var y = textMesh[k].Transform.LocalEulerAngles.Y;
-            reflectionTextMesh[k].Transform.LocalRotation = Rotation.Euler(0f, 0f, y);
+            var y = textMesh[k].Transform.LocalAngles.Y;
+            reflectionTextMesh[k].Transform.LocalRotation = Rotation.FromAngles(0f, 0f, y);
         }
     }
 
@@ -351,8 +351,8 @@ public sealed class TextManager : Component
     {
         for (var k = 0; k < TRUISMS_PER_GROUP; k++)
         {
-            var z = textMesh[k].Transform.LocalEulerAngles.Z;
-            reflectionTextMesh[k].Transform.LocalRotation = Rotation.Euler(0f, 0f, z);
+            var z = textMesh[k].Transform.LocalAngles.Z;
+            reflectionTextMesh[k].Transform.LocalRotation = Rotation.FromAngles(0f, 0f, z);
         }
     }
 
@@ -387,7 +387,7 @@ public sealed class TextManager : Component
         var copy = (T[])source.Clone();
         for (var i = 0; i < copy.Length; i++)
         {
-            var j = RandomNumbers.Range(i, copy.Length);
+            var j = Engine.RandomNumbers.Range(i, copy.Length);
             (copy[i], copy[j]) = (copy[j], copy[i]);
         }
 

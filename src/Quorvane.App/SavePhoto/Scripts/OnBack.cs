@@ -22,14 +22,14 @@ public sealed class OnBack : Component
     {
         if (_leaving)
         {
-            Debug.Log("UnloadSceneAsync SavePhotoScene already under way");
+            Log.Info("UnloadSceneAsync SavePhotoScene already under way");
             return;
         }
 
         _leaving = true;
-        Debug.Log("UnloadSceneAsync SavePhotoScene");
-        var active = Runtime.SceneManager.ActiveScene?.Name ?? "";
-        Debug.Log("Active scene: " + active);
+        Log.Info("UnloadSceneAsync SavePhotoScene");
+        var active = Runtime.Scenes.ActiveScene?.Name ?? "";
+        Log.Info("Active scene: " + active);
         if (active is SceneNames.Video or SceneNames.Offsite)
         {
             SavePhotoReturns.Run(active);
@@ -37,17 +37,17 @@ public sealed class OnBack : Component
 
         if (SavePhotoSceneLoader.Find() is not { } loader)
         {
-            Debug.LogError("OnBack: no \"SavePhotoSceneLoader\" object; SavePhotoScene is unloaded without its transition");
-            Runtime.SceneManager.UnloadSceneAsync(SceneNames.SavePhoto);
+            Log.Error("OnBack: no \"SavePhotoSceneLoader\" object; SavePhotoScene is unloaded without its transition");
+            Runtime.Scenes.Unload(SceneNames.SavePhoto);
             return;
         }
 
         loader.UnloadSceneAsyncOfName(SceneNames.SavePhoto);
     }
 
-    protected override void Start() => Runtime.SceneManager.SceneUnloaded += TraceUnloaded;
+    protected override void OnFirstFrame() => Runtime.Scenes.Unloaded += TraceUnloaded;
 
-    protected override void OnDestroy() => Runtime.SceneManager.SceneUnloaded -= TraceUnloaded;
+    protected override void OnDestroyed() => Runtime.Scenes.Unloaded -= TraceUnloaded;
 
-    private void TraceUnloaded(Scene scene) => Debug.Log("Scene unloaded: " + scene.Name);
+    private void TraceUnloaded(Scene scene) => Log.Info("Scene unloaded: " + scene.Name);
 }

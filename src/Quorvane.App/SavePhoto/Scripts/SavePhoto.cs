@@ -27,7 +27,7 @@ public sealed class SavePhoto : Component
 
     public const string ClosePopupSequence = "ClosePopup";
 
-    private Texture2D? _photo;
+    private PixelTexture? _photo;
     private bool _saving;
     private GallerySaveRequest? _request;
     private bool _notSaved;
@@ -46,17 +46,17 @@ public sealed class SavePhoto : Component
     public SceneObject? SavePhotoPopup { get; set; }
 
     /// <summary>The photo this screen shows and saves (read, never freed).</summary>
-    public Texture2D? Photo => _photo;
+    public PixelTexture? Photo => _photo;
 
     /// <summary>The save button.</summary>
     public void OnClick()
     {
-        Debug.Log("Saving screenshot");
+        Log.Info("Saving screenshot");
 
         // One save per screen: a second tap while saving would store the photo twice.
         if (_saving)
         {
-            Debug.Log("SavePhoto: a save is already under way; this tap is ignored");
+            Log.Info("SavePhoto: a save is already under way; this tap is ignored");
             return;
         }
 
@@ -70,19 +70,19 @@ public sealed class SavePhoto : Component
     /// </summary>
     public IEnumerator<object?> ActivePhotoSaveOverlay(float countdownValue)
     {
-        Debug.Log("countdownValue: " + countdownValue.ToString(CultureInfo.InvariantCulture));
-        BackButton?.SceneObject.SetActive(false);
-        PhotoSaveOverlay?.SetActive(true);
-        Debug.Log("setting true PhotoSaveOverlay");
+        Log.Info("countdownValue: " + countdownValue.ToString(CultureInfo.InvariantCulture));
+        BackButton?.SceneObject.Active = false;
+        PhotoSaveOverlay?.Active = true;
+        Log.Info("setting true PhotoSaveOverlay");
         yield return Wait.Seconds(countdownValue);
-        Debug.Log("Active scene: " + (Runtime.SceneManager.ActiveScene?.Name ?? ""));
+        Log.Info("Active scene: " + (Runtime.Scenes.ActiveScene?.Name ?? ""));
         if (_notSaved)
         {
             _notSaved = false;
-            PhotoSaveOverlay?.SetActive(false);
-            BackButton?.SceneObject.SetActive(true);
+            PhotoSaveOverlay?.Active = false;
+            BackButton?.SceneObject.Active = true;
             _saving = false;
-            Debug.Log("SavePhoto: the photo was not saved; the photo screen stays for another try");
+            Log.Info("SavePhoto: the photo was not saved; the photo screen stays for another try");
             yield break;
         }
 
@@ -92,7 +92,7 @@ public sealed class SavePhoto : Component
     /// <summary>The popup's close button: its closing animation, then the screen is left.</summary>
     public void closePopup()
     {
-        Debug.Log("closePopupButton");
+        Log.Info("closePopupButton");
         StopSequence(ClosePopupSequence);
         StartSequence(ClosePopupSequence, ClosePopupThenLeave());
     }
@@ -100,9 +100,9 @@ public sealed class SavePhoto : Component
     /// <summary>The popup's settings button: the app's page in the phone's settings.</summary>
     public void GoToSettings() => AppSettingsHandOff.GoToSettings();
 
-    protected override void Start() => _photo = GlobalVariable.Instance.textureToUse;
+    protected override void OnFirstFrame() => _photo = GlobalVariable.Instance.textureToUse;
 
-    protected override void OnDestroy() => _photo = null;
+    protected override void OnDestroyed() => _photo = null;
 
     private IEnumerator<object?> SaveSequence()
     {
@@ -110,7 +110,7 @@ public sealed class SavePhoto : Component
         yield return Wait.EndOfFrame;
         if (_photo is null)
         {
-            Debug.LogError("SavePhoto: there is no photo to save");
+            Log.Error("SavePhoto: there is no photo to save");
             _saving = false;
             yield break;
         }
@@ -131,11 +131,11 @@ public sealed class SavePhoto : Component
 
         if (request.Permission == GalleryPermission.Granted)
         {
-            Debug.Log("Permission result: " + request.Permission);
+            Log.Info("Permission result: " + request.Permission);
             yield break;
         }
 
-        Debug.Log("Permission failed: " + request.Permission);
+        Log.Info("Permission failed: " + request.Permission);
         PopupDisplay.Show(SavePhotoPopup);
 
         // Nothing was saved: after the settings page the visitor may try again.
@@ -144,15 +144,15 @@ public sealed class SavePhoto : Component
 
     private void OnSaved(bool success, string path)
     {
-        Debug.Log("Media save result: " + (success ? "True" : "False") + " " + path);
+        Log.Info("Media save result: " + (success ? "True" : "False") + " " + path);
         _notSaved = !success;
-        PhotoSaveOverlay?.GetComponent<PhotoSaveOutcome>()?.Show(success, _request?.Failure);
+        PhotoSaveOverlay?.Find<PhotoSaveOutcome>()?.Show(success, _request?.Failure);
         StartSequence(ActivePhotoSaveOverlay(3));
     }
 
     private IEnumerator<object?> ClosePopupThenLeave()
     {
-        if (SavePhotoPopup?.GetComponent<Animator>() is { } animator)
+        if (SavePhotoPopup?.Find<AnimationMachine>() is { } animator)
         {
             foreach (var step in AnimatedWait.Run(animator, "ClosePopup"))
             {
@@ -160,16 +160,16 @@ public sealed class SavePhoto : Component
             }
         }
 
-        Debug.Log("Active scene: " + (Runtime.SceneManager.ActiveScene?.Name ?? ""));
+        Log.Info("Active scene: " + (Runtime.Scenes.ActiveScene?.Name ?? ""));
         Leave();
     }
 
     private void Leave()
     {
-        var onBack = BackButton?.GetComponent<OnBack>();
+        var onBack = BackButton?.Find<OnBack>();
         if (onBack is null)
         {
-            Debug.LogError("SavePhoto: the back button carries no OnBack; the screen cannot be left");
+            Log.Error("SavePhoto: the back button carries no OnBack; the screen cannot be left");
             return;
         }
 

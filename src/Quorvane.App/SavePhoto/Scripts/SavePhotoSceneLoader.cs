@@ -19,13 +19,13 @@ public sealed class SavePhotoSceneLoader : Component
     public SceneObject? SceneLoaderCanvas { get; set; }
 
     /// <summary>The loader of the loaded scenes' transition, found by name.</summary>
-    public static SavePhotoSceneLoader? Find() => Objects.Find(ObjectName)?.GetComponent<SavePhotoSceneLoader>();
+    public static SavePhotoSceneLoader? Find() => Objects.Find(ObjectName)?.Find<SavePhotoSceneLoader>();
 
     /// <summary>Plays this scene's unload transition, then unloads the scene <paramref name="name"/>.</summary>
     public void UnloadSceneAsyncOfName(string name) => StartSequence(SceneUnLoadAnimation(name, () =>
     {
         MakePreviousSceneCanvas(true);
-        Runtime.SceneManager.UnloadSceneAsync(name);
+        Runtime.Scenes.Unload(name);
     }));
 
     /// <summary>Shows or hides the transition canvas of the "SceneLoader" object beneath.</summary>
@@ -33,12 +33,12 @@ public sealed class SavePhotoSceneLoader : Component
 
     public IEnumerator<object?> SceneUnLoadAnimation(string name, Action? onComplete)
     {
-        Debug.Log("SavePhotoSceneLoader SceneUnLoadAnimation: " + name);
-        var animator = SceneLoaderCanvas?.GetComponent<Animator>();
+        Log.Info("SavePhotoSceneLoader SceneUnLoadAnimation: " + name);
+        var animator = SceneLoaderCanvas?.Find<AnimationMachine>();
         if (animator is null)
         {
             // Without a transition there is nothing to wait for; the visitor must still get back.
-            Debug.LogWarning("SavePhotoSceneLoader: the transition canvas has no animation state machine; leaving without it");
+            Log.Warning("SavePhotoSceneLoader: the transition canvas has no animation state machine; leaving without it");
         }
         else
         {
@@ -48,13 +48,13 @@ public sealed class SavePhotoSceneLoader : Component
             }
         }
 
-        Debug.Log("SceneLoaderCanvas animation finished");
+        Log.Info("SceneLoaderCanvas animation finished");
         onComplete?.Invoke();
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
-        SceneLoaderCanvas?.SetActive(true);
+        SceneLoaderCanvas?.Active = true;
         MakePreviousSceneCanvas(false);
     }
 }

@@ -20,25 +20,25 @@ public sealed class SpriteImageCreate : Component
     public Vector2 PhotoPivot { get; private set; }
 
     /// <summary>The photo shown, or null when there was none to show.</summary>
-    public Texture2D? ShownPhoto { get; private set; }
+    public PixelTexture? ShownPhoto { get; private set; }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         var photo = GlobalVariable.Instance.textureToUse;
         if (photo is null)
         {
-            Debug.LogError("SpriteImageCreate: there is no photo to show");
+            Log.Error("SpriteImageCreate: there is no photo to show");
             return;
         }
 
         PhotoRect = new Rect(0, 0, photo.Width, photo.Height);
         PhotoPivot = new Vector2(0.5f, 0.5f);
         ShownPhoto = photo;
-        if (saveImage?.GetComponent<Image>() is { } image)
+        if (saveImage?.Find<Image>() is { } image)
         {
             image.Texture = photo;
             image.Color = Color.White;
-            image.PreserveAspect = true;
+            image.KeepAspect = true;
         }
     }
 }

@@ -14,14 +14,14 @@ public sealed class OnEndVideoLoadScene : Component
         SplashEnd.Run(Runtime);
     }
 
-    protected override void Start()
+    protected override void OnFirstFrame()
     {
         if (videoPlayer is not null)
         {
-            videoPlayer.loopPointReached += EndReached;
+            videoPlayer.Ended += EndReached;
 
             // A video that cannot play ends the splash as its end would, so the app still opens.
-            videoPlayer.errorReceived += (player, _) => EndReached(player);
+            videoPlayer.Failed += (player, _) => EndReached(player);
         }
     }
 }

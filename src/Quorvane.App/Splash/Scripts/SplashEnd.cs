@@ -13,6 +13,6 @@ internal static class SplashEnd
         Debug.Log("EndReached Video");
         GlobalVariable.Instance.UserReachedOnsite = false;
         GlobalVariable.Instance.UserReachedOffsite = false;
-        runtime.SceneManager.LoadScene(SceneNames.Landing, LoadSceneMode.Single);
+        runtime.Scenes.Load(SceneNames.Landing, SceneLoad.Replace);
     }
 }

@@ -16,10 +16,10 @@ public sealed class SplashVideoPlayer : Component
     public IEnumerator<object?> playVideo()
     {
         var player = videoPlayer!;
-        player.url = Path.Combine(Application.AssetFolder, VideoFileName);
-        Debug.Log(player.url);
+        player.Source = Path.Combine(App.AssetFolder, VideoFileName);
+        Log.Info(player.Source);
         player.Prepare();
-        while (!player.isPrepared)
+        while (!player.IsPrepared)
         {
             // A splash that cannot play (missing, empty, not a video) must not hold the app
             // here: the player has logged why, naming the file, and the splash ends as if the
@@ -30,23 +30,23 @@ public sealed class SplashVideoPlayer : Component
                 yield break;
             }
 
-            Debug.Log("Preparing Video");
+            Log.Info("Preparing Video");
             yield return null;
         }
 
-        Debug.Log("Done Preparing Video");
+        Log.Info("Done Preparing Video");
         player.Play();
-        player.loopPointReached += EndReached;
-        while (player.isPlaying)
+        player.Ended += EndReached;
+        while (player.IsPlaying)
         {
             yield return null;
         }
 
-        Debug.Log("Done Playing Video");
+        Log.Info("Done Playing Video");
         if (player.Error is not null)
         {
             // Failed while playing: the end-of-video event will not come.
-            player.loopPointReached -= EndReached;
+            player.Ended -= EndReached;
             EndReached(player);
         }
     }
@@ -57,5 +57,5 @@ public sealed class SplashVideoPlayer : Component
         SplashEnd.Run(Runtime);
     }
 
-    protected override void Start() => StartSequence(nameof(playVideo), playVideo());
+    protected override void OnFirstFrame() => StartSequence(nameof(playVideo), playVideo());
 }

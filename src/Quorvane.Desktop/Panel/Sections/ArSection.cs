@@ -73,7 +73,7 @@ internal sealed class ArSection(SimulatedDevice device) : IPanelSection
             ar.StandAt(env.Start);
         }
 
-        foreach (var tracker in device.Runtime.SceneManager.FindComponents<MarkerTracker>())
+        foreach (var tracker in device.Runtime.Scenes.FindComponents<MarkerTracker>())
         {
             if (tracker.Tracked.Count == 0)
             {

@@ -55,7 +55,7 @@ internal sealed class DownloadsSection : IPanelSection
         var other => other.ToString(),
     };
 
-    public static Color ColourOf(DownloadState state) => state switch
+    public static Color ColorOf(DownloadState state) => state switch
     {
         DownloadState.Cached => PanelTheme.Good,
         DownloadState.Downloading => PanelTheme.Warn,
@@ -83,7 +83,7 @@ internal sealed class DownloadsSection : IPanelSection
     {
         foreach (var row in _readout.Rows())
         {
-            ui.Readout(row.Name, row.Progress.ToString(), ColourOf(row.Progress.State));
+            ui.Readout(row.Name, row.Progress.ToString(), ColorOf(row.Progress.State));
         }
 
         if (ui.Button("Clear the video cache"))

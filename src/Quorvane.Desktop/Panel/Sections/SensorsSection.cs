@@ -20,7 +20,7 @@ public sealed class SensorsSection : IPanelSection
         var ci = CultureInfo.InvariantCulture;
         ui.Readout("Heading", _device.HasCompass ? _device.Heading.ToString("0.0", ci) + "°" : "no compass");
         var q = _device.Attitude;
-        var e = Rotation.ToEuler(q);
+        var e = Rotation.ToAngles(q);
         ui.Readout("Attitude", _device.HasGyroscope ? $"x {e.X.ToString("0.0", ci)}° y {e.Y.ToString("0.0", ci)}° z {e.Z.ToString("0.0", ci)}°" : "no gyroscope");
         ui.Readout("Quaternion", $"{q.X.ToString("0.000", ci)} {q.Y.ToString("0.000", ci)} {q.Z.ToString("0.000", ci)} {q.W.ToString("0.000", ci)}", PanelTheme.Dim);
         var gyro = _device.HasGyroscope;

@@ -4,8 +4,8 @@ namespace Quorvane.Platform.Map;
 public interface ILocationProvider
 {
     /// <summary>The current location, with the spoof translation applied when spoofing is on.</summary>
-    Location CurrentLocation { get; }
+    ProvidedLocation Latest { get; }
 
     /// <summary>Raised on the main thread with the provider's own (untranslated) location when it has a new reading.</summary>
-    event Action<Location>? OnLocationUpdated;
+    event Action<ProvidedLocation>? LocationUpdated;
 }

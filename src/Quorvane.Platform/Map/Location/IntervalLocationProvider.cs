@@ -8,7 +8,7 @@ namespace Quorvane.Platform.Map;
 /// <see cref="SendLocationEvent"/> is on, then announces that location. The first refresh happens
 /// when the provider is enabled.
 /// </summary>
-public abstract class IntervalLocationProvider : AbstractLocationProvider
+public abstract class IntervalLocationProvider : SpoofableLocationProvider
 {
     private const string QuerySequence = "QueryLocation";
 
@@ -21,7 +21,7 @@ public abstract class IntervalLocationProvider : AbstractLocationProvider
     /// <summary>The accuracy the provider reports, metres.</summary>
     public int Accuracy { get; set; } = 5;
 
-    private WaitSeconds? _intervalWait;
+    private SecondsWait? _intervalWait;
     private float _intervalWaitFor;
 
     public bool SendLocationEvent
@@ -30,10 +30,10 @@ public abstract class IntervalLocationProvider : AbstractLocationProvider
         set => _sendEvent = value;
     }
 
-    /// <summary>Refreshes <see cref="AbstractLocationProvider.RawLocation"/>.</summary>
+    /// <summary>Refreshes <see cref="SpoofableLocationProvider.RawLocation"/>.</summary>
     protected abstract void SetLocation();
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         // Disabling the component alone does not end its sequences, so a re-enable replaces the
         // running query instead of adding a second one.
@@ -60,7 +60,7 @@ public abstract class IntervalLocationProvider : AbstractLocationProvider
     }
 
     /// <summary>The wait of the current interval, made again only when the interval changes (the query runs for as long as the map is open).</summary>
-    private WaitSeconds IntervalWait()
+    private SecondsWait IntervalWait()
     {
         if (_intervalWait is null || _intervalWaitFor != UpdateInterval)
         {

@@ -54,7 +54,7 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
     public int ProducedCount { get; private set; }
 
     /// <summary>Raised on the main thread with the texture of a tile dropped from the memory cache, so a renderer can free its copy.</summary>
-    public event Action<Texture2D?>? TextureEvicted;
+    public event Action<PixelTexture?>? TextureEvicted;
 
     /// <summary>Raised on the main thread with the tile and the problem when a tile fails.</summary>
     public event Action<TileId, string>? TileFailed;
@@ -256,14 +256,14 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
             return;
         }
 
-        Texture2D texture;
+        PixelTexture texture;
         if (result.File is { } file)
         {
-            texture = Texture2D.FromFile(file);
+            texture = PixelTexture.FromFile(file);
         }
         else
         {
-            texture = new Texture2D(result.Size, result.Size);
+            texture = new PixelTexture(result.Size, result.Size);
             Buffer.BlockCopy(result.Pixels!, 0, texture.Pixels, 0, texture.Pixels.Length);
             texture.MarkChanged();
         }

@@ -34,8 +34,8 @@ public sealed class MapAreaImage
         ArgumentNullException.ThrowIfNull(renderer);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
-        var sw = Conversions.GeoToMercatorMetres(area.SouthWest);
-        var ne = Conversions.GeoToMercatorMetres(area.NorthEast);
+        var sw = WebMercator.ToMercator(area.SouthWest);
+        var ne = WebMercator.ToMercator(area.NorthEast);
         var widthMeters = ne.X - sw.X;
         var heightMeters = ne.Y - sw.Y;
         if (!(widthMeters > 0) || !(heightMeters > 0))
@@ -62,17 +62,17 @@ public sealed class MapAreaImage
     }
 
     public LatLon PixelToLatLon(Vector2 pixel) =>
-        Conversions.MercatorMetresToGeo(new MercatorXY(_northWest.X + (pixel.X / _pixelsPerMeter), _northWest.Y - (pixel.Y / _pixelsPerMeter)));
+        WebMercator.ToLatLon(new MercatorXY(_northWest.X + (pixel.X / _pixelsPerMeter), _northWest.Y - (pixel.Y / _pixelsPerMeter)));
 
     public Vector2 LatLonToPixel(LatLon position)
     {
-        var m = Conversions.GeoToMercatorMetres(position);
+        var m = WebMercator.ToMercator(position);
         return new Vector2((float)((m.X - _northWest.X) * _pixelsPerMeter), (float)((_northWest.Y - m.Y) * _pixelsPerMeter));
     }
 
-    public Texture2D ToTexture()
+    public PixelTexture ToTexture()
     {
-        var texture = new Texture2D(Width, Height) { Name = "Site map" };
+        var texture = new PixelTexture(Width, Height) { Name = "Site map" };
         var stride = Width * 4;
         for (var y = 0; y < Height; y++)
         {

@@ -176,9 +176,9 @@ public sealed class MapDrawing : IDisposable
     }
 
     /// <summary>A texture of the picture (its rows turned to run from the bottom, as textures have them).</summary>
-    public Texture2D ToTexture(string name = "")
+    public PixelTexture ToTexture(string name = "")
     {
-        var texture = new Texture2D(Width, Height) { Name = name };
+        var texture = new PixelTexture(Width, Height) { Name = name };
         CopyBottomUp(texture.Pixels);
         texture.MarkChanged();
         return texture;

@@ -156,8 +156,8 @@ public sealed class MapTileSet
 
     private static void PlaceTile(MapTile tile, in MapViewport view, Vector3 origin, float tileWorldSize, float lift)
     {
-        var size = (float)(Conversions.TileSizeMeters(tile.Id.Zoom) * view.WorldRelativeScale(tileWorldSize));
-        var p = view.MetersToWorld(Conversions.TileCenterMeters(tile.Id), origin, tileWorldSize);
+        var size = (float)(WebMercator.TileSizeMeters(tile.Id.Zoom) * view.WorldUnitsPerMeter(tileWorldSize));
+        var p = view.MetersToWorld(WebMercator.TileCenter(tile.Id), origin, tileWorldSize);
         tile.Object.Transform.Position = p with { Y = p.Y + lift };
         tile.Object.Transform.LocalScale = new Vector3(size, 1f, size);
     }
@@ -170,7 +170,7 @@ public sealed class MapTileSet
         tile.Material.MainTexture = null;
         tile.Material.Color = pendingColor;
         tile.Shown = null;
-        tile.Object.SetActive(true);
+        tile.Object.Active = true;
         tile.Fetch = source.Fetch(id);
         tile.Show();
         return tile;
@@ -178,9 +178,9 @@ public sealed class MapTileSet
 
     private MapTile NewTile(SceneObject parent)
     {
-        _tileShader ??= Shader.Find("Textured");
+        _tileShader ??= Shader.Named("Textured");
         var o = new SceneObject(parent.Runtime, "Tile", parent);
-        var renderer = o.AddComponent<MeshRenderer>();
+        var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
         renderer.Material = new Material(_tileShader) { Name = "Map tile" };
         return new MapTile(o, renderer.Material);
@@ -197,7 +197,7 @@ public sealed class MapTileSet
 
         tile.Fetch = null;
         tile.Material.MainTexture = null;
-        tile.Object.SetActive(false);
+        tile.Object.Active = false;
         _pool.Push(tile);
     }
 

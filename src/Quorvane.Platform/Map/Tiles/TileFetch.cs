@@ -14,11 +14,11 @@ public sealed class TileFetch
 
     public TileFetchState State { get; private set; } = TileFetchState.Pending;
 
-    public Texture2D? Texture { get; private set; }
+    public PixelTexture? Texture { get; private set; }
 
     public string? Error { get; private set; }
 
-    internal void Succeed(Texture2D texture)
+    internal void Succeed(PixelTexture texture)
     {
         Texture = texture;
         State = TileFetchState.Ready;

@@ -46,7 +46,7 @@ public readonly record struct TileWindow(int MinX, int MinY, int MaxX, int MaxY,
 
     private static (int X, int Y) TileOf(MercatorXY meters, int zoom)
     {
-        var p = Conversions.MetersToPixels(meters, zoom);
-        return ((int)Math.Floor(p.X / Conversions.TileSize), (int)Math.Floor(p.Y / Conversions.TileSize));
+        var p = WebMercator.MercatorToPixels(meters, zoom);
+        return ((int)Math.Floor(p.X / WebMercator.TilePixels), (int)Math.Floor(p.Y / WebMercator.TilePixels));
     }
 }

@@ -101,7 +101,7 @@ public sealed class VectorTileRenderer
     public void Render(TileId tile, MapDrawing drawing)
     {
         ArgumentNullException.ThrowIfNull(drawing);
-        RenderArea(Conversions.TileNorthWestMeters(tile), drawing.Width / Conversions.TileSizeMeters(tile.Zoom), drawing);
+        RenderArea(WebMercator.TileNorthWest(tile), drawing.Width / WebMercator.TileSizeMeters(tile.Zoom), drawing);
     }
 
     /// <summary>
@@ -118,7 +118,7 @@ public sealed class VectorTileRenderer
 
         var width = drawing.Width / pixelsPerMeter;
         var height = drawing.Height / pixelsPerMeter;
-        var middle = Conversions.MercatorMetresToGeo(new MercatorXY(northWest.X + (width / 2), northWest.Y - (height / 2)));
+        var middle = WebMercator.ToLatLon(new MercatorXY(northWest.X + (width / 2), northWest.Y - (height / 2)));
         var view = new View(northWest, pixelsPerMeter, middle.Latitude, width, height);
         var style = Style;
         drawing.Clear(style.Background);
@@ -297,7 +297,7 @@ public sealed class VectorTileRenderer
 
         public static Shape From(MapFeature feature, MapStyle style)
         {
-            var parts = feature.Parts.Select(part => part.Select(Conversions.GeoToMercatorMetres).ToArray()).ToArray();
+            var parts = feature.Parts.Select(part => part.Select(WebMercator.ToMercator).ToArray()).ToArray();
             var all = parts.SelectMany(p => p).ToList();
             double size = 0;
             if (feature.Kind is "path" or "street")

@@ -1,4 +1,0 @@
-namespace Quorvane.Engine.Animation;
-
-/// <summary>A named event at a time of a clip; it fires each time playback passes that time, on every loop.</summary>
-public sealed record AnimationEvent(float Time, string Name);

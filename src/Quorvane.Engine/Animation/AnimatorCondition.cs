@@ -1,3 +1,0 @@
-namespace Quorvane.Engine.Animation;
-
-public sealed record AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold = 0f);

@@ -1,3 +1,0 @@
-namespace Quorvane.Engine.Animation;
-
-public sealed record AnimatorParameter(string Name, AnimatorParameterType Type, float DefaultValue = 0f);

@@ -1,9 +1,0 @@
-namespace Quorvane.Engine.Animation;
-
-public enum AnimatorParameterType
-{
-    Bool,
-    Trigger,
-    Float,
-    Int,
-}

@@ -1,4 +1,0 @@
-namespace Quorvane.Engine.Animation;
-
-/// <summary>A value at a time; between keys the curve eases (smooth) or runs straight (linear).</summary>
-public readonly record struct Keyframe(float Time, float Value);

@@ -1,0 +1,3 @@
+namespace Quorvane.Engine.Animation;
+
+public sealed record MachineParameter(string Name, ParameterKind Type, float DefaultValue = 0f);

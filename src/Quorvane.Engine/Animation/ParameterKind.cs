@@ -1,0 +1,9 @@
+namespace Quorvane.Engine.Animation;
+
+public enum ParameterKind
+{
+    Flag,
+    Trigger,
+    Number,
+    Count,
+}

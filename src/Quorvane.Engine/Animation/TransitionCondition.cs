@@ -1,0 +1,3 @@
+namespace Quorvane.Engine.Animation;
+
+public sealed record TransitionCondition(string Parameter, ConditionTest Mode, float Threshold = 0f);

@@ -1,6 +1,0 @@
-namespace Quorvane.Engine.Sequences;
-
-/// <summary>Resumes after the frame has been rendered.</summary>
-public sealed class WaitEndOfFrame
-{
-}
