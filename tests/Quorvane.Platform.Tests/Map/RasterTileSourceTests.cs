@@ -89,9 +89,17 @@ public sealed class RasterTileSourceTests : IDisposable
 
     public void Dispose()
     {
-        _server.Stop();
-        _server.Close();
         Directory.Delete(_folder, recursive: true);
+        try
+        {
+            _server.Stop();
+            _server.Close();
+        }
+        catch (HttpListenerException)
+        {
+            // The managed listener binds its port again to take its prefix off; when another
+            // program took the port meanwhile, that fails, though this listener is gone already.
+        }
     }
 
     private RasterTileSource Source(string folder = "tiles") => new(new MapTileSettings
