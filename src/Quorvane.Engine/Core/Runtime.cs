@@ -12,10 +12,11 @@ namespace Quorvane.Engine.Core;
 
 /// <summary>
 /// One running app: its clocks, scenes, objects, sequences, input, log and platform services, and
-/// the frame loop. Each frame, in order: scene changes requested earlier are applied; the platform
-/// is polled (input snapshot, pause and focus notifications, services); Start runs for components
-/// that have not started; updates; sequences resume; animation state machines advance; late
-/// updates; rendering and after-render calls; end-of-frame sequences resume.
+/// the frame loop. <see cref="Step"/> runs a frame's stages in order: scene changes requested
+/// earlier are applied; the platform is polled (input snapshot, pause and focus notifications,
+/// pollers, pointer routing); components that have not started have their first frame; OnFrame;
+/// sequences resume; animation state machines advance; OnFrameSettled; rendering and after-render
+/// calls; end-of-frame sequences resume; what unloaded scenes held is reclaimed.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -207,7 +208,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame: its stages, in order.</summary>
     public void Step()
     {
         var previous = _current;
@@ -216,128 +217,192 @@ public sealed class Runtime : IDisposable
         try
         {
             Clocks.BeginFrame();
-
-            // 1. scene changes, destruction and removals requested during the previous frame
-            ApplyDestroyQueue();
-            Scenes.ApplyPending();
-            ApplyDestroyQueue();
-            CompactComponents();
-
-            // 2. platform polling
-            Input.BeginFrame();
-            FlushNotifications();
-            for (var i = 0; i < _pollers.Count; i++)
-            {
-                try
-                {
-                    _pollers[i].Poll(this);
-                }
-                catch (Exception e)
-                {
-                    Log.Write(LogLevel.Error, $"{e.GetType().Name} while polling {_pollers[i].GetType().Name}: {e.Message}");
-                }
-            }
-
-            UI.ProcessPointer();
-
-            // 3. Start before the first update
-            RunStarts();
-
-            // 4. updates
-            var count = _components.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = _components[i];
-                if (!c.TypeInfo.HasFrame || !c.HadFirstFrame || c.RemoveRequested || !c.IsLive)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    c.RunFrame();
-                }
-                catch (Exception e)
-                {
-                    LogException(e, c, "OnFrame");
-                }
-            }
-
-            // 5. sequences
-            Sequences.ResumeFrame();
-
-            // 6. animation state machines
-            for (var i = 0; i < _animators.Count; i++)
-            {
-                var a = _animators[i];
-                if (a.IsRemoved || !a.IsLive)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    a.Advance(Clocks.FrameStep);
-                }
-                catch (Exception e)
-                {
-                    LogException(e, a, "animation");
-                }
-            }
-
-            // 7. late updates
-            count = _components.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var c = _components[i];
-                if (!c.TypeInfo.HasFrameSettled || !c.HadFirstFrame || c.RemoveRequested || !c.IsLive)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    c.RunFrameSettled();
-                }
-                catch (Exception e)
-                {
-                    LogException(e, c, "OnFrameSettled");
-                }
-            }
-
-            // 8. rendering and after-render calls
-            try
-            {
-                Renderer.RenderFrame(this);
-            }
-            catch (Exception e)
-            {
-                Log.Write(LogLevel.Error, $"{e.GetType().Name} while rendering: {e.Message}");
-            }
-
-            try
-            {
-                AfterRender?.Invoke();
-            }
-            catch (Exception e)
-            {
-                Log.Write(LogLevel.Error, $"{e.GetType().Name} after rendering: {e.Message}");
-            }
-
-            // 9. end of frame
-            Sequences.ResumeEndOfFrame();
-
-            // 10. what the scenes unloaded in this frame held goes now (by then nothing of the
-            // frame refers to them any more: the renderer has drawn the scenes that replaced them)
-            if (Scenes.TakeUnloaded() && ReclaimsAfterSceneChanges)
-            {
-                Reclaim();
-            }
+            ApplySceneChanges();
+            Poll();
+            RunFirstFrames();
+            RunFrames();
+            ResumeSequences();
+            AdvanceAnimations();
+            RunFrameSettled();
+            Render();
+            ResumeEndOfFrame();
+            ReclaimUnloadedScenes();
         }
         finally
         {
             InFrame = false;
             _current = previous ?? this;
+        }
+    }
+
+    /// <summary>Scene changes, destruction and removals requested during the previous frame.</summary>
+    private void ApplySceneChanges()
+    {
+        ApplyDestroyQueue();
+        Scenes.ApplyPending();
+
+        // What the scene changes destroyed goes too, before anything of the new frame runs.
+        ApplyDestroyQueue();
+        CompactComponents();
+    }
+
+    /// <summary>The platform: the input snapshot, queued notifications, the pollers, then the UI's pointer routing.</summary>
+    private void Poll()
+    {
+        Input.BeginFrame();
+        FlushNotifications();
+        for (var i = 0; i < _pollers.Count; i++)
+        {
+            try
+            {
+                _pollers[i].Poll(this);
+            }
+            catch (Exception e)
+            {
+                Log.Write(LogLevel.Error, $"{e.GetType().Name} while polling {_pollers[i].GetType().Name}: {e.Message}");
+            }
+        }
+
+        UI.ProcessPointer();
+    }
+
+    /// <summary>OnFirstFrame of components that have not started.</summary>
+    private void RunFirstFrames()
+    {
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        // Components activated by an OnFirstFrame have their own first frame in this same stage.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.HadFirstFrame || c.IsRemoved || c.RemoveRequested || !c.IsLive)
+            {
+                continue;
+            }
+
+            c.HadFirstFrame = true;
+            try
+            {
+                c.RunFirstFrame();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "OnFirstFrame");
+            }
+        }
+
+        _pendingStart.RemoveAll(c => c.HadFirstFrame || c.IsRemoved);
+    }
+
+    /// <summary>OnFrame of every live component that has had its first frame.</summary>
+    private void RunFrames()
+    {
+        // Components added by an OnFrame wait for the next frame's first-frame stage.
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.TypeInfo.HasFrame || !c.HadFirstFrame || c.RemoveRequested || !c.IsLive)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.RunFrame();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "OnFrame");
+            }
+        }
+    }
+
+    /// <summary>Sequences whose wait has ended resume.</summary>
+    private void ResumeSequences() => Sequences.ResumeFrame();
+
+    /// <summary>Animation state machines advance by the frame's scaled step.</summary>
+    private void AdvanceAnimations()
+    {
+        for (var i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.IsRemoved || !a.IsLive)
+            {
+                continue;
+            }
+
+            try
+            {
+                a.Advance(Clocks.FrameStep);
+            }
+            catch (Exception e)
+            {
+                LogException(e, a, "animation");
+            }
+        }
+    }
+
+    /// <summary>OnFrameSettled, after the frame's sequences and animations have moved things.</summary>
+    private void RunFrameSettled()
+    {
+        var count = _components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.TypeInfo.HasFrameSettled || !c.HadFirstFrame || c.RemoveRequested || !c.IsLive)
+            {
+                continue;
+            }
+
+            try
+            {
+                c.RunFrameSettled();
+            }
+            catch (Exception e)
+            {
+                LogException(e, c, "OnFrameSettled");
+            }
+        }
+    }
+
+    /// <summary>The renderer draws the frame; then the after-render callbacks.</summary>
+    private void Render()
+    {
+        try
+        {
+            Renderer.RenderFrame(this);
+        }
+        catch (Exception e)
+        {
+            Log.Write(LogLevel.Error, $"{e.GetType().Name} while rendering: {e.Message}");
+        }
+
+        try
+        {
+            AfterRender?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Write(LogLevel.Error, $"{e.GetType().Name} after rendering: {e.Message}");
+        }
+    }
+
+    /// <summary>Sequences waiting for the end of the frame resume.</summary>
+    private void ResumeEndOfFrame() => Sequences.ResumeEndOfFrame();
+
+    /// <summary>
+    /// What the scenes unloaded in this frame held goes now (by then nothing of the frame refers to
+    /// them any more: the renderer has drawn the scenes that replaced them).
+    /// </summary>
+    private void ReclaimUnloadedScenes()
+    {
+        if (Scenes.TakeUnloaded() && ReclaimsAfterSceneChanges)
+        {
+            Reclaim();
         }
     }
 
@@ -652,35 +717,5 @@ public sealed class Runtime : IDisposable
         _pendingStart.RemoveAll(c => c.IsRemoved);
         _animators.RemoveAll(a => a.IsRemoved);
         _removedComponents = 0;
-    }
-
-    private void RunStarts()
-    {
-        if (_pendingStart.Count == 0)
-        {
-            return;
-        }
-
-        // Components activated by a Start run their own Start in this same step.
-        for (var i = 0; i < _pendingStart.Count; i++)
-        {
-            var c = _pendingStart[i];
-            if (c.HadFirstFrame || c.IsRemoved || c.RemoveRequested || !c.IsLive)
-            {
-                continue;
-            }
-
-            c.HadFirstFrame = true;
-            try
-            {
-                c.RunFirstFrame();
-            }
-            catch (Exception e)
-            {
-                LogException(e, c, "OnFirstFrame");
-            }
-        }
-
-        _pendingStart.RemoveAll(c => c.HadFirstFrame || c.IsRemoved);
     }
 }
