@@ -11,6 +11,10 @@ public interface ILocationService
     /// <summary>The last fix; all zeros before the first one.</summary>
     LocationFix LastFix { get; }
 
+    /// <summary>
+    /// Starts the service; on a service already starting or running, the new accuracy and update
+    /// distance replace the ones it runs on (as a new request replaces the last one on the phone).
+    /// </summary>
     void Start(float accuracyMetres, float updateDistanceMetres);
 
     void Stop();

@@ -25,6 +25,53 @@ public sealed class MapScriptTests
         Assert.Equal("47.900269, 2.617990", GlobalVariable.Instance.chosenPOI!.location);
     }
 
+    [Fact]
+    public async Task Back_from_a_video_the_map_follows_every_fix_and_the_next_poi_activates()
+    {
+        // The video scene starts the location service with its own 10 m update distance; back on
+        // the map, a walk that ends less than 10 m past the last reported fix must still arrive.
+        await using var server = await ContentServerHost.StartAsync(new ContentServerOptions { Folder = Path.Combine(ContentLocator.Find(), "videos") });
+        using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 }, start: false);
+        DownloadSettings.For(host.Runtime).BaseUrl = server.BaseUrl;
+        host.Host.Start();
+        var site = MapScene.Site;
+        var next = site.Pois[5].Position;
+        string Text(double v) => v.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture);
+        var script = ScriptParser.Parse($"""
+            expect-scene LandingScene 30
+            preset on-site
+            wait 0.5
+            tap BeginButton
+            answer-dialog allow 3
+            answer-dialog allow 3
+            expect-scene RARez 25
+            wait 0.5
+            tap OnboardingNextButton
+            tap OnboardingGotItButton
+            expect-log "ShowSafetyOverlay - showPopup" 5
+            wait 0.5
+            tap SafetyGotItButton
+            expect-log "MapSceneManager enableTouchMap" 2
+            walk-to-poi 3 20
+            expect-poi-active 3 5
+            expect-download point3.mp4 cached 30
+            tap "Start Bubble"
+            expect-scene VideoScene 3
+            expect-log "Video Is Ready - hide overlay and play video" 15
+            tap StartButton
+            expect-video ended 30
+            expect-scene RARez 3
+            walk-to-poi 5 20
+            expect-position {Text(next.Latitude)} {Text(next.Longitude)} 1 2
+            expect-poi-active 5 5
+            """, "back-from-video.qscript");
+        var output = new StringWriter();
+
+        var code = new HeadlessAutomation(host).Run(script, output, ".");
+
+        Assert.True(code == 0, output + Environment.NewLine + string.Join(Environment.NewLine, host.Log.Lines().TakeLast(40)));
+    }
+
     [Theory]
     [InlineData("walk-to-poi 2.5", "'2.5' is not a POI index")]
     [InlineData("walk-to 47.9 2.6 0", "a pace of 0 is not between 0 and 100")]

@@ -103,6 +103,25 @@ public sealed class LocationProviderTests : IDisposable
     }
 
     [Fact]
+    public void A_provider_on_a_service_left_running_with_a_coarser_request_makes_its_own()
+    {
+        _world.Device.SetPosition(47.9, 2.62);
+        _world.Device.Location.Start(10f, 10f);
+        _world.Advance(_world.Device.LocationStartupSeconds + 0.1);
+        Assert.Equal(10f, _world.Device.Location.UpdateDistance);
+
+        var provider = _world.Object("Device").Attach<PhoneLocationProvider>();
+        _world.Step();
+        Assert.Equal(0f, _world.Device.Location.UpdateDistance);
+        Assert.Equal(0, provider.StartRequests);
+
+        // Three metres on, less than the old request's ten: the reading follows.
+        _world.Device.SetPosition(47.90003, 2.62);
+        _world.Step();
+        Assert.Equal((double)(float)47.90003, provider.Latest.Position.Latitude);
+    }
+
+    [Fact]
     public void A_failed_service_is_tried_again_at_a_calm_pace()
     {
         _world.Device.LocationStartFails = true;

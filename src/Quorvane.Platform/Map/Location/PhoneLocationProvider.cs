@@ -26,6 +26,7 @@ public class PhoneLocationProvider : SpoofableLocationProvider
     private double _lastStartAttempt = double.NegativeInfinity;
     private double _lastTimestamp = double.NaN;
     private bool _hasReading;
+    private bool _requestMade;
 
     // Kept: the runtime holds a type's cached name only weakly, so after a garbage collection
     // GetType().Name makes the string again, and this runs every frame.
@@ -115,6 +116,15 @@ public class PhoneLocationProvider : SpoofableLocationProvider
     {
         if (service.Status is not (LocationStatus.Stopped or LocationStatus.Failed))
         {
+            // Another scene may have left the service running with its own, coarser request (the
+            // video scene asks for fixes 10 m apart); this provider's readings are only as fine as
+            // the request the service runs on, so it makes its own once, as soon as it polls.
+            if (!_requestMade)
+            {
+                _requestMade = true;
+                service.Start(DesiredAccuracyMeters, UpdateDistanceMeters);
+            }
+
             return;
         }
 
@@ -127,6 +137,7 @@ public class PhoneLocationProvider : SpoofableLocationProvider
         }
 
         _lastStartAttempt = now;
+        _requestMade = true;
         StartRequests++;
         service.Start(DesiredAccuracyMeters, UpdateDistanceMeters);
     }
