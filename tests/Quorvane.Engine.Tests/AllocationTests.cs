@@ -31,8 +31,8 @@ public sealed class AllocationTests
         using var t = new TestRuntime(frame: 1.0 / 60.0);
         var controller = new Animation.MachineDefinition("Sway");
         controller.State("Sway", new Animation.Clip("Sway", 2f, loop: true)
-            .Curve("", "LocalPosition.X", Animation.ValueCurve.EaseInOut(0, 0, 2, 1))
-            .Curve("Child", "LocalAngles.Y", Animation.ValueCurve.Linear(0, 0, 2, 360)));
+            .Curve("", Animation.AnimatedFloats.LocalPositionX, Animation.ValueCurve.EaseInOut(0, 0, 2, 1))
+            .Curve("Child", Animation.AnimatedFloats.LocalAngleY, Animation.ValueCurve.Linear(0, 0, 2, 360)));
         for (var i = 0; i < 20; i++)
         {
             var o = new SceneObject("a" + i);

@@ -9,8 +9,8 @@ public sealed class AnimatorTests
     private static MachineDefinition Popup(float closeLength = 0.5f, float blend = 0.1f)
     {
         var c = new MachineDefinition("popup").Flag("Close").Trigger("Poke");
-        c.State("Open", new Clip("open", 0.2f).Curve("", "OpacityGroup.Opacity", ValueCurve.Linear(0, 0, 0.2f, 1)));
-        c.State("Closing", new Clip("close", closeLength).Curve("", "OpacityGroup.Opacity", ValueCurve.Linear(0, 1, closeLength, 0)).Event(0.25f, "half"));
+        c.State("Open", new Clip("open", 0.2f).Curve("", AnimatedFloats.GroupOpacity, ValueCurve.Linear(0, 0, 0.2f, 1)));
+        c.State("Closing", new Clip("close", closeLength).Curve("", AnimatedFloats.GroupOpacity, ValueCurve.Linear(0, 1, closeLength, 0)).Event(0.25f, "half"));
         c.State("Spin", new Clip("spin", 0.1f, loop: true).Event(0.05f, "tick"));
         c.GetState("Open")!.To("Closing").When("Close").Over(blend);
         c.AddFromAnyState("Spin").When("Poke");
@@ -86,12 +86,67 @@ public sealed class AnimatorTests
         var group = child.Attach<OpacityGroup>();
         var c = new MachineDefinition("c");
         c.State("Idle");
-        c.State("Fade", new Clip("fade", 1f).Curve("Panel", "OpacityGroup.Opacity", ValueCurve.Linear(0, 1, 1, 0)));
+        c.State("Fade", new Clip("fade", 1f).Curve("Panel", AnimatedFloats.GroupOpacity, ValueCurve.Linear(0, 1, 1, 0)));
         var a = root.Attach<AnimationMachine>();
         a.Definition = c;
         a.JumpTo("Fade", 0.5f);
         Assert.Equal(0.5f, group.Opacity, 3);
         t.Step(2);
         Assert.Equal(0.3f, group.Opacity, 3);
+    }
+
+    public static TheoryData<string, float, string> EngineProperties => new()
+    {
+        { nameof(AnimatedFloats.LocalPositionY), 2.5f, "position <0, 2.5, 0>" },
+        { nameof(AnimatedFloats.UniformScale), 0.5f, "scale <0.5, 0.5, 0.5>" },
+        { nameof(AnimatedFloats.LocalScaleZ), 3f, "scale <1, 1, 3>" },
+        { nameof(AnimatedFloats.LocalAngleY), 90f, "angles <0, 90, 0>" },
+        { nameof(AnimatedFloats.Active), 0.4f, "inactive" },
+        { nameof(AnimatedFloats.GroupOpacity), 0.25f, "opacity 0.25" },
+        { nameof(AnimatedFloats.GroupTappable), 0.6f, "tappable" },
+        { nameof(AnimatedFloats.GroupBlocksPointer), 0.2f, "lets the pointer through" },
+        { nameof(AnimatedFloats.AnchoredY), -40f, "anchored <0, -40>" },
+        { nameof(AnimatedFloats.SizeOffsetX), 12f, "size offset <12, 100>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EngineProperties))]
+    public void Each_engine_property_writes_its_own_member(string key, float value, string expected)
+    {
+        using var t = new TestRuntime();
+        var o = new SceneObject("o");
+        var group = o.Attach<OpacityGroup>();
+        group.Tappable = false;
+        var rect = o.Attach<LayoutRect>();
+        var property = (AnimatedFloat)typeof(AnimatedFloats).GetField(key)!.GetValue(null)!;
+        property.Set(o, value);
+        var tr = o.Transform;
+        var seen = expected.Split(' ')[0] switch
+        {
+            "position" => $"position <{tr.LocalPosition.X}, {tr.LocalPosition.Y}, {tr.LocalPosition.Z}>",
+            "scale" => $"scale <{tr.LocalScale.X}, {tr.LocalScale.Y}, {tr.LocalScale.Z}>",
+            "angles" => $"angles <{tr.LocalAngles.X}, {tr.LocalAngles.Y}, {tr.LocalAngles.Z}>",
+            "inactive" => o.Active ? "active" : "inactive",
+            "opacity" => $"opacity {group.Opacity}",
+            "tappable" => group.Tappable ? "tappable" : "not tappable",
+            "lets" => group.BlocksPointer ? "blocks the pointer" : "lets the pointer through",
+            "anchored" => $"anchored <{rect.AnchoredPosition.X}, {rect.AnchoredPosition.Y}>",
+            _ => $"size offset <{rect.SizeOffset.X}, {rect.SizeOffset.Y}>",
+        };
+        Assert.Equal(expected, seen);
+    }
+
+    [Fact]
+    public void The_engine_table_holds_every_property_once_and_a_missing_component_is_left_alone()
+    {
+        var fields = typeof(AnimatedFloats).GetFields().Where(f => f.FieldType == typeof(AnimatedFloat)).Select(f => (AnimatedFloat)f.GetValue(null)!).ToList();
+        Assert.Equal(fields, AnimatedFloats.All);
+        Assert.Equal(fields.Count, fields.Select(f => f.Name).Distinct().Count());
+
+        using var t = new TestRuntime();
+        var bare = new SceneObject("bare");
+        AnimatedFloats.GroupOpacity.Set(bare, 0.5f);
+        AnimatedFloats.MaterialAlpha.Set(bare, 0.5f);
+        Assert.Null(bare.Find<OpacityGroup>());
     }
 }

@@ -47,8 +47,8 @@ public sealed class ScreenAllocationTests
     {
         var c = new MachineDefinition("fading");
         c.State("Fade", new Clip("fade", 0.5f, loop: true)
-            .Curve("", "OpacityGroup.Opacity", ValueCurve.Linear(0, 0, 0.5f, 1))
-            .Curve("image3", "ScreenElement.Color.A", ValueCurve.Linear(0, 1, 0.5f, 0)));
+            .Curve("", AnimatedFloats.GroupOpacity, ValueCurve.Linear(0, 0, 0.5f, 1))
+            .Curve("image3", AnimatedFloats.ColorAlpha, ValueCurve.Linear(0, 1, 0.5f, 0)));
         return c;
     }
 

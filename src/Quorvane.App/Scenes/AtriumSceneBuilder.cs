@@ -47,7 +47,6 @@ internal static class AtriumSceneBuilder
     public static void Build(Scene scene)
     {
         _ = scene;
-        LedSignGlow.Register();
         SceneKit.SceneLoader();
         var content = Runtime.Current.App.AssetFolder;
 

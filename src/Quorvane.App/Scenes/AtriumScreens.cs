@@ -131,11 +131,11 @@ internal static class AtriumScreens
         const float close = 0.3f;
         var c = new MachineDefinition("More Experiences Popup").Flag("ClosePopup");
         c.State("Open", new Clip("PopupOpen", open)
-            .Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 0, open, 1))
-            .Curve("Card", "LocalScale", ValueCurve.EaseInOut(0, 0.92f, open, 1)));
+            .Curve("", AnimatedFloats.GroupOpacity, ValueCurve.EaseInOut(0, 0, open, 1))
+            .Curve("Card", AnimatedFloats.UniformScale, ValueCurve.EaseInOut(0, 0.92f, open, 1)));
         c.State("Close", new Clip("PopupClose", close)
-            .Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 1, close, 0))
-            .Curve("Card", "LocalScale", ValueCurve.EaseInOut(0, 1, close, 0.96f)));
+            .Curve("", AnimatedFloats.GroupOpacity, ValueCurve.EaseInOut(0, 1, close, 0))
+            .Curve("Card", AnimatedFloats.UniformScale, ValueCurve.EaseInOut(0, 1, close, 0.96f)));
         c.EntryState = "Open";
         c.GetState("Open")!.To("Close").When("ClosePopup");
         return c;

@@ -280,8 +280,8 @@ internal static class MapScreenBuilder
     private static MachineDefinition BuildOnboarding()
     {
         var c = new MachineDefinition("Onboarding").Trigger("Fade");
-        c.State("Shown", new Clip("OnboardingShown", 0.01f).Curve("", "OpacityGroup.Opacity", ValueCurve.Constant(1)));
-        c.State("Fade", new Clip("OnboardingFade", MapSceneManager.OnboardingFadeSeconds).Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 1, MapSceneManager.OnboardingFadeSeconds, 0)));
+        c.State("Shown", new Clip("OnboardingShown", 0.01f).Curve("", AnimatedFloats.GroupOpacity, ValueCurve.Constant(1)));
+        c.State("Fade", new Clip("OnboardingFade", MapSceneManager.OnboardingFadeSeconds).Curve("", AnimatedFloats.GroupOpacity, ValueCurve.EaseInOut(0, 1, MapSceneManager.OnboardingFadeSeconds, 0)));
         c.EntryState = "Shown";
         c.GetState("Shown")!.To("Fade").When("Fade");
         return c;
@@ -291,11 +291,11 @@ internal static class MapScreenBuilder
     {
         var c = new MachineDefinition("AlternativePopup").Flag("hide");
         c.State("Show", new Clip("AlternativeShow", AlternativeShowSeconds)
-            .Curve("", "LayoutRect.AnchoredPosition.Y", ValueCurve.EaseInOut(0, AlternativePopupHiddenY, AlternativeShowSeconds, AlternativePopupShownY))
+            .Curve("", AnimatedFloats.AnchoredY, ValueCurve.EaseInOut(0, AlternativePopupHiddenY, AlternativeShowSeconds, AlternativePopupShownY))
             .Event(AlternativeShowSeconds, ShowFinishedEvent));
-        c.State("Shown", new Clip("AlternativeShown", 0.01f).Curve("", "LayoutRect.AnchoredPosition.Y", ValueCurve.Constant(AlternativePopupShownY)));
+        c.State("Shown", new Clip("AlternativeShown", 0.01f).Curve("", AnimatedFloats.AnchoredY, ValueCurve.Constant(AlternativePopupShownY)));
         c.State("Hide", new Clip("AlternativeHide", AlternativeHideSeconds)
-            .Curve("", "LayoutRect.AnchoredPosition.Y", ValueCurve.EaseInOut(0, AlternativePopupShownY, AlternativeHideSeconds, AlternativePopupHiddenY)));
+            .Curve("", AnimatedFloats.AnchoredY, ValueCurve.EaseInOut(0, AlternativePopupShownY, AlternativeHideSeconds, AlternativePopupHiddenY)));
         c.EntryState = "Show";
         c.GetState("Show")!.To("Shown").WithExitTime(1f);
         c.GetState("Show")!.To("Hide").When("hide");

@@ -32,8 +32,6 @@ internal static class OffsiteAnimations
 
     static OffsiteAnimations()
     {
-        AnimatedProperties.Register<TextManager>("TextManager.textOpacity", (m, v) => m.textOpacity = v);
-        AnimatedProperties.Register<TextManager>("TextManager.textScaling", (m, v) => m.textScaling = v);
         Controller = Build();
     }
 
@@ -64,13 +62,13 @@ internal static class OffsiteAnimations
     {
         var clip = new Clip("Rise", RiseSeconds);
         var y = ValueCurve.Linear(0, -AreaHeight, RiseSeconds, RiseTravel - AreaHeight);
-        clip.Curve(Slots[0], "LocalPosition.Y", y);
-        clip.Curve(ReflectionSlots[0], "LocalPosition.Y", y);
+        clip.Curve(Slots[0], AnimatedFloats.LocalPositionY, y);
+        clip.Curve(ReflectionSlots[0], AnimatedFloats.LocalPositionY, y);
         foreach (var slot in new[] { Slots[0], ReflectionSlots[0] })
         {
-            clip.Curve(slot, "LocalPosition.X", ValueCurve.Constant(0));
-            clip.Curve(slot, "LocalScale", ValueCurve.Constant(1));
-            clip.Curve(slot, "LocalAngles.Z", ValueCurve.Constant(0));
+            clip.Curve(slot, AnimatedFloats.LocalPositionX, ValueCurve.Constant(0));
+            clip.Curve(slot, AnimatedFloats.UniformScale, ValueCurve.Constant(1));
+            clip.Curve(slot, AnimatedFloats.LocalAngleZ, ValueCurve.Constant(0));
         }
 
         return clip.Event(RiseSeconds, NextTextEvent);
@@ -95,13 +93,13 @@ internal static class OffsiteAnimations
         var scaleCurve = new ValueCurve(false, [.. scale]);
         foreach (var slot in new[] { Slots[0], ReflectionSlots[0] })
         {
-            clip.Curve(slot, "LocalScale", scaleCurve);
-            clip.Curve(slot, "LocalPosition.X", ValueCurve.Constant(0));
-            clip.Curve(slot, "LocalPosition.Y", ValueCurve.Constant(SingleTextY));
-            clip.Curve(slot, "LocalAngles.Z", ValueCurve.Constant(0));
+            clip.Curve(slot, AnimatedFloats.UniformScale, scaleCurve);
+            clip.Curve(slot, AnimatedFloats.LocalPositionX, ValueCurve.Constant(0));
+            clip.Curve(slot, AnimatedFloats.LocalPositionY, ValueCurve.Constant(SingleTextY));
+            clip.Curve(slot, AnimatedFloats.LocalAngleZ, ValueCurve.Constant(0));
         }
 
-        clip.Curve("", "TextManager.textOpacity", new ValueCurve(false, [.. opacity]));
+        clip.Curve("", TextManager.TextOpacityProperty, new ValueCurve(false, [.. opacity]));
         return clip.Event(length, NextTextEvent);
     }
 
@@ -109,16 +107,16 @@ internal static class OffsiteAnimations
     private static Clip MirrorTwist()
     {
         var clip = new Clip("Mirror Twist", TwistSeconds);
-        clip.Curve("", "TextManager.textOpacity", new ValueCurve(true, new CurveKey(0, 0), new CurveKey(1.2f, 1), new CurveKey(TwistSeconds - 1.2f, 1), new CurveKey(TwistSeconds, 0)));
-        clip.Curve("", "TextManager.textScaling", new ValueCurve(true, new CurveKey(0, 0.92f), new CurveKey(TwistSeconds / 2f, 1.04f), new CurveKey(TwistSeconds, 0.96f)));
-        clip.Curve(Slots[0], "LocalPosition.X", ValueCurve.Constant(0));
-        clip.Curve(Slots[0], "LocalPosition.Y", ValueCurve.Constant(0));
-        clip.Curve(ReflectionSlots[0], "LocalPosition.X", ValueCurve.Constant(0));
-        clip.Curve(ReflectionSlots[0], "LocalPosition.Y", ValueCurve.Constant(0));
+        clip.Curve("", TextManager.TextOpacityProperty, new ValueCurve(true, new CurveKey(0, 0), new CurveKey(1.2f, 1), new CurveKey(TwistSeconds - 1.2f, 1), new CurveKey(TwistSeconds, 0)));
+        clip.Curve("", TextManager.TextScalingProperty, new ValueCurve(true, new CurveKey(0, 0.92f), new CurveKey(TwistSeconds / 2f, 1.04f), new CurveKey(TwistSeconds, 0.96f)));
+        clip.Curve(Slots[0], AnimatedFloats.LocalPositionX, ValueCurve.Constant(0));
+        clip.Curve(Slots[0], AnimatedFloats.LocalPositionY, ValueCurve.Constant(0));
+        clip.Curve(ReflectionSlots[0], AnimatedFloats.LocalPositionX, ValueCurve.Constant(0));
+        clip.Curve(ReflectionSlots[0], AnimatedFloats.LocalPositionY, ValueCurve.Constant(0));
         for (var k = 0; k < Slots.Length; k++)
         {
             var start = 1.5f + (k * 1.6f);
-            clip.Curve(Slots[k], "LocalAngles.Y", new ValueCurve(true, new CurveKey(0, 0), new CurveKey(start, 0), new CurveKey(start + 5f, 360f), new CurveKey(TwistSeconds, 360f)));
+            clip.Curve(Slots[k], AnimatedFloats.LocalAngleY, new ValueCurve(true, new CurveKey(0, 0), new CurveKey(start, 0), new CurveKey(start + 5f, 360f), new CurveKey(TwistSeconds, 360f)));
         }
 
         return clip.Event(TwistSeconds, NextTextEvent);
@@ -140,14 +138,14 @@ internal static class OffsiteAnimations
             clip.Event(t + PassSeconds, TextPassEndEvent);
         }
 
-        clip.Curve(Slots[0], "LocalAngles.Z", new ValueCurve(false, [.. angle]));
-        clip.Curve(Slots[0], "LocalScale", ValueCurve.Constant(1));
-        clip.Curve(Slots[0], "LocalPosition.X", ValueCurve.Constant(0));
-        clip.Curve(Slots[0], "LocalPosition.Y", ValueCurve.Constant(SingleTextY));
-        clip.Curve(ReflectionSlots[0], "LocalScale", ValueCurve.Constant(1));
-        clip.Curve(ReflectionSlots[0], "LocalPosition.X", ValueCurve.Constant(0));
-        clip.Curve(ReflectionSlots[0], "LocalPosition.Y", ValueCurve.Constant(SingleTextY));
-        clip.Curve("", "TextManager.textOpacity", new ValueCurve(false, [.. opacity]));
+        clip.Curve(Slots[0], AnimatedFloats.LocalAngleZ, new ValueCurve(false, [.. angle]));
+        clip.Curve(Slots[0], AnimatedFloats.UniformScale, ValueCurve.Constant(1));
+        clip.Curve(Slots[0], AnimatedFloats.LocalPositionX, ValueCurve.Constant(0));
+        clip.Curve(Slots[0], AnimatedFloats.LocalPositionY, ValueCurve.Constant(SingleTextY));
+        clip.Curve(ReflectionSlots[0], AnimatedFloats.UniformScale, ValueCurve.Constant(1));
+        clip.Curve(ReflectionSlots[0], AnimatedFloats.LocalPositionX, ValueCurve.Constant(0));
+        clip.Curve(ReflectionSlots[0], AnimatedFloats.LocalPositionY, ValueCurve.Constant(SingleTextY));
+        clip.Curve("", TextManager.TextOpacityProperty, new ValueCurve(false, [.. opacity]));
         return clip.Event(length, NextTextEvent);
     }
 

@@ -26,9 +26,6 @@ internal static class PoiMarkers
     public const float ShowSeconds = 0.2f;
     public const float FadeSeconds = 0.3f;
 
-    /// <summary>Animation curves may fade a ground picture through its material's alpha.</summary>
-    public const string MaterialAlpha = "MeshRenderer.material.color.a";
-
     private static readonly MachineDefinition PinController;
     private static readonly MachineDefinition ActivePinController;
     private static readonly MachineDefinition BubbleController;
@@ -36,13 +33,6 @@ internal static class PoiMarkers
 
     static PoiMarkers()
     {
-        AnimatedProperties.Register<ShapeRenderer>(MaterialAlpha, (r, v) =>
-        {
-            if (r.Material is { } m)
-            {
-                m.Color = m.Color with { A = v };
-            }
-        });
         PinController = BuildPin();
         ActivePinController = BuildActivePin();
         BubbleController = BuildBubble("Bubble", BubbleSize, fades: true);
@@ -111,9 +101,9 @@ internal static class PoiMarkers
     private static MachineDefinition BuildPin()
     {
         var c = new MachineDefinition("POI Pin").Flag("visible");
-        c.State("Idle", new Clip("PinIdle", 0.01f).Curve("", "LocalScale", ValueCurve.Constant(PinSize)));
-        c.State("Selected", new Clip("PinSelected", 0.15f).Curve("", "LocalScale", ValueCurve.EaseInOut(0, PinSize, 0.15f, SelectedPinSize)));
-        c.State("Deselect", new Clip("PinDeselect", 0.15f).Curve("", "LocalScale", ValueCurve.EaseInOut(0, SelectedPinSize, 0.15f, PinSize)));
+        c.State("Idle", new Clip("PinIdle", 0.01f).Curve("", AnimatedFloats.UniformScale, ValueCurve.Constant(PinSize)));
+        c.State("Selected", new Clip("PinSelected", 0.15f).Curve("", AnimatedFloats.UniformScale, ValueCurve.EaseInOut(0, PinSize, 0.15f, SelectedPinSize)));
+        c.State("Deselect", new Clip("PinDeselect", 0.15f).Curve("", AnimatedFloats.UniformScale, ValueCurve.EaseInOut(0, SelectedPinSize, 0.15f, PinSize)));
         c.EntryState = "Idle";
         c.GetState("Idle")!.To("Selected").When("visible");
         c.GetState("Deselect")!.To("Selected").When("visible");
@@ -124,9 +114,9 @@ internal static class PoiMarkers
     private static MachineDefinition BuildActivePin()
     {
         var c = new MachineDefinition("POI Active Pin").Flag("visible");
-        c.State("Hidden", new Clip("ActivePinHidden", 0.01f).Curve("", "LocalScale", ValueCurve.Constant(0)));
-        c.State("Show", new Clip("ActivePinShow", 0.25f).Curve("", "LocalScale", ValueCurve.EaseInOut(0, 0, 0.25f, ActivePinSize)));
-        var pulse = new Clip("ActivePinPulse", 1.2f, loop: true).Curve("", "LocalScale", new ValueCurve(true,
+        c.State("Hidden", new Clip("ActivePinHidden", 0.01f).Curve("", AnimatedFloats.UniformScale, ValueCurve.Constant(0)));
+        c.State("Show", new Clip("ActivePinShow", 0.25f).Curve("", AnimatedFloats.UniformScale, ValueCurve.EaseInOut(0, 0, 0.25f, ActivePinSize)));
+        var pulse = new Clip("ActivePinPulse", 1.2f, loop: true).Curve("", AnimatedFloats.UniformScale, new ValueCurve(true,
             new CurveKey(0, ActivePinSize), new CurveKey(0.6f, ActivePinSize * 1.12f), new CurveKey(1.2f, ActivePinSize)));
         c.State("Pulse", pulse);
         c.EntryState = "Hidden";
@@ -141,11 +131,11 @@ internal static class PoiMarkers
     {
         var c = new MachineDefinition("POI " + name).Flag("visible");
         c.State("Hidden", new Clip(name + "Hidden", 0.01f)
-            .Curve("", "LocalScale", ValueCurve.Constant(0))
-            .Curve("", MaterialAlpha, ValueCurve.Constant(1)));
+            .Curve("", AnimatedFloats.UniformScale, ValueCurve.Constant(0))
+            .Curve("", AnimatedFloats.MaterialAlpha, ValueCurve.Constant(1)));
         c.State("Show", new Clip(name + "Show", ShowSeconds)
-            .Curve("", "LocalScale", new ValueCurve(true, new CurveKey(0, 0), new CurveKey(ShowSeconds * 0.7f, size * 1.08f), new CurveKey(ShowSeconds, size)))
-            .Curve("", MaterialAlpha, ValueCurve.Constant(1)));
+            .Curve("", AnimatedFloats.UniformScale, new ValueCurve(true, new CurveKey(0, 0), new CurveKey(ShowSeconds * 0.7f, size * 1.08f), new CurveKey(ShowSeconds, size)))
+            .Curve("", AnimatedFloats.MaterialAlpha, ValueCurve.Constant(1)));
         c.EntryState = "Hidden";
         c.GetState("Hidden")!.To("Show").When("visible");
         c.GetState("Show")!.To("Hidden").When("visible", ConditionTest.IsClear);
@@ -154,8 +144,8 @@ internal static class PoiMarkers
             // Faded to nothing: its scale goes to zero too, so the faded bubble takes no taps.
             c.Flag("fade");
             c.State("Fade", new Clip(name + "Fade", FadeSeconds)
-                .Curve("", MaterialAlpha, ValueCurve.EaseInOut(0, 1, FadeSeconds, 0))
-                .Curve("", "LocalScale", ValueCurve.EaseInOut(0, size, FadeSeconds, 0)));
+                .Curve("", AnimatedFloats.MaterialAlpha, ValueCurve.EaseInOut(0, 1, FadeSeconds, 0))
+                .Curve("", AnimatedFloats.UniformScale, ValueCurve.EaseInOut(0, size, FadeSeconds, 0)));
             c.AddFromAnyState("Fade").When("fade");
             c.GetState("Fade")!.To("Show").When("fade", ConditionTest.IsClear).When("visible");
         }

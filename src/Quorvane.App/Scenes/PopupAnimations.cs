@@ -15,8 +15,6 @@ internal static class PopupAnimations
 
     static PopupAnimations()
     {
-        AnimatedProperties.Register<OpacityGroup>("OpacityGroup.BlocksPointer", (g, v) => g.BlocksPointer = v >= 0.5f);
-        AnimatedProperties.Register<OpacityGroup>("OpacityGroup.Tappable", (g, v) => g.Tappable = v >= 0.5f);
         Controller = Build();
     }
 
@@ -26,15 +24,15 @@ internal static class PopupAnimations
     {
         var c = new MachineDefinition("Popup").Flag("ClosePopup");
         c.State("Open", new Clip("PopupOpen", OpenSeconds)
-            .Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 0, OpenSeconds, 1))
-            .Curve("", "OpacityGroup.BlocksPointer", ValueCurve.Constant(1))
-            .Curve("", "OpacityGroup.Tappable", ValueCurve.Constant(1))
-            .Curve("Card", "LocalScale", ValueCurve.EaseInOut(0, 0.92f, OpenSeconds, 1)));
+            .Curve("", AnimatedFloats.GroupOpacity, ValueCurve.EaseInOut(0, 0, OpenSeconds, 1))
+            .Curve("", AnimatedFloats.GroupBlocksPointer, ValueCurve.Constant(1))
+            .Curve("", AnimatedFloats.GroupTappable, ValueCurve.Constant(1))
+            .Curve("Card", AnimatedFloats.UniformScale, ValueCurve.EaseInOut(0, 0.92f, OpenSeconds, 1)));
         c.State("Close", new Clip("PopupClose", CloseSeconds)
-            .Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 1, CloseSeconds, 0))
-            .Curve("", "OpacityGroup.BlocksPointer", ValueCurve.Constant(0))
-            .Curve("", "OpacityGroup.Tappable", ValueCurve.Constant(0))
-            .Curve("Card", "LocalScale", ValueCurve.EaseInOut(0, 1, CloseSeconds, 0.96f)));
+            .Curve("", AnimatedFloats.GroupOpacity, ValueCurve.EaseInOut(0, 1, CloseSeconds, 0))
+            .Curve("", AnimatedFloats.GroupBlocksPointer, ValueCurve.Constant(0))
+            .Curve("", AnimatedFloats.GroupTappable, ValueCurve.Constant(0))
+            .Curve("Card", AnimatedFloats.UniformScale, ValueCurve.EaseInOut(0, 1, CloseSeconds, 0.96f)));
         c.EntryState = "Open";
         c.GetState("Open")!.To("Close").When("ClosePopup");
         return c;

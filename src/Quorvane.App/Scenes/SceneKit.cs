@@ -118,9 +118,9 @@ internal static class SceneKit
     {
         const float fade = 0.35f;
         var c = new MachineDefinition("SceneTransition").Flag("Unload");
-        c.State("Entry", new Clip("FadeIn", fade).Curve("", "ScreenElement.Color.A", ValueCurve.EaseInOut(0, 1, fade, 0)));
-        c.State("Unload", new Clip("FadeOut", fade).Curve("", "ScreenElement.Color.A", ValueCurve.EaseInOut(0, 0, fade, 1)));
-        c.State("Reveal", new Clip("Reveal", fade).Curve("", "ScreenElement.Color.A", ValueCurve.EaseInOut(0, 1, fade, 0)));
+        c.State("Entry", new Clip("FadeIn", fade).Curve("", AnimatedFloats.ColorAlpha, ValueCurve.EaseInOut(0, 1, fade, 0)));
+        c.State("Unload", new Clip("FadeOut", fade).Curve("", AnimatedFloats.ColorAlpha, ValueCurve.EaseInOut(0, 0, fade, 1)));
+        c.State("Reveal", new Clip("Reveal", fade).Curve("", AnimatedFloats.ColorAlpha, ValueCurve.EaseInOut(0, 1, fade, 0)));
         c.EntryState = "Entry";
         c.GetState("Entry")!.To("Unload").When("Unload");
         c.GetState("Reveal")!.To("Unload").When("Unload");

@@ -183,8 +183,8 @@ internal static class VideoSceneBuilder
     {
         const float fade = 0.5f;
         var c = new MachineDefinition("InstructionsOverlay").Trigger("Fade");
-        c.State("Shown", new Clip("Shown", 0.1f).Curve("", "OpacityGroup.Opacity", ValueCurve.Constant(1)));
-        c.State("Fade", new Clip("Fade", fade).Curve("", "OpacityGroup.Opacity", ValueCurve.EaseInOut(0, 1, fade, 0)));
+        c.State("Shown", new Clip("Shown", 0.1f).Curve("", AnimatedFloats.GroupOpacity, ValueCurve.Constant(1)));
+        c.State("Fade", new Clip("Fade", fade).Curve("", AnimatedFloats.GroupOpacity, ValueCurve.EaseInOut(0, 1, fade, 0)));
         c.EntryState = "Shown";
         c.AddFromAnyState("Fade").When("Fade");
         return c;

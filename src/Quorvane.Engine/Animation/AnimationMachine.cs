@@ -421,18 +421,14 @@ public sealed class AnimationMachine : Component
     {
         Action<float>? result = null;
         var target = b.Path.Length == 0 ? SceneObject : SceneObject.FindChild(b.Path);
-        var setter = AnimatedProperties.Find(b.Property);
+        var property = b.Property;
         if (target is null)
         {
             Runtime.Log.Write(Logging.LogLevel.Warning, $"Animation on '{Name}' drives '{b.Path}', which is not under it");
         }
-        else if (setter is null)
-        {
-            Runtime.Log.Write(Logging.LogLevel.Warning, $"Animation on '{Name}' drives the unregistered property '{b.Property}'");
-        }
         else
         {
-            result = v => setter(target, v);
+            result = v => property.Set(target, v);
         }
 
         _resolved[b] = result;

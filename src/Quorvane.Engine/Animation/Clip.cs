@@ -20,8 +20,11 @@ public sealed class Clip
 
     public List<ClipEvent> Events { get; } = [];
 
-    public Clip Curve(string path, string property, ValueCurve curve)
+    public Clip Curve(string path, AnimatedFloat property, ValueCurve curve)
     {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(property);
+        ArgumentNullException.ThrowIfNull(curve);
         Curves.Add(new CurveBinding(path, property, curve));
         return this;
     }

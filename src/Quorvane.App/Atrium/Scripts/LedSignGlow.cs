@@ -11,7 +11,8 @@ namespace Quorvane.App.Atrium.Scripts;
 /// </summary>
 public sealed class LedSignGlow : Component
 {
-    public const string BrightnessProperty = "LedSignGlow.brightness";
+    /// <summary>The animated property that drives <see cref="Brightness"/>.</summary>
+    public static readonly AnimatedFloat BrightnessProperty = AnimatedFloat.Of<LedSignGlow>("LedSignGlow.brightness", (g, v) => g.Brightness = v);
 
     private float _brightness = 1f;
 
@@ -31,7 +32,4 @@ public sealed class LedSignGlow : Component
             }
         }
     }
-
-    /// <summary>Registers the animated property (once is enough; again changes nothing).</summary>
-    public static void Register() => AnimatedProperties.Register<LedSignGlow>(BrightnessProperty, (g, v) => g.Brightness = v);
 }

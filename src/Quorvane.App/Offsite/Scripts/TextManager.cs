@@ -17,6 +17,12 @@ namespace Quorvane.App.Offsite.Scripts;
 /// </summary>
 public sealed class TextManager : Component
 {
+    /// <summary>The animated property that drives <see cref="textOpacity"/>.</summary>
+    public static readonly AnimatedFloat TextOpacityProperty = AnimatedFloat.Of<TextManager>("TextManager.textOpacity", (m, v) => m.textOpacity = v);
+
+    /// <summary>The animated property that drives <see cref="textScaling"/>.</summary>
+    public static readonly AnimatedFloat TextScalingProperty = AnimatedFloat.Of<TextManager>("TextManager.textScaling", (m, v) => m.textScaling = v);
+
     public const int TRUISMS_PER_GROUP = 4;
 
     /// <summary>The movement numbers in order: the list that is shuffled.</summary>
