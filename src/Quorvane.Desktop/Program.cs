@@ -158,7 +158,7 @@ internal static class Program
         window.StepApp = host.Step;
         var site = host.Runtime.Services.Get<App.Site.SiteData>();
         window.Panel.Insert(1, new Panel.Sections.PhoneSection(host.Device, site));
-        window.Panel.Insert(2, new Panel.Sections.WalkSection(host.Device));
+        window.Panel.Insert(2, new Panel.Sections.WalkSection(host.Device, host.Runtime));
         window.Panel.Insert(3, new Panel.Sections.SiteMapSection(host.Device, site));
         window.Panel.Insert(4, new Panel.Sections.DownloadsSection(new DownloadsReadout(host.Runtime), server));
         window.Panel.Insert(5, new Panel.Sections.GallerySection(host.Gallery));

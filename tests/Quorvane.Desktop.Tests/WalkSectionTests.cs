@@ -23,7 +23,7 @@ public sealed class WalkSectionTests : IDisposable
     {
         Directory.CreateDirectory(_folder);
         _ui = new PanelUi(_painter);
-        _section = new WalkSection(_host.Device);
+        _section = new WalkSection(_host.Device, _host.Runtime);
     }
 
     private SimulatedDevice Device => _host.Device;
@@ -117,6 +117,42 @@ public sealed class WalkSectionTests : IDisposable
         Assert.Contains("×1", Texts);
         Click("×20");
         Assert.Equal(20, Device.Walk.Multiplier);
+    }
+
+    [Fact]
+    public void On_the_map_the_section_spoofs_the_walk_and_arms_the_teleport()
+    {
+        Frame(Away, false);
+        Assert.Contains("Spoof and Teleport act on the map.", Texts);
+
+        // The visitor's map hides its own buttons (no debug entry in this run); the panel's act.
+        using var map = new HeadlessHost(firstScene: App.Common.Scripts.SceneNames.Map);
+        map.Step(5);
+        Assert.Null(map.Find("DebugControls"));
+        var section = new WalkSection(map.Device, map.Runtime);
+        void Draw(Vector2 mouse, bool down)
+        {
+            _input.SetMouse(mouse, down);
+            _painter.ClearFrame();
+            _ui.Begin(Area, _input);
+            section.Draw(_ui);
+            _ui.End();
+        }
+
+        void Press(string label)
+        {
+            Draw(Away, false);
+            var at = At(label);
+            Draw(at, true);
+            Draw(at, false);
+        }
+
+        Press("Spoof");
+        Assert.True(map.Log.Contains("EnableSpoofLocation"));
+        Press("Teleport");
+        Assert.True(map.FindComponent<App.Map.Scripts.TeleportControl>()!.armed);
+        Draw(Away, false);
+        Assert.Contains("Tap the map where the visitor should be.", Texts);
     }
 
     [Fact]

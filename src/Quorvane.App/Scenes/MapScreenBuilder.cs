@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.App.Landing.Scripts;
 using Quorvane.App.Map.Scripts;
 using Quorvane.App.Site;
 using Quorvane.Engine.Animation;
@@ -14,7 +15,8 @@ namespace Quorvane.App.Scenes;
 /// The map screen around the map: the off-site button, the POI title overlay, the
 /// alternative-experience popup, the location-off banner, the bridge's proximity hint, the
 /// onboarding screen (two pages), the safety notice, the map scene manager that ties them
-/// together, and the debug controls. Every text follows the selected locale.
+/// together, and the debug controls (shown only once the landing's debug entry has been used
+/// in the run). Every text follows the selected locale.
 /// </summary>
 /// <remarks>
 /// Authored starting state, which later visits keep: the map's touch handling on, the onboarding
@@ -171,18 +173,24 @@ internal static class MapScreenBuilder
 
     private static SceneObject BuildDebugControls(SceneObject canvas, Parts p)
     {
+        // The teleport's watcher sits outside the row, so the device panel's Teleport works while
+        // the row is hidden.
+        var teleport = new SceneObject("TeleportControl").Attach<TeleportControl>();
+        teleport.poiManager = p.Pois;
+        teleport.userPosition = p.User.Find<UserPosition>();
+        teleport.debugProvider = p.DebugProvider;
+
         var debug = new SceneObject("DebugControls", canvas);
         // A row in the gap between the POI title card and the location-off banner, so it never
         // covers a title, with room for the longest of the four languages' words.
         SceneKit.Rect(debug, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(880, 80));
         var spoof = SceneKit.Button(debug, "SpoofLocationButton", "Spoof", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(430, 80), p.Spoof.EnableSpoofLocation, Palette.Paper);
         SceneKit.LocalizeText(spoof, "debug.spoof");
-        var teleport = debug.Attach<TeleportControl>();
-        teleport.poiManager = p.Pois;
-        teleport.userPosition = p.User.Find<UserPosition>();
-        teleport.debugProvider = p.DebugProvider;
         var button = SceneKit.Button(debug, "TeleportButton", "Teleport", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(430, 80), teleport.Arm, Palette.Paper);
         SceneKit.LocalizeText(button, "debug.teleport");
+
+        // A visitor never sees them: only a run whose landing debug entry was used shows the row.
+        debug.Active = DebugEntry.For(canvas.Runtime).Used;
         return debug;
     }
 

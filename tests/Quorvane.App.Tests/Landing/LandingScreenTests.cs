@@ -1,3 +1,4 @@
+using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.App.Landing.Scripts;
 using Quorvane.App.Site;
@@ -24,6 +25,30 @@ public sealed class LandingScreenTests
         Assert.True(LandingFixture.Shown(host, "DebugButton"));
         Assert.True(LandingFixture.Shown(host, "QuickStartButton"));
         Assert.Equal("Version : " + host.Runtime.App.Version, host.Find("VersionLabel")!.Find<TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void After_the_debug_entry_the_map_s_spoof_and_teleport_work_through_their_buttons()
+    {
+        using var host = LandingFixture.Start();
+        LandingFixture.GrantBoth(host);
+        LandingFixture.Place(host, LocationPresets.OnSite(LandingFixture.Site(host)));
+        Assert.False(DebugEntry.For(host.Runtime).Used);
+
+        host.Hold("Logo", 1.5);
+        Assert.True(DebugEntry.For(host.Runtime).Used);
+
+        // A map seen before: no onboarding covers it.
+        host.Runtime.MakeCurrent();
+        App.Map.Scripts.MapState.MapRef.mapFirstTime = false;
+        host.Tap("BeginButton");
+        Assert.True(host.WaitForScene(SceneNames.Map, 10));
+        host.Step(5);
+
+        host.Tap("SpoofLocationButton");
+        Assert.True(host.Log.Contains("EnableSpoofLocation"));
+        host.Tap("TeleportButton");
+        Assert.True(host.FindComponent<App.Map.Scripts.TeleportControl>()!.armed);
     }
 
     [Fact]

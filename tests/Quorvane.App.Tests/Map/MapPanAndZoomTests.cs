@@ -92,7 +92,7 @@ public sealed class MapPanAndZoomTests
     [Fact]
     public void A_press_that_starts_on_a_button_does_not_pan_until_it_is_released()
     {
-        using var host = MapScene.Open();
+        using var host = MapScene.Open(debugEntry: true);
         var map = host.Map();
         var centre = map.Center;
         var button = host.ScreenPointOf("SpoofLocationButton")!.Value;

@@ -16,9 +16,11 @@ internal static class MapScene
 
     /// <summary>
     /// Opens the map with the phone at <paramref name="at"/>. Unless <paramref name="firstVisit"/>,
-    /// the map counts as seen before, so no onboarding screen covers it and touch is on.
+    /// the map counts as seen before, so no onboarding screen covers it and touch is on. With
+    /// <paramref name="debugEntry"/> the run has used the landing's debug entry, so the map shows
+    /// its debug controls.
     /// </summary>
-    public static HeadlessHost Open(LatLon? at = null, Action<HeadlessHost>? before = null, bool firstVisit = false)
+    public static HeadlessHost Open(LatLon? at = null, Action<HeadlessHost>? before = null, bool firstVisit = false, bool debugEntry = false)
     {
         var host = new HeadlessHost(firstScene: "RARez", start: false);
         host.Runtime.Services.Set(new MapTileSettings { TilePixels = 64 });
@@ -28,6 +30,11 @@ internal static class MapScene
         {
             host.Runtime.MakeCurrent();
             MapState.MapRef.mapFirstTime = false;
+        }
+
+        if (debugEntry)
+        {
+            App.Landing.Scripts.DebugEntry.For(host.Runtime).Use();
         }
 
         before?.Invoke(host);

@@ -121,6 +121,30 @@ public sealed class MapScreenTests
     }
 
     [Fact]
+    public void A_visitor_s_map_has_no_spoof_or_teleport_until_the_debug_entry_is_used()
+    {
+        // Where the buttons are, and that they work there, on a run that used the debug entry.
+        Vector2 spoofAt, teleportAt;
+        using (var tester = MapScene.Open(debugEntry: true))
+        {
+            spoofAt = tester.ScreenPointOf("SpoofLocationButton")!.Value;
+            teleportAt = tester.ScreenPointOf("TeleportButton")!.Value;
+            tester.TapScreen(spoofAt);
+            Assert.True(tester.Log.Contains("EnableSpoofLocation"));
+            tester.TapScreen(teleportAt);
+            Assert.True(tester.FindComponent<TeleportControl>()!.armed);
+        }
+
+        using var visitor = MapScene.Open();
+        Assert.Null(visitor.Find("DebugControls"));
+        visitor.TapScreen(spoofAt);
+        visitor.TapScreen(teleportAt);
+        Assert.False(visitor.Log.Contains("EnableSpoofLocation"));
+        Assert.False(visitor.FindComponent<TeleportControl>()!.armed);
+        Assert.IsNotType<DebugLocationProvider>(visitor.Pois().locationProvider);
+    }
+
+    [Fact]
     public void The_location_off_banner_shows_while_the_location_service_is_off()
     {
         using var host = PoiMap.Open();

@@ -24,7 +24,7 @@ public sealed class SpoofLocationTests
     [Fact]
     public void Enabling_spoofing_moves_the_walk_onto_the_target_of_this_visit()
     {
-        using var host = MapScene.Open(new LatLon(40.4, -3.7));
+        using var host = MapScene.Open(new LatLon(40.4, -3.7), debugEntry: true);
         var spoof = host.FindComponent<SpoofLocation>()!;
         MapState.MapRef.mapVisits = 6;
 

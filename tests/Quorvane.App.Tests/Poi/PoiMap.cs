@@ -24,7 +24,7 @@ internal static class PoiMap
     /// <summary>A place on the south bank well away from every POI (more than 30 m from each).</summary>
     public static LatLon AwayFromPois => Offset(MapScene.Site.Pois[WillowGate].Position, 0, -60);
 
-    public static HeadlessHost Open(LatLon? at = null, bool firstVisit = false) => MapScene.Open(at ?? AwayFromPois, firstVisit: firstVisit);
+    public static HeadlessHost Open(LatLon? at = null, bool firstVisit = false, bool debugEntry = false) => MapScene.Open(at ?? AwayFromPois, firstVisit: firstVisit, debugEntry: debugEntry);
 
     public static POIManager Pois(this HeadlessHost host) => host.FindComponent<POIManager>()!;
 

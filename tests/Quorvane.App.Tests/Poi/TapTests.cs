@@ -74,7 +74,7 @@ public sealed class TapTests
     [Fact]
     public void A_tap_on_a_button_of_the_screen_does_not_reach_the_map()
     {
-        using var host = PoiMap.Open();
+        using var host = PoiMap.Open(debugEntry: true);
         host.TapPoi(IronReeds);
 
         host.Tap("TeleportButton");
@@ -98,7 +98,7 @@ public sealed class TapTests
     [Fact]
     public void The_debug_teleport_moves_the_visitor_to_the_tapped_point()
     {
-        using var host = PoiMap.Open();
+        using var host = PoiMap.Open(debugEntry: true);
         var pois = host.Pois();
 
         host.Tap("TeleportButton");

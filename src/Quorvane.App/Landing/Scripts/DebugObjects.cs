@@ -2,7 +2,11 @@ using Quorvane.Engine.Core;
 
 namespace Quorvane.App.Landing.Scripts;
 
-/// <summary>The landing screen's hidden debug entry: the debug buttons and the version label, shown on request (a long press on the logo).</summary>
+/// <summary>
+/// The landing screen's hidden debug entry: the debug buttons and the version label, shown on
+/// request (a long press on the logo), which also lets the map show its debug controls for the
+/// rest of the run.
+/// </summary>
 public sealed class DebugObjects : Component
 {
     /// <summary>The debug buttons: the one that opens "DebugScene", and the one-shot landing flow beside it.</summary>
@@ -14,5 +18,6 @@ public sealed class DebugObjects : Component
     {
         debugButton?.Active = true;
         versionLabel?.Active = true;
+        DebugEntry.For(Runtime).Use();
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvane.App.Map.Scripts;
+using Quorvane.Engine.Core;
 using Quorvane.Platform.Device;
 
 namespace Quorvane.Desktop.Panel.Sections;
@@ -7,9 +9,11 @@ namespace Quorvane.Desktop.Panel.Sections;
 /// <summary>
 /// Walking the visitor: I, J, K, L walk north, west, south and east at walking speed (1.4 m/s,
 /// or ×5, ×20), the heading following the walk; and GPX playback from a file. The keys come from
-/// the panel's input (<see cref="PanelInput.HeldLetters"/>), like its clicks.
+/// the panel's input (<see cref="PanelInput.HeldLetters"/>), like its clicks. On the map, the
+/// debug aids a tester uses: spoofing the walk onto a POI and teleporting to a tapped point (the
+/// visitor's map shows them only after the landing's debug entry).
 /// </summary>
-internal sealed class WalkSection(SimulatedDevice device) : IPanelSection
+internal sealed class WalkSection(SimulatedDevice device, Runtime? runtime = null) : IPanelSection
 {
     private string _gpxPath = "";
     private string? _gpxMessage;
@@ -76,5 +80,32 @@ internal sealed class WalkSection(SimulatedDevice device) : IPanelSection
         {
             ui.Text(_gpxMessage, PanelTheme.Error);
         }
+
+        MapDebug(ui);
+    }
+
+    private void MapDebug(PanelUi ui)
+    {
+        var spoof = runtime?.Scenes.FindComponent<SpoofLocation>();
+        var teleport = runtime?.Scenes.FindComponent<TeleportControl>();
+        if (spoof is null && teleport is null)
+        {
+            ui.Text("Spoof and Teleport act on the map.", PanelTheme.Dim);
+            return;
+        }
+
+        ui.BeginColumns(2);
+        if (ui.Button("Spoof") && spoof is not null)
+        {
+            spoof.EnableSpoofLocation();
+        }
+
+        if (ui.Button("Teleport") && teleport is not null)
+        {
+            teleport.Arm();
+        }
+
+        ui.EndColumns();
+        ui.Text(teleport is { armed: true } ? "Tap the map where the visitor should be." : "Teleport, then tap the map.", PanelTheme.Dim);
     }
 }
