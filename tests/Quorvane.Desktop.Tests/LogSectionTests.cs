@@ -1,3 +1,6 @@
+using System.Numerics;
+using Quorvane.Desktop.Layout;
+using Quorvane.Desktop.Panel;
 using Quorvane.Desktop.Panel.Sections;
 using Quorvane.Engine.Logging;
 
@@ -39,5 +42,39 @@ public class LogSectionTests
         section.Refresh();
         Assert.Equal(LogSection.Capacity, section.Shown.Count());
         Assert.Equal("line 10", section.Shown.First().Text);
+    }
+
+    [Fact]
+    public void ALineTooLongForTheBoxEndsInAnEllipsisAndShowsWholeUnderTheMouse()
+    {
+        using var log = new DebugLog();
+        var section = new LogSection(log);
+        var painter = new FakePainter();
+        var ui = new PanelUi(painter);
+        var input = new PanelInput();
+        var area = new PanelRect(0, 0, 300, 600);
+        var longLine = "Predownload video: point5.mp4 from http://127.0.0.1:8080/videos/point5.mp4 after 3 tries";
+        log.Write(LogLevel.Info, "short");
+        log.Write(LogLevel.Info, longLine);
+        void Frame(Vector2 mouse)
+        {
+            input.SetMouse(mouse, false);
+            painter.ClearFrame();
+            ui.Begin(area, input);
+            section.Draw(ui);
+            ui.End();
+        }
+
+        Frame(new Vector2(-10, -10));
+        var cut = painter.Texts.Single(t => t.Text.EndsWith(PanelUi.Ellipsis, StringComparison.Ordinal));
+        Assert.StartsWith("Predownload video:", cut.Text, StringComparison.Ordinal);
+        Assert.True(painter.MeasureText(cut.Text, PanelTheme.FontSize).X <= area.Width - 20, cut.Text);
+        Assert.Contains("short", painter.Texts.Select(t => t.Text));
+        Assert.DoesNotContain(painter.Texts, t => t.Text.Contains("3 tries", StringComparison.Ordinal));
+
+        // Over the cut line: the whole text, wrapped under the box, nothing lost.
+        Frame(cut.At + new Vector2(5, 5));
+        var under = string.Concat(painter.Texts.Where(t => t.At.Y > cut.At.Y + 20 && !t.Text.EndsWith(PanelUi.Ellipsis, StringComparison.Ordinal)).Select(t => t.Text));
+        Assert.Contains(longLine.Replace(" ", "", StringComparison.Ordinal), under.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
     }
 }

@@ -51,13 +51,14 @@ public sealed class MotionSectionTests : IDisposable
         var section = new MotionSection(device, _host.Runtime);
         var ui = new PanelUi(_painter);
         Frame(ui, section, new Vector2(-10, -10), false);
-        // The slider's value is drawn at the right end of its track, on the track's row.
+        // The slider's value is drawn right of its bar, on the bar's row: a drag from the bar's
+        // middle to just short of its right end turns the phone most of the way round.
         var label = _painter.Texts.FindIndex(t => t.Text == "Heading °");
         var value = _painter.Texts[label + 1].At;
         var y = value.Y + 6;
+        Frame(ui, section, new Vector2(value.X - 120, y), true);
         Frame(ui, section, new Vector2(value.X - 60, y), true);
-        Frame(ui, section, new Vector2(value.X, y), true);
-        Frame(ui, section, new Vector2(value.X, y), false);
+        Frame(ui, section, new Vector2(value.X - 60, y), false);
 
         Assert.InRange(device.Heading, 300f, 359.9f);
         Assert.Equal(90f, device.Pitch);

@@ -239,8 +239,9 @@ public class PanelUiTests
         Draw(Centre(toggle), false);
         Assert.True(on);
 
-        var trackStart = slider.X + MathF.Floor(slider.Width * 0.42f);
-        var trackWidth = slider.Right - trackStart;
+        var travel = PanelUi.SliderTravel(PanelUi.SliderBar(slider));
+        var trackStart = travel.X;
+        var trackWidth = travel.Width;
         Draw(new Vector2(trackStart + (trackWidth * 0.25f), slider.Y + 5), true);
         Assert.Equal(2.5f, level, 2);
         Draw(new Vector2(slider.Right + 300, slider.Y + 5), true);   // dragged past the end
@@ -248,6 +249,50 @@ public class PanelUiTests
         Draw(new Vector2(slider.Right + 300, slider.Y + 5), false);
         Draw(new Vector2(trackStart, slider.Y + 200), true);           // a press elsewhere does not move it
         Assert.Equal(10f, level, 3);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(180f)]
+    [InlineData(360f)]
+    public void ASlidersValueSitsBesideItsBarAndTheKnobInsideIt(float heading)
+    {
+        var value = heading;
+        _painter.ClearFrame();
+        _ui.Begin(Area, _input);
+        _ui.Slider("Heading °", ref value, 0f, 360f, "0");
+        var row = _ui.LastRect;
+        _ui.End();
+        var bar = PanelUi.SliderBar(row);
+
+        var (text, at) = _painter.Texts.Single(t => t.Text == heading.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(at.X >= bar.Right, $"the value '{text}' at {at.X} is drawn over the bar ending at {bar.Right}");
+        Assert.True(at.X + _painter.MeasureText(text, PanelTheme.FontSize).X <= row.Right);
+        var knob = _painter.Fills.Last().Rect;
+        Assert.True(knob.X >= bar.X && knob.Right <= bar.Right, $"the knob {knob} leaves the bar {bar}");
+    }
+
+    [Fact]
+    public void ASlidersBarEndsGiveItsMinimumAndMaximum()
+    {
+        var value = 50f;
+        PanelRect row = default;
+        void Draw(Vector2 mouse, bool down)
+        {
+            _input.SetMouse(mouse, down);
+            _ui.Begin(Area, _input);
+            _ui.Slider("Pitch", ref value, 0f, 100f);
+            row = _ui.LastRect;
+            _ui.End();
+        }
+
+        Draw(Vector2.Zero, false);
+        var bar = PanelUi.SliderBar(row);
+        Draw(new Vector2(bar.X, bar.Y + 2), true);
+        Assert.Equal(0f, value);
+        Draw(new Vector2(bar.X, bar.Y + 2), false);
+        Draw(new Vector2(bar.Right, bar.Y + 2), true);
+        Assert.Equal(100f, value);
     }
 
     [Fact]

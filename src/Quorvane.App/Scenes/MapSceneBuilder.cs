@@ -99,6 +99,11 @@ internal static class MapSceneBuilder
         MapScreenBuilder.Build(new MapScreenBuilder.Parts(mapObject, center, poiManager, pois, user, spoof, debugProvider, site));
     }
 
+    /// <summary>How high above the ground the visitor's dot lies (world units).</summary>
+    public const float UserMarkerHeight = 0.7f;
+
+    public const int UserMarkerDrawOrder = 4;
+
     private static SceneObject BuildUser(MapView map, Site.SiteData site)
     {
         var user = new SceneObject("User");
@@ -108,8 +113,11 @@ internal static class MapSceneBuilder
         var correction = user.Attach<PostionCorrection>();
         correction.SetOutlines(site.RiverPoly, site.PondPoly);
 
+        // The visitor's own marker lies above the POI pins (0.5 and 0.6 high at the markers' scale)
+        // and below their bubbles (0.8 and higher), so a pin never covers the dot, nor the dot a
+        // bubble's picture.
         var dot = Quad(user, "User Marker", MapArt.UserDot(), Color.White, 3.2f);
-        dot.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
+        dot.Transform.LocalPosition = new Vector3(0, UserMarkerHeight, 0);
 
         var heading = new SceneObject("Heading", user);
         var rotation = heading.Attach<UserRotation>();
@@ -120,7 +128,7 @@ internal static class MapSceneBuilder
         rotation._useNegativeAngle = true;
         rotation._rotationFollowFactor = 6f;
         var arrow = Quad(heading, "Heading Arrow", MapArt.Arrow(), Color.White, 4.4f);
-        arrow.Transform.LocalPosition = new Vector3(0, 0.4f, 3.2f);
+        arrow.Transform.LocalPosition = new Vector3(0, UserMarkerHeight - 0.03f, 3.2f);
         return user;
     }
 
@@ -164,7 +172,8 @@ internal static class MapSceneBuilder
         var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
         renderer.Material = new Material(Shader.Named("Textured")) { Name = name, MainTexture = texture, Color = color };
-        renderer.DrawOrder = 2;
+        // After the POI pins (3), with their bubbles (4), which lie nearer the camera and so come after it.
+        renderer.DrawOrder = UserMarkerDrawOrder;
         o.Transform.LocalScale = new Vector3(size, 1, size);
         return o;
     }

@@ -124,11 +124,14 @@ internal static class VideoSceneBuilder
         slider.minValue = MinFov;
         slider.maxValue = MaxFov;
         slider.SetValue(60f);
+        // The track is the scale (40 at its left end, 100 at its right); the bar's 40 px either
+        // side hold the handle's half width at the ends.
         var track = SceneKit.Panel(bar, "Track", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 8), new Color(1f, 1f, 1f, 0.6f));
         track.Find<Image>()!.CatchesPointer = false;
         var handle = SceneKit.Panel(bar, "Handle", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56), Palette.Amber, cornerRadius: 28);
         handle.Find<Image>()!.CatchesPointer = false;
-        var label = SceneKit.Label(controls, "SliderText", "60", new Vector2(0.5f, 0f), new Vector2(400, 120), new Vector2(120, 90), 48, Palette.Paper, bold: true);
+        // The value sits clear of the bar's right end, so the handle at 100 never touches it.
+        var label = SceneKit.Label(controls, "SliderText", "60", new Vector2(0.5f, 0f), new Vector2(425, 120), new Vector2(130, 90), 48, Palette.Paper, bold: true);
         label.CatchesPointer = false;
         var text = label.SceneObject.Attach<SliderText>();
         slider.Subscribe(text.textUpdate);

@@ -10,6 +10,9 @@ public static class PanelTheme
     public const float Padding = 10f;
     public const float Gap = 4f;
 
+    /// <summary>The column at a slider's right end that holds its value, beside the bar, never over it.</summary>
+    public const float SliderValueWidth = 46f;
+
     public static readonly Color Background = new(0.12f, 0.13f, 0.15f);
     public static readonly Color Header = new(0.19f, 0.20f, 0.24f);
     public static readonly Color Widget = new(0.24f, 0.25f, 0.30f);

@@ -254,6 +254,37 @@ public sealed class PanelUi
         return lines;
     }
 
+    /// <summary>
+    /// <paramref name="text"/> as it fits in <paramref name="width"/> pixels on one line: whole, or
+    /// cut after as many letters as fit before a trailing "…".
+    /// </summary>
+    public string Ellipsize(string text, float width)
+    {
+        if (Fits(text, width))
+        {
+            return text;
+        }
+
+        // The longest start that fits with the ellipsis, by halving.
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (Fits(text[..mid] + Ellipsis, width))
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return text[..lo].TrimEnd() + Ellipsis;
+    }
+
+    public const string Ellipsis = "…";
+
     private bool Fits(string text, float width) => _painter.MeasureText(text, PanelTheme.FontSize).X <= width;
 
     // Where a word too long for a line is broken: after the last '/' that fits, else after the last letter that fits (at least one).
@@ -328,35 +359,56 @@ public sealed class PanelUi
         return changed;
     }
 
+    /// <summary>
+    /// A slider: its label, the bar, and its value in a column of its own right of the bar. The
+    /// visible bar is the control: its ends are the minimum and the maximum, the knob stays inside
+    /// it, and a press on the bar's row (or a drag past its ends) takes the nearest value.
+    /// </summary>
     public bool Slider(string label, ref float value, float min, float max, string format = "0.##")
     {
         var id = Id(label);
         var r = NextRect(PanelTheme.RowHeight);
-        var (left, track) = Split(r);
+        var (left, right) = Split(r);
+        var bar = SliderBar(r);
+        var travel = SliderTravel(bar);
         var old = value;
-        if (Hot(track) && _input.MousePressed)
+        if (Hot(right with { Width = bar.Right + 1 - right.X }) && _input.MousePressed)
         {
             _active = id;
         }
 
-        if (_active == id && _input.MouseDown && track.Width > 0)
+        if (_active == id && _input.MouseDown && travel.Width > 0)
         {
-            var t = Math.Clamp((_input.Mouse.X - track.X) / track.Width, 0f, 1f);
+            var t = Math.Clamp((_input.Mouse.X - travel.X) / travel.Width, 0f, 1f);
             value = min + ((max - min) * t);
         }
 
         value = Math.Clamp(value, MathF.Min(min, max), MathF.Max(min, max));
         DrawTextLeft(Visible(label), left, 0, PanelTheme.Dim);
         var frac = max == min ? 0 : (value - min) / (max - min);
-        var bar = new PanelRect(track.X, track.Y + (track.Height / 2) - 3, track.Width, 6);
+        var knobX = travel.X + (travel.Width * frac);
         _painter.FillRect(bar, PanelTheme.Field, 3);
-        _painter.FillRect(bar with { Width = bar.Width * frac }, PanelTheme.Active, 3);
-        _painter.FillRect(new PanelRect(track.X + (track.Width * frac) - 5, track.Y + 3, 10, track.Height - 6), _active == id ? PanelTheme.Text : PanelTheme.Dim, 3);
+        _painter.FillRect(bar with { Width = knobX - bar.X }, PanelTheme.Active, 3);
+        _painter.FillRect(new PanelRect(knobX - (KnobWidth / 2), r.Y + 3, KnobWidth, r.Height - 6), _active == id ? PanelTheme.Text : PanelTheme.Dim, 3);
         var text = value.ToString(format, CultureInfo.InvariantCulture);
         var size = _painter.MeasureText(text, PanelTheme.FontSize);
-        DrawClipped(text, new Vector2(track.Right - size.X, track.Y - 1), track, PanelTheme.Text);
+        var column = new PanelRect(bar.Right, r.Y, r.Right - bar.Right, r.Height);
+        DrawClipped(text, new Vector2(column.Right - size.X, r.Y + ((r.Height - size.Y) / 2)), column, PanelTheme.Text);
         return value != old;
     }
+
+    private const float KnobWidth = 10f;
+
+    /// <summary>The visible bar of a slider drawn in the row <paramref name="row"/>.</summary>
+    public static PanelRect SliderBar(PanelRect row)
+    {
+        var x = row.X + MathF.Floor(row.Width * 0.42f);
+        var right = row.Right - PanelTheme.SliderValueWidth - 6;
+        return new PanelRect(x, row.Y + (row.Height / 2) - 3, MathF.Max(KnobWidth, right - x), 6);
+    }
+
+    /// <summary>Where the knob's centre runs on a slider's bar: from the minimum to the maximum, the knob never past the bar's ends.</summary>
+    public static PanelRect SliderTravel(PanelRect bar) => bar with { X = bar.X + (KnobWidth / 2), Width = bar.Width - KnobWidth };
 
     /// <summary>A number field. Returns true when an edit was committed with a valid number (clamped to the range).</summary>
     public bool NumberField(string label, ref double value, string format = "0.######", double min = double.NegativeInfinity, double max = double.PositiveInfinity)

@@ -25,6 +25,33 @@ public sealed class UserPositionTests
     }
 
     [Fact]
+    public void The_visitor_s_dot_is_drawn_over_the_poi_pins_and_under_their_bubbles()
+    {
+        using var host = MapScene.Open();
+        var user = host.FindComponent<UserPosition>()!;
+        var dot = user.SceneObject.FindChild("User Marker")!.Find<Engine.Rendering.ShapeRenderer>()!;
+        var arrow = user.SceneObject.FindChild("Heading")!.FindChild("Heading Arrow")!.Find<Engine.Rendering.ShapeRenderer>()!;
+        var marker = host.FindComponent<POIManager>()!.poiMarkers[1];
+        foreach (var own in new[] { dot, arrow })
+        {
+            // Drawn after the pins (a later draw order) and nearer the camera above (higher up).
+            foreach (var name in new[] { "Pin", "Active Pin" })
+            {
+                var pin = marker.FindChild(name)!.Find<Engine.Rendering.ShapeRenderer>()!;
+                Assert.True(own.DrawOrder > pin.DrawOrder, $"{own.Name} is drawn before the {name}");
+                Assert.True(own.Transform.Position.Y - user.Transform.Position.Y > pin.Transform.Position.Y - marker.Transform.Position.Y, $"{own.Name} lies under the {name}");
+            }
+
+            foreach (var name in new[] { "Bubble", "Start Bubble" })
+            {
+                var bubble = marker.FindChild(name)!.Find<Engine.Rendering.ShapeRenderer>()!;
+                Assert.True(own.DrawOrder <= bubble.DrawOrder, $"{own.Name} is drawn after the {name}");
+                Assert.True(own.Transform.Position.Y - user.Transform.Position.Y < bubble.Transform.Position.Y - marker.Transform.Position.Y, $"{own.Name} lies over the {name}");
+            }
+        }
+    }
+
+    [Fact]
     public void Walking_east_along_the_river_keeps_the_marker_on_the_south_bank()
     {
         var river = MapScene.Site.RiverPoly;

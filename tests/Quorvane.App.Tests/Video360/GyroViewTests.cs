@@ -160,6 +160,35 @@ public sealed class GyroViewTests
         Assert.Equal("40", rig.Component<SliderText>().fowText!.Text);
     }
 
+    [Fact]
+    public void The_slider_s_visible_track_is_its_scale_and_its_handle_stays_on_the_bar_clear_of_the_value()
+    {
+        using var rig = VideoRig.Open(VideoRig.WillowGate);
+        var host = rig.Host;
+        var camera = rig.Component<Camera>();
+        Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
+        rig.TapStart();
+        Assert.True(host.RunUntil(() => !rig.Shown("InstructionsOverlay"), 1));
+        Engine.Mathematics.Rect Screen(string name) => host.Find(name)!.Find<Engine.UI.LayoutRect>()!.GetScreenRect();
+        var track = Screen("Track");
+        var bar = Screen("FovSlider");
+
+        // (where on the track, field of view): its ends, its middle, and beside its ends on the bar.
+        foreach (var (x, fov) in new[] { (track.X, 40f), (track.Right, 100f), (track.Center.X, 70f), (bar.X + 2, 40f), (bar.Right - 2, 100f) })
+        {
+            host.TapScreen(new Vector2(x, track.Center.Y));
+            Assert.Equal(fov, camera.FieldOfView, 2);
+            var handle = Screen("Handle");
+            Assert.Equal(x < track.X ? track.X : x > track.Right ? track.Right : x, handle.Center.X, 1);
+            Assert.True(handle.X >= bar.X && handle.Right <= bar.Right, $"the handle {handle} leaves the bar {bar} at {fov}");
+        }
+
+        var value = Screen("SliderText");
+        var text = host.Find("SliderText")!.Find<Engine.UI.TextLabel>()!;
+        Assert.Equal("100", text.Text);
+        Assert.True(value.X - Screen("Handle").Right >= 16, $"the value {value} touches the handle {Screen("Handle")}");
+    }
+
     private static void AssertSame(Quaternion expected, Quaternion actual)
     {
         // q and −q are the same rotation.

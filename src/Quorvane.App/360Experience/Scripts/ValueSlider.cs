@@ -5,9 +5,12 @@ using Quorvane.Engine.UI;
 namespace Quorvane.App.Experience360.Scripts;
 
 /// <summary>
-/// A horizontal slider: a press or a drag along its rectangle sets the value between
-/// <see cref="minValue"/> and <see cref="maxValue"/>; the child "Handle" follows it. Its listeners
-/// run when the value changes.
+/// A horizontal slider: a press or a drag on its rectangle sets the value between
+/// <see cref="minValue"/> and <see cref="maxValue"/>; the child "Handle" follows it. With a child
+/// "Track" (anchored at the slider's centre), the visible track is the scale: its left end is the
+/// minimum, its right end the maximum, a press beside it takes the nearer end, and the handle's
+/// centre travels along it, so a handle narrower than the margin around the track never leaves the
+/// slider. Its listeners run when the value changes.
 /// </summary>
 public sealed class ValueSlider : Component, IPointerHandler
 {
@@ -57,9 +60,11 @@ public sealed class ValueSlider : Component, IPointerHandler
 
     protected override void OnFirstFrame() => PlaceHandle();
 
+    private LayoutRect? Track => SceneObject.FindChild("Track")?.Find<LayoutRect>();
+
     private void SetFromScreen(Vector2 position)
     {
-        if (Find<LayoutRect>() is not { } rect)
+        if ((Track ?? Find<LayoutRect>()) is not { } rect)
         {
             return;
         }
@@ -77,6 +82,14 @@ public sealed class ValueSlider : Component, IPointerHandler
         }
 
         var t = maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;
+        if (Track is { } track)
+        {
+            handle.LowerLeftAnchor = track.LowerLeftAnchor;
+            handle.UpperRightAnchor = track.UpperRightAnchor;
+            handle.AnchoredPosition = new Vector2(track.AnchoredPosition.X + ((t - 0.5f) * track.SizeOffset.X), handle.AnchoredPosition.Y);
+            return;
+        }
+
         handle.LowerLeftAnchor = new Vector2(t, 0.5f);
         handle.UpperRightAnchor = new Vector2(t, 0.5f);
     }
