@@ -86,7 +86,7 @@ internal static class DownloadBench
         var url = server.BaseUrl + Video;
         using var host = new HeadlessHost(dataPath: data, start: false);
         DownloadSettings.For(host.Runtime).BaseUrl = server.BaseUrl;
-        host.Runtime.Scenes.Register("BenchScene", _ => DownloadManager.CreateObject());
+        host.Runtime.Scenes.Register("BenchScene", scene => DownloadManager.CreateObject(scene));
         host.Runtime.Scenes.Load("BenchScene");
         host.Step();
         AppDownload(host, data, size, out _); // warm-up: the code paths are compiled

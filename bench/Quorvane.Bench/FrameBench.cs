@@ -21,7 +21,7 @@ public class FrameBench
         _runtime.MakeCurrent();
         for (var i = 0; i < 1000; i++)
         {
-            var o = new SceneObject("o" + i);
+            var o = new SceneObject(_runtime, "o" + i);
             o.Attach<Spinner>();
             o.Attach<Counter>();
             var follower = o.Attach<Follower>();

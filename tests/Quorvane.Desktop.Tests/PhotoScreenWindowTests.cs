@@ -48,13 +48,13 @@ public sealed class PhotoScreenWindowTests
             {
                 case 0 when window.Frame == 10:
                     // Green ground below the horizon, the scene's dark sky above.
-                    var ground = new SceneObject("Ground");
+                    var ground = new SceneObject(host.Runtime, "Ground");
                     ground.Transform.LocalPosition = new Vector3(0, -1.5f, 0);
                     ground.Transform.LocalScale = new Vector3(400, 1, 400);
                     var r = ground.Attach<ShapeRenderer>();
                     r.Shape = PrimitiveShape.GroundQuad;
                     r.Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.2f, 0.8f, 0.2f) };
-                    var button = new SceneObject("PhotoButton", host.Runtime.Scenes.FindObject("DebugCanvas"));
+                    var button = host.Runtime.Scenes.FindObject("DebugCanvas")!.NewChild("PhotoButton");
                     var rect = button.Attach<LayoutRect>();
                     rect.LowerLeftAnchor = rect.UpperRightAnchor = new Vector2(0.5f, 0.1f);
                     rect.SizeOffset = new Vector2(300, 140);

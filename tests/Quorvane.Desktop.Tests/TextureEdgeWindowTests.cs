@@ -19,9 +19,9 @@ public sealed class TextureEdgeWindowTests
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
         Camera? camera = null;
         var at = new Vector3(0, 0, 10);
-        runtime.Scenes.Register("Edges", _ =>
+        runtime.Scenes.Register("Edges", scene =>
         {
-            var cam = new SceneObject("Camera").Attach<Camera>();
+            var cam = scene.NewObject("Camera").Attach<Camera>();
             cam.Background = CameraBackground.Color;
             cam.BackgroundColor = Color.Black;
             camera = cam;
@@ -36,7 +36,7 @@ public sealed class TextureEdgeWindowTests
             }
 
             picture.PublishPixels();
-            var tile = new SceneObject("Tile");
+            var tile = scene.NewObject("Tile");
             tile.Transform.LocalPosition = at;
             tile.Transform.LocalScale = new Vector3(4, 4, 1);
             tile.Attach<ShapeRenderer>().Material = new Material(Shader.Named("Textured")) { MainTexture = picture };

@@ -6,6 +6,7 @@ using Quorvane.Desktop.Tests.Demo;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
 using Quorvane.Tests.Shared;
 
@@ -124,9 +125,9 @@ public class WindowTests
         Assert.True(Raylib_cs.Raylib.ExportImage(image, imagePath));
         Raylib_cs.Raylib.UnloadImage(image);
         var fromFile = PixelTexture.FromFile(imagePath);
-        runtime.Scenes.Register("Facts", _ =>
+        runtime.Scenes.Register("Facts", scene =>
         {
-            var cam = new SceneObject("Camera").Attach<Camera>();
+            var cam = scene.NewObject("Camera").Attach<Camera>();
             cam.Background = CameraBackground.Color;
             cam.BackgroundColor = new Color(0, 0, 0.4f);
             cam.SceneObject.Attach<HalfRed>();
@@ -134,12 +135,12 @@ public class WindowTests
             // A second camera after it that draws nothing: a read-back from the first one's rendered
             // event renders the frame again, both cameras included, before the first one's
             // post-processing has run.
-            var after = new SceneObject("Camera after").Attach<Camera>();
+            var after = scene.NewObject("Camera after").Attach<Camera>();
             after.Depth = 1;
             after.Background = CameraBackground.KeepAll;
             after.DrawnLayers = 0;
-            Box("Red", red, new Color(1, 0, 0));
-            Box("Green", green, new Color(0, 1, 0));
+            Box(scene, "Red", red, new Color(1, 0, 0));
+            Box(scene, "Green", green, new Color(0, 1, 0));
 
             // A quad whose picture is yellow above and magenta below: rows run from the bottom.
             var tex = new PixelTexture(2, 2, PixelLayout.Rgb);
@@ -148,32 +149,32 @@ public class WindowTests
             tex.SetPixel(0, 1, new Color(1, 1, 0));
             tex.SetPixel(1, 1, new Color(1, 1, 0));
             tex.PublishPixels();
-            var quad = new SceneObject("Picture");
+            var quad = scene.NewObject("Picture");
             quad.Transform.LocalPosition = picture;
             quad.Transform.LocalScale = new Vector3(2, 2, 1);
             quad.Attach<ShapeRenderer>().Material = new Material(Shader.Named("Textured")) { MainTexture = tex };
 
-            var canvas = new SceneObject("Canvas");
+            var canvas = scene.NewObject("Canvas");
             canvas.Attach<Canvas>();
             var frame = new YuvTexture(4, 4);
             frame.Y.Span.Fill(63);
             frame.U.Span.Fill(102);
             frame.V.Span.Fill(240);
             frame.MarkChanged();
-            var video = new SceneObject("Video", canvas);
+            var video = canvas.NewChild("Video");
             var rect = video.Attach<LayoutRect>();
             rect.LowerLeftAnchor = rect.UpperRightAnchor = rect.Pivot = Vector2.Zero;
             rect.AnchoredPosition = new Vector2(100, 100);
             rect.SizeOffset = new Vector2(200, 200);
             video.Attach<Image>().Texture = frame;
 
-            var file = new SceneObject("File image", canvas);
+            var file = canvas.NewChild("File image");
             var fileRect = file.Attach<LayoutRect>();
             fileRect.LowerLeftAnchor = fileRect.UpperRightAnchor = fileRect.Pivot = Vector2.Zero;
             fileRect.AnchoredPosition = new Vector2(700, 100);
             fileRect.SizeOffset = new Vector2(200, 200);
             file.Attach<Image>().Texture = fromFile;
-            var missing = new SceneObject("Missing image", canvas);
+            var missing = canvas.NewChild("Missing image");
             missing.Attach<LayoutRect>();
             missing.Attach<Image>().Texture = PixelTexture.FromFile(Shots("no-such-image.png"));
         });
@@ -253,38 +254,38 @@ public class WindowTests
         // every frame on a mesh and on the UI, labels, a blurred backdrop, an open dropdown list.
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
         var frame = new YuvTexture(64, 32);
-        runtime.Scenes.Register("Steady", _ =>
+        runtime.Scenes.Register("Steady", scene =>
         {
-            var cam = new SceneObject("Camera").Attach<Camera>();
+            var cam = scene.NewObject("Camera").Attach<Camera>();
             cam.Background = CameraBackground.Color;
             cam.SceneObject.Attach<HalfRed>();
             cam.SceneObject.Attach<HalfRed>();
-            Box("Red", new Vector3(1.5f, 0, 10), new Color(1, 0, 0));
-            Box("Glass", new Vector3(-1.5f, 0, 8), new Color(0, 1, 0, 0.5f));
-            var sphere = new SceneObject("Video sphere");
+            Box(scene, "Red", new Vector3(1.5f, 0, 10), new Color(1, 0, 0));
+            Box(scene, "Glass", new Vector3(-1.5f, 0, 8), new Color(0, 1, 0, 0.5f));
+            var sphere = scene.NewObject("Video sphere");
             sphere.Transform.LocalPosition = new Vector3(0, -2, 10);
             var sphereRenderer = sphere.Attach<ShapeRenderer>();
             sphereRenderer.Shape = PrimitiveShape.Sphere;
             sphereRenderer.Material = new Material(Shader.Named("Video/YUV")) { MainTexture = frame };
-            var text = new SceneObject("Floating text").Attach<WorldText>();
+            var text = scene.NewObject("Floating text").Attach<WorldText>();
             text.Text = "ÉCLAT\nDE L'EAU";
             text.SceneObject.Transform.LocalPosition = new Vector3(0, 2, 10);
 
-            var canvas = new SceneObject("Canvas");
+            var canvas = scene.NewObject("Canvas");
             canvas.Attach<Canvas>();
-            var video = new SceneObject("Video", canvas);
+            var video = canvas.NewChild("Video");
             video.Attach<LayoutRect>().SizeOffset = new Vector2(300, 200);
             video.Attach<Image>().Texture = frame;
-            var blur = new SceneObject("Backdrop", canvas);
+            var blur = canvas.NewChild("Backdrop");
             blur.Attach<LayoutRect>().SizeOffset = new Vector2(600, 400);
             blur.Attach<BackdropBlur>();
-            var label = new SceneObject("Label", canvas);
+            var label = canvas.NewChild("Label");
             label.Attach<LayoutRect>().SizeOffset = new Vector2(800, 300);
             var l = label.Attach<TextLabel>();
             l.Text = "Señales del río: ¿dónde está el puente? Çà et là, Œuvre.";
             l.WordWrap = true;
             l.FontSize = 48;
-            var list = new SceneObject("Language", canvas);
+            var list = canvas.NewChild("Language");
             list.Attach<LayoutRect>().SizeOffset = new Vector2(400, 100);
             list.Attach<Image>();
             var drop = list.Attach<Dropdown>();
@@ -336,7 +337,7 @@ public class WindowTests
         using var runtime = new Runtime(new RuntimeOptions { Clock = clock });
         var work = new CountedWork();
         runtime.RealTimeWork.Add(work);
-        runtime.Scenes.Register("Empty", _ => new SceneObject("Camera").Attach<Camera>());
+        runtime.Scenes.Register("Empty", scene => scene.NewObject("Camera").Attach<Camera>());
         runtime.Scenes.Load("Empty");
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 60, FixedStep = true });
         var seenAtHalf = -1.0;
@@ -451,9 +452,9 @@ public class WindowTests
         Assert.True(Math.Abs(got.Item1 - r) <= 6 && Math.Abs(got.Item2 - g) <= 6 && Math.Abs(got.Item3 - b) <= 6, $"{what} at ({at.X:0}, {at.Y:0}) is {got}, expected ({r}, {g}, {b})");
     }
 
-    private static void Box(string name, Vector3 at, Color color)
+    private static void Box(Scene scene, string name, Vector3 at, Color color)
     {
-        var o = new SceneObject(name);
+        var o = scene.NewObject(name);
         o.Transform.LocalPosition = at;
         o.Attach<ShapeRenderer>().Shape = PrimitiveShape.Box;
         o.Find<ShapeRenderer>()!.Material = new Material(Shader.Named("FlatColor")) { Color = color };

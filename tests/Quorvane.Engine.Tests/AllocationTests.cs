@@ -12,7 +12,7 @@ public sealed class AllocationTests
         using var t = new TestRuntime(frame: 1.0 / 60.0);
         for (var i = 0; i < 200; i++)
         {
-            var o = new SceneObject("o" + i);
+            var o = t.NewObject("o" + i);
             var c = o.Attach<Busy>();
             if (i % 4 == 0)
             {
@@ -35,8 +35,8 @@ public sealed class AllocationTests
             .Curve("Child", Animation.AnimatedFloats.LocalAngleY, Animation.ValueCurve.Linear(0, 0, 2, 360)));
         for (var i = 0; i < 20; i++)
         {
-            var o = new SceneObject("a" + i);
-            _ = new SceneObject("Child", o);
+            var o = t.NewObject("a" + i);
+            _ = o.NewChild("Child");
             o.Attach<Animation.AnimationMachine>().Definition = controller;
         }
 

@@ -21,7 +21,7 @@ public sealed class AnimatorTests
     public void During_a_transition_the_source_stays_current_and_time_grows_past_one()
     {
         using var t = new TestRuntime(frame: 0.05);
-        var o = new SceneObject("popup");
+        var o = t.NewObject("popup");
         var group = o.Attach<OpacityGroup>();
         var a = o.Attach<AnimationMachine>();
         a.Definition = Popup();
@@ -47,7 +47,7 @@ public sealed class AnimatorTests
     public void A_trigger_is_consumed_by_the_transition_it_fires_and_events_fire_on_every_loop()
     {
         using var t = new TestRuntime(frame: 0.01);
-        var o = new SceneObject("o");
+        var o = t.NewObject("o");
         var a = o.Attach<AnimationMachine>();
         a.Definition = Popup();
         var ticks = 0;
@@ -64,7 +64,7 @@ public sealed class AnimatorTests
     public void Activating_the_object_restarts_from_the_entry_state_with_default_parameters()
     {
         using var t = new TestRuntime(frame: 0.05);
-        var o = new SceneObject("o");
+        var o = t.NewObject("o");
         var a = o.Attach<AnimationMachine>();
         a.Definition = Popup(blend: 0);
         a.SetFlag("Close", true);
@@ -81,8 +81,8 @@ public sealed class AnimatorTests
     public void Play_jumps_to_a_state_and_curves_drive_registered_properties_on_children()
     {
         using var t = new TestRuntime(frame: 0.1);
-        var root = new SceneObject("root");
-        var child = new SceneObject("Panel", root);
+        var root = t.NewObject("root");
+        var child = root.NewChild("Panel");
         var group = child.Attach<OpacityGroup>();
         var c = new MachineDefinition("c");
         c.State("Idle");
@@ -114,7 +114,7 @@ public sealed class AnimatorTests
     public void Each_engine_property_writes_its_own_member(string key, float value, string expected)
     {
         using var t = new TestRuntime();
-        var o = new SceneObject("o");
+        var o = t.NewObject("o");
         var group = o.Attach<OpacityGroup>();
         group.Tappable = false;
         var rect = o.Attach<LayoutRect>();
@@ -144,7 +144,7 @@ public sealed class AnimatorTests
         Assert.Equal(fields.Count, fields.Select(f => f.Name).Distinct().Count());
 
         using var t = new TestRuntime();
-        var bare = new SceneObject("bare");
+        var bare = t.NewObject("bare");
         AnimatedFloats.GroupOpacity.Set(bare, 0.5f);
         AnimatedFloats.MaterialAlpha.Set(bare, 0.5f);
         Assert.Null(bare.Find<OpacityGroup>());

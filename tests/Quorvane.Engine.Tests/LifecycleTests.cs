@@ -9,7 +9,7 @@ public sealed class LifecycleTests
     public void Frame_runs_start_updates_sequences_and_late_updates_in_order()
     {
         using var t = new TestRuntime();
-        var o = new SceneObject("o");
+        var o = t.NewObject("o");
         var p = o.Attach<Probe>();
         p.Trace = t.Trace;
         var seq = o.Attach<SequenceHost>();
@@ -28,10 +28,10 @@ public sealed class LifecycleTests
     public void A_component_stops_being_alive_when_it_or_its_object_is_asked_to_go()
     {
         using var t = new TestRuntime();
-        var kept = new SceneObject("kept").Attach<Probe>();
-        var removed = new SceneObject("removed").Attach<Probe>();
-        var parent = new SceneObject("parent");
-        var child = new SceneObject("child", parent).Attach<Probe>();
+        var kept = t.NewObject("kept").Attach<Probe>();
+        var removed = t.NewObject("removed").Attach<Probe>();
+        var parent = t.NewObject("parent");
+        var child = parent.NewChild("child").Attach<Probe>();
         t.Step();
         Assert.True(kept.Exists && removed.Exists && child.Exists);
 
@@ -49,8 +49,8 @@ public sealed class LifecycleTests
     public void Destroying_immediately_runs_the_ending_calls_now_for_the_whole_subtree()
     {
         using var t = new TestRuntime();
-        var parent = new SceneObject("parent");
-        var p = new SceneObject("child", parent).Attach<Probe>();
+        var parent = t.NewObject("parent");
+        var p = parent.NewChild("child").Attach<Probe>();
         p.Trace = t.Trace;
         t.Step();
         t.Trace.Clear();
@@ -68,9 +68,9 @@ public sealed class LifecycleTests
     public void Start_runs_once_before_the_first_update_and_awake_waits_for_activation()
     {
         using var t = new TestRuntime();
-        var parent = new SceneObject("parent");
+        var parent = t.NewObject("parent");
         parent.Active = false;
-        var child = new SceneObject("child", parent);
+        var child = parent.NewChild("child");
         var p = child.Attach<Probe>();
         p.Trace = t.Trace;
         t.Step(2);
@@ -86,7 +86,7 @@ public sealed class LifecycleTests
     public void Disabled_component_gets_no_update_and_no_start_until_enabled()
     {
         using var t = new TestRuntime();
-        var o = new SceneObject("o");
+        var o = t.NewObject("o");
         var p = o.Attach<Probe>();
         p.Trace = t.Trace;
         p.Enabled = false;
@@ -104,7 +104,7 @@ public sealed class LifecycleTests
     public void Destroy_is_deferred_to_the_next_frame_and_runs_disable_then_destroy()
     {
         using var t = new TestRuntime();
-        var o = new SceneObject("o");
+        var o = t.NewObject("o");
         var p = o.Attach<Probe>();
         p.Trace = t.Trace;
         t.Step();
@@ -123,7 +123,7 @@ public sealed class LifecycleTests
     public void Removing_one_component_leaves_the_object_and_its_other_components()
     {
         using var t = new TestRuntime();
-        var o = new SceneObject("o");
+        var o = t.NewObject("o");
         var a = o.Attach<Probe>();
         var b = o.Attach<Probe>();
         a.Label = "a";
@@ -145,8 +145,8 @@ public sealed class LifecycleTests
     public void An_exception_in_a_component_is_logged_and_the_frame_goes_on()
     {
         using var t = new TestRuntime();
-        new SceneObject("bad").Attach<Thrower>();
-        var p = new SceneObject("good").Attach<Probe>();
+        t.NewObject("bad").Attach<Thrower>();
+        var p = t.NewObject("good").Attach<Probe>();
         p.Trace = t.Trace;
         t.Step();
         Assert.Contains("p.OnFrame", t.Trace);

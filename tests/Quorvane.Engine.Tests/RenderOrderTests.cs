@@ -12,7 +12,7 @@ public sealed class RenderOrderTests
         using var t = new TestRuntime();
         Canvas Make(string name, int order, SceneObject? parent = null)
         {
-            var c = new SceneObject(name, parent).Attach<Canvas>();
+            var c = (parent?.NewChild(name) ?? t.NewObject(name)).Attach<Canvas>();
             c.DrawOrder = order;
             return c;
         }
@@ -40,7 +40,7 @@ public sealed class RenderOrderTests
         using var t = new TestRuntime();
         Camera Make(string name, float depth)
         {
-            var c = new SceneObject(name).Attach<Camera>();
+            var c = t.NewObject(name).Attach<Camera>();
             c.Depth = depth;
             return c;
         }

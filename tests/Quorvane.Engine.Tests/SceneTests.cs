@@ -10,10 +10,10 @@ public sealed class SceneTests
     {
         using var t = new TestRuntime();
         var sm = t.Runtime.Scenes;
-        sm.Register("A", _ => new SceneObject("a").Attach<Probe>().Trace = t.Trace);
-        sm.Register("B", _ =>
+        sm.Register("A", scene => scene.NewObject("a").Attach<Probe>().Trace = t.Trace);
+        sm.Register("B", scene =>
         {
-            var p = new SceneObject("b").Attach<Probe>();
+            var p = scene.NewObject("b").Attach<Probe>();
             p.Label = "b";
             p.Trace = t.Trace;
         });
@@ -40,8 +40,8 @@ public sealed class SceneTests
     {
         using var t = new TestRuntime();
         var sm = t.Runtime.Scenes;
-        sm.Register("Base", _ => new SceneObject("base"));
-        sm.Register("Top", _ => new SceneObject("top"));
+        sm.Register("Base", scene => scene.NewObject("base"));
+        sm.Register("Top", scene => scene.NewObject("top"));
         var unloaded = new List<string>();
         sm.Unloaded += s => unloaded.Add(s.Name);
         sm.Load("Base");
@@ -67,11 +67,11 @@ public sealed class SceneTests
         using var t = new TestRuntime();
         var sm = t.Runtime.Scenes;
         SceneObject? keeper = null;
-        sm.Register("A", _ =>
+        sm.Register("A", scene =>
         {
-            keeper = new SceneObject("keeper");
+            keeper = scene.NewObject("keeper");
             sm.KeepAcrossSceneChanges(keeper);
-            new SceneObject("plain");
+            scene.NewObject("plain");
         });
         sm.Register("B", _ => { });
         sm.Load("A");
@@ -88,15 +88,16 @@ public sealed class SceneTests
     {
         using var t = new TestRuntime();
         var sm = t.Runtime.Scenes;
-        sm.Register("A", _ =>
+        sm.Register("A", scene =>
         {
-            var hidden = new SceneObject("Thing") { Tag = "T" };
+            var hidden = scene.NewObject("Thing");
+            hidden.Tag = "T";
             hidden.Active = false;
-            var parent = new SceneObject("Parent");
+            var parent = scene.NewObject("Parent");
             parent.Active = false;
-            new SceneObject("Child", parent) { Tag = "T" };
+            parent.NewChild("Child").Tag = "T";
         });
-        sm.Register("B", _ => new SceneObject("Thing") { Tag = "T" });
+        sm.Register("B", scene => scene.NewObject("Thing").Tag = "T");
         sm.Load("A");
         t.Step();
         Assert.Null(sm.FindObject("Thing"));
@@ -116,7 +117,7 @@ public sealed class SceneTests
     {
         using var t = new TestRuntime();
         var sm = t.Runtime.Scenes;
-        sm.Register("A", _ => new SceneObject("a"));
+        sm.Register("A", scene => scene.NewObject("a"));
         sm.Load("A");
         t.Step();
         var op = sm.Load("Nope");

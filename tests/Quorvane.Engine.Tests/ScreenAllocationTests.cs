@@ -19,13 +19,13 @@ public sealed class ScreenAllocationTests
         t.Runtime.Renderer = orderer;
         for (var i = 0; i < 4; i++)
         {
-            var canvas = new SceneObject("canvas" + i);
+            var canvas = t.NewObject("canvas" + i);
             canvas.Attach<Canvas>().DrawOrder = 3 - i;
             canvas.Attach<LayoutRect>().Stretch();
             canvas.Attach<OpacityGroup>();
             for (var j = 0; j < 20; j++)
             {
-                var child = new SceneObject("image" + j, canvas);
+                var child = canvas.NewChild("image" + j);
                 child.Attach<LayoutRect>();
                 child.Attach<Image>();
                 child.Attach<Button>();
@@ -33,7 +33,7 @@ public sealed class ScreenAllocationTests
 
             canvas.Attach<AnimationMachine>().Definition = Fading();
 
-            new SceneObject("camera" + i).Attach<Camera>().Depth = i % 2;
+            t.NewObject("camera" + i).Attach<Camera>().Depth = i % 2;
         }
 
         t.Step(10);

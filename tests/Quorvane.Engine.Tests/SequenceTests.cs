@@ -9,7 +9,7 @@ public sealed class SequenceTests
     public void Scaled_wait_resumes_on_the_frame_its_time_is_reached_and_follows_the_time_scale()
     {
         using var t = new TestRuntime(frame: 0.01);
-        var host = new SceneObject("o").Attach<Host>();
+        var host = t.NewObject("o").Attach<Host>();
         host.Begin(Waiter(host, Wait.Seconds(0.05f)));
         t.Step(4);
         Assert.Empty(host.Marks);
@@ -30,7 +30,7 @@ public sealed class SequenceTests
     {
         using var t = new TestRuntime(frame: 0.25);
         t.Runtime.Clocks.TimeScale = 0f;
-        var host = new SceneObject("o").Attach<Host>();
+        var host = t.NewObject("o").Attach<Host>();
         host.Begin(Waiter(host, Wait.Realtime(1)));
         t.Step(3);
         Assert.Empty(host.Marks);
@@ -42,7 +42,7 @@ public sealed class SequenceTests
     public void Until_waits_end_of_frame_and_nested_routines()
     {
         using var t = new TestRuntime();
-        var host = new SceneObject("o").Attach<Host>();
+        var host = t.NewObject("o").Attach<Host>();
         var flag = false;
         var log = new List<string>();
         IEnumerator<object?> Inner()
@@ -76,7 +76,7 @@ public sealed class SequenceTests
     public void Deactivating_or_destroying_the_owner_ends_its_sequences_but_disabling_the_component_does_not()
     {
         using var t = new TestRuntime();
-        var host = new SceneObject("o").Attach<Host>();
+        var host = t.NewObject("o").Attach<Host>();
         var ticks = 0;
         IEnumerator<object?> Counter()
         {
@@ -110,7 +110,7 @@ public sealed class SequenceTests
     public void Sequences_stop_by_name_or_handle_and_a_sequence_can_wait_for_another()
     {
         using var t = new TestRuntime();
-        var host = new SceneObject("o").Attach<Host>();
+        var host = t.NewObject("o").Attach<Host>();
         var log = new List<string>();
         IEnumerator<object?> Forever(string tag)
         {
@@ -153,7 +153,7 @@ public sealed class SequenceTests
     public void An_exception_ends_only_that_sequence_and_is_logged()
     {
         using var t = new TestRuntime();
-        var host = new SceneObject("o").Attach<Host>();
+        var host = t.NewObject("o").Attach<Host>();
         IEnumerator<object?> Bad()
         {
             yield return null;

@@ -21,6 +21,9 @@ internal sealed class TestRuntime : IDisposable
 
     public List<string> Trace { get; } = [];
 
+    /// <summary>An object at the root of the runtime's creation target (the active scene outside a load).</summary>
+    public SceneObject NewObject(string name) => new(Runtime, name);
+
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)

@@ -10,18 +10,18 @@ public sealed class TransformTests
     public void Reparenting_keeps_the_world_pose_unless_asked_not_to()
     {
         using var t = new TestRuntime();
-        var parent = new SceneObject("parent");
+        var parent = t.NewObject("parent");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
         parent.Transform.LocalRotation = Rotation.FromAngles(0, 90, 0);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
-        var child = new SceneObject("child");
+        var child = t.NewObject("child");
         child.Transform.LocalPosition = new Vector3(1, 2, 3);
 
         child.Transform.SetParent(parent.Transform);
         AssertNear(new Vector3(1, 2, 3), child.Transform.Position);
         AssertNear(Vector3.One, child.Transform.WorldScale);
 
-        var other = new SceneObject("other");
+        var other = t.NewObject("other");
         other.Transform.LocalPosition = new Vector3(0, 0, 1);
         other.Transform.SetParent(parent.Transform, keepWorldPose: false);
         // (0, 0, 1) scaled by 2 and turned 90° about y points along +x.
@@ -53,8 +53,8 @@ public sealed class TransformTests
     public void Deactivating_a_parent_deactivates_the_hierarchy_but_not_active_self()
     {
         using var t = new TestRuntime();
-        var parent = new SceneObject("parent");
-        var child = new SceneObject("child", parent);
+        var parent = t.NewObject("parent");
+        var child = parent.NewChild("child");
         parent.Active = false;
         Assert.True(child.Active);
         Assert.False(child.IsLive);

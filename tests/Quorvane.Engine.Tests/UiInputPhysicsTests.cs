@@ -14,10 +14,10 @@ public sealed class UiInputPhysicsTests
     public void Rect_layout_follows_anchors_pivot_position_and_size()
     {
         using var t = new TestRuntime();
-        var canvas = new SceneObject("c");
+        var canvas = t.NewObject("c");
         canvas.Attach<Canvas>();
         canvas.Attach<LayoutRect>().Stretch();
-        var panel = new SceneObject("p", canvas);
+        var panel = canvas.NewChild("p");
         var r = panel.Attach<LayoutRect>();
         r.LowerLeftAnchor = new Vector2(0, 1);
         r.UpperRightAnchor = new Vector2(1, 1);
@@ -26,7 +26,7 @@ public sealed class UiInputPhysicsTests
         r.AnchoredPosition = new Vector2(0, -20);
         Assert.Equal(new Rect(20, 2340 - 20 - 300, 1040, 300), r.GetScreenRect());
 
-        var inner = new SceneObject("i", panel).Attach<LayoutRect>();
+        var inner = panel.NewChild("i").Attach<LayoutRect>();
         inner.SizeOffset = new Vector2(100, 50);
         Assert.Equal(new Vector2(540, 2340 - 20 - 150), inner.GetScreenRect().Center);
     }
@@ -35,13 +35,13 @@ public sealed class UiInputPhysicsTests
     public void Hit_test_takes_the_front_element_and_skips_groups_that_let_the_pointer_through()
     {
         using var t = new TestRuntime();
-        var canvas = new SceneObject("c");
+        var canvas = t.NewObject("c");
         canvas.Attach<Canvas>();
         canvas.Attach<LayoutRect>().Stretch();
-        var back = new SceneObject("back", canvas);
+        var back = canvas.NewChild("back");
         back.Attach<LayoutRect>().Stretch();
         back.Attach<Image>();
-        var front = new SceneObject("front", canvas);
+        var front = canvas.NewChild("front");
         front.Attach<LayoutRect>().SizeOffset = new Vector2(200, 200);
         front.Attach<Image>();
         var center = new Vector2(540, 1170);
@@ -58,9 +58,9 @@ public sealed class UiInputPhysicsTests
         using var t = new TestRuntime();
         var src = new Source();
         t.Runtime.Input.Source = src;
-        var canvas = new SceneObject("c");
+        var canvas = t.NewObject("c");
         canvas.Attach<Canvas>();
-        var o = new SceneObject("b", canvas);
+        var o = canvas.NewChild("b");
         o.Attach<LayoutRect>().SizeOffset = new Vector2(200, 100);
         o.Attach<Image>();
         var button = o.Attach<Button>();
@@ -112,16 +112,17 @@ public sealed class UiInputPhysicsTests
     public void A_ray_cast_down_from_a_top_down_camera_hits_the_nearest_box()
     {
         using var t = new TestRuntime();
-        var camObj = new SceneObject("cam") { Tag = Camera.MainCameraTag };
+        var camObj = t.NewObject("cam");
+        camObj.Tag = Camera.MainCameraTag;
         camObj.Transform.LocalPosition = new Vector3(0, 100, 0);
         camObj.Transform.LocalRotation = Rotation.FromAngles(90, 0, 0);
         var cam = camObj.Attach<Camera>();
 
-        var marker = new SceneObject("marker");
+        var marker = t.NewObject("marker");
         marker.Transform.LocalPosition = new Vector3(20, 0, 30);
         marker.Transform.LocalScale = new Vector3(4, 4, 4);
         marker.Attach<HitBox>();
-        var high = new SceneObject("high", marker);
+        var high = marker.NewChild("high");
         high.Transform.LocalPosition = new Vector3(0, 2, 0);
         high.Attach<HitBox>();
 

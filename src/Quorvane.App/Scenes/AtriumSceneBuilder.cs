@@ -46,13 +46,12 @@ internal static class AtriumSceneBuilder
 
     public static void Build(Scene scene)
     {
-        _ = scene;
-        SceneKit.SceneLoader();
-        var content = Runtime.Current.App.AssetFolder;
+        SceneKit.SceneLoader(scene);
+        var content = scene.Runtime.App.AssetFolder;
 
         // The AR session and origin; the AR camera draws the camera image and what is not LED.
-        var session = new SceneObject("AR Session").Attach(new TrackingSession());
-        var origin = TrackingOrigin.Create("AR Origin");
+        var session = scene.NewObject("AR Session").Attach(new TrackingSession());
+        var origin = TrackingOrigin.BuildOn(scene.NewObject("AR Origin"));
         var arCamera = origin.Camera!;
         arCamera.Background = CameraBackground.Color;
         arCamera.BackgroundColor = Color.Black;
@@ -60,9 +59,9 @@ internal static class AtriumSceneBuilder
 
         // The LED signs' text: drawn by its own camera into the texture the signs show.
         var textTexture = new RenderTexture(1024, 256) { Name = "LED Text" };
-        var rig = new SceneObject("LED Text Rig");
+        var rig = scene.NewObject("LED Text Rig");
         rig.Transform.LocalPosition = new Vector3(0, -1000, 0);
-        var textCamera = new SceneObject("LED Text Camera", rig).Attach(new Camera
+        var textCamera = rig.NewChild("LED Text Camera").Attach(new Camera
         {
             IsOrthographic = true,
             OrthographicHalfHeight = TextWindow.Y / 2f,
@@ -75,7 +74,7 @@ internal static class AtriumSceneBuilder
             RenderTarget = textTexture,
         });
         _ = textCamera;
-        var textObject = new SceneObject("LED Text", rig);
+        var textObject = rig.NewChild("LED Text");
         textObject.Transform.LocalPosition = new Vector3((-TextWindow.X / 2f) + 6f, 0, 10);
         var textMesh = textObject.Attach(new WorldText
         {
@@ -89,7 +88,7 @@ internal static class AtriumSceneBuilder
         // The LED camera sees the signs from the AR camera's pose into a screen-sized picture,
         // which becomes round LEDs and glows.
         var ledTexture = new RenderTexture(1080, 2340) { Name = "LED Screen", FollowsScreenScale = true };
-        var ledCameraObject = new SceneObject("LED Camera", arCamera.SceneObject);
+        var ledCameraObject = arCamera.SceneObject.NewChild("LED Camera");
         ledCameraObject.Attach(new Camera
         {
             FieldOfView = ArSimulation.DefaultFieldOfView,
@@ -105,7 +104,7 @@ internal static class AtriumSceneBuilder
         ledCameraObject.Attach(new BloomEffect());
 
         // The compositing camera lays the LED picture over the camera image, after the AR camera.
-        var compositing = new SceneObject("Compositing Camera");
+        var compositing = scene.NewObject("Compositing Camera");
         compositing.Transform.LocalPosition = new Vector3(0, -2000, 0);
         compositing.Attach(new Camera
         {
@@ -117,14 +116,14 @@ internal static class AtriumSceneBuilder
             Background = CameraBackground.KeepColor,
             DrawnLayers = 1 << CompositeLayer,
         });
-        var quad = new SceneObject("Compositing Quad", compositing);
+        var quad = compositing.NewChild("Compositing Quad");
         quad.Transform.LocalPosition = new Vector3(0, 0, 1);
         quad.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = CompositeLayer, Material = new Material(Shader.Named("Textured")) { MainTexture = ledTexture, Name = "LED Composite" } });
         arCamera.SceneObject.Attach(new InitTextures { textures = [ledTexture], compositingTransform = quad });
 
         // The tracker, its logger and the LED manager.
         var markers = Path.Combine(content, "atrium", "markers");
-        var trackerObject = new SceneObject("AR Tracked Image Manager");
+        var trackerObject = scene.NewObject("AR Tracked Image Manager");
         var tracker = trackerObject.Attach(new MarkerTracker
         {
             Origin = origin,
@@ -139,7 +138,7 @@ internal static class AtriumSceneBuilder
         trackerObject.Attach(new TrackedImageLogger());
 
         var texts = LedTexts.ForSelectedLanguage(content);
-        var ledManager = new SceneObject("LED Manager").Attach(new LEDManager
+        var ledManager = scene.NewObject("LED Manager").Attach(new LEDManager
         {
             markerInclination = MarkerInclination,
             textMesh = textMesh,
@@ -150,13 +149,13 @@ internal static class AtriumSceneBuilder
         });
 
         // The screens.
-        var screens = AtriumScreens.Build();
+        var screens = AtriumScreens.Build(scene);
 
         // The LED picture is made only while the atrium screen shows: the floor screen covers the view.
         screens.AtriumCanvas.Attach(new ShownWith { Objects = [ledCameraObject, compositing] });
         ledCameraObject.Active = false;
         compositing.Active = false;
-        var controller = new SceneObject("Atrium UI").Attach(new AtriumUIController
+        var controller = scene.NewObject("Atrium UI").Attach(new AtriumUIController
         {
             floorCanvas = screens.FloorCanvas,
             atriumCanvas = screens.AtriumCanvas,
@@ -180,7 +179,7 @@ internal static class AtriumSceneBuilder
     /// </summary>
     public static void BuildTrackedMarker(SceneObject tracked, Texture textTexture)
     {
-        var pivot = new SceneObject(tracked.Runtime, "Pivot", tracked);
+        var pivot = tracked.NewChild("Pivot");
         FloorSign(pivot, LEDManager.GroundFloorName, new GroundFloorAnimEvents(), SignColors[0], textTexture);
         FloorSign(pivot, LEDManager.SecondFloorName, new SecondFloorAnimEvents(), SignColors[1], textTexture);
         FloorSign(pivot, LEDManager.ThirdFloorName, new ThirdFloorAnimEvents(), SignColors[2], textTexture);
@@ -188,22 +187,22 @@ internal static class AtriumSceneBuilder
 
     private static void FloorSign(SceneObject pivot, string name, FloorAnimEvents counter, Color color, Texture textTexture)
     {
-        var floor = new SceneObject(pivot.Runtime, name, pivot);
+        var floor = pivot.NewChild(name);
         var width = 1.04f;
         var height = width * TextWindow.Y / TextWindow.X;
         var centre = new Vector3(0, 0.2f + 0.08f + (height / 2f), 0);
 
-        var frame = new SceneObject(pivot.Runtime, "Frame", floor);
+        var frame = floor.NewChild("Frame");
         frame.Transform.LocalPosition = centre + new Vector3(0, 0, 0.03f);
         frame.Transform.LocalScale = new Vector3(width + 0.08f, height + 0.08f, 0.04f);
         frame.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.18f, 0.18f, 0.2f) } });
 
-        var board = new SceneObject(pivot.Runtime, "Board", floor);
+        var board = floor.NewChild("Board");
         board.Transform.LocalPosition = centre + new Vector3(0, 0, 0.005f);
         board.Transform.LocalScale = new Vector3(width + 0.02f, height + 0.02f, 1);
         board.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.02f, 0.02f, 0.02f) } });
 
-        var sign = new SceneObject(pivot.Runtime, "LED Sign", floor);
+        var sign = floor.NewChild("LED Sign");
         sign.Transform.LocalPosition = centre;
         sign.Transform.LocalScale = new Vector3(width, height, 1);
         var renderer = sign.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, DrawOrder = 1, Material = new Material(Shader.Named("Textured")) { MainTexture = textTexture, Color = color } });

@@ -5,6 +5,7 @@ using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
 
 namespace Quorvane.App.Scenes;
@@ -32,23 +33,23 @@ internal static class AtriumScreens
 
     public sealed record Screens(SceneObject FloorCanvas, SceneObject AtriumCanvas, PagedView Pager, MoreExpPopupTimer Timer, SceneObject Popup);
 
-    public static Screens Build()
+    public static Screens Build(Scene scene)
     {
-        var content = Runtime.Current.App.AssetFolder;
-        var backToMap = new SceneObject("Back To Map").Attach(new BackToMap());
+        var content = scene.Runtime.App.AssetFolder;
+        var backToMap = scene.NewObject("Back To Map").Attach(new BackToMap());
 
         // The floor screen.
-        var floor = SceneKit.Canvas(FloorCanvasName);
+        var floor = SceneKit.Canvas(scene, FloorCanvasName);
         floor.Attach(new OpacityGroup());
         SceneKit.FullScreen(floor, "Floor Background", new Color(0.05f, 0.09f, 0.11f, 0.84f));
-        var pagesObject = new SceneObject(PagesName, floor);
+        var pagesObject = floor.NewChild(PagesName);
         pagesObject.Attach<LayoutRect>().Stretch();
         pagesObject.Attach<Image>().Color = new Color(0, 0, 0, 0);
         var pager = pagesObject.Attach(new PagedView());
         string[] markerFiles = ["ground-floor.png", "second-floor.png", "third-floor.png"];
         for (var i = 1; i <= 4; i++)
         {
-            var page = new SceneObject($"Page {i}", pagesObject);
+            var page = pagesObject.NewChild($"Page {i}");
             page.Attach<LayoutRect>().Stretch();
             SceneKit.Label(page, "Step", $"{i} / 4", new Vector2(0.5f, 0.86f), Vector2.Zero, new Vector2(400, 70), 40, Palette.Amber, bold: true);
             SceneKit.Label(page, "Title", "", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(960, 120), 76, Palette.Paper, bold: true).Localized($"atrium.page{i}.title");
@@ -70,10 +71,10 @@ internal static class AtriumScreens
         }
 
         // The further-experiences popup, over a blurred backdrop.
-        var popup = new SceneObject(PopupName, floor);
+        var popup = floor.NewChild(PopupName);
         popup.Attach<LayoutRect>().Stretch();
         popup.Attach(new OpacityGroup());
-        var backdrop = new SceneObject("Backdrop", popup);
+        var backdrop = popup.NewChild("Backdrop");
         backdrop.Attach<LayoutRect>().Stretch();
         backdrop.Attach(new BackdropBlur { Radius = 28f, Tint = new Color(0.04f, 0.07f, 0.09f, 0.35f) });
         var card = SceneKit.Panel(popup, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 980), Palette.Paper, cornerRadius: 44);
@@ -104,7 +105,7 @@ internal static class AtriumScreens
         floor.Attach(new FloorCanvasFader());
 
         // The atrium screen: over the camera view.
-        var atrium = SceneKit.Canvas(AtriumCanvasName);
+        var atrium = SceneKit.Canvas(scene, AtriumCanvasName);
         var hint = SceneKit.Panel(atrium, "Hint", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(820, 110), new Color(0, 0, 0, 0.45f), cornerRadius: 55);
         SceneKit.Label(hint, "Text", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(780, 100), 40, Palette.Paper).Localized("atrium.hint");
         var photo = SceneKit.Button(atrium, PhotoButtonName, "", new Vector2(0.5f, 0.08f), Vector2.Zero, new Vector2(260, 170), () => { }, Palette.Paper);
@@ -113,7 +114,7 @@ internal static class AtriumScreens
         atrium.Active = false;
 
         // The top bar, over both screens.
-        var bar = SceneKit.Canvas("Top Bar", sortOrder: 5);
+        var bar = SceneKit.Canvas(scene, "Top Bar", sortOrder: 5);
         SceneKit.LocalizeText(SceneKit.Button(bar, BackToMapButtonName, "Map", new Vector2(0.14f, 0.95f), Vector2.Zero, new Vector2(240, 110), backToMap.loadMapScene, new Color(0, 0, 0, 0.5f), Palette.Paper), "atrium.map");
 
         return new Screens(floor, atrium, pager, timer, popup);

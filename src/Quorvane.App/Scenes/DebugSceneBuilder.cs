@@ -13,14 +13,13 @@ internal static class DebugSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        _ = scene;
-        var camera = SceneKit.MainCamera("Main Camera", Palette.Night);
-        SceneKit.SceneLoader();
-        var canvas = SceneKit.Canvas("DebugCanvas");
+        var camera = SceneKit.MainCamera(scene, "Main Camera", Palette.Night);
+        SceneKit.SceneLoader(scene);
+        var canvas = SceneKit.Canvas(scene, "DebugCanvas");
         SceneKit.FullScreen(canvas, "Background", Palette.Night);
         SceneKit.Label(canvas, "Title", "Debug", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(900, 160), 80, Palette.Paper, bold: true).Localized("debug.title");
 
-        var controls = new SceneObject("DebugButtons");
+        var controls = scene.NewObject("DebugButtons");
         var interior = controls.Attach<MoveToInterior>();
         var offsite = controls.Attach<MoveToOffsite>();
         var onboarding = controls.Attach<MoveToOnboarding>();
@@ -34,14 +33,14 @@ internal static class DebugSceneBuilder
             canvas.FindChild(name)!.FindChild("Text")!.Find<TextLabel>()!.FontSize = 50;
         }
 
-        SaveStraightToGallery(canvas, camera, size);
+        SaveStraightToGallery(scene, canvas, camera, size);
         canvas.FindChild("SavePhotoButton")!.FindChild("Text")!.Find<TextLabel>()!.FontSize = 44;
     }
 
     /// <summary>A photo of the debug scene's camera saved straight to the gallery, with the overlay that says whether it was saved.</summary>
-    private static void SaveStraightToGallery(SceneObject canvas, Camera camera, Vector2 size)
+    private static void SaveStraightToGallery(Scene scene, SceneObject canvas, Camera camera, Vector2 size)
     {
-        var shots = new SceneObject("ScreenshotManager");
+        var shots = scene.NewObject("ScreenshotManager");
         var manager = shots.Attach<ScreenshotManager>();
         manager.captureCamera = camera;
         manager.captureTexture = PhotoCapture.NewCaptureTexture();

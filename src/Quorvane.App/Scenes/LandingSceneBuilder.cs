@@ -26,15 +26,14 @@ internal static class LandingSceneBuilder
 
     public static void Build(Scene scene)
     {
-        _ = scene;
-        var site = Runtime.Current.Services.Get<SiteData>();
-        SceneKit.MainCamera("Main Camera", Palette.Lagoon);
-        SceneKit.SceneLoader();
-        DownloadManager.CreateObject();
-        var canvas = SceneKit.Canvas("LandingCanvas");
+        var site = scene.Runtime.Services.Get<SiteData>();
+        SceneKit.MainCamera(scene, "Main Camera", Palette.Lagoon);
+        SceneKit.SceneLoader(scene);
+        DownloadManager.CreateObject(scene);
+        var canvas = SceneKit.Canvas(scene, "LandingCanvas");
         SceneKit.FullScreen(canvas, "Background", Palette.Lagoon);
 
-        var closer = new SceneObject("ClosePopupController");
+        var closer = scene.NewObject("ClosePopupController");
         closer.Attach<ClosePopupController>();
 
         // Logo, title and Begin.
@@ -57,11 +56,11 @@ internal static class LandingSceneBuilder
         locales.spanish = "Español";
 
         // Debug objects, hidden until a long press on the logo.
-        var debugButtons = new SceneObject("DebugButtons", canvas);
+        var debugButtons = canvas.NewChild("DebugButtons");
         SceneKit.Rect(debugButtons, new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(1040, 130));
         var showDebug = debugButtons.Attach<ShowDebugScene>();
         Localize(SceneKit.Button(debugButtons, "DebugButton", "Debug", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(500, 120), showDebug.showDebug, Palette.Paper), "landing.debug");
-        var oneShot = new SceneObject("LoadOnboarding");
+        var oneShot = scene.NewObject("LoadOnboarding");
         var loadOnboarding = oneShot.Attach<LoadOnboarding>();
         loadOnboarding.museumBbox = site.MuseumBbox.ToArray();
         loadOnboarding.testBbox = site.TestBbox.ToArray();
@@ -76,14 +75,14 @@ internal static class LandingSceneBuilder
         debugButtons.Active = false;
         var versionLabel = SceneKit.Label(canvas, "VersionLabel", "", new Vector2(0.5f, 0.05f), Vector2.Zero, new Vector2(900, 80), 40, Palette.Paper);
         versionLabel.SceneObject.Active = false;
-        new SceneObject("AppVersion").Attach<AppVersionNumber>().versionText = versionLabel;
-        var debugObjects = new SceneObject("DebugObjects").Attach<DebugObjects>();
+        scene.NewObject("AppVersion").Attach<AppVersionNumber>().versionText = versionLabel;
+        var debugObjects = scene.NewObject("DebugObjects").Attach<DebugObjects>();
         debugObjects.debugButton = debugButtons;
         debugObjects.versionLabel = versionLabel.SceneObject;
         logo.Attach<LongPressTrigger>().OnLongPress = debugObjects.EnableDebugObjects;
 
         // Popups (above the screen, below the transition canvas).
-        var popups = SceneKit.Canvas("PopupCanvas", sortOrder: 100);
+        var popups = SceneKit.Canvas(scene, "PopupCanvas", sortOrder: 100);
         var cameraPopup = Popup(popups, "CameraPopup", "camera");
         var locationPopup = Popup(popups, "LocationPopup", "location");
         var onsitePopup = Popup(popups, "OnsitePopup", "onsite");
@@ -126,9 +125,9 @@ internal static class LandingSceneBuilder
 
         // The flow's objects: the camera step, and the location step on a root object of its own
         // (it survives scene changes while it watches for the visitor's arrival).
-        var cameraCheckObject = new SceneObject("CameraPermissionCheck");
+        var cameraCheckObject = scene.NewObject("CameraPermissionCheck");
         var cameraCheck = cameraCheckObject.Attach<CameraPermissionCheck>();
-        var locationCheckObject = new SceneObject("LocationPermissionCheck");
+        var locationCheckObject = scene.NewObject("LocationPermissionCheck");
         var locationCheck = locationCheckObject.Attach<LocationPermissionCheck>();
         locationCheck.LocationPopup = locationPopup;
         locationCheck.OffsitePopup = offsitePopup;
@@ -145,7 +144,7 @@ internal static class LandingSceneBuilder
         beginAction.cameraPermissionCheck = cameraCheckObject;
         begin.AddClickAction(beginAction.RequestPermissions);
 
-        var detected = new SceneObject("DetectedPopups");
+        var detected = scene.NewObject("DetectedPopups");
         detected.Attach<OnsiteDetectedPopup>().OnsitePopup = onsitePopup;
         var offsiteDetected = detected.Attach<OffsiteDetectedPopup>();
         offsiteDetected.OffsitePopup = offsitePopup;

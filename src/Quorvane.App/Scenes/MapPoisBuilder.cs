@@ -2,6 +2,7 @@ using Quorvane.App.Map.Scripts;
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
 
 namespace Quorvane.App.Scenes;
 
@@ -11,7 +12,7 @@ namespace Quorvane.App.Scenes;
 /// </summary>
 internal static class MapPoisBuilder
 {
-    public static POIInfo Configure(POIManager manager, SiteData site)
+    public static POIInfo Configure(Scene scene, POIManager manager, SiteData site)
     {
         manager.atriumTL = site.AtriumTL;
         manager.atriumBR = site.AtriumBR;
@@ -22,7 +23,7 @@ internal static class MapPoisBuilder
         manager.poiThumbnails = [.. site.Pois.Select(p => Image(content, p.BubbleThumbnail))];
         manager.poiThumbnailsOverlay = [.. site.Pois.Select(p => Image(content, p.StartBubbleThumbnail))];
 
-        var infoObject = new SceneObject("POIInfo");
+        var infoObject = scene.NewObject("POIInfo");
         var info = infoObject.Attach<POIInfo>();
         info.pointInfo = [.. site.Pois.Select(p => new PointInfo
         {

@@ -33,14 +33,13 @@ internal static class MapSceneBuilder
 
     public static void Build(Scene scene)
     {
-        _ = scene;
-        var runtime = Runtime.Current;
+        var runtime = scene.Runtime;
         var resources = MapSceneResources.For(runtime);
         var site = resources.Site;
 
-        var rig = new SceneObject("Map Camera Rig");
+        var rig = scene.NewObject("Map Camera Rig");
         rig.Transform.LocalPosition = new Vector3(0, -CameraHeight * (DragDepthFactor - 1), 0);
-        var camera = SceneKit.MainCamera("Main Camera", new Color(0.925f, 0.906f, 0.855f, 1f));
+        var camera = SceneKit.MainCamera(scene, "Main Camera", new Color(0.925f, 0.906f, 0.855f, 1f));
         camera.Transform.SetParent(rig.Transform, false);
         camera.Transform.LocalPosition = new Vector3(0, CameraHeight * DragDepthFactor, 0);
         camera.Transform.LocalAngles = new Vector3(90, 0, 0);
@@ -48,7 +47,7 @@ internal static class MapSceneBuilder
         camera.NearPlane = 1f;
         camera.FarPlane = 1000f;
 
-        var mapObject = new SceneObject("Map");
+        var mapObject = scene.NewObject("Map");
         var map = mapObject.Attach<MapView>();
         map.OwnsTileSource = false;
         map.TileSource = resources.Tiles;
@@ -60,27 +59,27 @@ internal static class MapSceneBuilder
         pan._referenceCamera = camera;
         pan.maxZoom = LowestZoom;
 
-        var factoryObject = new SceneObject(LocationProviderSet.ObjectName);
+        var factoryObject = scene.NewObject(LocationProviderSet.ObjectName);
         var factory = factoryObject.Attach<LocationProviderSet>();
         factory.Map = map;
         var device = factory.Phone;
         var android = factory.Android;
         _ = factory.Following;
-        var debugObject = new SceneObject("DebugLocationProvider", factoryObject);
+        var debugObject = factoryObject.NewChild("DebugLocationProvider");
         var debugProvider = debugObject.Attach<DebugLocationProvider>();
         debugProvider.latitudeLongitude = site.Pois[0].Location;
         debugProvider.speed = 0.02f;
         debugProvider.UpdateInterval = 0.1f;
 
-        var user = BuildUser(map, site);
-        var poiManager = BuildRoutes(map, site, user);
+        var user = BuildUser(scene, map, site);
+        var poiManager = BuildRoutes(scene, map, site, user);
 
-        var centerObject = new SceneObject("CenterMap");
+        var centerObject = scene.NewObject("CenterMap");
         var center = centerObject.Attach<CenterMap>();
         center.poiManager = poiManager;
         center.map = map;
 
-        var spoofObject = new SceneObject("SpoofLocation");
+        var spoofObject = scene.NewObject("SpoofLocation");
         var spoof = spoofObject.Attach<SpoofLocation>();
         spoof.locationProvider = device;
         spoof.androidLocationProvider = android;
@@ -94,9 +93,9 @@ internal static class MapSceneBuilder
         inView.bubbleSize = PoiMarkers.BubbleSize;
         inView.startBubbleSize = PoiMarkers.StartBubbleSize;
 
-        SceneKit.SceneLoader();
-        var pois = MapPoisBuilder.Configure(poiManager, site);
-        MapScreenBuilder.Build(new MapScreenBuilder.Parts(mapObject, center, poiManager, pois, user, spoof, debugProvider, site));
+        SceneKit.SceneLoader(scene);
+        var pois = MapPoisBuilder.Configure(scene, poiManager, site);
+        MapScreenBuilder.Build(scene, new MapScreenBuilder.Parts(mapObject, center, poiManager, pois, user, spoof, debugProvider, site));
     }
 
     /// <summary>How high above the ground the visitor's dot lies (world units).</summary>
@@ -104,9 +103,9 @@ internal static class MapSceneBuilder
 
     public const int UserMarkerDrawOrder = 4;
 
-    private static SceneObject BuildUser(MapView map, Site.SiteData site)
+    private static SceneObject BuildUser(Scene scene, MapView map, Site.SiteData site)
     {
-        var user = new SceneObject("User");
+        var user = scene.NewObject("User");
         var position = user.Attach<UserPosition>();
         position.map = map;
         position.newMuseumBbox = site.NewMuseumBbox.ToArray();
@@ -119,7 +118,7 @@ internal static class MapSceneBuilder
         var dot = Quad(user, "User Marker", MapArt.UserDot(), Color.White, 3.2f);
         dot.Transform.LocalPosition = new Vector3(0, UserMarkerHeight, 0);
 
-        var heading = new SceneObject("Heading", user);
+        var heading = user.NewChild("Heading");
         var rotation = heading.Attach<UserRotation>();
 
         // The device provider reports compass headings, clockwise from north; a turn about the up
@@ -132,9 +131,9 @@ internal static class MapSceneBuilder
         return user;
     }
 
-    private static POIManager BuildRoutes(MapView map, Site.SiteData site, SceneObject user)
+    private static POIManager BuildRoutes(Scene scene, MapView map, Site.SiteData site, SceneObject user)
     {
-        var o = new SceneObject("POIManager");
+        var o = scene.NewObject("POIManager");
         var manager = o.Attach<POIManager>();
         manager.map = map;
         manager.locationStrings = [.. site.LocationStrings];
@@ -157,7 +156,7 @@ internal static class MapSceneBuilder
         var material = new Material(Shader.Named("Textured")) { Name = "Route dot", MainTexture = MapArt.RouteDot(), Color = color };
         line.dotTemplate = parent =>
         {
-            var dot = new SceneObject("Dot", parent);
+            var dot = parent.NewChild("Dot");
             var renderer = dot.Attach<ShapeRenderer>();
             renderer.Shape = PrimitiveShape.GroundQuad;
             renderer.Material = material;
@@ -168,7 +167,7 @@ internal static class MapSceneBuilder
 
     private static SceneObject Quad(SceneObject parent, string name, PixelTexture texture, Color color, float size)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent.NewChild(name);
         var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
         renderer.Material = new Material(Shader.Named("Textured")) { Name = name, MainTexture = texture, Color = color };

@@ -6,6 +6,7 @@ using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
 using Quorvane.Platform.Map;
 
@@ -56,12 +57,12 @@ internal static class MapScreenBuilder
         DebugLocationProvider DebugProvider,
         SiteData Site);
 
-    public static void Build(Parts p)
+    public static void Build(Scene scene, Parts p)
     {
         var pois = p.Pois;
         pois.touchAccess = true;
 
-        var canvas = SceneKit.Canvas("MapCanvas", sortOrder: 10);
+        var canvas = SceneKit.Canvas(scene, "MapCanvas", sortOrder: 10);
         var offsite = SceneKit.Button(canvas, "OffsiteButton", "Off-site experience", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(760, 130), () => { });
         SceneKit.LocalizeText(offsite, "offsite.experience");
         var load = offsite.SceneObject.Attach<OffsiteSceneLoad>();
@@ -79,12 +80,12 @@ internal static class MapScreenBuilder
         BuildTitleOverlay(canvas, pois);
         var popUp = BuildAlternativePopup(canvas, pois);
         var gps = BuildGpsCheck(canvas);
-        BuildProximityHint(canvas, p.Site);
-        var debug = BuildDebugControls(canvas, p);
-        var onboarding = BuildOnboarding(out var gotIt);
-        var (safetyObject, safety, overlay) = BuildSafety();
+        BuildProximityHint(scene, canvas, p.Site);
+        var debug = BuildDebugControls(scene, canvas, p);
+        var onboarding = BuildOnboarding(scene, out var gotIt);
+        var (safetyObject, safety, overlay) = BuildSafety(scene);
 
-        var managerObject = new SceneObject("MapSceneManager");
+        var managerObject = scene.NewObject("MapSceneManager");
         var manager = managerObject.Attach<MapSceneManager>();
         manager.onBoardingCanvas = onboarding;
         manager.MapView = p.MapObject;
@@ -125,7 +126,7 @@ internal static class MapScreenBuilder
 
     private static PopUpController BuildAlternativePopup(SceneObject canvas, POIManager pois)
     {
-        var holder = new SceneObject("AlternativePopUp", canvas);
+        var holder = canvas.NewChild("AlternativePopUp");
         holder.Attach<LayoutRect>().Stretch();
         var popUp = holder.Attach<PopUpController>();
 
@@ -149,7 +150,7 @@ internal static class MapScreenBuilder
 
     private static SceneObject BuildGpsCheck(SceneObject canvas)
     {
-        var check = new SceneObject("GPSCheck", canvas);
+        var check = canvas.NewChild("GPSCheck");
         check.Attach<LayoutRect>().Stretch();
         var banner = SceneKit.Panel(check, "CheckFailedOverlay", new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(960, 170), Warning, 36);
         var text = SceneKit.Label(banner, "Text", "Location is off.", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 150), 40, Palette.Paper, bold: true);
@@ -160,27 +161,27 @@ internal static class MapScreenBuilder
     }
 
     /// <summary>A safety hint at the bridge's southern landing, where the walk crosses the river.</summary>
-    private static void BuildProximityHint(SceneObject canvas, SiteData site)
+    private static void BuildProximityHint(Scene scene, SceneObject canvas, SiteData site)
     {
         var hint = SceneKit.Panel(canvas, "BridgeProximityHint", new Vector2(0.5f, 1f), new Vector2(0, -610), new Vector2(940, 130), Palette.Lagoon, 36);
         hint.Find<Image>()!.CatchesPointer = false;
         SceneKit.Label(hint, "Text", "Take care on the bridge.", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 120), 38, Palette.Paper).Localized("map.proximity.bridge");
         hint.Active = false;
-        var detector = new SceneObject("ProximityDetection").Attach<ProximityDetection>();
+        var detector = scene.NewObject("ProximityDetection").Attach<ProximityDetection>();
         detector.uiElement = hint;
         detector.coordinates = site.Pois.Count > POIManager.BridgePoiIndex ? site.Pois[POIManager.BridgePoiIndex].Location : "";
     }
 
-    private static SceneObject BuildDebugControls(SceneObject canvas, Parts p)
+    private static SceneObject BuildDebugControls(Scene scene, SceneObject canvas, Parts p)
     {
         // The teleport's watcher sits outside the row, so the device panel's Teleport works while
         // the row is hidden.
-        var teleport = new SceneObject("TeleportControl").Attach<TeleportControl>();
+        var teleport = scene.NewObject("TeleportControl").Attach<TeleportControl>();
         teleport.poiManager = p.Pois;
         teleport.userPosition = p.User.Find<UserPosition>();
         teleport.debugProvider = p.DebugProvider;
 
-        var debug = new SceneObject("DebugControls", canvas);
+        var debug = canvas.NewChild("DebugControls");
         // A row in the gap between the POI title card and the location-off banner, so it never
         // covers a title, with room for the longest of the four languages' words.
         SceneKit.Rect(debug, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(880, 80));
@@ -194,9 +195,9 @@ internal static class MapScreenBuilder
         return debug;
     }
 
-    private static SceneObject BuildOnboarding(out Button gotIt)
+    private static SceneObject BuildOnboarding(Scene scene, out Button gotIt)
     {
-        var screen = SceneKit.Canvas("OnboardingCanvas", sortOrder: 50);
+        var screen = SceneKit.Canvas(scene, "OnboardingCanvas", sortOrder: 50);
         SceneKit.FullScreen(screen, "Background", Palette.Paper);
         screen.Attach<OpacityGroup>();
 
@@ -206,7 +207,7 @@ internal static class MapScreenBuilder
         image.KeepAspect = true;
         var toggle = indicator.Attach<ToggleButtonAction>();
         toggle.toggleButtonImage = indicator;
-        var images = Path.Combine(Runtime.Current.App.AssetFolder, "images");
+        var images = Path.Combine(scene.Runtime.App.AssetFolder, "images");
         toggle.buttonImages = [PixelTexture.FromFile(Path.Combine(images, "onboarding_page1.png")), PixelTexture.FromFile(Path.Combine(images, "onboarding_page2.png"))];
         image.Texture = toggle.buttonImages[0];
 
@@ -238,7 +239,7 @@ internal static class MapScreenBuilder
 
     private static SceneObject Page(SceneObject screen, string name, string keyPrefix, string picture)
     {
-        var page = new SceneObject(name, screen);
+        var page = screen.NewChild(name);
         page.Attach<LayoutRect>().Stretch();
 
         // The page's picture above its title: the map of the walk, then the play bubble tapped.
@@ -250,10 +251,10 @@ internal static class MapScreenBuilder
         return page;
     }
 
-    private static (SceneObject Holder, SafetyCheck Safety, SceneObject Overlay) BuildSafety()
+    private static (SceneObject Holder, SafetyCheck Safety, SceneObject Overlay) BuildSafety(Scene scene)
     {
-        var canvas = SceneKit.Canvas("SafetyCanvas", sortOrder: 60);
-        var holder = new SceneObject("SafetyCheck", canvas);
+        var canvas = SceneKit.Canvas(scene, "SafetyCanvas", sortOrder: 60);
+        var holder = canvas.NewChild("SafetyCheck");
         holder.Attach<LayoutRect>().Stretch();
         holder.Active = false;
         var safety = holder.Attach<SafetyCheck>();
@@ -263,7 +264,7 @@ internal static class MapScreenBuilder
         var card = SceneKit.Panel(overlay, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 1480), Palette.Paper, 48);
 
         // A walker who has stopped on the path to look at the phone, back from the water's edge.
-        Picture(card, "Picture", Path.Combine(Runtime.Current.App.AssetFolder, "images", "safety.png"), new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(800, 480));
+        Picture(card, "Picture", Path.Combine(scene.Runtime.App.AssetFolder, "images", "safety.png"), new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(800, 480));
         SceneKit.Label(card, "Title", "Stay safe", new Vector2(0.5f, 1f), new Vector2(0, -620), new Vector2(840, 160), 68, Palette.Ink, bold: true).Localized("safety.title");
         var body = SceneKit.Label(card, "Body", "Keep an eye on your surroundings.", new Vector2(0.5f, 1f), new Vector2(0, -950), new Vector2(840, 480), 46, Palette.Ink);
         body.VerticalAlignment = VerticalAlignment.Top;

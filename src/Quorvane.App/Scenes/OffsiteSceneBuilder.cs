@@ -38,12 +38,11 @@ internal static class OffsiteSceneBuilder
 
     public static void Build(Scene scene)
     {
-        _ = scene;
-        SceneKit.SceneLoader();
+        SceneKit.SceneLoader(scene);
 
         // The AR rig: session, origin with its camera offset and the AR camera.
-        new SceneObject("AR Session").Attach<TrackingSession>();
-        var origin = TrackingOrigin.Create();
+        scene.NewObject("AR Session").Attach<TrackingSession>();
+        var origin = TrackingOrigin.BuildOn(scene.NewObject("AR Origin"));
         var arCamera = origin.Camera!;
         arCamera.DrawnLayers = ~((1 << TextLayer) | (1 << ReflectionLayer));
         arCamera.BackgroundColor = Color.Black;
@@ -52,18 +51,18 @@ internal static class OffsiteSceneBuilder
         arCamera.Background = CameraBackground.KeepColor;
 
         // The content: the text animator's object at the top of the text area, the mirror plane below.
-        var content = new SceneObject("Content");
+        var content = scene.NewObject("Content");
         content.Transform.LocalPosition = ContentPosition;
-        var mirrorPlane = new SceneObject("MirrorPlane", content);
+        var mirrorPlane = content.NewChild("MirrorPlane");
         mirrorPlane.Transform.LocalPosition = new Vector3(0, OpenSquare.WaterLevel, 0);
-        var textManager = BuildTexts(content);
+        var textManager = BuildTexts(scene, content);
 
         // The layers' cameras and the compositing.
-        var screen = Quorvane.Engine.Core.Runtime.Current.Screen;
+        var screen = scene.Runtime.Screen;
         var w = Math.Max(1, screen.Width / 2);
         var h = Math.Max(1, screen.Height / 2);
-        var textCamera = LayerCamera(new SceneObject("Text Camera", arCamera.SceneObject), TextLayer, new RenderTexture(w, h) { Name = "Text layer" }, -1);
-        var mirrorObject = new SceneObject("Mirror Camera");
+        var textCamera = LayerCamera(arCamera.SceneObject.NewChild("Text Camera"), TextLayer, new RenderTexture(w, h) { Name = "Text layer" }, -1);
+        var mirrorObject = scene.NewObject("Mirror Camera");
         var mirrorCamera = LayerCamera(mirrorObject, ReflectionLayer, new RenderTexture(w, h) { Name = "Mirror reflection" }, -2);
         var reflection = mirrorObject.Attach<PlanarReflection>();
         reflection.source = arCamera;
@@ -81,21 +80,21 @@ internal static class OffsiteSceneBuilder
         compositor.mirrorCamera = mirrorCamera;
 
         // The flow.
-        var managerObject = new SceneObject(OffsiteManager.ObjectName);
+        var managerObject = scene.NewObject(OffsiteManager.ObjectName);
         var manager = managerObject.Attach<OffsiteManager>();
         manager.TextManager = textManager;
         listener.onTrackingStarted.Subscribe(manager.SetARTrackingReady);
 
-        BuildButtons(manager, origin, content, arCamera);
-        manager.tapPopup = BuildTapPopup(manager);
+        BuildButtons(scene, manager, origin, content, arCamera);
+        manager.tapPopup = BuildTapPopup(scene, manager);
     }
 
-    private static TextManager BuildTexts(SceneObject content)
+    private static TextManager BuildTexts(Scene scene, SceneObject content)
     {
-        var o = new SceneObject("TextManager", content);
+        var o = content.NewChild("TextManager");
         o.Transform.LocalPosition = new Vector3(0, TextTop, 0);
         var manager = o.Attach<TextManager>();
-        var order = OffsiteSceneOptions.For(Quorvane.Engine.Core.Runtime.Current);
+        var order = OffsiteSceneOptions.For(scene.Runtime);
         manager.sequential = order.Order == OffsiteOrder.Sequential;
         manager.initialMovement = order.InitialMovement;
         manager.seed = order.Order == OffsiteOrder.Seeded ? order.Seed : null;
@@ -106,7 +105,7 @@ internal static class OffsiteSceneBuilder
 
         // The window the rising text passes through: depth-only slabs just in front of the texts,
         // above the area's top and below its bottom, one set per layer.
-        var masks = new SceneObject("Masks", o);
+        var masks = o.NewChild("Masks");
         var maskMaterial = new Material(Shader.Named("Offsite/DepthMask")) { Name = "Text mask" };
         foreach (var (layer, name) in new[] { (TextLayer, "Text"), (ReflectionLayer, "Reflection") })
         {
@@ -129,7 +128,7 @@ internal static class OffsiteSceneBuilder
         var slots = new WorldText[TextManager.TRUISMS_PER_GROUP];
         for (var i = 0; i < slots.Length; i++)
         {
-            var o = new SceneObject(name + i, parent);
+            var o = parent.NewChild(name + i);
             slots[i] = o.Attach(new WorldText
             {
                 FontSize = FontSize,
@@ -146,7 +145,7 @@ internal static class OffsiteSceneBuilder
 
     private static void Mask(SceneObject parent, string name, Vector3 centre, int layer, Material material)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent.NewChild(name);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalScale = new Vector3(12f, 6f, 0.02f);
         o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = material, Layer = layer });
@@ -164,9 +163,9 @@ internal static class OffsiteSceneBuilder
             FarPlane = 300f,
         });
 
-    private static void BuildButtons(OffsiteManager manager, TrackingOrigin origin, SceneObject content, Camera arCamera)
+    private static void BuildButtons(Scene scene, OffsiteManager manager, TrackingOrigin origin, SceneObject content, Camera arCamera)
     {
-        var canvas = SceneKit.Canvas("OffsiteCanvas", sortOrder: 10);
+        var canvas = SceneKit.Canvas(scene, "OffsiteCanvas", sortOrder: 10);
         var size = new Vector2(300, 120);
         var top = new Vector2(0.16f, 0.955f);
 
@@ -215,10 +214,10 @@ internal static class OffsiteSceneBuilder
     /// <summary>The object name of the scene's photo button.</summary>
     public const string PhotoButtonName = "PhotoButton";
 
-    private static SceneObject BuildTapPopup(OffsiteManager manager)
+    private static SceneObject BuildTapPopup(Scene scene, OffsiteManager manager)
     {
-        var layer = SceneKit.Canvas("TapPopupLayer", sortOrder: 100);
-        var root = new SceneObject("TapPopup", layer);
+        var layer = SceneKit.Canvas(scene, "TapPopupLayer", sortOrder: 100);
+        var root = layer.NewChild("TapPopup");
         root.Attach<LayoutRect>().Stretch();
 
         var panel = SceneKit.FullScreen(root, "TapPopupCanvas", Palette.Scrim);

@@ -46,7 +46,7 @@ internal static class PhotoSaveCards
 
     private static SceneObject Group(SceneObject card, string name)
     {
-        var group = new SceneObject(name, card);
+        var group = card.NewChild(name);
         group.Attach<LayoutRect>().Stretch();
         return group;
     }

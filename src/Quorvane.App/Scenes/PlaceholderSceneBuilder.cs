@@ -10,10 +10,9 @@ internal static class PlaceholderSceneBuilder
 {
     public static Action<Scene> For(string title, Color background, string? titleKey = null) => scene =>
     {
-        _ = scene;
-        SceneKit.MainCamera("Main Camera", background);
-        SceneKit.SceneLoader();
-        var canvas = SceneKit.Canvas("Canvas");
+        SceneKit.MainCamera(scene, "Main Camera", background);
+        SceneKit.SceneLoader(scene);
+        var canvas = SceneKit.Canvas(scene, "Canvas");
         SceneKit.FullScreen(canvas, "Background", background);
         SceneKit.Label(canvas, "Title", title, new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(1000, 200), 72, Palette.Paper, bold: true).LocalizationKey = titleKey;
     };

@@ -42,7 +42,7 @@ internal static class PoiMarkers
     /// <summary>Makes one marker under <paramref name="parent"/>; the POI manager names it and sets the bubbles' pictures.</summary>
     public static SceneObject Make(SceneObject parent)
     {
-        var root = new SceneObject("POI", parent);
+        var root = parent.NewChild("POI");
 
         var pin = Picture(root, "Pin", PoiArt.Pin(), PinSize, 0.005f, 0f, 3);
         Tappable(pin);
@@ -64,11 +64,11 @@ internal static class PoiMarkers
 
         // The download label, south of the pin: a plate with the percentage on it, facing the
         // top-down camera (turned like it), shown by POIDownloadProgress while a transfer runs.
-        var label = new SceneObject(POIDownloadProgress.LabelName, root);
+        var label = root.NewChild(POIDownloadProgress.LabelName);
         label.Transform.LocalPosition = new Vector3(0, 0.01f, -0.042f);
         var plate = Picture(label, "Plate", PoiArt.Plate(), 0f, 0f, 0f, 5);
         plate.Transform.LocalScale = new Vector3(0.075f, 0.03f, 0.03f);
-        var textObject = new SceneObject("Text", label);
+        var textObject = label.NewChild("Text");
         textObject.Transform.LocalPosition = new Vector3(0, 0.001f, 0);
         textObject.Transform.LocalAngles = new Vector3(90, 0, 0);
         textObject.Transform.LocalScale = new Vector3(0.01f);
@@ -81,7 +81,7 @@ internal static class PoiMarkers
 
     private static SceneObject Picture(SceneObject parent, string name, PixelTexture? texture, float size, float height, float north, int order)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent.NewChild(name);
         var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
         renderer.Material = new Material(Shader.Named("Textured")) { Name = name, MainTexture = texture, Color = Color.White };

@@ -22,12 +22,11 @@ internal static class SavePhotoSceneBuilder
 
     public static void Build(Scene scene)
     {
-        _ = scene;
-        var loaderObject = new SceneObject(LoaderName);
+        var loaderObject = scene.NewObject(LoaderName);
         var loader = loaderObject.Attach<SavePhotoSceneLoader>();
         loader.SceneLoaderCanvas = SceneKit.TransitionCanvas(loaderObject);
 
-        var canvas = SceneKit.Canvas("SavePhotoCanvas", sortOrder: 500);
+        var canvas = SceneKit.Canvas(scene, "SavePhotoCanvas", sortOrder: 500);
         canvas.Tag = AppStates.SavePhotoActiveTag;
         SceneKit.FullScreen(canvas, "Background", Palette.Night);
         SceneKit.Label(canvas, "Title", "Photo", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(960, 140), 64, Palette.Paper, bold: true).Localized("savephoto.title");

@@ -4,6 +4,7 @@ using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
 
 namespace Quorvane.App.Scenes;
@@ -13,13 +14,7 @@ internal static class SceneKit
 {
     private static readonly MachineDefinition Transition = BuildTransitionController();
 
-    public static SceneObject Canvas(string name, int sortOrder = 0)
-    {
-        var o = new SceneObject(name);
-        o.Attach<Canvas>().DrawOrder = sortOrder;
-        o.Attach<LayoutRect>().Stretch();
-        return o;
-    }
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0) => MakeCanvas(scene.NewObject(name), sortOrder);
 
     /// <summary>A UI object with a rectangle: anchored at <paramref name="anchor"/> (fractions of the parent), centred there plus an offset.</summary>
     public static LayoutRect Rect(SceneObject o, Vector2 anchor, Vector2 offset, Vector2 size)
@@ -35,7 +30,7 @@ internal static class SceneKit
 
     public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float cornerRadius = 0)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent.NewChild(name);
         Rect(o, anchor, offset, size);
         var img = o.Attach<Image>();
         img.Color = color;
@@ -45,7 +40,7 @@ internal static class SceneKit
 
     public static SceneObject FullScreen(SceneObject parent, string name, Color color)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent.NewChild(name);
         o.Attach<LayoutRect>().Stretch();
         o.Attach<Image>().Color = color;
         return o;
@@ -53,7 +48,7 @@ internal static class SceneKit
 
     public static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, bool bold = false)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent.NewChild(name);
         Rect(o, anchor, offset, size);
         var l = o.Attach<TextLabel>();
         l.Text = text;
@@ -85,9 +80,9 @@ internal static class SceneKit
     /// The scene's loader on an object named <paramref name="objectName"/>, with its full-screen
     /// transition canvas: the scene opens with a short fade from black, and "Unload" fades to black.
     /// </summary>
-    public static SceneLoader SceneLoader(string objectName = Common.Scripts.SceneLoader.ObjectName)
+    public static SceneLoader SceneLoader(Scene scene, string objectName = Common.Scripts.SceneLoader.ObjectName)
     {
-        var o = new SceneObject(objectName);
+        var o = scene.NewObject(objectName);
         var loader = o.Attach<SceneLoader>();
         loader.SceneLoaderCanvas = TransitionCanvas(o);
         return loader;
@@ -96,8 +91,7 @@ internal static class SceneKit
     /// <summary>A full-screen black transition canvas under <paramref name="owner"/>, inactive: it fades in from black when shown, and "Unload" fades it to black.</summary>
     public static SceneObject TransitionCanvas(SceneObject owner)
     {
-        var canvas = Canvas("SceneLoaderCanvas", sortOrder: 1000);
-        canvas.Transform.SetParent(owner.Transform, false);
+        var canvas = MakeCanvas(owner.NewChild("SceneLoaderCanvas"), sortOrder: 1000);
         var img = canvas.Attach<Image>();
         img.Color = Color.Black;
         img.CatchesPointer = false;
@@ -106,12 +100,20 @@ internal static class SceneKit
         return canvas;
     }
 
-    public static Camera MainCamera(string name, Color background)
+    public static Camera MainCamera(Scene scene, string name, Color background)
     {
-        var o = new SceneObject(name) { Tag = Camera.MainCameraTag };
+        var o = scene.NewObject(name);
+        o.Tag = Camera.MainCameraTag;
         var cam = o.Attach<Camera>();
         cam.BackgroundColor = background;
         return cam;
+    }
+
+    private static SceneObject MakeCanvas(SceneObject o, int sortOrder)
+    {
+        o.Attach<Canvas>().DrawOrder = sortOrder;
+        o.Attach<LayoutRect>().Stretch();
+        return o;
     }
 
     private static MachineDefinition BuildTransitionController()

@@ -13,25 +13,24 @@ internal static class SplashSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        _ = scene;
-        new SceneObject("AppStates").Attach<AppStates>();
-        SceneKit.MainCamera("Main Camera", Palette.Night);
-        SceneKit.SceneLoader();
+        scene.NewObject("AppStates").Attach<AppStates>();
+        SceneKit.MainCamera(scene, "Main Camera", Palette.Night);
+        SceneKit.SceneLoader(scene);
 
-        var canvas = SceneKit.Canvas("SplashCanvas");
+        var canvas = SceneKit.Canvas(scene, "SplashCanvas");
         SceneKit.FullScreen(canvas, "Background", Palette.Night);
         SceneKit.Label(canvas, "Title", "Quorvane Art Walk", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 200), 84, Palette.Paper, bold: true).Localized("app.title");
 
-        var playerObject = new SceneObject("VideoPlayer");
+        var playerObject = scene.NewObject("VideoPlayer");
         var player = playerObject.Attach<VideoPlayer>();
 
-        var surface = new SceneObject("SplashVideo", canvas);
+        var surface = canvas.NewChild("SplashVideo");
         surface.Attach<LayoutRect>().Stretch();
         var image = surface.Attach<Image>();
         image.KeepAspect = true;
         image.CatchesPointer = false;
         surface.Attach<VideoImage>().player = player;
 
-        new SceneObject("Splash").Attach<SplashVideoPlayer>().videoPlayer = player;
+        scene.NewObject("Splash").Attach<SplashVideoPlayer>().videoPlayer = player;
     }
 }

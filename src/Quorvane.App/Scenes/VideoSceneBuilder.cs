@@ -29,21 +29,20 @@ internal static class VideoSceneBuilder
 
     public static void Build(Scene scene)
     {
-        _ = scene;
-        var options = VideoSceneOptions.For(Runtime.Current);
-        SceneKit.SceneLoader();
+        var options = VideoSceneOptions.For(scene.Runtime);
+        SceneKit.SceneLoader(scene);
 
         // The camera sits at the sphere's centre; the sphere's centre column (its forward) lies on
         // the world's +x axis, where the camera looks when the phone faces the POI's look-at point.
-        var camera = SceneKit.MainCamera("Main Camera", Palette.Ink);
+        var camera = SceneKit.MainCamera(scene, "Main Camera", Palette.Ink);
         camera.NearPlane = 0.1f;
         camera.FarPlane = 200f;
-        var playerObject = new SceneObject("VideoPlayer");
+        var playerObject = scene.NewObject("VideoPlayer");
         var player = playerObject.Attach<VideoPlayer>();
         var play = playerObject.Attach<RuntimeVideoPlay>();
         play.videoPlayer = player;
 
-        var sphere = new SceneObject(VideoView.SphereName);
+        var sphere = scene.NewObject(VideoView.SphereName);
         sphere.Transform.LocalScale = new Vector3(SphereRadius * 2f);
         sphere.Transform.LocalRotation = Rotation.FromAngles(0f, 90f, 0f);
         var mesh = sphere.Attach<ShapeRenderer>();
@@ -54,12 +53,12 @@ internal static class VideoSceneBuilder
         sphere.Attach<VideoSurface>().player = player;
 
         GyroManager? manager = null;
-        var poiVideo = new SceneObject("POIVideo");
+        var poiVideo = scene.NewObject("POIVideo");
         poiVideo.Attach<POIVideo>();
         if (options.Controller == GyroViewController.Manager)
         {
             camera.SceneObject.Attach<CameraMovement>();
-            manager = new SceneObject("GyroManager").Attach<GyroManager>();
+            manager = scene.NewObject("GyroManager").Attach<GyroManager>();
             manager.mainCamera = camera.SceneObject;
             manager.poiVideoGO = poiVideo;
         }
@@ -68,10 +67,10 @@ internal static class VideoSceneBuilder
             camera.SceneObject.Attach<GyroControl>();
         }
 
-        var canvas = SceneKit.Canvas("VideoCanvas");
+        var canvas = SceneKit.Canvas(scene, "VideoCanvas");
         var controls = BuildViewControls(canvas, out var slider);
         _ = controls;
-        var fov = new SceneObject("fowController").Attach<fowController>();
+        var fov = scene.NewObject("fowController").Attach<fowController>();
         fov.fovSlider = slider;
 
         // The buttons of the watching state.
@@ -88,14 +87,14 @@ internal static class VideoSceneBuilder
         TakeScreenshot.AttachTo(screenshot, camera);
         SavePhoto.Scripts.SavePhotoReturns.Register(SceneNames.Video, () => VideoController.Instance?.BackToVideo());
 
-        var show = BuildOverlay(canvas, out var overlay, out var overlayImage, out var start);
+        var show = BuildOverlay(scene, canvas, out var overlay, out var overlayImage, out var start);
 
         // The back button is drawn (and hit) over the full-screen overlay: when the video cannot
         // be played the overlay stays with its message, and the button is the visitor's way out.
         back.Transform.MoveToEnd();
         show.ScreenshotButton = screenshot.SceneObject;
         show.BackButton = back.SceneObject;
-        var controller = new SceneObject("SceneController").Attach<SceneController>();
+        var controller = scene.NewObject("SceneController").Attach<SceneController>();
         controller.videoPlayer = player;
         controller.showInstructionGO = show.SceneObject;
         start.AddClickAction(show.OnStartButton);
@@ -111,13 +110,13 @@ internal static class VideoSceneBuilder
         overlayPicture.overlayImage = overlayImage;
         _ = overlay;
 
-        var videoController = new SceneObject("VideoController").Attach<VideoController>();
+        var videoController = scene.NewObject("VideoController").Attach<VideoController>();
         videoController.onBackToVideo.Subscribe(play.ResumeVideo);
     }
 
     private static SceneObject BuildViewControls(SceneObject canvas, out ValueSlider slider)
     {
-        var controls = new SceneObject("ViewControls", canvas);
+        var controls = canvas.NewChild("ViewControls");
         controls.Attach<LayoutRect>().Stretch();
         var bar = SceneKit.Panel(controls, "FovSlider", new Vector2(0.5f, 0f), new Vector2(-40, 120), new Vector2(760, 90), new Color(0f, 0f, 0f, 0.45f), cornerRadius: 45);
         slider = bar.Attach<ValueSlider>();
@@ -145,9 +144,9 @@ internal static class VideoSceneBuilder
         return controls;
     }
 
-    private static ShowInstruction BuildOverlay(SceneObject canvas, out SceneObject overlay, out SceneObject overlayImage, out Button start)
+    private static ShowInstruction BuildOverlay(Scene scene, SceneObject canvas, out SceneObject overlay, out SceneObject overlayImage, out Button start)
     {
-        overlay = new SceneObject("InstructionsOverlay", canvas);
+        overlay = canvas.NewChild("InstructionsOverlay");
         overlay.Attach<LayoutRect>().Stretch();
         overlay.Attach<Image>().Color = new Color(0.06f, 0.09f, 0.1f, 0.88f);
         overlay.Attach<OpacityGroup>();
@@ -159,7 +158,7 @@ internal static class VideoSceneBuilder
         picture.CatchesPointer = false;
         SceneKit.Label(overlay, "Instructions", "Turn your phone to look around you.", new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(900, 260), 50, Palette.Paper).Localized("video.instructions");
 
-        var loading = new SceneObject("LoadingImage", overlay);
+        var loading = overlay.NewChild("LoadingImage");
         SceneKit.Rect(loading, new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(700, 200));
         SceneKit.Label(loading, "LoadingLabel", "Loading the video…", new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(700, 90), 46, Palette.Amber, bold: true).Localized("video.loading");
         var percent = SceneKit.Label(loading, "LoadingText", "", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(400, 80), 44, Palette.Paper);
@@ -171,7 +170,7 @@ internal static class VideoSceneBuilder
         var failed = SceneKit.Label(overlay, "VideoFailedMessage", "This video can’t be played.", new Vector2(0.5f, 0.25f), Vector2.Zero, new Vector2(900, 220), 48, Palette.Amber, bold: true);
         failed.Localized(ShowInstruction.VideoFailedKey);
 
-        var showObject = new SceneObject("ShowInstruction");
+        var showObject = scene.NewObject("ShowInstruction");
         var show = showObject.Attach<ShowInstruction>();
         show.InstructionsOverlay = overlay;
         show.StartButton = start.SceneObject;

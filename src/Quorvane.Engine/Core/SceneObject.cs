@@ -12,12 +12,11 @@ public sealed class SceneObject
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
 
-    /// <summary>Creates an object in the runtime's current target scene (the scene being built, else the active scene).</summary>
-    public SceneObject(string name, SceneObject? parent = null)
-        : this(Runtime.Current, name, parent)
-    {
-    }
-
+    /// <summary>
+    /// Creates an object outside a scene's own calls (hosts, tests): a child of the parent, else a
+    /// root of the runtime's creation target (the scene being built, else the active scene).
+    /// Scenes and objects make theirs with <see cref="Scene.NewObject"/> and <see cref="NewChild"/>.
+    /// </summary>
     public SceneObject(Runtime runtime, string name, SceneObject? parent = null)
     {
         Runtime = runtime;
@@ -34,6 +33,16 @@ public sealed class SceneObject
             Scene?.AddRoot(this);
         }
 
+        IsLive = ComputeActiveInHierarchy();
+    }
+
+    internal SceneObject(Runtime runtime, string name, Scene scene)
+    {
+        Runtime = runtime;
+        Name = name;
+        Transform = new Transform(this);
+        Scene = scene;
+        scene.AddRoot(this);
         IsLive = ComputeActiveInHierarchy();
     }
 
@@ -74,6 +83,9 @@ public sealed class SceneObject
     public ReadOnlyListView<Component> Components => new(_components);
 
     public SceneObject? Parent => Transform.Parent?.SceneObject;
+
+    /// <summary>Creates a child of this object, in its runtime and scene.</summary>
+    public SceneObject NewChild(string name) => new(Runtime, name, this);
 
     public T Attach<T>()
         where T : Component, new()

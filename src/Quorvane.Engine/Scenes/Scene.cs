@@ -2,16 +2,20 @@ using Quorvane.Engine.Core;
 
 namespace Quorvane.Engine.Scenes;
 
-/// <summary>A loaded scene: a name and its root objects, in creation order.</summary>
+/// <summary>A loaded scene of one runtime: a name and its root objects, in creation order.</summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
 
-    internal Scene(string name, int handle)
+    internal Scene(Runtime runtime, string name, int handle)
     {
+        Runtime = runtime;
         Name = name;
         LoadId = handle;
     }
+
+    /// <summary>The runtime that loaded the scene; its objects belong to it.</summary>
+    public Runtime Runtime { get; }
 
     public string Name { get; }
 
@@ -23,6 +27,9 @@ public sealed class Scene
     public ReadOnlyListView<SceneObject> RootObjects => new(_roots);
 
     public override string ToString() => Name;
+
+    /// <summary>Creates an object at the root of this scene (whatever scene is being built or active).</summary>
+    public SceneObject NewObject(string name) => new(Runtime, name, this);
 
     internal void AddRoot(SceneObject o)
     {

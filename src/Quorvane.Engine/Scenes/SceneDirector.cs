@@ -26,7 +26,7 @@ public sealed class SceneDirector
     internal SceneDirector(Runtime runtime)
     {
         _runtime = runtime;
-        _survivors = new Scene(SurvivorSceneName, 0) { IsLoaded = true };
+        _survivors = new Scene(runtime, SurvivorSceneName, 0) { IsLoaded = true };
     }
 
     public event Action<Scene, SceneLoad>? Loaded;
@@ -343,7 +343,7 @@ public sealed class SceneDirector
         Unloaded?.Invoke(scene);
     }
 
-    private Scene NewScene(string name) => new(name, _nextHandle++) { IsLoaded = true };
+    private Scene NewScene(string name) => new(_runtime, name, _nextHandle++) { IsLoaded = true };
 
     private void SwitchActive(Scene scene)
     {

@@ -150,7 +150,7 @@ public sealed class MarkerTracker : Component, IArFrameListener
     {
         var origin = Origin ?? Runtime.Scenes.FindComponent<TrackingOrigin>();
         var parent = origin?.Trackables;
-        var o = parent is null ? new SceneObject(Runtime, reference.Name) : new SceneObject(Runtime, reference.Name, parent);
+        var o = parent is null ? new SceneObject(Runtime, reference.Name) : parent.NewChild(reference.Name);
         o.Transform.LocalPosition = seen.Position;
         o.Transform.LocalRotation = seen.Rotation;
         var tracked = new TrackedMarker(o, reference, TrackingState.Tracking);

@@ -59,7 +59,7 @@ public sealed class OpenSquare : ArEnvironment
         }
 
         // The reflecting pool: a low stone rim round still, dark water.
-        var pool = new SceneObject(root.Runtime, "Reflecting pool", root);
+        var pool = root.NewChild("Reflecting pool");
         const float x0 = -4.5f, x1 = 4.5f, z0 = 1f, z1 = 12f;
         SurroundingsKit.Box(pool, "Water", new Vector3(0, WaterLevel - 0.01f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.02f, z1 - z0), Water);
         SurroundingsKit.Box(pool, "Rim south", new Vector3(0, 0.15f, z0 - 0.2f), new Vector3(x1 - x0 + 0.8f, 0.3f, 0.4f), Stone);
@@ -97,7 +97,7 @@ public sealed class OpenSquare : ArEnvironment
 
     private static void Tree(SceneObject parent, Vector3 at, Color leaves)
     {
-        var tree = new SceneObject(parent.Runtime, "Tree", parent);
+        var tree = parent.NewChild("Tree");
         tree.Transform.LocalPosition = at;
         SurroundingsKit.Box(tree, "Trunk", new Vector3(0, 1.6f, 0), new Vector3(0.35f, 3.2f, 0.35f), Bark);
         Ball(tree, "Crown", new Vector3(0, 4.5f, 0), new Vector3(3.6f, 3.4f, 3.6f), leaves);
@@ -105,7 +105,7 @@ public sealed class OpenSquare : ArEnvironment
 
     private static void Bench(SceneObject parent, Vector3 at, float heading)
     {
-        var bench = new SceneObject(parent.Runtime, "Bench", parent);
+        var bench = parent.NewChild("Bench");
         bench.Transform.LocalPosition = at;
         bench.Transform.LocalRotation = Rotation.FromAngles(0, heading, 0);
         SurroundingsKit.Box(bench, "Seat", new Vector3(0, 0.45f, 0), new Vector3(1.8f, 0.08f, 0.45f), Wood);
@@ -115,7 +115,7 @@ public sealed class OpenSquare : ArEnvironment
 
     private static void LampPost(SceneObject parent, Vector3 at)
     {
-        var lamp = new SceneObject(parent.Runtime, "Lamp post", parent);
+        var lamp = parent.NewChild("Lamp post");
         lamp.Transform.LocalPosition = at;
         SurroundingsKit.Box(lamp, "Post", new Vector3(0, 1.9f, 0), new Vector3(0.12f, 3.8f, 0.12f), Iron);
         SurroundingsKit.Box(lamp, "Light", new Vector3(0, 3.95f, 0), new Vector3(0.4f, 0.35f, 0.4f), Lamp);
@@ -123,7 +123,7 @@ public sealed class OpenSquare : ArEnvironment
 
     private static void House(SceneObject parent, Vector3 at, float heading, float width, float height, Color wall)
     {
-        var house = new SceneObject(parent.Runtime, "House", parent);
+        var house = parent.NewChild("House");
         house.Transform.LocalPosition = at;
         house.Transform.LocalRotation = Rotation.FromAngles(0, heading, 0);
         SurroundingsKit.Box(house, "Walls", new Vector3(0, height / 2f, 0), new Vector3(width, height, 8f), wall);
@@ -138,7 +138,7 @@ public sealed class OpenSquare : ArEnvironment
 
     private static void Ball(SceneObject parent, string name, Vector3 centre, Vector3 size, Color color)
     {
-        var o = new SceneObject(parent.Runtime, name, parent);
+        var o = parent.NewChild(name);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalScale = size;
         o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Sphere, Material = new Material(Shader.Named("FlatColor")) { Color = color } });

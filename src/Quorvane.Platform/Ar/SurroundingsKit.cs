@@ -14,7 +14,7 @@ public static class SurroundingsKit
     /// <summary>A box of <paramref name="size"/> metres centred on <paramref name="centre"/>, in one colour.</summary>
     public static SceneObject Box(SceneObject parent, string name, Vector3 centre, Vector3 size, Color color, Quaternion? rotation = null)
     {
-        var o = new SceneObject(parent.Runtime, name, parent);
+        var o = parent.NewChild(name);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalRotation = rotation ?? Quaternion.Identity;
         o.Transform.LocalScale = size;
@@ -25,7 +25,7 @@ public static class SurroundingsKit
     /// <summary>A flat rectangle (a quad facing local −z) of width × height metres.</summary>
     public static SceneObject Panel(SceneObject parent, string name, Vector3 centre, Quaternion rotation, float width, float height, Color color, Texture? picture = null)
     {
-        var o = new SceneObject(parent.Runtime, name, parent);
+        var o = parent.NewChild(name);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalRotation = rotation;
         o.Transform.LocalScale = new Vector3(width, height, 1f);
@@ -41,7 +41,7 @@ public static class SurroundingsKit
     public static SceneObject Marker(SceneObject parent, PrintedMarker marker)
     {
         ArgumentNullException.ThrowIfNull(marker);
-        var holder = new SceneObject(parent.Runtime, "Marker " + marker.Name, parent);
+        var holder = parent.NewChild("Marker " + marker.Name);
         holder.Transform.LocalPosition = marker.Position;
         holder.Transform.LocalRotation = marker.Rotation;
         var border = Panel(holder, "Border", new Vector3(0, 0, 0.004f), Quaternion.Identity, marker.Width * 1.12f, marker.Height * 1.12f, Color.White);

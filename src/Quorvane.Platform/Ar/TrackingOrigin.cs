@@ -29,21 +29,21 @@ public sealed class TrackingOrigin : Component, IArFrameListener
         get
         {
             var t = Transform.FindByPath(TrackablesName);
-            return t?.SceneObject ?? new SceneObject(Runtime, TrackablesName, SceneObject);
+            return t?.SceneObject ?? SceneObject.NewChild(TrackablesName);
         }
     }
 
     /// <summary>
-    /// Makes an origin with its camera offset and AR camera (tagged "MainCamera", camera image
-    /// behind it) under <paramref name="parent"/> (or at the scene's root).
+    /// Makes <paramref name="o"/> an origin: its camera offset and AR camera (tagged "MainCamera",
+    /// camera image behind it) and the parent of the tracked markers become its children.
     /// </summary>
-    public static TrackingOrigin Create(string name = "AR Origin", SceneObject? parent = null, string cameraName = "AR Camera")
+    public static TrackingOrigin BuildOn(SceneObject o, string cameraName = "AR Camera")
     {
-        var o = parent is null ? new SceneObject(name) : new SceneObject(parent.Runtime, name, parent);
-        var offset = new SceneObject(o.Runtime, CameraOffsetName, o);
-        var cameraObject = new SceneObject(o.Runtime, cameraName, offset) { Tag = Camera.MainCameraTag };
+        var offset = o.NewChild(CameraOffsetName);
+        var cameraObject = offset.NewChild(cameraName);
+        cameraObject.Tag = Camera.MainCameraTag;
         var camera = cameraObject.Attach(new Camera { NearPlane = 0.05f, FarPlane = 300f, FieldOfView = ArSimulation.DefaultFieldOfView });
-        _ = new SceneObject(o.Runtime, TrackablesName, o);
+        _ = o.NewChild(TrackablesName);
         return o.Attach(new TrackingOrigin { CameraOffset = offset, Camera = camera });
     }
 

@@ -109,7 +109,7 @@ public sealed class SystemOverlay : Component
 
     private static SceneObject FullScreen(SceneObject parent, string name, Color color)
     {
-        var o = new SceneObject(parent.Runtime, name, parent);
+        var o = parent.NewChild(name);
         o.Attach<LayoutRect>().Stretch();
         o.Attach<Image>().Color = color;
         return o;
@@ -117,7 +117,7 @@ public sealed class SystemOverlay : Component
 
     private static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius)
     {
-        var o = new SceneObject(parent.Runtime, name, parent);
+        var o = parent.NewChild(name);
         var r = o.Attach<LayoutRect>();
         r.LowerLeftAnchor = anchor;
         r.UpperRightAnchor = anchor;
@@ -131,7 +131,7 @@ public sealed class SystemOverlay : Component
 
     private static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, bool bold = false)
     {
-        var o = new SceneObject(parent.Runtime, name, parent);
+        var o = parent.NewChild(name);
         var r = o.Attach<LayoutRect>();
         r.LowerLeftAnchor = anchor;
         r.UpperRightAnchor = anchor;

@@ -26,7 +26,7 @@ public sealed class SystemScreens : IDisposable
             Version = app.App.Version,
         });
         Runtime.App.AppName = "System";
-        Runtime.Scenes.Register(SceneName, _ => new SceneObject(Runtime, "SystemOverlay").Attach(new SystemOverlay(device)));
+        Runtime.Scenes.Register(SceneName, scene => scene.NewObject("SystemOverlay").Attach(new SystemOverlay(device)));
         Runtime.Scenes.Load(SceneName);
     }
 

@@ -23,8 +23,8 @@ internal sealed class LedRig : IDisposable
         Runtime.Scenes.Register("Test", _ => { });
         Runtime.Scenes.Load("Test");
         Step();
-        Text = new SceneObject("LED Text").Attach(new WorldText());
-        Manager = new SceneObject("LED Manager").Attach(new LEDManager
+        Text = new SceneObject(Runtime, "LED Text").Attach(new WorldText());
+        Manager = new SceneObject(Runtime, "LED Manager").Attach(new LEDManager
         {
             markerInclination = -35,
             textMesh = Text,
@@ -60,7 +60,7 @@ internal sealed class LedRig : IDisposable
     /// <summary>A tracked marker of this name, its object built from the atrium's template.</summary>
     public TrackedMarker Marker(string name, TrackingState state = TrackingState.Tracking)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(Runtime, name);
         AtriumSceneBuilder.BuildTrackedMarker(o, new RenderTexture(8, 8));
         return new TrackedMarker(o, new ReferenceMarker(name), state);
     }

@@ -87,7 +87,7 @@ internal sealed class DownloadRig : IAsyncDisposable
         rig.Server = await ContentServerHost.StartAsync(new ContentServerOptions { Folder = rig.Served, Log = rig.OnServerLog });
         rig.Host = new HeadlessHost(dataPath: data, start: false);
         DownloadSettings.For(rig.Host.Runtime).BaseUrl = baseUrl ?? rig.Server.BaseUrl;
-        rig.Host.Runtime.Scenes.Register(TestScene, _ => DownloadManager.CreateObject());
+        rig.Host.Runtime.Scenes.Register(TestScene, scene => DownloadManager.CreateObject(scene));
         rig.Host.Runtime.Scenes.Load(TestScene);
         rig.Host.Step();
         if (!realVideoCheck)

@@ -122,7 +122,7 @@ public sealed class PermissionFlowTests
     {
         using var host = LandingFixture.Start();
         host.FrameSeconds = 0.01;
-        var popup = new Engine.Core.SceneObject("StillPopup");
+        var popup = new Engine.Core.SceneObject(host.Runtime, "StillPopup");
         var controller = new Engine.Animation.MachineDefinition("Still").Flag("ClosePopup");
         controller.State("Shown", new Engine.Animation.Clip("Shown", 0.2f));
         popup.Attach<Engine.Animation.AnimationMachine>().Definition = controller;

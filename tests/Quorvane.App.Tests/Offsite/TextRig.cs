@@ -89,7 +89,7 @@ internal sealed class TextRig : IDisposable
         var slots = new WorldText[count];
         for (var i = 0; i < count; i++)
         {
-            var o = new SceneObject(parent.Runtime, name + i, parent);
+            var o = parent.NewChild(name + i);
             o.Transform.LocalPosition = new Vector3(0, 0, 0);
             slots[i] = o.Attach<WorldText>();
         }

@@ -111,7 +111,7 @@ public sealed class CaptureTests
         using var rig = new PhotoRig();
         rig.Open(SceneNames.Video);
         var material = new Material(Shader.Named("Textured"));
-        var cam = new Engine.Core.SceneObject("Webcam").Attach<Webcam>();
+        var cam = new Engine.Core.SceneObject(rig.Host.Runtime, "Webcam").Attach<Webcam>();
         cam.deviceIndex = 1;
         cam.targetMaterial = material;
         rig.Host.Step();

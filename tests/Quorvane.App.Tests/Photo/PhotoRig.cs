@@ -29,7 +29,7 @@ internal sealed class PhotoRig : IDisposable
         Host.Runtime.Scenes.Register(SceneNames.Offsite, scene => BuildExperience(scene, withVideo: false));
 
         // The lifecycle object the splash makes, for the resume rules.
-        new SceneObject("AppStates").Attach<AppStates>();
+        new SceneObject(Host.Runtime, "AppStates").Attach<AppStates>();
     }
 
     public HeadlessHost Host { get; }
@@ -75,21 +75,20 @@ internal sealed class PhotoRig : IDisposable
 
     private static void BuildExperience(Scene scene, bool withVideo)
     {
-        _ = scene;
-        var camera = SceneKit.MainCamera("Main Camera", Palette.Night);
-        SceneKit.SceneLoader();
-        var canvas = SceneKit.Canvas("Canvas");
+        var camera = SceneKit.MainCamera(scene, "Main Camera", Palette.Night);
+        SceneKit.SceneLoader(scene);
+        var canvas = SceneKit.Canvas(scene, "Canvas");
         var button = SceneKit.Button(canvas, "PhotoButton", "Photo", new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(300, 140), () => { });
         TakeScreenshot.AttachTo(button, camera);
         if (withVideo)
         {
-            var video = new SceneObject("VideoController").Attach<FakeVideoController>();
+            var video = scene.NewObject("VideoController").Attach<FakeVideoController>();
             SavePhotoReturns.Register(SceneNames.Video, () => Objects.FindComponent<FakeVideoController>()?.BackToVideo());
             _ = video;
         }
         else
         {
-            new SceneObject("OffsiteManager").Attach<FakeOffsiteManager>();
+            scene.NewObject("OffsiteManager").Attach<FakeOffsiteManager>();
             SavePhotoReturns.Register(SceneNames.Offsite, () => Objects.Find("OffsiteManager")?.Find<FakeOffsiteManager>()?.StartCoroutineTapPopup());
         }
     }

@@ -19,7 +19,7 @@ public sealed class DownloadAheadTests
     {
         var host = PoiMap.Open();
         host.Runtime.MakeCurrent();
-        DownloadManager.CreateObject(DownloadRig.UnusedBaseUrl());
+        DownloadManager.CreateObject(host.Runtime.Scenes.ActiveScene!, DownloadRig.UnusedBaseUrl());
         host.Step();
         return host;
     }

@@ -79,11 +79,11 @@ public sealed class TransitionTests
     public void A_state_already_past_its_end_with_no_transition_ends_the_wait_at_once()
     {
         using var host = ShellFixture.AtLanding();
-        host.Runtime.Scenes.Register("Finished", _ =>
+        host.Runtime.Scenes.Register("Finished", scene =>
         {
-            var o = new SceneObject(SceneLoader.ObjectName);
+            var o = scene.NewObject(SceneLoader.ObjectName);
             var loader = o.Attach<SceneLoader>();
-            var canvas = new SceneObject("Canvas", o);
+            var canvas = o.NewChild("Canvas");
             canvas.Attach<Canvas>();
             var c = new MachineDefinition("done").Flag("Unload");
             c.State("Done", new Clip("short", 0.01f));
@@ -104,11 +104,11 @@ public sealed class TransitionTests
     public void A_canvas_without_a_state_machine_loads_nothing()
     {
         using var host = ShellFixture.AtLanding();
-        host.Runtime.Scenes.Register("Bare", _ =>
+        host.Runtime.Scenes.Register("Bare", scene =>
         {
-            var o = new SceneObject(SceneLoader.ObjectName);
+            var o = scene.NewObject(SceneLoader.ObjectName);
             var loader = o.Attach<SceneLoader>();
-            loader.SceneLoaderCanvas = new SceneObject("Canvas", o);
+            loader.SceneLoaderCanvas = o.NewChild("Canvas");
         });
         ShellFixture.Open(host, "Bare");
         SceneLoader.Find()!.LoadSceneOfName(SceneNames.Map);
@@ -168,13 +168,13 @@ public sealed class TransitionTests
             Assert.Contains(line, host.Log.Lines());
         }
 
-        var back = new SceneObject("Back").Attach<BackToMap>();
+        var back = new SceneObject(host.Runtime, "Back").Attach<BackToMap>();
         ShellFixture.Open(host, SceneNames.Offsite);
-        back = new SceneObject("Back").Attach<BackToMap>();
+        back = new SceneObject(host.Runtime, "Back").Attach<BackToMap>();
         back.loadMapScene();
         Assert.True(host.WaitForScene(SceneNames.Map, 3));
         Assert.Contains("loadMapScene", host.Log.Lines());
-        new SceneObject("Back").Attach<BackToLanding>().loadLandingScene();
+        new SceneObject(host.Runtime, "Back").Attach<BackToLanding>().loadLandingScene();
         Assert.True(host.WaitForScene(SceneNames.Landing, 3));
         Assert.Contains("LandingScene", host.Log.Lines());
     }

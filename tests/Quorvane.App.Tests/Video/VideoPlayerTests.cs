@@ -12,7 +12,7 @@ public sealed class VideoPlayerTests
     private static (HeadlessHost Host, VideoPlayer Player) PlayerScene(string source)
     {
         var host = new HeadlessHost(video: new FfmpegVideoBackendFactory(), firstScene: "Player", start: false);
-        host.Runtime.Scenes.Register("Player", _ => new SceneObject("Player").Attach<VideoPlayer>());
+        host.Runtime.Scenes.Register("Player", scene => scene.NewObject("Player").Attach<VideoPlayer>());
         host.Host.Start();
         host.Step();
         var player = host.FindComponent<VideoPlayer>()!;

@@ -56,7 +56,7 @@ internal sealed class VideoRig : IDisposable
 
         host.Runtime.MakeCurrent();
         VideoSceneOptions.For(host.Runtime).Controller = controller;
-        host.Runtime.Scenes.Register(StartScene, _ => DownloadManager.CreateObject().Find<DownloadManager>()!.poiVideos = [rig.VideoName]);
+        host.Runtime.Scenes.Register(StartScene, scene => DownloadManager.CreateObject(scene).Find<DownloadManager>()!.poiVideos = [rig.VideoName]);
         host.Runtime.Scenes.Load(StartScene);
         host.Step();
         GlobalVariable.Instance.chosenPOI = rig.PointInfo();

@@ -26,8 +26,8 @@ public static class DemoScene
 
     private static void Build(Scene scene)
     {
-        _ = scene;
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = scene.NewObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
         camera.Transform.LocalPosition = new Vector3(0, 2.2f, -7f);
         camera.Transform.LocalAngles = new Vector3(12, 0, 0);
         var cam = camera.Attach<Camera>();
@@ -35,23 +35,23 @@ public static class DemoScene
         cam.FieldOfView = 60;
         camera.Attach<PassThroughEffect>();
 
-        var ground = new SceneObject("Ground");
+        var ground = scene.NewObject("Ground");
         ground.Transform.LocalScale = new Vector3(24, 1, 24);
         ground.Attach<ShapeRenderer>().Set(PrimitiveShape.GroundQuad, Checker(new Color(0.35f, 0.62f, 0.33f), new Color(0.28f, 0.52f, 0.27f)));
 
-        var box = new SceneObject("Box");
+        var box = scene.NewObject("Box");
         box.Transform.LocalPosition = new Vector3(-1.8f, 0.75f, 0.5f);
         box.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         box.Attach<ShapeRenderer>().Set(PrimitiveShape.Box, Checker(new Color(0.85f, 0.25f, 0.2f), new Color(0.95f, 0.85f, 0.8f)));
         box.Attach<Spinner>().DegreesPerSecond = new Vector3(0, 40, 0);
 
-        var sphere = new SceneObject("Sphere");
+        var sphere = scene.NewObject("Sphere");
         sphere.Transform.LocalPosition = new Vector3(1.9f, 1.1f, 1f);
         sphere.Transform.LocalScale = new Vector3(2.2f, 2.2f, 2.2f);
         sphere.Attach<ShapeRenderer>().Set(PrimitiveShape.Sphere, Meridians());
         sphere.Attach<Spinner>().DegreesPerSecond = new Vector3(0, -25, 0);
 
-        var title = new SceneObject("Title 3D");
+        var title = scene.NewObject("Title 3D");
         title.Transform.LocalPosition = new Vector3(0, 2.3f, 4f);
         var text = title.Attach<WorldText>();
         text.Text = "Quorvane\nÇa marche ¿sí?";
@@ -59,7 +59,7 @@ public static class DemoScene
         text.Color = new Color(1f, 0.95f, 0.6f, 0.95f);
 
         var mapTarget = new RenderTexture(360, 360) { Name = "Top view" };
-        var top = new SceneObject("Top Camera");
+        var top = scene.NewObject("Top Camera");
         top.Transform.LocalPosition = new Vector3(0, 14, 0.5f);
         top.Transform.LocalAngles = new Vector3(90, 0, 0);
         var topCam = top.Attach<Camera>();
@@ -69,9 +69,9 @@ public static class DemoScene
         topCam.Depth = -1;
         topCam.BackgroundColor = new Color(0.1f, 0.1f, 0.14f);
 
-        var video = new SceneObject("Video source").Attach<DemoVideo>();
+        var video = scene.NewObject("Video source").Attach<DemoVideo>();
 
-        var canvas = new SceneObject("Canvas");
+        var canvas = scene.NewObject("Canvas");
         canvas.Attach<Canvas>();
         canvas.Attach<LayoutRect>().Stretch();
 
@@ -131,7 +131,7 @@ public static class DemoScene
 
     private static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, Color color, float radius)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent.NewChild(name);
         var r = o.Attach<LayoutRect>();
         r.LowerLeftAnchor = anchorMin;
         r.UpperRightAnchor = anchorMax;
@@ -146,7 +146,7 @@ public static class DemoScene
 
     private static TextLabel Label(SceneObject parent, string name, string text, float size, bool bold, TextAlignment align)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent.NewChild(name);
         o.Attach<LayoutRect>().Stretch();
         var l = o.Attach<TextLabel>();
         l.Text = text;

@@ -19,11 +19,11 @@ public sealed class ArFrameworkTests : IDisposable
         _world.Device.Ar.Use(new OneRoom());
         var ar = _world.Object("AR");
         _session = ar.Attach(new TrackingSession());
-        _origin = TrackingOrigin.Create();
+        _origin = TrackingOrigin.BuildOn(_world.Object("AR Origin"));
         _tracker = ar.Attach(new MarkerTracker
         {
             Library = new MarkerLibrary([new ReferenceMarker("Poster"), new ReferenceMarker("Elsewhere")]),
-            Template = (o, _) => o.Runtime.Log.Write(Engine.Logging.LogLevel.Info, new SceneObject(o.Runtime, "Pivot", o).Name),
+            Template = (o, _) => o.Runtime.Log.Write(Engine.Logging.LogLevel.Info, o.NewChild("Pivot").Name),
         });
         _tracker.MarkersChanged += changes =>
         {

@@ -61,9 +61,9 @@ public sealed class CameraMovement : Component
     {
         Log.Info("Camera Movemenmt - Start");
         var position = Transform.Position;
-        cameraContainer = new SceneObject(GyroControl.ContainerName) { Transform = { Position = position } };
-        topCameraContainer = new SceneObject("Top Camera Container") { Transform = { Position = position } };
-        superCameraContainer = new SceneObject("Super Camera Container") { Transform = { Position = position } };
+        cameraContainer = new SceneObject(Runtime, GyroControl.ContainerName) { Transform = { Position = position } };
+        topCameraContainer = new SceneObject(Runtime, "Top Camera Container") { Transform = { Position = position } };
+        superCameraContainer = new SceneObject(Runtime, "Super Camera Container") { Transform = { Position = position } };
         Transform.SetParent(cameraContainer.Transform, keepWorldPose: true);
         cameraContainer.Transform.SetParent(topCameraContainer.Transform, keepWorldPose: true);
         topCameraContainer.Transform.SetParent(superCameraContainer.Transform, keepWorldPose: true);

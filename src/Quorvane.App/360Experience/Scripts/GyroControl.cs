@@ -51,7 +51,7 @@ public sealed class GyroControl : Component
     protected override void OnFirstFrame()
     {
         Log.Info("GyroControl: start");
-        var container = new SceneObject(ContainerName);
+        var container = new SceneObject(Runtime, ContainerName);
         container.Transform.Position = Transform.Position;
         Transform.SetParent(container.Transform, keepWorldPose: true);
         cameraContainer = container;

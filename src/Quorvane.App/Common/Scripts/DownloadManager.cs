@@ -1,6 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Logging;
+using Quorvane.Engine.Scenes;
 
 namespace Quorvane.App.Common.Scripts;
 
@@ -78,14 +79,14 @@ public sealed class DownloadManager : Component, IDisposable
     private string Folder => Runtime.App.DataFolder;
 
     /// <summary>
-    /// Makes the "VideoDownloadManager" object with its manager in the scene being built (the
+    /// Makes the "VideoDownloadManager" object with its manager in <paramref name="scene"/> (the
     /// landing scene). A <paramref name="baseUrl"/> fixes the manager's own BASE_URL; without one
     /// it follows the app's <see cref="DownloadSettings"/>.
     /// </summary>
-    public static SceneObject CreateObject(string? baseUrl = null)
+    public static SceneObject CreateObject(Scene scene, string? baseUrl = null)
     {
         var checkedUrl = baseUrl is null ? null : DownloadSettings.Validated(baseUrl);
-        var obj = new SceneObject(ObjectName);
+        var obj = scene.NewObject(ObjectName);
         var manager = obj.Attach<DownloadManager>();
         manager._baseUrl = checkedUrl;
         return obj;

@@ -176,7 +176,7 @@ public class DottedLine : Component
         var container = EnsureContainer();
         if (dotTemplate is null)
         {
-            return new SceneObject(Runtime, "Dot", container);
+            return container.NewChild("Dot");
         }
 
         var dot = dotTemplate(container);
@@ -188,5 +188,5 @@ public class DottedLine : Component
         return dot;
     }
 
-    private SceneObject EnsureContainer() => parent ??= new SceneObject(Runtime, ContainerName, SceneObject);
+    private SceneObject EnsureContainer() => parent ??= SceneObject.NewChild(ContainerName);
 }

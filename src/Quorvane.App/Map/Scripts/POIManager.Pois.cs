@@ -49,7 +49,7 @@ public sealed partial class POIManager
                 Log.Error($"POIManager: locationStrings[{i}] '{text}' is not 'latitude, longitude'; its marker is not placed");
             }
 
-            var marker = markerTemplate?.Invoke(SceneObject) ?? new SceneObject(text, SceneObject);
+            var marker = markerTemplate?.Invoke(SceneObject) ?? SceneObject.NewChild(text);
             marker.Name = text;
             Log.Info("POI name: " + marker.Name);
             if (view is not null)

@@ -67,7 +67,7 @@ public sealed class LocationProviderSet : Component
     private T AddChildProvider<T>(string name)
         where T : Component, new()
     {
-        var child = new SceneObject(Runtime, name, SceneObject);
+        var child = SceneObject.NewChild(name);
         return child.Attach<T>();
     }
 }

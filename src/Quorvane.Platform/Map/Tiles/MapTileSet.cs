@@ -179,7 +179,7 @@ public sealed class MapTileSet
     private MapTile NewTile(SceneObject parent)
     {
         _tileShader ??= Shader.Named("Textured");
-        var o = new SceneObject(parent.Runtime, "Tile", parent);
+        var o = parent.NewChild("Tile");
         var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
         renderer.Material = new Material(_tileShader) { Name = "Map tile" };
