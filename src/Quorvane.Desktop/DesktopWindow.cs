@@ -7,6 +7,7 @@ using Quorvane.Desktop.Panel.Sections;
 using Quorvane.Desktop.Rendering;
 using Quorvane.Engine.Core;
 using Raylib_cs;
+using EngineColor = Quorvane.Engine.Mathematics.Color;
 using EngineRect = Quorvane.Engine.Mathematics.Rect;
 
 namespace Quorvane.Desktop;
@@ -110,6 +111,9 @@ public sealed class DesktopWindow : IDisposable
     public long Frame { get; private set; }
 
     public bool IsOpen => _renderer is not null;
+
+    /// <summary>The keys and mouse controls are shown over the window (F1 or "?" toggles it, Escape closes it).</summary>
+    public bool HelpShown { get; set; }
 
     /// <summary>Panel pictures (the site map) with a texture in the GL context now; none once the window has closed.</summary>
     internal int PanelPictureCount => _painter.PictureCount;
@@ -265,7 +269,8 @@ public sealed class DesktopWindow : IDisposable
             }
 
             Background?.Update();
-            Input.PanelHasKeyboardFocus = Panel.Ui.HasKeyboardFocus;
+            // While the list of keys shows, the keys are the list's (Escape closes it), not the app's.
+            Input.PanelHasKeyboardFocus = Panel.Ui.HasKeyboardFocus || HelpShown;
             _renderer!.RenderScale = Options.RenderScale ?? MathF.Min(1f, Layout.Scale);
             if (fixedStep is not null)
             {
@@ -338,6 +343,11 @@ public sealed class DesktopWindow : IDisposable
         Panel.Status = $"{Raylib.GetFPS()} fps · app frame {Runtime.Clocks.FrameNumber} · {Runtime.Screen.Width} x {Runtime.Screen.Height}";
         ReadPanelInput(layout);
         DrawPanel(layout);
+        if (HelpShown)
+        {
+            DrawHelp(layout);
+        }
+
         Rlgl.DrawRenderBatchActive();
         TakePendingScreenshots();
         Raylib.EndDrawing();
@@ -404,13 +414,18 @@ public sealed class DesktopWindow : IDisposable
         }
 
         int cp;
+        var question = false;
         while ((cp = Raylib.GetCharPressed()) != 0)
         {
             if (Panel.Ui.HasKeyboardFocus)
             {
                 input.Chars.Add(cp);
             }
+
+            question |= cp == '?';
         }
+
+        HelpShown = WindowControls.NextShown(HelpShown, Raylib.IsKeyPressed(KeyboardKey.F1), question, Raylib.IsKeyPressed(KeyboardKey.Escape), Panel.Ui.HasKeyboardFocus);
 
         if (!Panel.Ui.HasKeyboardFocus)
         {
@@ -432,6 +447,53 @@ public sealed class DesktopWindow : IDisposable
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
         {
             input.Paste = Raylib.GetClipboardText_();
+        }
+    }
+
+    /// <summary>
+    /// The keys and mouse controls over the whole window (F1 or "?"; Escape closes it): a card of
+    /// the groups of <see cref="WindowControls"/>, in two columns when the window is wide enough.
+    /// </summary>
+    private void DrawHelp(WindowLayout layout)
+    {
+        const float size = 18f;
+        const float line = 24f;
+        _ = layout;
+        float w = Raylib.GetScreenWidth();
+        float h = Raylib.GetScreenHeight();
+        var painter = _painter;
+        painter.FillRect(new PanelRect(0, 0, w, h), new EngineColor(0f, 0f, 0f, 0.6f));
+        var groups = WindowControls.Groups;
+        var keysWidth = groups.SelectMany(g => g.Controls).Max(c => painter.MeasureText(c.Keys, size).X) + 24;
+        var doesWidth = groups.SelectMany(g => g.Controls).Max(c => painter.MeasureText(c.Does, size).X);
+        var columnWidth = keysWidth + doesWidth;
+        var columns = w >= (2 * columnWidth) + 120 ? 2 : 1;
+        var split = columns == 1 ? groups.Count : (groups.Count + 1) / 2;
+        float Height(IEnumerable<WindowControls.Group> gs) => gs.Sum(g => (line * (g.Controls.Count + 1)) + 10);
+        var bodyHeight = MathF.Max(Height(groups.Take(split)), Height(groups.Skip(split)));
+        var cardWidth = (columns * columnWidth) + ((columns - 1) * 48) + 64;
+        var cardHeight = bodyHeight + 120;
+        var card = new PanelRect(MathF.Max(0, (w - cardWidth) / 2), MathF.Max(0, (h - cardHeight) / 2), MathF.Min(w, cardWidth), MathF.Min(h, cardHeight));
+        painter.FillRect(card, PanelTheme.Header, 10);
+        painter.DrawText(WindowControls.Title, new Vector2(card.X + 32, card.Y + 24), 24, PanelTheme.Text);
+        painter.DrawText("Escape, F1 or ? closes this list.", new Vector2(card.X + 32, card.Y + 56), size, PanelTheme.Dim);
+        for (var col = 0; col < columns; col++)
+        {
+            var x = card.X + 32 + (col * (columnWidth + 48));
+            var y = card.Y + 96;
+            foreach (var group in col == 0 ? groups.Take(split) : groups.Skip(split))
+            {
+                painter.DrawText(group.Title, new Vector2(x, y), size, PanelTheme.Good);
+                y += line;
+                foreach (var c in group.Controls)
+                {
+                    painter.DrawText(c.Keys, new Vector2(x + 12, y), size, PanelTheme.Text);
+                    painter.DrawText(c.Does, new Vector2(x + keysWidth, y), size, PanelTheme.Dim);
+                    y += line;
+                }
+
+                y += 10;
+            }
         }
     }
 

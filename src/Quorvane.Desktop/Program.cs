@@ -81,6 +81,8 @@ internal static class Program
             return Shared.CommandLineGrammar.ExitUsage;
         }
 
+        // The window's own commands are known headless too; there they say they are skipped.
+        WindowScriptCommands.Register();
         HeadlessHost? made = null;
         var video = new FfmpegVideoBackendFactory(log: line => made?.Log.Write(Engine.Logging.LogLevel.Warning, line));
         using var host = made = new HeadlessHost(contentRoot: content, dataPath: app.Data, video: video, start: false, picturesPath: app.Pictures);

@@ -135,6 +135,16 @@ internal sealed class AppOptions
         options = new AppOptions();
         if (Shared.CommandLineGrammar.Parse(root, args, output, errors, out var result) is { } exit)
         {
+            if (exit == 0 && result.Action is System.CommandLine.Help.HelpAction)
+            {
+                // The window's own controls, from the list its F1 overlay shows.
+                output.WriteLine();
+                foreach (var line in Input.WindowControls.Lines())
+                {
+                    output.WriteLine(line);
+                }
+            }
+
             return exit;
         }
 

@@ -4,8 +4,9 @@ using Quorvane.App.Automation;
 namespace Quorvane.Desktop.Hosting;
 
 /// <summary>
-/// Script commands that measure the window run (benchmarks): frame times of a phase and the
-/// process's resident memory. They need the window; without it they say so and go on.
+/// Script commands of the window run: frame times of a phase and the process's resident memory
+/// (benchmarks), and the list of keys shown or hidden as F1 does. They need the window; without
+/// it they say so and go on.
 /// </summary>
 internal static class WindowScriptCommands
 {
@@ -13,6 +14,27 @@ internal static class WindowScriptCommands
     {
         ScriptCommands.Register("frame-stats", "frame-stats LABEL", c => c.Word(0, "a label"), FrameStats);
         ScriptCommands.Register("memory", "memory LABEL", c => c.Word(0, "a label"), Memory);
+        ScriptCommands.Register("help-overlay", "help-overlay on|off", c => OnOff(c), HelpOverlay);
+    }
+
+    private static bool OnOff(ScriptCommand c) => c.Word(0, "on or off").ToLowerInvariant() switch
+    {
+        "on" => true,
+        "off" => false,
+        var w => throw c.Error($"'{w}' is neither on nor off"),
+    };
+
+    /// <summary>Shows or hides the window's list of keys and mouse controls, as F1 and Escape do.</summary>
+    private static IEnumerable<object?> HelpOverlay(ScriptCommand c, ScriptContext ctx)
+    {
+        if (ctx.Target is not WindowAutomation w)
+        {
+            ctx.Output.WriteLine($"{c.File}:{c.Line}: help-overlay skipped: no window");
+            yield break;
+        }
+
+        w.Window.HelpShown = OnOff(c);
+        yield return null;
     }
 
     /// <summary>Prints the frame times since the previous frame-stats line (or the window's first frame), then starts a new phase.</summary>
