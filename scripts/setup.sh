@@ -17,7 +17,7 @@ libs=$(ldconfig -p 2>/dev/null || true)
 has_lib() { grep -qF -- "$1" <<<"$libs"; }
 command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
-# The in-process video decoder (src/Quorvane.Platform/Native) is compiled by the build against the
+# The in-process video decoder (src/Quorvane.Media/Native) is compiled by the build against the
 # system's libav; without it videos decode through an ffmpeg process, at about half the speed.
 command -v cc >/dev/null 2>&1 || need+=(gcc libc6-dev)
 command -v pkg-config >/dev/null 2>&1 || need+=(pkg-config)

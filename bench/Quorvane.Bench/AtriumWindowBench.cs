@@ -5,7 +5,8 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.Desktop;
 using Quorvane.Desktop.Hosting;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.Bench;
 

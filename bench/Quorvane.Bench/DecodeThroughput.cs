@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorvane.Platform.Media;
+using Quorvane.Media;
 
 namespace Quorvane.Bench;
 

@@ -5,8 +5,8 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.Desktop;
 using Quorvane.Desktop.Hosting;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Gallery;
+using Quorvane.Media.Pictures;
+using Quorvane.Phone.Permissions;
 using SkiaSharp;
 
 namespace Quorvane.Bench;

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Quorvane.CameraClips;
-using Quorvane.Platform.Ar;
-using Quorvane.Platform.Ar.Vision;
-using Quorvane.Platform.Cameras;
+using Quorvane.Media.Cameras;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar.Vision;
 
 namespace Quorvane.Bench;
 

@@ -5,7 +5,7 @@ using Quorvane.ContentServer;
 using Quorvane.Desktop.Audio;
 using Quorvane.Desktop.Hosting;
 using Quorvane.Desktop.Rendering;
-using Quorvane.Platform.Video;
+using Quorvane.Media.Video;
 
 namespace Quorvane.Desktop;
 
@@ -133,7 +133,7 @@ internal static class Program
 
         // On a fixed step the app's time runs faster than the machine's, which sound cannot follow:
         // videos play silent, on the app's clock.
-        var sound = options.FixedStep ? null : new Func<Platform.Media.IAudioOutput?>(() => new RaylibAudioOutput());
+        var sound = options.FixedStep ? null : new Func<Quorvane.Media.IAudioOutput?>(() => new RaylibAudioOutput());
         using var host = AppHost.Create(new AppHostOptions
         {
             Clock = options.FixedStep ? new FixedStepClock(options.TargetFps) : new SystemClock(),

@@ -1,5 +1,5 @@
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Video;
+using Quorvane.Phone.Video;
 
 namespace Quorvane.App.Tests;
 

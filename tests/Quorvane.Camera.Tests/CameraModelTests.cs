@@ -1,5 +1,6 @@
-using Quorvane.Platform.Ar;
-using Quorvane.Platform.Ar.Vision;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar.Vision;
+
 
 namespace Quorvane.Camera.Tests;
 

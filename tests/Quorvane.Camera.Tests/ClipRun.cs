@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quorvane.CameraClips;
-using Quorvane.Platform.Ar;
-using Quorvane.Platform.Ar.Vision;
-using Quorvane.Platform.Cameras;
+using Quorvane.Media.Cameras;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar.Vision;
 
 namespace Quorvane.Camera.Tests;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quorvane.Platform.Cameras;
+using Quorvane.Media.Cameras;
 
 namespace Quorvane.Camera.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using OpenCvSharp;
 using Quorvane.App.Atrium;
-using Quorvane.Platform.Ar.Vision;
+using Quorvane.Phone.Simulation.Ar.Vision;
 
 namespace Quorvane.CameraClips;
 

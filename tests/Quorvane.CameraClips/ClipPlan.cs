@@ -1,4 +1,5 @@
-using Quorvane.Platform.Ar.Vision;
+using Quorvane.Phone.Simulation.Ar.Vision;
+
 
 namespace Quorvane.CameraClips;
 

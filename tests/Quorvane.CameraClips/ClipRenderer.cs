@@ -1,6 +1,6 @@
 using System.Numerics;
 using OpenCvSharp;
-using Quorvane.Platform.Ar.Vision;
+using Quorvane.Phone.Simulation.Ar.Vision;
 
 namespace Quorvane.CameraClips;
 

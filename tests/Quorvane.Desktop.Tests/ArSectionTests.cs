@@ -4,7 +4,9 @@ using Quorvane.App.Hosting;
 using Quorvane.Desktop.Layout;
 using Quorvane.Desktop.Panel;
 using Quorvane.Desktop.Panel.Sections;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.Desktop.Tests;
 

@@ -4,29 +4,39 @@ using Quorvane.App.Hosting;
 using Quorvane.ContentServer;
 using Quorvane.Desktop.Rendering;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Device;
+using Quorvane.Media;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Device;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.Desktop.Tests;
 
 /// <summary>
-/// The layers reference one another only downwards (engine, platform, app, window), and the app's
-/// components see the phone only through the platform's interfaces, never the simulation that
-/// stands in for it.
+/// The layers reference one another only downwards (engine; the phone's interfaces, the media
+/// pipelines, the SDK stand-ins and the simulated phone; app; window), and the app's components
+/// see the phone only through its interfaces and the SDKs, never the simulation that stands in
+/// for it.
 /// </summary>
 public sealed class ArchitectureTests
 {
     private static readonly Assembly Engine = typeof(Runtime).Assembly;
-    private static readonly Assembly Platform = typeof(SimulatedDevice).Assembly;
+    private static readonly Assembly Phone = typeof(IArRuntime).Assembly;
+    private static readonly Assembly Media = typeof(MediaProbe).Assembly;
+    private static readonly Assembly Sdk = typeof(MapView).Assembly;
+    private static readonly Assembly Simulation = typeof(SimulatedDevice).Assembly;
     private static readonly Assembly App = typeof(AppHost).Assembly;
     private static readonly Assembly Window = typeof(ShaderLibrary).Assembly;
     private static readonly Assembly Server = typeof(ContentServerOptions).Assembly;
 
     public static TheoryData<string, string[]> Layers => new()
     {
-        { "engine", ["Quorvane.Platform", "Quorvane.App", "Quorvane.Desktop", "Quorvane.ContentServer", "Raylib_cs"] },
-        { "platform", ["Quorvane.App", "Quorvane.Desktop", "Quorvane.ContentServer", "Raylib_cs"] },
+        { "engine", ["Quorvane.Phone", "Quorvane.Media", "Quorvane.Sdk", "Quorvane.App", "Quorvane.Desktop", "Quorvane.ContentServer", "Raylib_cs"] },
+        { "phone", ["Quorvane.Phone.Simulation", "Quorvane.Media", "Quorvane.Sdk", "Quorvane.App", "Quorvane.Desktop", "Quorvane.ContentServer", "Raylib_cs"] },
+        { "media", ["Quorvane.Phone.Simulation", "Quorvane.Sdk", "Quorvane.App", "Quorvane.Desktop", "Quorvane.ContentServer", "Raylib_cs"] },
+        { "sdk", ["Quorvane.Phone.Simulation", "Quorvane.App", "Quorvane.Desktop", "Quorvane.ContentServer", "Raylib_cs"] },
+        { "simulation", ["Quorvane.App", "Quorvane.Desktop", "Quorvane.ContentServer", "Raylib_cs"] },
         { "app", ["Quorvane.Desktop", "Raylib_cs"] },
-        { "content server", ["Quorvane.Engine", "Quorvane.Platform", "Quorvane.App", "Quorvane.Desktop", "Raylib_cs"] },
+        { "content server", ["Quorvane.Engine", "Quorvane.Phone", "Quorvane.Media", "Quorvane.Sdk", "Quorvane.App", "Quorvane.Desktop", "Raylib_cs"] },
     };
 
     [Theory]
@@ -36,7 +46,10 @@ public sealed class ArchitectureTests
         var assembly = layer switch
         {
             "engine" => Engine,
-            "platform" => Platform,
+            "phone" => Phone,
+            "media" => Media,
+            "sdk" => Sdk,
+            "simulation" => Simulation,
             "app" => App,
             _ => Server,
         };
@@ -49,7 +62,7 @@ public sealed class ArchitectureTests
     [Fact]
     public void The_window_is_the_top_layer_and_nothing_reaches_into_it()
     {
-        foreach (var lower in new[] { Engine, Platform, App, Server })
+        foreach (var lower in new[] { Engine, Phone, Media, Sdk, Simulation, App, Server })
         {
             Assert.DoesNotContain(lower.GetReferencedAssemblies(), a => a.Name == Window.GetName().Name);
         }
@@ -60,7 +73,7 @@ public sealed class ArchitectureTests
     {
         var result = Types.InAssembly(App)
             .That().ResideInNamespaceEndingWith(".Scripts")
-            .ShouldNot().HaveDependencyOn("Quorvane.Platform.Device")
+            .ShouldNot().HaveDependencyOn("Quorvane.Phone.Simulation.Device")
             .GetResult();
 
         Assert.True(result.IsSuccessful, $"components that use the simulation directly: {string.Join(", ", result.FailingTypeNames ?? [])}");
@@ -73,7 +86,10 @@ public sealed class ArchitectureTests
             .Select(a => a.AssemblyName)
             .ToList();
 
-        Assert.DoesNotContain("Quorvane.Platform", granted);
+        Assert.DoesNotContain("Quorvane.Phone", granted);
+        Assert.DoesNotContain("Quorvane.Sdk", granted);
+        Assert.DoesNotContain("Quorvane.Media", granted);
+        Assert.DoesNotContain("Quorvane.Phone.Simulation", granted);
         Assert.DoesNotContain("Quorvane.Desktop", granted);
         Assert.DoesNotContain("Quorvane.App", granted);
     }

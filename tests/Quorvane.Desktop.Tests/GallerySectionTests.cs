@@ -4,7 +4,7 @@ using Quorvane.Desktop.Layout;
 using Quorvane.Desktop.Panel;
 using Quorvane.Desktop.Panel.Sections;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Android;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.Desktop.Tests;
 

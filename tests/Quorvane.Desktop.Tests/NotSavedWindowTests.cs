@@ -1,6 +1,6 @@
 using System.Text;
 using Quorvane.App.Hosting;
-using Quorvane.Platform.Localization;
+using Quorvane.Sdk.Localization;
 using Quorvane.Tests.Shared;
 
 namespace Quorvane.Desktop.Tests;

@@ -6,8 +6,8 @@ using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Gallery;
+using Quorvane.Media.Pictures;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.Desktop.Tests;
 

@@ -1,4 +1,6 @@
-using Quorvane.Platform.Gallery;
+using Quorvane.Media.Pictures;
+using Quorvane.Phone.Simulation.Gallery;
+
 
 namespace Quorvane.Desktop.Tests;
 

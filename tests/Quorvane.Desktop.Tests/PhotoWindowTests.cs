@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quorvane.Platform.Gallery;
+using Quorvane.Media.Pictures;
 
 namespace Quorvane.Desktop.Tests;
 

@@ -8,7 +8,7 @@ using Quorvane.Desktop.Input;
 using Quorvane.Desktop.Layout;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Inputs;
-using Quorvane.Platform.Android;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.Desktop.Tests;
 

@@ -5,7 +5,6 @@ using Quorvane.Desktop.Layout;
 using Quorvane.Desktop.Panel;
 using Quorvane.Desktop.Panel.Sections;
 using Quorvane.Engine.Mathematics;
-using Quorvane.Platform.Map;
 
 namespace Quorvane.Desktop.Tests;
 

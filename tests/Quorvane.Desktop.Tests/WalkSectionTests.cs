@@ -4,7 +4,7 @@ using Quorvane.App.Hosting;
 using Quorvane.Desktop.Layout;
 using Quorvane.Desktop.Panel;
 using Quorvane.Desktop.Panel.Sections;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.Desktop.Tests;
 

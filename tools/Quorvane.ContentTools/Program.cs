@@ -51,28 +51,28 @@ internal static class Program
 
     private static int MapPicture(string site, string output, string size, string[] box)
     {
-        var features = new List<Quorvane.Platform.Map.MapFeature>();
+        var features = new List<Quorvane.Sdk.Map.MapFeature>();
         foreach (var file in new[] { "features.geojson", "town.geojson" })
         {
-            features.AddRange(Quorvane.Platform.Map.GeoJsonReader.ReadFeatureCollection(File.ReadAllText(Path.Combine(site, file))));
+            features.AddRange(Quorvane.Sdk.Map.GeoJsonReader.ReadFeatureCollection(File.ReadAllText(Path.Combine(site, file))));
         }
 
-        var renderer = new Quorvane.Platform.Map.VectorTileRenderer(features, new Quorvane.Platform.Map.MapStyle { HighlightFlag = "museum" });
-        Quorvane.Platform.Map.BoundingBox area;
+        var renderer = new Quorvane.Sdk.Map.VectorTileRenderer(features, new Quorvane.Sdk.Map.MapStyle { HighlightFlag = "museum" });
+        Quorvane.Sdk.Map.BoundingBox area;
         if (box.Length == 4)
         {
             var v = box.Select(b => double.Parse(b, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            area = new Quorvane.Platform.Map.BoundingBox(v[0], v[1], v[2], v[3]);
+            area = new Quorvane.Sdk.Map.BoundingBox(v[0], v[1], v[2], v[3]);
         }
         else
         {
             var all = features.SelectMany(f => f.Parts.SelectMany(p => p)).ToList();
-            area = new Quorvane.Platform.Map.BoundingBox(all.Min(p => p.Latitude), all.Min(p => p.Longitude), all.Max(p => p.Latitude), all.Max(p => p.Longitude));
+            area = new Quorvane.Sdk.Map.BoundingBox(all.Min(p => p.Latitude), all.Min(p => p.Longitude), all.Max(p => p.Latitude), all.Max(p => p.Longitude));
         }
 
         var pixels = int.Parse(size, System.Globalization.CultureInfo.InvariantCulture);
-        var image = Quorvane.Platform.Map.MapAreaImage.Render(renderer, area, pixels, pixels);
-        File.WriteAllBytes(output, Quorvane.Platform.Gallery.PictureCodec.EncodePng(image.Pixels, image.Width, image.Height));
+        var image = Quorvane.Sdk.Map.MapAreaImage.Render(renderer, area, pixels, pixels);
+        File.WriteAllBytes(output, Quorvane.Media.Pictures.PictureCodec.EncodePng(image.Pixels, image.Width, image.Height));
         Console.WriteLine($"content-tools: wrote {output} ({image.Width} x {image.Height})");
         return 0;
     }
@@ -150,7 +150,7 @@ internal static class Program
                 rgba[(p * 4) + 3] = 255;
             }
 
-            File.WriteAllBytes(still, Quorvane.Platform.Gallery.PictureCodec.EncodePng(rgba, width, height));
+            File.WriteAllBytes(still, Quorvane.Media.Pictures.PictureCodec.EncodePng(rgba, width, height));
             Console.Error.WriteLine($"content-tools: wrote {still} at {at:0.00} s");
             return 0;
         }

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Quorvane.App.Automation;
 using Quorvane.App.Experience360.Scripts;
-using Quorvane.Platform.Device;
-using Quorvane.Platform.Video;
+using Quorvane.Phone.Simulation.Device;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Experience360;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvane.App.Atrium.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Simulation.Ar;
 
 namespace Quorvane.App.Atrium;
 

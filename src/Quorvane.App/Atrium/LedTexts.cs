@@ -1,7 +1,7 @@
 using Quorvane.App.Site;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Localization;
+using Quorvane.Phone.Localization;
 
 namespace Quorvane.App.Atrium;
 

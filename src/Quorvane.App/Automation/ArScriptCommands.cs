@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Automation;
 

@@ -1,6 +1,6 @@
 using Quorvane.App.Hosting;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.App.Automation;
 

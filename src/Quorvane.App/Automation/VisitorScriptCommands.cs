@@ -4,7 +4,7 @@ using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Automation;
 

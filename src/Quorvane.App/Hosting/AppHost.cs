@@ -1,16 +1,16 @@
 using Quorvane.App.Common.Scripts;
+using Quorvane.App.Offsite;
 using Quorvane.App.Scenes;
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Inputs;
-using Quorvane.Platform.Ar;
-using Quorvane.Platform.Cameras;
-using Quorvane.Platform.Device;
-using Quorvane.Platform.Gallery;
-using Quorvane.Platform.Localization;
-using Quorvane.Platform.SystemUi;
-using Quorvane.Platform.Video;
-using Quorvane.Platform.Web;
+using Quorvane.Phone.Simulation.Cameras;
+using Quorvane.Phone.Simulation.Device;
+using Quorvane.Phone.Simulation.Gallery;
+using Quorvane.Phone.Simulation.SystemUi;
+using Quorvane.Phone.Simulation.Web;
+using Quorvane.Phone.Video;
+using Quorvane.Sdk.Localization;
 
 namespace Quorvane.App.Hosting;
 

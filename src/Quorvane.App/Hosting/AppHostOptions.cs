@@ -1,6 +1,6 @@
 using Quorvane.Engine.Timing;
-using Quorvane.Platform.Video;
-using Quorvane.Platform.Web;
+using Quorvane.Phone.Video;
+using Quorvane.Phone.Web;
 
 namespace Quorvane.App.Hosting;
 
@@ -41,7 +41,7 @@ public sealed class AppHostOptions
     public IBrowserLauncher? Browser { get; init; }
 
     /// <summary>Where the map's tiles come from; none draws the site's own map offline.</summary>
-    public Platform.Map.MapTileSettings? MapTiles { get; init; }
+    public Quorvane.Sdk.Map.MapTileSettings? MapTiles { get; init; }
 
     /// <summary>The user's pictures folder, where the gallery's albums are; null takes the desktop's (XDG pictures folder, else ~/Pictures).</summary>
     public string? PicturesPath { get; init; }

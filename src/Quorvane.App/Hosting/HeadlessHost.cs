@@ -5,10 +5,10 @@ using Quorvane.Engine.Logging;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Timing;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Device;
-using Quorvane.Platform.SystemUi;
-using Quorvane.Platform.Video;
-using Quorvane.Platform.Web;
+using Quorvane.Phone.Simulation.Device;
+using Quorvane.Phone.Simulation.SystemUi;
+using Quorvane.Phone.Simulation.Web;
+using Quorvane.Phone.Video;
 
 namespace Quorvane.App.Hosting;
 

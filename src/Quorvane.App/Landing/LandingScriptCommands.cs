@@ -1,7 +1,7 @@
 using Quorvane.App.Automation;
 using Quorvane.App.Site;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Localization;
+using Quorvane.Phone.Localization;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.App.Landing;
 

@@ -4,8 +4,8 @@ using Quorvane.App.Automation;
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Map.Scripts;
 using Quorvane.App.Site;
-using Quorvane.Platform.Device;
-using Quorvane.Platform.Map;
+using Quorvane.Phone.Simulation.Device;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Map;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quorvane.App.Automation;
-using Quorvane.Platform.Gallery;
+using Quorvane.Media.Pictures;
+using Quorvane.Phone.Simulation.Gallery;
 
 namespace Quorvane.App.SavePhoto;
 

@@ -5,11 +5,13 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
-using Quorvane.Platform.Ar;
-using Quorvane.Platform.Effects;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Scenes;
 

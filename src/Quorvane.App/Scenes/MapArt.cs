@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Scenes;
 

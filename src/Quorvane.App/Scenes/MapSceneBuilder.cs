@@ -5,7 +5,7 @@ using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Scenes;
 

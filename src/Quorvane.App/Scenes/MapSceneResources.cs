@@ -1,7 +1,7 @@
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Logging;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Scenes;
 

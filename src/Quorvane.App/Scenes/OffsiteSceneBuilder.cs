@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvane.App.Common.Scripts;
+using Quorvane.App.Offsite;
 using Quorvane.App.Offsite.Scripts;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
@@ -7,7 +8,7 @@ using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Scenes;
 

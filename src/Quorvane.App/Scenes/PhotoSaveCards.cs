@@ -3,7 +3,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Gallery;
+using Quorvane.Phone.Gallery;
 
 namespace Quorvane.App.Scenes;
 

@@ -4,7 +4,7 @@ using Quorvane.App.Splash.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Scenes;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Site;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quorvane.App.Site.Contracts;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Site;
 

@@ -1,4 +1,5 @@
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
+
 
 namespace Quorvane.App.Site;
 

@@ -1,4 +1,4 @@
-using Quorvane.Platform.Media;
+using Quorvane.Media;
 using Raylib_cs;
 
 namespace Quorvane.Desktop.Audio;

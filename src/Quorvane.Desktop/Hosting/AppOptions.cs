@@ -70,7 +70,7 @@ internal sealed class AppOptions
             "--language",
             "en|es|eu|fr",
             "Start in this language, as if it were chosen on the landing: it is remembered for later starts like that choice (default: the one chosen last, else the system's, else English).",
-            t => Platform.Localization.LocalizationService.DefaultLocales.Any(l => l.Code == t) ? t : null,
+            t => Quorvane.Sdk.Localization.LocalizationService.DefaultLocales.Any(l => l.Code == t) ? t : null,
             "en, es, eu or fr");
         var root = Shared.CommandLineGrammar.Root(
             "quorvane",

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvane.Desktop.Panel;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Permissions;
+using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.Desktop.Hosting;
 

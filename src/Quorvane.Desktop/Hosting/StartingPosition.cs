@@ -1,5 +1,5 @@
 using Quorvane.App.Site;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.Desktop.Hosting;
 

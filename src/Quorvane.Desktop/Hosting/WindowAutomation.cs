@@ -1,7 +1,7 @@
 using Quorvane.App.Automation;
 using Quorvane.App.Hosting;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.Desktop.Hosting;
 

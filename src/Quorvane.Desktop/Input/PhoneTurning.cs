@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.Desktop.Input;
 

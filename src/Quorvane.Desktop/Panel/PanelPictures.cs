@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Quorvane.Desktop.Layout;
-using Quorvane.Platform.Gallery;
+using Quorvane.Media.Pictures;
 using Raylib_cs;
 
 namespace Quorvane.Desktop.Panel;

@@ -120,7 +120,7 @@ internal sealed class UiPass
         var h = Math.Max(1, screen.Texture.Height / 4);
         var a = targets.Temporary(w, h, 10);
         var b = targets.Temporary(w, h, 11);
-        var material = _blurMaterial ??= new EngineMaterial(Quorvane.Engine.Rendering.Shader.Named(Quorvane.Platform.Effects.BloomEffect.BlurShader));
+        var material = _blurMaterial ??= new EngineMaterial(Quorvane.Engine.Rendering.Shader.Named(Quorvane.Engine.Effects.BloomEffect.BlurShader));
         // The radius in work-texture texels: each pass spreads about 3.2 steps either side.
         var step = Math.Max(0.5f, blur.Radius * targets.Scale / 4f / 3.2f / 2f);
         // The UI pass runs inside a pushed, scaled matrix: close it as the pass closes, and open it

@@ -3,7 +3,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.App.Scenes;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Ar;
+using Quorvane.Sdk.Ar;
 using Quorvane.Tests.Shared;
 using static Quorvane.App.Atrium.Scripts.LEDManager;
 

@@ -1,7 +1,8 @@
 using Quorvane.App.Automation;
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Tests.Atrium;
 

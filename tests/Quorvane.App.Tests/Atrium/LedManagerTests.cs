@@ -2,7 +2,8 @@ using System.Numerics;
 using Quorvane.App.Atrium.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Mathematics;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Ar;
+using Quorvane.Sdk.Ar;
 using static Quorvane.App.Atrium.Scripts.LEDManager;
 
 namespace Quorvane.App.Tests.Atrium;

@@ -4,7 +4,8 @@ using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Timing;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Tests.Atrium;
 

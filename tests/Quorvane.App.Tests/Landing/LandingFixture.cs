@@ -2,8 +2,8 @@ using Quorvane.App.Hosting;
 using Quorvane.App.Site;
 using Quorvane.App.Tests.Shell;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Map;
+using Quorvane.Phone.Permissions;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Landing;
 

@@ -4,7 +4,7 @@ using Quorvane.App.Landing.Scripts;
 using Quorvane.App.Site;
 using Quorvane.App.Tests.Shell;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Localization;
+using Quorvane.Phone.Localization;
 
 namespace Quorvane.App.Tests.Landing;
 

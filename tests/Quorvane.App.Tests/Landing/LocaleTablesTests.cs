@@ -1,6 +1,6 @@
 using Quorvane.App.Hosting;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Localization;
+using Quorvane.Sdk.Localization;
 
 namespace Quorvane.App.Tests.Landing;
 

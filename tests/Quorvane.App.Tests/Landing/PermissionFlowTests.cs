@@ -2,8 +2,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Landing.Scripts;
 using Quorvane.App.Site;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Sensors;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.App.Tests.Landing;
 

@@ -1,5 +1,5 @@
 using Quorvane.App.Common.Scripts;
-using Quorvane.Platform.Android;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.App.Tests.Landing;
 

@@ -3,8 +3,7 @@ using Quorvane.App.Hosting;
 using Quorvane.App.Landing.Scripts;
 using Quorvane.App.Site;
 using Quorvane.App.Tests.Shell;
-using Quorvane.Platform.Map;
-using Quorvane.Platform.Sensors;
+using Quorvane.Phone.Sensors;
 
 namespace Quorvane.App.Tests.Landing;
 

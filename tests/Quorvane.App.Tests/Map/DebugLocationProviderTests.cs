@@ -1,5 +1,5 @@
 using Quorvane.App.Map.Scripts;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Map;
 

@@ -1,7 +1,7 @@
 using Quorvane.App.Hosting;
 using Quorvane.App.Site;
 using Quorvane.App.Tests.Landing;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 using Quorvane.Tests.Shared;
 
 namespace Quorvane.App.Tests.Map;

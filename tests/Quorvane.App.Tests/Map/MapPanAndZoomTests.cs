@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvane.App.Hosting;
 using Quorvane.App.Map.Scripts;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Map;
 

@@ -2,7 +2,7 @@ using Quorvane.App.Hosting;
 using Quorvane.App.Map.Scripts;
 using Quorvane.App.Site;
 using Quorvane.App.Tests.Site;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Map;
 

@@ -111,7 +111,7 @@ public sealed class MapScreenTests
     {
         using var host = PoiMap.Open();
         var detector = host.FindComponent<ProximityDetection>()!;
-        var target = Platform.Map.LatLon.Parse(detector.coordinates);
+        var target = Quorvane.Sdk.Map.LatLon.Parse(detector.coordinates);
         foreach (var meters in walk)
         {
             host.StandAt(PoiMap.Offset(target, meters, 0));
@@ -199,7 +199,7 @@ public sealed class MapScreenTests
     [InlineData("en", "map.poi.museum", "You are in the museum’s atrium")]
     public void Map_screen_texts_keep_their_accents(string code, string key, string text)
     {
-        var table = Platform.Localization.LocaleTable.Load(Path.Combine(ContentLocator.Find(), "locales", code + ".json"));
+        var table = Quorvane.Sdk.Localization.LocaleTable.Load(Path.Combine(ContentLocator.Find(), "locales", code + ".json"));
         Assert.Equal(text, table[key]);
     }
 }

@@ -24,7 +24,7 @@ public sealed class OffsiteSceneLoadTests
     {
         using var host = MapScene.Open();
         var map = host.Map();
-        map.MoveTo(map.Center + new Quorvane.Platform.Map.LatLon(0.0004, -0.0003), 15.9f);
+        map.MoveTo(map.Center + new Quorvane.Sdk.Map.LatLon(0.0004, -0.0003), 15.9f);
         var centre = map.Center;
         host.Tap("OffsiteButton");
         Assert.True(host.WaitForScene("RUDororud", 5));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvane.App.Scenes;
 using Quorvane.App.Site;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Map;
 

@@ -1,6 +1,6 @@
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Map.Scripts;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Map;
 

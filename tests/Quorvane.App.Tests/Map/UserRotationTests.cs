@@ -1,8 +1,7 @@
 using System.Numerics;
 using Quorvane.App.Map.Scripts;
 using Quorvane.Engine.Mathematics;
-using Quorvane.Platform.Map;
-using MapLocation = Quorvane.Platform.Map.ProvidedLocation;
+using MapLocation = Quorvane.Sdk.Map.ProvidedLocation;
 
 namespace Quorvane.App.Tests.Map;
 

@@ -5,7 +5,7 @@ using Quorvane.App.Tests.Offsite;
 using Quorvane.App.Tests.Video;
 using Quorvane.App.Tests.Video360;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Video;
+using Quorvane.Media.Video;
 
 namespace Quorvane.App.Tests.Memory;
 
@@ -26,7 +26,7 @@ public sealed class RepeatedVisitTests
     public void Playing_one_video_again_and_again_leaves_nothing_of_the_earlier_plays()
     {
         var video = Path.Combine(ContentLocator.Find(), "videos", "point3.mp4");
-        using var rig = VideoRig.Open(video: new FfmpegVideoBackendFactory(audio: () => null), realFile: video, before: h => h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 }));
+        using var rig = VideoRig.Open(video: new FfmpegVideoBackendFactory(audio: () => null), realFile: video, before: h => h.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 }));
         var host = rig.Host;
         host.Runtime.ReclaimsAfterSceneChanges = true;
         var earlier = new List<WeakReference>();

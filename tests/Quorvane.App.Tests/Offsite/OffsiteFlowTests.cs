@@ -3,7 +3,8 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Offsite.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Simulation.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Tests.Offsite;
 

@@ -2,7 +2,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.App.Offsite.Scripts;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Simulation.Ar;
 
 namespace Quorvane.App.Tests.Offsite;
 

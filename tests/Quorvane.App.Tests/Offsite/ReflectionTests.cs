@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quorvane.App.Offsite;
 using Quorvane.App.Offsite.Scripts;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Tests.Offsite;
 

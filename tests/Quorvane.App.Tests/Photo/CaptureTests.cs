@@ -1,7 +1,7 @@
 using Quorvane.App.Common.Scripts;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Gallery;
+using Quorvane.Media.Pictures;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.App.Tests.Photo;
 

@@ -2,7 +2,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Localization;
+using Quorvane.Sdk.Localization;
 using Quorvane.Tests.Shared;
 
 namespace Quorvane.App.Tests.Photo;

@@ -8,7 +8,7 @@ using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Android;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.App.Tests.Photo;
 

@@ -59,7 +59,7 @@ public sealed class PhotoScriptTests
             using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 });
 
             // A window run without --pictures: the gallery writes into the user's own folder.
-            host.Runtime.Services.Set(new Platform.Gallery.GallerySaver(host.Runtime, host.Device, pictures));
+            host.Runtime.Services.Set(new Quorvane.Phone.Simulation.Gallery.GallerySaver(host.Runtime, host.Device, pictures));
             var output = new StringWriter();
             var code = new HeadlessAutomation(host).RunFile(file, output);
 

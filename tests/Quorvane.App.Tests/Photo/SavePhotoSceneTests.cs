@@ -2,8 +2,8 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.SavePhoto.Scripts;
 using Quorvane.App.Scenes;
 using Quorvane.Engine.Animation;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Gallery;
+using Quorvane.Media.Pictures;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.App.Tests.Photo;
 

@@ -3,7 +3,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.App.Tests.Video;
 using Quorvane.ContentServer;
-using Quorvane.Platform.Video;
+using Quorvane.Media.Video;
 
 namespace Quorvane.App.Tests.Photo;
 

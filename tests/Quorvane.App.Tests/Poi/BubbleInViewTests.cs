@@ -37,7 +37,7 @@ public sealed class BubbleInViewTests
         AssertInside(host, poi, "Start Bubble", PoiMarkers.StartBubbleSize);
 
         // Once placed, the map is the visitor's again: a pan away is not undone.
-        var map = host.FindComponent<Platform.Map.MapView>()!;
+        var map = host.FindComponent<Quorvane.Sdk.Map.MapView>()!;
         var centre = map.Center;
         host.Step(10);
         Assert.Equal(centre, map.Center);

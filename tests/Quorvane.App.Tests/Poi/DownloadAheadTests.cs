@@ -130,7 +130,7 @@ public sealed class DownloadAheadTests
         rig.Server.SlowBytesPerSecond = 100_000; // about two seconds of real time for the body
         rig.Server.FaultMode = ContentServerFaultMode.Slow;
         var host = rig.Host;
-        host.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 });
+        host.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 });
         host.Runtime.MakeCurrent();
         MapState.MapRef.mapFirstTime = false;
         host.Device.SetPosition(AwayFromPois.Latitude, AwayFromPois.Longitude);

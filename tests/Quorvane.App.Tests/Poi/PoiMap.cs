@@ -4,7 +4,7 @@ using Quorvane.App.Map.Scripts;
 using Quorvane.App.Tests.Map;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Poi;
 

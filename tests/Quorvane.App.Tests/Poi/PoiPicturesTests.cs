@@ -1,8 +1,7 @@
 using Quorvane.App.Hosting;
 using Quorvane.App.Tests.Map;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Gallery;
-using Quorvane.Platform.Map;
+using Quorvane.Media.Pictures;
 
 namespace Quorvane.App.Tests.Poi;
 

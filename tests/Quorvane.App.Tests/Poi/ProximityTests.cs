@@ -1,6 +1,6 @@
 using Quorvane.App.Map.Scripts;
 using Quorvane.App.Tests.Map;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 using static Quorvane.App.Tests.Poi.PoiMap;
 
 namespace Quorvane.App.Tests.Poi;

@@ -109,6 +109,6 @@ public sealed class TapTests
 
         Assert.Same(host.Marker(IronReeds), pois.activePOI);
         var user = host.FindComponent<UserPosition>()!;
-        Assert.True(Platform.Map.MercatorXY.Distance(Platform.Map.WebMercator.ToMercator(user.correctedLocation), Platform.Map.WebMercator.ToMercator(host.PoiPosition(IronReeds))) < 13);
+        Assert.True(Quorvane.Sdk.Map.MercatorXY.Distance(Quorvane.Sdk.Map.WebMercator.ToMercator(user.correctedLocation), Quorvane.Sdk.Map.WebMercator.ToMercator(host.PoiPosition(IronReeds))) < 13);
     }
 }

@@ -1,6 +1,7 @@
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
-using Quorvane.Platform.Video;
+using Quorvane.Media.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Tests.Shell;
 

@@ -19,7 +19,7 @@ public sealed class StateRecordTests
         Assert.True(m.mapFirstTime);
         Assert.Equal(0f, m.zoomLevel);
         Assert.False(m.isCentered);
-        Assert.Equal(new Platform.Map.LatLon(0, 0), m.mapCentre);
+        Assert.Equal(new Quorvane.Sdk.Map.LatLon(0, 0), m.mapCentre);
         Assert.Equal(0, m.mapVisits);
 
         var poi = new PointInfo { name = "Heron Bridge", video = "point4.mp4" };

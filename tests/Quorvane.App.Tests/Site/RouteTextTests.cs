@@ -1,5 +1,5 @@
 using Quorvane.App.Site;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Site;
 

@@ -25,7 +25,7 @@ internal static class Clips
     public static string SoundOnly => Path.Combine(Folder.Value, "voice.mp4");
 
     /// <summary>Video decoders still at work in this test process: ffmpeg children and in-process readers.</summary>
-    public static int OwnDecoderCount() => OwnFfmpegCount() + Quorvane.Platform.Media.FfmpegVideoDecoder.ReadersRunning;
+    public static int OwnDecoderCount() => OwnFfmpegCount() + Quorvane.Media.FfmpegVideoDecoder.ReadersRunning;
 
     /// <summary>ffmpeg processes that are children of this test process.</summary>
     public static int OwnFfmpegCount()

@@ -2,7 +2,8 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Video;
+using Quorvane.Media.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Tests.Video;
 

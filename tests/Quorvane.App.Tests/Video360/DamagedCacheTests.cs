@@ -4,7 +4,8 @@ using Quorvane.App.Experience360.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.App.Tests.Video;
 using Quorvane.ContentServer;
-using Quorvane.Platform.Video;
+using Quorvane.Media.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Tests.Video360;
 
@@ -63,7 +64,7 @@ public sealed class DamagedCacheTests
     [InlineData(20.0, false)]
     public void A_video_whose_pictures_end_well_before_its_length_is_moved_aside_at_its_end(double endsAt, bool movedAside)
     {
-        using var rig = VideoRig.Open(video: new ScriptedVideo { Length = 20, EndsAt = endsAt }, before: h => h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 }));
+        using var rig = VideoRig.Open(video: new ScriptedVideo { Length = 20, EndsAt = endsAt }, before: h => h.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 }));
         var host = rig.Host;
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
         host.Advance(0.6);

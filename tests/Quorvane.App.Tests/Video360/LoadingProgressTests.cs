@@ -3,7 +3,7 @@ using Quorvane.App.Tests.Download;
 using Quorvane.App.Tests.Map;
 using Quorvane.ContentServer;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Video;
+using Quorvane.Phone.Video;
 
 namespace Quorvane.App.Tests.Video360;
 

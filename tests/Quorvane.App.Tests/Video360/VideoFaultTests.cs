@@ -2,7 +2,8 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Experience360.Scripts;
 using Quorvane.App.Tests.Download;
 using Quorvane.App.Tests.Video;
-using Quorvane.Platform.Video;
+using Quorvane.Media.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Tests.Video360;
 
@@ -75,7 +76,7 @@ public sealed class VideoFaultTests
             realFile: file,
             before: h =>
             {
-                h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 });
+                h.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 });
                 if (server is not null)
                 {
                     DownloadSettings.For(h.Runtime).BaseUrl = server.BaseUrl;
@@ -170,7 +171,7 @@ public sealed class VideoFaultTests
     [Fact]
     public void A_video_without_sound_on_a_machine_without_a_sound_device_plays_to_its_end_on_its_own_clock()
     {
-        using var rig = VideoRig.Open(video: new FfmpegVideoBackendFactory(audio: () => null), realFile: Clips.Silent, before: h => h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 }));
+        using var rig = VideoRig.Open(video: new FfmpegVideoBackendFactory(audio: () => null), realFile: Clips.Silent, before: h => h.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 }));
         var host = rig.Host;
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 20));
         host.Advance(0.6);

@@ -72,7 +72,7 @@ public sealed class VideoFlowTests
         var finished = host.Clock.Now;
         Assert.True(host.WaitForLog("video downloaded: True", 1));
         Assert.InRange(host.Clock.Now - finished, 0, 0.1 + Frame);
-        Assert.Equal(rig.CachePath, ((ScriptedVideo.Backend)((ScriptedVideo)host.Runtime.Services.Get<Platform.Video.IVideoBackendFactory>()).Created[^1]).Url);
+        Assert.Equal(rig.CachePath, ((ScriptedVideo.Backend)((ScriptedVideo)host.Runtime.Services.Get<Quorvane.Phone.Video.IVideoBackendFactory>()).Created[^1]).Url);
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 4));
     }
 
@@ -147,7 +147,7 @@ public sealed class VideoFlowTests
     public void The_end_of_the_video_loads_the_map_at_once_without_the_fade()
     {
         var video = new ScriptedVideo { Length = 1.5 };
-        using var rig = VideoRig.Open(video: video, before: h => h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 }));
+        using var rig = VideoRig.Open(video: video, before: h => h.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 }));
         var host = rig.Host;
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
         host.Advance(0.6);
@@ -191,7 +191,7 @@ public sealed class VideoFlowTests
     [Fact]
     public void The_screenshot_button_pauses_the_video_and_the_back_button_leaves_for_the_map_through_the_loader()
     {
-        using var rig = VideoRig.Open(video: new ScriptedVideo { Length = 30 }, before: h => h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 }));
+        using var rig = VideoRig.Open(video: new ScriptedVideo { Length = 30 }, before: h => h.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 }));
         var host = rig.Host;
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
         host.Advance(0.6);

@@ -7,7 +7,8 @@ using Quorvane.App.Tests.Map;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Video;
+using Quorvane.Phone.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Tests.Video360;
 

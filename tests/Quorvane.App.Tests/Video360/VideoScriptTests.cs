@@ -8,7 +8,7 @@ public sealed class VideoScriptTests
     [Fact]
     public void A_script_turns_the_phone_and_follows_the_view_and_the_player_to_the_end()
     {
-        using var rig = VideoRig.Open(video: new ScriptedVideo { Length = 3 }, before: h => h.Runtime.Services.Set(new Platform.Map.MapTileSettings { TilePixels = 64 }));
+        using var rig = VideoRig.Open(video: new ScriptedVideo { Length = 3 }, before: h => h.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 }));
         var output = new StringWriter();
         var script = ScriptParser.Parse("""
             phone-attitude 0 90 0

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
-using Quorvane.Platform.Media;
+using Quorvane.Media;
 
 namespace Quorvane.Platform.Tests.Media;
 

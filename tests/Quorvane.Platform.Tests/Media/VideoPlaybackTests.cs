@@ -1,4 +1,5 @@
-using Quorvane.Platform.Media;
+using Quorvane.Media;
+
 
 namespace Quorvane.Platform.Tests.Media;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quorvane.Platform.Media;
+using Quorvane.Media;
 
 namespace Quorvane.Platform.Tests.Media;
 

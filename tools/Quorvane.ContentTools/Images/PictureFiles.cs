@@ -22,7 +22,7 @@ internal static class PictureFiles
             handle.Free();
         }
 
-        return Quorvane.Platform.Gallery.PictureCodec.EncodePng(rgba, bitmap.Width, bitmap.Height);
+        return Quorvane.Media.Pictures.PictureCodec.EncodePng(rgba, bitmap.Width, bitmap.Height);
     }
 
     public static SKBitmap FromRgb(byte[] rgb, int width, int height)

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 using SkiaSharp;
 
 namespace Quorvane.ContentTools.Panorama;

@@ -3,7 +3,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
-using Quorvane.Platform.Sensors;
+using Quorvane.Phone.Sensors;
 
 namespace Quorvane.App.Experience360.Scripts;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Sensors;
+using Quorvane.Phone.Sensors;
 
 namespace Quorvane.App.Experience360.Scripts;
 

@@ -3,7 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.Sequences;
-using Quorvane.Platform.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Experience360.Scripts;
 

@@ -1,7 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Sequences;
-using Quorvane.Platform.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Experience360.Scripts;
 

@@ -1,7 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Atrium.Scripts;
 

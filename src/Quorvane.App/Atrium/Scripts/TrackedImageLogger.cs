@@ -1,6 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Atrium.Scripts;
 

@@ -1,7 +1,8 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Gallery;
+using Quorvane.Phone.Gallery;
+using Quorvane.Phone.Simulation.Gallery;
 
 namespace Quorvane.App.Common.Scripts;
 

@@ -1,5 +1,5 @@
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Gallery;
+using Quorvane.Phone.Gallery;
 
 namespace Quorvane.App.Common.Scripts;
 

@@ -2,7 +2,7 @@ using Quorvane.App.Offsite.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Common.Scripts;
 

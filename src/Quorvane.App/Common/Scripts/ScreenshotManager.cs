@@ -3,7 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Sequences;
-using Quorvane.Platform.Gallery;
+using Quorvane.Phone.Gallery;
 
 namespace Quorvane.App.Common.Scripts;
 

@@ -1,6 +1,6 @@
 using Quorvane.Engine.Core;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Common.Scripts;
 

@@ -471,15 +471,15 @@ public sealed class VideoTransfer : IDisposable, IRealTimeWork
         }
     }
 
-    /// <summary>The default check of a received body: the media probe reads it whole (see <see cref="Platform.Media.MediaProbe.CheckWhole"/>).</summary>
+    /// <summary>The default check of a received body: the media probe reads it whole (see <see cref="Quorvane.Media.MediaProbe.CheckWhole"/>).</summary>
     internal static string? CheckWholeVideo(string path)
     {
         try
         {
-            Platform.Media.MediaProbe.CheckWhole(path);
+            Quorvane.Media.MediaProbe.CheckWhole(path);
             return null;
         }
-        catch (Platform.Media.MediaException e)
+        catch (Quorvane.Media.MediaException e)
         {
             return e.Message;
         }

@@ -1,7 +1,8 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Cameras;
+using Quorvane.Media.Cameras;
+using Quorvane.Phone.Simulation.Cameras;
 
 namespace Quorvane.App.Common.Scripts;
 

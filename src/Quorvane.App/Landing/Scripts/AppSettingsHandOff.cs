@@ -1,5 +1,5 @@
 using Quorvane.Engine;
-using Quorvane.Platform.Android;
+using Quorvane.Sdk.Android;
 
 namespace Quorvane.App.Landing.Scripts;
 

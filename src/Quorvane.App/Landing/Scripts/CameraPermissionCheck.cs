@@ -1,7 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Sequences;
-using Quorvane.Platform.Android;
+using Quorvane.Phone.Permissions;
 
 namespace Quorvane.App.Landing.Scripts;
 

@@ -1,7 +1,8 @@
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Sequences;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Localization;
+using Quorvane.Phone.Localization;
+using Quorvane.Sdk.Localization;
 
 namespace Quorvane.App.Landing.Scripts;
 

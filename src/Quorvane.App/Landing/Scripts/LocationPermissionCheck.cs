@@ -4,8 +4,8 @@ using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.Sequences;
-using Quorvane.Platform.Android;
-using Quorvane.Platform.Sensors;
+using Quorvane.Phone.Permissions;
+using Quorvane.Phone.Sensors;
 
 namespace Quorvane.App.Landing.Scripts;
 

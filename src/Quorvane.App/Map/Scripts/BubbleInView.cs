@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Map.Scripts;
 

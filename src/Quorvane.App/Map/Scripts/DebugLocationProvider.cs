@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quorvane.Engine;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Map.Scripts;
 

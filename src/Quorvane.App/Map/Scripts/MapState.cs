@@ -1,5 +1,5 @@
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Map.Scripts;
 

@@ -4,7 +4,7 @@ using Quorvane.Engine.Animation;
 using Quorvane.Engine.Collisions;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Map.Scripts;
 

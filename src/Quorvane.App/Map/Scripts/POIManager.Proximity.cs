@@ -1,7 +1,7 @@
 using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Map.Scripts;
 

@@ -1,6 +1,6 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Map.Scripts;
 

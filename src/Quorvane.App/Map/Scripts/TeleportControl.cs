@@ -1,7 +1,7 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Inputs;
-using Quorvane.Platform.Map;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Map.Scripts;
 

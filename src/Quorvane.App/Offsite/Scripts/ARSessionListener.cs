@@ -1,6 +1,6 @@
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Ar;
+using Quorvane.Phone.Ar;
 
 namespace Quorvane.App.Offsite.Scripts;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.App.Offsite.Scripts;
 

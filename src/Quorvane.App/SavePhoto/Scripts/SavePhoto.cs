@@ -7,7 +7,7 @@ using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Sequences;
 using Quorvane.Engine.UI;
-using Quorvane.Platform.Gallery;
+using Quorvane.Phone.Gallery;
 
 namespace Quorvane.App.SavePhoto.Scripts;
 

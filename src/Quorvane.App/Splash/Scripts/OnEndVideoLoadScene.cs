@@ -1,5 +1,5 @@
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Splash.Scripts;
 

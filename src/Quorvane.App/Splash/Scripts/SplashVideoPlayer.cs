@@ -2,7 +2,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Scenes;
-using Quorvane.Platform.Video;
+using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Splash.Scripts;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Quorvane.Platform.Ar;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar;
+using Quorvane.Phone.Simulation.Device;
+using Quorvane.Sdk.Ar;
 using Raylib_cs;
 
 namespace Quorvane.Desktop.Panel.Sections;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorvane.Platform.Gallery;
+using Quorvane.Phone.Simulation.Gallery;
 
 namespace Quorvane.Desktop.Panel.Sections;
 

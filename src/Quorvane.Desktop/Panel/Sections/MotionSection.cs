@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quorvane.App.Experience360.Scripts;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.Desktop.Panel.Sections;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quorvane.App.Site;
-using Quorvane.Platform.Device;
-using Quorvane.Platform.Map;
+using Quorvane.Phone.Simulation.Device;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.Desktop.Panel.Sections;
 

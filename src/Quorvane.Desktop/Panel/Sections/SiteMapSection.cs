@@ -2,8 +2,8 @@ using System.Numerics;
 using Quorvane.App.Site;
 using Quorvane.Desktop.Layout;
 using Quorvane.Engine.Mathematics;
-using Quorvane.Platform.Device;
-using Quorvane.Platform.Map;
+using Quorvane.Phone.Simulation.Device;
+using Quorvane.Sdk.Map;
 
 namespace Quorvane.Desktop.Panel.Sections;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quorvane.App.Map.Scripts;
 using Quorvane.Engine.Core;
-using Quorvane.Platform.Device;
+using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.Desktop.Panel.Sections;
 

@@ -1,0 +1,360 @@
+using System.Numerics;
+using Quorvane.Engine.Core;
+using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
+using Quorvane.Engine.Scenes;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Device;
+
+namespace Quorvane.Phone.Simulation.Ar;
+
+/// <summary>
+/// The phone's AR service over the simulated surroundings. Each frame, in the platform step: the
+/// phone walks (keys of the panel), the tracking state follows the session (none without one, a
+/// short limited initialisation, then tracking, unless the panel holds it limited or lost), the
+/// camera pose follows the phone's position and attitude, the surroundings are rendered from the
+/// phone's true pose into the camera image, and the framework's components hear of the frame.
+///
+/// Session space is the surroundings' space: metres, x east, y up, z north. Which surroundings
+/// the phone stands in is chosen by the app scene that is loaded (see <see cref="RegisterSurroundings"/>);
+/// reloading the same scene keeps the phone where it stands.
+/// </summary>
+public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
+{
+    /// <summary>The phone camera's vertical field of view, degrees.</summary>
+    public const float DefaultFieldOfView = IArRuntime.DefaultFieldOfView;
+
+    /// <summary>How long a session, new or reset, reports limited tracking before it tracks.</summary>
+    public const double InitializationSeconds = 0.5;
+
+    private readonly SimulatedDevice _device;
+    private readonly List<IArFrameListener> _listeners = [];
+    private readonly List<IArFrameListener> _snapshot = [];
+    private readonly List<object> _sessions = [];
+    private readonly Dictionary<string, Func<ArEnvironment>> _byScene = new(StringComparer.Ordinal);
+    private readonly Vector3[] _corners = new Vector3[4];
+    private Runtime? _world;
+    private Camera? _worldCamera;
+    private RenderTexture? _image;
+    private string? _sceneOfEnvironment;
+    private double _initialisedAt = double.NaN;
+
+    internal ArSimulation(SimulatedDevice device)
+    {
+        _device = device;
+        device.Runtime.Scenes.Loaded += OnSceneLoaded;
+    }
+
+    /// <summary>The surroundings in use, or null (the camera films nothing: a black image).</summary>
+    public ArEnvironment? Environment { get; private set; }
+
+    /// <summary>The runtime that holds the surroundings' objects (apart from the app's), while there are surroundings.</summary>
+    public Runtime? SurroundingsRuntime => _world;
+
+    /// <summary>The panel's switch: normal tracking, or held limited or lost.</summary>
+    public TrackingOverride Override { get; set; }
+
+    public TrackingState State { get; private set; }
+
+    public float FieldOfView { get; set; } = DefaultFieldOfView;
+
+    /// <summary>The camera image's size as a fraction of the phone screen's (a phone's preview is smaller than its screen).</summary>
+    public float ImageScale { get; set; } = 0.5f;
+
+    public Texture? CameraImage => Environment is null ? null : _image;
+
+    public int ResetCount { get; private set; }
+
+    public Vector3 CameraPosition { get; private set; }
+
+    public Quaternion CameraRotation { get; private set; } = Quaternion.Identity;
+
+    /// <summary>
+    /// The walk of the panel's keys, relative to where the phone looks: x to the right, y up,
+    /// z ahead (level); each component −1 to 1, times <see cref="WalkSpeed"/>.
+    /// </summary>
+    public Vector3 Walk { get; set; }
+
+    /// <summary>The look of the panel's keys: x turns right, y tilts up, each −1 to 1, times <see cref="TurnSpeed"/>.</summary>
+    public Vector2 Turn { get; set; }
+
+    /// <summary>Turning speed of the look keys, degrees per second.</summary>
+    public float TurnSpeed { get; set; } = 60f;
+
+    /// <summary>Walking pace in the surroundings, metres per second.</summary>
+    public float WalkSpeed { get; set; } = (float)SimulatedDevice.WalkingSpeed;
+
+    /// <summary>True while at least one session component is active.</summary>
+    public bool SessionRunning => _sessions.Count > 0;
+
+    /// <summary>Raised after a session reset.</summary>
+    public event Action? SessionWasReset;
+
+    /// <summary>Raised when the surroundings change (the new ones, or null).</summary>
+    public event Action<ArEnvironment?>? EnvironmentChanged;
+
+    /// <summary>
+    /// The AR camera's rotation (engine frame: x right, y up, z forward, left-handed; the world's x
+    /// east, y up, z north) for a phone attitude given as the rotation from the phone's frame
+    /// (x right of the screen, y its top, z out of the screen) to the Earth's (x east, y north, z up).
+    /// The back camera looks out of the back of the phone (−z of the phone), its image's up is the
+    /// screen's top.
+    /// </summary>
+    public static Quaternion CameraRotationFromAttitude(Quaternion attitude)
+    {
+        var up = ToWorld(Vector3.Transform(Vector3.UnitY, attitude));
+        var forward = ToWorld(Vector3.Transform(-Vector3.UnitZ, attitude));
+        return Rotation.Facing(forward, up);
+    }
+
+    /// <summary>An Earth-frame direction (x east, y north, z up) in the engine's frame (x east, y up, z north).</summary>
+    public static Vector3 ToWorld(Vector3 earth) => new(earth.X, earth.Z, earth.Y);
+
+    /// <summary>Surroundings to use while the scene of this name is loaded (as the only scene).</summary>
+    public void RegisterSurroundings(string sceneName, Func<ArEnvironment> factory)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(sceneName);
+        ArgumentNullException.ThrowIfNull(factory);
+        _byScene[sceneName] = factory;
+    }
+
+    /// <summary>Puts the phone in these surroundings (null: none), at their start point.</summary>
+    public void Use(ArEnvironment? environment)
+    {
+        _world?.Dispose();
+        _world = null;
+        _worldCamera = null;
+        Environment = environment;
+        if (environment is not null)
+        {
+            var app = _device.Runtime;
+            _world = new Runtime(new RuntimeOptions { Clock = app.Clocks.Clock, ScreenWidth = app.Screen.Width, ScreenHeight = app.Screen.Height });
+            _world.App.AppName = "Surroundings";
+            var root = new SceneObject(_world, environment.Name);
+            environment.Build(root);
+            var w = Math.Max(1, (int)MathF.Round(app.Screen.Width * ImageScale));
+            var h = Math.Max(1, (int)MathF.Round(app.Screen.Height * ImageScale));
+            if (_image is null || _image.Width != w || _image.Height != h)
+            {
+                _image = new RenderTexture(w, h) { Name = "Camera image" };
+            }
+
+            _worldCamera = new SceneObject(_world, "Phone Camera").Attach(new Camera
+            {
+                FieldOfView = FieldOfView,
+                NearPlane = 0.05f,
+                FarPlane = 300f,
+                BackgroundColor = environment.SkyColor,
+                RenderTarget = _image,
+            });
+            StandAt(environment.Start);
+        }
+
+        EnvironmentChanged?.Invoke(environment);
+    }
+
+    /// <summary>Moves the phone to a stand point and turns it to its view (upright, no roll).</summary>
+    public void StandAt(StandPoint point)
+    {
+        ArgumentNullException.ThrowIfNull(point);
+        _device.ArPosition = point.Position;
+        _device.LookTowards(point.Heading, point.Pitch, 0f);
+    }
+
+    /// <summary>Moves the phone before the printed marker of this name; false when the surroundings have no stand point of that name.</summary>
+    public bool StandBefore(string markerName)
+    {
+        if (Environment?.FindStandPoint(markerName) is not { } point)
+        {
+            return false;
+        }
+
+        StandAt(point);
+        return true;
+    }
+
+    public void SessionStarted(object session)
+    {
+        if (!_sessions.Contains(session))
+        {
+            _sessions.Add(session);
+            if (_sessions.Count == 1)
+            {
+                _initialisedAt = _device.Runtime.Clocks.RealSecondsSinceStartPrecise;
+            }
+        }
+    }
+
+    public void SessionStopped(object session) => _sessions.Remove(session);
+
+    public void ResetSession()
+    {
+        ResetCount++;
+        _initialisedAt = _device.Runtime.Clocks.RealSecondsSinceStartPrecise;
+        State = SessionRunning ? TrackingState.Limited : TrackingState.None;
+        Snapshot();
+        foreach (var l in _snapshot)
+        {
+            l.OnSessionReset(this);
+        }
+
+        SessionWasReset?.Invoke();
+    }
+
+    public void AddListener(IArFrameListener listener)
+    {
+        if (!_listeners.Contains(listener))
+        {
+            _listeners.Add(listener);
+        }
+    }
+
+    public void RemoveListener(IArFrameListener listener) => _listeners.Remove(listener);
+
+    public bool TryObserve(string markerName, float maxDistance, float maxViewAngle, out MarkerObservation observation)
+    {
+        observation = default;
+        var env = Environment;
+        if (env is null)
+        {
+            return false;
+        }
+
+        PrintedMarker? marker = null;
+        var markers = env.Markers;
+        for (var i = 0; i < markers.Count; i++)
+        {
+            if (string.Equals(markers[i].Name, markerName, StringComparison.Ordinal))
+            {
+                marker = markers[i];
+                break;
+            }
+        }
+
+        if (marker is null)
+        {
+            return false;
+        }
+
+        // The camera sees from the phone's true pose, whatever tracking makes of it.
+        var eye = _device.ArPosition;
+        var look = CameraRotationFromAttitude(_device.Attitude);
+        var toCamera = eye - marker.Position;
+        var distance = toCamera.Length();
+        var angle = distance > 1e-6f ? MathF.Acos(Math.Clamp(Vector3.Dot(marker.Normal, toCamera / distance), -1f, 1f)) * Rotation.RadiansToDegrees : 90f;
+        var inView = InImage(marker.Position, eye, look);
+        var halfW = Vector3.Transform(new Vector3(marker.Width / 2f, 0, 0), marker.Rotation);
+        var halfH = Vector3.Transform(new Vector3(0, marker.Height / 2f, 0), marker.Rotation);
+        _corners[0] = marker.Position - halfW - halfH;
+        _corners[1] = marker.Position + halfW - halfH;
+        _corners[2] = marker.Position + halfW + halfH;
+        _corners[3] = marker.Position - halfW + halfH;
+        var whole = inView;
+        for (var i = 0; i < 4 && whole; i++)
+        {
+            whole = InImage(_corners[i], eye, look);
+        }
+
+        var recognisable = whole && distance <= maxDistance && angle <= maxViewAngle && State == TrackingState.Tracking;
+        observation = new MarkerObservation(marker.Position, marker.Rotation, inView, recognisable, distance, angle);
+        return true;
+    }
+
+    public void Poll(Runtime runtime)
+    {
+        var dt = runtime.Clocks.UnscaledFrameStep;
+        if (Walk != Vector3.Zero && dt > 0)
+        {
+            var heading = _device.Heading * Rotation.DegreesToRadians;
+            var ahead = new Vector3(MathF.Sin(heading), 0, MathF.Cos(heading));
+            var right = new Vector3(MathF.Cos(heading), 0, -MathF.Sin(heading));
+            var step = (right * Walk.X) + (Vector3.UnitY * Walk.Y) + (ahead * Walk.Z);
+            _device.ArPosition += step * (WalkSpeed * dt);
+        }
+
+        if (Turn != Vector2.Zero && dt > 0)
+        {
+            var pitchUp = Math.Clamp(_device.Pitch - 90f + (Turn.Y * TurnSpeed * dt), -85f, 85f);
+            _device.LookTowards(_device.Heading + (Turn.X * TurnSpeed * dt), pitchUp, _device.Roll);
+        }
+
+        var now = runtime.Clocks.RealSecondsSinceStartPrecise;
+        State = !SessionRunning || Override == TrackingOverride.Lost ? TrackingState.None
+            : Override == TrackingOverride.Limited || now - _initialisedAt < InitializationSeconds ? TrackingState.Limited
+            : TrackingState.Tracking;
+
+        if (State != TrackingState.None)
+        {
+            CameraPosition = _device.ArPosition;
+            CameraRotation = CameraRotationFromAttitude(_device.Attitude);
+        }
+
+        if (_worldCamera is not null && _listeners.Count > 0)
+        {
+            _worldCamera.FieldOfView = FieldOfView;
+            _worldCamera.Transform.LocalPosition = _device.ArPosition;
+            _worldCamera.Transform.LocalRotation = CameraRotationFromAttitude(_device.Attitude);
+            runtime.Renderer.RenderCamera(_world!, _worldCamera);
+        }
+
+        Snapshot();
+        for (var i = 0; i < _snapshot.Count; i++)
+        {
+            _snapshot[i].OnArFrame(this);
+        }
+    }
+
+    public void Dispose()
+    {
+        _device.Runtime.Scenes.Loaded -= OnSceneLoaded;
+        _world?.Dispose();
+        _world = null;
+    }
+
+    private void OnSceneLoaded(Scene scene, SceneLoad mode)
+    {
+        if (mode != SceneLoad.Replace)
+        {
+            return;
+        }
+
+        if (!_byScene.TryGetValue(scene.Name, out var factory))
+        {
+            if (Environment is not null)
+            {
+                _sceneOfEnvironment = null;
+                Use(null);
+            }
+
+            return;
+        }
+
+        if (_sceneOfEnvironment == scene.Name && Environment is not null)
+        {
+            return;
+        }
+
+        _sceneOfEnvironment = scene.Name;
+        Use(factory());
+    }
+
+    private bool InImage(Vector3 point, Vector3 eye, Quaternion look)
+    {
+        var local = Vector3.Transform(point - eye, Quaternion.Inverse(look));
+        if (local.Z <= 0.05f)
+        {
+            return false;
+        }
+
+        var screen = _device.Runtime.Screen;
+        var aspect = screen.Height > 0 ? (float)screen.Width / screen.Height : 1f;
+        var t = MathF.Tan(FieldOfView * Rotation.DegreesToRadians / 2f);
+        return MathF.Abs(local.Y) <= local.Z * t && MathF.Abs(local.X) <= local.Z * t * aspect;
+    }
+
+    private void Snapshot()
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_listeners);
+    }
+}

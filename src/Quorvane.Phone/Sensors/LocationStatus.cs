@@ -1,0 +1,9 @@
+namespace Quorvane.Phone.Sensors;
+
+public enum LocationStatus
+{
+    Stopped,
+    Initializing,
+    Running,
+    Failed,
+}

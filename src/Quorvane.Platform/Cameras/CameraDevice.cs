@@ -1,4 +1,0 @@
-namespace Quorvane.Platform.Cameras;
-
-/// <summary>One of the phone's cameras.</summary>
-public sealed record CameraDevice(string Name, bool IsFrontFacing);

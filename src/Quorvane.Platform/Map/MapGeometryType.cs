@@ -1,9 +1,0 @@
-namespace Quorvane.Platform.Map;
-
-/// <summary>The GeoJSON geometries the map's vector data uses.</summary>
-public enum MapGeometryType
-{
-    Point,
-    LineString,
-    Polygon,
-}

@@ -1,8 +1,0 @@
-namespace Quorvane.Platform.Sensors;
-
-/// <summary>The phone's calendar clock, for the timestamps of readings.</summary>
-public interface IWallClock
-{
-    /// <summary>Seconds since 1970 (UTC).</summary>
-    double UnixSeconds { get; }
-}

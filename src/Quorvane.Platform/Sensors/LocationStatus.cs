@@ -1,9 +1,0 @@
-namespace Quorvane.Platform.Sensors;
-
-public enum LocationStatus
-{
-    Stopped,
-    Initializing,
-    Running,
-    Failed,
-}

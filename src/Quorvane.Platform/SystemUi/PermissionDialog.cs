@@ -1,4 +1,0 @@
-namespace Quorvane.Platform.SystemUi;
-
-/// <summary>The system's permission dialog as it stands on the phone's screen, in the phone's language.</summary>
-public sealed record PermissionDialog(string Permission, string Message, string AllowText, string DenyText);

@@ -1,9 +1,0 @@
-namespace Quorvane.Platform.Web;
-
-/// <summary>A browser that only remembers what it was asked to open (tests, headless scripts).</summary>
-public sealed class RecordingBrowser : IBrowserLauncher
-{
-    public List<Uri> Opened { get; } = [];
-
-    public void Launch(Uri address) => Opened.Add(address);
-}

@@ -1,0 +1,28 @@
+namespace Quorvane.Sdk.Android;
+
+/// <summary>A reference to a Java class: its static fields and static methods.</summary>
+public sealed class JavaClassHandle : JavaObjectHandle
+{
+    public JavaClassHandle(string className)
+        : base(Vm(), className, null, null)
+    {
+    }
+
+    public T ReadStaticField<T>(string fieldName)
+    {
+        CheckAlive();
+        return Convert<T>(Machine.ReadStaticField(ClassName, fieldName));
+    }
+
+    public T InvokeStatic<T>(string methodName, params object?[] args)
+    {
+        CheckAlive();
+        return Convert<T>(Machine.InvokeStatic(ClassName, methodName, Unwrap(args)));
+    }
+
+    public void InvokeStatic(string methodName, params object?[] args)
+    {
+        CheckAlive();
+        _ = Machine.InvokeStatic(ClassName, methodName, Unwrap(args));
+    }
+}
