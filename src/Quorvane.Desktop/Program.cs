@@ -134,6 +134,9 @@ internal static class Program
         // On a fixed step the app's time runs faster than the machine's, which sound cannot follow:
         // videos play silent, on the app's clock.
         var sound = options.FixedStep ? null : new Func<Quorvane.Media.IAudioOutput?>(() => new RaylibAudioOutput());
+        // The decoders' factory is made before the host whose log it writes to; it first speaks
+        // when a video is prepared, after the host is made.
+        Engine.Logging.DebugLog? appLog = null;
         using var host = AppHost.Create(new AppHostOptions
         {
             Clock = options.FixedStep ? new FixedStepClock(options.TargetFps) : new SystemClock(),
@@ -141,8 +144,9 @@ internal static class Program
             DataPath = app.Data ?? AppHostOptions.DefaultDataPath(),
             PicturesPath = app.Pictures,
             LogToConsole = true,
-            VideoBackends = new FfmpegVideoBackendFactory(sound, l => Engine.Debug.LogWarning(l)),
+            VideoBackends = new FfmpegVideoBackendFactory(sound, l => appLog?.Warning(l)),
         });
+        appLog = host.Runtime.Log;
         host.Runtime.Log.ConsoleLevel = ConsoleLevel(app);
         using var logFile = OpenLog(app, host.Runtime.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;

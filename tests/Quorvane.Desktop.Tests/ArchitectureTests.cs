@@ -80,6 +80,23 @@ public sealed class ArchitectureTests
     }
 
     [Fact]
+    public void The_engines_only_static_classes_are_pure_helpers()
+    {
+        // A static class has no runtime of its own to read: one that reached the clocks, the log,
+        // the input or the scenes would read whichever runtime it was told is current, and the
+        // system screens' components would log and read input in the app's. What a component uses
+        // it reaches through its own object; a helper is handed what it needs.
+        string[] pure = ["Wait", "Rotation", "RenderOrder", "AnimatedFloats"];
+        var statics = Engine.GetTypes()
+            .Where(t => t is { IsClass: true, IsAbstract: true, IsSealed: true } && !t.Name.Contains('<', StringComparison.Ordinal))
+            .Select(t => t.FullName!)
+            .Where(name => !pure.Contains(name[(name.LastIndexOf('.') + 1)..], StringComparer.Ordinal))
+            .ToList();
+
+        Assert.True(statics.Count == 0, "static classes in the engine besides its pure helpers: " + string.Join(", ", statics));
+    }
+
+    [Fact]
     public void Only_the_test_and_bench_projects_see_the_engines_internals()
     {
         var granted = Engine.GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()

@@ -59,7 +59,7 @@ public sealed class SequenceTests
             yield return Inner();
             log.Add("after inner");
             yield return Wait.EndOfFrame;
-            log.Add("end of frame " + Time.FrameNumber);
+            log.Add("end of frame " + t.Runtime.Clocks.FrameNumber);
         }
 
         host.Begin(Outer());
@@ -140,7 +140,7 @@ public sealed class SequenceTests
         IEnumerator<object?> Waiter(Sequence other)
         {
             yield return other;
-            log.Add("other finished " + Time.FrameNumber);
+            log.Add("other finished " + t.Runtime.Clocks.FrameNumber);
         }
 
         var s = host.StartSequence(Short());
@@ -169,7 +169,7 @@ public sealed class SequenceTests
     private static IEnumerator<object?> Waiter(Host host, object wait)
     {
         yield return wait;
-        host.Marks.Add(Runtime.Current.Clocks.ElapsedPrecise);
+        host.Marks.Add(host.Clocks.ElapsedPrecise);
     }
 
     private sealed class Host : Component

@@ -1,6 +1,7 @@
 using Quorvane.App.Site;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
 using Quorvane.Phone.Localization;
 
 namespace Quorvane.App.Atrium;
@@ -26,26 +27,30 @@ public sealed record LedTexts(TextAsset? GroundFloor, TextAsset? FirstFloor, Tex
     /// <summary>The marker whose sign shows each file's text, in the order of <see cref="Files"/>.</summary>
     private static readonly string[] Markers = [Scripts.LEDManager.GroundFloorName, Scripts.LEDManager.SecondFloorName, Scripts.LEDManager.ThirdFloorName];
 
-    /// <summary>The texts of the selected locale; a language without its texts falls back to English, a missing file is reported and left out.</summary>
-    public static LedTexts ForSelectedLanguage(string contentRoot)
+    /// <summary>
+    /// The texts of the locale selected in <paramref name="runtime"/>; a language without its texts
+    /// falls back to English, a missing file is reported (in that runtime's log) and left out.
+    /// </summary>
+    public static LedTexts ForSelectedLanguage(string contentRoot, Runtime runtime)
     {
-        var code = Runtime.CurrentOrNull?.Services.Find<ILocalizationService>()?.SelectedLocale?.Code ?? FallbackLanguage;
-        return For(contentRoot, code);
+        var code = runtime.Services.Find<ILocalizationService>()?.SelectedLocale?.Code ?? FallbackLanguage;
+        return For(contentRoot, code, runtime.Log);
     }
 
     /// <summary>
     /// The texts of <paramref name="language"/>. A language without a folder shows the English
     /// texts; a floor whose file is missing or refused (too large, not text) shows that floor's
     /// English text, and the log says which file stands in. With no usable English file either,
-    /// the floor has no text (its sign stays blank, never another floor's text).
+    /// the floor has no text (its sign stays blank, never another floor's text). Faults go to
+    /// <paramref name="log"/>.
     /// </summary>
-    public static LedTexts For(string contentRoot, string language)
+    public static LedTexts For(string contentRoot, string language, DebugLog log)
     {
         var folder = Folder(contentRoot, language);
         var english = Folder(contentRoot, FallbackLanguage);
         if (!Directory.Exists(folder))
         {
-            Debug.LogWarning($"No LED texts in {folder}: the atrium shows the {FallbackLanguage} texts");
+            log.Warning($"No LED texts in {folder}: the atrium shows the {FallbackLanguage} texts");
             folder = english;
         }
 
@@ -53,12 +58,12 @@ public sealed record LedTexts(TextAsset? GroundFloor, TextAsset? FirstFloor, Tex
         for (var i = 0; i < Files.Length; i++)
         {
             var path = Path.Combine(folder, Files[i]);
-            assets[i] = Load(path, out var missing);
+            assets[i] = Load(path, log, out var missing);
             var fallback = Path.Combine(english, Files[i]);
             if (assets[i] is null && !string.Equals(path, fallback, StringComparison.Ordinal))
             {
-                Debug.LogWarning($"{(missing ? "No LED text " + path : "The LED text " + path + " is refused")}: the \"{Markers[i]}\" sign shows the {FallbackLanguage} text {fallback}");
-                assets[i] = Load(fallback, out _);
+                log.Warning($"{(missing ? "No LED text " + path : "The LED text " + path + " is refused")}: the \"{Markers[i]}\" sign shows the {FallbackLanguage} text {fallback}");
+                assets[i] = Load(fallback, log, out _);
             }
         }
 
@@ -68,7 +73,7 @@ public sealed record LedTexts(TextAsset? GroundFloor, TextAsset? FirstFloor, Tex
     public static string Folder(string contentRoot, string language) => Path.Combine(contentRoot, "atrium", "led", language);
 
     /// <summary>One floor's text, or null (the fault logged, naming the file) when it is missing or refused.</summary>
-    private static TextAsset? Load(string path, out bool missing)
+    private static TextAsset? Load(string path, DebugLog log, out bool missing)
     {
         missing = !File.Exists(path);
         try
@@ -76,14 +81,14 @@ public sealed record LedTexts(TextAsset? GroundFloor, TextAsset? FirstFloor, Tex
             var asset = new TextAsset(Path.GetFileNameWithoutExtension(path), ContentText.Read(path, MaxBytes));
             if (asset.Text.Trim().Length == 0)
             {
-                Debug.LogError($"The LED text {path} is empty");
+                log.Error($"The LED text {path} is empty");
             }
 
             return asset;
         }
         catch (SiteDataException e)
         {
-            Debug.LogError("LED text " + e.Message);
+            log.Error("LED text " + e.Message);
             return null;
         }
     }

@@ -23,7 +23,7 @@ public static class ScreenPoints
             return r.GetScreenRect().Center;
         }
 
-        var cam = runtime.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        var cam = runtime.Scenes.MainCamera;
         if (cam is not null && (o.Find<HitBox>() ?? o.FindBelow<HitBox>()) is { } box)
         {
             var p = cam.WorldToScreen(box.Transform.LocalToWorld(box.Center));

@@ -139,7 +139,7 @@ internal static class AtriumSceneBuilder
         });
         trackerObject.Attach(new TrackedImageLogger());
 
-        var texts = LedTexts.ForSelectedLanguage(content);
+        var texts = LedTexts.ForSelectedLanguage(content, scene.Runtime);
         var ledManager = scene.NewObject("LED Manager").Attach(new LEDManager
         {
             markerInclination = MarkerInclination,

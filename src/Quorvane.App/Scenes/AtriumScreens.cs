@@ -82,7 +82,7 @@ internal static class AtriumScreens
         var popupBody = SceneKit.Label(card, "Body", "", new Vector2(0.5f, 0.6f), Vector2.Zero, new Vector2(780, 340), 42, Palette.Ink);
         popupBody.Localized("atrium.popup.body");
         popupBody.WordWrap = true;
-        SceneKit.LocalizeText(SceneKit.Button(card, "OffsiteExperienceButton", "Off-site experience", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140), LoadOffsite), "atrium.popup.offsite");
+        SceneKit.LocalizeText(SceneKit.Button(card, "OffsiteExperienceButton", "Off-site experience", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(720, 140), () => LoadOffsite(card.Runtime.Scenes)), "atrium.popup.offsite");
         SceneKit.LocalizeText(SceneKit.Button(card, "PopupMapButton", "Back to the map", new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(720, 140), backToMap.loadMapScene, Palette.Lagoon, Palette.Paper), "atrium.backToMap");
         popup.Attach(new AnimationMachine { Definition = PopupController });
         popup.Active = false;
@@ -120,7 +120,7 @@ internal static class AtriumScreens
         return new Screens(floor, atrium, pager, timer, popup);
     }
 
-    private static void LoadOffsite() => SceneLoader.Find()?.LoadSceneOfName(SceneNames.Offsite);
+    private static void LoadOffsite(SceneDirector scenes) => SceneLoader.Find(scenes)?.LoadSceneOfName(SceneNames.Offsite);
 
     /// <summary>
     /// The popup's state machine: "Open" fades it in; the bool "ClosePopup" moves it to "Close",

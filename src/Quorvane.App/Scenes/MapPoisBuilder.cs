@@ -1,6 +1,7 @@
 using Quorvane.App.Map.Scripts;
 using Quorvane.App.Site;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 
@@ -20,8 +21,8 @@ internal static class MapPoisBuilder
 
         // Image names are paths under the content folder, which holds the site's folder.
         var content = Path.GetDirectoryName(Path.GetFullPath(site.Folder)) ?? site.Folder;
-        manager.poiThumbnails = [.. site.Pois.Select(p => Image(content, p.BubbleThumbnail))];
-        manager.poiThumbnailsOverlay = [.. site.Pois.Select(p => Image(content, p.StartBubbleThumbnail))];
+        manager.poiThumbnails = [.. site.Pois.Select(p => Image(manager.Log, content, p.BubbleThumbnail))];
+        manager.poiThumbnailsOverlay = [.. site.Pois.Select(p => Image(manager.Log, content, p.StartBubbleThumbnail))];
 
         var infoObject = scene.NewObject("POIInfo");
         var info = infoObject.Attach<POIInfo>();
@@ -33,7 +34,7 @@ internal static class MapPoisBuilder
             video = p.Video,
             lookAt = p.LookAt,
             fov = p.Fov,
-            overlayImage = Image(content, p.OverlayImage),
+            overlayImage = Image(manager.Log, content, p.OverlayImage),
         })];
         manager.mapInfo = info;
 
@@ -42,12 +43,12 @@ internal static class MapPoisBuilder
         return info;
     }
 
-    private static PixelTexture Image(string content, string name)
+    private static PixelTexture Image(DebugLog log, string content, string name)
     {
         var path = Path.Combine(content, name);
         if (!File.Exists(path))
         {
-            Quorvane.Engine.Debug.LogError($"Map: the POI picture {path} (named '{name}' in the site's pois.json) is missing; run scripts/make-images.sh");
+            log.Error($"Map: the POI picture {path} (named '{name}' in the site's pois.json) is missing; run scripts/make-images.sh");
         }
 
         return PixelTexture.FromFile(path);

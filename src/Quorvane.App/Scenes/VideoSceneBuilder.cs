@@ -134,9 +134,10 @@ internal static class VideoSceneBuilder
         label.CatchesPointer = false;
         var text = label.SceneObject.Attach<SliderText>();
         slider.Subscribe(text.textUpdate);
+        var scenes = slider.Runtime.Scenes;
         slider.Subscribe(v =>
         {
-            if (Camera.Main is { } camera)
+            if (scenes.MainCamera is { } camera)
             {
                 camera.FieldOfView = v;
             }

@@ -21,8 +21,8 @@ public abstract class Component
 
     public string Name => SceneObject.Name;
 
-    // What the static fronts gave, reached through the component's own runtime. A component in
-    // the system screens' runtime logs, reads time and input there, never in the app's.
+    // The runtime's parts, reached through the component's own object. A component in the system
+    // screens' runtime logs, reads time and input there, never in the app's.
 
     /// <summary>The debug log of the component's runtime.</summary>
     public Logging.DebugLog Log => Runtime.Log;
@@ -44,6 +44,9 @@ public abstract class Component
 
     /// <summary>The app's pseudo-random generator.</summary>
     public Randomness.RandomSource Random => Runtime.Random;
+
+    /// <summary>The scenes of the component's runtime: finding objects, keeping them across scene changes, the main camera.</summary>
+    public Scenes.SceneDirector Scenes => Runtime.Scenes;
 
     public bool Enabled
     {

@@ -45,9 +45,6 @@ public sealed class Camera : Component
     /// <summary>Raised after this camera has rendered, before its post-processing.</summary>
     public event Action<Camera>? Rendered;
 
-    /// <summary>The first enabled camera tagged "MainCamera" on an active object.</summary>
-    public static Camera? Main => Runtime.Current.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == MainCameraTag);
-
     public float ViewWidth => RenderTarget?.Width ?? Runtime.Screen.Width;
 
     public float ViewHeight => RenderTarget?.Height ?? Runtime.Screen.Height;

@@ -1,5 +1,6 @@
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Logging;
+using Quorvane.Engine.Rendering;
 
 namespace Quorvane.Engine.Scenes;
 
@@ -18,6 +19,7 @@ public sealed class SceneDirector
     private readonly List<Scene> _loaded = [];
     private readonly List<PendingRequest> _pending = [];
     private readonly Scene _survivors;
+    private readonly List<Camera> _cameras = [];
     private Scene? _building;
     private int _nextHandle = 1;
 
@@ -218,6 +220,32 @@ public sealed class SceneDirector
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The first enabled camera tagged <see cref="Camera.MainCameraTag"/> on an active object of the
+    /// loaded scenes, in scene order; null when there is none.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            // The cameras are gathered into a list kept for it: the map asks on every tap and the
+            // 360° view every frame.
+            FindComponents(_cameras);
+            Camera? main = null;
+            for (var i = 0; i < _cameras.Count; i++)
+            {
+                if (_cameras[i].Enabled && _cameras[i].SceneObject.Tag == Camera.MainCameraTag)
+                {
+                    main = _cameras[i];
+                    break;
+                }
+            }
+
+            _cameras.Clear();
+            return main;
+        }
     }
 
     /// <summary>How many scenes a search walks: the loaded ones, then the survivors' scene.</summary>

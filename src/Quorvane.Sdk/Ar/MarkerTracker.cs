@@ -132,7 +132,7 @@ public sealed class MarkerTracker : Component, IArFrameListener
             {
                 // Gone from the scene at once (searches no longer find it), destroyed with the frame.
                 t.SceneObject.Active = false;
-                Objects.Destroy(t.SceneObject);
+                Runtime.Destroy(t.SceneObject);
             }
         }
 

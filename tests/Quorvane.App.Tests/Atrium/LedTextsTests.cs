@@ -78,7 +78,7 @@ public sealed class LedTextsTests : IDisposable
 
         var mark = _host.Log.LastIndex;
 
-        var texts = LedTexts.For(_root, "fr");
+        var texts = LedTexts.For(_root, "fr", _host.Log);
 
         Assert.Equal(File.ReadAllText(english), texts.FirstFloor!.Text);
         Assert.Equal(File.ReadAllText(Path.Combine(LedTexts.Folder(_root, "fr"), "ground-floor.txt")), texts.GroundFloor!.Text);
@@ -100,7 +100,7 @@ public sealed class LedTextsTests : IDisposable
         File.WriteAllBytes(french, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(text)]);
         Assert.Equal(LedTexts.MaxBytes, new FileInfo(french).Length);
 
-        Assert.Equal(text, LedTexts.For(_root, "fr").GroundFloor!.Text);
+        Assert.Equal(text, LedTexts.For(_root, "fr", _host.Log).GroundFloor!.Text);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class LedTextsTests : IDisposable
         File.Delete(Path.Combine(LedTexts.Folder(_root, "fr"), "second-floor.txt"));
         File.Delete(Path.Combine(LedTexts.Folder(_root, "en"), "second-floor.txt"));
 
-        var texts = LedTexts.For(_root, "fr");
+        var texts = LedTexts.For(_root, "fr", _host.Log);
         Assert.Null(texts.SecondFloor);
 
         using var rig = new LedRig();

@@ -21,7 +21,7 @@ public sealed class SiteClassificationTests
     [InlineData(double.NaN, 2.62, false)]
     [InlineData(47.90, double.NaN, false)]
     public void The_box_test_is_inclusive_on_every_side_and_false_for_NaN(double lat, double lon, bool inside) =>
-        Assert.Equal(inside, BoundingBoxFinder.bboxFinder(lat, lon, 47.8973, 2.6153, 47.9027, 2.6247, trace: false));
+        Assert.Equal(inside, BoundingBoxFinder.bboxFinder(lat, lon, 47.8973, 2.6153, 47.9027, 2.6247));
 
     [Theory]
     [InlineData(double.NaN, 2.6153, 47.9027, 2.6247)]
@@ -29,7 +29,7 @@ public sealed class SiteClassificationTests
     [InlineData(47.9027, 2.6153, 47.8973, 2.6247)] // south above north
     [InlineData(47.8973, 2.6247, 47.9027, 2.6153)] // west east of east
     public void A_NaN_bound_or_an_inverted_box_contains_nothing(double s, double w, double n, double e) =>
-        Assert.False(BoundingBoxFinder.bboxFinder(47.90, 2.62, s, w, n, e, trace: false));
+        Assert.False(BoundingBoxFinder.bboxFinder(47.90, 2.62, s, w, n, e));
 
     [Fact]
     public void A_fix_exactly_on_the_museum_box_edge_is_on_site()

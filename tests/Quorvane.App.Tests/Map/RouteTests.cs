@@ -1,4 +1,5 @@
 using Quorvane.App.Map.Scripts;
+using Quorvane.Engine.Core;
 using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Tests.Map;
@@ -26,7 +27,9 @@ public sealed class RouteTests
     public void A_route_with_a_line_that_does_not_parse_is_reported_and_not_drawn(string text, int line)
     {
         using var host = MapScene.Open();
-        var manager = new POIManager { fixedRouteCoordinates = text, fixedRouteExtraCoords = "7 8\n9 10" };
+        // On an inactive object of the map's runtime: the manager logs there and none of its steps runs.
+        var holder = new SceneObject(host.Runtime, "Routes") { Active = false };
+        var manager = holder.Attach(new POIManager { fixedRouteCoordinates = text, fixedRouteExtraCoords = "7 8\n9 10" });
 
         manager.ParseFixedRoute();
 

@@ -82,14 +82,13 @@ internal sealed class PhotoRig : IDisposable
         TakeScreenshot.AttachTo(button, camera);
         if (withVideo)
         {
-            var video = scene.NewObject("VideoController").Attach<FakeVideoController>();
-            SavePhotoReturns.Register(SceneNames.Video, () => Objects.FindComponent<FakeVideoController>()?.BackToVideo());
-            _ = video;
+            scene.NewObject("VideoController").Attach<FakeVideoController>();
+            SavePhotoReturns.Register(SceneNames.Video, () => scene.Runtime.Scenes.FindComponent<FakeVideoController>()?.BackToVideo());
         }
         else
         {
             scene.NewObject("OffsiteManager").Attach<FakeOffsiteManager>();
-            SavePhotoReturns.Register(SceneNames.Offsite, () => Objects.Find("OffsiteManager")?.Find<FakeOffsiteManager>()?.StartCoroutineTapPopup());
+            SavePhotoReturns.Register(SceneNames.Offsite, () => scene.Runtime.Scenes.FindObject("OffsiteManager")?.Find<FakeOffsiteManager>()?.StartCoroutineTapPopup());
         }
     }
 }
@@ -107,7 +106,7 @@ internal sealed class FakeVideoController : Component
         Log.Info("On BACK to video");
         Returns++;
         TransitionStartedAtReturn = Runtime.Log.Lines().Exists(l => l.StartsWith("SavePhotoSceneLoader SceneUnLoadAnimation", StringComparison.Ordinal))
-            || SavePhotoSceneLoader.Find()?.SceneLoaderCanvas?.Find<Engine.Animation.AnimationMachine>()?.GetFlag("Unload") == true;
+            || SavePhotoSceneLoader.Find(Scenes)?.SceneLoaderCanvas?.Find<Engine.Animation.AnimationMachine>()?.GetFlag("Unload") == true;
     }
 }
 

@@ -16,7 +16,7 @@ public sealed class TransitionTests
         using var host = ShellFixture.AtLanding();
         ShellFixture.Open(host, SceneNames.Debug);
         host.FrameSeconds = 0.01;
-        var loader = SceneLoader.Find()!;
+        var loader = SceneLoader.Find(host.Runtime.Scenes)!;
         var animator = loader.SceneLoaderCanvas!.Find<AnimationMachine>()!;
         var debugScene = host.Runtime.Scenes.ActiveScene;
 
@@ -53,7 +53,7 @@ public sealed class TransitionTests
         using var host = ShellFixture.AtLanding();
         ShellFixture.Open(host, SceneNames.Debug);
         host.FrameSeconds = 0.01;
-        var loader = SceneLoader.Find()!;
+        var loader = SceneLoader.Find(host.Runtime.Scenes)!;
         var mark = host.Log.LastIndex;
         loader.LoadSceneOfName(SceneNames.Map);
         host.Advance(0.2);
@@ -95,7 +95,7 @@ public sealed class TransitionTests
         host.Step(5);
         var start = host.Clock.Now;
         var mark = host.Log.LastIndex;
-        SceneLoader.Find()!.LoadSceneOfName(SceneNames.Map);
+        SceneLoader.Find(host.Runtime.Scenes)!.LoadSceneOfName(SceneNames.Map);
         Assert.True(host.RunUntil(() => host.Log.Since(mark).Exists(e => e.Text == Finished), 2));
         Assert.Equal(0.1, host.Clock.Now - start, 6);
     }
@@ -111,7 +111,7 @@ public sealed class TransitionTests
             loader.SceneLoaderCanvas = o.NewChild("Canvas");
         });
         ShellFixture.Open(host, "Bare");
-        SceneLoader.Find()!.LoadSceneOfName(SceneNames.Map);
+        SceneLoader.Find(host.Runtime.Scenes)!.LoadSceneOfName(SceneNames.Map);
         host.Advance(2);
         Assert.Equal("Bare", host.ActiveSceneName);
         Assert.DoesNotContain(Finished, host.Log.Lines());
@@ -124,7 +124,7 @@ public sealed class TransitionTests
         ShellFixture.Open(host, SceneNames.Video);
         host.Runtime.Scenes.Load(SceneNames.SavePhoto, Engine.Scenes.SceneLoad.OnTop);
         host.Step(2);
-        Assert.Equal(SceneNames.Video, SceneLoader.Find()!.SceneObject.Scene!.Name);
+        Assert.Equal(SceneNames.Video, SceneLoader.Find(host.Runtime.Scenes)!.SceneObject.Scene!.Name);
         Assert.Equal(SceneNames.SavePhoto, host.Find("SavePhotoSceneLoader")!.Scene!.Name);
         Assert.Equal(SceneNames.Video, host.ActiveSceneName);
     }
@@ -135,7 +135,7 @@ public sealed class TransitionTests
         using var host = ShellFixture.AtLanding();
         host.Runtime.Scenes.Load(SceneNames.Debug);
         host.Step();
-        var canvas = SceneLoader.Find()!.SceneLoaderCanvas!;
+        var canvas = SceneLoader.Find(host.Runtime.Scenes)!.SceneLoaderCanvas!;
         Assert.True(canvas.Active);
         var info = canvas.Find<AnimationMachine>()!.CurrentState();
         Assert.True(info.Is("Entry"));

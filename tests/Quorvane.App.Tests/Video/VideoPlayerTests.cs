@@ -24,7 +24,10 @@ public sealed class VideoPlayerTests
     [Fact]
     public void The_real_splash_plays_to_its_end_and_opens_the_landing_screen_leaving_no_decoder_running()
     {
-        using var host = new HeadlessHost(video: new FfmpegVideoBackendFactory(log: l => Engine.Debug.Log(l)));
+        // The splash's video is made in the first frame, after the host's log is known here.
+        Engine.Logging.DebugLog? log = null;
+        using var host = new HeadlessHost(video: new FfmpegVideoBackendFactory(log: l => log?.Info(l)));
+        log = host.Log;
         Assert.True(host.WaitForScene(SceneNames.Landing, 30), string.Join("\n", host.Log.Lines().TakeLast(15)));
         Assert.Single(host.Log.Lines(), l => l == "EndReached Video");
         Assert.Contains("Done Playing Video", host.Log.Lines());

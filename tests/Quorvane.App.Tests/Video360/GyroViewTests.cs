@@ -20,10 +20,11 @@ public sealed class GyroViewTests
     public void The_view_offset_is_the_direction_from_the_look_at_point_to_the_poi(string poi, string lookAt, float degrees)
     {
         using var host = new HeadlessHost(start: false);
-        host.Runtime.MakeCurrent();
 
-        Assert.Equal(degrees, new GyroControl().CalculateVideoOffset(poi, lookAt), 4);
-        Assert.Equal(degrees, new POIVideo().CalculateVideoOffset(poi, lookAt), 4);
+        // On an inactive object: the components log to the host's runtime and none of their steps runs.
+        var holder = new SceneObject(host.Runtime, "Views") { Active = false };
+        Assert.Equal(degrees, holder.Attach<GyroControl>().CalculateVideoOffset(poi, lookAt), 4);
+        Assert.Equal(degrees, holder.Attach<POIVideo>().CalculateVideoOffset(poi, lookAt), 4);
         var lines = host.Log.Lines();
         Assert.Equal(2, lines.Count(l => l == "POI Location: " + poi));
         Assert.Equal(2, lines.Count(l => l == "Museum Look At Point: " + lookAt));

@@ -27,7 +27,7 @@ public sealed class GyroControl : Component
     public float YoffsetDegrees { get; set; } = -100f;
 
     /// <summary>The angle from the look-at point to the POI, degrees from north towards east, in (−180, 180].</summary>
-    public float CalculateVideoOffset(string poiLocation, string lookAt) => ViewOffset.Calculate(poiLocation, lookAt);
+    public float CalculateVideoOffset(string poiLocation, string lookAt) => ViewOffset.Calculate(poiLocation, lookAt, Log);
 
     /// <summary>Switches the gyroscope on and turns the container; false, changing nothing, on a phone without one.</summary>
     public bool EnableGyro()

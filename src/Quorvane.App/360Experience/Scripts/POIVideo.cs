@@ -6,5 +6,5 @@ namespace Quorvane.App.Experience360.Scripts;
 public sealed class POIVideo : Component
 {
     /// <summary>The angle from the look-at point to the POI, degrees from north towards east, in (−180, 180].</summary>
-    public float CalculateVideoOffset(string poiLocation, string lookAt) => ViewOffset.Calculate(poiLocation, lookAt);
+    public float CalculateVideoOffset(string poiLocation, string lookAt) => ViewOffset.Calculate(poiLocation, lookAt, Log);
 }

@@ -210,7 +210,7 @@ public sealed class RuntimeVideoPlay : Component
             MoveAside(_cachePath, "unplayable");
         }
 
-        onVideoFailed.Invoke();
+        onVideoFailed.Invoke(Log);
     }
 
     /// <summary>Renames the unplayable or damaged file (never deletes it), so the cache no longer has it and the next approach downloads it again.</summary>

@@ -23,7 +23,7 @@ public sealed class VideoController : Component
     public void BackToVideo()
     {
         Log.Info("On BACK to video");
-        onBackToVideo.Invoke();
+        onBackToVideo.Invoke(Log);
     }
 
     protected override void OnCreated()

@@ -42,14 +42,11 @@ public static class VideoView
     public static Vector2? Current(Runtime runtime)
     {
         var sphere = runtime.Scenes.FindObject(SphereName);
-        var camera = MainCamera(runtime);
+        var camera = runtime.Scenes.MainCamera;
         return sphere is null || camera is null ? null : CenterOf(camera, sphere.Transform);
     }
 
     /// <summary>The vertical field of view of the camera the video is seen through, in degrees; null when no video sphere is shown.</summary>
     public static float? FieldOfView(Runtime runtime) =>
-        runtime.Scenes.FindObject(SphereName) is not null && MainCamera(runtime) is { } camera ? camera.FieldOfView : null;
-
-    private static Camera? MainCamera(Runtime runtime) =>
-        runtime.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        runtime.Scenes.FindObject(SphereName) is not null && runtime.Scenes.MainCamera is { } camera ? camera.FieldOfView : null;
 }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quorvane.Engine;
+using Quorvane.Engine.Logging;
 using Quorvane.Sdk.Map;
 
 namespace Quorvane.App.Experience360.Scripts;
@@ -12,22 +12,23 @@ namespace Quorvane.App.Experience360.Scripts;
 /// </summary>
 internal static class ViewOffset
 {
-    public static float Calculate(string poiLocation, string lookAt)
+    /// <summary>The angle; the positions and the steps go to <paramref name="log"/>, the calling component's.</summary>
+    public static float Calculate(string poiLocation, string lookAt, DebugLog log)
     {
         var p = LatLon.Parse(poiLocation);
-        Debug.Log("POI Location: " + poiLocation);
-        Debug.Log("vector2d: " + p);
+        log.Info("POI Location: " + poiLocation);
+        log.Info("vector2d: " + p);
         var l = LatLon.Parse(lookAt);
-        Debug.Log("Museum Look At Point: " + lookAt);
-        Debug.Log("vector2d: " + l);
+        log.Info("Museum Look At Point: " + lookAt);
+        log.Info("vector2d: " + l);
 
         // Each coordinate goes to single precision first; the differences follow in single precision.
         var dLat = (float)p.Latitude - (float)l.Latitude;
         var dLon = (float)p.Longitude - (float)l.Longitude;
         var radians = MathF.Atan2(dLon, dLat);
-        Debug.Log("Calculate offset Angle: " + radians.ToString(CultureInfo.InvariantCulture));
+        log.Info("Calculate offset Angle: " + radians.ToString(CultureInfo.InvariantCulture));
         var degrees = radians * 57.29578f;
-        Debug.Log("Calculate offset Angle: " + degrees.ToString(CultureInfo.InvariantCulture));
+        log.Info("Calculate offset Angle: " + degrees.ToString(CultureInfo.InvariantCulture));
         return degrees;
     }
 }

@@ -20,7 +20,7 @@ public sealed class fowController : Component
             return;
         }
 
-        if (Camera.Main is { } camera)
+        if (Scenes.MainCamera is { } camera)
         {
             camera.FieldOfView = poi.fov;
         }

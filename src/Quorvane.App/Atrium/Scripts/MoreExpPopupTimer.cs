@@ -110,16 +110,16 @@ public sealed class MoreExpPopupTimer : Component
         }
     }
 
-    private static bool PointerWentDown()
+    private bool PointerWentDown()
     {
-        if (Engine.Input.WasPointerPressed(0))
+        if (Input.WasPointerPressed(0))
         {
             return true;
         }
 
-        for (var i = 0; i < Engine.Input.TouchCount; i++)
+        for (var i = 0; i < Input.TouchCount; i++)
         {
-            if (Engine.Input.TouchAt(i).Phase == Engine.Inputs.TouchPhase.Began)
+            if (Input.TouchAt(i).Phase == Engine.Inputs.TouchPhase.Began)
             {
                 return true;
             }

@@ -32,21 +32,21 @@ public sealed class TrackedImageLogger : Component
         }
     }
 
-    private static void OnChanged(MarkerChanges changes)
+    private void OnChanged(MarkerChanges changes)
     {
         foreach (var image in changes.Added)
         {
-            Engine.Debug.LogFormat("Image Added: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.Angles);
+            Log.InfoInvariant("Image Added: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.Angles);
         }
 
         foreach (var image in changes.Updated)
         {
-            Engine.Debug.LogFormat("Image Updated: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.Angles);
+            Log.InfoInvariant("Image Updated: {0} - {1}. POS: {2} ROT: {3}", image.ReferenceName, image.State, image.Transform.Position, image.Transform.Angles);
         }
 
         foreach (var image in changes.Removed)
         {
-            Engine.Debug.Log("Image Removed: " + image.ReferenceName);
+            Log.Info("Image Removed: " + image.ReferenceName);
         }
     }
 }

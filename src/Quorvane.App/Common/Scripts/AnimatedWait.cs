@@ -1,4 +1,3 @@
-using Quorvane.Engine;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Sequences;
 
@@ -19,7 +18,7 @@ public static class AnimatedWait
         {
             if (whileLogLine is not null)
             {
-                Debug.Log(whileLogLine);
+                animator.Log.Info(whileLogLine);
             }
 
             yield return null;

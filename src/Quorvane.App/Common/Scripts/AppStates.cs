@@ -58,7 +58,7 @@ public sealed class AppStates : Component
     /// <summary>True when an active object tagged "SavePhotoActive" exists.</summary>
     public bool CheckSavePhotoActive()
     {
-        var found = Objects.FindWithTag(SavePhotoActiveTag);
+        var found = Scenes.FindTagged(SavePhotoActiveTag);
         Log.Info("SavePhotoActive object: " + (found?.Name ?? "Null"));
         return found is not null;
     }
@@ -66,7 +66,7 @@ public sealed class AppStates : Component
     protected override void OnCreated()
     {
         Log.Info("AppStates OnCreated");
-        Objects.KeepAcrossSceneChanges(SceneObject);
+        Scenes.KeepAcrossSceneChanges(SceneObject);
     }
 
     protected override void OnFirstFrame()

@@ -9,6 +9,6 @@ public sealed class BackToLanding : Component
     public void loadLandingScene()
     {
         Log.Info("LandingScene");
-        SceneLoader.Find()?.LoadSceneOfName(SceneNames.Landing);
+        SceneLoader.Find(Scenes)?.LoadSceneOfName(SceneNames.Landing);
     }
 }

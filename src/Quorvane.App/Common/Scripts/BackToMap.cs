@@ -9,6 +9,6 @@ public sealed class BackToMap : Component
     public void loadMapScene()
     {
         Log.Info("loadMapScene");
-        SceneLoader.Find()?.LoadSceneOfName(SceneNames.Map);
+        SceneLoader.Find(Scenes)?.LoadSceneOfName(SceneNames.Map);
     }
 }

@@ -290,10 +290,10 @@ public sealed class DownloadManager : Component, IDisposable
         {
             // A duplicate from a scene that was loaded again: the first manager keeps its table
             // and its downloads.
-            Objects.Destroy(SceneObject);
+            Runtime.Destroy(SceneObject);
         }
 
-        Objects.KeepAcrossSceneChanges(SceneObject);
+        Scenes.KeepAcrossSceneChanges(SceneObject);
     }
 
     protected override void OnFirstFrame()

@@ -69,6 +69,4 @@ public static class PhotoCapture
 
         return null;
     }
-
-    internal static void LogMissing(string message) => Debug.LogError(message);
 }

@@ -1,4 +1,3 @@
-using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
 using Quorvane.Phone.Gallery;
@@ -10,15 +9,15 @@ namespace Quorvane.App.Common.Scripts;
 public static class PhotoGallery
 {
     /// <summary>
-    /// Asks the gallery to save a photo; null (with the reason logged) when there is no gallery or
-    /// the album or file name is refused.
+    /// Asks the gallery of <paramref name="runtime"/>'s phone to save a photo; null (with the reason
+    /// written to that runtime's log) when there is no gallery or the album or file name is refused.
     /// </summary>
-    public static GallerySaveRequest? Save(PixelTexture image, string album, string fileName, Action<bool, string> onComplete)
+    public static GallerySaveRequest? Save(Runtime runtime, PixelTexture image, string album, string fileName, Action<bool, string> onComplete)
     {
-        var saver = Runtime.Current.Services.Find<GallerySaver>();
+        var saver = runtime.Services.Find<GallerySaver>();
         if (saver is null)
         {
-            Debug.LogError("The phone has no gallery; the photo is not saved");
+            runtime.Log.Error("The phone has no gallery; the photo is not saved");
             return null;
         }
 
@@ -28,7 +27,7 @@ public static class PhotoGallery
         }
         catch (ArgumentException e)
         {
-            Debug.LogError("The photo is not saved: " + e.Message);
+            runtime.Log.Error("The photo is not saved: " + e.Message);
             return null;
         }
     }

@@ -1,4 +1,4 @@
-using Quorvane.Engine;
+using Quorvane.Engine.Logging;
 
 namespace Quorvane.App.Common.Scripts;
 
@@ -32,7 +32,8 @@ public sealed class SceneEvent
 
     public void UnsubscribeAll() => _listeners.Clear();
 
-    public void Invoke()
+    /// <summary>Runs the listeners; one that fails is written to <paramref name="log"/>, the raising component's.</summary>
+    public void Invoke(DebugLog log)
     {
         // A listener may add or remove listeners; this raise goes to those bound when it began.
         var listeners = _listeners.ToArray();
@@ -44,7 +45,7 @@ public sealed class SceneEvent
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                Debug.LogError($"{Name}: a listener failed: {e.GetType().Name}: {e.Message}");
+                log.Error($"{Name}: a listener failed: {e.GetType().Name}: {e.Message}");
             }
         }
     }

@@ -18,8 +18,8 @@ public sealed class SceneLoader : Component
     /// <summary>The full-screen transition canvas, with a bool "Unload" on its state machine.</summary>
     public SceneObject? SceneLoaderCanvas { get; set; }
 
-    /// <summary>The loader of the loaded scenes, found by its object's name.</summary>
-    public static SceneLoader? Find() => Objects.Find(ObjectName)?.Find<SceneLoader>();
+    /// <summary>The loader of the loaded scenes of <paramref name="scenes"/>, found by its object's name.</summary>
+    public static SceneLoader? Find(SceneDirector scenes) => scenes.FindObject(ObjectName)?.Find<SceneLoader>();
 
     public void SetSceneCanvasActive(bool active) => SceneLoaderCanvas?.Active = active;
 

@@ -39,7 +39,7 @@ public sealed class ScreenshotManager : Component
         Log.Info("Saving screenshot");
         if (PhotoCapture.Missing(captureCamera, captureTexture, _image, nameof(ScreenshotManager)) is { } missing)
         {
-            PhotoCapture.LogMissing(missing);
+            Log.Error(missing);
             return;
         }
 
@@ -92,7 +92,7 @@ public sealed class ScreenshotManager : Component
 
         // The handler learns from its own request why nothing was stored, when that is the outcome.
         GallerySaveRequest? request = null;
-        request = PhotoGallery.Save(_image!, gallery, filename, (success, path) =>
+        request = PhotoGallery.Save(Runtime, _image!, gallery, filename, (success, path) =>
         {
             _failure = request?.Failure;
             OnSuccessSaveImage(success, path);

@@ -49,7 +49,7 @@ public sealed class TakeScreenshot : Component
         Log.Info("Saving screenshot");
         if (PhotoCapture.Missing(captureCamera, captureTexture, textureToUse, nameof(TakeScreenshot)) is { } missing)
         {
-            PhotoCapture.LogMissing(missing);
+            Log.Error(missing);
             return;
         }
 
@@ -86,7 +86,7 @@ public sealed class TakeScreenshot : Component
             }
 
             GlobalVariable.Instance.textureToUse = textureToUse;
-            if (SceneLoader.Find() is not { } loader)
+            if (SceneLoader.Find(Scenes) is not { } loader)
             {
                 Log.Error("TakeScreenshot: no \"SceneLoader\" object in the loaded scenes; the photo screen cannot open");
                 yield break;

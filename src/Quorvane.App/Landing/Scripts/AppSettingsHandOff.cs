@@ -1,4 +1,4 @@
-using Quorvane.Engine;
+using Quorvane.Engine.Logging;
 using Quorvane.Sdk.Android;
 
 namespace Quorvane.App.Landing.Scripts;
@@ -19,7 +19,8 @@ public static class AppSettingsHandOff
     /// <summary>The app's activity host class on the phone's Java side; the host gives it to the simulated phone.</summary>
     public const string ActivityHostClass = "org.quorvane.app.ActivityHost";
 
-    public static void GoToSettings()
+    /// <summary>Opens the settings page; a failure goes to <paramref name="log"/>, the calling component's.</summary>
+    public static void GoToSettings(DebugLog log)
     {
         JavaClassHandle? playerClass = null;
         JavaObjectHandle? activity = null;
@@ -40,7 +41,7 @@ public static class AppSettingsHandOff
         }
         catch (Exception e) when (e is JavaCallException or ObjectDisposedException or InvalidOperationException)
         {
-            Debug.LogError("GoToSettings failed: " + e.Message);
+            log.Error("GoToSettings failed: " + e.Message);
         }
         finally
         {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quorvane.Engine;
+using Quorvane.Engine.Logging;
 
 namespace Quorvane.App.Landing.Scripts;
 
@@ -10,19 +10,20 @@ namespace Quorvane.App.Landing.Scripts;
 /// </summary>
 public static class BoundingBoxFinder
 {
-    public static bool bboxFinder(double clatitude, double clongitude, double s, double w, double n, double e, bool trace = true)
+    /// <summary>The test; with a <paramref name="trace"/> log (the calling component's), the position and the bounds are written to it first.</summary>
+    public static bool bboxFinder(double clatitude, double clongitude, double s, double w, double n, double e, DebugLog? trace = null)
     {
-        if (trace)
+        if (trace is not null)
         {
-            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"bboxFinder latitude: {clatitude} longitude: {clongitude}"));
-            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"bboxFinder bounds: {s} {w} {n} {e}"));
+            trace.Info(string.Create(CultureInfo.InvariantCulture, $"bboxFinder latitude: {clatitude} longitude: {clongitude}"));
+            trace.Info(string.Create(CultureInfo.InvariantCulture, $"bboxFinder bounds: {s} {w} {n} {e}"));
         }
 
         return w <= clongitude && clongitude <= e && s <= clatitude && clatitude <= n;
     }
 
     /// <summary>The test against a stored box (s, w, n, e).</summary>
-    public static bool Inside(double[] box, double latitude, double longitude, bool trace = true)
+    public static bool Inside(double[] box, double latitude, double longitude, DebugLog? trace = null)
     {
         if (box.Length != 4)
         {

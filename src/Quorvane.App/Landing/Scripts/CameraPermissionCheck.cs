@@ -54,5 +54,5 @@ public sealed class CameraPermissionCheck : Component
         StartSequence(SequenceName, RequestCameraPermission());
     }
 
-    public void StartLocationPermission() => LocationPermissionCheck.StartOn(locationPermissionCheck);
+    public void StartLocationPermission() => LocationPermissionCheck.StartOn(locationPermissionCheck, Log);
 }

@@ -10,5 +10,5 @@ public sealed class CameraPopupActions : PopupActions
 
     public void closeCameraPopup() => CloseAndHide();
 
-    public void GoToSettings() => AppSettingsHandOff.GoToSettings();
+    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Log);
 }

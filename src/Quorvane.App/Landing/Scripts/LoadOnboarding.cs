@@ -56,9 +56,9 @@ public sealed class LoadOnboarding : Component
 
     public bool DetectUserOnSite()
     {
-        var museum = BoundingBoxFinder.Inside(museumBbox, currentLatitude, currentLongitude);
+        var museum = BoundingBoxFinder.Inside(museumBbox, currentLatitude, currentLongitude, Log);
         Log.Info("insideBBox: " + museum);
-        var test = BoundingBoxFinder.Inside(testBbox, currentLatitude, currentLongitude);
+        var test = BoundingBoxFinder.Inside(testBbox, currentLatitude, currentLongitude, Log);
         Log.Info("insideBBox: " + test);
         return museum || test;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.Sequences;
 using Quorvane.Phone.Permissions;
@@ -41,12 +42,15 @@ public sealed class LocationPermissionCheck : Component
     /// <summary>How often the start-up has waited for the service so far.</summary>
     public int tries { get; private set; }
 
-    /// <summary>Activates the object that carries the component and starts the location step on it.</summary>
-    public static void StartOn(SceneObject? holder)
+    /// <summary>
+    /// Activates the object that carries the component and starts the location step on it;
+    /// <paramref name="log"/> is the caller's, told when the object carries none.
+    /// </summary>
+    public static void StartOn(SceneObject? holder, DebugLog log)
     {
         if (holder?.Find<LocationPermissionCheck>() is not { } check)
         {
-            Engine.Debug.LogError("StartLocationPermission: the object carries no LocationPermissionCheck");
+            log.Error("StartLocationPermission: the object carries no LocationPermissionCheck");
             return;
         }
 
@@ -163,7 +167,7 @@ public sealed class LocationPermissionCheck : Component
         if (DetectUserOuterMuseum())
         {
             detectedOuterMuseum = true;
-            Objects.KeepAcrossSceneChanges(SceneObject);
+            Scenes.KeepAcrossSceneChanges(SceneObject);
             Log.Info("Outside the museum");
         }
         else
@@ -172,12 +176,12 @@ public sealed class LocationPermissionCheck : Component
         }
     }
 
-    public bool DetectUserInMuseum() => BoundingBoxFinder.Inside(museumBbox, currentLatitude, currentLongitude);
+    public bool DetectUserInMuseum() => BoundingBoxFinder.Inside(museumBbox, currentLatitude, currentLongitude, Log);
 
-    public bool DetectUserOuterMuseum() => BoundingBoxFinder.Inside(outerMuseumBbox, currentLatitude, currentLongitude);
+    public bool DetectUserOuterMuseum() => BoundingBoxFinder.Inside(outerMuseumBbox, currentLatitude, currentLongitude, Log);
 
     public bool bboxFinder(double clatitude, double clongitude, double s, double w, double n, double e) =>
-        BoundingBoxFinder.bboxFinder(clatitude, clongitude, s, w, n, e);
+        BoundingBoxFinder.bboxFinder(clatitude, clongitude, s, w, n, e, Log);
 
     public void KeepCheckingUserLocation()
     {
@@ -195,7 +199,7 @@ public sealed class LocationPermissionCheck : Component
         state.UserReachedOffsite = false;
         state.UserReachedOffFromOnsite = false;
         LoadingScene(SceneNames.Landing);
-        Objects.Destroy(this);
+        Runtime.Destroy(this);
     }
 
     /// <summary>
@@ -205,7 +209,7 @@ public sealed class LocationPermissionCheck : Component
     /// </summary>
     public void LoadingScene(string name)
     {
-        if (SceneLoader.Find() is { } loader)
+        if (SceneLoader.Find(Scenes) is { } loader)
         {
             loader.LoadSceneOfName(name);
             return;
@@ -248,7 +252,7 @@ public sealed class LocationPermissionCheck : Component
         else
         {
             detectedOuterMuseum = false;
-            Objects.Destroy(this);
+            Runtime.Destroy(this);
         }
     }
 }

@@ -15,11 +15,11 @@ public sealed class LocationPopupActions : PopupActions
 
     public void closeLocationPopup() => CloseAndHide();
 
-    public void GoToSettings() => AppSettingsHandOff.GoToSettings();
+    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Log);
 
     protected override void OnCreated()
     {
         base.OnCreated();
-        sceneLoaderController = SceneLoader.Find();
+        sceneLoaderController = SceneLoader.Find(Scenes);
     }
 }

@@ -13,7 +13,7 @@ public sealed class OffsiteDetectedPopup : Component
 
     public SceneObject? locationPermissionCheck { get; set; }
 
-    public void StartLocationPermission() => LocationPermissionCheck.StartOn(locationPermissionCheck);
+    public void StartLocationPermission() => LocationPermissionCheck.StartOn(locationPermissionCheck, Log);
 
     protected override void OnFirstFrame()
     {

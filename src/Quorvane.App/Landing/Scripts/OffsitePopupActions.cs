@@ -41,6 +41,6 @@ public sealed class OffsitePopupActions : PopupActions
     protected override void OnCreated()
     {
         base.OnCreated();
-        sceneLoaderController = SceneLoader.Find();
+        sceneLoaderController = SceneLoader.Find(Scenes);
     }
 }

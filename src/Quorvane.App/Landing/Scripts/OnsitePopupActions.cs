@@ -20,6 +20,6 @@ public sealed class OnsitePopupActions : PopupActions
     protected override void OnCreated()
     {
         base.OnCreated();
-        sceneLoaderController = SceneLoader.Find();
+        sceneLoaderController = SceneLoader.Find(Scenes);
     }
 }

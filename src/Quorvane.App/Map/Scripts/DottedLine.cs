@@ -134,7 +134,7 @@ public class DottedLine : Component
     {
         foreach (var dot in dots)
         {
-            Objects.Destroy(dot);
+            Runtime.Destroy(dot);
         }
 
         dots.Clear();

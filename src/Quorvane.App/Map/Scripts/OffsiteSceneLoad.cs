@@ -16,7 +16,7 @@ public sealed class OffsiteSceneLoad : Component
         Log.Info("OffsiteARScene - Save map status");
         centerMap?.StoreMapStatus();
         poiManager?.StoreActiveAndSelectedPOI();
-        var loader = SceneLoader.Find();
+        var loader = SceneLoader.Find(Scenes);
         if (loader is null)
         {
             Log.Error($"OffsiteSceneLoad: no \"{SceneLoader.ObjectName}\" object to load \"{SceneNames.Offsite}\" with");

@@ -40,7 +40,7 @@ public sealed partial class POIManager
         }
 
         StoreActiveAndSelectedPOI();
-        onGoToVideoOrAtrium.Invoke();
+        onGoToVideoOrAtrium.Invoke(Log);
         LoadingScene(info.name == AtriumPoiName ? SceneNames.Atrium : SceneNames.Video);
     }
 
@@ -77,7 +77,7 @@ public sealed partial class POIManager
     /// <summary>Loads a scene through the scene loader and its fade.</summary>
     public void LoadingScene(string name)
     {
-        var loader = SceneLoader.Find();
+        var loader = SceneLoader.Find(Scenes);
         if (loader is null)
         {
             Log.Error($"POIManager: no \"{SceneLoader.ObjectName}\" object to load \"{name}\" with");

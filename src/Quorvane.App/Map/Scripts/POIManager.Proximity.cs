@@ -81,7 +81,7 @@ public sealed partial class POIManager
             var video = FindInfo(candidate.Name)?.video;
             Log.Info("POIManager - Predownload video: " + video);
             activePOIDownload = candidate;
-            downloadManager = Objects.Find(DownloadManager.ObjectName);
+            downloadManager = Scenes.FindObject(DownloadManager.ObjectName);
             var manager = downloadManager?.Find<DownloadManager>();
             if (manager is null)
             {
@@ -163,7 +163,7 @@ public sealed partial class POIManager
         DeactivatePOI();
         alternativePOI = false;
         MapState.MapRef.alternativeExp = false;
-        onAlternativePopUpHide.Invoke();
+        onAlternativePopUpHide.Invoke(Log);
     }
 
     /// <summary>Strictly inside the atrium area, in degrees.</summary>

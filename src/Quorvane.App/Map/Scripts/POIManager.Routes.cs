@@ -48,7 +48,7 @@ public sealed partial class POIManager
     private Vector2[] _mainVertices = [];
     private Vector2[] _extraVertices = [];
 
-    private static List<LatLon> ParseRoute(string field, string text)
+    private List<LatLon> ParseRoute(string field, string text)
     {
         var route = new List<LatLon>();
         var lines = (text ?? "").Split('\n');
@@ -56,7 +56,7 @@ public sealed partial class POIManager
         {
             if (!RouteText.TryParseLine(lines[i], out var point))
             {
-                Engine.Debug.LogError($"POIManager: {field} line {i + 1}: '{lines[i]}' is not a route point (latitude and longitude separated by blanks, or joined by one comma); the route is not drawn");
+                Log.Error($"POIManager: {field} line {i + 1}: '{lines[i]}' is not a route point (latitude and longitude separated by blanks, or joined by one comma); the route is not drawn");
                 return [];
             }
 

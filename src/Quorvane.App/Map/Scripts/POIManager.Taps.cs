@@ -70,7 +70,7 @@ public sealed partial class POIManager
     public bool CastRay(Vector2 touchPosition, out RayHit hit)
     {
         hit = default;
-        var camera = Camera.Main;
+        var camera = Scenes.MainCamera;
         if (camera is null)
         {
             Log.Error("POIManager: no main camera to find the tapped point with");

@@ -14,7 +14,7 @@ public sealed partial class POIManager
             return;
         }
 
-        var camera = Camera.Main;
+        var camera = Scenes.MainCamera;
         var view = Map;
         if (camera is null || view is null)
         {

@@ -55,7 +55,7 @@ public sealed class ProximityDetection : Component
             _target = _valid ? WebMercator.ToMercator(at) : default;
             if (!_valid)
             {
-                Quorvane.Engine.Debug.LogError($"ProximityDetection on '{Name}': coordinates '{coordinates}' is not 'latitude, longitude'; the element is left as it is");
+                Log.Error($"ProximityDetection on '{Name}': coordinates '{coordinates}' is not 'latitude, longitude'; the element is left as it is");
             }
         }
 

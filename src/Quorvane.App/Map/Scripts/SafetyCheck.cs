@@ -29,7 +29,7 @@ public sealed class SafetyCheck : Component
         yield return Wait.Seconds(delaySeconds);
         Log.Info("ShowSafetyOverlay - showPopup");
         ActiveSafetyOverlay?.Active = true;
-        OnSafetyOverlayDisplayed.Invoke();
+        OnSafetyOverlayDisplayed.Invoke(Log);
     }
 
     /// <summary>The notice's confirm button.</summary>
@@ -55,7 +55,7 @@ public sealed class SafetyCheck : Component
             }
         }
 
-        OnSafetyOverlayFinished.Invoke();
+        OnSafetyOverlayFinished.Invoke(Log);
     }
 
     protected override void OnActivated() => StartSequence(nameof(ShowSafetyOverlay), ShowSafetyOverlay(ShowDelaySeconds));

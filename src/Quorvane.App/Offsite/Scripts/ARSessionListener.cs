@@ -59,7 +59,7 @@ public sealed class ARSessionListener : Component
         if (framesTracked >= minFramesTracked && !trackingStarted)
         {
             trackingStarted = true;
-            onTrackingStarted.Invoke();
+            onTrackingStarted.Invoke(Log);
         }
 
         compositingMaterial?.SetInt(RenderTextProperty, framesTracked >= minFramesTracked ? 1 : 0);

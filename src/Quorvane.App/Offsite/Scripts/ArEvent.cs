@@ -1,4 +1,5 @@
 using Quorvane.App.Common.Scripts;
+using Quorvane.Engine.Logging;
 
 namespace Quorvane.App.Offsite.Scripts;
 
@@ -21,5 +22,5 @@ public sealed class ArEvent
 
     public void Unsubscribe(Action listener) => _event.Unsubscribe(listener);
 
-    public void Invoke() => _event.Invoke();
+    public void Invoke(DebugLog log) => _event.Invoke(log);
 }

@@ -1,6 +1,7 @@
 using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
 using Quorvane.Engine.Sequences;
 
 namespace Quorvane.App.Offsite.Scripts;
@@ -28,8 +29,8 @@ public sealed class OffsiteManager : Component
 
     private ShowTapPopup? showTapPopup;
 
-    /// <summary>The scene's manager, found by its object's name.</summary>
-    public static OffsiteManager? Find() => Objects.Find(ObjectName)?.Find<OffsiteManager>();
+    /// <summary>The scene's manager among the loaded scenes of <paramref name="scenes"/>, found by its object's name.</summary>
+    public static OffsiteManager? Find(SceneDirector scenes) => scenes.FindObject(ObjectName)?.Find<OffsiteManager>();
 
     protected override void OnFirstFrame()
     {

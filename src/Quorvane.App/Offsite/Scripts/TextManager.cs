@@ -3,6 +3,7 @@ using Quorvane.Engine;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Randomness;
 using Quorvane.Engine.Rendering;
 
 namespace Quorvane.App.Offsite.Scripts;
@@ -381,19 +382,19 @@ public sealed class TextManager : Component
     }
 
     /// <summary>
-    /// A shuffled copy: for i = 0 to n-1 draw j with i &lt;= j &lt; n from the global generator and
+    /// A shuffled copy: for i = 0 to n-1 draw j with i &lt;= j &lt; n from the app's generator and
     /// swap elements i and j (n draws; the last always yields n-1).
     /// </summary>
-    private static int[] Reshuffle(int[] source) => Shuffle(source);
+    private int[] Reshuffle(int[] source) => Shuffle(source, Random);
 
-    private static string[][] Reshuffle(string[][] source) => Shuffle(source);
+    private string[][] Reshuffle(string[][] source) => Shuffle(source, Random);
 
-    private static T[] Shuffle<T>(T[] source)
+    private static T[] Shuffle<T>(T[] source, RandomSource random)
     {
         var copy = (T[])source.Clone();
         for (var i = 0; i < copy.Length; i++)
         {
-            var j = Engine.RandomNumbers.Range(i, copy.Length);
+            var j = random.Range(i, copy.Length);
             (copy[i], copy[j]) = (copy[j], copy[i]);
         }
 

@@ -32,10 +32,10 @@ public sealed class OnBack : Component
         Log.Info("Active scene: " + active);
         if (active is SceneNames.Video or SceneNames.Offsite)
         {
-            SavePhotoReturns.Run(active);
+            SavePhotoReturns.Run(active, Log);
         }
 
-        if (SavePhotoSceneLoader.Find() is not { } loader)
+        if (SavePhotoSceneLoader.Find(Scenes) is not { } loader)
         {
             Log.Error("OnBack: no \"SavePhotoSceneLoader\" object; SavePhotoScene is unloaded without its transition");
             Runtime.Scenes.Unload(SceneNames.SavePhoto);

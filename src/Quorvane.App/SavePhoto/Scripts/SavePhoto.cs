@@ -98,7 +98,7 @@ public sealed class SavePhoto : Component
     }
 
     /// <summary>The popup's settings button: the app's page in the phone's settings.</summary>
-    public void GoToSettings() => AppSettingsHandOff.GoToSettings();
+    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Log);
 
     protected override void OnFirstFrame() => _photo = GlobalVariable.Instance.textureToUse;
 
@@ -115,7 +115,7 @@ public sealed class SavePhoto : Component
             yield break;
         }
 
-        if (PhotoGallery.Save(_photo, gallery, filename, OnSaved) is not { } request)
+        if (PhotoGallery.Save(Runtime, _photo, gallery, filename, OnSaved) is not { } request)
         {
             _saving = false;
             yield break;

@@ -1,5 +1,5 @@
-using Quorvane.Engine;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
 
 namespace Quorvane.App.SavePhoto.Scripts;
 
@@ -22,12 +22,12 @@ public static class SavePhotoReturns
 
     public static bool IsRegistered(string sceneName) => Table.Returns.ContainsKey(sceneName);
 
-    /// <summary>Runs the return of <paramref name="sceneName"/>; false (with a warning) when none is registered.</summary>
-    public static bool Run(string sceneName)
+    /// <summary>Runs the return of <paramref name="sceneName"/>; false (with a warning in <paramref name="log"/>) when none is registered.</summary>
+    public static bool Run(string sceneName, DebugLog log)
     {
         if (!Table.Returns.TryGetValue(sceneName, out var onReturn))
         {
-            Debug.LogWarning($"SavePhotoScene: '{sceneName}' registered no return; it continues as it is");
+            log.Warning($"SavePhotoScene: '{sceneName}' registered no return; it continues as it is");
             return false;
         }
 

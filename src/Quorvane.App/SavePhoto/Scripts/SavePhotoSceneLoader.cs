@@ -2,6 +2,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Scenes;
 
 namespace Quorvane.App.SavePhoto.Scripts;
 
@@ -18,8 +19,8 @@ public sealed class SavePhotoSceneLoader : Component
     /// <summary>This scene's transition canvas, with a bool "Unload" on its state machine.</summary>
     public SceneObject? SceneLoaderCanvas { get; set; }
 
-    /// <summary>The loader of the loaded scenes' transition, found by name.</summary>
-    public static SavePhotoSceneLoader? Find() => Objects.Find(ObjectName)?.Find<SavePhotoSceneLoader>();
+    /// <summary>The photo screen's transition among the loaded scenes of <paramref name="scenes"/>, found by name.</summary>
+    public static SavePhotoSceneLoader? Find(SceneDirector scenes) => scenes.FindObject(ObjectName)?.Find<SavePhotoSceneLoader>();
 
     /// <summary>Plays this scene's unload transition, then unloads the scene <paramref name="name"/>.</summary>
     public void UnloadSceneAsyncOfName(string name) => StartSequence(SceneUnLoadAnimation(name, () =>
@@ -29,7 +30,7 @@ public sealed class SavePhotoSceneLoader : Component
     }));
 
     /// <summary>Shows or hides the transition canvas of the "SceneLoader" object beneath.</summary>
-    public void MakePreviousSceneCanvas(bool active) => SceneLoader.Find()?.SetSceneCanvasActive(active);
+    public void MakePreviousSceneCanvas(bool active) => SceneLoader.Find(Scenes)?.SetSceneCanvasActive(active);
 
     public IEnumerator<object?> SceneUnLoadAnimation(string name, Action? onComplete)
     {

@@ -1,5 +1,4 @@
 using Quorvane.App.Common.Scripts;
-using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Scenes;
 
@@ -10,7 +9,7 @@ internal static class SplashEnd
 {
     public static void Run(Runtime runtime)
     {
-        Debug.Log("EndReached Video");
+        runtime.Log.Info("EndReached Video");
         GlobalVariable.Instance.UserReachedOnsite = false;
         GlobalVariable.Instance.UserReachedOffsite = false;
         runtime.Scenes.Load(SceneNames.Landing, SceneLoad.Replace);
