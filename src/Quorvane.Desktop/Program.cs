@@ -82,7 +82,8 @@ internal static class Program
         }
 
         // The window's own commands are known headless too; there they say they are skipped.
-        WindowScriptCommands.Register();
+        var commands = ScriptCommandSet.ForApp();
+        WindowScriptCommands.AddTo(commands);
         HeadlessHost? made = null;
         var video = new FfmpegVideoBackendFactory(log: line => made?.Log.Write(Engine.Logging.LogLevel.Warning, line));
         using var host = made = new HeadlessHost(contentRoot: content, dataPath: app.Data, video: video, start: false, picturesPath: app.Pictures);
@@ -96,7 +97,7 @@ internal static class Program
         StartIn(app, host.Host);
         Serve(server, host.Runtime);
         host.Host.Start();
-        var automation = new HeadlessAutomation(host) { StopRequested = () => signals.Requested?.ExitCode, OutputFolder = app.Out, Errors = Console.Error, Verdicts = Console.Out };
+        var automation = new HeadlessAutomation(host) { Commands = commands, StopRequested = () => signals.Requested?.ExitCode, OutputFolder = app.Out, Errors = Console.Error, Verdicts = Console.Out };
         var code = automation.RunFile(app.Script, ScriptOutput(app));
         host.Host.Gallery.FinishBeforeExit(SaveGraceOnExit);
         return Stopped(signals, host.Log) ?? code;
@@ -117,12 +118,13 @@ internal static class Program
     private static int RunWindow(AppOptions app, DesktopWindowOptions options, string content, string baseUrl, ContentServerHost? server, StopSignals signals)
     {
         List<ScriptCommand>? script = null;
+        var commands = ScriptCommandSet.ForApp();
         if (app.Script is not null)
         {
-            WindowScriptCommands.Register();
+            WindowScriptCommands.AddTo(commands);
             try
             {
-                script = ScriptParser.ParseFile(app.Script);
+                script = ScriptParser.ParseFile(app.Script, commands);
             }
             catch (ScriptErrorException e)
             {
@@ -186,7 +188,7 @@ internal static class Program
         {
             automation = new WindowAutomation(host, window);
             window.AfterFrame += automation.AfterFrame;
-            runner = new ScriptRunner(automation, script, ScriptOutput(app), Path.GetDirectoryName(app.Script!) ?? ".") { OutputFolder = app.Out, Errors = Console.Error, Verdicts = Console.Out };
+            runner = new ScriptRunner(automation, commands, script, ScriptOutput(app), Path.GetDirectoryName(app.Script!) ?? ".") { OutputFolder = app.Out, Errors = Console.Error, Verdicts = Console.Out };
             steps = runner.Run().GetEnumerator();
         }
 

@@ -15,15 +15,15 @@ public static class VideoScriptCommands
 {
     public const double DefaultTolerance = 0.01;
 
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("phone-attitude", "phone-attitude HEADING PITCH ROLL [SECONDS]", c => Pose(c), PhoneAttitude);
-        ScriptCommands.Register("gyroscope", "gyroscope on|off", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.GyroscopePresent = ScriptCommands.OnOff(c, 0)));
-        ScriptCommands.Register("compass", "compass on|off", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.CompassPresent = ScriptCommands.OnOff(c, 0)));
-        ScriptCommands.Register("expect-view", "expect-view U V [TOLERANCE] [SECONDS]", c => View(c), ExpectView);
-        ScriptCommands.Register("gyro-controller", "gyro-controller control|manager", _ => { }, (c, ctx) => ScriptCommands.Once(() => Scenes.VideoSceneOptions.For(ctx.Target.Runtime).Controller = Scenes.VideoSceneOptions.Parse(c.Args[0])));
-        ScriptCommands.Register("expect-fov", "expect-fov DEGREES [TOLERANCE] [SECONDS]", c => FieldOfView(c), ExpectFieldOfView);
-        ScriptCommands.Register("expect-video", "expect-video playing|paused|ended [SECONDS]", c => VideoState(c, 0), ExpectVideo);
+        commands.Add("phone-attitude", "phone-attitude HEADING PITCH ROLL [SECONDS]", c => Pose(c), PhoneAttitude);
+        commands.Add("gyroscope", "gyroscope on|off", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.GyroscopePresent = ScriptCommands.OnOff(c, 0)));
+        commands.Add("compass", "compass on|off", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.CompassPresent = ScriptCommands.OnOff(c, 0)));
+        commands.Add("expect-view", "expect-view U V [TOLERANCE] [SECONDS]", c => View(c), ExpectView);
+        commands.Add("gyro-controller", "gyro-controller control|manager", _ => { }, (c, ctx) => ScriptCommands.Once(() => Scenes.VideoSceneOptions.For(ctx.Target.Runtime).Controller = Scenes.VideoSceneOptions.Parse(c.Args[0])));
+        commands.Add("expect-fov", "expect-fov DEGREES [TOLERANCE] [SECONDS]", c => FieldOfView(c), ExpectFieldOfView);
+        commands.Add("expect-video", "expect-video playing|paused|ended [SECONDS]", c => VideoState(c, 0), ExpectVideo);
     }
 
     private static (float Heading, float Pitch, float Roll, double Seconds) Pose(ScriptCommand c)

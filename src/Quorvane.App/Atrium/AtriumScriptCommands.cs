@@ -7,8 +7,8 @@ namespace Quorvane.App.Atrium;
 /// <summary>Script commands for the atrium: wait for the floor screen to show a page.</summary>
 public static class AtriumScriptCommands
 {
-    public static void Register() =>
-        ScriptCommands.Register("expect-page", "expect-page N [SECONDS]", c => Page(c, 0), ExpectPage);
+    public static void AddTo(ScriptCommandSet commands) =>
+        commands.Add("expect-page", "expect-page N [SECONDS]", c => Page(c, 0), ExpectPage);
 
     private static int Page(ScriptCommand c, int index)
     {

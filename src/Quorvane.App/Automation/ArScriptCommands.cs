@@ -13,13 +13,13 @@ namespace Quorvane.App.Automation;
 /// </summary>
 public static class ArScriptCommands
 {
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("ar-pose", "ar-pose X Y Z HEADING PITCH ROLL", c => PoseOf(c), Pose);
-        ScriptCommands.Register("ar-stand-before", "ar-stand-before MARKER", c => c.Word(0, "a marker name"), StandBefore);
-        ScriptCommands.Register("ar-tracking", "ar-tracking tracking|limited|none", c => Mode(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.Ar.Override = Mode(c, 0)));
-        ScriptCommands.Register("ar-reset", "ar-reset", _ => { }, (_, ctx) => ScriptCommands.Once(() => ctx.Target.Device.Ar.ResetSession()));
-        ScriptCommands.Register("expect-tracked", "expect-tracked MARKER [SECONDS]", c => c.Word(0, "a marker name"), ExpectTracked);
+        commands.Add("ar-pose", "ar-pose X Y Z HEADING PITCH ROLL", c => PoseOf(c), Pose);
+        commands.Add("ar-stand-before", "ar-stand-before MARKER", c => c.Word(0, "a marker name"), StandBefore);
+        commands.Add("ar-tracking", "ar-tracking tracking|limited|none", c => Mode(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.Ar.Override = Mode(c, 0)));
+        commands.Add("ar-reset", "ar-reset", _ => { }, (_, ctx) => ScriptCommands.Once(() => ctx.Target.Device.Ar.ResetSession()));
+        commands.Add("expect-tracked", "expect-tracked MARKER [SECONDS]", c => c.Word(0, "a marker name"), ExpectTracked);
     }
 
     /// <summary>The farthest from the surroundings' origin a pose may be, in metres along each axis.</summary>

@@ -20,6 +20,9 @@ public sealed class HeadlessAutomation : IAutomationTarget
 
     public ScriptedInput Input => _host.Input;
 
+    /// <summary>The commands its scripts may use: the app's, frozen when the first script is read.</summary>
+    public ScriptCommandSet Commands { get; init; } = ScriptCommandSet.ForApp();
+
     /// <summary>Longest a script may run, in simulated seconds, before it is stopped as stuck.</summary>
     public double TimeLimitSeconds { get; set; } = ScriptParser.MaxScriptSeconds;
 
@@ -52,7 +55,7 @@ public sealed class HeadlessAutomation : IAutomationTarget
         List<ScriptCommand> commands;
         try
         {
-            commands = ScriptParser.ParseFile(path);
+            commands = ScriptParser.ParseFile(path, Commands);
         }
         catch (ScriptErrorException e)
         {
@@ -66,7 +69,7 @@ public sealed class HeadlessAutomation : IAutomationTarget
     public int Run(IReadOnlyList<ScriptCommand> commands, TextWriter output, string folder)
     {
         var errors = Errors ?? output;
-        var runner = new ScriptRunner(this, commands, output, folder) { OutputFolder = OutputFolder, Errors = errors, Verdicts = Verdicts ?? output };
+        var runner = new ScriptRunner(this, Commands, commands, output, folder) { OutputFolder = OutputFolder, Errors = errors, Verdicts = Verdicts ?? output };
         var start = _host.Clock.Now;
         foreach (var _ in runner.Run())
         {

@@ -7,11 +7,11 @@ namespace Quorvane.App.Automation;
 /// <summary>Script commands for the off-site texts: the order their movements go in, wait for a movement, and run the app's clock faster.</summary>
 public static class OffsiteScriptCommands
 {
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("expect-movement", "expect-movement Rise|\"Scaling Up\"|\"Mirror Twist\"|Spin [SECONDS]", c => Movement(c), ExpectMovement);
-        ScriptCommands.Register("offsite-order", "offsite-order random|sequential|seed [START]", c => Order(c), (c, ctx) => ScriptCommands.Once(() => ApplyOrder(c, ctx)));
-        ScriptCommands.Register("time-scale", "time-scale FACTOR", c => Factor(c), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Runtime.Clocks.TimeScale = (float)Factor(c)));
+        commands.Add("expect-movement", "expect-movement Rise|\"Scaling Up\"|\"Mirror Twist\"|Spin [SECONDS]", c => Movement(c), ExpectMovement);
+        commands.Add("offsite-order", "offsite-order random|sequential|seed [START]", c => Order(c), (c, ctx) => ScriptCommands.Once(() => ApplyOrder(c, ctx)));
+        commands.Add("time-scale", "time-scale FACTOR", c => Factor(c), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Runtime.Clocks.TimeScale = (float)Factor(c)));
     }
 
     /// <summary>offsite-order: the order and its start, a movement for "sequential", a whole number for "seed", nothing for "random".</summary>

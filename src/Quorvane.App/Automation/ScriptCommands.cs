@@ -5,60 +5,49 @@ using Quorvane.Engine.Scenes;
 namespace Quorvane.App.Automation;
 
 /// <summary>
-/// The commands scripts may use. Each yields once per frame it lets pass; parts of the app add
-/// their own commands with <see cref="Register"/> (permissions, locales, walking).
+/// The app's script commands and the helpers commands share. Each command yields once per frame it
+/// lets pass; parts of the app add their own to the host's <see cref="ScriptCommandSet"/> beside
+/// these (permissions, locales, walking).
 /// </summary>
 public static class ScriptCommands
 {
-    private static readonly Dictionary<string, ScriptCommandHandler> Table = new(StringComparer.Ordinal);
-
-    static ScriptCommands()
+    /// <summary>Adds the app's commands: the core ones here, then each part's.</summary>
+    public static void AddTo(ScriptCommandSet commands)
     {
-        Register("wait", "wait SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.WaitSeconds(c.Number(0, "seconds")), c => c.Number(0, "seconds"));
-        Register("wait-frames", "wait-frames N", c => NonNegative(c, 0, "frames"), (c, _) => Frames((int)c.Number(0, "frames")), c => c.Number(0, "frames") * Hosting.HeadlessHost.DefaultFrameSeconds);
-        Register("tap", "tap OBJECT", c => c.Word(0, "an object name"), Tap);
-        Register("tap-at", "tap-at X Y", c => Point(c, 0), (c, ctx) => TapAt(ctx, Point(c, 0)));
-        Register("hold", "hold OBJECT SECONDS", c => { c.Word(0, "an object name"); NonNegative(c, 1, "seconds"); }, Hold, c => c.Number(1, "seconds"));
-        Register("drag", "drag X1 Y1 X2 Y2 [SECONDS]", c => { Point(c, 0); Point(c, 2); }, Drag, c => Optional(c, 4, 0.3));
-        Register("pinch", "pinch X Y FROM TO [SECONDS]", c => { Point(c, 0); NonNegative(c, 2, "start distance"); NonNegative(c, 3, "end distance"); }, Pinch, c => Optional(c, 4, 0.3));
-        Register("key", "key NAME [SECONDS]", KnownKey, Key, c => Optional(c, 1, 0));
-        Register("axis", "axis NAME VALUE [SECONDS]", c => { c.Word(0, "an axis name"); c.Number(1, "a value"); }, Axis, c => Optional(c, 2, 0));
-        Register("gps", "gps LAT LON [ACCURACY]", c => { Coordinate(c, 0, "a latitude"); Coordinate(c, 1, "a longitude"); }, Gps);
-        Register("no-fix", "no-fix", _ => { }, (_, ctx) => Once(() => ctx.Target.Device.HasFix = false));
-        Register("location", "location on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationEnabled = OnOff(c, 0)));
-        Register("location-startup", "location-startup SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => Once(() => ctx.Target.Device.LocationStartupSeconds = c.Number(0, "seconds")));
-        Register("location-fails", "location-fails on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationStartFails = OnOff(c, 0)));
-        Register("heading", "heading DEGREES", c => c.Number(0, "a compass heading in degrees", -360, 360), (c, ctx) => Once(() => ctx.Target.Device.Heading = (float)c.Number(0, "degrees")));
-        Register("background", "background SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.Target.Background(c.Number(0, "seconds")), c => c.Number(0, "seconds"));
-        Register("screenshot", "screenshot PATH", c => c.Word(0, "a file path"), Screenshot);
-        Register("expect-log", "expect-log \"TEXT\" [SECONDS]", c => c.Word(0, "the expected log line"), (c, ctx) => ExpectLog(c, ctx, exact: true));
-        Register("expect-log-contains", "expect-log-contains \"TEXT\" [SECONDS]", c => c.Word(0, "the expected text"), (c, ctx) => ExpectLog(c, ctx, exact: false));
-        Register("expect-no-log", "expect-no-log \"TEXT\" SECONDS", c => { c.Word(0, "the text"); NonNegative(c, 1, "seconds"); }, ExpectNoLog, c => c.Number(1, "seconds"));
-        Register("expect-scene", "expect-scene NAME [SECONDS]", c => c.Word(0, "a scene name"), ExpectScene);
-        Register("load-scene", "load-scene NAME", c => KnownScene(c, 0), (c, ctx) => Once(() => ctx.Target.Runtime.Scenes.Load(c.Args[0], SceneLoad.Replace)));
-        Register("echo", "echo TEXT...", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(string.Join(' ', c.Args))));
-        Register("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
-        OffsiteScriptCommands.Register();
-        Landing.LandingScriptCommands.Register();
-        Map.MapScriptCommands.Register();
-        SavePhoto.PhotoScriptCommands.Register();
-        VisitorScriptCommands.Register();
-        Experience360.VideoScriptCommands.Register();
-        ArScriptCommands.Register();
-        ServerScriptCommands.Register();
-        Atrium.AtriumScriptCommands.Register();
+        commands.Add("wait", "wait SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.WaitSeconds(c.Number(0, "seconds")), c => c.Number(0, "seconds"));
+        commands.Add("wait-frames", "wait-frames N", c => NonNegative(c, 0, "frames"), (c, _) => Frames((int)c.Number(0, "frames")), c => c.Number(0, "frames") * Hosting.HeadlessHost.DefaultFrameSeconds);
+        commands.Add("tap", "tap OBJECT", c => c.Word(0, "an object name"), Tap);
+        commands.Add("tap-at", "tap-at X Y", c => Point(c, 0), (c, ctx) => TapAt(ctx, Point(c, 0)));
+        commands.Add("hold", "hold OBJECT SECONDS", c => { c.Word(0, "an object name"); NonNegative(c, 1, "seconds"); }, Hold, c => c.Number(1, "seconds"));
+        commands.Add("drag", "drag X1 Y1 X2 Y2 [SECONDS]", c => { Point(c, 0); Point(c, 2); }, Drag, c => Optional(c, 4, 0.3));
+        commands.Add("pinch", "pinch X Y FROM TO [SECONDS]", c => { Point(c, 0); NonNegative(c, 2, "start distance"); NonNegative(c, 3, "end distance"); }, Pinch, c => Optional(c, 4, 0.3));
+        commands.Add("key", "key NAME [SECONDS]", KnownKey, Key, c => Optional(c, 1, 0));
+        commands.Add("axis", "axis NAME VALUE [SECONDS]", c => { c.Word(0, "an axis name"); c.Number(1, "a value"); }, Axis, c => Optional(c, 2, 0));
+        commands.Add("gps", "gps LAT LON [ACCURACY]", c => { Coordinate(c, 0, "a latitude"); Coordinate(c, 1, "a longitude"); }, Gps);
+        commands.Add("no-fix", "no-fix", _ => { }, (_, ctx) => Once(() => ctx.Target.Device.HasFix = false));
+        commands.Add("location", "location on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationEnabled = OnOff(c, 0)));
+        commands.Add("location-startup", "location-startup SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => Once(() => ctx.Target.Device.LocationStartupSeconds = c.Number(0, "seconds")));
+        commands.Add("location-fails", "location-fails on|off", c => OnOff(c, 0), (c, ctx) => Once(() => ctx.Target.Device.LocationStartFails = OnOff(c, 0)));
+        commands.Add("heading", "heading DEGREES", c => c.Number(0, "a compass heading in degrees", -360, 360), (c, ctx) => Once(() => ctx.Target.Device.Heading = (float)c.Number(0, "degrees")));
+        commands.Add("background", "background SECONDS", c => NonNegative(c, 0, "seconds"), (c, ctx) => ctx.Target.Background(c.Number(0, "seconds")), c => c.Number(0, "seconds"));
+        commands.Add("screenshot", "screenshot PATH", c => c.Word(0, "a file path"), Screenshot);
+        commands.Add("expect-log", "expect-log \"TEXT\" [SECONDS]", c => c.Word(0, "the expected log line"), (c, ctx) => ExpectLog(c, ctx, exact: true));
+        commands.Add("expect-log-contains", "expect-log-contains \"TEXT\" [SECONDS]", c => c.Word(0, "the expected text"), (c, ctx) => ExpectLog(c, ctx, exact: false));
+        commands.Add("expect-no-log", "expect-no-log \"TEXT\" SECONDS", c => { c.Word(0, "the text"); NonNegative(c, 1, "seconds"); }, ExpectNoLog, c => c.Number(1, "seconds"));
+        commands.Add("expect-scene", "expect-scene NAME [SECONDS]", c => c.Word(0, "a scene name"), ExpectScene);
+        commands.Add("load-scene", "load-scene NAME", c => KnownScene(c, 0), (c, ctx) => Once(() => ctx.Target.Runtime.Scenes.Load(c.Args[0], SceneLoad.Replace)));
+        commands.Add("echo", "echo TEXT...", _ => { }, (c, ctx) => Once(() => ctx.Output.WriteLine(string.Join(' ', c.Args))));
+        commands.Add("quit", "quit", _ => { }, (_, ctx) => Once(() => ctx.QuitRequested = true));
+        OffsiteScriptCommands.AddTo(commands);
+        Landing.LandingScriptCommands.AddTo(commands);
+        Map.MapScriptCommands.AddTo(commands);
+        SavePhoto.PhotoScriptCommands.AddTo(commands);
+        VisitorScriptCommands.AddTo(commands);
+        Experience360.VideoScriptCommands.AddTo(commands);
+        ArScriptCommands.AddTo(commands);
+        ServerScriptCommands.AddTo(commands);
+        Atrium.AtriumScriptCommands.AddTo(commands);
     }
-
-    public static IReadOnlyDictionary<string, ScriptCommandHandler> Known => Table;
-
-    /// <summary>
-    /// Adds a command. Its <paramref name="usage"/> declares its arguments (see
-    /// <see cref="ScriptSignature"/>), which every script line is checked against when the script
-    /// is read, before <paramref name="validate"/> checks the rest; <paramref name="minSeconds"/>,
-    /// when given, says how many simulated seconds the command takes at least.
-    /// </summary>
-    public static void Register(string name, string usage, Action<ScriptCommand> validate, Func<ScriptCommand, ScriptContext, IEnumerable<object?>> run, Func<ScriptCommand, double>? minSeconds = null) =>
-        Table[name] = new ScriptCommandHandler(usage, validate, run) { MinSeconds = minSeconds };
 
     public static IEnumerable<object?> Once(Action action)
     {

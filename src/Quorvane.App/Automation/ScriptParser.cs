@@ -14,7 +14,7 @@ public static class ScriptParser
     /// <summary>The largest script file read (1 MB); a larger one is refused rather than read into memory.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    public static List<ScriptCommand> ParseFile(string path)
+    public static List<ScriptCommand> ParseFile(string path, ScriptCommandSet commands)
     {
         if (Directory.Exists(path))
         {
@@ -42,17 +42,20 @@ public static class ScriptParser
             throw new ScriptErrorException(path, 0, "cannot be read: " + e.Message);
         }
 
-        return Parse(text, path);
+        return Parse(text, path, commands);
     }
 
     /// <summary>
-    /// Reads the text of a script: every line is checked (its command known, its arguments as the
+    /// Reads the text of a script against <paramref name="commands"/>, which it freezes: every
+    /// line is checked (its command known, its arguments as the
     /// command itself requires and as its usage declares them), and a script whose
     /// waits alone take longer than <see cref="MaxScriptSeconds"/> is refused at the line where
     /// they pass it. Throws <see cref="ScriptErrorException"/> naming file and line.
     /// </summary>
-    public static List<ScriptCommand> Parse(string text, string file)
+    public static List<ScriptCommand> Parse(string text, string file, ScriptCommandSet commands)
     {
+        ArgumentNullException.ThrowIfNull(commands);
+        commands.Freeze();
         var list = new List<ScriptCommand>();
         var lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         var minimum = 0.0;
@@ -66,7 +69,7 @@ public static class ScriptParser
 
             var words = Split(line, file, i + 1);
             var name = words[0].ToLowerInvariant();
-            if (!ScriptCommands.Known.TryGetValue(name, out var handler))
+            if (!commands.TryFind(name, out var handler))
             {
                 throw new ScriptErrorException(file, i + 1, $"unknown command '{words[0]}'");
             }

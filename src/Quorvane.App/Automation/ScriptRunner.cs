@@ -14,11 +14,16 @@ public sealed class ScriptRunner
     public const int ExpectationFailed = 1;
     public const int ScriptFailed = 2;
 
+    private readonly ScriptCommandSet _known;
     private readonly IReadOnlyList<ScriptCommand> _commands;
     private readonly ScriptContext _context;
 
-    public ScriptRunner(IAutomationTarget target, IReadOnlyList<ScriptCommand> commands, TextWriter output, string scriptFolder)
+    /// <summary>Runs <paramref name="commands"/>, read against <paramref name="known"/> (frozen here if a script was not read with it).</summary>
+    public ScriptRunner(IAutomationTarget target, ScriptCommandSet known, IReadOnlyList<ScriptCommand> commands, TextWriter output, string scriptFolder)
     {
+        ArgumentNullException.ThrowIfNull(known);
+        known.Freeze();
+        _known = known;
         _commands = commands;
         _context = new ScriptContext(target, output, scriptFolder);
         Errors = output;
@@ -46,7 +51,13 @@ public sealed class ScriptRunner
     {
         foreach (var cmd in _commands)
         {
-            using var steps = ScriptCommands.Known[cmd.Name].Run(cmd, _context).GetEnumerator();
+            if (!_known.TryFind(cmd.Name, out var handler))
+            {
+                Fail(ScriptFailed, $"{cmd.File}:{cmd.Line}: unknown command '{cmd.Name}'");
+                yield break;
+            }
+
+            using var steps = handler.Run(cmd, _context).GetEnumerator();
             while (true)
             {
                 bool more;

@@ -6,9 +6,9 @@ namespace Quorvane.App.Automation;
 /// <summary>The content server's faults from a script: what the Downloads section's mode buttons do.</summary>
 public static class ServerScriptCommands
 {
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("content-server", "content-server up|slow|cut|down|notfound [RATE]", c => Mode(c), Switch);
+        commands.Add("content-server", "content-server up|slow|cut|down|notfound [RATE]", c => Mode(c), Switch);
     }
 
     /// <summary>The mode and, for slow only, its rate: a whole number of bytes per second from 1.</summary>

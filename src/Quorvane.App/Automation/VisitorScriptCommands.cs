@@ -15,15 +15,15 @@ namespace Quorvane.App.Automation;
 /// </summary>
 internal static class VisitorScriptCommands
 {
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("expect-active", "expect-active OBJECT [SECONDS]", c => { c.Word(0, "an object name"); Seconds(c, 1); }, (c, ctx) => ExpectShown(c, ctx, shown: true));
-        ScriptCommands.Register("expect-inactive", "expect-inactive OBJECT [SECONDS]", c => { c.Word(0, "an object name"); Seconds(c, 1); }, (c, ctx) => ExpectShown(c, ctx, shown: false));
-        ScriptCommands.Register("expect-text", "expect-text OBJECT \"TEXT\" [SECONDS]", c => { c.Word(0, "an object name"); c.Word(1, "the expected text"); Seconds(c, 2); }, ExpectText);
-        ScriptCommands.Register("load-scene-additive", "load-scene-additive NAME", c => ScriptCommands.KnownScene(c, 0), LoadAdditive);
-        ScriptCommands.Register("focus", "focus off|on", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.TakeFocus(ScriptCommands.OnOff(c, 0))));
-        ScriptCommands.Register("expect-position", "expect-position LAT LON METRES [SECONDS]", ValidatePosition, ExpectPosition);
-        ScriptCommands.Register("expect-heading", "expect-heading DEGREES TOLERANCE [SECONDS]", ValidateHeading, ExpectHeading);
+        commands.Add("expect-active", "expect-active OBJECT [SECONDS]", c => { c.Word(0, "an object name"); Seconds(c, 1); }, (c, ctx) => ExpectShown(c, ctx, shown: true));
+        commands.Add("expect-inactive", "expect-inactive OBJECT [SECONDS]", c => { c.Word(0, "an object name"); Seconds(c, 1); }, (c, ctx) => ExpectShown(c, ctx, shown: false));
+        commands.Add("expect-text", "expect-text OBJECT \"TEXT\" [SECONDS]", c => { c.Word(0, "an object name"); c.Word(1, "the expected text"); Seconds(c, 2); }, ExpectText);
+        commands.Add("load-scene-additive", "load-scene-additive NAME", c => ScriptCommands.KnownScene(c, 0), LoadAdditive);
+        commands.Add("focus", "focus off|on", c => ScriptCommands.OnOff(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.TakeFocus(ScriptCommands.OnOff(c, 0))));
+        commands.Add("expect-position", "expect-position LAT LON METRES [SECONDS]", ValidatePosition, ExpectPosition);
+        commands.Add("expect-heading", "expect-heading DEGREES TOLERANCE [SECONDS]", ValidateHeading, ExpectHeading);
     }
 
     private static double Seconds(ScriptCommand c, int index)

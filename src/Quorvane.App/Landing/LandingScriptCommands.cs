@@ -11,17 +11,17 @@ namespace Quorvane.App.Landing;
 /// </summary>
 public static class LandingScriptCommands
 {
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("answer-dialog", "answer-dialog allow|deny [SECONDS]", c => AllowDeny(c, 0), AnswerDialog);
-        ScriptCommands.Register("expect-dialog", "expect-dialog PERMISSION [SECONDS]", c => PermissionName(c, 0), ExpectDialog);
-        ScriptCommands.Register("expect-no-dialog", "expect-no-dialog SECONDS", c => c.Number(0, "seconds"), ExpectNoDialog, c => c.Number(0, "seconds"));
-        ScriptCommands.Register("permission", "permission PERMISSION granted|denied|denied-permanently|not-requested", c => { PermissionName(c, 0); State(c, 1); }, (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.SetPermission(PermissionName(c, 0), State(c, 1))));
-        ScriptCommands.Register("reset-permissions", "reset-permissions", _ => { }, (_, ctx) => ScriptCommands.Once(ctx.Target.Device.ResetPermissions));
-        ScriptCommands.Register("settings-permission", "settings-permission PERMISSION on|off", c => { PermissionName(c, 0); ScriptCommands.OnOff(c, 1); }, SettingsPermission);
-        ScriptCommands.Register("settings-back", "settings-back", _ => { }, SettingsBack);
-        ScriptCommands.Register("preset", "preset on-site|near|away|test-area|no-fix", c => c.Word(0, "a preset"), Preset);
-        ScriptCommands.Register("language", "language eu|en|fr|es", c => c.Word(0, "a language code"), Language);
+        commands.Add("answer-dialog", "answer-dialog allow|deny [SECONDS]", c => AllowDeny(c, 0), AnswerDialog);
+        commands.Add("expect-dialog", "expect-dialog PERMISSION [SECONDS]", c => PermissionName(c, 0), ExpectDialog);
+        commands.Add("expect-no-dialog", "expect-no-dialog SECONDS", c => c.Number(0, "seconds"), ExpectNoDialog, c => c.Number(0, "seconds"));
+        commands.Add("permission", "permission PERMISSION granted|denied|denied-permanently|not-requested", c => { PermissionName(c, 0); State(c, 1); }, (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.SetPermission(PermissionName(c, 0), State(c, 1))));
+        commands.Add("reset-permissions", "reset-permissions", _ => { }, (_, ctx) => ScriptCommands.Once(ctx.Target.Device.ResetPermissions));
+        commands.Add("settings-permission", "settings-permission PERMISSION on|off", c => { PermissionName(c, 0); ScriptCommands.OnOff(c, 1); }, SettingsPermission);
+        commands.Add("settings-back", "settings-back", _ => { }, SettingsBack);
+        commands.Add("preset", "preset on-site|near|away|test-area|no-fix", c => c.Word(0, "a preset"), Preset);
+        commands.Add("language", "language eu|en|fr|es", c => c.Word(0, "a language code"), Language);
     }
 
     /// <summary>"camera", "location", "storage" or a full Android permission name.</summary>

@@ -19,13 +19,13 @@ public static class MapScriptCommands
     /// <summary>Closer than this (ground metres) the walk puts the phone on the point itself.</summary>
     public const double ArrivalMeters = 0.5;
 
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("walk-to", "walk-to LAT LON [PACE]", c => { c.Number(0, "a latitude"); c.Number(1, "a longitude"); Pace(c, 2); }, WalkTo);
-        ScriptCommands.Register("walk-to-poi", "walk-to-poi INDEX [PACE]", c => { PoiIndex(c, 0); Pace(c, 1); }, WalkToPoi);
-        ScriptCommands.Register("expect-poi-active", "expect-poi-active INDEX [SECONDS]", c => PoiIndex(c, 0), ExpectPoiActive);
-        ScriptCommands.Register("tap-poi", "tap-poi INDEX [pin|bubble|start]", c => { PoiIndex(c, 0); Part(c, 1); }, TapPoi);
-        ScriptCommands.Register("expect-download", "expect-download VIDEO absent|downloading|cached|failed [SECONDS]", c => { c.Word(0, "a video name"); State(c, 1); }, ExpectDownload);
+        commands.Add("walk-to", "walk-to LAT LON [PACE]", c => { c.Number(0, "a latitude"); c.Number(1, "a longitude"); Pace(c, 2); }, WalkTo);
+        commands.Add("walk-to-poi", "walk-to-poi INDEX [PACE]", c => { PoiIndex(c, 0); Pace(c, 1); }, WalkToPoi);
+        commands.Add("expect-poi-active", "expect-poi-active INDEX [SECONDS]", c => PoiIndex(c, 0), ExpectPoiActive);
+        commands.Add("tap-poi", "tap-poi INDEX [pin|bubble|start]", c => { PoiIndex(c, 0); Part(c, 1); }, TapPoi);
+        commands.Add("expect-download", "expect-download VIDEO absent|downloading|cached|failed [SECONDS]", c => { c.Word(0, "a video name"); State(c, 1); }, ExpectDownload);
     }
 
     private static int PoiIndex(ScriptCommand c, int index)

@@ -15,11 +15,11 @@ public static class PhotoScriptCommands
     /// <summary>The slowest storage <c>gallery-slow</c> makes: a headless frame waits that long at most for a write.</summary>
     public const double MaxExtraWriteSeconds = 10;
 
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("expect-photo", "expect-photo ALBUM NAME [WIDTH HEIGHT] [SECONDS]", Validate, ExpectPhoto);
-        ScriptCommands.Register("gallery-clear", "gallery-clear ALBUM", c => Checked(c, () => GallerySaver.CheckName(c.Word(0, "an album"), "album")), GalleryClear);
-        ScriptCommands.Register("gallery-slow", "gallery-slow SECONDS", ValidateSlow, (c, ctx) => ScriptCommands.Once(() =>
+        commands.Add("expect-photo", "expect-photo ALBUM NAME [WIDTH HEIGHT] [SECONDS]", Validate, ExpectPhoto);
+        commands.Add("gallery-clear", "gallery-clear ALBUM", c => Checked(c, () => GallerySaver.CheckName(c.Word(0, "an album"), "album")), GalleryClear);
+        commands.Add("gallery-slow", "gallery-slow SECONDS", ValidateSlow, (c, ctx) => ScriptCommands.Once(() =>
             ctx.Target.Runtime.Services.Get<GallerySaver>().ExtraWriteTime = TimeSpan.FromSeconds(c.Number(0, "seconds"))));
     }
 

@@ -10,11 +10,11 @@ namespace Quorvane.Desktop.Hosting;
 /// </summary>
 internal static class WindowScriptCommands
 {
-    public static void Register()
+    public static void AddTo(ScriptCommandSet commands)
     {
-        ScriptCommands.Register("frame-stats", "frame-stats LABEL", c => c.Word(0, "a label"), FrameStats);
-        ScriptCommands.Register("memory", "memory LABEL", c => c.Word(0, "a label"), Memory);
-        ScriptCommands.Register("help-overlay", "help-overlay on|off", c => OnOff(c), HelpOverlay);
+        commands.Add("frame-stats", "frame-stats LABEL", c => c.Word(0, "a label"), FrameStats);
+        commands.Add("memory", "memory LABEL", c => c.Word(0, "a label"), Memory);
+        commands.Add("help-overlay", "help-overlay on|off", c => OnOff(c), HelpOverlay);
     }
 
     private static bool OnOff(ScriptCommand c) => c.Word(0, "on or off").ToLowerInvariant() switch

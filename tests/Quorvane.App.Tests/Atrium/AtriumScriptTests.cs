@@ -68,7 +68,7 @@ public sealed class AtriumScriptTests
     [InlineData("expect-page 2.5", "'2.5' is not a page number")]
     public void Malformed_ar_commands_name_their_fault(string line, string message)
     {
-        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript"));
+        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript", ScriptCommandSet.ForApp()));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 

@@ -82,7 +82,7 @@ public sealed class ParseTimeTests : IDisposable
             f.SetLength(ScriptParser.MaxFileBytes + 1);
         }
 
-        var error = Assert.Throws<ScriptErrorException>(() => ScriptParser.ParseFile(file));
+        var error = Assert.Throws<ScriptErrorException>(() => ScriptParser.ParseFile(file, ScriptCommandSet.ForApp()));
         Assert.Equal($"{file}: is 1048577 bytes; a script may be at most 1048576 bytes (1 MB)", error.Message);
     }
 
@@ -103,7 +103,7 @@ public sealed class ParseTimeTests : IDisposable
         var root = Path.GetDirectoryName(ContentLocator.Find())!;
         var scripts = Directory.GetFiles(Path.Combine(root, "scripts"), "*.qscript", SearchOption.AllDirectories);
         Assert.NotEmpty(scripts);
-        Assert.All(scripts, s => ScriptParser.ParseFile(s));
+        Assert.All(scripts, s => ScriptParser.ParseFile(s, ScriptCommandSet.ForApp()));
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class ParseTimeTests : IDisposable
     [InlineData("expect-photo Quorvane a.jpg 1080 1920 0.5")]
     public void The_ends_of_every_range_are_accepted(string line)
     {
-        ScriptParser.Parse(line, "ends.qscript");
+        ScriptParser.Parse(line, "ends.qscript", ScriptCommandSet.ForApp());
     }
 
     [Fact]
@@ -140,11 +140,29 @@ public sealed class ParseTimeTests : IDisposable
     [Fact]
     public void Every_command_declares_a_usage_its_signature_can_read()
     {
-        foreach (var (name, handler) in ScriptCommands.Known)
+        foreach (var (name, handler) in ScriptCommandSet.ForApp())
         {
             Assert.StartsWith(name, handler.Usage, StringComparison.Ordinal);
             Assert.True(handler.Signature.Max is null || handler.Signature.Max >= handler.Signature.Min, name);
         }
+    }
+
+    [Fact]
+    public void A_command_set_is_frozen_by_the_first_script_read_and_each_host_has_its_own()
+    {
+        var window = ScriptCommandSet.ForApp();
+        window.Add("ping", "ping", _ => { }, (_, _) => ScriptCommands.Once(() => { }));
+        var twice = Assert.Throws<InvalidOperationException>(() => window.Add("ping", "ping", _ => { }, (_, _) => []));
+        Assert.Contains("'ping' is added twice", twice.Message, StringComparison.Ordinal);
+
+        Assert.Single(ScriptParser.Parse("ping\n", "a.qscript", window));
+        Assert.True(window.IsFrozen);
+        var late = Assert.Throws<InvalidOperationException>(() => window.Add("pong", "pong", _ => { }, (_, _) => []));
+        Assert.Contains("'pong' comes too late", late.Message, StringComparison.Ordinal);
+
+        // Another host's set never saw the command the first one added.
+        var other = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse("ping\n", "b.qscript", ScriptCommandSet.ForApp()));
+        Assert.Contains("b.qscript:1: unknown command 'ping'", other.Message, StringComparison.Ordinal);
     }
 
     private string Write(string name, string text)

@@ -135,7 +135,7 @@ public sealed class VisitorCommandTests
     [InlineData("gps 47.9 east", "'east' is not a number (a longitude)")]
     public void Malformed_lines_of_the_new_commands_name_their_fault(string line, string message)
     {
-        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript"));
+        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript", ScriptCommandSet.ForApp()));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 }

@@ -26,7 +26,7 @@ public sealed class LandingScriptTests
     [InlineData("permission camera sometimes", "'sometimes' is not a permission state")]
     public void Malformed_landing_commands_name_their_fault(string line, string message)
     {
-        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript"));
+        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript", ScriptCommandSet.ForApp()));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
@@ -35,7 +35,7 @@ public sealed class LandingScriptTests
     {
         using var host = new HeadlessHost(video: new ScriptedVideo { Length = 0.5 });
         var output = new StringWriter();
-        var commands = ScriptParser.Parse("expect-scene LandingScene 10\nanswer-dialog allow 1", "x.qscript");
+        var commands = ScriptParser.Parse("expect-scene LandingScene 10\nanswer-dialog allow 1", "x.qscript", ScriptCommandSet.ForApp());
         var code = new HeadlessAutomation(host).Run(commands, output, ".");
         Assert.Equal(1, code);
         Assert.Contains("x.qscript:2: no permission dialog to answer", output.ToString(), StringComparison.Ordinal);

@@ -79,7 +79,7 @@ public sealed class MapScriptTests
     [InlineData("expect-download point1.mp4 gone", "'gone' is not a download state")]
     public void Malformed_map_commands_name_their_fault(string line, string message)
     {
-        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript"));
+        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript", ScriptCommandSet.ForApp()));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 }

@@ -12,7 +12,7 @@ public sealed class OffsiteOrderScriptTests
         GlobalVariable.Instance.offsiteFirstTime = false;
         var mark = host.Log.LastIndex;
         var output = new StringWriter();
-        var code = new HeadlessAutomation(host).Run(ScriptParser.Parse(script, "order.qscript"), output, ".");
+        var code = new HeadlessAutomation(host).Run(ScriptParser.Parse(script, "order.qscript", ScriptCommandSet.ForApp()), output, ".");
         var movements = host.Log.Since(mark).Select(e => e.Text).Where(t => t.StartsWith("---- Selected movement: ", StringComparison.Ordinal)).ToList();
         return (code, output.ToString(), movements);
     }
@@ -69,7 +69,7 @@ public sealed class OffsiteOrderScriptTests
     [InlineData("offsite-order sometimes", "'sometimes' is not one of random, sequential, seed")]
     public void A_malformed_order_is_refused_when_the_script_is_read(string line, string message)
     {
-        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "order.qscript"));
+        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "order.qscript", ScriptCommandSet.ForApp()));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 }

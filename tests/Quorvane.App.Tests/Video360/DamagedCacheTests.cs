@@ -43,7 +43,7 @@ public sealed class DamagedCacheTests
         host.Host.Start();
         var output = new StringWriter();
 
-        var code = new HeadlessAutomation(host).Run(ScriptParser.Parse(ToTheBridgeAndItsEnd(), "damaged.qscript"), output, host.DataPath);
+        var code = new HeadlessAutomation(host).Run(ScriptParser.Parse(ToTheBridgeAndItsEnd(), "damaged.qscript", ScriptCommandSet.ForApp()), output, host.DataPath);
 
         Assert.True(code == 0, output + Environment.NewLine + string.Join(Environment.NewLine, host.Log.Lines().TakeLast(30)));
         var aside = cached + RuntimeVideoPlay.UnplayableMarker + "1";
@@ -51,7 +51,7 @@ public sealed class DamagedCacheTests
         Assert.Contains(host.Log.Lines(), l => l.StartsWith("RuntimeVideoPlay: moved the damaged file ", StringComparison.Ordinal) && l.Contains(aside, StringComparison.Ordinal));
 
         // Back on the map beside the bridge: the approach asks for the video again and gets it whole.
-        var more = new HeadlessAutomation(host).Run(ScriptParser.Parse("expect-download point3.mp4 cached 30", "again.qscript"), output, host.DataPath);
+        var more = new HeadlessAutomation(host).Run(ScriptParser.Parse("expect-download point3.mp4 cached 30", "again.qscript", ScriptCommandSet.ForApp()), output, host.DataPath);
         Assert.True(more == 0, output.ToString());
         Assert.Equal(whole, await File.ReadAllBytesAsync(cached));
     }

@@ -27,7 +27,7 @@ public sealed class VideoScriptTests
             expect-video playing 1
             expect-video ended 5
             expect-scene RARez 2
-            """, "look.qscript");
+            """, "look.qscript", ScriptCommandSet.ForApp());
 
         var code = new HeadlessAutomation(rig.Host).Run(script, output, ".");
 
@@ -40,7 +40,7 @@ public sealed class VideoScriptTests
     {
         using var rig = VideoRig.Open();
         var output = new StringWriter();
-        var script = ScriptParser.Parse("phone-attitude 0 90 0\nexpect-view 0.75 0.5 0.01 0.2\n", "miss.qscript");
+        var script = ScriptParser.Parse("phone-attitude 0 90 0\nexpect-view 0.75 0.5 0.01 0.2\n", "miss.qscript", ScriptCommandSet.ForApp());
 
         var code = new HeadlessAutomation(rig.Host).Run(script, output, ".");
 
@@ -52,7 +52,7 @@ public sealed class VideoScriptTests
     public void The_switches_take_the_gyroscope_and_the_compass_away()
     {
         using var rig = VideoRig.Open();
-        var code = new HeadlessAutomation(rig.Host).Run(ScriptParser.Parse("gyroscope off\ncompass off\n", "s.qscript"), new StringWriter(), ".");
+        var code = new HeadlessAutomation(rig.Host).Run(ScriptParser.Parse("gyroscope off\ncompass off\n", "s.qscript", ScriptCommandSet.ForApp()), new StringWriter(), ".");
 
         Assert.Equal(0, code);
         Assert.False(rig.Host.Device.GyroscopePresent);
@@ -69,7 +69,7 @@ public sealed class VideoScriptTests
     [InlineData("gyroscope maybe", "'maybe' is neither on nor off")]
     public void Malformed_motion_and_video_commands_name_their_fault(string line, string message)
     {
-        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript"));
+        var e = Assert.Throws<ScriptErrorException>(() => ScriptParser.Parse(line, "x.qscript", ScriptCommandSet.ForApp()));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
 
@@ -78,11 +78,11 @@ public sealed class VideoScriptTests
     {
         using var rig = VideoRig.Open();
         var fov = rig.Poi.Fov.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var holds = new HeadlessAutomation(rig.Host).Run(ScriptParser.Parse($"expect-fov {fov} 0.01 1\n", "fov.qscript"), new StringWriter(), ".");
+        var holds = new HeadlessAutomation(rig.Host).Run(ScriptParser.Parse($"expect-fov {fov} 0.01 1\n", "fov.qscript", ScriptCommandSet.ForApp()), new StringWriter(), ".");
         Assert.Equal(0, holds);
 
         var output = new StringWriter();
-        var misses = new HeadlessAutomation(rig.Host).Run(ScriptParser.Parse("expect-fov 95 0.5 0.2\n", "fov.qscript"), output, ".");
+        var misses = new HeadlessAutomation(rig.Host).Run(ScriptParser.Parse("expect-fov 95 0.5 0.2\n", "fov.qscript", ScriptCommandSet.ForApp()), output, ".");
         Assert.Equal(1, misses);
         Assert.Contains($"fov.qscript:1: expected the video camera's field of view at 95° (± 0.5°) within 0.2 s, but it is {fov}°", output.ToString(), StringComparison.Ordinal);
     }
@@ -101,7 +101,7 @@ public sealed class VideoScriptTests
             load-scene VideoScene
             wait 0.5
             expect-inactive GyroManager 0
-            """, "gyro.qscript");
+            """, "gyro.qscript", ScriptCommandSet.ForApp());
 
         var code = new HeadlessAutomation(rig.Host).Run(script, output, ".");
 
