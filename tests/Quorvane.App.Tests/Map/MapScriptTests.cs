@@ -64,7 +64,7 @@ public sealed class MapScriptTests
             walk-to-poi 5 20
             expect-position {Text(next.Latitude)} {Text(next.Longitude)} 1 2
             expect-poi-active 5 5
-            """, "back-from-video.qscript");
+            """, "back-from-video.qscript", ScriptCommandSet.ForApp());
         var output = new StringWriter();
 
         var code = new HeadlessAutomation(host).Run(script, output, ".");
