@@ -114,7 +114,7 @@ internal static class ScreenTextFit
                 root.FindAllBelow(labels, includeInactive: true);
                 foreach (var label in labels)
                 {
-                    var text = label.LocalizationKey is { } key ? TextLabel.Localizer?.Invoke(key) ?? label.Text : label.Text;
+                    var text = label.LocalizationKey is { } key ? host.Runtime.UI.Localizer?.Invoke(key) ?? label.Text : label.Text;
                     if (text.Length == 0 || label.Rect is not { } rect)
                     {
                         continue;

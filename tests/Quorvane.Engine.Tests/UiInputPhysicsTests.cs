@@ -139,6 +139,26 @@ public sealed class UiInputPhysicsTests
         Assert.Equal("marker", hit.SceneObject.Name);
     }
 
+    [Fact]
+    public void A_label_is_localized_by_its_own_runtimes_localizer()
+    {
+        using var basque = new TestRuntime();
+        using var french = new TestRuntime();
+        basque.Runtime.UI.Localizer = key => key == "begin" ? "Hasi" : null;
+        french.Runtime.UI.Localizer = key => key == "begin" ? "Commencer" : null;
+
+        var inBasque = new SceneObject(basque.Runtime, "b").Attach<TextLabel>().Localized("begin");
+        var inFrench = new SceneObject(french.Runtime, "f").Attach<TextLabel>().Localized("begin");
+        var unknown = new SceneObject(french.Runtime, "u").Attach<TextLabel>();
+        unknown.Text = "as written";
+        unknown.Localized("missing");
+
+        Assert.Equal("Hasi", inBasque.Text);
+        Assert.Equal("Commencer", inFrench.Text);
+        Assert.Equal("as written", unknown.Text);
+        Assert.Equal("missing", unknown.LocalizationKey);
+    }
+
     private sealed class Source : IInputSource
     {
         private Vector2 _pos;

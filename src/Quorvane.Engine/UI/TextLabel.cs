@@ -34,18 +34,15 @@ public sealed class TextLabel : ScreenElement
     /// <summary>Key into the locale tables, or null for a text that is not translated.</summary>
     public string? LocalizationKey { get; set; }
 
-    /// <summary>Sets a text by key; the localizer fills in the words.</summary>
+    /// <summary>Sets a text by key; its runtime's localizer (<see cref="UISystem.Localizer"/>) fills in the words.</summary>
     public TextLabel Localized(string key)
     {
         LocalizationKey = key;
-        if (Localizer is { } l && l(key) is { } s)
+        if (Runtime.UI.Localizer is { } l && l(key) is { } s)
         {
             Text = s;
         }
 
         return this;
     }
-
-    /// <summary>Looks a key up in the selected locale (set by the platform's localization service).</summary>
-    public static Func<string, string?>? Localizer { get; set; }
 }

@@ -26,6 +26,12 @@ public sealed class UISystem
     }
 
     /// <summary>
+    /// Looks a text's key up in the selected locale, or gives null when there is none: set by this
+    /// runtime's localization service, so each runtime's labels read their own.
+    /// </summary>
+    public Func<string, string?>? Localizer { get; set; }
+
+    /// <summary>
     /// The active canvases in drawing order (lowest sort order first, then scene order). The list
     /// is the UI system's own and is refilled by the next call (it is asked for every frame, so it
     /// allocates nothing): walk it, do not keep it.

@@ -46,7 +46,7 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
         _settingsPath = Path.Combine(dataFolder, SettingsFileName);
         _systemLanguage = systemLanguage;
         Locales = locales ?? DefaultLocales;
-        TextLabel.Localizer = LookUpInCurrentRuntime;
+        runtime.UI.Localizer = GetString;
         runtime.Scenes.Loaded += (_, _) => RefreshLabels();
     }
 
@@ -207,9 +207,6 @@ public sealed class LocalizationService : ILocalizationService, IFramePoller, IR
             }
         }
     }
-
-    private static string? LookUpInCurrentRuntime(string key) =>
-        Runtime.CurrentOrNull?.Services.Find<ILocalizationService>()?.GetString(key);
 
     private static LoadResult Load(string folder, string settingsPath, string[] codes)
     {
