@@ -71,13 +71,15 @@ internal static class MapSceneBuilder
         debugProvider.speed = 0.02f;
         debugProvider.UpdateInterval = 0.1f;
 
-        var user = BuildUser(scene, map, site);
+        var user = BuildUser(scene, map, site, factory);
         var poiManager = BuildRoutes(scene, map, site, user);
+        poiManager.locationProvider = factory.Default;
 
         var centerObject = scene.NewObject("CenterMap");
         var center = centerObject.Attach<CenterMap>();
         center.poiManager = poiManager;
         center.map = map;
+        center.locationProvider = factory.Default;
 
         var spoofObject = scene.NewObject("SpoofLocation");
         var spoof = spoofObject.Attach<SpoofLocation>();
@@ -95,7 +97,7 @@ internal static class MapSceneBuilder
 
         SceneKit.SceneLoader(scene);
         var pois = MapPoisBuilder.Configure(scene, poiManager, site);
-        MapScreenBuilder.Build(scene, new MapScreenBuilder.Parts(mapObject, center, poiManager, pois, user, spoof, debugProvider, site));
+        MapScreenBuilder.Build(scene, new MapScreenBuilder.Parts(mapObject, center, poiManager, pois, user, spoof, debugProvider, factory.Default, site));
     }
 
     /// <summary>How high above the ground the visitor's dot lies (world units).</summary>
@@ -103,11 +105,12 @@ internal static class MapSceneBuilder
 
     public const int UserMarkerDrawOrder = 4;
 
-    private static SceneObject BuildUser(Scene scene, MapView map, Site.SiteData site)
+    private static SceneObject BuildUser(Scene scene, MapView map, Site.SiteData site, LocationProviderSet locations)
     {
         var user = scene.NewObject("User");
         var position = user.Attach<UserPosition>();
         position.map = map;
+        position._locationProvider = locations.Default;
         position.newMuseumBbox = site.NewMuseumBbox.ToArray();
         var correction = user.Attach<PostionCorrection>();
         correction.SetOutlines(site.RiverPoly, site.PondPoly);
@@ -126,6 +129,7 @@ internal static class MapSceneBuilder
         // here to undo the negation of the heading.
         rotation._useNegativeAngle = true;
         rotation._rotationFollowFactor = 6f;
+        rotation.LocationProvider = rotation._useTransformLocationProvider ? locations.Following : locations.Default;
         var arrow = Quad(heading, "Heading Arrow", MapArt.Arrow(), Color.White, 4.4f);
         arrow.Transform.LocalPosition = new Vector3(0, UserMarkerHeight - 0.03f, 3.2f);
         return user;

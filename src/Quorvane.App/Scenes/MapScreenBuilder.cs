@@ -55,6 +55,7 @@ internal static class MapScreenBuilder
         SceneObject User,
         SpoofLocation Spoof,
         DebugLocationProvider DebugProvider,
+        ILocationProvider Locations,
         SiteData Site);
 
     public static void Build(Scene scene, Parts p)
@@ -79,8 +80,8 @@ internal static class MapScreenBuilder
 
         BuildTitleOverlay(canvas, pois);
         var popUp = BuildAlternativePopup(canvas, pois);
-        var gps = BuildGpsCheck(canvas);
-        BuildProximityHint(scene, canvas, p.Site);
+        var gps = BuildGpsCheck(canvas, p.Locations);
+        BuildProximityHint(scene, canvas, p.Site, p.Locations);
         var debug = BuildDebugControls(scene, canvas, p);
         var onboarding = BuildOnboarding(scene, out var gotIt);
         var (safetyObject, safety, overlay) = BuildSafety(scene);
@@ -148,7 +149,7 @@ internal static class MapScreenBuilder
         return popUp;
     }
 
-    private static SceneObject BuildGpsCheck(SceneObject canvas)
+    private static SceneObject BuildGpsCheck(SceneObject canvas, ILocationProvider locations)
     {
         var check = canvas.NewChild("GPSCheck");
         check.Attach<LayoutRect>().Stretch();
@@ -156,12 +157,14 @@ internal static class MapScreenBuilder
         var text = SceneKit.Label(banner, "Text", "Location is off.", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 150), 40, Palette.Paper, bold: true);
         text.Localized("map.gps.off");
         banner.Active = false;
-        check.Attach<GpsCheck>().checkFailedOverlay = banner;
+        var gpsCheck = check.Attach<GpsCheck>();
+        gpsCheck.checkFailedOverlay = banner;
+        gpsCheck.locationProvider = locations;
         return check;
     }
 
     /// <summary>A safety hint at the bridge's southern landing, where the walk crosses the river.</summary>
-    private static void BuildProximityHint(Scene scene, SceneObject canvas, SiteData site)
+    private static void BuildProximityHint(Scene scene, SceneObject canvas, SiteData site, ILocationProvider locations)
     {
         var hint = SceneKit.Panel(canvas, "BridgeProximityHint", new Vector2(0.5f, 1f), new Vector2(0, -610), new Vector2(940, 130), Palette.Lagoon, 36);
         hint.Find<Image>()!.CatchesPointer = false;
@@ -169,6 +172,7 @@ internal static class MapScreenBuilder
         hint.Active = false;
         var detector = scene.NewObject("ProximityDetection").Attach<ProximityDetection>();
         detector.uiElement = hint;
+        detector.locationProvider = locations;
         detector.coordinates = site.Pois.Count > POIManager.BridgePoiIndex ? site.Pois[POIManager.BridgePoiIndex].Location : "";
     }
 

@@ -99,7 +99,6 @@ public sealed class CenterMap : Component
     protected override void OnFirstFrame()
     {
         Log.Info("CenterMap - Start()");
-        locationProvider ??= LocationProviderSet.Instance.Default;
         map ??= Runtime.Scenes.FindComponent<MapView>();
         if (map is not null)
         {

@@ -8,14 +8,17 @@ public sealed class GpsCheck : Component
 {
     public SceneObject? checkFailedOverlay;
 
+    /// <summary>The provider whose service state is shown (the map scene's default provider).</summary>
+    public ILocationProvider? locationProvider;
+
     protected override void OnFrame()
     {
-        if (checkFailedOverlay is null)
+        if (checkFailedOverlay is null || locationProvider is null)
         {
             return;
         }
 
-        var off = !LocationProviderSet.Instance.Default.Latest.ServiceEnabled;
+        var off = !locationProvider.Latest.ServiceEnabled;
         if (checkFailedOverlay.Active != off)
         {
             checkFailedOverlay.Active = off;

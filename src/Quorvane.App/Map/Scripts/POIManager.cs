@@ -30,8 +30,8 @@ public sealed partial class POIManager : Component
 
     public UserPosition? userPosition;
 
-    /// <summary>The map to convert with: the one set, else the location provider factory's.</summary>
-    public MapView? Map => map ??= LocationProviderSet.Instance.Map;
+    /// <summary>The map to convert with (given by the map scene's builder).</summary>
+    public MapView? Map => map;
 
     /// <summary>Records the chosen POI in the state records (called by the off-site button before it leaves).</summary>
     public void StoreActiveAndSelectedPOI() => StoreActiveAndSelectedPOICore();
@@ -40,7 +40,6 @@ public sealed partial class POIManager : Component
     {
         SpawnPOIs();
         ParseFixedRoute();
-        locationProvider ??= LocationProviderSet.Instance.Default;
         userPosition = userPos?.Find<UserPosition>();
     }
 

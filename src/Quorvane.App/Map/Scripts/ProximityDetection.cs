@@ -24,8 +24,6 @@ public sealed class ProximityDetection : Component
     private MercatorXY _target;
     private bool _valid;
 
-    protected override void OnFirstFrame() => locationProvider ??= LocationProviderSet.Instance.Default;
-
     protected override void OnFrame()
     {
         if (locationProvider is null || uiElement is null || !Target(out var target))

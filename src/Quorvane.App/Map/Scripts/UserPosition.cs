@@ -38,13 +38,13 @@ public sealed class UserPosition : Component
 
     public PostionCorrection? positionCorrect;
 
-    /// <summary>The map the marker is placed on; the location provider factory's map when unset.</summary>
+    /// <summary>The map the marker is placed on.</summary>
     public MapView? map;
 
     private MapView? _subscribed;
 
-    /// <summary>The provider in use; the map SDK's default provider, taken at first use and kept.</summary>
-    public ILocationProvider LocationProvider => _locationProvider ??= LocationProviderSet.Instance.Default;
+    /// <summary>The provider in use: the map scene's default provider, given at build time (the teleport swaps in the debug provider).</summary>
+    public ILocationProvider? LocationProvider => _locationProvider;
 
     public void startLocationChecks()
     {
@@ -80,7 +80,6 @@ public sealed class UserPosition : Component
     protected override void OnFirstFrame()
     {
         locationChecks = false;
-        map ??= LocationProviderSet.Instance.Map;
         if (map is null)
         {
             Log.Error($"{nameof(UserPosition)} on '{Name}': no map to place the marker on");
@@ -96,17 +95,17 @@ public sealed class UserPosition : Component
 
     protected override void OnFrameSettled()
     {
-        if (!_isInitialized || map is null)
+        if (!_isInitialized || map is null || _locationProvider is null)
         {
             return;
         }
 
-        realLocation = LocationProvider.Latest.Position;
+        realLocation = _locationProvider.Latest.Position;
         correctedLocation = positionCorrect is null ? realLocation : positionCorrect.correctGPSCoords(realLocation);
         Transform.LocalPosition = map.GeoToWorld(correctedLocation);
         if (locationChecks)
         {
-            var fix = LocationProvider.Latest.Position;
+            var fix = _locationProvider.Latest.Position;
             currentLatitude = fix.Latitude;
             currentLongitude = fix.Longitude;
             UserDetectOffsite();

@@ -28,26 +28,17 @@ public sealed class UserRotation : Component
     /// <summary>Negate the angle read from the fix.</summary>
     public bool _useNegativeAngle;
 
-    /// <summary>Take the provider that follows a scene object instead of the default one.</summary>
+    /// <summary>The builder gives the provider that follows a scene object instead of the default one.</summary>
     public bool _useTransformLocationProvider;
 
     public Quaternion _targetRotation = Quaternion.Identity;
 
     private ILocationProvider? _locationProvider;
 
-    public ILocationProvider LocationProvider
+    /// <summary>The provider whose fixes turn the object, given at build time; the object keeps still without one.</summary>
+    public ILocationProvider? LocationProvider
     {
-        get
-        {
-            if (_locationProvider is null)
-            {
-                var factory = LocationProviderSet.Instance;
-                LocationProvider = _useTransformLocationProvider ? factory.Following : factory.Default;
-            }
-
-            return _locationProvider!;
-        }
-
+        get => _locationProvider;
         set
         {
             if (_locationProvider is not null)
@@ -105,8 +96,6 @@ public sealed class UserRotation : Component
         var z = Quorvane.Engine.Mathematics.Rotation.Wrap360(current.Z);
         return _rotateZ ? new Vector3(x, y, -newAngle) : new Vector3(x, -newAngle, z);
     }
-
-    protected override void OnFirstFrame() => _ = LocationProvider;
 
     protected override void OnFrame()
     {

@@ -11,12 +11,12 @@ public sealed class FollowingLocationProvider : IntervalLocationProvider
     /// <summary>The object followed; without one the location stays where it was.</summary>
     public SceneObject? Target { get; set; }
 
-    /// <summary>The map that converts world positions to geographic ones; the factory's map when unset.</summary>
+    /// <summary>The map that converts world positions to geographic ones (the provider set's map).</summary>
     public MapView? Map { get; set; }
 
     protected override void SetLocation()
     {
-        var view = Map ?? LocationProviderSet.Find(Runtime)?.Map;
+        var view = Map;
         if (Target is null || Target.IsDestroyed || view is null)
         {
             return;

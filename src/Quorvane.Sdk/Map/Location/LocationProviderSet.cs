@@ -3,17 +3,15 @@ using Quorvane.Engine.Core;
 namespace Quorvane.Sdk.Map;
 
 /// <summary>
-/// Hands out the location providers of the loaded scenes: the default one, the device provider,
-/// the native Android one and the one that follows a scene object. A scene that uses locations
-/// holds one factory; <see cref="Instance"/> makes one (with a device provider) when none is
-/// loaded, so a component never finds itself without a provider.
+/// A scene's location providers: the default one, the device provider, the native Android one and
+/// the one that follows a scene object, each made on its own child object at first use. The
+/// scene's builder makes one set and hands its providers to the components that read locations.
 /// </summary>
 public sealed class LocationProviderSet : Component
 {
     public const string ObjectName = "LocationProviders";
 
-    /// <summary>The scene's map, used by the providers that convert world positions.</summary>
-    public MapView? Map { get; set; }
+    private MapView? _map;
 
     private PhoneLocationProvider? _deviceLocationProvider;
 
@@ -23,8 +21,19 @@ public sealed class LocationProviderSet : Component
 
     private ILocationProvider? _defaultLocationProvider;
 
-    /// <summary>The factory of the current runtime's loaded scenes, made on first use when there is none.</summary>
-    public static LocationProviderSet Instance => Find(Runtime.Current) ?? Create(Runtime.Current);
+    /// <summary>The scene's map, used by the providers that convert world positions (given to the following provider too).</summary>
+    public MapView? Map
+    {
+        get => _map;
+        set
+        {
+            _map = value;
+            if (_transformLocationProvider is not null)
+            {
+                _transformLocationProvider.Map = value;
+            }
+        }
+    }
 
     /// <summary>
     /// The provider components take when none is set on them: the one set here, else the device
@@ -53,15 +62,6 @@ public sealed class LocationProviderSet : Component
 
             return _transformLocationProvider;
         }
-    }
-
-    /// <summary>The active factory of a runtime's loaded scenes, or null.</summary>
-    public static LocationProviderSet? Find(Runtime runtime) => runtime.Scenes.FindComponent<LocationProviderSet>();
-
-    private static LocationProviderSet Create(Runtime runtime)
-    {
-        var o = new SceneObject(runtime, ObjectName);
-        return o.Attach<LocationProviderSet>();
     }
 
     private T AddChildProvider<T>(string name)

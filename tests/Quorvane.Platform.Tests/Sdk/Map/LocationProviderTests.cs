@@ -173,12 +173,17 @@ public sealed class LocationProviderTests : IDisposable
     }
 
     [Fact]
-    public void The_factory_is_made_when_none_is_loaded_and_hands_out_the_device_provider_by_default()
+    public void A_provider_set_hands_out_the_device_provider_by_default_and_its_map_to_the_following_provider()
     {
-        var factory = LocationProviderSet.Instance;
+        var factory = _world.Object(LocationProviderSet.ObjectName).Attach<LocationProviderSet>();
 
-        Assert.Same(factory, LocationProviderSet.Instance);
         Assert.Same(factory.Phone, factory.Default);
+        var map = _world.Object("Map").Attach<MapView>();
+        factory.Map = map;
+        Assert.Same(map, factory.Following.Map);
+        var later = _world.Object("Later map").Attach<MapView>();
+        factory.Map = later;
+        Assert.Same(later, factory.Following.Map);
         Assert.NotSame(factory.Phone, factory.Android);
         var other = _world.Object("Other").Attach<SetProvider>();
         factory.Default = other;
