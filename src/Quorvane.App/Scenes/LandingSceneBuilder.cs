@@ -9,6 +9,9 @@ using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
+using Quorvane.Phone.Localization;
+using Quorvane.Phone.Permissions;
+using Quorvane.Phone.Sensors;
 
 namespace Quorvane.App.Scenes;
 
@@ -26,7 +29,10 @@ internal static class LandingSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var site = scene.Runtime.Services.Get<SiteData>();
+        var services = scene.Runtime.Services;
+        var site = services.Get<SiteData>();
+        var permissions = services.Find<IPermissionService>();
+        var location = services.Find<ILocationService>();
         SceneKit.MainCamera(scene, "Main Camera", Palette.Lagoon);
         SceneKit.SceneLoader(scene);
         DownloadManager.CreateObject(scene);
@@ -50,6 +56,7 @@ internal static class LandingSceneBuilder
         dropdown.SelectedLabel = SceneKit.Label(dropdownObject, "Label", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 110), 50, Palette.Ink);
         var locales = dropdownObject.Attach<LocaleDropdown>();
         locales.dropdown = dropdown;
+        locales.Localization = services.Find<ILocalizationService>();
         locales.basque = "Euskara";
         locales.english = "English";
         locales.french = "Français";
@@ -62,6 +69,8 @@ internal static class LandingSceneBuilder
         Localize(SceneKit.Button(debugButtons, "DebugButton", "Debug", new Vector2(0.25f, 0.5f), Vector2.Zero, new Vector2(500, 120), showDebug.showDebug, Palette.Paper), "landing.debug");
         var oneShot = scene.NewObject("LoadOnboarding");
         var loadOnboarding = oneShot.Attach<LoadOnboarding>();
+        loadOnboarding.Permissions = permissions;
+        loadOnboarding.Location = location;
         loadOnboarding.museumBbox = site.MuseumBbox.ToArray();
         loadOnboarding.testBbox = site.TestBbox.ToArray();
         Localize(SceneKit.Button(debugButtons, "QuickStartButton", "Quick start", new Vector2(0.75f, 0.5f), Vector2.Zero, new Vector2(500, 120), loadOnboarding.StartLocationServices, Palette.Paper), "landing.quickstart");
@@ -130,6 +139,9 @@ internal static class LandingSceneBuilder
         var locationCheckObject = scene.NewObject("LocationPermissionCheck");
         var locationCheck = locationCheckObject.Attach<LocationPermissionCheck>();
         locationCheck.LocationPopup = locationPopup;
+        locationCheck.Permissions = permissions;
+        locationCheck.Location = location;
+        cameraCheck.Permissions = permissions;
         locationCheck.OffsitePopup = offsitePopup;
         locationCheck.museumBbox = site.MuseumBbox.ToArray();
         locationCheck.outerMuseumBbox = site.OuterMuseumBbox.ToArray();

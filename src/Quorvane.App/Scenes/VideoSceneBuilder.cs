@@ -7,6 +7,7 @@ using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
+using Quorvane.Phone.Sensors;
 using Quorvane.Sdk.Video;
 
 namespace Quorvane.App.Scenes;
@@ -30,6 +31,7 @@ internal static class VideoSceneBuilder
     public static void Build(Scene scene)
     {
         var options = VideoSceneOptions.For(scene.Runtime);
+        var services = scene.Runtime.Services;
         SceneKit.SceneLoader(scene);
 
         // The camera sits at the sphere's centre; the sphere's centre column (its forward) lies on
@@ -61,10 +63,15 @@ internal static class VideoSceneBuilder
             manager = scene.NewObject("GyroManager").Attach<GyroManager>();
             manager.mainCamera = camera.SceneObject;
             manager.poiVideoGO = poiVideo;
+            manager.Gyroscope = services.Find<IGyroscope>();
+            manager.Compass = services.Find<ICompass>();
         }
         else
         {
-            camera.SceneObject.Attach<GyroControl>();
+            var control = camera.SceneObject.Attach<GyroControl>();
+            control.Gyroscope = services.Find<IGyroscope>();
+            control.Compass = services.Find<ICompass>();
+            control.Location = services.Find<ILocationService>();
         }
 
         var canvas = SceneKit.Canvas(scene, "VideoCanvas");

@@ -1,10 +1,9 @@
-using Quorvane.Engine.Core;
-
 namespace Quorvane.Phone.Permissions;
 
 /// <summary>
-/// Android's runtime permissions as the app asks for them: whether one is granted, and a request,
-/// which shows the system dialog (or answers at once when the answer is already known).
+/// The names of Android's runtime permissions the app asks for. Whether one is granted, and the
+/// request (which shows the system dialog, or answers at once when the answer is already known),
+/// go through the <see cref="IPermissionService"/> a scene's builder hands to its components.
 /// </summary>
 public static class AndroidPermissions
 {
@@ -13,10 +12,4 @@ public static class AndroidPermissions
     public const string FineLocation = "android.permission.ACCESS_FINE_LOCATION";
 
     public const string StorageWrite = "android.permission.WRITE_EXTERNAL_STORAGE";
-
-    public static bool IsGranted(string permission) => Service.IsGranted(permission);
-
-    public static void Request(string permission) => Service.Request(permission);
-
-    private static IPermissionService Service => Runtime.Current.Services.Get<IPermissionService>();
 }

@@ -20,6 +20,21 @@ public sealed class GyroControl : Component
 
     public IGyroscope? gyro { get; private set; }
 
+    /// <summary>The phone's gyroscope, given by the scene's builder.</summary>
+    public IGyroscope? Gyroscope { get; set; }
+
+    /// <summary>The phone's compass, given by the scene's builder.</summary>
+    public ICompass? Compass { get; set; }
+
+    /// <summary>The phone's location service, given by the scene's builder.</summary>
+    public ILocationService? Location { get; set; }
+
+    private ILocationService GivenLocation => Location ?? throw new InvalidOperationException($"GyroControl on '{Name}' was given no location service");
+
+    private ICompass GivenCompass => Compass ?? throw new InvalidOperationException($"GyroControl on '{Name}' was given no compass");
+
+    private IGyroscope GivenGyroscope => Gyroscope ?? throw new InvalidOperationException($"GyroControl on '{Name}' was given no gyroscope");
+
     public SceneObject? cameraContainer { get; private set; }
 
     public Quaternion rot { get; private set; }
@@ -32,7 +47,7 @@ public sealed class GyroControl : Component
     /// <summary>Switches the gyroscope on and turns the container; false, changing nothing, on a phone without one.</summary>
     public bool EnableGyro()
     {
-        gyro = DeviceInput.Gyroscope;
+        gyro = GivenGyroscope;
         if (!gyro.IsPresent)
         {
             return false;
@@ -73,8 +88,8 @@ public sealed class GyroControl : Component
             Log.Error("GyroControl: no POI was chosen; the view is not turned by an offset");
         }
 
-        DeviceInput.Compass.Enabled = true;
-        DeviceInput.Location.Start(10f, 10f);
+        GivenCompass.Enabled = true;
+        GivenLocation.Start(10f, 10f);
         gyroEnabled = EnableGyro();
     }
 

@@ -20,6 +20,16 @@ public sealed class GyroManager : Component
 
     public IGyroscope? gyro { get; private set; }
 
+    /// <summary>The phone's gyroscope, given by the scene's builder.</summary>
+    public IGyroscope? Gyroscope { get; set; }
+
+    /// <summary>The phone's compass, given by the scene's builder.</summary>
+    public ICompass? Compass { get; set; }
+
+    private ICompass GivenCompass => Compass ?? throw new InvalidOperationException($"GyroManager on '{Name}' was given no compass");
+
+    private IGyroscope GivenGyroscope => Gyroscope ?? throw new InvalidOperationException($"GyroManager on '{Name}' was given no gyroscope");
+
     public bool gyroEnabled { get; private set; }
 
     public Quaternion initPosition { get; private set; } = Quaternion.Identity;
@@ -31,14 +41,14 @@ public sealed class GyroManager : Component
     /// <summary>Switches the gyroscope and the compass on when the phone has a gyroscope; says whether it has.</summary>
     public bool EnableGyro()
     {
-        gyro = DeviceInput.Gyroscope;
+        gyro = GivenGyroscope;
         if (!gyro.IsPresent)
         {
             return false;
         }
 
         gyro.Enabled = true;
-        DeviceInput.Compass.Enabled = true;
+        GivenCompass.Enabled = true;
         return true;
     }
 
@@ -58,7 +68,7 @@ public sealed class GyroManager : Component
             return;
         }
 
-        var compass = DeviceInput.Compass;
+        var compass = GivenCompass;
         Log.InfoInvariant("Compas - true heading: {0}", compass.TrueHeading.ToString(CultureInfo.InvariantCulture));
         Log.InfoInvariant("Compas - magnetic heading: {0}", compass.MagneticHeading.ToString(CultureInfo.InvariantCulture));
         Log.InfoInvariant("Compas - raw vector: {0}", Format(compass.MagneticField));

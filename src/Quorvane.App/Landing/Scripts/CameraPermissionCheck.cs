@@ -19,9 +19,14 @@ public sealed class CameraPermissionCheck : Component
 
     public SceneObject? locationPermissionCheck { get; set; }
 
+    /// <summary>The phone's permissions, given by the scene's builder.</summary>
+    public IPermissionService? Permissions { get; set; }
+
+    private IPermissionService GivenPermissions => Permissions ?? throw new InvalidOperationException($"CameraPermissionCheck on '{Name}' was given no permission service");
+
     public IEnumerator<object?> RequestCameraPermission()
     {
-        if (AndroidPermissions.IsGranted(AndroidPermissions.Camera))
+        if (GivenPermissions.IsGranted(AndroidPermissions.Camera))
         {
             Log.Info("already allowed RequestUserPermission.Camera");
             PopupDisplay.Hide(CameraPopup);
@@ -29,11 +34,11 @@ public sealed class CameraPermissionCheck : Component
             yield break;
         }
 
-        AndroidPermissions.Request(AndroidPermissions.Camera);
+        GivenPermissions.Request(AndroidPermissions.Camera);
         yield return Wait.Realtime(1f);
 
         Log.Info("RequestUserPermission.Camera checking the answer");
-        var granted = AndroidPermissions.IsGranted(AndroidPermissions.Camera);
+        var granted = GivenPermissions.IsGranted(AndroidPermissions.Camera);
         if (granted)
         {
             Log.Info("allowed RequestUserPermission.Camera" + "True");

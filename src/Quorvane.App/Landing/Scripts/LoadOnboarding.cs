@@ -63,14 +63,24 @@ public sealed class LoadOnboarding : Component
         return museum || test;
     }
 
+    /// <summary>The phone's permissions, given by the scene's builder.</summary>
+    public IPermissionService? Permissions { get; set; }
+
+    /// <summary>The phone's location service, given by the scene's builder.</summary>
+    public ILocationService? Location { get; set; }
+
+    private IPermissionService GivenPermissions => Permissions ?? throw new InvalidOperationException($"LoadOnboarding on '{Name}' was given no permission service");
+
+    private ILocationService GivenLocation => Location ?? throw new InvalidOperationException($"LoadOnboarding on '{Name}' was given no location service");
+
     private IEnumerator<object?> OnBegin()
     {
-        if (!AndroidPermissions.IsGranted(AndroidPermissions.FineLocation))
+        if (!GivenPermissions.IsGranted(AndroidPermissions.FineLocation))
         {
-            AndroidPermissions.Request(AndroidPermissions.FineLocation);
+            GivenPermissions.Request(AndroidPermissions.FineLocation);
             Log.Info("OnBegin: RequestUserPermission.FineLocation");
             maxPerWait = 10;
-            while (!AndroidPermissions.IsGranted(AndroidPermissions.FineLocation) && maxPerWait > 0)
+            while (!GivenPermissions.IsGranted(AndroidPermissions.FineLocation) && maxPerWait > 0)
             {
                 yield return Wait.Realtime(0.5f);
                 Log.Info("While permissions requested: " + maxPerWait.ToString(CultureInfo.InvariantCulture));
@@ -78,7 +88,7 @@ public sealed class LoadOnboarding : Component
             }
         }
 
-        var location = DeviceInput.Location;
+        var location = GivenLocation;
         if (!location.IsEnabledInSettings)
         {
             Log.Info("Android and Location not enabled");

@@ -27,9 +27,14 @@ public sealed class LocaleDropdown : Component
     /// <summary>The label found in the last lookup (null when a locale has none).</summary>
     public string? result { get; set; } = "";
 
-    public static void LocaleSelected(int index)
+    /// <summary>The app's localization service, given by the landing scene's builder.</summary>
+    public ILocalizationService? Localization { get; set; }
+
+    private ILocalizationService GivenLocalization => Localization ?? throw new InvalidOperationException($"LocaleDropdown on '{Name}' was given no localization service");
+
+    public void LocaleSelected(int index)
     {
-        var service = LocalizationSettings.Service;
+        var service = GivenLocalization;
         if (index >= 0 && index < service.Locales.Count)
         {
             service.SelectedLocale = service.Locales[index];
@@ -40,7 +45,7 @@ public sealed class LocaleDropdown : Component
 
     private IEnumerator<object?> BuildOptions()
     {
-        var service = LocalizationSettings.Service;
+        var service = GivenLocalization;
         yield return Wait.Until(() => service.InitializationOperation.IsComplete);
 
         var labels = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -80,7 +85,7 @@ public sealed class LocaleDropdown : Component
     // notifying, so the choice is not made a second time.
     private void ShowSelected(Locale locale)
     {
-        var index = LocalizationSettings.Service.Locales.ToList().IndexOf(locale);
+        var index = GivenLocalization.Locales.ToList().IndexOf(locale);
         if (dropdown is not null && index >= 0 && index < dropdown.Choices.Count)
         {
             dropdown.SelectQuietly(index);
@@ -89,6 +94,9 @@ public sealed class LocaleDropdown : Component
 
     protected override void OnDestroyed()
     {
-        LocalizationSettings.Service.SelectedLocaleChanged -= ShowSelected;
+        if (Localization is not null)
+        {
+            Localization.SelectedLocaleChanged -= ShowSelected;
+        }
     }
 }

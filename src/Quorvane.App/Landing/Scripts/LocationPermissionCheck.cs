@@ -42,6 +42,16 @@ public sealed class LocationPermissionCheck : Component
     /// <summary>How often the start-up has waited for the service so far.</summary>
     public int tries { get; private set; }
 
+    /// <summary>The phone's permissions, given by the scene's builder.</summary>
+    public IPermissionService? Permissions { get; set; }
+
+    /// <summary>The phone's location service, given by the scene's builder.</summary>
+    public ILocationService? Location { get; set; }
+
+    private IPermissionService GivenPermissions => Permissions ?? throw new InvalidOperationException($"LocationPermissionCheck on '{Name}' was given no permission service");
+
+    private ILocationService GivenLocation => Location ?? throw new InvalidOperationException($"LocationPermissionCheck on '{Name}' was given no location service");
+
     /// <summary>
     /// Activates the object that carries the component and starts the location step on it;
     /// <paramref name="log"/> is the caller's, told when the object carries none.
@@ -67,7 +77,7 @@ public sealed class LocationPermissionCheck : Component
 
     public IEnumerator<object?> RequestLocationPermission()
     {
-        if (AndroidPermissions.IsGranted(AndroidPermissions.FineLocation))
+        if (GivenPermissions.IsGranted(AndroidPermissions.FineLocation))
         {
             Log.Info("already allowed RequestUserPermission.FineLocation");
             PopupDisplay.Hide(LocationPopup);
@@ -75,11 +85,11 @@ public sealed class LocationPermissionCheck : Component
             yield break;
         }
 
-        AndroidPermissions.Request(AndroidPermissions.FineLocation);
+        GivenPermissions.Request(AndroidPermissions.FineLocation);
         yield return Wait.Realtime(1f);
 
         Log.Info("RequestUserPermission.FineLocation checking the answer");
-        if (AndroidPermissions.IsGranted(AndroidPermissions.FineLocation))
+        if (GivenPermissions.IsGranted(AndroidPermissions.FineLocation))
         {
             Log.Info("allowed RequestUserPermission.FineLocation" + "True");
             PopupDisplay.Hide(LocationPopup);
@@ -94,7 +104,7 @@ public sealed class LocationPermissionCheck : Component
 
     public IEnumerator<object?> LocationServicesStart()
     {
-        var location = DeviceInput.Location;
+        var location = GivenLocation;
         location.Start(10f, 10f);
         Log.Info("Input location status: " + location.Status);
         tries = 0;
@@ -150,7 +160,7 @@ public sealed class LocationPermissionCheck : Component
             Log.Info("ShowUserScene");
             if (DetectUserInMuseum())
             {
-                DeviceInput.Location.Stop();
+                GivenLocation.Stop();
                 Log.Info("OnBoardingMapScene");
                 state.UserReachedOffsite = false;
                 state.UserReachedOffFromOnsite = false;
@@ -172,7 +182,7 @@ public sealed class LocationPermissionCheck : Component
         }
         else
         {
-            DeviceInput.Location.Stop();
+            GivenLocation.Stop();
         }
     }
 
@@ -192,7 +202,7 @@ public sealed class LocationPermissionCheck : Component
         }
 
         detectedOuterMuseum = false;
-        DeviceInput.Location.Stop();
+        GivenLocation.Stop();
         Log.Info("arrive popup");
         var state = GlobalVariable.Instance;
         state.UserReachedOnsite = true;
@@ -241,7 +251,7 @@ public sealed class LocationPermissionCheck : Component
         }
 
         timer = 0f;
-        var fix = DeviceInput.Location.LastFix;
+        var fix = GivenLocation.LastFix;
         currentLatitude = fix.Latitude;
         currentLongitude = fix.Longitude;
         if (DetectUserOuterMuseum())

@@ -10,15 +10,16 @@ public sealed class PermissionTests
     {
         using var phone = new PhoneFixture();
         var device = phone.Device;
-        AndroidPermissions.Request(AndroidPermissions.Camera);
+        IPermissionService permissions = device;
+        permissions.Request(AndroidPermissions.Camera);
         Assert.Equal(AndroidPermissions.Camera, device.PendingDialog!.Permission);
         Assert.True(device.InBackground, "the dialog covers the app");
         Assert.True(device.AnswerDialog(true));
         Assert.False(device.InBackground);
 
-        AndroidPermissions.Request(AndroidPermissions.Camera);
+        permissions.Request(AndroidPermissions.Camera);
         Assert.Null(device.PendingDialog);
-        Assert.True(AndroidPermissions.IsGranted(AndroidPermissions.Camera));
+        Assert.True(permissions.IsGranted(AndroidPermissions.Camera));
     }
 
     [Fact]
