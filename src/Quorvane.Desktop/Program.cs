@@ -165,22 +165,17 @@ internal static class Program
         using var window = new DesktopWindow(host.Runtime, options, new SimulatedDeviceControls(host.Device));
         window.StepApp = host.Step;
         var site = host.Runtime.Services.Get<App.Site.SiteData>();
-        window.Panel.Insert(1, new Panel.Sections.PhoneSection(host.Device, site));
-        window.Panel.Insert(2, new Panel.Sections.WalkSection(host.Device, host.Runtime));
-        window.Panel.Insert(3, new Panel.Sections.SiteMapSection(host.Device, site));
-        window.Panel.Insert(4, new Panel.Sections.DownloadsSection(new DownloadsReadout(host.Runtime), server));
-        window.Panel.Insert(5, new Panel.Sections.GallerySection(host.Gallery));
+        window.Panel.Add(new Panel.Sections.PhoneSection(host.Device, site));
+        window.Panel.Add(new Panel.Sections.WalkSection(host.Device, host.Runtime));
+        window.Panel.Add(new Panel.Sections.SiteMapSection(host.Device, site));
+        window.Panel.Add(new Panel.Sections.DownloadsSection(new DownloadsReadout(host.Runtime), server));
+        window.Panel.Add(new Panel.Sections.ArSection(host.Device));
+        window.Panel.Add(new Panel.Sections.GallerySection(host.Gallery));
 
-        // The phone's pose: the Motion section takes the place of the plain sensor readouts, and a
-        // right-drag over the phone screen turns the phone.
-        foreach (var sensors in window.Panel.Sections.OfType<Panel.Sections.SensorsSection>().ToList())
-        {
-            window.Panel.Remove(sensors);
-        }
-
-        window.Panel.Insert(5, new Panel.Sections.MotionSection(host.Device, host.Runtime));
+        // The phone's pose: a right-drag over the phone screen turns the phone, so the Motion
+        // section stands where the plain sensor readouts would.
+        window.Panel.Add(new Panel.Sections.MotionSection(host.Device, host.Runtime));
         Input.PhoneTurning.Attach(window.Input.Mapper, host.Device);
-        window.Panel.Insert(5, new Panel.Sections.ArSection(host.Device));
         WindowAutomation? automation = null;
         ScriptRunner? runner = null;
         IEnumerator<object?>? steps = null;

@@ -390,7 +390,7 @@ public class WindowTests
         host.Device.SetPosition(site.Pois[1].Position.Latitude, site.Pois[1].Position.Longitude);
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
         using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
-        window.Panel.Insert(0, new SiteMapSection(host.Device, site));
+        window.Panel.Add(new SiteMapSection(host.Device, site));
         var windowShot = Shots("site-map-panel.png");
         Task? shot = null;
         var held = -1;

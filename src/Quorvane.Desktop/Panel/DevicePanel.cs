@@ -5,7 +5,7 @@ namespace Quorvane.Desktop.Panel;
 
 /// <summary>
 /// The device panel beside the phone screen: the active scene's name and the frame rate at the top,
-/// then its sections in order. Later features add sections with <see cref="Add"/>.
+/// then its sections in the order of their places. Later features add sections with <see cref="Add"/>.
 /// </summary>
 public sealed class DevicePanel
 {
@@ -28,11 +28,17 @@ public sealed class DevicePanel
     /// <summary>A line shown in warning colour under the status (the window says when the app is in the background).</summary>
     public string? Notice { get; set; }
 
-    public void Add(IPanelSection section) => _sections.Add(section);
-
-    public void Insert(int index, IPanelSection section) => _sections.Insert(index, section);
-
-    public bool Remove(IPanelSection section) => _sections.Remove(section);
+    /// <summary>
+    /// Puts a section at its place (<see cref="IPanelSection.Place"/>), in place of the one that was
+    /// there: the window adds the sensor readouts, a host that turns the phone adds its motion controls instead.
+    /// </summary>
+    public void Add(IPanelSection section)
+    {
+        ArgumentNullException.ThrowIfNull(section);
+        _sections.RemoveAll(s => s.Place == section.Place);
+        var at = _sections.FindIndex(s => s.Place > section.Place);
+        _sections.Insert(at < 0 ? _sections.Count : at, section);
+    }
 
     /// <summary>The active scene's name as the panel shows it.</summary>
     public string SceneName => _runtime.Scenes.ActiveScene?.Name ?? "(no scene)";

@@ -9,6 +9,9 @@ public interface IPanelSection
 {
     string Title { get; }
 
+    /// <summary>Its place in the panel; the panel keeps its sections in this order.</summary>
+    PanelPlace Place { get; }
+
     bool OpenByDefault => true;
 
     void Draw(PanelUi ui);

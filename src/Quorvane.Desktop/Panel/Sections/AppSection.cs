@@ -15,6 +15,9 @@ public sealed class AppSection : IPanelSection
 
     public string Title => "App";
 
+
+    public PanelPlace Place => PanelPlace.App;
+
     /// <summary>Seconds the next "send to background" lasts.</summary>
     public double Seconds
     {

@@ -18,6 +18,8 @@ internal sealed class ArSection(SimulatedDevice device) : IPanelSection
 {
     public string Title => "AR camera";
 
+    public PanelPlace Place => PanelPlace.Ar;
+
     public void Draw(PanelUi ui)
     {
         var ar = device.Ar;

@@ -41,6 +41,9 @@ internal sealed class DownloadsSection : IPanelSection
 
     public string Title => "Downloads";
 
+
+    public PanelPlace Place => PanelPlace.Downloads;
+
     /// <summary>The embedded server, or null when the app uses another one (a base URL was given).</summary>
     public ContentServerHost? Server => _server();
 

@@ -38,6 +38,9 @@ internal sealed class GallerySection : IPanelSection
 
     public string Title => "Gallery";
 
+
+    public PanelPlace Place => PanelPlace.Gallery;
+
     public IReadOnlyList<string> Photos => _photos;
 
     /// <summary>The photo the viewer could not show, whose path the section shows instead; null when none.</summary>

@@ -14,6 +14,9 @@ public sealed class LocationSection : IPanelSection
 
     public string Title => "Location";
 
+
+    public PanelPlace Place => PanelPlace.Location;
+
     public void Draw(PanelUi ui)
     {
         var l = _device.Location;

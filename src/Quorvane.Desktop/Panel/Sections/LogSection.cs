@@ -26,6 +26,9 @@ public sealed class LogSection : IPanelSection
 
     public string Title => "Log";
 
+
+    public PanelPlace Place => PanelPlace.Log;
+
     /// <summary>Height of the log's box in pixels.</summary>
     public float Height { get; set; } = 260;
 

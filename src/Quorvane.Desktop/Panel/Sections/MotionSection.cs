@@ -14,6 +14,8 @@ internal sealed class MotionSection(SimulatedDevice device, Runtime runtime) : I
 {
     public string Title => "Motion";
 
+    public PanelPlace Place => PanelPlace.Motion;
+
     public void Draw(PanelUi ui)
     {
         var ci = CultureInfo.InvariantCulture;

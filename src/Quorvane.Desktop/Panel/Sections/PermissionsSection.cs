@@ -12,6 +12,9 @@ public sealed class PermissionsSection : IPanelSection
 
     public string Title => "Permissions";
 
+
+    public PanelPlace Place => PanelPlace.Permissions;
+
     public void Draw(PanelUi ui)
     {
         var states = _device.PermissionStates;

@@ -16,6 +16,9 @@ internal sealed class PhoneSection(SimulatedDevice device, SiteData site) : IPan
 
     public string Title => "Phone";
 
+
+    public PanelPlace Place => PanelPlace.Phone;
+
     public void Draw(PanelUi ui)
     {
         if (device.PendingDialog is { } dialog)

@@ -15,6 +15,9 @@ public sealed class SensorsSection : IPanelSection
 
     public string Title => "Sensors";
 
+
+    public PanelPlace Place => PanelPlace.Motion;
+
     public void Draw(PanelUi ui)
     {
         var ci = CultureInfo.InvariantCulture;

@@ -21,6 +21,9 @@ internal sealed class SiteMapSection(SimulatedDevice device, SiteData site) : IP
 
     public string Title => "Site map";
 
+
+    public PanelPlace Place => PanelPlace.SiteMap;
+
     public void Draw(PanelUi ui)
     {
         if (_image is null || _picture is null)

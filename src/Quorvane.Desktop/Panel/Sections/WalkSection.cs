@@ -21,6 +21,9 @@ internal sealed class WalkSection(SimulatedDevice device, Runtime? runtime = nul
 
     public string Title => "Walk";
 
+
+    public PanelPlace Place => PanelPlace.Walk;
+
     public void Draw(PanelUi ui)
     {
         var keys = ui.Input;
