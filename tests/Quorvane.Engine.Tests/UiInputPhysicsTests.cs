@@ -159,6 +159,37 @@ public sealed class UiInputPhysicsTests
         Assert.Equal("missing", unknown.LocalizationKey);
     }
 
+    [Fact]
+    public void The_ui_kits_button_stands_where_it_is_anchored_wears_its_style_and_clicks()
+    {
+        using var t = new TestRuntime();
+        var src = new Source();
+        t.Runtime.Input.Source = src;
+        var ink = new Color(0.1f, 0.1f, 0.1f);
+        var kit = new UiKit(new UiStyle(new Color(0.9f, 0.6f, 0.2f), ink, ButtonTextScale: 0.4f));
+        var canvas = kit.Canvas(t.NewObject("c"));
+        var clicks = 0;
+        // Centred 100 units right of the screen's centre: it spans x 440 to 840.
+        var button = kit.Button(canvas, "Go", "Go on", new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(400, 120), () => clicks++);
+        var plain = kit.Button(canvas, "Other", "Other", new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(300, 100), () => { }, background: Color.White);
+
+        var label = button.SceneObject.FindChild("Text")!.Find<TextLabel>()!;
+        Assert.Equal(("Go on", 48f, ink, true), (label.Text, label.FontSize, label.Color, label.Bold));
+        Assert.Equal(new Color(0.9f, 0.6f, 0.2f), button.SceneObject.Find<Image>()!.Color);
+        Assert.Equal(60f, button.SceneObject.Find<Image>()!.CornerRadius);
+        Assert.Equal(Color.White, plain.SceneObject.Find<Image>()!.Color);
+
+        src.Press(new Vector2(450, 1170)); // inside its left end
+        t.Step();
+        src.Release();
+        t.Step();
+        src.Press(new Vector2(430, 1170)); // just outside it
+        t.Step();
+        src.Release();
+        t.Step();
+        Assert.Equal(1, clicks);
+    }
+
     private sealed class Source : IInputSource
     {
         private Vector2 _pos;

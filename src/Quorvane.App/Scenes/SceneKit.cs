@@ -9,54 +9,30 @@ using Quorvane.Engine.UI;
 
 namespace Quorvane.App.Scenes;
 
-/// <summary>Building blocks the scene builders share: canvases, panels, labels, buttons, the scene loader.</summary>
+/// <summary>
+/// Building blocks the scene builders share: the scene loader with its transition canvas and the
+/// main camera, the app's own; canvases, panels, labels and buttons are the engine's UI kit in the
+/// app's palette (amber buttons with ink labels).
+/// </summary>
 internal static class SceneKit
 {
+    /// <summary>The engine's UI kit in the app's style.</summary>
+    public static readonly UiKit Ui = new(new UiStyle(Palette.Amber, Palette.Ink, ButtonTextScale: 0.42f));
+
     private static readonly MachineDefinition Transition = BuildTransitionController();
 
     public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0) => MakeCanvas(scene.NewObject(name), sortOrder);
 
     /// <summary>A UI object with a rectangle: anchored at <paramref name="anchor"/> (fractions of the parent), centred there plus an offset.</summary>
-    public static LayoutRect Rect(SceneObject o, Vector2 anchor, Vector2 offset, Vector2 size)
-    {
-        var r = o.Find<LayoutRect>() ?? o.Attach<LayoutRect>();
-        r.LowerLeftAnchor = anchor;
-        r.UpperRightAnchor = anchor;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = offset;
-        r.SizeOffset = size;
-        return r;
-    }
+    public static LayoutRect Rect(SceneObject o, Vector2 anchor, Vector2 offset, Vector2 size) => Ui.Rect(o, anchor, offset, size);
 
-    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float cornerRadius = 0)
-    {
-        var o = parent.NewChild(name);
-        Rect(o, anchor, offset, size);
-        var img = o.Attach<Image>();
-        img.Color = color;
-        img.CornerRadius = cornerRadius;
-        return o;
-    }
+    public static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float cornerRadius = 0) =>
+        Ui.Panel(parent, name, anchor, offset, size, color, cornerRadius);
 
-    public static SceneObject FullScreen(SceneObject parent, string name, Color color)
-    {
-        var o = parent.NewChild(name);
-        o.Attach<LayoutRect>().Stretch();
-        o.Attach<Image>().Color = color;
-        return o;
-    }
+    public static SceneObject FullScreen(SceneObject parent, string name, Color color) => Ui.FullScreen(parent, name, color);
 
-    public static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, bool bold = false)
-    {
-        var o = parent.NewChild(name);
-        Rect(o, anchor, offset, size);
-        var l = o.Attach<TextLabel>();
-        l.Text = text;
-        l.FontSize = fontSize;
-        l.Color = color;
-        l.Bold = bold;
-        return l;
-    }
+    public static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, bool bold = false) =>
+        Ui.Label(parent, name, text, anchor, offset, size, fontSize, color, bold);
 
     /// <summary>Makes a button's label follow the selected locale.</summary>
     public static Button LocalizeText(Button button, string key)
@@ -65,16 +41,9 @@ internal static class SceneKit
         return button;
     }
 
-    /// <summary>A rounded button with a centred label; the label object is named "Text".</summary>
-    public static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, Color? background = null, Color? textColor = null)
-    {
-        var o = Panel(parent, name, anchor, offset, size, background ?? Palette.Amber, cornerRadius: size.Y / 2f);
-        var b = o.Attach<Button>();
-        b.AddClickAction(onClick);
-        var label = Label(o, "Text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.42f, textColor ?? Palette.Ink, bold: true);
-        _ = label;
-        return b;
-    }
+    /// <summary>A rounded button with a centred label (amber, ink by default); the label object is named "Text".</summary>
+    public static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick, Color? background = null, Color? textColor = null) =>
+        Ui.Button(parent, name, text, anchor, offset, size, onClick, background, textColor);
 
     /// <summary>
     /// The scene's loader on an object named <paramref name="objectName"/>, with its full-screen
@@ -109,12 +78,7 @@ internal static class SceneKit
         return cam;
     }
 
-    private static SceneObject MakeCanvas(SceneObject o, int sortOrder)
-    {
-        o.Attach<Canvas>().DrawOrder = sortOrder;
-        o.Attach<LayoutRect>().Stretch();
-        return o;
-    }
+    private static SceneObject MakeCanvas(SceneObject o, int sortOrder) => Ui.Canvas(o, sortOrder);
 
     private static MachineDefinition BuildTransitionController()
     {

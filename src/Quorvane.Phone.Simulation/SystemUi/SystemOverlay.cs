@@ -22,6 +22,9 @@ public sealed class SystemOverlay : Component
     private static readonly Color On = Color.FromHex("#2E7D32");
     private static readonly Color Off = Color.FromHex("#9E9E9E");
 
+    /// <summary>The engine's UI kit in the phone's system style: accent buttons with white labels.</summary>
+    private static readonly UiKit Ui = new(new UiStyle(Accent, Color.White, ButtonTextScale: 0.4f));
+
     private readonly SimulatedDevice _device;
     private SceneObject? _root;
     private bool _dirty = true;
@@ -106,43 +109,13 @@ public sealed class SystemOverlay : Component
         return root;
     }
 
-    private static SceneObject FullScreen(SceneObject parent, string name, Color color)
-    {
-        var o = parent.NewChild(name);
-        o.Attach<LayoutRect>().Stretch();
-        o.Attach<Image>().Color = color;
-        return o;
-    }
+    private static SceneObject FullScreen(SceneObject parent, string name, Color color) => Ui.FullScreen(parent, name, color);
 
-    private static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius)
-    {
-        var o = parent.NewChild(name);
-        var r = o.Attach<LayoutRect>();
-        r.LowerLeftAnchor = anchor;
-        r.UpperRightAnchor = anchor;
-        r.AnchoredPosition = offset;
-        r.SizeOffset = size;
-        var img = o.Attach<Image>();
-        img.Color = color;
-        img.CornerRadius = radius;
-        return o;
-    }
+    private static SceneObject Panel(SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Color color, float radius) =>
+        Ui.Panel(parent, name, anchor, offset, size, color, radius);
 
-    private static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, bool bold = false)
-    {
-        var o = parent.NewChild(name);
-        var r = o.Attach<LayoutRect>();
-        r.LowerLeftAnchor = anchor;
-        r.UpperRightAnchor = anchor;
-        r.AnchoredPosition = offset;
-        r.SizeOffset = size;
-        var l = o.Attach<TextLabel>();
-        l.Text = text;
-        l.FontSize = fontSize;
-        l.Color = color;
-        l.Bold = bold;
-        return l;
-    }
+    private static TextLabel Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color color, bool bold = false) =>
+        Ui.Label(parent, name, text, anchor, offset, size, fontSize, color, bold);
 
     private static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Func<bool> onClick, Vector2? size = null)
     {
@@ -150,13 +123,6 @@ public sealed class SystemOverlay : Component
         return Button(parent, name, text, anchor, offset, action, size);
     }
 
-    private static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Action onClick, Vector2? size = null)
-    {
-        var s = size ?? new Vector2(820, 120);
-        var o = Panel(parent, name, anchor, offset, s, Accent, s.Y / 2f);
-        var b = o.Attach<Button>();
-        b.AddClickAction(onClick);
-        Label(o, "Text", text, new Vector2(0.5f, 0.5f), Vector2.Zero, s, s.Y * 0.4f, Color.White, bold: true);
-        return b;
-    }
+    private static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 offset, Action onClick, Vector2? size = null) =>
+        Ui.Button(parent, name, text, anchor, offset, size ?? new Vector2(820, 120), onClick);
 }
