@@ -35,14 +35,14 @@ internal static class AtriumSceneBuilder
     /// <summary>How far the upper floors' markers lean back; the pivots turn the signs upright against it.</summary>
     public const float MarkerInclination = -AtriumSurroundings.LecternTilt;
 
-    /// <summary>One loop of a floor's LED animation, seconds.</summary>
-    public const float LoopSeconds = 6f;
+    /// <summary>One loop of a floor's LED animation, seconds (see <see cref="LedSign"/>).</summary>
+    public const float LoopSeconds = LedSign.LoopSeconds;
 
     /// <summary>The page whose show and hide events drive the further-experiences popup.</summary>
     public const int PopupPage = 3;
 
     /// <summary>The text window of the signs, in the text's layout units (wide × high).</summary>
-    public static readonly Vector2 TextWindow = new(160, 40);
+    public static readonly Vector2 TextWindow = LedSign.TextWindow;
 
     private static readonly Color[] SignColors = [new(1f, 0.62f, 0.16f), new(0.32f, 0.86f, 1f), new(0.50f, 1f, 0.36f)];
 
@@ -77,10 +77,10 @@ internal static class AtriumSceneBuilder
         });
         _ = textCamera;
         var textObject = rig.NewChild("LED Text");
-        textObject.Transform.LocalPosition = new Vector3((-TextWindow.X / 2f) + 6f, 0, 10);
+        textObject.Transform.LocalPosition = new Vector3((-TextWindow.X / 2f) + LedSign.TextInset, 0, 10);
         var textMesh = textObject.Attach(new WorldText
         {
-            FontSize = 24,
+            FontSize = LedSign.FontSize,
             Alignment = TextAlignment.Left,
             VerticalAlignment = VerticalAlignment.Middle,
             Color = Color.White,

@@ -6,8 +6,11 @@ namespace Quorvane.Engine.Effects;
 
 /// <summary>
 /// Bloom on a camera's image: what is brighter than <see cref="Threshold"/> is taken at a quarter
-/// of the size, blurred across and down and added back at
-/// <see cref="Intensity"/>, so bright things glow into what surrounds them. The result keeps the
+/// of the size, blurred across and down <see cref="Passes"/> times and added back at
+/// <see cref="Intensity"/>, so bright things glow into what surrounds them. The blur steps one
+/// work texel at a time and is repeated rather than stretched: a blur whose taps skip texels copies
+/// a sharp bright edge (an LED column) into stripes beside it, where repeating a dense one widens
+/// the glow smoothly. The result keeps the
 /// image's coverage in its alpha (glow counts as coverage), for images composited over others.
 /// Its work textures are made once per image size, so a steady frame allocates nothing.
 /// </summary>
@@ -29,8 +32,11 @@ public sealed class BloomEffect : Component, ICameraEffect
     /// <summary>How strongly the glow is added.</summary>
     public float Intensity { get; set; } = 2.5f;
 
-    /// <summary>The blur's step in work texels (its taps reach about 3.2 steps either side).</summary>
-    public float Spread { get; set; } = 2f;
+    /// <summary>The blur's step in work texels (its taps reach about 3.2 steps either side); above 1 its taps leave gaps.</summary>
+    public float Spread { get; set; } = 1f;
+
+    /// <summary>How many times the glow is blurred across and down (the glow's width grows with its square root).</summary>
+    public int Passes { get; set; } = 4;
 
     /// <summary>The glow's work size is the image's divided by this.</summary>
     public int Downsample { get; set; } = 4;
@@ -51,10 +57,13 @@ public sealed class BloomEffect : Component, ICameraEffect
 
         _bright.SetFloat("threshold", Threshold);
         renderer.DrawThrough(source, _a, _bright);
-        _blur.SetVector("direction", new Vector4(Spread / w, 0, 0, 0));
-        renderer.DrawThrough(_a, _b!, _blur);
-        _blur.SetVector("direction", new Vector4(0, Spread / h, 0, 0));
-        renderer.DrawThrough(_b!, _a, _blur);
+        for (var i = 0; i < Math.Max(1, Passes); i++)
+        {
+            _blur.SetVector("direction", new Vector4(Spread / w, 0, 0, 0));
+            renderer.DrawThrough(_a, _b!, _blur);
+            _blur.SetVector("direction", new Vector4(0, Spread / h, 0, 0));
+            renderer.DrawThrough(_b!, _a, _blur);
+        }
 
         _combine.SetTexture("glowPicture", _a);
         _combine.SetFloat("intensity", Intensity);

@@ -1,3 +1,4 @@
+using Quorvane.App.Atrium;
 using Quorvane.App.Atrium.Scripts;
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
@@ -55,10 +56,31 @@ public sealed class AtriumFlowTests : IDisposable
     }
 
     [Fact]
+    public void By_the_fourth_loop_s_end_the_sign_has_scrolled_the_four_loops_length_of_text()
+    {
+        // The window's fonts measure each floor's text in each language within this length
+        // (Desktop tests, LedSignTextTests), so every text passes whole before the floor ends.
+        FindSign(GroundFloorName);
+        var manager = _host.FindComponent<LEDManager>()!;
+        var text = manager.textMesh!;
+        var farthest = 0f;
+        Assert.True(_host.RunUntil(
+            () =>
+            {
+                farthest = MathF.Min(farthest, text.AnchoredPosition.X);
+                return Flow.floorCanvas!.Active;
+            },
+            (LedSign.FloorLoops * LedSign.LoopSeconds) + 2));
+        var expected = LedSign.FloorLoops * LedSign.LoopSeconds * manager.scrollRate;
+        Assert.InRange(-farthest, expected - 5, expected + 5);
+        Assert.True(-farthest > -manager.repeatPoint, "the text was extended at least once, so the sign never ran out");
+    }
+
+    [Fact]
     public void A_fifth_loop_of_the_same_counter_does_nothing()
     {
         var counter = FindSign(GroundFloorName);
-        Assert.True(_host.RunUntil(() => Flow.floorCanvas!.Active, 30));
+        Assert.True(_host.RunUntil(() => Flow.floorCanvas!.Active, (LedSign.FloorLoops * LedSign.LoopSeconds) + 2));
         var finished = _host.Log.Lines().Count(l => l.StartsWith("onLEDLoopsFinished", StringComparison.Ordinal));
 
         counter.onAnimationLoopEnd();
