@@ -18,6 +18,9 @@ internal static class Program
     /// <summary>The exit code of a window run that finds no usable display.</summary>
     public const int NoDisplay = 1;
 
+    /// <summary>How long the start waits for a --camera video file's first picture.</summary>
+    private static readonly TimeSpan CameraCheckTime = TimeSpan.FromSeconds(20);
+
     /// <summary>How long the program waits at its end for photos still being written.</summary>
     private static readonly TimeSpan SaveGraceOnExit = TimeSpan.FromSeconds(5);
 
@@ -48,6 +51,13 @@ internal static class Program
         {
             Console.Error.WriteLine($"quorvane: the content folder {content} does not exist");
             return 2;
+        }
+
+        // A camera that cannot give pictures is refused before anything starts, naming it.
+        if (app.Camera.Check(CameraCheckTime) is { } cameraTrouble)
+        {
+            Console.Error.WriteLine($"quorvane: option --camera: {cameraTrouble}");
+            return Shared.CommandLineGrammar.ExitUsage;
         }
 
         ContentServerHost? server = null;
@@ -94,6 +104,7 @@ internal static class Program
         using var logFile = OpenLog(app, host.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;
         StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
+        UseCamera(app, host.Device);
         StartIn(app, host.Host);
         Serve(server, host.Runtime);
         host.Host.Start();
@@ -159,6 +170,7 @@ internal static class Program
         }
 
         StartingPosition.Apply(app.Preset, host.Device, host.Runtime.Services.Get<App.Site.SiteData>());
+        UseCamera(app, host.Device);
         StartIn(app, host);
         Serve(server, host.Runtime);
         host.Start();
@@ -244,6 +256,15 @@ internal static class Program
         if (server is not null)
         {
             runtime.Services.Set<App.Hosting.IContentServerControl>(new EmbeddedServerControl(server));
+        }
+    }
+
+    /// <summary>--camera: the AR camera's source (the virtual surroundings need nothing).</summary>
+    private static void UseCamera(AppOptions app, Phone.Simulation.Device.SimulatedDevice device)
+    {
+        if (app.Camera.Kind != Phone.Simulation.Ar.ArCameraKind.Virtual)
+        {
+            device.Ar.UseCamera(app.Camera);
         }
     }
 

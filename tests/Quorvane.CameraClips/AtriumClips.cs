@@ -83,6 +83,37 @@ public static class AtriumClips
         return new ClipPlan("tracking", Camera, markers, TrackingPath(markers));
     }
 
+    /// <summary>
+    /// The atrium tour through a camera: the visitor holds the camera still before each floor's
+    /// marker long enough for it to be recognised and its sign looked at, then turns away to read
+    /// the floor screen while the sign plays its loops (24 s), so the marker is out of the picture
+    /// when tracking is reset, and only then goes on to the next floor. The waits follow the tour
+    /// script (scripts/atrium/tour.qscript): the clip's time starts with the atrium's AR session.
+    /// 15 pictures a second, as a slower webcam gives them.
+    /// </summary>
+    public static ClipPlan Tour(string? markerFolder = null)
+    {
+        var markers = Markers(markerFolder);
+        var g = markers.First(m => m.Name == "Ground Floor");
+        var ground = ClipPose.Facing(g.Centre, g.Rotation, 1.1f);
+        var second = new ClipPose(new Vector3(-4f, 6.48f, 5.45f), 0, -8.5f);
+        var third = new ClipPose(new Vector3(3f, 11.48f, -5.45f), 180, -8.5f);
+        static ClipPose Away(ClipPose p) => p with { Heading = p.Heading + 80, Pitch = -45 };
+        const double Look = 8;
+        const double Loops = 24;
+        ClipSegment[] segments =
+        [
+            ClipSegment.Still("the floor screen, page 1", 2.5, Away(ground)),
+            ClipSegment.Still("the ground floor's stele", Look, ground),
+            ClipSegment.Still("reading page 2", Loops - Look + 3, Away(ground)),
+            ClipSegment.Still("the second floor's lectern", Look, second),
+            ClipSegment.Still("page 3 and its popup", Loops - Look + 3 + 4 + 5, Away(second)),
+            ClipSegment.Still("the third floor's lectern", Look, third),
+            ClipSegment.Still("the end page", Loops - Look + 6, Away(third)),
+        ];
+        return new ClipPlan("tour", Camera, markers, segments, FramesPerSecond: 15);
+    }
+
     /// <summary>The same walk through the hall (near and far, head-on and oblique, smeared, dim, on each floor), with nothing printed on the steles and lecterns.</summary>
     public static ClipPlan NoMarker(string? markerFolder = null) =>
         new("no-marker", Camera, [], ShortWalk(Markers(markerFolder)));

@@ -1,10 +1,10 @@
 using Quorvane.CameraClips;
 
-// Makes the camera clips into a folder: tracking.mp4, no-marker.mp4 and stranger.mp4, each with
+// Makes the camera clips into a folder: tracking.mp4, no-marker.mp4, stranger.mp4 (and on request tour.mp4), each with
 // its .truth.json beside it. Usage: dotnet run --project tests/Quorvane.CameraClips -- DIR [NAME...]
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
-    Console.WriteLine("Usage: Quorvane.CameraClips DIR [tracking|no-marker|stranger ...]: makes the camera clips (each with its .truth.json) in DIR.");
+    Console.WriteLine("Usage: Quorvane.CameraClips DIR [tracking|no-marker|stranger|tour ...]: makes the camera clips (each with its .truth.json) in DIR.");
     return args.Length == 0 ? 2 : 0;
 }
 
@@ -17,11 +17,12 @@ foreach (var name in wanted)
         "tracking" => AtriumClips.Tracking(),
         "no-marker" => AtriumClips.NoMarker(),
         "stranger" => AtriumClips.Stranger(folder),
+        "tour" => AtriumClips.Tour(),
         _ => null,
     };
     if (plan is null)
     {
-        Console.Error.WriteLine($"Quorvane.CameraClips: no clip named '{name}' (tracking, no-marker, stranger)");
+        Console.Error.WriteLine($"Quorvane.CameraClips: no clip named '{name}' (tracking, no-marker, stranger, tour)");
         return 2;
     }
 

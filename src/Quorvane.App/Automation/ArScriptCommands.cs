@@ -8,8 +8,8 @@ namespace Quorvane.App.Automation;
 
 /// <summary>
 /// Script commands for the phone's AR camera: pose the phone in the surroundings, stand before a
-/// printed marker, hold tracking limited or lose it, reset the session, and wait for a marker to
-/// be tracked.
+/// printed marker, hold tracking limited or lose it, reset the session, wait for a marker to be
+/// tracked, and choose what films the camera's picture (the virtual surroundings, a webcam, a video file).
 /// </summary>
 public static class ArScriptCommands
 {
@@ -20,6 +20,7 @@ public static class ArScriptCommands
         commands.Add("ar-tracking", "ar-tracking tracking|limited|none", c => Mode(c, 0), (c, ctx) => ScriptCommands.Once(() => ctx.Target.Device.Ar.Override = Mode(c, 0)));
         commands.Add("ar-reset", "ar-reset", _ => { }, (_, ctx) => ScriptCommands.Once(() => ctx.Target.Device.Ar.ResetSession()));
         commands.Add("expect-tracked", "expect-tracked MARKER [SECONDS]", c => c.Word(0, "a marker name"), ExpectTracked);
+        commands.Add("ar-camera", "ar-camera SOURCE [looped|once]", c => c.Word(0, "virtual, a webcam such as /dev/video0, or a video file"), Camera);
     }
 
     /// <summary>The farthest from the surroundings' origin a pose may be, in metres along each axis.</summary>
@@ -55,6 +56,23 @@ public static class ArScriptCommands
         var (position, heading, pitch, roll) = PoseOf(c);
         device.ArPosition = position;
         device.LookTowards(heading, pitch, roll);
+        yield break;
+    }
+
+    /// <summary>
+    /// ar-camera: the camera's source from now on. A file's path is taken from the script's folder
+    /// when relative; a source that cannot give pictures is no script error: like a visitor's
+    /// choice on the panel, it is reported in the log and tracking stays at none.
+    /// </summary>
+    private static IEnumerable<object?> Camera(ScriptCommand c, ScriptContext ctx)
+    {
+        var ar = ctx.Target.Device.Ar;
+        var source = c.Args[0];
+        var loop = c.Args.Count < 2 || !string.Equals(c.Args[1], "once", StringComparison.OrdinalIgnoreCase);
+        var choice = string.Equals(source, "virtual", StringComparison.OrdinalIgnoreCase) || source.StartsWith("/dev/", StringComparison.Ordinal)
+            ? ArCameraChoice.Parse(source, loop, ar.CameraChoice.FieldOfView, ar.CameraChoice.Calibration)
+            : ArCameraChoice.Parse(ctx.ResolvePath(source), loop, ar.CameraChoice.FieldOfView, ar.CameraChoice.Calibration);
+        ar.UseCamera(choice);
         yield break;
     }
 

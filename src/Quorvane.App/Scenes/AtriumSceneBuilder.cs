@@ -91,7 +91,7 @@ internal static class AtriumSceneBuilder
         // which becomes round LEDs and glows.
         var ledTexture = new RenderTexture(1080, 2340) { Name = "LED Screen", FollowsScreenScale = true };
         var ledCameraObject = arCamera.SceneObject.NewChild("LED Camera");
-        ledCameraObject.Attach(new Camera
+        var ledCamera = ledCameraObject.Attach(new Camera
         {
             FieldOfView = ArSimulation.DefaultFieldOfView,
             NearPlane = 0.05f,
@@ -102,6 +102,7 @@ internal static class AtriumSceneBuilder
             DrawnLayers = 1 << LedLayer,
             RenderTarget = ledTexture,
         });
+        origin.SameView.Add(ledCamera);
         ledCameraObject.Attach(new LedScreenEffect { material = LedScreenEffect.CreateMaterial() });
         ledCameraObject.Attach(new BloomEffect());
 

@@ -49,6 +49,9 @@ internal sealed class AppOptions
     /// <summary>The language to start in (en, es, eu or fr), chosen as on the landing; null keeps the remembered one.</summary>
     public string? Language { get; private set; }
 
+    /// <summary>What films the AR camera's picture (--camera, --camera-fov, --camera-calibration, --camera-once).</summary>
+    public Phone.Simulation.Ar.ArCameraChoice Camera { get; private set; } = Phone.Simulation.Ar.ArCameraChoice.Virtual;
+
     public DesktopWindowOptions Window { get; private set; } = new();
 
     /// <summary>The command with every option; its name is the program's.</summary>
@@ -72,6 +75,10 @@ internal sealed class AppOptions
             "Start in this language, as if it were chosen on the landing: it is remembered for later starts like that choice (default: the one chosen last, else the system's, else English).",
             t => Quorvane.Sdk.Localization.LocalizationService.DefaultLocales.Any(l => l.Code == t) ? t : null,
             "en, es, eu or fr");
+        var camera = Shared.CommandLineGrammar.Text("--camera", "virtual|DEVICE|FILE", "What films the AR camera's picture: the virtual surroundings (the default), a webcam (/dev/video0) or a video file (looped, unless --camera-once); the printed markers are then found in its pictures (docs/ar.md). A webcam or file that cannot give pictures is refused at start.");
+        var cameraFov = new Option<double?>("--camera-fov") { HelpName = "DEGREES", Description = "The camera's field of view across its picture, in degrees (default 70, a common webcam's), for distances and angles of the markers." };
+        var calibration = Shared.CommandLineGrammar.Text("--camera-calibration", "FILE", "The camera's calibration as OpenCV's calibration writes it (YAML or XML: camera_matrix, distortion_coefficients, image_width, image_height); used instead of --camera-fov.");
+        var once = new Option<bool>("--camera-once") { Description = "Play the --camera video file once (it ends on its last picture) instead of looping it." };
         var root = Shared.CommandLineGrammar.Root(
             "quorvane",
             """
@@ -80,7 +87,7 @@ internal sealed class AppOptions
             Exit codes with --script: 0 every expectation held, 1 one failed, 2 a script error; 2 for bad options; 1 when the window cannot open (no usable display).
             """,
             Launcher);
-        foreach (var o in new Option[] { script, headless, quiet, log, baseUrl, content, data, pictures, output, preset, language, gyro })
+        foreach (var o in new Option[] { script, headless, quiet, log, baseUrl, content, data, pictures, output, preset, language, gyro, camera, cameraFov, calibration, once })
         {
             root.Options.Add(o);
         }
@@ -89,6 +96,24 @@ internal sealed class AppOptions
 
         // An option that does nothing without a window is refused there, rather than ignored.
         Option[] windowOnly = [.. window.All, output];
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(camera) is { } source)
+            {
+                try
+                {
+                    _ = Phone.Simulation.Ar.ArCameraChoice.Parse(source, fieldOfView: r.GetValue(cameraFov) ?? Phone.Simulation.Ar.ArCameraChoice.DefaultFieldOfView);
+                }
+                catch (FormatException e)
+                {
+                    r.AddError($"option --camera: {e.Message}");
+                }
+            }
+            else if (new Option[] { cameraFov, calibration, once }.FirstOrDefault(o => r.GetResult(o) is { Implicit: false }) is { } alone)
+            {
+                r.AddError($"option {alone.Name} describes the --camera source: give that too");
+            }
+        });
         root.Validators.Add(r =>
         {
             if (r.GetResult(headless) is { Implicit: false } && r.GetValue(headless) && windowOnly.FirstOrDefault(o => r.GetResult(o) is { Implicit: false }) is { } given)
@@ -120,6 +145,15 @@ internal sealed class AppOptions
             }
 
             o.Preset = r.GetValue(preset) ?? (o.Headless ? "none" : "on-site");
+            if (r.GetValue(camera) is { } cameraSource)
+            {
+                o.Camera = Phone.Simulation.Ar.ArCameraChoice.Parse(
+                    cameraSource,
+                    loop: !r.GetValue(once),
+                    fieldOfView: r.GetValue(cameraFov) ?? Phone.Simulation.Ar.ArCameraChoice.DefaultFieldOfView,
+                    calibration: r.GetValue(calibration));
+            }
+
             return o;
         };
         return root;

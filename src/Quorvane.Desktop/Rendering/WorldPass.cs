@@ -208,7 +208,7 @@ internal sealed class WorldPass
 
         if (camera.BackgroundTexture is { } background)
         {
-            DrawBackground(background, w, h);
+            DrawBackground(background, camera.BackgroundFit, w, h);
         }
 
         var aspect = (double)w / h;
@@ -247,19 +247,37 @@ internal sealed class WorldPass
         }
     }
 
-    /// <summary>A camera's background picture over the whole target, cropped to keep its aspect (the AR camera image).</summary>
-    private void DrawBackground(EngineTexture background, int w, int h)
+    /// <summary>
+    /// A camera's background picture (the AR camera image), keeping its aspect: over the whole
+    /// target, cropped, or whole and centred, the clear colour beside it.
+    /// </summary>
+    private void DrawBackground(EngineTexture background, BackgroundFit fit, int w, int h)
     {
         if (_materials.TextureOf(background) is not { } gpu || gpu.Width <= 0 || gpu.Height <= 0)
         {
             return;
         }
 
-        var scale = MathF.Max((float)w / gpu.Width, (float)h / gpu.Height);
-        var cropW = w / scale / gpu.Width;
-        var cropH = h / scale / gpu.Height;
-        var u0 = (1f - cropW) / 2f;
-        var v0 = (1f - cropH) / 2f;
+        float u0 = 0, v0 = 0, cropW = 1, cropH = 1, x0 = 0, y0 = 0, x1 = w, y1 = h;
+        if (fit == BackgroundFit.Whole)
+        {
+            var scale = MathF.Min((float)w / gpu.Width, (float)h / gpu.Height);
+            var dw = gpu.Width * scale;
+            var dh = gpu.Height * scale;
+            x0 = (w - dw) / 2f;
+            y0 = (h - dh) / 2f;
+            x1 = x0 + dw;
+            y1 = y0 + dh;
+        }
+        else
+        {
+            var scale = MathF.Max((float)w / gpu.Width, (float)h / gpu.Height);
+            cropW = w / scale / gpu.Width;
+            cropH = h / scale / gpu.Height;
+            u0 = (1f - cropW) / 2f;
+            v0 = (1f - cropH) / 2f;
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
@@ -267,13 +285,13 @@ internal sealed class WorldPass
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(u0, v0 + cropH);
-        Rlgl.Vertex2f(0, 0);
+        Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(0, h);
+        Rlgl.Vertex2f(x0, y1);
         Rlgl.TexCoord2f(u0 + cropW, v0);
-        Rlgl.Vertex2f(w, h);
+        Rlgl.Vertex2f(x1, y1);
         Rlgl.TexCoord2f(u0 + cropW, v0 + cropH);
-        Rlgl.Vertex2f(w, 0);
+        Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();

@@ -35,9 +35,12 @@ public sealed class Camera : Component
 
     /// <summary>
     /// A picture drawn over the whole view after clearing and before the camera's objects (the
-    /// phone camera's image behind an AR camera); it fills the view, cropped to keep its aspect.
+    /// phone camera's image behind an AR camera), keeping its aspect (see <see cref="BackgroundFit"/>).
     /// </summary>
     public Texture? BackgroundTexture { get; set; }
+
+    /// <summary>How <see cref="BackgroundTexture"/> is laid over the view: filling it (the default) or whole.</summary>
+    public BackgroundFit BackgroundFit { get; set; }
 
     /// <summary>Only objects whose layer bit is set are drawn (all by default).</summary>
     public int DrawnLayers { get; set; } = -1;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Logging;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
+using Quorvane.Media.Cameras;
 using Quorvane.Phone.Ar;
 using Quorvane.Phone.Simulation.Device;
 
@@ -18,6 +20,13 @@ namespace Quorvane.Phone.Simulation.Ar;
 /// Session space is the surroundings' space: metres, x east, y up, z north. Which surroundings
 /// the phone stands in is chosen by the app scene that is loaded (see <see cref="RegisterSurroundings"/>);
 /// reloading the same scene keeps the phone where it stands.
+///
+/// With a real camera (<see cref="UseCamera"/>: a webcam or a video file) its pictures are the
+/// camera image instead, the printed markers are found in them by their features, and tracking is
+/// reported once pictures arrive; the phone's pose still places the AR camera, and a marker is put
+/// where the camera sees it from there. A camera that fails leaves tracking at none, says why on
+/// the panel and in the log, and the app runs on; choosing the virtual surroundings again brings
+/// back the simulated camera.
 /// </summary>
 public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 {
@@ -38,6 +47,10 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     private RenderTexture? _image;
     private string? _sceneOfEnvironment;
     private double _initialisedAt = double.NaN;
+    private float _fieldOfView = DefaultFieldOfView;
+    private RealCamera? _camera;
+    private string? _reportedError;
+    private long _reportedPictures;
 
     internal ArSimulation(SimulatedDevice device)
     {
@@ -56,12 +69,32 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
     public TrackingState State { get; private set; }
 
-    public float FieldOfView { get; set; } = DefaultFieldOfView;
+    /// <summary>
+    /// The AR camera's vertical field of view, degrees: the simulated camera's (settable), or with a
+    /// real camera the one that lays the virtual content over its picture as the picture is shown
+    /// (whole across the screen when it is wider than the screen, else filling its height).
+    /// </summary>
+    public float FieldOfView
+    {
+        get => _camera?.Lens is { } lens ? ViewFieldOfView(lens) : _fieldOfView;
+        set => _fieldOfView = value;
+    }
+
+    /// <summary>The camera image's source: the virtual surroundings, a webcam or a video file.</summary>
+    public ArCameraChoice CameraChoice { get; private set; } = ArCameraChoice.Virtual;
+
+    /// <summary>The real camera in use, or null for the virtual surroundings.</summary>
+    public RealCamera? RealCamera => _camera;
+
+    /// <summary>Raised when another camera source is chosen.</summary>
+    public event Action<ArCameraChoice>? CameraChanged;
+
+    public BackgroundFit CameraImageFit => _camera is null ? BackgroundFit.Fill : BackgroundFit.Whole;
 
     /// <summary>The camera image's size as a fraction of the phone screen's (a phone's preview is smaller than its screen).</summary>
     public float ImageScale { get; set; } = 0.5f;
 
-    public Texture? CameraImage => Environment is null ? null : _image;
+    public Texture? CameraImage => _camera is not null ? _camera.Image : Environment is null ? null : _image;
 
     public int ResetCount { get; private set; }
 
@@ -109,6 +142,42 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
     /// <summary>An Earth-frame direction (x east, y north, z up) in the engine's frame (x east, y up, z north).</summary>
     public static Vector3 ToWorld(Vector3 earth) => new(earth.X, earth.Z, earth.Y);
+
+    /// <summary>
+    /// Films the AR camera's picture with <paramref name="choice"/> from now on. A real camera is
+    /// opened while a session runs; one that cannot give pictures says so in the log and on the
+    /// panel (<see cref="RealCamera.Error"/>) and tracking stays at none. Virtual brings back the
+    /// simulated camera. Markers tracked so far stay, and are seen anew by the new source.
+    /// </summary>
+    public void UseCamera(ArCameraChoice choice)
+    {
+        ArgumentNullException.ThrowIfNull(choice);
+        if (_camera is not null)
+        {
+            _device.Runtime.RealTimeWork.Remove(_camera);
+            _camera.Dispose();
+            _camera = null;
+        }
+
+        CameraChoice = choice;
+        _reportedError = null;
+        _reportedPictures = 0;
+        if (choice.Kind != ArCameraKind.Virtual)
+        {
+            _camera = new RealCamera(choice);
+            _device.Runtime.RealTimeWork.Add(_camera);
+        }
+
+        _device.Runtime.Log.Write(LogLevel.Info, "AR camera: " + choice.Description);
+        if (SessionRunning)
+        {
+            // A fresh start of tracking on the new source.
+            _initialisedAt = _device.Runtime.Clocks.RealSecondsSinceStartPrecise;
+            _camera?.Start();
+        }
+
+        CameraChanged?.Invoke(choice);
+    }
 
     /// <summary>Surroundings to use while the scene of this name is loaded (as the only scene).</summary>
     public void RegisterSurroundings(string sceneName, Func<ArEnvironment> factory)
@@ -191,7 +260,8 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     {
         ResetCount++;
         _initialisedAt = _device.Runtime.Clocks.RealSecondsSinceStartPrecise;
-        State = SessionRunning ? TrackingState.Limited : TrackingState.None;
+        State = SessionRunning && (_camera is null || _camera.Pictures > 0) ? TrackingState.Limited : TrackingState.None;
+        _camera?.Forget();
         Snapshot();
         foreach (var l in _snapshot)
         {
@@ -211,9 +281,14 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
     public void RemoveListener(IArFrameListener listener) => _listeners.Remove(listener);
 
-    public bool TryObserve(string markerName, float maxDistance, float maxViewAngle, out MarkerObservation observation)
+    public bool TryObserve(MarkerLibrary library, string markerName, float maxDistance, float maxViewAngle, out MarkerObservation observation)
     {
         observation = default;
+        if (_camera is not null)
+        {
+            return TrySight(library, markerName, maxDistance, maxViewAngle, out observation);
+        }
+
         var env = Environment;
         if (env is null)
         {
@@ -279,9 +354,16 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         }
 
         var now = runtime.Clocks.RealSecondsSinceStartPrecise;
-        State = !SessionRunning || Override == TrackingOverride.Lost ? TrackingState.None
-            : Override == TrackingOverride.Limited || now - _initialisedAt < InitializationSeconds ? TrackingState.Limited
-            : TrackingState.Tracking;
+        if (_camera is not null)
+        {
+            FilmWithCamera(_camera, now, dt);
+        }
+        else
+        {
+            State = !SessionRunning || Override == TrackingOverride.Lost ? TrackingState.None
+                : Override == TrackingOverride.Limited || now - _initialisedAt < InitializationSeconds ? TrackingState.Limited
+                : TrackingState.Tracking;
+        }
 
         if (State != TrackingState.None)
         {
@@ -289,7 +371,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
             CameraRotation = CameraRotationFromAttitude(_device.Attitude);
         }
 
-        if (_worldCamera is not null && _listeners.Count > 0)
+        if (_worldCamera is not null && _listeners.Count > 0 && _camera is null)
         {
             _worldCamera.FieldOfView = FieldOfView;
             _worldCamera.Transform.LocalPosition = _device.ArPosition;
@@ -309,6 +391,97 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         _device.Runtime.Scenes.Loaded -= OnSceneLoaded;
         _world?.Dispose();
         _world = null;
+        if (_camera is not null)
+        {
+            _device.Runtime.RealTimeWork.Remove(_camera);
+            _camera.Dispose();
+            _camera = null;
+        }
+    }
+
+    /// <summary>
+    /// The vertical field of view of an AR camera on the phone's screen that matches a lens whose
+    /// picture is shown whole across the screen's width (a picture wider than the screen) or over
+    /// its height (one narrower).
+    /// </summary>
+    public float ViewFieldOfView(Vision.CameraModel lens)
+    {
+        ArgumentNullException.ThrowIfNull(lens);
+        var screen = _device.Runtime.Screen;
+        var aspect = screen.Height > 0 ? (double)screen.Width / screen.Height : 1.0;
+        var tanUp = Math.Max(lens.Height / 2.0 / lens.FocalY, lens.Width / 2.0 / lens.FocalX / aspect);
+        return (float)(2 * Math.Atan(tanUp) * 180 / Math.PI);
+    }
+
+    /// <summary>
+    /// A marker in a camera's coordinates (metres, x right, y down, z out of the lens; the picture's
+    /// frame x right, y down, z into it) placed in session space, seen from the AR camera's pose.
+    /// Both frames turn y over into the engine's y up, which keeps the rotation's handedness.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation) FromCamera(Vector3 cameraPosition, Quaternion cameraRotation, Vector3 seenPosition, Quaternion seenRotation)
+    {
+        var local = new Vector3(seenPosition.X, -seenPosition.Y, seenPosition.Z);
+        var turned = new Quaternion(-seenRotation.X, seenRotation.Y, -seenRotation.Z, seenRotation.W);
+        return (cameraPosition + Vector3.Transform(local, cameraRotation), Quaternion.Normalize(cameraRotation * turned));
+    }
+
+    private void FilmWithCamera(RealCamera camera, double now, float dt)
+    {
+        if (SessionRunning && !camera.IsOpen)
+        {
+            camera.Start();
+        }
+        else if (!SessionRunning && camera.IsOpen)
+        {
+            camera.Stop();
+        }
+
+        camera.Advance(now, dt);
+        if (camera.Error is { } error && !string.Equals(error, _reportedError, StringComparison.Ordinal))
+        {
+            _reportedError = error;
+            _device.Runtime.Log.Write(LogLevel.Error, "AR camera: " + error);
+        }
+
+        if (camera.Pictures > 0 && _reportedPictures == 0)
+        {
+            _device.Runtime.Log.Write(LogLevel.Info, $"AR camera: pictures from the {camera.Choice.Description} ({camera.Image!.Width} x {camera.Image.Height})");
+            if (camera.Warning is { } warning)
+            {
+                _device.Runtime.Log.Write(LogLevel.Warning, "AR camera: " + warning);
+            }
+        }
+
+        _reportedPictures = camera.Pictures;
+
+        // Tracking is reported once pictures arrive, after the same short initialisation; a camera
+        // that failed, or has given nothing yet, tracks nothing.
+        var feed = camera.State;
+        var since = Math.Max(_initialisedAt, camera.FirstPictureAt);
+        State = !SessionRunning || Override == TrackingOverride.Lost || camera.Error is not null || camera.Pictures == 0 || feed is null or CameraFeedState.Failed ? TrackingState.None
+            : Override == TrackingOverride.Limited || feed == CameraFeedState.Ended || now - since < InitializationSeconds ? TrackingState.Limited
+            : TrackingState.Tracking;
+    }
+
+    private bool TrySight(MarkerLibrary library, string markerName, float maxDistance, float maxViewAngle, out MarkerObservation observation)
+    {
+        observation = default;
+        if (!library.Contains(markerName))
+        {
+            return false;
+        }
+
+        // A marker not in the picture (or no picture at all) is reported unseen, so that a tracked one goes limited or none.
+        if (_camera!.Error is not null || _camera.Sight(library, markerName) is not { Found: true } seen)
+        {
+            observation = new MarkerObservation(Vector3.Zero, Quaternion.Identity, false, false, float.PositiveInfinity, 90f);
+            return true;
+        }
+
+        var (position, rotation) = FromCamera(CameraPosition, CameraRotation, seen.Position, seen.Rotation);
+        var recognisable = seen.IsRecognisable(maxDistance, maxViewAngle) && State == TrackingState.Tracking;
+        observation = new MarkerObservation(position, rotation, seen.CentreInView, recognisable, seen.Distance, seen.ViewAngle);
+        return true;
     }
 
     private void OnSceneLoaded(Scene scene, SceneLoad mode)

@@ -31,8 +31,14 @@ public interface IArRuntime
 
     Quaternion CameraRotation { get; }
 
-    /// <summary>How the camera sees a printed picture of this name now; false when there is none in the surroundings.</summary>
-    bool TryObserve(string markerName, float maxDistance, float maxViewAngle, out MarkerObservation observation);
+    /// <summary>How the camera image is laid over the AR camera's view: filling it (cropped) or whole.</summary>
+    BackgroundFit CameraImageFit { get; }
+
+    /// <summary>
+    /// How the camera sees the picture of this name of <paramref name="library"/> now; false when
+    /// there is none to see (none in the surroundings, or none of that name in the library).
+    /// </summary>
+    bool TryObserve(MarkerLibrary library, string markerName, float maxDistance, float maxViewAngle, out MarkerObservation observation);
 
     /// <summary>A session component became active (tracking starts) or inactive.</summary>
     void SessionStarted(object session);

@@ -13,7 +13,7 @@ namespace Quorvane.Sdk.Ar;
 /// reported as added; the next frame reports its first pose as an update; afterwards a change of
 /// its state is reported as an update: <see cref="TrackingState.Tracking"/> while its centre is in
 /// the image, <see cref="TrackingState.Limited"/> out of it, <see cref="TrackingState.None"/> while
-/// the device's tracking is lost. A session reset reports every marker as removed, destroys their
+/// the device's tracking is lost. While tracked, its object follows the picture's estimated pose. A session reset reports every marker as removed, destroys their
 /// objects and forgets the sightings, so the next sighting is a new marker.
 /// </summary>
 public sealed class MarkerTracker : Component, IArFrameListener
@@ -74,7 +74,7 @@ public sealed class MarkerTracker : Component, IArFrameListener
         {
             var reference = Library[r];
             var tracked = Find(reference.Name);
-            if (!ar.TryObserve(reference.Name, MaxDistance, MaxViewAngle, out var seen))
+            if (!ar.TryObserve(Library, reference.Name, MaxDistance, MaxViewAngle, out var seen))
             {
                 continue;
             }
@@ -99,6 +99,13 @@ public sealed class MarkerTracker : Component, IArFrameListener
             }
 
             var state = ar.State == TrackingState.None ? TrackingState.None : seen.InView ? TrackingState.Tracking : TrackingState.Limited;
+            if (state == TrackingState.Tracking)
+            {
+                // A picture seen by a real camera moves with each estimate; a printed one of the surroundings stays put.
+                tracked.Transform.LocalPosition = seen.Position;
+                tracked.Transform.LocalRotation = seen.Rotation;
+            }
+
             if (tracked.AwaitingFirstUpdate || state != tracked.State)
             {
                 tracked.AwaitingFirstUpdate = false;

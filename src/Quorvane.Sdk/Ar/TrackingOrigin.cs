@@ -24,6 +24,9 @@ public sealed class TrackingOrigin : Component, IArFrameListener
     /// <summary>The AR camera.</summary>
     public Camera? Camera { get; set; }
 
+    /// <summary>Further cameras that see what the AR camera sees (a layer of the view drawn apart): they take its field of view too.</summary>
+    public List<Camera> SameView { get; } = [];
+
     /// <summary>The parent of the tracked markers' objects (made on first use).</summary>
     public SceneObject Trackables
     {
@@ -74,7 +77,13 @@ public sealed class TrackingOrigin : Component, IArFrameListener
         }
 
         camera.FieldOfView = ar.FieldOfView;
+        foreach (var c in SameView)
+        {
+            c.FieldOfView = camera.FieldOfView;
+        }
+
         camera.BackgroundTexture = ar.CameraImage;
+        camera.BackgroundFit = ar.CameraImageFit;
         if (ar.State != TrackingState.None)
         {
             camera.Transform.LocalPosition = ar.CameraPosition;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quorvane.Media.Cameras;
 using Quorvane.Phone.Ar;
 using Quorvane.Phone.Simulation.Ar;
 using Quorvane.Phone.Simulation.Device;
@@ -13,9 +14,15 @@ namespace Quorvane.Desktop.Panel.Sections;
 /// markers; walking (W A S D, R up, F down) and looking (arrow keys) in the surroundings; presets
 /// that stand before each marker; switches that hold tracking limited or lose it; a session reset.
 /// The keys act only while an AR scene's surroundings are in use and no panel field has the keyboard.
+/// Also what films the camera's picture: the virtual surroundings, a webcam found on this computer
+/// (listed when the panel opens and on "Look for webcams") or the video file the app was started
+/// with; the source's state, its pictures and its trouble.
 /// </summary>
 internal sealed class ArSection(SimulatedDevice device) : IPanelSection
 {
+    private IReadOnlyList<Webcam> _webcams = Webcams.Find();
+    private ArCameraChoice? _file = device.Ar.CameraChoice.Kind == ArCameraKind.File ? device.Ar.CameraChoice : null;
+
     public string Title => "AR camera";
 
     public PanelPlace Place => PanelPlace.Ar;
@@ -34,6 +41,7 @@ internal sealed class ArSection(SimulatedDevice device) : IPanelSection
         var p = device.ArPosition;
         ui.Readout("Position", string.Create(ci, $"x {p.X:0.00} y {p.Y:0.00} z {p.Z:0.00} m"));
         ui.Readout("Look", string.Create(ci, $"heading {device.Heading:0}°, pitch {device.Pitch - 90f:0}°"));
+        DrawCamera(ui, ar);
         if (env is null)
         {
             return;
@@ -88,6 +96,69 @@ internal sealed class ArSection(SimulatedDevice device) : IPanelSection
             {
                 ui.Readout(t.ReferenceName, t.State.ToString(), t.State == TrackingState.Tracking ? PanelTheme.Good : PanelTheme.Dim);
             }
+        }
+    }
+
+    /// <summary>The camera's source, its state and trouble, and the sources to choose from.</summary>
+    private void DrawCamera(PanelUi ui, ArSimulation ar)
+    {
+        var choice = ar.CameraChoice;
+        if (choice.Kind == ArCameraKind.File)
+        {
+            _file = choice;
+        }
+
+        ui.Readout("Camera", choice.Kind switch
+        {
+            ArCameraKind.Webcam => "webcam " + choice.Path,
+            ArCameraKind.File => "video file " + Path.GetFileName(choice.Path),
+            _ => "virtual surroundings",
+        });
+        if (ar.RealCamera is { } camera)
+        {
+            var state = camera.Error is not null ? "failed"
+                : camera.State is not { } s ? "closed (no AR session)"
+                : s == CameraFeedState.Starting ? "starting"
+                : s == CameraFeedState.Ended ? "ended (its last picture)"
+                : string.Create(CultureInfo.InvariantCulture, $"{camera.Image?.Width} x {camera.Image?.Height}, {camera.Pictures} pictures, {camera.Feed?.FramesDropped ?? 0} dropped");
+            ui.Readout("Camera state", state, camera.Error is not null ? PanelTheme.Warn : camera.Pictures > 0 ? PanelTheme.Good : PanelTheme.Dim);
+            if (camera.Error is { } error)
+            {
+                ui.WrappedText(error, PanelTheme.Warn);
+            }
+            else if (camera.Warning is { } warning)
+            {
+                ui.WrappedText(warning, PanelTheme.Dim);
+            }
+        }
+
+        ui.Text("Film with", PanelTheme.Dim);
+        if (ui.Button("Virtual surroundings"))
+        {
+            ar.UseCamera(ArCameraChoice.Virtual);
+        }
+
+        foreach (var webcam in _webcams)
+        {
+            if (ui.Button($"Webcam: {webcam.Name} ({webcam.Device})##{webcam.Device}"))
+            {
+                ar.UseCamera(new ArCameraChoice(ArCameraKind.Webcam, webcam.Device, FieldOfView: choice.FieldOfView, Calibration: choice.Calibration));
+            }
+        }
+
+        if (_webcams.Count == 0)
+        {
+            ui.Readout("Webcams", "none found", PanelTheme.Dim);
+        }
+
+        if (_file is { } file && ui.Button("Video file: " + Path.GetFileName(file.Path) + "##file"))
+        {
+            ar.UseCamera(file);
+        }
+
+        if (ui.Button("Look for webcams"))
+        {
+            _webcams = Webcams.Find();
         }
     }
 

@@ -113,7 +113,7 @@ public sealed class ArFrameworkTests : IDisposable
         StandAndLook(new Vector3(x, y, z), heading);
         _world.Advance(3);
 
-        Assert.True(_world.Device.Ar.TryObserve("Poster", _tracker.MaxDistance, _tracker.MaxViewAngle, out var seen), why);
+        Assert.True(_world.Device.Ar.TryObserve(_tracker.Library!, "Poster", _tracker.MaxDistance, _tracker.MaxViewAngle, out var seen), why);
         Assert.False(seen.Recognizable, why);
         Assert.Empty(_events);
         Assert.Empty(_tracker.Tracked);
