@@ -11,6 +11,7 @@ public sealed class CameraClipsFixture : IDisposable
     private readonly Lazy<ClipSet> _tracking;
     private readonly Lazy<ClipSet> _noMarker;
     private readonly Lazy<ClipSet> _stranger;
+    private readonly Lazy<string> _tour;
 
     public CameraClipsFixture()
     {
@@ -19,6 +20,12 @@ public sealed class CameraClipsFixture : IDisposable
         _tracking = new(() => Make(AtriumClips.Tracking(MarkerFolder)));
         _noMarker = new(() => Make(AtriumClips.NoMarker(MarkerFolder)));
         _stranger = new(() => Make(AtriumClips.Stranger(Folder, MarkerFolder)));
+        _tour = new(() =>
+        {
+            var path = Path.Combine(Folder, "tour.mp4");
+            ClipWriter.Write(AtriumClips.Tour(MarkerFolder), path);
+            return path;
+        });
     }
 
     public string Folder { get; }
@@ -30,6 +37,9 @@ public sealed class CameraClipsFixture : IDisposable
     internal ClipSet NoMarker => _noMarker.Value;
 
     internal ClipSet Stranger => _stranger.Value;
+
+    /// <summary>The atrium tour's clip (made, not tracked here: the app tracks it).</summary>
+    internal string Tour => _tour.Value;
 
     public void Dispose()
     {

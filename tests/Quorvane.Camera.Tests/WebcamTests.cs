@@ -14,13 +14,15 @@ public sealed class WebcamTests : IDisposable
 {
     private const int W = 32;
     private const int H = 16;
-    private readonly string _dir = Directory.CreateTempSubdirectory("quorvane-webcam-").FullName;
+    private readonly StandInWebcams _webcams = new();
 
-    private string Sysfs => Path.Combine(_dir, "sys");
+    private string Sysfs => _webcams.Sysfs;
 
-    private string Dev => Path.Combine(_dir, "dev");
+    private string Dev => _webcams.Dev;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private string Folder => _webcams.Folder;
+
+    public void Dispose() => _webcams.Dispose();
 
     [Fact]
     public void The_listing_has_each_cameras_picture_node_by_number_with_its_drivers_name()
@@ -37,16 +39,16 @@ public sealed class WebcamTests : IDisposable
         Assert.Equal(
             [new Webcam(Path.Combine(Dev, "video0"), "HD Webcam C310"), new Webcam(Path.Combine(Dev, "video2"), "Desk camera"), new Webcam(Path.Combine(Dev, "video10"), "Loopback video")],
             found);
-        Assert.Empty(Webcams.Find(Path.Combine(_dir, "no-video4linux"), Dev));
+        Assert.Empty(Webcams.Find(Path.Combine(Folder, "no-video4linux"), Dev));
     }
 
     [Fact]
     public void A_path_that_names_no_webcam_is_refused_before_ffmpeg_starts_naming_it()
     {
         Node("video3", "Cam", index: "0");
-        var plain = Path.Combine(_dir, "notes.txt");
+        var plain = Path.Combine(Folder, "notes.txt");
         File.WriteAllText(plain, "not a camera");
-        var link = Path.Combine(_dir, "by-id-cam");
+        var link = Path.Combine(Folder, "by-id-cam");
         File.CreateSymbolicLink(link, Path.Combine(Dev, "video3"));
         var cases = new (string Path, string? Says)[]
         {
@@ -124,7 +126,7 @@ public sealed class WebcamTests : IDisposable
     public void A_webcam_unplugged_mid_run_fails_after_its_pictures_with_the_reason()
     {
         var device = Webcam("video5");
-        var args = Path.Combine(_dir, "args.txt");
+        var args = Path.Combine(Folder, "args.txt");
         var ffmpeg = StandIn($"printf '%s\\n' \"$@\" > '{args}'\nhead -c {5 * Frame} /dev/zero\necho '[video4linux2,v4l2 @ 0x55d0c1e2f1c0] ioctl(VIDIOC_DQBUF): No such device' >&2\nexit 1\n");
 
         using var feed = new WebcamFeed(device, W, H, sysfs: Sysfs, ffmpeg: ffmpeg);
@@ -225,6 +227,7 @@ public sealed class WebcamTests : IDisposable
         Assert.Equal(CameraFeedState.Running, feed.State);
         var pid = feed.ProcessId;
         Assert.NotNull(pid);
+        var started = Process.GetProcessById(pid.Value).StartTime;
         Assert.False(feed.TryTakeFrame(now + 2.9, out _));
         Assert.Equal(CameraFeedState.Running, feed.State);
         Assert.False(feed.TryTakeFrame(now + 3.1, out _));
@@ -233,39 +236,31 @@ public sealed class WebcamTests : IDisposable
         Assert.Contains("stopped sending pictures (none for 3 s)", feed.Error, StringComparison.Ordinal);
         Assert.True(feed.WaitForChange(TimeSpan.FromSeconds(30)));
         feed.Dispose();
-        Assert.Throws<ArgumentException>(() => { Process.GetProcessById(pid.Value); });
+
+        // The stand-in is gone once the feed is disposed (its reader waited for it); on a busy machine
+        // its number may already belong to a new process, which started later.
+        Assert.Null(feed.ProcessId);
+        Assert.False(IsRunning(pid.Value, started), $"the stand-in ffmpeg {pid} still runs");
+    }
+
+    private static bool IsRunning(int pid, DateTime started)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited && p.StartTime == started;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static int Frame => (W * H) + (2 * (W / 2) * (H / 2));
 
-    private void Node(string name, string driverName, string? index, bool device = true)
-    {
-        var dir = Path.Combine(Sysfs, name);
-        Directory.CreateDirectory(dir);
-        File.WriteAllText(Path.Combine(dir, "name"), driverName + "\n");
-        if (index is not null)
-        {
-            File.WriteAllText(Path.Combine(dir, "index"), index + "\n");
-        }
+    private void Node(string name, string driverName, string? index, bool device = true) => _webcams.Node(name, driverName, index, device);
 
-        if (device)
-        {
-            Directory.CreateDirectory(Dev);
-            File.WriteAllText(Path.Combine(Dev, name), "");
-        }
-    }
+    private string Webcam(string name) => _webcams.Webcam(name);
 
-    private string Webcam(string name)
-    {
-        Node(name, "Stand-in camera", index: "0");
-        return Path.Combine(Dev, name);
-    }
-
-    private string StandIn(string body)
-    {
-        var path = Path.Combine(_dir, "ffmpeg-" + Guid.NewGuid().ToString("N")[..8]);
-        File.WriteAllText(path, "#!/bin/sh\n" + body);
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return path;
-    }
+    private string StandIn(string body) => _webcams.StandIn(body);
 }

@@ -149,7 +149,10 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     /// panel (<see cref="RealCamera.Error"/>) and tracking stays at none. Virtual brings back the
     /// simulated camera. Markers tracked so far stay, and are seen anew by the new source.
     /// </summary>
-    public void UseCamera(ArCameraChoice choice)
+    public void UseCamera(ArCameraChoice choice) => UseCamera(choice, null);
+
+    /// <summary><see cref="UseCamera(ArCameraChoice)"/> with the feed opened by <paramref name="open"/> (tests give a webcam of their own).</summary>
+    internal void UseCamera(ArCameraChoice choice, Func<ArCameraChoice, ICameraFeed>? open)
     {
         ArgumentNullException.ThrowIfNull(choice);
         if (_camera is not null)
@@ -164,7 +167,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         _reportedPictures = 0;
         if (choice.Kind != ArCameraKind.Virtual)
         {
-            _camera = new RealCamera(choice);
+            _camera = new RealCamera(choice, open);
             _device.Runtime.RealTimeWork.Add(_camera);
         }
 

@@ -13,7 +13,8 @@ namespace Quorvane.Phone.Simulation.Ar;
 /// and closed when none does. Each frame the newest picture is taken, shown in place as the camera
 /// image (the upload to the GPU is its only copy) and kept until the next one comes, so the one
 /// before goes back to the feed's pool: a picture arriving while an older one waits replaces it,
-/// none is queued. The markers of a library are looked for in a picture once, on the first question
+/// none is queued (a host on a simulated clock gives it back before catching up, so the whole pool
+/// is the feed's). The markers of a library are looked for in a picture once, on the first question
 /// about it (<see cref="Sight"/>), by a <see cref="PictureTracker"/> made for that library.
 ///
 /// The picture is shown as the lens sees it, not mirrored: the way a phone's back camera shows
@@ -62,6 +63,9 @@ public sealed class RealCamera : IRealTimeWork, IDisposable
     /// <summary>The picture shown now; null before the first one.</summary>
     public YuvTexture? Image => _image;
 
+    /// <summary>The number in the feed's stream (from 0) of the picture shown last, −1 before the first.</summary>
+    public long PictureNumber { get; private set; } = -1;
+
     /// <summary>Pictures shown since the feed was opened.</summary>
     public long Pictures { get; private set; }
 
@@ -81,6 +85,7 @@ public sealed class RealCamera : IRealTimeWork, IDisposable
 
         Error = null;
         Pictures = 0;
+        PictureNumber = -1;
         FirstPictureAt = double.NaN;
         _clockAtLastLook = double.NaN;
         try
@@ -96,12 +101,7 @@ public sealed class RealCamera : IRealTimeWork, IDisposable
     /// <summary>Closes the feed: the picture shown goes back, the trackers forget.</summary>
     public void Stop()
     {
-        _image?.Release();
-        if (_shown is not null)
-        {
-            _feed?.Return(_shown);
-            _shown = null;
-        }
+        ReturnShown();
 
         _feed?.Dispose();
         _feed = null;
@@ -146,13 +146,10 @@ public sealed class RealCamera : IRealTimeWork, IDisposable
             _trackers.Clear();
         }
 
+        ReturnShown();
         _image.Show(frame.Planes);
-        if (_shown is not null)
-        {
-            feed.Return(_shown);
-        }
-
         _shown = frame;
+        PictureNumber = frame.Index;
         Pictures++;
         if (double.IsNaN(FirstPictureAt))
         {
@@ -168,7 +165,7 @@ public sealed class RealCamera : IRealTimeWork, IDisposable
     /// </summary>
     public unsafe MarkerSighting? Sight(MarkerLibrary library, string name)
     {
-        if (_shown is not { } frame || _lens is null || !library.Contains(name))
+        if (_lens is null || !library.Contains(name))
         {
             return null;
         }
@@ -178,7 +175,8 @@ public sealed class RealCamera : IRealTimeWork, IDisposable
             entry = (new PictureTracker(library, _lens), -1);
         }
 
-        if (entry.Picture != Pictures)
+        // A frame without a new picture keeps what the last one showed.
+        if (entry.Picture != Pictures && _shown is { } frame)
         {
             var planes = frame.Planes;
             var length = (planes.YStride * (frame.Height - 1)) + frame.Width;
@@ -207,9 +205,29 @@ public sealed class RealCamera : IRealTimeWork, IDisposable
         }
     }
 
-    /// <summary>A video file on a clock faster than real time has its due picture decoded before the frame; a webcam never waits.</summary>
-    public bool WaitUntilCaughtUp(TimeSpan timeout) =>
-        _feed is not VideoFileFeed file || double.IsNaN(_clockAtLastLook) || file.WaitUntilDue(_clockAtLastLook + _step, timeout);
+    /// <summary>
+    /// On a clock faster than real time: a video file has its due picture decoded before the frame;
+    /// a webcam is given up to two of its picture intervals for its next picture, so that simulated
+    /// time does not run away from a live camera (which would then look silent) while a camera
+    /// that is silent indeed still fails on the app's clock.
+    /// </summary>
+    public bool WaitUntilCaughtUp(TimeSpan timeout)
+    {
+        // The last frame has drawn its picture: it goes back to the pool now, so that all of the
+        // pool is the feed's while it catches up (the renderer keeps what it uploaded).
+        ReturnShown();
+        switch (_feed)
+        {
+            case VideoFileFeed file:
+                return double.IsNaN(_clockAtLastLook) || file.WaitUntilDue(_clockAtLastLook + _step, timeout);
+            case WebcamFeed webcam:
+                var interval = TimeSpan.FromSeconds(2.0 / webcam.FramesPerSecond);
+                webcam.WaitForChange(interval < timeout ? interval : timeout);
+                return true;
+            default:
+                return true;
+        }
+    }
 
     public void Dispose()
     {
@@ -220,6 +238,16 @@ public sealed class RealCamera : IRealTimeWork, IDisposable
         }
 
         _trackers.Clear();
+    }
+
+    private void ReturnShown()
+    {
+        if (_shown is not null)
+        {
+            _image?.Release();
+            _feed?.Return(_shown);
+            _shown = null;
+        }
     }
 
     private static ICameraFeed Open(ArCameraChoice choice) => choice.Kind == ArCameraKind.Webcam
