@@ -13,17 +13,28 @@ namespace Quorvane.Bench;
 /// <summary>
 /// The atrium's window frame beside the landing screen's, in one run of the real window (run it
 /// under Xvfb): the landing screen idle, then "VODovozo" with the phone before the ground floor's
-/// marker and its LED sign scrolling (surroundings, LED text, LED effect, bloom, compositing, UI).
+/// marker and its LED sign scrolling (surroundings, LED text, LED effect, bloom, compositing, UI),
+/// then the same with a camera source instead of the virtual surroundings: the atrium's tour clip
+/// as the camera (its pictures uploaded, the markers looked for in each, the sign over the ground
+/// floor's marker; the clip is made first unless --camera-clip names it).
 /// Each phase is warmed up, then measured for a number of seconds; a frame's time is the window's
 /// work for it (app frame, phone screen and panel drawn, buffers swapped). "--full-resolution"
 /// renders every frame at the phone's 1080 × 2340 instead of the size the window shows it at.
 /// </summary>
 internal static class AtriumWindowBench
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args, string? cameraClip = null)
     {
         var seconds = 8.0;
         var full = args.Contains("--full-resolution");
+        var clipFolder = cameraClip is null ? Directory.CreateTempSubdirectory("quorvane-bench-clip-").FullName : null;
+        if (cameraClip is null)
+        {
+            cameraClip = Path.Combine(clipFolder!, "tour.mp4");
+            Console.WriteLine("Making the atrium's tour clip for the camera phase ...");
+            CameraClips.ClipWriter.Write(CameraClips.AtriumClips.Tour(), cameraClip);
+        }
+
         var data = Path.Combine(Path.GetTempPath(), "quorvane-bench-" + Guid.NewGuid().ToString("N"));
         using var host = AppHost.Create(new AppHostOptions
         {
@@ -44,7 +55,7 @@ internal static class AtriumWindowBench
         var phases = new List<(string Name, List<double> Samples)>();
         var frameStart = 0L;
         List<double>? measuring = null;
-        var steps = Script(host, seconds, phases, s => measuring = s).GetEnumerator();
+        var steps = Script(host, seconds, phases, s => measuring = s, cameraClip).GetEnumerator();
         window.BeforeFrame = () =>
         {
             frameStart = Stopwatch.GetTimestamp();
@@ -61,23 +72,38 @@ internal static class AtriumWindowBench
             Console.WriteLine(string.Create(ci, $"| {name}, {seconds:0} s | {samples.Count} | {Percentile(samples, 50):0.00} ms | {Percentile(samples, 99):0.00} ms |"));
         }
 
-        if (phases.Count == 2 && phases[0].Samples.Count > 0)
+        if (phases.Count >= 2 && phases[0].Samples.Count > 0)
         {
             Console.WriteLine(string.Create(ci, $"ratio of the medians (atrium / landing): {Percentile(phases[1].Samples, 50) / Percentile(phases[0].Samples, 50):0.00}"));
         }
 
-        try
+        if (phases.Count == 3 && phases[1].Samples.Count > 0)
         {
-            Directory.Delete(data, true);
-        }
-        catch (IOException)
-        {
+            Console.WriteLine(string.Create(ci, $"ratio of the medians (atrium through the camera / on the virtual surroundings): {Percentile(phases[2].Samples, 50) / Percentile(phases[1].Samples, 50):0.00}"));
+            if (host.Device.Ar.RealCamera?.Feed is { } feed)
+            {
+                Console.WriteLine(string.Create(ci, $"camera pictures shown {feed.FramesTaken}, dropped {feed.FramesDropped}"));
+            }
         }
 
-        return phases.Count == 2 ? 0 : 1;
+        foreach (var folder in new[] { data, clipFolder })
+        {
+            try
+            {
+                if (folder is not null)
+                {
+                    Directory.Delete(folder, true);
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        return phases.Count == 3 ? 0 : 1;
     }
 
-    private static IEnumerable<bool> Script(AppHost host, double seconds, List<(string, List<double>)> phases, Action<List<double>?> measure)
+    private static IEnumerable<bool> Script(AppHost host, double seconds, List<(string, List<double>)> phases, Action<List<double>?> measure, string cameraClip)
     {
         var runtime = host.Runtime;
         foreach (var f in WaitUntil(() => runtime.Scenes.ActiveScene?.Name == SceneNames.Landing, 20))
@@ -103,6 +129,19 @@ internal static class AtriumWindowBench
         }
 
         foreach (var f in Measure("atrium, the ground floor's LED sign scrolling", runtime, seconds, phases, measure))
+        {
+            yield return f;
+        }
+
+        // The same through a camera: tracking starts afresh on its pictures, and the tour clip comes to the marker after 2.5 s.
+        host.Device.Ar.UseCamera(ArCameraChoice.Parse(cameraClip));
+        host.Device.Ar.ResetSession();
+        foreach (var f in WaitUntil(() => runtime.Scenes.FindComponent<MarkerTracker>()?.Find(LEDManager.GroundFloorName) is { State: TrackingState.Tracking }, 20))
+        {
+            yield return f;
+        }
+
+        foreach (var f in Measure("atrium through a camera (the tour clip, 1280 × 720 at 15 pictures a second), the sign over its marker", runtime, seconds, phases, measure))
         {
             yield return f;
         }

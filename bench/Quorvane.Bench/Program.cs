@@ -26,9 +26,11 @@ internal static class Program
           --photo [--encode] [--window]
                                       a photo's JPEG encoding against cjpeg, and the window's frames
                                       around a capture and a save (the window part under Xvfb; about 25 s)
-          --atrium-window [--full-resolution]
-                                      the atrium's window frame beside the landing screen's (under Xvfb,
-                                      about 25 s)
+          --atrium-window [--full-resolution] [--camera-clip FILE]
+                                      the atrium's window frame beside the landing screen's, and through a
+                                      camera source (the tour clip, made first unless given) beside the
+                                      virtual surroundings, in one run (under Xvfb, about 35 s, and 45 s
+                                      more to make the clip)
           --tracking [--clip FILE] [--rounds N] [--threads N]
                                       the marker tracker's time per 1280 x 720 frame of the atrium's
                                       tracking clip (made first when no --clip; see docs/ar.md; about 1.5 min)
@@ -64,8 +66,9 @@ internal static class Program
         var tracking = new Option<bool>("--tracking") { Description = "Measure the marker tracker's time per frame of the atrium's tracking clip." };
         var threads = CommandLineGrammar.Int("--threads", "N", "With --tracking: OpenCV's worker threads (default: its own choice).", 1, 64, 0);
         var fullResolution = new Option<bool>("--full-resolution") { Description = "With --atrium-window: every frame at 1080 x 2340." };
+        var cameraClip = CommandLineGrammar.Text("--camera-clip", "FILE", "With --atrium-window: the camera source's clip (default: the atrium's tour clip, made first; dotnet run --project tests/Quorvane.CameraClips -- DIR tour).");
         var root = CommandLineGrammar.Root("Quorvane.Bench", Menu, "dotnet run -c Release --project bench/Quorvane.Bench --");
-        foreach (var o in new Option[] { filter, job, inProcess, list, decode, clip, download, sizeMb, rounds, photo, encode, inWindow, atrium, fullResolution, tracking, threads })
+        foreach (var o in new Option[] { filter, job, inProcess, list, decode, clip, download, sizeMb, rounds, photo, encode, inWindow, atrium, fullResolution, cameraClip, tracking, threads })
         {
             root.Options.Add(o);
         }
@@ -83,7 +86,7 @@ internal static class Program
 
         if (result.GetValue(atrium))
         {
-            return AtriumWindowBench.Run(result.GetValue(fullResolution) ? ["--full-resolution"] : []);
+            return AtriumWindowBench.Run(result.GetValue(fullResolution) ? ["--full-resolution"] : [], result.GetValue(cameraClip) is { } c ? Path.GetFullPath(c) : null);
         }
 
         if (result.GetValue(tracking))

@@ -57,6 +57,45 @@ public sealed class AtriumWindowTests
         Directory.Delete(dir, true);
     }
 
+    [WindowFact]
+    public void The_atrium_tour_through_a_camera_clip_shows_each_floors_sign_over_the_cameras_picture()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quorvane-atrium-camera-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var repo = Path.GetDirectoryName(App.Hosting.ContentLocator.Find())!;
+        var script = Path.Combine(dir, "tour.qscript");
+        File.Copy(Path.Combine(repo, "scripts", "atrium", "tour.qscript"), script);
+        var clip = Path.Combine(dir, "tour.mp4");
+        CameraClips.ClipWriter.Write(CameraClips.AtriumClips.Tour(), clip);
+
+        var (code, output) = RunApp(dir, "--script", script, "--camera", clip, "--camera-once", "--data", Path.Combine(dir, "data"), "--out", dir, "--window", "1600x1000");
+
+        Assert.True(code == 0, $"exit {code}\n{output}");
+        Assert.Contains("script: all expectations held", output);
+        Assert.Contains("AR camera: pictures from the video file (once)", output);
+        foreach (var name in new[] { "atrium-ground-floor.png", "atrium-second-floor.png", "atrium-third-floor.png" })
+        {
+            var shot = Png.Load(Path.Combine(dir, name));
+            // The camera's picture is shown whole across the phone's screen: a band of the hall
+            // (neither black nor the app's dark panel) through the middle of the phone, in x 345 to 795.
+            int lit = 0, picture = 0;
+            for (var y = 0; y < shot.Height; y++)
+            {
+                for (var x = 345; x < 795; x++)
+                {
+                    var c = shot.At(x, y);
+                    picture += c.R + c.G + c.B > 240 ? 1 : 0;
+                    lit += c.R > 150 && c.R - c.B > 100 && c.G is > 60 and < 210 || c.B > 150 && c.G > 120 && c.R < 140 && c.B - c.R > 60 || c.G > 150 && c.G - c.R > 40 && c.G - c.B > 60 ? 1 : 0;
+                }
+            }
+
+            Assert.True(picture > 450 * 200, $"{name}: the camera's picture shows in only {picture} pixels");
+            Assert.True(lit > 300, $"{name}: the floor's LED sign shows only {lit} lit pixels");
+        }
+
+        Directory.Delete(dir, true);
+    }
+
     private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
         AppProcess.Window(workDir, 900, args);
 }
