@@ -6,6 +6,7 @@ using Quorvane.App.Hosting;
 using Quorvane.Desktop;
 using Quorvane.Desktop.Hosting;
 using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar;
 using Quorvane.Sdk.Ar;
 
 namespace Quorvane.Bench;

@@ -6,10 +6,12 @@ using Quorvane.App.Hosting;
 using Quorvane.App.Offsite.Scripts;
 using Quorvane.Engine.Logging;
 using Quorvane.Engine.Rendering;
-using Quorvane.Platform.Ar;
-using Quorvane.Platform.Cameras;
-using Quorvane.Platform.Media;
-using Quorvane.Platform.Video;
+using Quorvane.Media;
+using Quorvane.Media.Cameras;
+using Quorvane.Media.Video;
+using Quorvane.Phone.Ar;
+using Quorvane.Phone.Simulation.Ar;
+using Quorvane.Sdk.Ar;
 
 namespace Quorvane.Camera.Tests;
 
