@@ -86,7 +86,7 @@ public static class AtriumClips
     /// <summary>
     /// The atrium tour through a camera: the visitor holds the camera still before each floor's
     /// marker long enough for it to be recognised and its sign looked at, then turns away to read
-    /// the floor screen while the sign plays its loops (24 s), so the marker is out of the picture
+    /// the floor screen while the sign plays its loops (about 20 s at the tour script's pace), so the marker is out of the picture
     /// when tracking is reset, and only then goes on to the next floor. The waits follow the tour
     /// script (scripts/atrium/tour.qscript): the clip's time starts with the atrium's AR session.
     /// 15 pictures a second, as a slower webcam gives them.
