@@ -45,13 +45,7 @@ internal static class AtriumWindowBench
             FirstScene = SceneNames.Landing,
         });
         host.Start();
-        using var window = new DesktopWindow(host.Runtime, new DesktopWindowOptions { RenderScale = full ? 1f : null }, new SimulatedDeviceControls(host.Device));
-        window.StepApp = host.Step;
-        window.Opened += () =>
-        {
-            host.Runtime.Input.Source = host.Input.App;
-            host.InputSource = window.Input;
-        };
+        using var window = WindowHosting.ForHost(host, new DesktopWindowOptions { RenderScale = full ? 1f : null });
 
         var phases = new List<(string Name, List<double> Samples)>();
         var frameStart = 0L;

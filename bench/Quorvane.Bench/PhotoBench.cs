@@ -240,13 +240,7 @@ internal static class PhotoBench
         });
         host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
         host.Start();
-        using var window = new DesktopWindow(host.Runtime, new DesktopWindowOptions { Width = 1600, Height = 1000 }, new SimulatedDeviceControls(host.Device));
-        window.Opened += () =>
-        {
-            host.Runtime.Input.Source = host.Input.App;
-            host.InputSource = window.Input;
-        };
-
+        DesktopWindow? shown = null;
         var ordinary = new List<double>();
         var capture = new List<double>();
         var saving = new List<double>();
@@ -255,7 +249,7 @@ internal static class PhotoBench
         const int Captures = 6;
         var doneAt = -1;
         List<double>? kind = null;
-        window.StepApp = () =>
+        Func<bool> step = () =>
         {
             frame++;
             var manager = host.Runtime.Scenes.FindComponent<ScreenshotManager>();
@@ -278,11 +272,13 @@ internal static class PhotoBench
 
             if (doneAt > 0 && frame >= doneAt)
             {
-                window.Close();
+                shown!.Close();
             }
 
             return ran;
         };
+
+        using var window = shown = WindowHosting.ForHost(host, new DesktopWindowOptions { Width = 1600, Height = 1000 }, step: step);
 
         // The window's own measure of a frame: the app's step, the phone screen and panel drawn, the buffers swapped.
         window.AfterFrame += () => kind?.Add(window.Stats.LastWorkMs);

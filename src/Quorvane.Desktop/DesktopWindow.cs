@@ -14,8 +14,10 @@ namespace Quorvane.Desktop;
 
 /// <summary>
 /// The desktop window: the phone screen on the left, scaled to fit, and the device panel on the
-/// right. <see cref="Run"/> opens the window, makes itself the runtime's renderer and input source,
-/// and loops at 60 frames per second (or, on a fixed step, as fast as it can, each frame 1/60 s of
+/// right. The window draws and reads the mouse and keyboard; it does not decide what drives the
+/// runtime: whoever hosts it (<see cref="WindowHosting"/>) makes its <see cref="Renderer"/> the
+/// runtime's and routes its <see cref="Input"/> once it has <see cref="Opened"/>, and takes them back
+/// when it is <see cref="Closing"/>. <see cref="Run"/> opens the window and loops at 60 frames per second (or, on a fixed step, as fast as it can, each frame 1/60 s of
 /// the app's time): the per-frame callback, one app frame (<see cref="StepApp"/>), then the window
 /// is drawn. It returns when the window is closed, the
 /// callback answers false, <see cref="Close"/> was called or the frame limit is reached.
@@ -42,17 +44,18 @@ public sealed class DesktopWindow : IDisposable
     /// <param name="runtime">The app's runtime; make it with a <see cref="SystemClock"/> for real time.</param>
     /// <param name="options">Window size, frame limit, statistics and exit screenshot.</param>
     /// <param name="device">The simulated phone behind the panel's sections; without it the panel shows only the log.</param>
-    public DesktopWindow(Runtime runtime, DesktopWindowOptions? options = null, IDeviceControls? device = null)
+    /// <param name="stepApp">Runs one app frame (an app host's own step skips frames in the background); by default the runtime's step.</param>
+    public DesktopWindow(Runtime runtime, DesktopWindowOptions? options = null, IDeviceControls? device = null, Func<bool>? stepApp = null)
     {
         Runtime = runtime;
         Options = options ?? new DesktopWindowOptions();
         Device = device;
-        StepApp = () =>
+        StepApp = stepApp ?? (() =>
         {
             Runtime.MakeCurrent();
             Runtime.Step();
             return true;
-        };
+        });
         _painter = new RaylibPanelPainter(() => _renderer?.Fonts);
         Panel = new DevicePanel(runtime, _painter);
         if (device is not null)
@@ -87,8 +90,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>How long, on a fixed step, a frame waits at most for each piece of real-time work to catch up.</summary>
     public TimeSpan RealTimeWorkTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    /// <summary>Runs one app frame; the app host sets it to its own step (which skips frames in the background).</summary>
-    public Func<bool> StepApp { get; set; }
+    /// <summary>Runs one app frame, as given when the window was made.</summary>
+    public Func<bool> StepApp { get; }
 
     /// <summary>Called at the start of every window frame, before the app frame; answering false closes the window.</summary>
     public Func<bool>? BeforeFrame { get; set; }
@@ -96,8 +99,11 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Called after each window frame has been shown.</summary>
     public event Action? AfterFrame;
 
-    /// <summary>Raised once the window, its GL context and the renderer exist (register shaders here).</summary>
+    /// <summary>Raised once the window, its GL context and the renderer exist: the host makes the renderer the runtime's here.</summary>
     public event Action? Opened;
+
+    /// <summary>Raised as the window closes, while the renderer still exists: the host takes it back from the runtime here.</summary>
+    public event Action? Closing;
 
     /// <summary>Raised when the window is minimised (true) or restored (false); the device panel's timer has already been told.</summary>
     public event Action<bool>? MinimizedChanged;
@@ -170,14 +176,10 @@ public sealed class DesktopWindow : IDisposable
         FitToScreen(asked.Width, asked.Height);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
-        var previousRenderer = Runtime.Renderer;
-        var previousSource = Runtime.Input.Source;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             _renderer = new RaylibRenderBackend(Runtime.Log, fontFolder);
-            Runtime.Renderer = _renderer;
-            Runtime.Input.Source = Input;
             if (MouseButtonHook.Install() is { } why)
             {
                 Runtime.Log.Write(Engine.Logging.LogLevel.Warning, $"Window: a click shorter than a frame may be missed ({why}); the mouse button is read once a frame");
@@ -197,8 +199,7 @@ public sealed class DesktopWindow : IDisposable
         }
         finally
         {
-            Runtime.Renderer = previousRenderer;
-            Runtime.Input.Source = previousSource;
+            Closing?.Invoke();
             FailPendingScreenshots();
             Panel.ReleasePictures();
             if (_panelTarget.Id != 0)

@@ -174,8 +174,9 @@ internal static class Program
         StartIn(app, host);
         Serve(server, host.Runtime);
         host.Start();
-        using var window = new DesktopWindow(host.Runtime, options, new SimulatedDeviceControls(host.Device));
-        window.StepApp = host.Step;
+        WindowAutomation? automation = null;
+        // The finger is a script's when a script runs, else the window's mouse.
+        using var window = WindowHosting.ForHost(host, options, finger: () => automation?.Input);
         var site = host.Runtime.Services.Get<App.Site.SiteData>();
         window.Panel.Add(new Panel.Sections.PhoneSection(host.Device, site));
         window.Panel.Add(new Panel.Sections.WalkSection(host.Device, host.Runtime));
@@ -188,7 +189,6 @@ internal static class Program
         // section stands where the plain sensor readouts would.
         window.Panel.Add(new Panel.Sections.MotionSection(host.Device, host.Runtime));
         Input.PhoneTurning.Attach(window.Input.Mapper, host.Device);
-        WindowAutomation? automation = null;
         ScriptRunner? runner = null;
         IEnumerator<object?>? steps = null;
         if (script is not null)
@@ -201,10 +201,6 @@ internal static class Program
 
         window.Opened += () =>
         {
-            // The host routes the finger between the app and the phone's system screens.
-            host.Runtime.Input.Source = host.Input.App;
-            host.InputSource = automation is not null ? automation.Input : window.Input;
-            host.SystemScreens.Runtime.Renderer = new SystemScreenOverlay(window.Renderer!, host.Runtime);
             if (!options.FixedStep)
             {
                 RaylibAudioOutput.InitDevice();

@@ -34,9 +34,7 @@ public sealed class PhotoScreenWindowTests
         });
         host.Device.SetPermission(AndroidPermissions.StorageWrite, PermissionState.Granted);
         host.Start();
-        using var window = new DesktopWindow(host.Runtime, new DesktopWindowOptions { MaxFrames = 600 }, new SimulatedDeviceControls(host.Device));
-        window.StepApp = () => host.Step();
-        window.Opened += () => host.Runtime.Input.Source = host.Input.App;
+        using var window = WindowHosting.ForHost(host, new DesktopWindowOptions { MaxFrames = 600 });
         var shotPath = Path.Combine(dir, "photo-screen.png");
         var saved = Path.Combine(dir, "Pictures", "Quorvane", App.SavePhoto.Scripts.SavePhoto.DefaultFileName);
         var step = 0;

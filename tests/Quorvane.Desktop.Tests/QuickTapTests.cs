@@ -66,13 +66,7 @@ public sealed partial class QuickTapTests
             FirstScene = SceneNames.Landing,
         });
         host.Start();
-        using var window = new DesktopWindow(host.Runtime, new DesktopWindowOptions { MaxFrames = 900 }, new SimulatedDeviceControls(host.Device));
-        window.StepApp = () => host.Step();
-        window.Opened += () =>
-        {
-            host.Runtime.Input.Source = host.Input.App;
-            host.InputSource = window.Input;
-        };
+        using var window = WindowHosting.ForHost(host, new DesktopWindowOptions { MaxFrames = 900 });
         var display = XOpenDisplay(null);
         Assert.True(display != 0, "the test's X display cannot be opened");
         var clicked = -1L;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Desktop.Hosting;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
@@ -42,7 +43,7 @@ public sealed class TextureEdgeWindowTests
             tile.Attach<ShapeRenderer>().Material = new Material(Shader.Named("Textured")) { MainTexture = picture };
         });
         runtime.Scenes.Load("Edges");
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 6 });
+        using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 6 });
         var read = new PixelTexture(1080, 2340, PixelLayout.Rgb);
         window.BeforeFrame = () =>
         {

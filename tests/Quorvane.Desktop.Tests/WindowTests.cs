@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvane.App.Hosting;
 using Quorvane.App.Site;
+using Quorvane.Desktop.Hosting;
 using Quorvane.Desktop.Panel.Sections;
 using Quorvane.Desktop.Tests.Demo;
 using Quorvane.Engine.Core;
@@ -33,7 +34,7 @@ public class WindowTests
         DemoScene.Register(runtime.Scenes);
         runtime.Scenes.Load(DemoScene.Name);
         var device = new DemoDeviceControls(runtime);
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 30 }, device);
+        using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 30 }, device);
         var press = new PressAt();
         window.Opened += () => runtime.Input.Source = press;
         var windowShot = Shots("window.png");
@@ -179,7 +180,7 @@ public class WindowTests
             missing.Attach<Image>().Texture = PixelTexture.FromFile(Shots("no-such-image.png"));
         });
         runtime.Scenes.Load("Facts");
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
+        using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 12 });
         var read = new PixelTexture(1080, 2340, PixelLayout.Rgb);
         var readInEvent = new PixelTexture(1080, 2340, PixelLayout.Rgb);
         var phoneShot = Shots("facts.png");
@@ -293,7 +294,7 @@ public class WindowTests
             drop.Open();
         });
         runtime.Scenes.Load("Steady");
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
+        using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 12 });
         long[] runs = [];
         window.BeforeFrame = () =>
         {
@@ -339,7 +340,7 @@ public class WindowTests
         runtime.RealTimeWork.Add(work);
         runtime.Scenes.Register("Empty", scene => scene.NewObject("Camera").Attach<Camera>());
         runtime.Scenes.Load("Empty");
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 60, FixedStep = true });
+        using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 60, FixedStep = true });
         var seenAtHalf = -1.0;
         window.BeforeFrame = () =>
         {
@@ -364,7 +365,7 @@ public class WindowTests
     public void A_fixed_step_window_refuses_a_runtime_on_the_machines_clock_before_it_opens()
     {
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 1, FixedStep = true });
+        using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 1, FixedStep = true });
         var e = Assert.Throws<InvalidOperationException>(window.Run);
         Assert.Contains(nameof(FixedStepClock), e.Message, StringComparison.Ordinal);
         Assert.False(window.IsOpen);
@@ -389,7 +390,7 @@ public class WindowTests
         var site = host.Runtime.Services.Get<SiteData>();
         host.Device.SetPosition(site.Pois[1].Position.Latitude, site.Pois[1].Position.Longitude);
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 12 });
+        using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 12 });
         window.Panel.Add(new SiteMapSection(host.Device, site));
         var windowShot = Shots("site-map-panel.png");
         Task? shot = null;
