@@ -171,8 +171,7 @@ internal sealed class AppOptions
         {
             if (exit == 0 && result.Action is System.CommandLine.Help.HelpAction)
             {
-                // The window's own controls, from the list its F1 overlay shows.
-                output.WriteLine();
+                // The window's own controls, from the list its F1 overlay shows (the help ends in an empty line).
                 foreach (var line in Input.WindowControls.Lines())
                 {
                     output.WriteLine(line);
