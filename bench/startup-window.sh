@@ -19,12 +19,13 @@ case "$pairs$rounds" in *[!0-9]*) echo "startup-window: PAIRS and ROUNDS are who
 # One display for the whole run: an Xvfb started per run would be measured with it.
 if [ "${QUORVANE_STARTUP_INNER:-}" != 1 ]; then
   bash "$root/scripts/setup.sh"
-  dotnet build "$root/src/Quorvane.Desktop" -c Release -nologo -v q >/dev/null
+  # The app as scripts/run.sh starts it: published, its code compiled ahead of time.
+  dotnet publish "$root/src/Quorvane.Desktop" -c Release -r linux-x64 --self-contained false -nologo -v q >/dev/null
   dotnet build "$root/bench/Quorvane.BareWindow" -c Release -nologo -v q >/dev/null
   QUORVANE_STARTUP_INNER=1 exec xvfb-run -a -s "-screen 0 1920x1200x24" bash "$0" "$pairs" "$rounds"
 fi
 
-app=(dotnet "$root/src/Quorvane.Desktop/bin/Release/net10.0/quorvane.dll")
+app=(dotnet "$root/src/Quorvane.Desktop/bin/Release/net10.0/linux-x64/publish/quorvane.dll")
 bare=(dotnet "$root/bench/Quorvane.BareWindow/bin/Release/net10.0/bare-window.dll")
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT

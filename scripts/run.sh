@@ -6,12 +6,15 @@
 # --pictures) are the caller's; only the set-up and the build run in the clone.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
-app="$root/src/Quorvane.Desktop/bin/Release/net10.0/quorvane.dll"
+app="$root/src/Quorvane.Desktop/bin/Release/net10.0/linux-x64/publish/quorvane.dll"
 bash "$root/scripts/setup.sh"
-# The build says nothing when it succeeds; its output is shown only when it fails. It runs in the
-# clone, where global.json picks the SDK.
+# The app is published, not only built: publishing compiles its code ahead of time (ReadyToRun),
+# so the start-up does not wait for the JIT (docs/performance.md, "Start-up"). Like a build it is
+# incremental: it redoes what the sources changed, and takes a few seconds when nothing did. It
+# says nothing when it succeeds; its output is shown only when it fails. It runs in the clone,
+# where global.json picks the SDK.
 [ -f "$app" ] || echo "run: building the app (the first build takes a minute or two)" >&2
-if ! build_log=$(cd "$root" && dotnet build src/Quorvane.Desktop -c Release -nologo -v q 2>&1); then
+if ! build_log=$(cd "$root" && dotnet publish src/Quorvane.Desktop -c Release -r linux-x64 --self-contained false -nologo -v q 2>&1); then
   printf '%s\n' "$build_log" >&2
   echo "run: the build failed" >&2
   exit 1

@@ -161,16 +161,10 @@ public sealed class DesktopWindow : IDisposable
 
         var fontFolder = Options.FontFolder ?? FontLibrary.FindFontFolder(Runtime.App.AssetFolder)
             ?? throw new FileNotFoundException($"the fonts {FontLibrary.RegularFile} and {FontLibrary.BoldFile} were found in no content/fonts folder");
-        // QUORVANE_GL_LOG=1 shows what GL driver the window got (renderer, version, extensions).
-        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVANE_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        // Opened hidden, so that a window too large for the screen is made to fit before it is shown.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        // Below this size the panel's rows and the phone screen no longer fit: the window never starts or shrinks smaller.
-        var asked = (Width: Math.Max(Options.Width, DesktopWindowOptions.MinWidth), Height: Math.Max(Options.Height, DesktopWindowOptions.MinHeight));
-        Raylib.InitWindow(asked.Width, asked.Height, Options.Title);
+        var asked = AskedSize(Options);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("the window could not be opened: is there a display (DISPLAY) with OpenGL 3.3?");
+            OpenEarly(Options);
         }
 
         FitToScreen(asked.Width, asked.Height);
@@ -222,6 +216,38 @@ public sealed class DesktopWindow : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Opens the native window (hidden) on the calling thread, whose GL context it then is, before the
+    /// <see cref="DesktopWindow"/> that runs it is made: the program opens it while the app is made
+    /// on a worker. <see cref="Run"/> takes it over; without this call, Run opens it itself.
+    /// </summary>
+    public static void OpenEarly(DesktopWindowOptions options)
+    {
+        // QUORVANE_GL_LOG=1 shows what GL driver the window got (renderer, version, extensions).
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("QUORVANE_GL_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        // Opened hidden, so that a window too large for the screen is made to fit before it is shown.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        var asked = AskedSize(options);
+        Raylib.InitWindow(asked.Width, asked.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened: is there a display (DISPLAY) with OpenGL 3.3?");
+        }
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenEarly"/> that no <see cref="Run"/> took over (the start failed on the way).</summary>
+    public static void CloseEarlyWindow()
+    {
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    // Below this size the panel's rows and the phone screen no longer fit: the window never starts or shrinks smaller.
+    private static (int Width, int Height) AskedSize(DesktopWindowOptions options) =>
+        (Math.Max(options.Width, DesktopWindowOptions.MinWidth), Math.Max(options.Height, DesktopWindowOptions.MinHeight));
 
     /// <summary>Shrinks a window larger than the screen it is on to the screen, and keeps the minimum size within it.</summary>
     private void FitToScreen(int width, int height)
@@ -278,6 +304,7 @@ public sealed class DesktopWindow : IDisposable
                 // As a headless run does: decoders and downloads catch up with the app's time,
                 // then the clock moves on by exactly one frame.
                 Runtime.CatchUpRealTimeWork(RealTimeWorkTimeout);
+                CatchUpPanel();
                 fixedStep.Step();
             }
 
@@ -298,6 +325,19 @@ public sealed class DesktopWindow : IDisposable
             if (wait > 0 && fixedStep is null)
             {
                 Raylib.WaitTime(wait);
+            }
+        }
+    }
+
+    /// <summary>On the fixed step, the panel's sections drawing on workers (the site map) are waited for too.</summary>
+    private void CatchUpPanel()
+    {
+        var sections = Panel.Sections;
+        for (var i = 0; i < sections.Count; i++)
+        {
+            if (sections[i] is IRealTimeWork work && !work.WaitUntilCaughtUp(RealTimeWorkTimeout))
+            {
+                Runtime.Log.Write(Engine.Logging.LogLevel.Warning, $"Panel: {sections[i].Title} did not catch up within {RealTimeWorkTimeout.TotalSeconds} s of real time");
             }
         }
     }

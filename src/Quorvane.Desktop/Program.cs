@@ -60,16 +60,14 @@ internal static class Program
             return Shared.CommandLineGrammar.ExitUsage;
         }
 
-        ContentServerHost? server = null;
+        // Kestrel takes a while to start: the embedded server starts on a worker while the window
+        // opens and the site loads, and is waited for where its address is first needed.
+        var serverStart = app.BaseUrl is null
+            ? Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Folder = Path.Combine(content, "videos") }, CancellationToken.None))
+            : null;
         try
         {
-            if (app.BaseUrl is null)
-            {
-                server = ContentServerHost.StartAsync(new ContentServerOptions { Folder = Path.Combine(content, "videos") }, CancellationToken.None).GetAwaiter().GetResult();
-            }
-
-            var baseUrl = app.BaseUrl ?? server!.BaseUrl;
-            return app.Headless ? RunHeadless(app, content, baseUrl, server, signals) : RunWindow(app, windowOptions, content, baseUrl, server, signals);
+            return app.Headless ? RunHeadless(app, content, serverStart, signals) : RunWindow(app, windowOptions, content, serverStart, signals);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or App.Site.SiteDataException or ArgumentException)
         {
@@ -78,11 +76,20 @@ internal static class Program
         }
         finally
         {
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // Stopped whether or not the run got as far as needing it; a start that failed was reported where it was needed.
+            if (serverStart is not null && ((IAsyncResult)serverStart).AsyncWaitHandle.WaitOne() && serverStart.IsCompletedSuccessfully)
+            {
+                serverStart.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+
+            DesktopWindow.CloseEarlyWindow();
         }
     }
 
-    private static int RunHeadless(AppOptions app, string content, string baseUrl, ContentServerHost? server, StopSignals signals)
+    /// <summary>The embedded server once it listens (its start's fault thrown here), or null with --base-url.</summary>
+    private static ContentServerHost? Started(Task<ContentServerHost>? serverStart) => serverStart?.GetAwaiter().GetResult();
+
+    private static int RunHeadless(AppOptions app, string content, Task<ContentServerHost>? serverStart, StopSignals signals)
     {
         if (app.Script is null)
         {
@@ -94,6 +101,8 @@ internal static class Program
         // The window's own commands are known headless too; there they say they are skipped.
         var commands = ScriptCommandSet.ForApp();
         WindowScriptCommands.AddTo(commands);
+        var server = Started(serverStart);
+        var baseUrl = app.BaseUrl ?? server!.BaseUrl;
         HeadlessHost? made = null;
         var video = new FfmpegVideoBackendFactory(log: line => made?.Log.Write(Engine.Logging.LogLevel.Warning, line));
         using var host = made = new HeadlessHost(contentRoot: content, dataPath: app.Data, video: video, start: false, picturesPath: app.Pictures);
@@ -126,7 +135,7 @@ internal static class Program
         return stop.ExitCode;
     }
 
-    private static int RunWindow(AppOptions app, DesktopWindowOptions options, string content, string baseUrl, ContentServerHost? server, StopSignals signals)
+    private static int RunWindow(AppOptions app, DesktopWindowOptions options, string content, Task<ContentServerHost>? serverStart, StopSignals signals)
     {
         List<ScriptCommand>? script = null;
         var commands = ScriptCommandSet.ForApp();
@@ -150,7 +159,9 @@ internal static class Program
         // The decoders' factory is made before the host whose log it writes to; it first speaks
         // when a video is prepared, after the host is made.
         Engine.Logging.DebugLog? appLog = null;
-        using var host = AppHost.Create(new AppHostOptions
+        // The window opens (the display's part of the start-up) on this thread while the app, its
+        // site and its scenes are made on a worker; the window's GL context stays on this thread.
+        var hostMade = Task.Run(() => AppHost.Create(new AppHostOptions
         {
             Clock = options.FixedStep ? new FixedStepClock(options.TargetFps) : new SystemClock(),
             ContentRoot = content,
@@ -158,8 +169,28 @@ internal static class Program
             PicturesPath = app.Pictures,
             LogToConsole = true,
             VideoBackends = new FfmpegVideoBackendFactory(sound, l => appLog?.Warning(l)),
-        });
+        }));
+        try
+        {
+            DesktopWindow.OpenEarly(options);
+        }
+        catch
+        {
+            // No window: the app made meanwhile goes too.
+            ((IAsyncResult)hostMade).AsyncWaitHandle.WaitOne();
+            if (hostMade.IsCompletedSuccessfully)
+            {
+                hostMade.Result.Dispose();
+            }
+
+            throw;
+        }
+
+        using var host = hostMade.GetAwaiter().GetResult();
         appLog = host.Runtime.Log;
+        host.Runtime.MakeCurrent();
+        var server = Started(serverStart);
+        var baseUrl = app.BaseUrl ?? server!.BaseUrl;
         host.Runtime.Log.ConsoleLevel = ConsoleLevel(app);
         using var logFile = OpenLog(app, host.Runtime.Log);
         DownloadSettings.For(host.Runtime).BaseUrl = baseUrl;

@@ -22,6 +22,7 @@ public sealed class SiteMapSectionTests : IDisposable
     {
         _ui = new PanelUi(_painter);
         _section = new SiteMapSection(_host.Device, Site);
+        Assert.True(_section.WaitUntilCaughtUp(TimeSpan.FromSeconds(30)), "the site map was not drawn");
     }
 
     private SiteData Site => _host.Runtime.Services.Get<SiteData>();
@@ -109,6 +110,33 @@ public sealed class SiteMapSectionTests : IDisposable
         Frame(new Vector2(-10, -10), false);
         Assert.Single(_painter.Drawn);
         Assert.Null(DotCentre());
+    }
+
+    [Fact]
+    public void Until_the_map_is_drawn_a_box_of_its_size_stands_in_its_place()
+    {
+        // A section whose map is still being drawn: the same room in the panel, no picture yet.
+        var fresh = new SiteMapSection(_host.Device, Site);
+        _input.SetMouse(new Vector2(-10, -10), false);
+        _painter.ClearFrame();
+        _ui.Begin(Area, _input);
+        fresh.Draw(_ui);
+        var drawnAtOnce = _painter.Drawn.Count == 1;
+        var heightWaiting = _ui.LastRect.Bottom;
+        _ui.End();
+        if (!drawnAtOnce)
+        {
+            Assert.Contains(_painter.Texts, t => t.Text == "Drawing the site map…");
+        }
+
+        Assert.True(fresh.WaitUntilCaughtUp(TimeSpan.FromSeconds(30)));
+        _painter.ClearFrame();
+        _ui.Begin(Area, _input);
+        fresh.Draw(_ui);
+        Assert.Equal(heightWaiting, _ui.LastRect.Bottom, 0.5f);
+        _ui.End();
+        Assert.Single(_painter.Drawn);
+        Assert.DoesNotContain(_painter.Texts, t => t.Text == "Drawing the site map…");
     }
 
     [Fact]

@@ -391,12 +391,19 @@ public class WindowTests
         host.Device.SetPosition(site.Pois[1].Position.Latitude, site.Pois[1].Position.Longitude);
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
         using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 12 });
-        window.Panel.Add(new SiteMapSection(host.Device, site));
+        var section = new SiteMapSection(host.Device, site);
+        window.Panel.Add(section);
         var windowShot = Shots("site-map-panel.png");
         Task? shot = null;
         var held = -1;
         window.BeforeFrame = () =>
         {
+            if (window.Frame == 3)
+            {
+                // Drawn on a worker: there by the panel's redraw at frame 4.
+                Assert.True(section.WaitUntilCaughtUp(TimeSpan.FromSeconds(30)));
+            }
+
             if (window.Frame == 8)
             {
                 shot = window.TakeScreenshot(windowShot);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using Quorvane.App.Site.Contracts;
 using Quorvane.Sdk.Map;
 
@@ -7,8 +8,9 @@ namespace Quorvane.App.Site;
 /// <summary>
 /// Loads the site from its folder (content/site) and checks every rule the app relies on. The
 /// first fault stops the load with a <see cref="SiteDataException"/> naming the file and the entry.
-/// Files are read in this order: site.json, water.json, pois.json, routes.json, spoof.json,
-/// footpaths.geojson, features.geojson, town.geojson.
+/// Files are checked in this order: site.json, water.json, pois.json, routes.json, spoof.json,
+/// footpaths.geojson, features.geojson, town.geojson (the town is read beside the others, and its
+/// fault, if any, is reported after theirs).
 /// </summary>
 public static class SiteLoader
 {
@@ -55,6 +57,30 @@ public static class SiteLoader
             throw new SiteDataException(siteFolder, string.Empty, "site folder not found");
         }
 
+        // The town is nearly all of the site's bytes: it is read and checked on a thread of its own
+        // while the small files are. A fault in one of them is still reported before one in the
+        // town, in the files' order.
+        var townPath = Path.Combine(siteFolder, TownFile);
+        IReadOnlyList<MapFeature>? town = null;
+        Func<IReadOnlyList<MapFeature>, SiteData>? site = null;
+        try
+        {
+            Parallel.Invoke(() => town = ReadTown(townPath), () => site = ReadSmallFiles(siteFolder));
+        }
+        catch (AggregateException e)
+        {
+            var first = e.InnerExceptions.FirstOrDefault(x => x is not SiteDataException { File: var file } || file != townPath) ?? e.InnerExceptions[0];
+            ExceptionDispatchInfo.Throw(first);
+        }
+
+        var loaded = site!(town!);
+        CheckTownOutside(townPath, loaded.Town, loaded.MuseumBbox);
+        return loaded;
+    }
+
+    /// <summary>Every file but the town, checked; what it gives makes the site once the town is read.</summary>
+    private static Func<IReadOnlyList<MapFeature>, SiteData> ReadSmallFiles(string siteFolder)
+    {
         string name;
         BoundingBox museum, outer, exit, test;
         using (var file = SiteJsonFile.Open(Path.Combine(siteFolder, SiteFile)))
@@ -152,25 +178,7 @@ public static class SiteLoader
         var features = ReadGeoJson(featuresPath);
         CheckMapFeatures(featuresPath, features);
 
-        // The town round the grounds: the same kinds of features, all outside the museum's box,
-        // none of them the museum's.
-        var townPath = Path.Combine(siteFolder, TownFile);
-        var town = ReadGeoJson(townPath);
-        CheckMapFeatures(townPath, town);
-        for (var i = 0; i < town.Count; i++)
-        {
-            if (town[i].Flag(SiteMapStyle.MuseumFlag))
-            {
-                throw new SiteDataException(townPath, $"features[{i}].properties.{SiteMapStyle.MuseumFlag}", "the town holds none of the museum's buildings; they belong in " + FeaturesFile);
-            }
-
-            if (Reaches(town[i], museum) is { } inside)
-            {
-                throw new SiteDataException(townPath, $"features[{i}].geometry.coordinates", Invariant($"reaches into the museum's grounds (museumBbox), at {inside}; the grounds are drawn from {FeaturesFile}"));
-            }
-        }
-
-        return new SiteData
+        return town => new SiteData
         {
             Folder = siteFolder,
             Name = name,
@@ -191,6 +199,31 @@ public static class SiteLoader
             Features = features,
             Town = town,
         };
+    }
+
+    /// <summary>The town round the grounds: the same kinds of features as the site's.</summary>
+    private static IReadOnlyList<MapFeature> ReadTown(string townPath)
+    {
+        var town = ReadGeoJson(townPath);
+        CheckMapFeatures(townPath, town);
+        return town;
+    }
+
+    /// <summary>The town's features are all outside the museum's box, and none of them is the museum's.</summary>
+    private static void CheckTownOutside(string townPath, IReadOnlyList<MapFeature> town, BoundingBox museum)
+    {
+        for (var i = 0; i < town.Count; i++)
+        {
+            if (town[i].Flag(SiteMapStyle.MuseumFlag))
+            {
+                throw new SiteDataException(townPath, $"features[{i}].properties.{SiteMapStyle.MuseumFlag}", "the town holds none of the museum's buildings; they belong in " + FeaturesFile);
+            }
+
+            if (Reaches(town[i], museum) is { } inside)
+            {
+                throw new SiteDataException(townPath, $"features[{i}].geometry.coordinates", Invariant($"reaches into the museum's grounds (museumBbox), at {inside}; the grounds are drawn from {FeaturesFile}"));
+            }
+        }
     }
 
     private static void CheckMapFeatures(string path, IReadOnlyList<MapFeature> features)

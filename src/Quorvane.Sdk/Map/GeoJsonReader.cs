@@ -101,45 +101,53 @@ public static class GeoJsonReader
         switch (type)
         {
             case "Point":
-                return new MapFeature(MapGeometryType.Point, [[ReadPosition(coordinates, coordinatesPath)]], properties);
+                return new MapFeature(MapGeometryType.Point, [[ReadPosition(coordinates, coordinatesPath, -1)]], properties);
             case "LineString":
                 return new MapFeature(MapGeometryType.LineString, [ReadLine(coordinates, coordinatesPath)], properties);
             case "Polygon":
-                var rings = RequireArray(coordinates, coordinatesPath);
+                RequireArray(coordinates, coordinatesPath);
+                var rings = new List<IReadOnlyList<LatLon>>(coordinates.GetArrayLength());
+                foreach (var ring in coordinates.EnumerateArray())
+                {
+                    rings.Add(ReadRing(ring, coordinatesPath, rings.Count));
+                }
+
                 if (rings.Count == 0)
                 {
                     throw new GeoJsonException(coordinatesPath, "a polygon needs at least its outer ring");
                 }
 
-                return new MapFeature(
-                    MapGeometryType.Polygon,
-                    rings.Select((ring, i) => ReadRing(ring, $"{coordinatesPath}[{i}]")).ToList(),
-                    properties);
+                return new MapFeature(MapGeometryType.Polygon, rings, properties);
             default:
                 throw new GeoJsonException($"{path}.geometry.type", $"'{type}' is not supported (Point, LineString or Polygon)");
         }
     }
 
-    private static IReadOnlyList<LatLon> ReadLine(JsonElement element, string path)
+    // A town holds some hundred thousand positions: their paths (for the message naming a faulty
+    // one) are formatted only when one is faulty, and each is read straight from its array.
+    private static List<LatLon> ReadLine(JsonElement element, string path)
     {
-        var positions = RequireArray(element, path);
-        if (positions.Count < 2)
+        RequireArray(element, path);
+        var count = element.GetArrayLength();
+        if (count < 2)
         {
-            throw new GeoJsonException(path, $"a line string needs at least 2 positions, got {positions.Count}");
+            throw new GeoJsonException(path, $"a line string needs at least 2 positions, got {count}");
         }
 
-        return positions.Select((p, i) => ReadPosition(p, $"{path}[{i}]")).ToList();
+        return ReadPositions(element, path, count);
     }
 
-    private static IReadOnlyList<LatLon> ReadRing(JsonElement element, string path)
+    private static List<LatLon> ReadRing(JsonElement element, string ringsPath, int index)
     {
-        var positions = RequireArray(element, path);
-        if (positions.Count < 4)
+        var path = $"{ringsPath}[{index}]";
+        RequireArray(element, path);
+        var count = element.GetArrayLength();
+        if (count < 4)
         {
-            throw new GeoJsonException(path, $"a polygon ring needs at least 4 positions, got {positions.Count}");
+            throw new GeoJsonException(path, $"a polygon ring needs at least 4 positions, got {count}");
         }
 
-        var ring = positions.Select((p, i) => ReadPosition(p, $"{path}[{i}]")).ToList();
+        var ring = ReadPositions(element, path, count);
         if (ring[0] != ring[^1])
         {
             throw new GeoJsonException(path, "the ring is not closed (its last position differs from its first)");
@@ -148,39 +156,80 @@ public static class GeoJsonReader
         return ring;
     }
 
-    private static LatLon ReadPosition(JsonElement element, string path)
+    private static List<LatLon> ReadPositions(JsonElement array, string path, int count)
+    {
+        var positions = new List<LatLon>(count);
+        foreach (var position in array.EnumerateArray())
+        {
+            positions.Add(ReadPosition(position, path, positions.Count));
+        }
+
+        return positions;
+    }
+
+    /// <summary>One position; <paramref name="index"/> is its place in the array at <paramref name="path"/>, or -1 when the path is its own.</summary>
+    private static LatLon ReadPosition(JsonElement element, string path, int index)
     {
         if (element.ValueKind != JsonValueKind.Array)
         {
-            throw new GeoJsonException(path, "expected a position [longitude, latitude]");
+            throw new GeoJsonException(At(path, index), "expected a position [longitude, latitude]");
         }
 
-        var values = element.EnumerateArray().ToList();
-        if (values.Count is < 2 or > 3 || values.Any(v => v.ValueKind != JsonValueKind.Number))
+        var count = 0;
+        double longitude = 0, latitude = 0;
+        var numbers = true;
+        var finite = true;
+        foreach (var value in element.EnumerateArray())
         {
-            throw new GeoJsonException(path, $"expected a position [longitude, latitude], got {element.GetRawText()}");
+            if (value.ValueKind != JsonValueKind.Number)
+            {
+                numbers = false;
+            }
+            else if (count < 2)
+            {
+                finite &= value.TryGetDouble(out var v) && double.IsFinite(v);
+                if (count == 0)
+                {
+                    longitude = v;
+                }
+                else
+                {
+                    latitude = v;
+                }
+            }
+
+            count++;
         }
 
-        if (!values[0].TryGetDouble(out var longitude) || !values[1].TryGetDouble(out var latitude)
-            || !double.IsFinite(longitude) || !double.IsFinite(latitude))
+        if (count is < 2 or > 3 || !numbers)
         {
-            throw new GeoJsonException(path, $"position {element.GetRawText()} is not two finite numbers");
+            throw new GeoJsonException(At(path, index), $"expected a position [longitude, latitude], got {element.GetRawText()}");
+        }
+
+        if (!finite)
+        {
+            throw new GeoJsonException(At(path, index), $"position {element.GetRawText()} is not two finite numbers");
         }
 
         if (longitude is < -180 or > 180 || latitude is < -90 or > 90)
         {
             throw new GeoJsonException(
-                path,
+                At(path, index),
                 string.Create(CultureInfo.InvariantCulture, $"position [{longitude}, {latitude}] is off the globe (longitude first)"));
         }
 
         return new LatLon(latitude, longitude);
     }
 
-    private static List<JsonElement> RequireArray(JsonElement element, string path) =>
-        element.ValueKind == JsonValueKind.Array
-            ? element.EnumerateArray().ToList()
-            : throw new GeoJsonException(path, "expected an array");
+    private static string At(string path, int index) => index < 0 ? path : $"{path}[{index}]";
+
+    private static void RequireArray(JsonElement element, string path)
+    {
+        if (element.ValueKind != JsonValueKind.Array)
+        {
+            throw new GeoJsonException(path, "expected an array");
+        }
+    }
 
     private static void RequireObject(JsonElement element, string path)
     {

@@ -174,6 +174,22 @@ public sealed class SiteLoaderTests
         Assert.Equal($"{site.File("pois.json")}: pois[2].location: '47.1,abc' is not 'latitude, longitude'", error.Message);
     }
 
+    [Theory]
+    [InlineData("site.json")]
+    [InlineData("features.geojson")]
+    public void A_fault_in_an_earlier_file_is_reported_before_the_towns(string earlier)
+    {
+        // The town is read beside the other files; its fault must still come after theirs.
+        using var site = SiteFolder.Copy();
+        site.Write("town.geojson", "{\"type\": ");
+        site.Write(earlier, "{\"type\": ");
+        var error = Assert.Throws<SiteDataException>(() => SiteLoader.Load(site.Path));
+        Assert.Equal(site.File(earlier), error.File);
+
+        File.Copy(Path.Combine(SiteFolder.Content(), earlier), site.File(earlier), overwrite: true);
+        Assert.Equal(site.File("town.geojson"), Assert.Throws<SiteDataException>(() => SiteLoader.Load(site.Path)).File);
+    }
+
     [Fact]
     public void A_missing_folder_is_named()
     {

@@ -32,6 +32,22 @@ public sealed class MapAreaImage
     public static MapAreaImage Render(VectorTileRenderer renderer, BoundingBox area, int maxWidth, int maxHeight)
     {
         ArgumentNullException.ThrowIfNull(renderer);
+        var (width, height, scale) = Fit(area, maxWidth, maxHeight);
+        var northWest = new MercatorXY(WebMercator.ToMercator(area.SouthWest).X, WebMercator.ToMercator(area.NorthEast).Y);
+        using var drawing = new MapDrawing(width, height);
+        renderer.RenderArea(northWest, scale, drawing);
+        return new MapAreaImage(drawing.ToTopDown(), drawing.Width, drawing.Height, northWest, scale);
+    }
+
+    /// <summary>The size in pixels <see cref="Render"/> gives the area at these limits, known before it is drawn.</summary>
+    public static (int Width, int Height) SizeFor(BoundingBox area, int maxWidth, int maxHeight)
+    {
+        var (width, height, _) = Fit(area, maxWidth, maxHeight);
+        return (width, height);
+    }
+
+    private static (int Width, int Height, double Scale) Fit(BoundingBox area, int maxWidth, int maxHeight)
+    {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxWidth, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxHeight, 1);
         var sw = WebMercator.ToMercator(area.SouthWest);
@@ -44,10 +60,7 @@ public sealed class MapAreaImage
         }
 
         var scale = Math.Min(maxWidth / widthMeters, maxHeight / heightMeters);
-        var northWest = new MercatorXY(sw.X, ne.Y);
-        using var drawing = new MapDrawing(Math.Max(1, (int)Math.Round(widthMeters * scale)), Math.Max(1, (int)Math.Round(heightMeters * scale)));
-        renderer.RenderArea(northWest, scale, drawing);
-        return new MapAreaImage(drawing.ToTopDown(), drawing.Width, drawing.Height, northWest, scale);
+        return (Math.Max(1, (int)Math.Round(widthMeters * scale)), Math.Max(1, (int)Math.Round(heightMeters * scale)), scale);
     }
 
     /// <summary>The colour of one pixel, row 0 at the top.</summary>

@@ -47,6 +47,9 @@ public sealed class GeoJsonReaderTests
     [InlineData("""{"type": "FeatureCollection", "features": [{"type": "Feature", "geometry": {"type": "Polygon", "coordinates": [[[0, 0], [1, 0], [1, 1], [0, 1]]]}}]}""", "features[0].geometry.coordinates[0]")]
     [InlineData("""{"type": "FeatureCollection", "features": [{"type": "Feature", "geometry": {"type": "Polygon", "coordinates": [[[0, 0], [1, 0], [0, 0]]]}}]}""", "features[0].geometry.coordinates[0]")]
     [InlineData("""{"type": "FeatureCollection", "features": [{"type": "Feature", "geometry": {"type": "Polygon", "coordinates": []}}]}""", "features[0].geometry.coordinates")]
+    [InlineData("""{"type": "FeatureCollection", "features": [{"type": "Feature", "geometry": {"type": "Polygon", "coordinates": [[[0, 0], [1, 0], [1, 1], [0, 0]], 7]}}]}""", "features[0].geometry.coordinates[1]")]
+    [InlineData("""{"type": "FeatureCollection", "features": [{"type": "Feature", "geometry": {"type": "Polygon", "coordinates": [[[0, 0], [1, 0], [1, "1"], [0, 0]]]}}]}""", "features[0].geometry.coordinates[0][2]")]
+    [InlineData("""{"type": "FeatureCollection", "features": [{"type": "Feature", "geometry": {"type": "LineString", "coordinates": [[0, 0], [1, 0, 2, 3]]}}]}""", "features[0].geometry.coordinates[1]")]
     public void Names_the_entry_that_is_not_well_formed(string json, string entry)
     {
         var error = Assert.Throws<GeoJsonException>(() => GeoJsonReader.ReadFeatureCollection(json));
