@@ -248,7 +248,7 @@ check() { # file command
     "dotnet run -c Release --project bench/Quorvane.Bench -- --download") kind=bench_download ;;
     "dotnet run -c Release --project bench/Quorvane.Bench -- --decode") kind=bench_decode ;;
     "dotnet run -c Release --project bench/Quorvane.Bench -- --photo") kind=bench_photo ;;
-    'xvfb-run -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script scripts/offsite/frame-times.qscript'|"bash bench/video-window.sh"|"bash bench/memory-window.sh [PLAYS] [RESUMES]"|'xvfb-run -s "-screen 0 1920x1200x24" dotnet run -c Release --project bench/Quorvane.Bench -- --atrium-window [--full-resolution]') kind=long_window ;;
+    'xvfb-run -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script scripts/offsite/frame-times.qscript'|"bash bench/video-window.sh"|"bash bench/memory-window.sh [PLAYS] [RESUMES]"|"bash bench/startup-window.sh [PAIRS] [ROUNDS]"|"bash bench/landing-memory-kinds.sh"|'xvfb-run -s "-screen 0 1920x1200x24" dotnet run -c Release --project bench/Quorvane.Bench -- --atrium-window [--full-resolution]') kind=long_window ;;
     'xvfb-run -a -s "-screen 0 1920x1200x24" bash scripts/run.sh --frame-stats --script FILE') kind=frame_stats ;;
     "scripts/make-media.sh"|"scripts/make-media.sh --bench"|"scripts/make-media.sh --bench-only"|"scripts/make-media.sh --out DIR") kind=media ;;
     "dotnet run --project tests/Quorvane.CameraClips -- DIR") kind=camera_clips ;;
@@ -353,8 +353,9 @@ check() { # file command
       # written with QUORVANE_DOCS_FULL=1; otherwise what they run must be there.
       if [ "$full" = 1 ]; then
         local written="${c/ \[--full-resolution\]/}"
+        written="${written/ \[PAIRS\] \[ROUNDS\]/}"
         expect_exit 0 "$label" "${written/ \[PLAYS\] \[RESUMES\]/}"
-      elif [ -x bench/video-window.sh ] && [ -x bench/memory-window.sh ] && [ -f scripts/video/open-bridge.qscript ] && [ -f scripts/offsite/frame-times.qscript ] && [ -f bench/Quorvane.Bench/AtriumWindowBench.cs ]; then
+      elif [ -x bench/video-window.sh ] && [ -x bench/memory-window.sh ] && [ -x bench/startup-window.sh ] && [ -x bench/landing-memory-kinds.sh ] && [ -x bench/smaps-by-kind.py ] && [ -f scripts/video/open-bridge.qscript ] && [ -f scripts/offsite/frame-times.qscript ] && [ -f bench/Quorvane.Bench/AtriumWindowBench.cs ]; then
         pass "$label (a long window measurement: QUORVANE_DOCS_FULL=1 runs it)"
       else
         fail "$label: what it runs is missing"

@@ -384,6 +384,33 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void ShadersAreCompiledWhenFirstDrawnWith()
+    {
+        // A screen that draws no effect compiles none of the effects' shaders.
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
+        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 4 });
+        var compiledAtFirst = -1;
+        var compiledAfter = -1;
+        window.BeforeFrame = () =>
+        {
+            if (window.Frame == 3)
+            {
+                var shaders = window.Renderer!.Shaders;
+                compiledAtFirst = shaders.Compiled;
+                Assert.True(shaders.Has(Desktop.Rendering.EffectShaders.Blur));
+                Assert.Equal(Desktop.Rendering.EffectShaders.Blur, shaders.Get(Desktop.Rendering.EffectShaders.Blur).Name);
+                compiledAfter = shaders.Compiled;
+            }
+
+            return true;
+        };
+        window.Run();
+
+        Assert.InRange(compiledAtFirst, 0, 2);
+        Assert.Equal(compiledAtFirst + 1, compiledAfter);
+    }
+
+    [WindowFact]
     public void TheSiteMapShowsInThePanelAndItsTextureGoesWithTheWindow()
     {
         using var host = new HeadlessHost(start: false); // the simulated phone and the site

@@ -97,6 +97,7 @@ public sealed class ShaderLibrary : IDisposable
         }
         """;
 
+    private readonly Dictionary<string, string> _sources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
 
     public ShaderLibrary()
@@ -109,28 +110,48 @@ public sealed class ShaderLibrary : IDisposable
         EffectShaders.RegisterAll(this);
     }
 
-    /// <summary>Compiles a fragment program under a name (replacing one of that name).</summary>
+    /// <summary>
+    /// Names a fragment program (replacing one of that name). It is compiled when first drawn
+    /// with: the landing screen needs two of them, and under a software GL driver each compile
+    /// costs the start-up time and the process memory.
+    /// </summary>
     public void Register(string name, string fragmentSource)
     {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, fragmentSource);
+        _sources[name] = fragmentSource;
+        if (_programs.Remove(name, out var old))
+        {
+            Raylib.UnloadShader(old.Shader);
+        }
+    }
+
+    public bool Has(string name) => _sources.ContainsKey(name);
+
+    /// <summary>The program by name, compiled on first use; an unknown name draws with the plain textured shader.</summary>
+    public ShaderProgram Get(string? name)
+    {
+        if (name is null || !_sources.ContainsKey(name))
+        {
+            name = Textured;
+        }
+
+        return _programs.TryGetValue(name, out var p) ? p : Compile(name);
+    }
+
+    /// <summary>The programs compiled so far.</summary>
+    public int Compiled => _programs.Count;
+
+    private ShaderProgram Compile(string name)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, _sources[name]);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException($"the shader '{name}' did not compile (see the GL log above)");
         }
 
-        if (_programs.TryGetValue(name, out var old))
-        {
-            Raylib.UnloadShader(old.Shader);
-        }
-
-        _programs[name] = new ShaderProgram(name, shader);
+        var program = new ShaderProgram(name, shader);
+        _programs[name] = program;
+        return program;
     }
-
-    public bool Has(string name) => _programs.ContainsKey(name);
-
-    /// <summary>The program by name; an unknown name draws with the plain textured shader.</summary>
-    public ShaderProgram Get(string? name) =>
-        name is not null && _programs.TryGetValue(name, out var p) ? p : _programs[Textured];
 
     public void Dispose()
     {
