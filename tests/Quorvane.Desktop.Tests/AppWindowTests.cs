@@ -56,6 +56,36 @@ public sealed class AppWindowTests
         Directory.Delete(dir, true);
     }
 
+    [WindowFact]
+    public void A_broken_site_file_stops_the_window_run_naming_it_though_the_window_opens_meanwhile()
+    {
+        // The app host (and so the site) is made while the window opens: its fault must still end
+        // the run with the file named and exit 2, and nothing may be left running.
+        var dir = Path.Combine(Path.GetTempPath(), "quorvane-e2e-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(Path.Combine(content, "site"));
+        var source = Path.Combine(AppProcess.RepositoryRoot, "content");
+        foreach (var entry in Directory.EnumerateFileSystemEntries(source))
+        {
+            var name = Path.GetFileName(entry);
+            if (name != "site")
+            {
+                File.CreateSymbolicLink(Path.Combine(content, name), entry);
+            }
+        }
+
+        foreach (var file in Directory.GetFiles(Path.Combine(source, "site")))
+        {
+            File.Copy(file, Path.Combine(content, "site", Path.GetFileName(file)));
+        }
+
+        File.WriteAllText(Path.Combine(content, "site", "routes.json"), "{\"main\": ");
+        var (code, output) = RunApp(dir, "--content", content, "--data", Path.Combine(dir, "data"), "--frames", "30");
+        Assert.True(code == 2, $"exit {code}\n{output}");
+        Assert.Contains($"quorvane: {Path.Combine(content, "site", "routes.json")}: not valid JSON", output);
+        Directory.Delete(dir, true);
+    }
+
     private static (int Code, string Output) RunApp(string workDir, params string[] args) =>
         AppProcess.Window(workDir, 120, args);
 }

@@ -388,7 +388,7 @@ public class WindowTests
     {
         // A screen that draws no effect compiles none of the effects' shaders.
         using var runtime = new Runtime(new RuntimeOptions { Clock = new SystemClock() });
-        using var window = new DesktopWindow(runtime, new DesktopWindowOptions { MaxFrames = 4 });
+        using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 4 });
         var compiledAtFirst = -1;
         var compiledAfter = -1;
         window.BeforeFrame = () =>
