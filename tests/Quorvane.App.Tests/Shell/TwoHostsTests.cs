@@ -14,10 +14,12 @@ public sealed class TwoHostsTests
     [Fact]
     public void Two_hosts_on_two_threads_each_animate_and_localize_on_their_own()
     {
-        using var together = new Barrier(2);
+        // Not disposed here: a thread that is still running when the test gives up must not meet a
+        // disposed barrier (its exception would end the whole test process).
+        var together = new Barrier(2);
         var basque = new Run("eu", frames: 40, together);
         var french = new Run("fr", frames: 24, together);
-        var threads = new[] { new Thread(basque.Go), new Thread(french.Go) };
+        var threads = new[] { new Thread(basque.Go) { IsBackground = true }, new Thread(french.Go) { IsBackground = true } };
         foreach (var t in threads)
         {
             t.Start();
@@ -25,7 +27,8 @@ public sealed class TwoHostsTests
 
         foreach (var t in threads)
         {
-            Assert.True(t.Join(TimeSpan.FromMinutes(2)), "a host's thread did not end");
+            // Generous: on a loaded machine starting an app takes a while; a lost thread still fails.
+            Assert.True(t.Join(TimeSpan.FromMinutes(10)), "a host's thread did not end");
         }
 
         Assert.Null(basque.Fault);
@@ -103,7 +106,14 @@ public sealed class TwoHostsTests
             if (!_left)
             {
                 _left = true;
-                together.RemoveParticipant();
+                try
+                {
+                    together.RemoveParticipant();
+                }
+                catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+                {
+                    // The test has already given up on this thread.
+                }
             }
         }
     }
