@@ -149,7 +149,7 @@ internal static class DownloadBench
     {
         var cached = Path.Combine(data, Video);
         File.Delete(cached);
-        var manager = DownloadManager.instance ?? throw new InvalidOperationException("no download manager");
+        var manager = DownloadManager.LiveIn(host.Runtime) ?? throw new InvalidOperationException("no download manager");
 
         // The served file is random bytes of the chosen size, which the media probe rightly refuses
         // as a video; the bench measures the transfer, so the received body is taken as it is.

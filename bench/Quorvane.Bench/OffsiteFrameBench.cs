@@ -19,7 +19,7 @@ public class OffsiteFrameBench
     {
         _host = new HeadlessHost(contentRoot: ContentLocator.Find(), firstScene: "DebugScene");
         _host.Step(2);
-        GlobalVariable.Instance.offsiteFirstTime = false;
+        GlobalVariable.In(_host.Runtime).offsiteFirstTime = false;
         _host.Runtime.Scenes.Load(SceneNames.Offsite);
         if (!_host.WaitForLog("CoroutineStartAnimation", 5))
         {

@@ -52,7 +52,6 @@ public sealed class DesktopWindow : IDisposable
         Device = device;
         StepApp = stepApp ?? (() =>
         {
-            Runtime.MakeCurrent();
             Runtime.Step();
             return true;
         });

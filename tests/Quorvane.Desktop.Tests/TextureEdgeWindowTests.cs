@@ -49,8 +49,7 @@ public sealed class TextureEdgeWindowTests
         {
             if (window.Frame == 4)
             {
-                runtime.MakeCurrent();
-                read.CopyFromScreen(new Rect(0, 0, 1080, 2340), 0, 0);
+                read.CopyFromScreen(runtime.Renderer, new Rect(0, 0, 1080, 2340), 0, 0);
             }
 
             return true;

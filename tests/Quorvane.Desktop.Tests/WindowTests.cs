@@ -194,7 +194,7 @@ public class WindowTests
                 {
                     if (window.Frame == 6)
                     {
-                        readInEvent.CopyFromScreen(new Rect(0, 0, 1080, 2340), 0, 0);
+                        readInEvent.CopyFromScreen(runtime.Renderer, new Rect(0, 0, 1080, 2340), 0, 0);
                     }
                 };
             }
@@ -207,8 +207,7 @@ public class WindowTests
 
             if (window.Frame == 8)
             {
-                runtime.MakeCurrent();
-                read.CopyFromScreen(new Rect(0, 0, 1080, 2340), 0, 0);
+                read.CopyFromScreen(runtime.Renderer, new Rect(0, 0, 1080, 2340), 0, 0);
                 window.TakePhoneScreenshot(phoneShot);
             }
 

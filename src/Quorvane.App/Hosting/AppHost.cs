@@ -1,3 +1,4 @@
+using Quorvane.App.Common;
 using Quorvane.App.Common.Scripts;
 using Quorvane.App.Offsite;
 using Quorvane.App.Scenes;
@@ -39,8 +40,8 @@ public sealed class AppHost : IDisposable
             LogToFile = options.LogToFile,
             ReclaimAfterSceneChanges = options.ReclaimAfterSceneChanges,
         });
-        Runtime.MakeCurrent();
-        Device = new SimulatedDevice(Runtime);
+        Process = new AppProcess(Runtime);
+        Device = new SimulatedDevice(Runtime) { DeliverNotifications = FlushNotifications };
         Device.Java.ActivityHostClass = Landing.Scripts.AppSettingsHandOff.ActivityHostClass;
         Device.Ar.RegisterSurroundings(SceneNames.Offsite, () => new OpenSquare());
         if (options.SystemLanguage is { } language)
@@ -82,6 +83,9 @@ public sealed class AppHost : IDisposable
 
     public Runtime Runtime { get; }
 
+    /// <summary>The app's process-wide records and single instances, the calling thread's while a call of this host runs.</summary>
+    public AppProcess Process { get; }
+
     public SimulatedDevice Device { get; }
 
     /// <summary>The phone's own screens (permission dialog, settings page); the window draws their runtime over the app's.</summary>
@@ -110,7 +114,28 @@ public sealed class AppHost : IDisposable
     public static AppHost Create(AppHostOptions options) => new(options);
 
     /// <summary>Requests the first scene; it is built at the start of the next frame.</summary>
-    public void Start() => Runtime.Scenes.Load(Options.FirstScene);
+    public void Start()
+    {
+        using var entered = Process.Enter();
+        Runtime.Scenes.Load(Options.FirstScene);
+    }
+
+    /// <summary>
+    /// Runs a direct call into the app's components from outside its frames (a test's, a tool's)
+    /// as a call of this host: the app's process-wide records are its own while it runs.
+    /// </summary>
+    public void Call(Action call)
+    {
+        using var entered = Process.Enter();
+        call();
+    }
+
+    /// <summary>Delivers the app's queued pause and focus notifications now (the phone went to or came back from the background).</summary>
+    public void FlushNotifications()
+    {
+        using var entered = Process.Enter();
+        Runtime.FlushNotifications();
+    }
 
     /// <summary>
     /// Runs one frame of the app, unless it is in the background, then one of the system screens.
@@ -118,18 +143,19 @@ public sealed class AppHost : IDisposable
     /// </summary>
     public bool Step()
     {
+        // The two runtimes are stepped one after the other; each reads its own clocks, input and
+        // log, so nothing is switched between them.
+        using var entered = Process.Enter();
         Input.Capture(toSystem: Device.InBackground);
         var ran = false;
         if (!Device.InBackground)
         {
-            Runtime.MakeCurrent();
             Runtime.Step();
             Device.AfterFrame();
             ran = true;
         }
 
         SystemScreens.Step();
-        Runtime.MakeCurrent();
         return ran;
     }
 

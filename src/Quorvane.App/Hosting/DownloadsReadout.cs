@@ -23,21 +23,14 @@ public sealed class DownloadsReadout
     }
 
     /// <summary>The live manager of the app, or null before the landing scene made it.</summary>
-    public DownloadManager? Manager
-    {
-        get
-        {
-            _runtime.MakeCurrent();
-            return DownloadManager.instance;
-        }
-    }
+    public DownloadManager? Manager => DownloadManager.LiveIn(_runtime);
 
     /// <summary>Every known video (the manager's list, else the default POI videos) with its state.</summary>
     public List<DownloadRow> Rows()
     {
         var manager = Manager;
         var names = manager?.KnownVideos() ?? [.. DefaultVideos];
-        return names.ConvertAll(n => new DownloadRow(n, DownloadManager.Progress(n)));
+        return names.ConvertAll(n => new DownloadRow(n, DownloadManager.Progress(_runtime, n)));
     }
 
     /// <summary>

@@ -154,6 +154,9 @@ public sealed class HeadlessHost : IDisposable
 
     public SceneObject? Find(string name) => Runtime.Scenes.FindObject(name);
 
+    /// <summary>Runs a direct call into the app's components as a call of the host (<see cref="AppHost.Call"/>).</summary>
+    public void Call(Action call) => Host.Call(call);
+
     public T? FindComponent<T>()
         where T : class => Runtime.Scenes.FindComponent<T>();
 
@@ -172,7 +175,7 @@ public sealed class HeadlessHost : IDisposable
             return r.GetScreenRect().Center;
         }
 
-        var cam = Runtime.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        var cam = Runtime.Scenes.MainCamera;
         if (cam is not null && o.Find<HitBox>() is { } box)
         {
             var p = cam.WorldToScreen(box.Transform.LocalToWorld(box.Center));

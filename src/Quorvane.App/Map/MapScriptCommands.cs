@@ -183,7 +183,7 @@ public static class MapScriptCommands
         var part = Part(c, 1);
         var marker = Manager(ctx) is { } m && index < m.poiMarkers.Count ? m.poiMarkers[index] : null;
         var o = marker?.FindChild(part);
-        var camera = ctx.Target.Runtime.Scenes.FindComponents<Engine.Rendering.Camera>().Find(cam => cam.Enabled && cam.SceneObject.Tag == Engine.Rendering.Camera.MainCameraTag);
+        var camera = ctx.Target.Runtime.Scenes.MainCamera;
         if (o is not { IsLive: true } || camera is null)
         {
             ctx.Failure = $"{c.File}:{c.Line}: POI {index} shows no {part} to tap";
@@ -203,12 +203,12 @@ public static class MapScriptCommands
         var wanted = State(c, 1);
         var seconds = Seconds(c, 2, 30);
         var end = ctx.Now + seconds;
-        while (DownloadManager.Progress(video).State != wanted && ctx.Now < end)
+        while (DownloadManager.Progress(ctx.Target.Runtime, video).State != wanted && ctx.Now < end)
         {
             yield return null;
         }
 
-        var now = DownloadManager.Progress(video);
+        var now = DownloadManager.Progress(ctx.Target.Runtime, video);
         if (now.State != wanted)
         {
             ctx.Failure = $"{c.File}:{c.Line}: expected {video} to be {wanted.ToString().ToLowerInvariant()} within {seconds} s; it is {now}";

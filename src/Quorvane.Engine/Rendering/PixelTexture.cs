@@ -54,12 +54,9 @@ public sealed class PixelTexture : Texture
     /// <summary>A texture that shows an image file; decoding is left to the renderer.</summary>
     public static PixelTexture FromFile(string path) => new(path);
 
-    /// <summary>Copies pixels of the last rendered frame (or of a render texture) into this texture at (x, y).</summary>
-    public void CopyFromScreen(Rect source, int destX, int destY, RenderTexture? from = null)
-    {
-        var runtime = Runtime.Current;
-        runtime.Renderer.CopyPixels(from, source, this, destX, destY);
-    }
+    /// <summary>Copies pixels of the last frame <paramref name="renderer"/> drew (or of a render texture) into this texture at (x, y).</summary>
+    public void CopyFromScreen(IRenderBackend renderer, Rect source, int destX, int destY, RenderTexture? from = null) =>
+        renderer.CopyPixels(from, source, this, destX, destY);
 
     /// <summary>Publishes pixel changes to the renderer.</summary>
     public void PublishPixels() => MarkChanged();

@@ -38,6 +38,13 @@ public sealed partial class SimulatedDevice
     public event Action<bool>? BackgroundChanged;
 
     /// <summary>
+    /// Delivers the app's queued pause and focus notifications at once, when the app goes to or
+    /// comes back from the background. The app's host sets it to deliver them within a call of its
+    /// own; without it the runtime's <see cref="Runtime.FlushNotifications"/> delivers them.
+    /// </summary>
+    public Action? DeliverNotifications { get; set; }
+
+    /// <summary>
     /// Sends the app to the background as a phone does: focus is lost, then the app is paused.
     /// Both are delivered at once, since no frame runs in the background.
     /// </summary>
@@ -101,7 +108,15 @@ public sealed partial class SimulatedDevice
             Runtime.NotifyFocus(true);
         }
 
-        Runtime.FlushNotifications();
+        if (DeliverNotifications is { } deliver)
+        {
+            deliver();
+        }
+        else
+        {
+            Runtime.FlushNotifications();
+        }
+
         BackgroundChanged?.Invoke(now);
     }
 }

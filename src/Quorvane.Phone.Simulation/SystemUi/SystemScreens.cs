@@ -37,7 +37,7 @@ public sealed class SystemScreens : IDisposable
     /// <summary>True while a dialog or the settings page is on screen.</summary>
     public bool IsShowing => Device.SystemScreenShowing;
 
-    /// <summary>Runs one frame of the system screens; the app's runtime stays the current one.</summary>
+    /// <summary>Runs one frame of the system screens; their components read their own runtime, so nothing is switched for it.</summary>
     public void Step() => Runtime.Step();
 
     /// <summary>An active object of the system screens by name.</summary>

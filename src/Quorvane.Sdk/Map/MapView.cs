@@ -321,7 +321,7 @@ public sealed class MapView : Component, IDisposable
     }
 
     private Camera? FindMainCamera() =>
-        Runtime.Scenes.FindComponents<Camera>().Find(c => c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag);
+        Runtime.Scenes.MainCamera;
 
     private CameraPose CurrentPose()
     {

@@ -114,10 +114,10 @@ public sealed class AtriumFlowTests : IDisposable
     [Fact]
     public void With_the_popup_already_shown_in_this_run_page_3_starts_no_countdown()
     {
-        GlobalVariable.Instance.showMoreExpPop = true;
+        GlobalVariable.In(_host.Runtime).showMoreExpPop = true;
         var mark = _host.Log.LastIndex;
 
-        Pager.GoToPage(3);
+        _host.Call(() => Pager.GoToPage(3));
         _host.Advance(AtriumScreens.PopupSeconds + 1);
 
         var lines = _host.Log.Since(mark).ConvertAll(e => e.Text);
@@ -130,8 +130,8 @@ public sealed class AtriumFlowTests : IDisposable
     [Fact]
     public void A_touch_on_page_3_while_the_popup_is_closed_does_nothing()
     {
-        GlobalVariable.Instance.showMoreExpPop = true;
-        Pager.GoToPage(3);
+        GlobalVariable.In(_host.Runtime).showMoreExpPop = true;
+        _host.Call(() => Pager.GoToPage(3));
         _host.Step(2);
         var mark = _host.Log.LastIndex;
 
@@ -147,7 +147,7 @@ public sealed class AtriumFlowTests : IDisposable
     [Fact]
     public void Page_3_opens_the_popup_after_its_countdown_once_per_run_and_a_touch_closes_it()
     {
-        Pager.GoToPage(3);
+        _host.Call(() => Pager.GoToPage(3));
         Assert.Contains("showPopup countdownValue: " + AtriumScreens.PopupSeconds, _host.Log.Lines());
         _host.Advance(AtriumScreens.PopupSeconds - 0.1);
         Assert.False(Timer.popup!.Active);
@@ -155,7 +155,7 @@ public sealed class AtriumFlowTests : IDisposable
         _host.Advance(0.2);
         Assert.True(Timer.popup.Active);
         Assert.True(Timer.popupActive);
-        Assert.True(GlobalVariable.Instance.showMoreExpPop);
+        Assert.True(GlobalVariable.In(_host.Runtime).showMoreExpPop);
         _host.Advance(0.5);
 
         _host.TapScreen(new System.Numerics.Vector2(540, 300));
@@ -164,8 +164,8 @@ public sealed class AtriumFlowTests : IDisposable
         Assert.Contains("clicks on the page 3", _host.Log.Lines());
 
         // Shown once per run: back on page 3 no countdown starts.
-        Pager.GoToPage(2);
-        Pager.GoToPage(3);
+        _host.Call(() => Pager.GoToPage(2));
+        _host.Call(() => Pager.GoToPage(3));
         _host.Advance(AtriumScreens.PopupSeconds + 1);
         Assert.False(Timer.popup.Active);
     }
@@ -173,11 +173,11 @@ public sealed class AtriumFlowTests : IDisposable
     [Fact]
     public void A_new_show_event_starts_the_countdown_afresh()
     {
-        Pager.GoToPage(3);
+        _host.Call(() => Pager.GoToPage(3));
         _host.Advance(AtriumScreens.PopupSeconds / 2);
-        Pager.GoToPage(2);
+        _host.Call(() => Pager.GoToPage(2));
         Assert.False(Timer.CR_running);
-        Pager.GoToPage(3);
+        _host.Call(() => Pager.GoToPage(3));
 
         _host.Advance(AtriumScreens.PopupSeconds - 0.1);
         Assert.False(Timer.popup!.Active);

@@ -37,7 +37,7 @@ public sealed class CacheRuleTests
         rig.Host.Step(5);
         Assert.Empty(rig.Requests);
         Assert.Equal(size, new FileInfo(rig.CachePath("point2.mp4")).Length);
-        Assert.Equal(DownloadState.Cached, DownloadManager.Progress("point2.mp4").State);
+        Assert.Equal(DownloadState.Cached, DownloadManager.Progress(rig.Host.Runtime, "point2.mp4").State);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class CacheRuleTests
         rig.Runtime.Destroy(first.SceneObject);
         rig.Host.Step();
         _ = rig.Runtime;
-        Assert.Null(DownloadManager.instance);
+        Assert.Null(DownloadManager.LiveIn(rig.Host.Runtime));
         rig.Runtime.Scenes.Load(DownloadRig.TestScene);
         rig.Host.Step();
 

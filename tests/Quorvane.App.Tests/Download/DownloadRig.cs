@@ -50,7 +50,7 @@ internal sealed class DownloadRig : IAsyncDisposable
         get
         {
             Host.Runtime.MakeCurrent();
-            return DownloadManager.instance ?? throw new InvalidOperationException("no live download manager");
+            return DownloadManager.LiveIn(Host.Runtime) ?? throw new InvalidOperationException("no live download manager");
         }
     }
 

@@ -48,7 +48,7 @@ public sealed class FaultTests
         Assert.False(File.Exists(rig.CachePath("point1.mp4")));
         Assert.Empty(rig.TempFiles());
         Assert.True(rig.Manager.VideoDownloads["point1.mp4"]);
-        Assert.Equal(new DownloadProgress(DownloadState.Failed, 0, null, error), DownloadManager.Progress("point1.mp4"));
+        Assert.Equal(new DownloadProgress(DownloadState.Failed, 0, null, error), DownloadManager.Progress(rig.Host.Runtime, "point1.mp4"));
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class FaultTests
         await temp.Reached.Task.WaitAsync(DownloadRig.NetworkTimeout); // the body has begun
         var transfer = Assert.Single(rig.Manager.Transfers);
 
-        var progress = DownloadManager.Progress("point2.mp4");
+        var progress = DownloadManager.Progress(rig.Host.Runtime, "point2.mp4");
         Assert.Equal(DownloadState.Downloading, progress.State);
         Assert.Equal(400_000, progress.TotalBytes);
         Assert.InRange(progress.BytesReceived, 1, 399_999);
@@ -92,7 +92,7 @@ public sealed class FaultTests
         Assert.False(File.Exists(rig.CachePath("point2.mp4")));
         Assert.Empty(rig.TempFiles());
         Assert.True(rig.Manager.VideoDownloads["point2.mp4"]);
-        Assert.Equal("The request timed out", DownloadManager.Progress("point2.mp4").Error);
+        Assert.Equal("The request timed out", DownloadManager.Progress(rig.Host.Runtime, "point2.mp4").Error);
     }
 
     [Theory]
@@ -146,7 +146,7 @@ public sealed class FaultTests
         Assert.Equal(fault == WriteFault.CachePathIsAFolder, Directory.Exists(rig.CachePath("point1.mp4")));
         Assert.Empty(rig.TempFiles());
         Assert.True(rig.Manager.VideoDownloads["point1.mp4"]);
-        Assert.Equal(DownloadState.Failed, DownloadManager.Progress("point1.mp4").State);
+        Assert.Equal(DownloadState.Failed, DownloadManager.Progress(rig.Host.Runtime, "point1.mp4").State);
     }
 
     [Theory]
@@ -179,7 +179,7 @@ public sealed class FaultTests
         Assert.True(rig.Manager.VideoDownloads[name]);
         Assert.Empty(rig.Requests);
         Assert.Equal(before, rig.AllFiles());
-        Assert.Equal(DownloadState.Failed, DownloadManager.Progress(name).State);
+        Assert.Equal(DownloadState.Failed, DownloadManager.Progress(rig.Host.Runtime, name).State);
         Assert.False(rig.Manager.checkIfVideoIsDownloaded(name));
     }
 

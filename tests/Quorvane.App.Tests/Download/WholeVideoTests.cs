@@ -49,7 +49,7 @@ public sealed class WholeVideoTests
         Assert.False(File.Exists(rig.CachePath("point1.mp4")));
         Assert.Empty(rig.TempFiles());
         Assert.True(rig.Manager.VideoDownloads["point1.mp4"]);
-        var progress = DownloadManager.Progress("point1.mp4");
+        var progress = DownloadManager.Progress(rig.Host.Runtime, "point1.mp4");
         Assert.Equal(DownloadState.Failed, progress.State);
         Assert.Contains(why, progress.Error, StringComparison.Ordinal);
     }
@@ -93,7 +93,7 @@ public sealed class WholeVideoTests
         });
         rig.Serve("point1.mp4", 1000);
         Assert.False(rig.Manager.VideoDownloads["point1.mp4"], "not counted as cached at start-up");
-        Assert.Equal(DownloadState.Absent, DownloadManager.Progress("point1.mp4").State);
+        Assert.Equal(DownloadState.Absent, DownloadManager.Progress(rig.Host.Runtime, "point1.mp4").State);
         var mark = rig.Host.Log.LastIndex;
 
         rig.Manager.PreDownloadVideo("point1.mp4");

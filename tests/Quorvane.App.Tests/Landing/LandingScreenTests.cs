@@ -40,7 +40,7 @@ public sealed class LandingScreenTests
 
         // A map seen before: no onboarding covers it.
         host.Runtime.MakeCurrent();
-        App.Map.Scripts.MapState.MapRef.mapFirstTime = false;
+        App.Map.Scripts.MapState.In(host.Runtime).mapFirstTime = false;
         host.Tap("BeginButton");
         Assert.True(host.WaitForScene(SceneNames.Map, 10));
         host.Step(5);

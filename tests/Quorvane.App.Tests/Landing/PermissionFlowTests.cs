@@ -61,7 +61,7 @@ public sealed class PermissionFlowTests
         Assert.Contains("SceneLoaderCanvas animation finished", lines);
         // The landing flow stopped the service after its fix; the map's device provider starts it again.
         Assert.True(host.Device.Location.StopCount > 0, "the landing flow stops the location service after its fix");
-        Assert.False(GlobalVariable.Instance.UserReachedOffsite);
+        Assert.False(GlobalVariable.In(host.Runtime).UserReachedOffsite);
     }
 
     [Fact]

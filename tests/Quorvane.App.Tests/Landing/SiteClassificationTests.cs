@@ -94,16 +94,16 @@ public sealed class SiteClassificationTests
         using var host = LandingFixture.Start();
         LandingFixture.GrantBoth(host);
         host.Device.LocationStartFails = true;
-        GlobalVariable.Instance.UserReachedOffsite = true;
-        GlobalVariable.Instance.UserReachedOffFromOnsite = true;
+        GlobalVariable.In(host.Runtime).UserReachedOffsite = true;
+        GlobalVariable.In(host.Runtime).UserReachedOffFromOnsite = true;
 
         ShellFixture.Open(host, SceneNames.Landing);
         Assert.True(host.WaitForLog("Unable to determine device location", 6));
         host.Step();
 
         Assert.True(LandingFixture.Shown(host, "LocationPopup"));
-        Assert.False(GlobalVariable.Instance.UserReachedOffsite);
-        Assert.False(GlobalVariable.Instance.UserReachedOffFromOnsite);
+        Assert.False(GlobalVariable.In(host.Runtime).UserReachedOffsite);
+        Assert.False(GlobalVariable.In(host.Runtime).UserReachedOffFromOnsite);
     }
 
     [Fact]
@@ -118,7 +118,7 @@ public sealed class SiteClassificationTests
         host.Step();
 
         Assert.True(LandingFixture.Shown(host, "OffsitePopup"));
-        Assert.True(GlobalVariable.Instance.UserReachedOffsite);
+        Assert.True(GlobalVariable.In(host.Runtime).UserReachedOffsite);
         Assert.Equal(LocationStatus.Stopped, host.Device.Location.Status);
         Assert.Equal(1, host.Device.Location.StopCount);
         Assert.DoesNotContain("Outside the museum", host.Log.Lines());
@@ -137,7 +137,7 @@ public sealed class SiteClassificationTests
         Assert.True(host.WaitForLog("Outside the museum", 6));
         host.Step();
         Assert.True(LandingFixture.Shown(host, "OffsitePopup"));
-        Assert.True(GlobalVariable.Instance.UserReachedOffsite);
+        Assert.True(GlobalVariable.In(host.Runtime).UserReachedOffsite);
         Assert.NotNull(LandingFixture.SurvivingCheck(host));
         Assert.Equal(LocationStatus.Running, host.Device.Location.Status);
 
@@ -162,8 +162,8 @@ public sealed class SiteClassificationTests
         Assert.Contains("SceneUnLoadAnimation: LandingScene", lines);
         Assert.True(LandingFixture.Shown(host, "OnsitePopup"));
         Assert.False(LandingFixture.Shown(host, "OffsitePopup"));
-        Assert.True(GlobalVariable.Instance.UserReachedOnsite);
-        Assert.False(GlobalVariable.Instance.UserReachedOffsite);
+        Assert.True(GlobalVariable.In(host.Runtime).UserReachedOnsite);
+        Assert.False(GlobalVariable.In(host.Runtime).UserReachedOffsite);
         Assert.Equal(LocationStatus.Stopped, host.Device.Location.Status);
         Assert.Equal(starts, host.Device.Location.StartCount);
 
@@ -206,9 +206,9 @@ public sealed class SiteClassificationTests
         LandingFixture.Place(host, LocationPresets.OnSite(LandingFixture.Site(host)));
         ShellFixture.Open(host, SceneNames.Map);
         // What the map does when it finds the visitor off its site box.
-        GlobalVariable.Instance.UserReachedOnsite = false;
-        GlobalVariable.Instance.UserReachedOffsite = true;
-        GlobalVariable.Instance.UserReachedOffFromOnsite = true;
+        GlobalVariable.In(host.Runtime).UserReachedOnsite = false;
+        GlobalVariable.In(host.Runtime).UserReachedOffsite = true;
+        GlobalVariable.In(host.Runtime).UserReachedOffFromOnsite = true;
         var mark = host.Log.LastIndex;
 
         host.Runtime.Scenes.Load(SceneNames.Landing);
@@ -220,8 +220,8 @@ public sealed class SiteClassificationTests
         Assert.Contains("already allowed RequestUserPermission.FineLocation", lines);
         Assert.DoesNotContain("ShowUserScene", lines);
         Assert.DoesNotContain("OnBoardingMapScene", lines);
-        Assert.False(GlobalVariable.Instance.UserReachedOffFromOnsite);
-        Assert.True(GlobalVariable.Instance.UserReachedOffsite);
+        Assert.False(GlobalVariable.In(host.Runtime).UserReachedOffFromOnsite);
+        Assert.True(GlobalVariable.In(host.Runtime).UserReachedOffsite);
 
         var first = host.Runtime.Scenes.ActiveScene;
         Assert.True(host.WaitForLog("arrive popup", 4, mark));

@@ -50,7 +50,7 @@ public sealed class CenterMapTests
         Assert.Equal(center.GetCoordsCenter(coords), map.Center);
         Assert.Equal(center.getInitZoomLevel(coords), map.Zoom);
         Assert.True(host.Log.Contains("CenterMap - map.Initialize()"));
-        Assert.True(MapState.MapRef.isCentered);
+        Assert.True(MapState.In(host.Runtime).isCentered);
     }
 
     [Fact]
@@ -59,8 +59,8 @@ public sealed class CenterMapTests
         var stored = new LatLon(47.9012, 2.6177);
         using var host = MapScene.Open(MapScene.Site.Pois[5].Position, h =>
         {
-            MapState.MapRef.zoomLevel = 15.2f;
-            MapState.MapRef.mapCentre = stored;
+            MapState.In(h.Runtime).zoomLevel = 15.2f;
+            MapState.In(h.Runtime).mapCentre = stored;
         });
         var map = host.Map();
 
@@ -78,11 +78,11 @@ public sealed class CenterMapTests
         host.Device.SetPosition(0, 2.62);
         host.Host.Start();
         host.Advance(4);
-        Assert.False(MapState.MapRef.isCentered);
+        Assert.False(MapState.In(host.Runtime).isCentered);
         Assert.Contains(host.Log.Lines(), l => l == "Recentre map");
 
         host.Device.SetPosition(MapScene.OnSite.Latitude, MapScene.OnSite.Longitude);
-        Assert.True(host.RunUntil(() => MapState.MapRef.isCentered, 2));
+        Assert.True(host.RunUntil(() => MapState.In(host.Runtime).isCentered, 2));
     }
 
     [Fact]
@@ -92,10 +92,10 @@ public sealed class CenterMapTests
         var map = host.Map();
         map.MoveTo(new LatLon(47.9, 2.62), 15.75f);
 
-        host.FindComponent<CenterMap>()!.StoreMapStatus();
+        host.Call(host.FindComponent<CenterMap>()!.StoreMapStatus);
 
-        Assert.Equal(15.75f, MapState.MapRef.zoomLevel);
-        Assert.Equal(new LatLon(47.9, 2.62), MapState.MapRef.mapCentre);
+        Assert.Equal(15.75f, MapState.In(host.Runtime).zoomLevel);
+        Assert.Equal(new LatLon(47.9, 2.62), MapState.In(host.Runtime).mapCentre);
         Assert.True(host.Log.Contains("StoreZoomLevel: 15.75"));
         Assert.True(host.Log.Contains("StoreMapCentre: 47.9, 2.62"));
     }

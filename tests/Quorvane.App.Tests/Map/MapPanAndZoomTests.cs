@@ -78,7 +78,7 @@ public sealed class MapPanAndZoomTests
     {
         using var host = MapScene.Open();
         var map = host.Map();
-        MapState.MapRef.alternativeExpShowing = true;
+        MapState.In(host.Runtime).alternativeExpShowing = true;
         var centre = map.Center;
 
         host.Drag(new Vector2(200, 500), new Vector2(800, 560), frames: 6);

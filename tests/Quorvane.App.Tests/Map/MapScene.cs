@@ -29,7 +29,7 @@ internal static class MapScene
         if (!firstVisit)
         {
             host.Runtime.MakeCurrent();
-            MapState.MapRef.mapFirstTime = false;
+            MapState.In(host.Runtime).mapFirstTime = false;
         }
 
         if (debugEntry)
@@ -39,7 +39,7 @@ internal static class MapScene
 
         before?.Invoke(host);
         host.Host.Start();
-        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 10), "the map should frame itself once the first fix is in");
+        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.In(host.Runtime).isCentered, 10), "the map should frame itself once the first fix is in");
         host.Step(2);
         return host;
     }

@@ -25,12 +25,12 @@ public sealed class MapScreenTests
         using var host = PoiMap.Open(firstVisit: true);
         var pois = host.Pois();
         var pan = host.FindComponent<MapPanAndZoom>()!;
-        var state = MapState.MapRef;
+        var state = MapState.In(host.Runtime);
 
         Assert.True(host.Log.Contains("MapSceneManager - Start - MapState: True"));
         Assert.False(state.mapFirstTime);
         Assert.Equal(1, state.mapVisits);
-        Assert.True(GlobalVariable.Instance.mapAvailable);
+        Assert.True(GlobalVariable.In(host.Runtime).mapAvailable);
         Assert.True(host.Find("OnboardingCanvas")!.Active);
         Assert.Null(host.Find("OffsiteButton"));
         Assert.Null(host.Find("SafetyCheck"));
@@ -91,7 +91,7 @@ public sealed class MapScreenTests
         var start = TimeOf(host, "MapSceneManager - Start - MapState: False", 2);
 
         Assert.InRange(start - loaded, 0, 0.1);
-        Assert.Equal(2, MapState.MapRef.mapVisits);
+        Assert.Equal(2, MapState.In(host.Runtime).mapVisits);
         Assert.Null(host.Find("OnboardingCanvas"));
         Assert.Null(host.Find("SafetyCheck"));
         Assert.True(host.Pois().touchAccess);
@@ -174,7 +174,7 @@ public sealed class MapScreenTests
         host.Tap("AlternativeOkButton");
         host.Tap("AlternativeOkButton");
         Assert.Single(host.Log.Lines(), "Hide - Start SlideDown");
-        Assert.False(MapState.MapRef.alternativeExpShowing);
+        Assert.False(MapState.In(host.Runtime).alternativeExpShowing);
         Assert.True(host.RunUntil(() => !popUp.popUpImage.Active, 1));
     }
 

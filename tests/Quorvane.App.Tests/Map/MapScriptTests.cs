@@ -22,7 +22,7 @@ public sealed class MapScriptTests
 
         Assert.True(code == 0, output + Environment.NewLine + string.Join(Environment.NewLine, host.Log.Lines().TakeLast(40)));
         Assert.True(File.Exists(Path.Combine(host.DataPath, "point2.mp4")));
-        Assert.Equal("47.900269, 2.617990", GlobalVariable.Instance.chosenPOI!.location);
+        Assert.Equal("47.900269, 2.617990", GlobalVariable.In(host.Runtime).chosenPOI!.location);
     }
 
     [Fact]

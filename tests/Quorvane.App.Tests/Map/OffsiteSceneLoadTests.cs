@@ -13,8 +13,8 @@ public sealed class OffsiteSceneLoadTests
         host.Tap("OffsiteButton");
 
         Assert.True(host.Log.Contains("OffsiteARScene - Save map status"));
-        Assert.Equal(map.Zoom, MapState.MapRef.zoomLevel);
-        Assert.Equal(map.Center, MapState.MapRef.mapCentre);
+        Assert.Equal(map.Zoom, MapState.In(host.Runtime).zoomLevel);
+        Assert.Equal(map.Center, MapState.In(host.Runtime).mapCentre);
         Assert.True(host.Log.Contains("SceneUnLoadAnimation: RUDororud"));
         Assert.True(host.WaitForScene("RUDororud", 5));
     }
@@ -30,7 +30,7 @@ public sealed class OffsiteSceneLoadTests
         Assert.True(host.WaitForScene("RUDororud", 5));
 
         host.Runtime.Scenes.Load("RARez");
-        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 5));
+        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.In(host.Runtime).isCentered, 5));
 
         Assert.Equal(15.9f, host.Map().Zoom);
         Assert.Equal(centre, host.Map().Center);

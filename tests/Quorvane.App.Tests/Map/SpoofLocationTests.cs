@@ -26,7 +26,7 @@ public sealed class SpoofLocationTests
     {
         using var host = MapScene.Open(new LatLon(40.4, -3.7), debugEntry: true);
         var spoof = host.FindComponent<SpoofLocation>()!;
-        MapState.MapRef.mapVisits = 6;
+        MapState.In(host.Runtime).mapVisits = 6;
 
         host.Tap("SpoofLocationButton");
         host.Step(2);

@@ -115,14 +115,14 @@ public sealed class UserPositionTests
         host.Step(3);
         Assert.Equal("RARez", host.ActiveSceneName);
 
-        GlobalVariable.Instance.UserReachedOnsite = true;
-        GlobalVariable.Instance.mapAvailable = true;
+        GlobalVariable.In(host.Runtime).UserReachedOnsite = true;
+        GlobalVariable.In(host.Runtime).mapAvailable = true;
         host.Device.SetPosition(box.North + 0.001, box.West + 0.001);
         host.Step(3);
 
         Assert.Equal("LandingScene", host.ActiveSceneName);
         Assert.True(host.Log.Contains("UserDetectOffsite: Outside the 60m bbox museum"));
-        var g = GlobalVariable.Instance;
+        var g = GlobalVariable.In(host.Runtime);
         Assert.Equal((false, true, true, false), (g.UserReachedOnsite, g.UserReachedOffsite, g.UserReachedOffFromOnsite, g.mapAvailable));
         Assert.DoesNotContain(host.Log.Lines(), l => l.StartsWith("SceneUnLoadAnimation", StringComparison.Ordinal));
     }

@@ -23,7 +23,7 @@ public sealed class OffsiteFlowTests
         s.Host.Advance(1.0);
         Assert.False(s.Manager.ARTracking);
         Assert.False(s.Popup.TapPopup!.Active);
-        Assert.False(GlobalVariable.Instance.offsiteFirstTime);
+        Assert.False(GlobalVariable.In(s.Host.Runtime).offsiteFirstTime);
         Assert.InRange(s.Count(Poll), 8, 11);
         Assert.Equal(0, s.Count("CoroutineStartAnimation"));
 
@@ -110,7 +110,7 @@ public sealed class OffsiteFlowTests
         Assert.True(s.Manager.ARTracking);
         Assert.Equal(0, s.Count("CoroutineStartAnimation"));
 
-        s.Manager.StartCoroutineTapPopup();
+        s.Host.Call(s.Manager.StartCoroutineTapPopup);
         var rearmed = s.Host.Clock.Now;
         Assert.Equal(1, s.Count("Start CoroutineTapPopup"));
         Assert.False(s.Manager.TapPopupStopped);
@@ -118,7 +118,7 @@ public sealed class OffsiteFlowTests
         Assert.InRange(s.Host.Clock.Now - rearmed, 1.0, 1.05);
 
         // Re-arming when nothing was stopped does nothing.
-        s.Manager.StartCoroutineTapPopup();
+        s.Host.Call(s.Manager.StartCoroutineTapPopup);
         Assert.Equal(1, s.Count("Start CoroutineTapPopup"));
     }
 
@@ -217,10 +217,10 @@ public sealed class OffsiteFlowTests
 
         s.Host.Tap("GotItButton");
         s.Host.Step(2);
-        Assert.True(GlobalVariable.Instance.offsiteFirstTime);
+        Assert.True(GlobalVariable.In(s.Host.Runtime).offsiteFirstTime);
         Assert.True(s.PanelShown);
 
-        Assert.True(s.Host.RunUntil(() => !GlobalVariable.Instance.offsiteFirstTime, 2));
+        Assert.True(s.Host.RunUntil(() => !GlobalVariable.In(s.Host.Runtime).offsiteFirstTime, 2));
         Assert.False(s.PanelShown);
         Assert.False(s.Popup.TapPopup!.Active);
         Assert.True(s.Host.WaitForLog("CoroutineStartAnimation", 2, s.Mark));
@@ -260,7 +260,7 @@ public sealed class OffsiteFlowTests
         using var s = new OffsiteScene();
         Assert.True(s.Host.RunUntil(() => s.PanelShown, 3));
         s.Host.Tap("GotItButton");
-        Assert.True(s.Host.RunUntil(() => !GlobalVariable.Instance.offsiteFirstTime, 2));
+        Assert.True(s.Host.RunUntil(() => !GlobalVariable.In(s.Host.Runtime).offsiteFirstTime, 2));
         var before = s.Manager;
 
         s.Host.Background(10);
@@ -284,7 +284,7 @@ public sealed class OffsiteFlowTests
         Assert.True(s.Host.RunUntil(() => s.PanelShown, 3));
         s.Host.Advance(0.5);
         s.Host.Tap("GotItButton");
-        Assert.True(GlobalVariable.Instance.offsiteFirstTime, "the closing animation has already run: the test no longer backgrounds during it");
+        Assert.True(GlobalVariable.In(s.Host.Runtime).offsiteFirstTime, "the closing animation has already run: the test no longer backgrounds during it");
 
         for (var resume = 1; resume <= 3; resume++)
         {
@@ -294,7 +294,7 @@ public sealed class OffsiteFlowTests
             s.Host.Advance(2);
 
             Assert.Equal(SceneNames.Offsite, s.Host.ActiveSceneName);
-            Assert.False(GlobalVariable.Instance.offsiteFirstTime, $"resume {resume}: the popup counts as never dismissed");
+            Assert.False(GlobalVariable.In(s.Host.Runtime).offsiteFirstTime, $"resume {resume}: the popup counts as never dismissed");
             Assert.False(s.PanelShown, $"resume {resume}: the popup shows again");
             Assert.DoesNotContain(s.Host.Log.Since(mark), e => e.Text == "CoroutineTapPopup: showing the tap popup");
         }

@@ -9,7 +9,7 @@ public sealed class OffsiteOrderScriptTests
     private static (int Code, string Output, List<string> Movements) Run(string script)
     {
         using var host = Shell.ShellFixture.AtLanding();
-        GlobalVariable.Instance.offsiteFirstTime = false;
+        GlobalVariable.In(host.Runtime).offsiteFirstTime = false;
         var mark = host.Log.LastIndex;
         var output = new StringWriter();
         var code = new HeadlessAutomation(host).Run(ScriptParser.Parse(script, "order.qscript", ScriptCommandSet.ForApp()), output, ".");

@@ -13,8 +13,8 @@ internal sealed class OffsiteScene : IDisposable
     {
         // From the splash, as the app starts: it makes the lifecycle object that restarts AR scenes on resume.
         Host = Shell.ShellFixture.AtLanding();
-        GlobalVariable.Instance.offsiteFirstTime = firstVisit;
-        GlobalVariable.Instance.mapAvailable = mapAvailable;
+        GlobalVariable.In(Host.Runtime).offsiteFirstTime = firstVisit;
+        GlobalVariable.In(Host.Runtime).mapAvailable = mapAvailable;
         Host.Device.Ar.Override = tracking;
         Mark = Host.Log.LastIndex;
         Host.Runtime.Scenes.Load(SceneNames.Offsite);

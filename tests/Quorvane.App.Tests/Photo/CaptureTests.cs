@@ -20,7 +20,7 @@ public sealed class CaptureTests
 
         rig.TakePhoto();
 
-        var photo = GlobalVariable.Instance.textureToUse!;
+        var photo = GlobalVariable.In(rig.Host.Runtime).textureToUse!;
         Assert.Equal((1080, 1920, PixelLayout.Rgb), (photo.Width, photo.Height, photo.Format));
         var render = Assert.Single(rig.Renderer.Renders);
         Assert.Same(shot.captureTexture, render.Target);  // rendered into the capture texture...
@@ -42,7 +42,7 @@ public sealed class CaptureTests
         rig.Open(SceneNames.Video);
 
         rig.TakePhoto();
-        var first = GlobalVariable.Instance.textureToUse!;
+        var first = GlobalVariable.In(rig.Host.Runtime).textureToUse!;
         var firstPixel = first.Pixels[2];
         rig.Host.Tap("BackButton");
         Assert.True(rig.Host.RunUntil(() => !rig.PhotoScreenOpen, 5));
@@ -50,7 +50,7 @@ public sealed class CaptureTests
         rig.Host.Advance(0.5);
         rig.TakePhoto();
 
-        Assert.Same(first, GlobalVariable.Instance.textureToUse);
+        Assert.Same(first, GlobalVariable.In(rig.Host.Runtime).textureToUse);
         Assert.NotEqual(firstPixel, first.Pixels[2]);
     }
 

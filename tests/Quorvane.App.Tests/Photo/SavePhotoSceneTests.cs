@@ -16,7 +16,7 @@ public sealed class SavePhotoSceneTests
         rig.Open(SceneNames.Video);
         rig.TakePhoto();
         var sprite = rig.Host.FindComponent<SpriteImageCreate>()!;
-        Assert.Same(GlobalVariable.Instance.textureToUse, sprite.ShownPhoto);
+        Assert.Same(GlobalVariable.In(rig.Host.Runtime).textureToUse, sprite.ShownPhoto);
         Assert.Equal((1080f, 1920f), (sprite.PhotoRect.Width, sprite.PhotoRect.Height));
         Assert.False(rig.Host.Find(SceneLoader.ObjectName)!.Find<SceneLoader>()!.SceneLoaderCanvas!.Active);
 

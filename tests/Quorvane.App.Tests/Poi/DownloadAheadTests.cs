@@ -132,10 +132,10 @@ public sealed class DownloadAheadTests
         var host = rig.Host;
         host.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 });
         host.Runtime.MakeCurrent();
-        MapState.MapRef.mapFirstTime = false;
+        MapState.In(host.Runtime).mapFirstTime = false;
         host.Device.SetPosition(AwayFromPois.Latitude, AwayFromPois.Longitude);
         host.Runtime.Scenes.Load("RARez");
-        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 10));
+        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.In(host.Runtime).isCentered, 10));
         var opened = new TaskCompletionSource<SignallingStream>(TaskCreationOptions.RunContinuationsAsynchronously);
         rig.Manager.OpenTempFile = path =>
         {
@@ -161,7 +161,7 @@ public sealed class DownloadAheadTests
         await rig.Manager.Transfers[0].Completion.WaitAsync(DownloadRig.NetworkTimeout);
         await rig.WaitForLogAsync("Downloaded video: point2.mp4");
         Assert.False(label.Active);
-        Assert.Equal(DownloadState.Cached, DownloadManager.Progress("point2.mp4").State);
+        Assert.Equal(DownloadState.Cached, DownloadManager.Progress(host.Runtime, "point2.mp4").State);
     }
 
     [Theory]

@@ -28,15 +28,15 @@ public sealed class ExperienceTests
         Assert.Contains(site.Description, lines);
         Assert.Contains("Alternative Experience False", lines);
         Assert.Contains("SceneUnLoadAnimation: " + scene, lines);
-        Assert.Equal(site.Name, GlobalVariable.Instance.chosenPOI!.name);
-        Assert.Equal(site.Location, MapState.MapRef.chosenPOI!.location);
-        Assert.False(MapState.MapRef.alternativeExp);
+        Assert.Equal(site.Name, GlobalVariable.In(host.Runtime).chosenPOI!.name);
+        Assert.Equal(site.Location, MapState.In(host.Runtime).chosenPOI!.location);
+        Assert.False(MapState.In(host.Runtime).alternativeExp);
 
         // The listener bound to onGoToVideoOrAtrium stored the map's framing.
-        Assert.Equal(map.Zoom, MapState.MapRef.zoomLevel);
-        Assert.Equal(map.Center, MapState.MapRef.mapCentre);
+        Assert.Equal(map.Zoom, MapState.In(host.Runtime).zoomLevel);
+        Assert.Equal(map.Center, MapState.In(host.Runtime).mapCentre);
         Assert.True(host.WaitForScene(scene, 5));
-        Assert.Equal(site.Video, GlobalVariable.Instance.chosenPOI.video);
+        Assert.Equal(site.Video, GlobalVariable.In(host.Runtime).chosenPOI!.video);
     }
 
     [Fact]
@@ -57,9 +57,9 @@ public sealed class ExperienceTests
         Assert.False(pois.poiNameOverlay!.Active); // the bridge's title is not shown for an alternative
         var popup = pois.alternativeExperienceOverlay!;
         Assert.True(popup.Active);
-        Assert.False(MapState.MapRef.alternativeExpShowing);
+        Assert.False(MapState.In(host.Runtime).alternativeExpShowing);
         Assert.True(host.WaitForLog("OnShowAnimationFinished", 2));
-        Assert.True(MapState.MapRef.alternativeExpShowing);
+        Assert.True(MapState.In(host.Runtime).alternativeExpShowing);
 
         host.StandEastOf(Bridge, 25);
 
@@ -67,8 +67,8 @@ public sealed class ExperienceTests
         Assert.True(host.Log.Contains("Hide - Start SlideDown"));
         Assert.False(pois.alternativePOI);
         Assert.Null(pois.activePOI);
-        Assert.False(MapState.MapRef.alternativeExp);
-        Assert.False(MapState.MapRef.alternativeExpShowing);
+        Assert.False(MapState.In(host.Runtime).alternativeExp);
+        Assert.False(MapState.In(host.Runtime).alternativeExpShowing);
         Assert.Same(host.Marker(IronReeds), pois.selectedPOI);
         Assert.True(host.RunUntil(() => !popup.Active, 2));
     }
@@ -77,7 +77,7 @@ public sealed class ExperienceTests
     public void After_the_alternative_experience_was_started_its_popup_is_not_offered_again_until_the_visitor_walks_away()
     {
         using var host = PoiMap.Open();
-        MapState.MapRef.alternativeExp = true;
+        MapState.In(host.Runtime).alternativeExp = true;
         var pois = host.Pois();
         host.TapPoi(IronReeds);
 
@@ -87,7 +87,7 @@ public sealed class ExperienceTests
         Assert.False(pois.alternativeExperienceOverlay!.Active);
 
         host.StandEastOf(Bridge, 25);
-        Assert.False(MapState.MapRef.alternativeExp);
+        Assert.False(MapState.In(host.Runtime).alternativeExp);
         Assert.DoesNotContain("Hide - Start SlideDown", host.Log.Lines()); // nothing was showing
 
         host.StandEastOf(Bridge, 5);
@@ -108,15 +108,15 @@ public sealed class ExperienceTests
 
         var reeds = MapScene.Site.Pois[IronReeds];
         var bridge = MapScene.Site.Pois[Bridge];
-        Assert.Equal(bridge.Location, GlobalVariable.Instance.chosenPOI!.location);
-        Assert.Equal(reeds.Location, MapState.MapRef.chosenPOI!.location);
-        Assert.True(MapState.MapRef.alternativeExp);
+        Assert.Equal(bridge.Location, GlobalVariable.In(host.Runtime).chosenPOI!.location);
+        Assert.Equal(reeds.Location, MapState.In(host.Runtime).chosenPOI!.location);
+        Assert.True(MapState.In(host.Runtime).alternativeExp);
         Assert.True(host.Log.Contains("Alternative Experience True"));
-        Assert.False(MapState.MapRef.alternativeExpShowing); // the popup went with the map scene
+        Assert.False(MapState.In(host.Runtime).alternativeExpShowing); // the popup went with the map scene
 
         var mark = host.Log.LastIndex;
         host.Runtime.Scenes.Load("RARez");
-        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 5));
+        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.In(host.Runtime).isCentered, 5));
         host.Step(3);
 
         var pois = host.Pois();
@@ -136,10 +136,10 @@ public sealed class ExperienceTests
         host.TapPoi(WillowGate);
         host.Tap("OffsiteButton");
         Assert.True(host.WaitForScene("RUDororud", 5));
-        Assert.Equal(MapScene.Site.Pois[WillowGate].Location, MapState.MapRef.chosenPOI!.location);
+        Assert.Equal(MapScene.Site.Pois[WillowGate].Location, MapState.In(host.Runtime).chosenPOI!.location);
 
         host.Runtime.Scenes.Load("RARez");
-        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.MapRef.isCentered, 5));
+        Assert.True(host.RunUntil(() => host.ActiveSceneName == "RARez" && MapState.In(host.Runtime).isCentered, 5));
 
         Assert.Same(host.Marker(WillowGate), host.Pois().selectedPOI);
         Assert.Null(host.Pois().activePOI);
@@ -158,6 +158,6 @@ public sealed class ExperienceTests
 
         Assert.True(host.Log.Contains($"POIManager: no POI record has the location '{host.Marker(IronReeds).Name}'; its experience is not started"));
         Assert.Equal("RARez", host.ActiveSceneName);
-        Assert.Null(GlobalVariable.Instance.chosenPOI);
+        Assert.Null(GlobalVariable.In(host.Runtime).chosenPOI);
     }
 }

@@ -16,8 +16,8 @@ public sealed class ResumeTests
         using var host = ShellFixture.AtLanding();
         ShellFixture.Open(host, scene);
         var before = host.Runtime.Scenes.ActiveScene!;
-        MapState.MapRef.isCentered = true;
-        MapState.MapRef.zoomLevel = 15.2f;
+        MapState.In(host.Runtime).isCentered = true;
+        MapState.In(host.Runtime).zoomLevel = 15.2f;
 
         host.Background(away);
         host.Step(2);
@@ -29,8 +29,8 @@ public sealed class ResumeTests
         Assert.Equal(reloads, lines.Contains("Reloading To Map always"));
         Assert.Equal(reloads ? SceneNames.Map : scene, host.ActiveSceneName);
         Assert.Equal(reloads, !before.IsLoaded);
-        Assert.False(MapState.MapRef.isCentered);
-        Assert.Equal(-1f, MapState.MapRef.zoomLevel);
+        Assert.False(MapState.In(host.Runtime).isCentered);
+        Assert.Equal(-1f, MapState.In(host.Runtime).zoomLevel);
     }
 
     [Theory]
@@ -41,8 +41,8 @@ public sealed class ResumeTests
         using var host = ShellFixture.AtLanding();
         ShellFixture.Open(host, scene);
         var before = host.Runtime.Scenes.ActiveScene!;
-        MapState.MapRef.isCentered = true;
-        MapState.MapRef.zoomLevel = 15.2f;
+        MapState.In(host.Runtime).isCentered = true;
+        MapState.In(host.Runtime).zoomLevel = 15.2f;
 
         host.Background(away);
         host.Step(2);
@@ -50,8 +50,8 @@ public sealed class ResumeTests
         Assert.Equal(scene, host.ActiveSceneName);
         Assert.False(before.IsLoaded);
         Assert.NotSame(before, host.Runtime.Scenes.ActiveScene);
-        Assert.True(MapState.MapRef.isCentered);
-        Assert.Equal(15.2f, MapState.MapRef.zoomLevel);
+        Assert.True(MapState.In(host.Runtime).isCentered);
+        Assert.Equal(15.2f, MapState.In(host.Runtime).zoomLevel);
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class ResumeTests
         host.Runtime.Scenes.Load(SceneNames.SavePhoto, SceneLoad.OnTop);
         host.Step(2);
         var map = host.Runtime.Scenes.ActiveScene!;
-        MapState.MapRef.zoomLevel = 15.2f;
+        MapState.In(host.Runtime).zoomLevel = 15.2f;
 
         host.Background(120);
         host.Step(2);
@@ -70,7 +70,7 @@ public sealed class ResumeTests
         Assert.Contains("Don't Reload for any scene!!", host.Log.Lines());
         Assert.True(map.IsLoaded);
         Assert.NotNull(host.Runtime.Scenes.FindLoaded(SceneNames.SavePhoto));
-        Assert.Equal(15.2f, MapState.MapRef.zoomLevel);
+        Assert.Equal(15.2f, MapState.In(host.Runtime).zoomLevel);
     }
 
     [Fact]

@@ -32,12 +32,12 @@ public sealed class SplashFaultTests
         try
         {
             using var host = new HeadlessHost(contentRoot: content, video: new FfmpegVideoBackendFactory());
-            GlobalVariable.Instance.UserReachedOnsite = true;
+            GlobalVariable.In(host.Runtime).UserReachedOnsite = true;
 
             Assert.True(host.WaitForScene(SceneNames.Landing, 30), string.Join("\n", host.Log.Lines().TakeLast(15)));
             var log = host.Log.Lines();
             Assert.Single(log, l => l == "EndReached Video");
-            Assert.False(GlobalVariable.Instance.UserReachedOnsite, "the splash's end cleared the flags");
+            Assert.False(GlobalVariable.In(host.Runtime).UserReachedOnsite, "the splash's end cleared the flags");
             var splash = Path.Combine(content, SplashVideoFileName);
             // The player's summary at an ordinary end is not a complaint.
             var complaints = log.Where(l => l.StartsWith("VideoPlayer: ", StringComparison.Ordinal) && !l.Contains(" ended after ", StringComparison.Ordinal)).ToList();

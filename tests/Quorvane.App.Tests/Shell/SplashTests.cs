@@ -11,9 +11,9 @@ public sealed class SplashTests
         var video = new ScriptedVideo { Length = 1.0, TicksToPrepare = 4 };
         using var host = new HeadlessHost(video: video);
         host.Step();
-        GlobalVariable.Instance.UserReachedOnsite = true;
-        GlobalVariable.Instance.UserReachedOffsite = true;
-        GlobalVariable.Instance.UserReachedOffFromOnsite = true;
+        GlobalVariable.In(host.Runtime).UserReachedOnsite = true;
+        GlobalVariable.In(host.Runtime).UserReachedOffsite = true;
+        GlobalVariable.In(host.Runtime).UserReachedOffFromOnsite = true;
 
         Assert.True(host.WaitForScene(SceneNames.Landing, 5));
         var log = host.Log.Lines();
@@ -23,9 +23,9 @@ public sealed class SplashTests
         Assert.Contains("Preparing Video", log);
         var order = new[] { "Done Preparing Video", "EndReached Video" }.Select(l => log.IndexOf(l)).ToList();
         Assert.True(order[0] >= 0 && order[1] > order[0], "prepared before the end");
-        Assert.False(GlobalVariable.Instance.UserReachedOnsite);
-        Assert.False(GlobalVariable.Instance.UserReachedOffsite);
-        Assert.True(GlobalVariable.Instance.UserReachedOffFromOnsite, "the return-from-map flag keeps its value");
+        Assert.False(GlobalVariable.In(host.Runtime).UserReachedOnsite);
+        Assert.False(GlobalVariable.In(host.Runtime).UserReachedOffsite);
+        Assert.True(GlobalVariable.In(host.Runtime).UserReachedOffFromOnsite, "the return-from-map flag keeps its value");
         Assert.True(video.Created.Single().Disposed, "the splash's player goes with its scene");
     }
 

@@ -10,12 +10,12 @@ public sealed class StateRecordTests
     public void Records_start_with_their_initial_values_and_are_the_same_in_every_scene()
     {
         using var host = new HeadlessHost(video: new ScriptedVideo());
-        var g = GlobalVariable.Instance;
+        var g = GlobalVariable.In(host.Runtime);
         Assert.True(g.offsiteFirstTime);
         Assert.False(g.UserReachedOnsite || g.UserReachedOffsite || g.UserReachedOffFromOnsite || g.mapAvailable || g.showMoreExpPop);
         Assert.Null(g.chosenPOI);
         Assert.Null(g.textureToUse);
-        var m = MapState.MapRef;
+        var m = MapState.In(host.Runtime);
         Assert.True(m.mapFirstTime);
         Assert.Equal(0f, m.zoomLevel);
         Assert.False(m.isCentered);
@@ -27,20 +27,20 @@ public sealed class StateRecordTests
         m.mapVisits = 3;
         Assert.True(host.WaitForScene(SceneNames.Landing, 10));
         ShellFixture.Open(host, SceneNames.Video);
-        Assert.Same(g, GlobalVariable.Instance);
-        Assert.Same(poi, GlobalVariable.Instance.chosenPOI);
-        Assert.Equal(3, MapState.MapRef.mapVisits);
+        Assert.Same(g, GlobalVariable.In(host.Runtime));
+        Assert.Same(poi, GlobalVariable.In(host.Runtime).chosenPOI);
+        Assert.Equal(3, MapState.In(host.Runtime).mapVisits);
     }
 
     [Fact]
     public void A_new_process_starts_from_fresh_records()
     {
-        using (new HeadlessHost(video: new ScriptedVideo()))
+        using (var first = new HeadlessHost(video: new ScriptedVideo()))
         {
-            GlobalVariable.Instance.mapAvailable = true;
+            GlobalVariable.In(first.Runtime).mapAvailable = true;
         }
 
         using var second = new HeadlessHost(video: new ScriptedVideo());
-        Assert.False(GlobalVariable.Instance.mapAvailable);
+        Assert.False(GlobalVariable.In(second.Runtime).mapAvailable);
     }
 }

@@ -37,7 +37,7 @@ public sealed class GyroViewTests
     {
         using var rig = VideoRig.Open(before: h =>
         {
-            var poi = GlobalVariable.Instance.chosenPOI!;
+            var poi = GlobalVariable.In(h.Runtime).chosenPOI!;
             poi.location = "47.900404, 2.619732";
             poi.lookAt = "47.899404, 2.619732"; // due south of the POI: the POI lies due north of it
         });

@@ -21,7 +21,7 @@ public sealed class LoadingProgressTests
         host.Runtime.Services.Set<IVideoBackendFactory>(video);
         host.Runtime.MakeCurrent();
         var bridge = MapScene.Site.Pois[VideoRig.Bridge];
-        GlobalVariable.Instance.chosenPOI = new App.Map.Scripts.PointInfo { name = bridge.Name, location = bridge.Location, lookAt = bridge.LookAt, video = bridge.Video, fov = bridge.Fov };
+        GlobalVariable.In(host.Runtime).chosenPOI = new App.Map.Scripts.PointInfo { name = bridge.Name, location = bridge.Location, lookAt = bridge.LookAt, video = bridge.Video, fov = bridge.Fov };
         var opened = new TaskCompletionSource<SignallingStream>(TaskCreationOptions.RunContinuationsAsynchronously);
         rig.Manager.OpenTempFile = path =>
         {

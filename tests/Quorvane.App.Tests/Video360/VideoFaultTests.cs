@@ -90,7 +90,7 @@ public sealed class VideoFaultTests
         if (download)
         {
             host.Runtime.MakeCurrent();
-            DownloadManager.instance!.PreDownloadVideo(rig.VideoName);
+            DownloadManager.LiveIn(host.Runtime)!.PreDownloadVideo(rig.VideoName);
         }
 
         Assert.True(host.RunUntil(() => rig.Shown("VideoFailedMessage"), 30), string.Join("\n", host.Log.Lines().TakeLast(10)));
@@ -128,7 +128,7 @@ public sealed class VideoFaultTests
 
         // The cache no longer has it: the next approach's download sequence fetches it again.
         host.Runtime.MakeCurrent();
-        Assert.False(DownloadManager.instance!.checkIfVideoIsDownloaded(rig.VideoName));
+        Assert.False(DownloadManager.LiveIn(host.Runtime)!.checkIfVideoIsDownloaded(rig.VideoName));
     }
 
     [Fact]

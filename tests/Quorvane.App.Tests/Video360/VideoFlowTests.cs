@@ -167,7 +167,7 @@ public sealed class VideoFlowTests
         using var rig = VideoRig.Open();
         var host = rig.Host;
         Assert.True(host.RunUntil(() => rig.Shown("StartButton"), 5));
-        var controller = VideoController.Instance!;
+        var controller = VideoController.LiveIn(host.Runtime)!;
         var calls = new List<string>();
         controller.onBackToVideo.Subscribe(() => calls.Add("first " + host.Log.Lines()[^1]));
         controller.onBackToVideo.Subscribe(() => calls.Add("second"));
@@ -184,8 +184,8 @@ public sealed class VideoFlowTests
         // The next visit's controller takes over.
         host.Runtime.Scenes.Load(SceneNames.Video);
         host.Step();
-        Assert.NotSame(controller, VideoController.Instance);
-        Assert.NotNull(VideoController.Instance);
+        Assert.NotSame(controller, VideoController.LiveIn(host.Runtime));
+        Assert.NotNull(VideoController.LiveIn(host.Runtime));
     }
 
     [Fact]

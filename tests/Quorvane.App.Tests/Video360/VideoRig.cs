@@ -60,7 +60,7 @@ internal sealed class VideoRig : IDisposable
         host.Runtime.Scenes.Register(StartScene, scene => DownloadManager.CreateObject(scene).Find<DownloadManager>()!.poiVideos = [rig.VideoName]);
         host.Runtime.Scenes.Load(StartScene);
         host.Step();
-        GlobalVariable.Instance.chosenPOI = rig.PointInfo();
+        GlobalVariable.In(rig.Host.Runtime).chosenPOI = rig.PointInfo();
         before?.Invoke(host);
         host.Runtime.Scenes.Load(SceneNames.Video);
         host.Step();
@@ -96,7 +96,7 @@ internal sealed class VideoRig : IDisposable
     {
         PutFile();
         Host.Runtime.MakeCurrent();
-        DownloadManager.instance!.PreDownloadVideo(VideoName);
+        DownloadManager.LiveIn(Host.Runtime)!.PreDownloadVideo(VideoName);
     }
 
     public T Component<T>()

@@ -1,3 +1,4 @@
+using Quorvane.App.Common;
 using Quorvane.App.Common.Scripts;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
@@ -8,14 +9,10 @@ namespace Quorvane.App.Experience360.Scripts;
 public sealed class VideoController : Component
 {
     /// <summary>The live controller of the video scene, or null when none is (none yet, or its scene was unloaded).</summary>
-    public static VideoController? Instance
-    {
-        get
-        {
-            var registered = Runtime.CurrentOrNull?.Globals.GetOrCreate(() => new Registration()).Controller;
-            return registered is not null && StillExists(registered) ? registered : null;
-        }
-    }
+    public static VideoController? Instance => LiveOf(AppProcess.OfThisThread.Records);
+
+    /// <summary>The live controller of the app that runs in <paramref name="runtime"/>, or null.</summary>
+    public static VideoController? LiveIn(Runtime runtime) => LiveOf(runtime.Globals);
 
     /// <summary>What the scene does when the visitor comes back from the save-photo screen (it resumes the video).</summary>
     public SceneEvent onBackToVideo { get; } = new("onBackToVideo");
@@ -46,6 +43,12 @@ public sealed class VideoController : Component
     }
 
     private static bool StillExists(VideoController c) => c.Exists;
+
+    private static VideoController? LiveOf(ProcessGlobals records)
+    {
+        var registered = records.GetOrCreate(() => new Registration()).Controller;
+        return registered is not null && StillExists(registered) ? registered : null;
+    }
 
     private sealed class Registration
     {

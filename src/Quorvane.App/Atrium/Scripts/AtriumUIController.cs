@@ -1,3 +1,4 @@
+using Quorvane.App.Common;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.UI;
@@ -15,16 +16,10 @@ public sealed class AtriumUIController : Component
     private LEDManager? _subscribed;
 
     /// <summary>The atrium controller of the loaded atrium scene (null when none is loaded).</summary>
-    public static AtriumUIController? AtriumRef
-    {
-        get
-        {
-            var c = Runtime.CurrentOrNull?.Globals.GetOrCreate(() => new Registration()).Controller;
-            return c is { IsRemoved: false } ? c : null;
-        }
+    public static AtriumUIController? AtriumRef => LiveOf(AppProcess.OfThisThread.Records);
 
-        private set => Runtime.Current.Globals.GetOrCreate(() => new Registration()).Controller = value;
-    }
+    /// <summary>The atrium controller of the app that runs in <paramref name="runtime"/>, or null.</summary>
+    public static AtriumUIController? LiveIn(Runtime runtime) => LiveOf(runtime.Globals);
 
     public SceneObject? floorCanvas { get; set; }
 
@@ -85,7 +80,7 @@ public sealed class AtriumUIController : Component
         Log.Info("AR Session RESET");
     }
 
-    protected override void OnCreated() => AtriumRef = this;
+    protected override void OnCreated() => Runtime.Globals.GetOrCreate(() => new Registration()).Controller = this;
 
     /// <summary>The controller of a scene that went lets go of the registration, which would otherwise keep that scene alive.</summary>
     protected override void OnDestroyed()
@@ -113,6 +108,12 @@ public sealed class AtriumUIController : Component
             _subscribed.onMarkerTracked -= ShowLEDUI;
             _subscribed = null;
         }
+    }
+
+    private static AtriumUIController? LiveOf(ProcessGlobals records)
+    {
+        var c = records.GetOrCreate(() => new Registration()).Controller;
+        return c is { IsRemoved: false } ? c : null;
     }
 
     private sealed class Registration

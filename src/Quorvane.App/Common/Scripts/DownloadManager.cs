@@ -1,3 +1,4 @@
+using Quorvane.App.Common;
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Logging;
@@ -34,14 +35,10 @@ public sealed class DownloadManager : Component, IDisposable
     private string? _baseUrl;
 
     /// <summary>The one live manager of the app, or null when none is (none yet, or it was destroyed).</summary>
-    public static DownloadManager? instance
-    {
-        get
-        {
-            var registered = Runtime.CurrentOrNull?.Globals.GetOrCreate(() => new Registration()).Manager;
-            return registered is not null && StillExists(registered) ? registered : null;
-        }
-    }
+    public static DownloadManager? instance => LiveOf(AppProcess.OfThisThread.Records);
+
+    /// <summary>The live manager of the app that runs in <paramref name="runtime"/>, or null.</summary>
+    public static DownloadManager? LiveIn(Runtime runtime) => LiveOf(runtime.Globals);
 
     /// <summary>
     /// Per video name: true once its file was found at start-up or a download sequence for it has
@@ -98,14 +95,12 @@ public sealed class DownloadManager : Component, IDisposable
     /// </summary>
     public static DownloadProgress Progress(string name)
     {
-        var manager = instance;
-        if (manager is not null)
-        {
-            return manager.ProgressOf(name);
-        }
-
-        return Runtime.CurrentOrNull is { } runtime ? FileProgress(runtime.App.DataFolder, name) : DownloadProgress.Absent;
+        var process = AppProcess.OfThisThread;
+        return StateOf(LiveOf(process.Records), process.DataFolder, name);
     }
+
+    /// <summary>One video's state in the app that runs in <paramref name="runtime"/> (for holders of its runtime outside its frames).</summary>
+    public static DownloadProgress Progress(Runtime runtime, string name) => StateOf(LiveOf(runtime.Globals), runtime.App.DataFolder, name);
 
     /// <summary>Logs "data path " and the cache path of the video, and answers whether a file is there.</summary>
     public bool checkIfVideoIsDownloaded(string videoName)
@@ -336,6 +331,15 @@ public sealed class DownloadManager : Component, IDisposable
     }
 
     private static bool StillExists(DownloadManager m) => m.Exists;
+
+    private static DownloadManager? LiveOf(ProcessGlobals records)
+    {
+        var registered = records.GetOrCreate(() => new Registration()).Manager;
+        return registered is not null && StillExists(registered) ? registered : null;
+    }
+
+    private static DownloadProgress StateOf(DownloadManager? manager, string folder, string name) =>
+        manager is not null ? manager.ProgressOf(name) : FileProgress(folder, name);
 
     private static DownloadProgress FileProgress(string folder, string name)
     {

@@ -1,3 +1,4 @@
+using Quorvane.App.Common;
 using Quorvane.App.Map.Scripts;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Rendering;
@@ -14,8 +15,13 @@ public sealed class GlobalVariable
     {
     }
 
-    /// <summary>The one record, created on the first call.</summary>
-    public static GlobalVariable Instance => Runtime.Current.Globals.GetOrCreate(() => new GlobalVariable());
+    /// <summary>The one record of the app whose host call is running, created on the first call.</summary>
+    public static GlobalVariable Instance => Of(AppProcess.OfThisThread.Records);
+
+    /// <summary>The record of the app that runs in <paramref name="runtime"/> (for holders of its runtime outside its frames).</summary>
+    public static GlobalVariable In(Runtime runtime) => Of(runtime.Globals);
+
+    private static GlobalVariable Of(ProcessGlobals records) => records.GetOrCreate(() => new GlobalVariable());
 
     /// <summary>The POI whose experience is being started or running.</summary>
     public PointInfo? chosenPOI { get; set; }

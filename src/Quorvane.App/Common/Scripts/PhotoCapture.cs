@@ -42,7 +42,7 @@ public static class PhotoCapture
 
         // The capture texture is the read's source for this one read only.
         var source = captureTexture;
-        into.CopyFromScreen(new Rect(0, 0, source.Width, source.Height), 0, 0, source);
+        into.CopyFromScreen(captureCamera.Runtime.Renderer, new Rect(0, 0, source.Width, source.Height), 0, 0, source);
         into.PublishPixels();
     }
 

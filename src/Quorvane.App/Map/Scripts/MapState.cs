@@ -1,3 +1,4 @@
+using Quorvane.App.Common;
 using Quorvane.Engine.Core;
 using Quorvane.Sdk.Map;
 
@@ -10,7 +11,13 @@ public sealed class MapState
     {
     }
 
-    public static MapState MapRef => Runtime.Current.Globals.GetOrCreate(() => new MapState());
+    /// <summary>The map's record of the app whose host call is running, created on the first call.</summary>
+    public static MapState MapRef => Of(AppProcess.OfThisThread.Records);
+
+    /// <summary>The map's record of the app that runs in <paramref name="runtime"/> (for holders of its runtime outside its frames).</summary>
+    public static MapState In(Runtime runtime) => Of(runtime.Globals);
+
+    private static MapState Of(ProcessGlobals records) => records.GetOrCreate(() => new MapState());
 
     public bool mapFirstTime { get; set; } = true;
 

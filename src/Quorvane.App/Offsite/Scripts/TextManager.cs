@@ -119,7 +119,7 @@ public sealed class TextManager : Component
         _animator = Find<AnimationMachine>();
         if (seed is { } s)
         {
-            Runtime.Current.Random.Reseed(s);
+            Random.Reseed(s);
         }
 
         shuffledIndices = Reshuffle(INDEX_ARRAY);
