@@ -6,7 +6,8 @@ namespace Quorvane.App.Common;
 /// The app's process as its design sees it: the records and single instances its components reach
 /// through static members (<c>GlobalVariable.Instance</c>, <c>MapState.MapRef</c>,
 /// <c>DownloadManager.instance</c> and <c>DownloadManager.Progress</c>,
-/// <c>VideoController.Instance</c>, <c>AtriumUIController.AtriumRef</c>). A test process runs many
+/// <c>VideoController.Instance</c>, <c>AtriumUIController.AtriumRef</c>, the sayings'
+/// <c>OffsiteTexts.texts</c>). A test process runs many
 /// apps at once, so "the process" is an app's host: each host owns one, made from its runtime, and
 /// makes it the calling thread's only while its own calls run (starting, a frame, the delivery of
 /// pause and focus notifications), restoring the one before afterwards. Code outside those calls
@@ -29,11 +30,8 @@ public sealed class AppProcess
     public static AppProcess OfThisThread => _ofThisThread ?? throw new InvalidOperationException(
         "the app's process-wide records are read from within its host's calls (start, a frame, a pause notification) only; hold the host's runtime and read them through it");
 
-    /// <summary>The records of the app's runtime: created on first use, gone with it.</summary>
-    public ProcessGlobals Records => _runtime.Globals;
-
-    /// <summary>The app's data folder (the video cache's home).</summary>
-    public string DataFolder => _runtime.App.DataFolder;
+    /// <summary>The app's runtime, whose records (<see cref="Runtime.Globals"/>) the statics read.</summary>
+    internal Runtime Runtime => _runtime;
 
     /// <summary>
     /// Makes this the calling thread's process until the returned scope ends; the process that was

@@ -209,7 +209,7 @@ internal static class OffsiteSceneBuilder
         SceneKit.LocalizeText(photo, "offsite.photo");
         photo.SceneObject.FindChild("Text")!.Find<TextLabel>()!.FontSize = 46; // "Argazkia" with room at its ends
         TakeScreenshot.AttachTo(photo, arCamera);
-        SavePhoto.Scripts.SavePhotoReturns.Register(SceneNames.Offsite, () => OffsiteManager.Find(photo.Runtime.Scenes)?.StartCoroutineTapPopup());
+        SavePhoto.Scripts.SavePhotoReturns.Register(scene.Runtime, SceneNames.Offsite, () => OffsiteManager.Find(photo.Runtime.Scenes)?.StartCoroutineTapPopup());
     }
 
     /// <summary>The object name of the scene's photo button.</summary>

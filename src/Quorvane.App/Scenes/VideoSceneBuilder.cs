@@ -92,7 +92,7 @@ internal static class VideoSceneBuilder
         // The photo: the video pauses first (above), then the camera's view is captured and the
         // photo screen opens on top; leaving it resumes the video through the controller.
         TakeScreenshot.AttachTo(screenshot, camera);
-        SavePhoto.Scripts.SavePhotoReturns.Register(SceneNames.Video, () => VideoController.Instance?.BackToVideo());
+        SavePhoto.Scripts.SavePhotoReturns.Register(scene.Runtime, SceneNames.Video, () => VideoController.Instance?.BackToVideo());
 
         var show = BuildOverlay(scene, canvas, out var overlay, out var overlayImage, out var start);
 

@@ -49,8 +49,8 @@ public sealed class OffsiteTextsTests : IDisposable
         using var host = new Hosting.HeadlessHost(firstScene: "DebugScene");
         host.Step();
 
-        var first = OffsiteTexts.texts;
-        Assert.Same(first, OffsiteTexts.texts);
+        var first = OffsiteTexts.In(host.Runtime);
+        Assert.Same(first, OffsiteTexts.In(host.Runtime));
         Assert.Equal(OffsiteTextsLoader.Load(ContentFile), first);
     }
 

@@ -60,7 +60,7 @@ public sealed class TextManagerTests
         }
 
         // Only the group order is shuffled: the groups are the table's own arrays, in table order inside.
-        Assert.All(m.ShuffledGroups, g => Assert.Contains(OffsiteTexts.texts, t => ReferenceEquals(t, g)));
+        Assert.All(m.ShuffledGroups, g => Assert.Contains(OffsiteTexts.In(rig.Host.Runtime), t => ReferenceEquals(t, g)));
 
         // The pairing of group and movement comes round again after 20 steps.
         Assert.Same(groups[0], groups[20]);
@@ -90,9 +90,9 @@ public sealed class TextManagerTests
         }
 
         Assert.Equal(movements, rig.Manager.ShuffledIndices);
-        Assert.Equal(groups.Select(g => OffsiteTexts.texts[g]), rig.Manager.ShuffledGroups);
+        Assert.Equal(groups.Select(g => OffsiteTexts.In(rig.Host.Runtime)[g]), rig.Manager.ShuffledGroups);
         Assert.Equal(movements[0], rig.Manager.SelectedMovement);
-        Assert.Same(OffsiteTexts.texts[groups[0]], rig.Manager.TextGroup);
+        Assert.Same(OffsiteTexts.In(rig.Host.Runtime)[groups[0]], rig.Manager.TextGroup);
         Assert.Equal(14, rig.Host.Runtime.Random.Draws);
     }
 

@@ -83,12 +83,12 @@ internal sealed class PhotoRig : IDisposable
         if (withVideo)
         {
             scene.NewObject("VideoController").Attach<FakeVideoController>();
-            SavePhotoReturns.Register(SceneNames.Video, () => scene.Runtime.Scenes.FindComponent<FakeVideoController>()?.BackToVideo());
+            SavePhotoReturns.Register(scene.Runtime, SceneNames.Video, () => scene.Runtime.Scenes.FindComponent<FakeVideoController>()?.BackToVideo());
         }
         else
         {
             scene.NewObject("OffsiteManager").Attach<FakeOffsiteManager>();
-            SavePhotoReturns.Register(SceneNames.Offsite, () => scene.Runtime.Scenes.FindObject("OffsiteManager")?.Find<FakeOffsiteManager>()?.StartCoroutineTapPopup());
+            SavePhotoReturns.Register(scene.Runtime, SceneNames.Offsite, () => scene.Runtime.Scenes.FindObject("OffsiteManager")?.Find<FakeOffsiteManager>()?.StartCoroutineTapPopup());
         }
     }
 }

@@ -56,7 +56,7 @@ public sealed class SavePhotoSceneTests
         using var rig = new PhotoRig();
         var calls = new List<string>();
         rig.Open(SceneNames.Atrium);
-        SavePhotoReturns.Register(SceneNames.Atrium, () => calls.Add(SceneNames.Atrium));
+        SavePhotoReturns.Register(rig.Host.Runtime, SceneNames.Atrium, () => calls.Add(SceneNames.Atrium));
 
         // The atrium's own photo button sits on its camera screen, shown once a marker is in view.
         rig.Experience!.RootObjects.First(o => o.Name == Scenes.AtriumScreens.AtriumCanvasName).Active = true;

@@ -9,10 +9,14 @@ namespace Quorvane.App.Experience360.Scripts;
 public sealed class VideoController : Component
 {
     /// <summary>The live controller of the video scene, or null when none is (none yet, or its scene was unloaded).</summary>
-    public static VideoController? Instance => LiveOf(AppProcess.OfThisThread.Records);
+    public static VideoController? Instance => LiveIn(AppProcess.OfThisThread.Runtime);
 
     /// <summary>The live controller of the app that runs in <paramref name="runtime"/>, or null.</summary>
-    public static VideoController? LiveIn(Runtime runtime) => LiveOf(runtime.Globals);
+    public static VideoController? LiveIn(Runtime runtime)
+    {
+        var registered = runtime.Globals.GetOrCreate(() => new Registration()).Controller;
+        return registered is not null && StillExists(registered) ? registered : null;
+    }
 
     /// <summary>What the scene does when the visitor comes back from the save-photo screen (it resumes the video).</summary>
     public SceneEvent onBackToVideo { get; } = new("onBackToVideo");
@@ -44,11 +48,6 @@ public sealed class VideoController : Component
 
     private static bool StillExists(VideoController c) => c.Exists;
 
-    private static VideoController? LiveOf(ProcessGlobals records)
-    {
-        var registered = records.GetOrCreate(() => new Registration()).Controller;
-        return registered is not null && StillExists(registered) ? registered : null;
-    }
 
     private sealed class Registration
     {

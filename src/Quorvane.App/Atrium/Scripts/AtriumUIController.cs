@@ -16,10 +16,14 @@ public sealed class AtriumUIController : Component
     private LEDManager? _subscribed;
 
     /// <summary>The atrium controller of the loaded atrium scene (null when none is loaded).</summary>
-    public static AtriumUIController? AtriumRef => LiveOf(AppProcess.OfThisThread.Records);
+    public static AtriumUIController? AtriumRef => LiveIn(AppProcess.OfThisThread.Runtime);
 
     /// <summary>The atrium controller of the app that runs in <paramref name="runtime"/>, or null.</summary>
-    public static AtriumUIController? LiveIn(Runtime runtime) => LiveOf(runtime.Globals);
+    public static AtriumUIController? LiveIn(Runtime runtime)
+    {
+        var c = runtime.Globals.GetOrCreate(() => new Registration()).Controller;
+        return c is { IsRemoved: false } ? c : null;
+    }
 
     public SceneObject? floorCanvas { get; set; }
 
@@ -108,12 +112,6 @@ public sealed class AtriumUIController : Component
             _subscribed.onMarkerTracked -= ShowLEDUI;
             _subscribed = null;
         }
-    }
-
-    private static AtriumUIController? LiveOf(ProcessGlobals records)
-    {
-        var c = records.GetOrCreate(() => new Registration()).Controller;
-        return c is { IsRemoved: false } ? c : null;
     }
 
     private sealed class Registration

@@ -35,10 +35,14 @@ public sealed class DownloadManager : Component, IDisposable
     private string? _baseUrl;
 
     /// <summary>The one live manager of the app, or null when none is (none yet, or it was destroyed).</summary>
-    public static DownloadManager? instance => LiveOf(AppProcess.OfThisThread.Records);
+    public static DownloadManager? instance => LiveIn(AppProcess.OfThisThread.Runtime);
 
     /// <summary>The live manager of the app that runs in <paramref name="runtime"/>, or null.</summary>
-    public static DownloadManager? LiveIn(Runtime runtime) => LiveOf(runtime.Globals);
+    public static DownloadManager? LiveIn(Runtime runtime)
+    {
+        var registered = runtime.Globals.GetOrCreate(() => new Registration()).Manager;
+        return registered is not null && StillExists(registered) ? registered : null;
+    }
 
     /// <summary>
     /// Per video name: true once its file was found at start-up or a download sequence for it has
@@ -93,14 +97,10 @@ public sealed class DownloadManager : Component, IDisposable
     /// One video's state for the screens and the device panel, from the live manager (or, with
     /// none, from the cache file alone).
     /// </summary>
-    public static DownloadProgress Progress(string name)
-    {
-        var process = AppProcess.OfThisThread;
-        return StateOf(LiveOf(process.Records), process.DataFolder, name);
-    }
+    public static DownloadProgress Progress(string name) => Progress(AppProcess.OfThisThread.Runtime, name);
 
     /// <summary>One video's state in the app that runs in <paramref name="runtime"/> (for holders of its runtime outside its frames).</summary>
-    public static DownloadProgress Progress(Runtime runtime, string name) => StateOf(LiveOf(runtime.Globals), runtime.App.DataFolder, name);
+    public static DownloadProgress Progress(Runtime runtime, string name) => StateOf(LiveIn(runtime), runtime.App.DataFolder, name);
 
     /// <summary>Logs "data path " and the cache path of the video, and answers whether a file is there.</summary>
     public bool checkIfVideoIsDownloaded(string videoName)
@@ -332,11 +332,6 @@ public sealed class DownloadManager : Component, IDisposable
 
     private static bool StillExists(DownloadManager m) => m.Exists;
 
-    private static DownloadManager? LiveOf(ProcessGlobals records)
-    {
-        var registered = records.GetOrCreate(() => new Registration()).Manager;
-        return registered is not null && StillExists(registered) ? registered : null;
-    }
 
     private static DownloadProgress StateOf(DownloadManager? manager, string folder, string name) =>
         manager is not null ? manager.ProgressOf(name) : FileProgress(folder, name);

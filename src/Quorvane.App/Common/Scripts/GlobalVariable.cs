@@ -16,12 +16,10 @@ public sealed class GlobalVariable
     }
 
     /// <summary>The one record of the app whose host call is running, created on the first call.</summary>
-    public static GlobalVariable Instance => Of(AppProcess.OfThisThread.Records);
+    public static GlobalVariable Instance => In(AppProcess.OfThisThread.Runtime);
 
     /// <summary>The record of the app that runs in <paramref name="runtime"/> (for holders of its runtime outside its frames).</summary>
-    public static GlobalVariable In(Runtime runtime) => Of(runtime.Globals);
-
-    private static GlobalVariable Of(ProcessGlobals records) => records.GetOrCreate(() => new GlobalVariable());
+    public static GlobalVariable In(Runtime runtime) => runtime.Globals.GetOrCreate(() => new GlobalVariable());
 
     /// <summary>The POI whose experience is being started or running.</summary>
     public PointInfo? chosenPOI { get; set; }

@@ -12,12 +12,10 @@ public sealed class MapState
     }
 
     /// <summary>The map's record of the app whose host call is running, created on the first call.</summary>
-    public static MapState MapRef => Of(AppProcess.OfThisThread.Records);
+    public static MapState MapRef => In(AppProcess.OfThisThread.Runtime);
 
     /// <summary>The map's record of the app that runs in <paramref name="runtime"/> (for holders of its runtime outside its frames).</summary>
-    public static MapState In(Runtime runtime) => Of(runtime.Globals);
-
-    private static MapState Of(ProcessGlobals records) => records.GetOrCreate(() => new MapState());
+    public static MapState In(Runtime runtime) => runtime.Globals.GetOrCreate(() => new MapState());
 
     public bool mapFirstTime { get; set; } = true;
 

@@ -38,7 +38,9 @@ public sealed class SpoofLocation : Component
             debugProvider.spoofLocation = true;
         }
 
-        SwitchSpoofLocation(MapState.MapRef.mapVisits);
+        // The device panel's Spoof button calls this between frames: the map's record is read
+        // through the component's own runtime, which holds it whoever calls.
+        SwitchSpoofLocation(MapState.In(Runtime).mapVisits);
     }
 
     public void SwitchSpoofLocation(int poi)

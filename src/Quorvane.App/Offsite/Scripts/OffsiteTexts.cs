@@ -1,3 +1,4 @@
+using Quorvane.App.Common;
 using Quorvane.Engine.Core;
 
 namespace Quorvane.App.Offsite.Scripts;
@@ -9,17 +10,15 @@ namespace Quorvane.App.Offsite.Scripts;
 /// </summary>
 public static class OffsiteTexts
 {
-    /// <summary>The table. Never change it: the text animator shares its groups.</summary>
-    public static string[][] texts => Runtime.Current.Globals.GetOrCreate(Build).Texts;
+    /// <summary>The table of the app whose host call is running. Never change it: the text animator shares its groups.</summary>
+    public static string[][] texts => In(AppProcess.OfThisThread.Runtime);
+
+    /// <summary>The table of the app that runs in <paramref name="runtime"/>, built on first use.</summary>
+    public static string[][] In(Runtime runtime) =>
+        runtime.Globals.GetOrCreate(() => runtime.Services.Find<Table>() ?? new Table(OffsiteTextsLoader.LoadFolder(Path.Combine(runtime.App.AssetFolder, "offsite")))).Texts;
 
     /// <summary>Installs an already loaded table for a runtime (the host at start-up, tests).</summary>
     public static void Install(Runtime runtime, string[][] table) => runtime.Services.Set(new Table(table));
-
-    private static Table Build()
-    {
-        var runtime = Runtime.Current;
-        return runtime.Services.Find<Table>() ?? new Table(OffsiteTextsLoader.LoadFolder(Path.Combine(runtime.App.AssetFolder, "offsite")));
-    }
 
     /// <summary>The loaded table as a record of the runtime.</summary>
     public sealed class Table

@@ -124,7 +124,7 @@ public sealed class TextManager : Component
 
         shuffledIndices = Reshuffle(INDEX_ARRAY);
         selectedMovement = sequential ? initialMovement : shuffledIndices[movementIndex];
-        shuffledArray = Reshuffle(OffsiteTexts.texts);
+        shuffledArray = Reshuffle(OffsiteTexts.In(Runtime));
         textIndex = 0;
         textGroup = shuffledArray[0];
     }

@@ -32,7 +32,7 @@ public sealed class OnBack : Component
         Log.Info("Active scene: " + active);
         if (active is SceneNames.Video or SceneNames.Offsite)
         {
-            SavePhotoReturns.Run(active, Log);
+            SavePhotoReturns.Run(Runtime, active);
         }
 
         if (SavePhotoSceneLoader.Find(Scenes) is not { } loader)

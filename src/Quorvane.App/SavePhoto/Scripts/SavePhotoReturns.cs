@@ -1,5 +1,4 @@
 using Quorvane.Engine.Core;
-using Quorvane.Engine.Logging;
 
 namespace Quorvane.App.SavePhoto.Scripts;
 
@@ -12,22 +11,22 @@ namespace Quorvane.App.SavePhoto.Scripts;
 /// </summary>
 public static class SavePhotoReturns
 {
-    /// <summary>Sets the return of the experience named <paramref name="sceneName"/>.</summary>
-    public static void Register(string sceneName, Action onReturn)
+    /// <summary>Sets the return of the experience named <paramref name="sceneName"/> in the app that runs in <paramref name="runtime"/>.</summary>
+    public static void Register(Runtime runtime, string sceneName, Action onReturn)
     {
         ArgumentException.ThrowIfNullOrEmpty(sceneName);
         ArgumentNullException.ThrowIfNull(onReturn);
-        Table.Returns[sceneName] = onReturn;
+        Table(runtime).Returns[sceneName] = onReturn;
     }
 
-    public static bool IsRegistered(string sceneName) => Table.Returns.ContainsKey(sceneName);
+    public static bool IsRegistered(Runtime runtime, string sceneName) => Table(runtime).Returns.ContainsKey(sceneName);
 
-    /// <summary>Runs the return of <paramref name="sceneName"/>; false (with a warning in <paramref name="log"/>) when none is registered.</summary>
-    public static bool Run(string sceneName, DebugLog log)
+    /// <summary>Runs the return of <paramref name="sceneName"/>; false (with a warning in the runtime's log) when none is registered.</summary>
+    public static bool Run(Runtime runtime, string sceneName)
     {
-        if (!Table.Returns.TryGetValue(sceneName, out var onReturn))
+        if (!Table(runtime).Returns.TryGetValue(sceneName, out var onReturn))
         {
-            log.Warning($"SavePhotoScene: '{sceneName}' registered no return; it continues as it is");
+            runtime.Log.Warning($"SavePhotoScene: '{sceneName}' registered no return; it continues as it is");
             return false;
         }
 
@@ -35,7 +34,7 @@ public static class SavePhotoReturns
         return true;
     }
 
-    private static Registry Table => Runtime.Current.Globals.GetOrCreate(() => new Registry());
+    private static Registry Table(Runtime runtime) => runtime.Globals.GetOrCreate(() => new Registry());
 
     private sealed class Registry
     {
