@@ -31,8 +31,8 @@ public sealed class FaultModeTests : IAsyncLifetime
     [InlineData("bytes=50000-59999", 50_000, 10_000)]
     public async Task Slow_sends_the_whole_body_no_faster_than_the_rate(string? range, int from, int length)
     {
-        const int rate = 20_000; // pieces of 1 000 bytes every 50 ms
-        _host.SlowBytesPerSecond = rate;
+        const int Rate = 20_000; // pieces of 1 000 bytes every 50 ms
+        _host.SlowBytesPerSecond = Rate;
         _host.FaultMode = ContentServerFaultMode.Slow;
         if (range is null)
             _folder.Add("short.mp4", length);
@@ -50,7 +50,7 @@ public sealed class FaultModeTests : IAsyncLifetime
         Assert.True(response.IsSuccessStatusCode);
         Assert.Equal(expected, body);
         // The first piece goes out at once and every further one waits its turn.
-        var least = TimeSpan.FromSeconds((length - (rate / 20)) / (double)rate);
+        var least = TimeSpan.FromSeconds((length - (Rate / 20)) / (double)Rate);
         Assert.True(clock.Elapsed >= least, $"took {clock.Elapsed}, the rate allows no less than {least}");
     }
 

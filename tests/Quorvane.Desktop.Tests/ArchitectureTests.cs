@@ -96,18 +96,33 @@ public sealed class ArchitectureTests
         Assert.True(statics.Count == 0, "static classes in the engine besides its pure helpers: " + string.Join(", ", statics));
     }
 
-    [Fact]
-    public void Only_the_test_and_bench_projects_see_the_engines_internals()
+    /// <summary>
+    /// Who may see each project's internals: its own test project and the bench, and the tests of
+    /// the media pipeline and the AR camera from elsewhere (the video tests count the decoder's
+    /// reader threads, the webcam tests find the capture process, the AR camera tests hand the
+    /// simulation a camera feed of their own). No project sees another's.
+    /// </summary>
+    public static TheoryData<string, string[]> InternalsGrants => new()
     {
-        var granted = Engine.GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()
+        { "Quorvane.Engine", ["Quorvane.Engine.Tests", "Quorvane.Bench"] },
+        { "Quorvane.Phone", ["Quorvane.Platform.Tests"] },
+        { "Quorvane.Media", ["Quorvane.Platform.Tests", "Quorvane.App.Tests", "Quorvane.Camera.Tests", "Quorvane.Bench"] },
+        { "Quorvane.Sdk", ["Quorvane.Platform.Tests", "Quorvane.Bench"] },
+        { "Quorvane.Phone.Simulation", ["Quorvane.Platform.Tests", "Quorvane.Camera.Tests", "Quorvane.Bench"] },
+        { "Quorvane.App", ["Quorvane.App.Tests", "Quorvane.Bench"] },
+        { "quorvane", ["Quorvane.Desktop.Tests", "Quorvane.Bench"] },
+        { "Quorvane.ContentServer", ["Quorvane.ContentServer.Tests"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(InternalsGrants))]
+    public void A_projects_internals_are_seen_only_by_the_projects_of_its_grants_table(string project, string[] allowed)
+    {
+        var assembly = new[] { Engine, Phone, Media, Sdk, Simulation, App, Window, Server }.Single(a => a.GetName().Name == project);
+        var granted = assembly.GetCustomAttributes<System.Runtime.CompilerServices.InternalsVisibleToAttribute>()
             .Select(a => a.AssemblyName)
             .ToList();
 
-        Assert.DoesNotContain("Quorvane.Phone", granted);
-        Assert.DoesNotContain("Quorvane.Sdk", granted);
-        Assert.DoesNotContain("Quorvane.Media", granted);
-        Assert.DoesNotContain("Quorvane.Phone.Simulation", granted);
-        Assert.DoesNotContain("Quorvane.Desktop", granted);
-        Assert.DoesNotContain("Quorvane.App", granted);
+        Assert.Empty(granted.Except(allowed));
     }
 }

@@ -23,10 +23,10 @@ public sealed class LogFileTests : IDisposable
         second.OpenFile(path);
 
         // Long lines, so that a line written in pieces or at a stale offset would show.
-        const int linesEach = 2000;
+        const int LinesEach = 2000;
         void WriteAll(DebugLog log, char mark)
         {
-            for (var i = 0; i < linesEach; i++)
+            for (var i = 0; i < LinesEach; i++)
             {
                 log.Write(LogLevel.Info, Line(mark, i));
             }
@@ -38,10 +38,10 @@ public sealed class LogFileTests : IDisposable
 
         var lines = File.ReadAllLines(path);
         Assert.Equal("from an earlier run", lines[0]);
-        Assert.Equal(1 + (2 * linesEach), lines.Length);
-        var expected = Enumerable.Range(0, linesEach).SelectMany(i => new[] { Line('a', i), Line('b', i) }).ToHashSet();
+        Assert.Equal(1 + (2 * LinesEach), lines.Length);
+        var expected = Enumerable.Range(0, LinesEach).SelectMany(i => new[] { Line('a', i), Line('b', i) }).ToHashSet();
         Assert.All(lines.Skip(1), l => Assert.Contains(l, expected));
-        Assert.Equal(2 * linesEach, lines.Skip(1).Distinct().Count());
+        Assert.Equal(2 * LinesEach, lines.Skip(1).Distinct().Count());
     }
 
     [Fact]
@@ -97,9 +97,9 @@ public sealed class LogFileTests : IDisposable
     public void A_full_file_is_rotated_keeping_two_older_ones_even_with_two_writers()
     {
         var path = Path.Combine(_dir, "rotating.log");
-        const int rotateAt = 4000;
-        using var first = LogFile.Open(path, rotateAt, keep: 2);
-        using var second = LogFile.Open(path, rotateAt, keep: 2);
+        const int RotateAt = 4000;
+        using var first = LogFile.Open(path, RotateAt, keep: 2);
+        using var second = LogFile.Open(path, RotateAt, keep: 2);
 
         // About 2.5 files' worth in all: everything must still be there, once, in the three files.
         var written = new List<string>();
@@ -113,7 +113,7 @@ public sealed class LogFileTests : IDisposable
         Assert.False(File.Exists(path + ".3"));
         var files = new[] { path + ".2", path + ".1", path };
         Assert.All(files, f => Assert.True(File.Exists(f), f));
-        Assert.All(files[..2], f => Assert.InRange(new FileInfo(f).Length, rotateAt, rotateAt + 200));
+        Assert.All(files[..2], f => Assert.InRange(new FileInfo(f).Length, RotateAt, RotateAt + 200));
         var all = files.SelectMany(File.ReadAllLines).ToList();
         Assert.Equal(written.Order(StringComparer.Ordinal), all.Order(StringComparer.Ordinal));
 
@@ -124,7 +124,7 @@ public sealed class LogFileTests : IDisposable
         }
 
         Assert.False(File.Exists(path + ".3"));
-        Assert.True(new FileInfo(path).Length < rotateAt);
+        Assert.True(new FileInfo(path).Length < RotateAt);
         Assert.Equal("more 299", File.ReadLines(path).Last());
     }
 

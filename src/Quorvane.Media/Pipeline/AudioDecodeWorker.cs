@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 namespace Quorvane.Media;
 
 /// <summary>The part of <see cref="FfmpegAudioDecoder"/> its thread works on (see <see cref="VideoDecodeWorker"/> for why it is apart).</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The worker's own thread disposes its cancellation source as it ends; Stop only cancels it.")]
 internal sealed class AudioDecodeWorker
 {
     private const int ChunkFrames = 2048;

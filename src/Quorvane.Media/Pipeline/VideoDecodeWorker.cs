@@ -9,6 +9,7 @@ namespace Quorvane.Media;
 /// finalized, and its finalizer stops this worker. The pictures come from a
 /// <see cref="VideoFrameSource"/>: libavcodec in this process, or an ffmpeg process's pipe.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The worker's own thread disposes its cancellation source as it ends; Stop only cancels it.")]
 internal sealed class VideoDecodeWorker
 {
     // Frame times are sums of frame deltas on the consumer's side; this absorbs their rounding.

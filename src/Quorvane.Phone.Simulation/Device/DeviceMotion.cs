@@ -49,10 +49,10 @@ public sealed class DeviceMotion
     /// <summary>The attitude of a pose given by heading, pitch and roll in degrees (see <see cref="Attitude"/>).</summary>
     public static Quaternion AttitudeOf(float heading, float pitch, float roll)
     {
-        const float toRadians = MathF.PI / 180f;
-        var h = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -heading * toRadians);
-        var p = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * toRadians);
-        var r = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -roll * toRadians);
+        const float ToRadians = MathF.PI / 180f;
+        var h = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -heading * ToRadians);
+        var p = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * ToRadians);
+        var r = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -roll * ToRadians);
         return Quaternion.Normalize(h * p * r);
     }
 

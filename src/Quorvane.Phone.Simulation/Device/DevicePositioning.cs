@@ -57,10 +57,10 @@ public sealed class DevicePositioning
     /// </summary>
     public void MoveByMeters(double east, double north)
     {
-        const double toDegrees = 180.0 / Math.PI;
-        var latitude = Latitude + (north / WebMercator.EarthRadius * toDegrees);
+        const double ToDegrees = 180.0 / Math.PI;
+        var latitude = Latitude + (north / WebMercator.EarthRadius * ToDegrees);
         var cos = Math.Cos(Latitude * Math.PI / 180.0);
-        var longitude = Longitude + (east / (WebMercator.EarthRadius * Math.Max(cos, 1e-9)) * toDegrees);
+        var longitude = Longitude + (east / (WebMercator.EarthRadius * Math.Max(cos, 1e-9)) * ToDegrees);
         Latitude = Math.Clamp(latitude, -89.9, 89.9);
         Longitude = longitude > 180 ? longitude - 360 : longitude < -180 ? longitude + 360 : longitude;
         HasFix = true;

@@ -94,10 +94,10 @@ public sealed class SimulatedLocationService : ILocationService, IFramePoller
 
     private static double Haversine(double lat1, double lon1, double lat2, double lon2)
     {
-        const double r = 6371000;
+        const double EarthRadius = 6371000;
         var dLat = (lat2 - lat1) * Math.PI / 180;
         var dLon = (lon2 - lon1) * Math.PI / 180;
         var a = (Math.Sin(dLat / 2) * Math.Sin(dLat / 2)) + (Math.Cos(lat1 * Math.PI / 180) * Math.Cos(lat2 * Math.PI / 180) * Math.Sin(dLon / 2) * Math.Sin(dLon / 2));
-        return 2 * r * Math.Asin(Math.Min(1, Math.Sqrt(a)));
+        return 2 * EarthRadius * Math.Asin(Math.Min(1, Math.Sqrt(a)));
     }
 }

@@ -81,7 +81,7 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
         var fetch = new TileFetch(tile);
         if (RenderInline)
         {
-            Finish(fetch, SafeProduce(tile, CancellationToken.None).GetAwaiter().GetResult());
+            Finish(fetch, SafeProduceAsync(tile, CancellationToken.None).GetAwaiter().GetResult());
             return fetch;
         }
 
@@ -199,7 +199,7 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
             var token = _disposed.Token;
             _ = Task.Run(async () =>
             {
-                var result = await SafeProduce(tile, token).ConfigureAwait(false);
+                var result = await SafeProduceAsync(tile, token).ConfigureAwait(false);
                 _done.Enqueue((fetch, result));
                 lock (_done)
                 {
@@ -213,7 +213,7 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
         }
     }
 
-    private async Task<TileResult> SafeProduce(TileId tile, CancellationToken cancellation)
+    private async Task<TileResult> SafeProduceAsync(TileId tile, CancellationToken cancellation)
     {
         try
         {
