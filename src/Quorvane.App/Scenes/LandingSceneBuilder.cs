@@ -12,6 +12,7 @@ using Quorvane.Engine.UI;
 using Quorvane.Phone.Localization;
 using Quorvane.Phone.Permissions;
 using Quorvane.Phone.Sensors;
+using Quorvane.Sdk.Android;
 
 namespace Quorvane.App.Scenes;
 
@@ -100,12 +101,14 @@ internal static class LandingSceneBuilder
         var cameraActions = cameraPopup.Attach<CameraPopupActions>();
         cameraActions.popup = cameraPopup;
         cameraActions.closePopup = closer;
+        cameraActions.Java = services.Find<JavaBridge>();
         PopupButton(cameraPopup, "CameraSettingsButton", "Open settings", "camera.settings", 0, cameraActions.ViewSettings);
         PopupButton(cameraPopup, "CameraCloseButton", "Close", "popup.close", 1, cameraActions.closeCameraPopup, secondary: true);
 
         var locationActions = locationPopup.Attach<LocationPopupActions>();
         locationActions.popup = locationPopup;
         locationActions.closePopup = closer;
+        locationActions.Java = cameraActions.Java;
         PopupButton(locationPopup, "LocationArtworksButton", "View the artworks", "location.artworks", 0, locationActions.ViewArtworks);
         PopupButton(locationPopup, "LocationSettingsButton", "Open settings", "location.settings", 1, locationActions.ViewSettings);
         PopupButton(locationPopup, "LocationCloseButton", "Close", "popup.close", 2, locationActions.closeLocationPopup, secondary: true);

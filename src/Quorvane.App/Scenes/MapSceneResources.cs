@@ -52,7 +52,7 @@ internal sealed class MapSceneResources : IDisposable
                 UserAgent = settings.UserAgent,
                 MemoryTiles = settings.MemoryTiles,
                 RenderInline = false,
-            });
+            }, log: runtime.Log);
         }
         else
         {
@@ -60,15 +60,11 @@ internal sealed class MapSceneResources : IDisposable
                 SiteMapStyle.Renderer(site.MapFeatures),
                 settings.TilePixels,
                 settings.CacheOfflineTilesOnDisk ? cacheFolder : null,
-                settings.MemoryTiles)
+                settings.MemoryTiles,
+                runtime.Log)
             {
                 RenderInline = settings.RenderInline,
             };
-        }
-
-        if (tiles is BackgroundTileSource background)
-        {
-            background.Warn = warning => runtime.Log.Write(LogLevel.Warning, warning);
         }
 
         var resources = new MapSceneResources(site, tiles);

@@ -5,6 +5,7 @@ using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
+using Quorvane.Sdk.Android;
 
 namespace Quorvane.App.Scenes;
 
@@ -39,6 +40,7 @@ internal static class SavePhotoSceneBuilder
         sprite.saveImage = photo;
 
         var save = canvas.Attach<SavePhoto.Scripts.SavePhoto>();
+        save.Java = scene.Runtime.Services.Find<JavaBridge>();
         var saveButton = SceneKit.LocalizeText(SceneKit.Button(canvas, "SaveButton", "Save to gallery", new Vector2(0.5f, 0f), new Vector2(150, 150), new Vector2(720, 140), save.OnClick), "savephoto.save");
         // Room for the longest language's label ("Enregistrer dans la galerie") on one line.
         saveButton.SceneObject.FindChild("Text")!.Find<TextLabel>()!.FontSize = 46;

@@ -22,7 +22,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
     private readonly Runtime? _owner;
 
     /// <param name="audio">Opens the sound output of each video.</param>
-    /// <param name="runtime">The runtime whose real-time work keeps the decoder fed; none takes the current one when a video opens.</param>
+    /// <param name="runtime">The runtime of the player: its real-time work keeps the decoder fed (without one only the player's frames do).</param>
     public FfmpegVideoBackend(Func<IAudioOutput?> audio, Runtime? runtime = null)
     {
         _audio = audio;
@@ -66,7 +66,7 @@ public sealed class FfmpegVideoBackend : IVideoBackend, IRealTimeWork
         _texture = null;
         FramesShown = 0;
         _playback = VideoPlayback.Open(url, _audio());
-        _runtime = _owner ?? Runtime.CurrentOrNull;
+        _runtime = _owner;
         _runtime?.RealTimeWork.Add(this);
     }
 

@@ -3,8 +3,8 @@ namespace Quorvane.Sdk.Android;
 /// <summary>A reference to a Java class: its static fields and static methods.</summary>
 public sealed class JavaClassHandle : JavaObjectHandle
 {
-    public JavaClassHandle(string className)
-        : base(Vm(), className, null, null)
+    public JavaClassHandle(JavaBridge bridge, string className)
+        : base(bridge, className, null, null)
     {
     }
 

@@ -1,5 +1,3 @@
-using Quorvane.Engine.Core;
-
 namespace Quorvane.Sdk.Android;
 
 /// <summary>
@@ -12,9 +10,9 @@ public class JavaObjectHandle : IDisposable
     private readonly JavaBridge _vm;
     private bool _released;
 
-    /// <summary>Constructs a Java object of the class with these constructor arguments.</summary>
-    public JavaObjectHandle(string className, params object?[] args)
-        : this(Vm(), className, null, args)
+    /// <summary>Constructs a Java object of the class with these constructor arguments, on the phone's Java side behind <paramref name="bridge"/>.</summary>
+    public JavaObjectHandle(JavaBridge bridge, string className, params object?[] args)
+        : this(bridge, className, null, args)
     {
     }
 
@@ -61,8 +59,6 @@ public class JavaObjectHandle : IDisposable
         _vm.ReleaseReference();
         GC.SuppressFinalize(this);
     }
-
-    private protected static JavaBridge Vm() => Runtime.Current.Services.Get<JavaBridge>();
 
     private protected static object?[] Unwrap(object?[] args)
     {

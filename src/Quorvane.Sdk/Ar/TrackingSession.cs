@@ -12,9 +12,6 @@ public sealed class TrackingSession : Component
 {
     private IArRuntime? _ar;
 
-    /// <summary>The device's tracking state (<see cref="TrackingState.None"/> without an AR service).</summary>
-    public static TrackingState CurrentState => Runtime.CurrentOrNull?.Services.Find<IArRuntime>()?.State ?? TrackingState.None;
-
     /// <summary>This session's view of the tracking state.</summary>
     public TrackingState State => _ar?.State ?? TrackingState.None;
 

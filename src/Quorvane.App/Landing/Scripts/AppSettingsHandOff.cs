@@ -19,9 +19,19 @@ public static class AppSettingsHandOff
     /// <summary>The app's activity host class on the phone's Java side; the host gives it to the simulated phone.</summary>
     public const string ActivityHostClass = "org.quorvane.app.ActivityHost";
 
-    /// <summary>Opens the settings page; a failure goes to <paramref name="log"/>, the calling component's.</summary>
-    public static void GoToSettings(DebugLog log)
+    /// <summary>
+    /// Opens the settings page through the phone's Java side behind <paramref name="bridge"/> (the
+    /// one the scene's builder gave the caller); a failure goes to <paramref name="log"/>, the
+    /// calling component's.
+    /// </summary>
+    public static void GoToSettings(JavaBridge? bridge, DebugLog log)
     {
+        if (bridge is null)
+        {
+            log.Error("GoToSettings failed: the phone has no Java side to ask");
+            return;
+        }
+
         JavaClassHandle? playerClass = null;
         JavaObjectHandle? activity = null;
         JavaClassHandle? uriClass = null;
@@ -29,12 +39,12 @@ public static class AppSettingsHandOff
         JavaObjectHandle? intent = null;
         try
         {
-            playerClass = new JavaClassHandle(ActivityHostClass);
+            playerClass = new JavaClassHandle(bridge, ActivityHostClass);
             activity = playerClass.ReadStaticField<JavaObjectHandle>("activity");
             var packageName = activity.Invoke<string>("getPackageName");
-            uriClass = new JavaClassHandle("android.net.Uri");
+            uriClass = new JavaClassHandle(bridge, "android.net.Uri");
             uri = uriClass.InvokeStatic<JavaObjectHandle>("fromParts", "package", packageName, null);
-            intent = new JavaObjectHandle("android.content.Intent", Action, uri);
+            intent = new JavaObjectHandle(bridge, "android.content.Intent", Action, uri);
             intent.Invoke("addCategory", Category);
             intent.Invoke("setFlags", FlagActivityNewTask);
             activity.Invoke("startActivity", intent);

@@ -10,5 +10,5 @@ public sealed class CameraPopupActions : PopupActions
 
     public void closeCameraPopup() => CloseAndHide();
 
-    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Log);
+    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Java, Log);
 }

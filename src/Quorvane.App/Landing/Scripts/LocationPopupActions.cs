@@ -15,7 +15,7 @@ public sealed class LocationPopupActions : PopupActions
 
     public void closeLocationPopup() => CloseAndHide();
 
-    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Log);
+    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Java, Log);
 
     protected override void OnCreated()
     {

@@ -1,5 +1,6 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
+using Quorvane.Sdk.Android;
 
 namespace Quorvane.App.Landing.Scripts;
 
@@ -15,6 +16,9 @@ public abstract class PopupActions : Component
     public SceneObject? closePopup { get; set; }
 
     public ClosePopupController? closePopupController { get; set; }
+
+    /// <summary>The phone's Java side, for the settings page (given by the scene's builder).</summary>
+    public JavaBridge? Java { get; set; }
 
     protected override void OnCreated() => closePopupController = closePopup?.Find<ClosePopupController>();
 

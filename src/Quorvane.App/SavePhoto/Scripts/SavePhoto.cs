@@ -8,6 +8,7 @@ using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Sequences;
 using Quorvane.Engine.UI;
 using Quorvane.Phone.Gallery;
+using Quorvane.Sdk.Android;
 
 namespace Quorvane.App.SavePhoto.Scripts;
 
@@ -97,8 +98,11 @@ public sealed class SavePhoto : Component
         StartSequence(ClosePopupSequence, ClosePopupThenLeave());
     }
 
+    /// <summary>The phone's Java side, for the settings page (given by the scene's builder).</summary>
+    public JavaBridge? Java { get; set; }
+
     /// <summary>The popup's settings button: the app's page in the phone's settings.</summary>
-    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Log);
+    public void GoToSettings() => AppSettingsHandOff.GoToSettings(Java, Log);
 
     protected override void OnFirstFrame() => _photo = GlobalVariable.Instance.textureToUse;
 

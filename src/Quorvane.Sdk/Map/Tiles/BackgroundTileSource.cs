@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Quorvane.Engine.Logging;
 using Quorvane.Engine.Rendering;
 
 namespace Quorvane.Sdk.Map;
@@ -22,11 +23,13 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
     private int _inFlight;
     private TaskCompletionSource _idle = NewIdle(completed: true);
 
-    /// <summary>Where a failed tile is reported (once per distinct error); the builder hands in its runtime's log.</summary>
-    public Action<string>? Warn { get; set; }
+    private readonly DebugLog? _log;
 
-    protected BackgroundTileSource(int memoryTiles)
+    /// <param name="memoryTiles">How many finished tiles stay in memory.</param>
+    /// <param name="log">Where a failed tile is reported (once per distinct error): the log of the runtime that shows the map.</param>
+    protected BackgroundTileSource(int memoryTiles, DebugLog? log)
     {
+        _log = log;
         _memory = new TileLruCache<TileFetch>(memoryTiles);
         _memory.Evicted += (_, fetch) => TextureEvicted?.Invoke(fetch.Texture);
     }
@@ -242,14 +245,7 @@ public abstract class BackgroundTileSource : IMapTileSource, Engine.Core.IRealTi
             if (_loggedErrors.Count < 32 && _loggedErrors.Add(error))
             {
                 var warning = $"{Name}: tile {fetch.Tile}: {error}";
-                if (Warn is { } warn)
-                {
-                    warn(warning);
-                }
-                else
-                {
-                    Quorvane.Engine.Core.Runtime.CurrentOrNull?.Log.Write(Quorvane.Engine.Logging.LogLevel.Warning, warning);
-                }
+                _log?.Write(LogLevel.Warning, warning);
             }
 
             TileFailed?.Invoke(fetch.Tile, error);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Quorvane.Engine.Logging;
 using Quorvane.Media.Pictures;
 
 namespace Quorvane.Sdk.Map;
@@ -22,8 +23,8 @@ public sealed class RasterTileSource : BackgroundTileSource
     private int _subdomain;
     private int _downloads;
 
-    public RasterTileSource(MapTileSettings settings, HttpMessageHandler? handler = null)
-        : base(settings?.MemoryTiles ?? 96)
+    public RasterTileSource(MapTileSettings settings, HttpMessageHandler? handler = null, DebugLog? log = null)
+        : base(settings?.MemoryTiles ?? 96, log)
     {
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
         UrlTemplate = CheckTemplate(settings.UrlTemplate);

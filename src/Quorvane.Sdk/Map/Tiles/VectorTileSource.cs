@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quorvane.Engine.Logging;
 using Quorvane.Media.Pictures;
 
 namespace Quorvane.Sdk.Map;
@@ -13,8 +14,8 @@ public sealed class VectorTileSource : BackgroundTileSource
 {
     private int _diskHits;
 
-    public VectorTileSource(VectorTileRenderer renderer, int tilePixels = 512, string? diskCacheFolder = null, int memoryTiles = 96)
-        : base(memoryTiles)
+    public VectorTileSource(VectorTileRenderer renderer, int tilePixels = 512, string? diskCacheFolder = null, int memoryTiles = 96, DebugLog? log = null)
+        : base(memoryTiles, log)
     {
         Renderer = renderer ?? throw new ArgumentNullException(nameof(renderer));
         ArgumentOutOfRangeException.ThrowIfLessThan(tilePixels, 16);

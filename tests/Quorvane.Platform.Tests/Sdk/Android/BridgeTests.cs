@@ -11,11 +11,11 @@ public sealed class BridgeTests
     {
         using var phone = new PhoneFixture();
         var vm = phone.Device.Java;
-        using (var player = new JavaClassHandle(phone.Device.Java.ActivityHostClass))
+        using (var player = new JavaClassHandle(phone.Device.Java, phone.Device.Java.ActivityHostClass))
         using (var activity = player.ReadStaticField<JavaObjectHandle>("activity"))
-        using (var uriClass = new JavaClassHandle(JavaBridge.UriClass))
+        using (var uriClass = new JavaClassHandle(phone.Device.Java, JavaBridge.UriClass))
         using (var uri = uriClass.InvokeStatic<JavaObjectHandle>("fromParts", "package", activity.Invoke<string>("getPackageName"), null))
-        using (var intent = new JavaObjectHandle(JavaBridge.IntentClass, "android.settings.APPLICATION_DETAILS_SETTINGS", uri))
+        using (var intent = new JavaObjectHandle(phone.Device.Java, JavaBridge.IntentClass, "android.settings.APPLICATION_DETAILS_SETTINGS", uri))
         {
             Assert.Equal("package:" + phone.Runtime.App.PackageId, uri.Invoke<string>("toString"));
             using var same = intent.Invoke<JavaObjectHandle>("addCategory", "android.intent.category.DEFAULT");
@@ -39,10 +39,10 @@ public sealed class BridgeTests
     {
         using var phone = new PhoneFixture();
         var parts = data.Split(':');
-        using var uriClass = new JavaClassHandle(JavaBridge.UriClass);
+        using var uriClass = new JavaClassHandle(phone.Device.Java, JavaBridge.UriClass);
         using var uri = uriClass.InvokeStatic<JavaObjectHandle>("fromParts", parts[0], parts[1], null);
-        using var intent = new JavaObjectHandle(JavaBridge.IntentClass, action, uri);
-        using var player = new JavaClassHandle(phone.Device.Java.ActivityHostClass);
+        using var intent = new JavaObjectHandle(phone.Device.Java, JavaBridge.IntentClass, action, uri);
+        using var player = new JavaClassHandle(phone.Device.Java, phone.Device.Java.ActivityHostClass);
         using var activity = player.ReadStaticField<JavaObjectHandle>("activity");
 
         var e = Assert.Throws<JavaCallException>(() => activity.Invoke("startActivity", intent));
@@ -55,11 +55,11 @@ public sealed class BridgeTests
     public void Unknown_classes_fields_and_methods_fail_like_java_and_leak_nothing()
     {
         using var phone = new PhoneFixture();
-        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaClassHandle("com.example.Missing")).Message, StringComparison.Ordinal);
-        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaObjectHandle("com.example.Missing")).Message, StringComparison.Ordinal);
-        using var player = new JavaClassHandle(phone.Device.Java.ActivityHostClass);
+        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaClassHandle(phone.Device.Java, "com.example.Missing")).Message, StringComparison.Ordinal);
+        Assert.StartsWith("java.lang.ClassNotFoundException", Assert.Throws<JavaCallException>(() => new JavaObjectHandle(phone.Device.Java, "com.example.Missing")).Message, StringComparison.Ordinal);
+        using var player = new JavaClassHandle(phone.Device.Java, phone.Device.Java.ActivityHostClass);
         Assert.StartsWith("java.lang.NoSuchFieldError", Assert.Throws<JavaCallException>(() => player.ReadStaticField<JavaObjectHandle>("nothing")).Message, StringComparison.Ordinal);
-        using var uriClass = new JavaClassHandle(JavaBridge.UriClass);
+        using var uriClass = new JavaClassHandle(phone.Device.Java, JavaBridge.UriClass);
         Assert.StartsWith("java.lang.NoSuchMethodError", Assert.Throws<JavaCallException>(() => uriClass.InvokeStatic<JavaObjectHandle>("parse", "x")).Message, StringComparison.Ordinal);
         Assert.StartsWith("java.lang.NullPointerException", Assert.Throws<JavaCallException>(() => uriClass.InvokeStatic<JavaObjectHandle>("fromParts", null, "x", null)).Message, StringComparison.Ordinal);
         Assert.Equal(2, phone.Device.Java.LiveReferences);
@@ -69,7 +69,7 @@ public sealed class BridgeTests
     public void A_released_reference_cannot_be_used_and_releasing_twice_counts_once()
     {
         using var phone = new PhoneFixture();
-        var player = new JavaClassHandle(phone.Device.Java.ActivityHostClass);
+        var player = new JavaClassHandle(phone.Device.Java, phone.Device.Java.ActivityHostClass);
         var activity = player.ReadStaticField<JavaObjectHandle>("activity");
         activity.Dispose();
         activity.Dispose();

@@ -58,7 +58,7 @@ public sealed class ArFrameworkTests : IDisposable
 
         _world.Device.Ar.Override = TrackingOverride.Limited;
         _world.Step();
-        Assert.Equal(TrackingState.Limited, TrackingSession.CurrentState);
+        Assert.Equal(TrackingState.Limited, _session.State);
 
         _world.Device.Ar.Override = TrackingOverride.Lost;
         _world.Step();
