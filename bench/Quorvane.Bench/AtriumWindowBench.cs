@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quorvane.App.Atrium.Scripts;
 using Quorvane.App.Common.Scripts;
+using Quorvane.App.Offsite.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.Desktop;
 using Quorvane.Desktop.Hosting;
@@ -12,15 +13,19 @@ using Quorvane.Sdk.Ar;
 namespace Quorvane.Bench;
 
 /// <summary>
-/// The atrium's window frame beside the landing screen's, in one run of the real window (run it
+/// The AR scenes' window frames beside the landing screen's, in one run of the real window (run it
 /// under Xvfb): the landing screen idle, then "VODovozo" with the phone before the ground floor's
-/// marker and its LED sign scrolling (surroundings, LED text, LED effect, bloom, compositing, UI),
-/// then the same with a camera source instead of the virtual surroundings: the atrium's tour clip
-/// as the camera (its pictures uploaded, the markers looked for in each, the sign over the ground
-/// floor's marker; the clip is made first unless --camera-clip names it).
+/// marker and its LED sign scrolling (LED text, LED camera and its LED panel effect, UI over the
+/// camera image), then the same with a camera source instead of the virtual surroundings: the
+/// atrium's tour clip as the camera (its pictures uploaded, the markers looked for in each, the sign
+/// over the ground floor's marker; the clip is made first unless --camera-clip names it), then
+/// "RUDororud" on the virtual surroundings again with its texts moving over the square (text and
+/// mirror layers and their composite over the camera image).
 /// Each phase is warmed up, then measured for a number of seconds; a frame's time is the window's
-/// work for it (app frame, phone screen and panel drawn, buffers swapped). "--full-resolution"
-/// renders every frame at the phone's 1080 × 2340 instead of the size the window shows it at.
+/// work for it (app frame, phone screen and panel drawn, buffers swapped), and beside it the
+/// process's processor time per frame (every thread, the software renderer's too), which a machine
+/// loaded by other work stretches less than the wall clock. "--full-resolution" renders every frame
+/// at the phone's 1080 × 2340 instead of the size the window shows it at.
 /// </summary>
 internal static class AtriumWindowBench
 {
@@ -48,9 +53,21 @@ internal static class AtriumWindowBench
         using var window = WindowHosting.ForHost(host, new DesktopWindowOptions { RenderScale = full ? 1f : null });
 
         var phases = new List<(string Name, List<double> Samples)>();
+        var cpu = new List<double>();
         var frameStart = 0L;
         List<double>? measuring = null;
-        var steps = Script(host, seconds, phases, s => measuring = s, cameraClip).GetEnumerator();
+        var cpuStart = TimeSpan.Zero;
+        var steps = Script(host, seconds, phases, s =>
+        {
+            var now = Process.GetCurrentProcess().TotalProcessorTime;
+            if (s is null && measuring is not null)
+            {
+                cpu.Add((now - cpuStart).TotalMilliseconds / Math.Max(1, measuring.Count));
+            }
+
+            cpuStart = now;
+            measuring = s;
+        }, cameraClip).GetEnumerator();
         window.BeforeFrame = () =>
         {
             frameStart = Stopwatch.GetTimestamp();
@@ -60,19 +77,24 @@ internal static class AtriumWindowBench
         window.Run();
 
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine($"| run ({(full ? "every frame at 1080 × 2340" : "at the window's scale")}) | frames | frame time p50 | p99 |");
-        Console.WriteLine("|---|---:|---:|---:|");
-        foreach (var (name, samples) in phases)
+        Console.WriteLine($"| run ({(full ? "every frame at 1080 × 2340" : "at the window's scale")}) | frames | frame time p50 | p99 | processor time per frame |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
+        for (var i = 0; i < phases.Count; i++)
         {
-            Console.WriteLine(string.Create(ci, $"| {name}, {seconds:0} s | {samples.Count} | {Percentile(samples, 50):0.00} ms | {Percentile(samples, 99):0.00} ms |"));
+            var (name, samples) = phases[i];
+            var perFrame = i < cpu.Count ? cpu[i] : double.NaN;
+            Console.WriteLine(string.Create(ci, $"| {name}, {seconds:0} s | {samples.Count} | {Percentile(samples, 50):0.00} ms | {Percentile(samples, 99):0.00} ms | {perFrame:0.00} ms |"));
         }
 
-        if (phases.Count >= 2 && phases[0].Samples.Count > 0)
+        foreach (var (i, scene) in new[] { (1, "atrium"), (3, "off-site") })
         {
-            Console.WriteLine(string.Create(ci, $"ratio of the medians (atrium / landing): {Percentile(phases[1].Samples, 50) / Percentile(phases[0].Samples, 50):0.00}"));
+            if (phases.Count > i && phases[0].Samples.Count > 0 && cpu.Count > i)
+            {
+                Console.WriteLine(string.Create(ci, $"ratio to the landing screen ({scene}): medians {Percentile(phases[i].Samples, 50) / Percentile(phases[0].Samples, 50):0.00}, processor time {cpu[i] / cpu[0]:0.00}"));
+            }
         }
 
-        if (phases.Count == 3 && phases[1].Samples.Count > 0)
+        if (phases.Count >= 3 && phases[1].Samples.Count > 0)
         {
             Console.WriteLine(string.Create(ci, $"ratio of the medians (atrium through the camera / on the virtual surroundings): {Percentile(phases[2].Samples, 50) / Percentile(phases[1].Samples, 50):0.00}"));
             if (host.Device.Ar.RealCamera?.Feed is { } feed)
@@ -95,7 +117,7 @@ internal static class AtriumWindowBench
             }
         }
 
-        return phases.Count == 3 ? 0 : 1;
+        return phases.Count == 4 ? 0 : 1;
     }
 
     private static IEnumerable<bool> Script(AppHost host, double seconds, List<(string, List<double>)> phases, Action<List<double>?> measure, string cameraClip)
@@ -137,6 +159,26 @@ internal static class AtriumWindowBench
         }
 
         foreach (var f in Measure("atrium through a camera (the tour clip, 1280 × 720 at 15 pictures a second), the sign over its marker", runtime, seconds, phases, measure))
+        {
+            yield return f;
+        }
+
+        // The off-site scene on the virtual surroundings, as on a later visit (no tap popup): the
+        // texts start once tracking is ready.
+        host.Device.Ar.UseCamera(ArCameraChoice.Virtual);
+        GlobalVariable.Instance.offsiteFirstTime = false;
+        runtime.Scenes.Load(SceneNames.Offsite);
+        foreach (var f in WaitUntil(() => runtime.Scenes.ActiveScene?.Name == SceneNames.Offsite, 10))
+        {
+            yield return f;
+        }
+
+        foreach (var f in WaitUntil(() => runtime.Scenes.FindComponent<TextManager>() is { } texts && texts.textMesh[0].Color.A > 0, 10))
+        {
+            yield return f;
+        }
+
+        foreach (var f in Measure("off-site, the texts moving over the square", runtime, seconds, phases, measure))
         {
             yield return f;
         }

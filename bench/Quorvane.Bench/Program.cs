@@ -27,10 +27,10 @@ internal static class Program
                                       a photo's JPEG encoding against cjpeg, and the window's frames
                                       around a capture and a save (the window part under Xvfb; about 25 s)
           --atrium-window [--full-resolution] [--camera-clip FILE]
-                                      the atrium's window frame beside the landing screen's, and through a
-                                      camera source (the tour clip, made first unless given) beside the
-                                      virtual surroundings, in one run (under Xvfb, about 35 s, and 45 s
-                                      more to make the clip)
+                                      the atrium's and the off-site scene's window frames beside the landing
+                                      screen's, and the atrium through a camera source (the tour clip, made
+                                      first unless given) beside the virtual surroundings, in one run (under
+                                      Xvfb, about 45 s, and 45 s more to make the clip)
           --tracking [--clip FILE] [--rounds N] [--threads N]
                                       the marker tracker's time per 1280 x 720 frame of the atrium's
                                       tracking clip (made first when no --clip; see docs/ar.md; about 1.5 min)
@@ -46,7 +46,7 @@ internal static class Program
     /// <summary>
     /// Without arguments lists the benchmarks and how to run each; --filter runs BenchmarkDotNet's,
     /// --download the whole-download measurement, --decode the video decode throughput and real-time
-    /// playback, --photo the photo's encoding and save, --atrium-window the atrium's window frame.
+    /// playback, --photo the photo's encoding and save, --atrium-window the AR scenes' window frames.
     /// </summary>
     private static int Main(string[] args)
     {
@@ -62,7 +62,7 @@ internal static class Program
         var photo = new Option<bool>("--photo") { Description = "Measure a photo's JPEG encoding against cjpeg and the window's frames around a save." };
         var encode = new Option<bool>("--encode") { Description = "With --photo: only the encoding." };
         var inWindow = new Option<bool>("--window") { Description = "With --photo: only the window's frames (under Xvfb)." };
-        var atrium = new Option<bool>("--atrium-window") { Description = "Measure the atrium's window frame beside the landing screen's (under Xvfb)." };
+        var atrium = new Option<bool>("--atrium-window") { Description = "Measure the atrium's and the off-site scene's window frames beside the landing screen's (under Xvfb)." };
         var tracking = new Option<bool>("--tracking") { Description = "Measure the marker tracker's time per frame of the atrium's tracking clip." };
         var threads = CommandLineGrammar.Int("--threads", "N", "With --tracking: OpenCV's worker threads (default: its own choice).", 1, 64, 0);
         var fullResolution = new Option<bool>("--full-resolution") { Description = "With --atrium-window: every frame at 1080 x 2340." };

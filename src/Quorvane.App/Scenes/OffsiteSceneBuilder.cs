@@ -64,7 +64,7 @@ internal static class OffsiteSceneBuilder
         var h = Math.Max(1, screen.Height / 2);
         var textCamera = LayerCamera(arCamera.SceneObject.NewChild("Text Camera"), TextLayer, new RenderTexture(w, h) { Name = "Text layer" }, -1);
         var mirrorObject = scene.NewObject("Mirror Camera");
-        var mirrorCamera = LayerCamera(mirrorObject, ReflectionLayer, new RenderTexture(w, h) { Name = "Mirror reflection" }, -2);
+        var mirrorCamera = LayerCamera(mirrorObject, ReflectionLayer, new RenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2)) { Name = "Mirror reflection" }, -2);
         var reflection = mirrorObject.Attach<PlanarReflection>();
         reflection.source = arCamera;
         reflection.plane = mirrorPlane.Transform;

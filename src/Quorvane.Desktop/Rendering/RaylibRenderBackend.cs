@@ -105,6 +105,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public bool SupportsShader(string name) => _context.Shaders.Has(name);
 
+    public (int Width, int Height) RenderSizeOf(RenderTexture texture) => _context.Targets.SizeOf(texture);
+
     /// <summary>Draws the phone screen into the window at <paramref name="dest"/> (window pixels), filtered when shrunk.</summary>
     public void DrawScreen(PanelRect dest) => ScreenPresenter.DrawScreen(_context, dest);
 

@@ -127,11 +127,22 @@ internal sealed class WorldPass
             }
 
             // The camera draws into a temporary image; each post-process reads the last one's
-            // output and writes the next temporary, the last one the camera's destination.
+            // output and writes the next temporary, the last one the camera's destination. A camera
+            // that shows nothing but its background picture (the AR camera image under the texts)
+            // hands that picture to its first post-process as it is: a full-screen copy less.
             var (w, h) = targets.SizeOf(destination);
-            var source = targets.Temporary(w, h, 0);
-            DrawWorld(camera, targets.Resolve(source));
-            source.MarkRendered();
+            RenderTexture source;
+            if (BackgroundAlone(camera, w, h) is { } background)
+            {
+                source = background;
+            }
+            else
+            {
+                source = targets.Temporary(w, h, 0);
+                DrawWorld(camera, targets.Resolve(source));
+                source.MarkRendered();
+            }
+
             Rendered(camera);
             for (var i = 0; i < posts.Count; i++)
             {
@@ -170,6 +181,42 @@ internal sealed class WorldPass
             root.FindAllBelow(_renderers);
             root.FindAllBelow(_texts);
         }
+    }
+
+    /// <summary>
+    /// The camera's background picture when it would be all the camera draws: a render texture of
+    /// the destination's shape (so no crop), and no mesh or text in the camera's layers. Null otherwise.
+    /// </summary>
+    private RenderTexture? BackgroundAlone(Camera camera, int w, int h)
+    {
+        if (camera.BackgroundTexture is not RenderTexture background || camera.Background == CameraBackground.KeepAll)
+        {
+            return null;
+        }
+
+        var (bw, bh) = _context.Targets.SizeOf(background);
+        if (bw <= 0 || bh <= 0 || MathF.Abs(((float)bw / bh) - ((float)w / h)) > 0.5f / Math.Min(bh, h))
+        {
+            return null;
+        }
+
+        foreach (var r in _renderers)
+        {
+            if (r.IsLive && r.Material is not null && InMask(camera, r.Layer))
+            {
+                return null;
+            }
+        }
+
+        foreach (var t in _texts)
+        {
+            if (t.IsLive && !string.IsNullOrEmpty(t.Text) && t.Color.A > 0 && InMask(camera, t.Layer))
+            {
+                return null;
+            }
+        }
+
+        return background;
     }
 
     private static bool HasPostProcess(Camera camera)

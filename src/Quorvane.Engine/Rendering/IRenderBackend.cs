@@ -31,6 +31,9 @@ public interface IRenderBackend
         camera.NotifyRendered();
     }
 
+    /// <summary>The size, in pixels, a render texture is drawn at now (the screen's follows the window's scale).</summary>
+    (int Width, int Height) RenderSizeOf(RenderTexture texture) => (texture.Width, texture.Height);
+
     /// <summary>Frees what the backend keeps for textures the app no longer holds (its GPU copies); after a reclaim.</summary>
     void ReleaseUnused()
     {

@@ -52,6 +52,14 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     private string? _reportedError;
     private long _reportedPictures;
 
+    // The pose and lens the camera image was last rendered for; a still phone sees the same
+    // picture, so the surroundings are rendered again only when one of them changes.
+    private bool _imageCurrent;
+    private Vector3 _imagePosition;
+    private Quaternion _imageRotation;
+    private float _imageFieldOfView;
+    private IRenderBackend? _imageRenderer;
+
     internal ArSimulation(SimulatedDevice device)
     {
         _device = device;
@@ -97,6 +105,9 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     public Texture? CameraImage => _camera is not null ? _camera.Image : Environment is null ? null : _image;
 
     public int ResetCount { get; private set; }
+
+    /// <summary>How many times the surroundings have been rendered into the camera image (once per change of the phone's pose, its lens or the surroundings).</summary>
+    public long CameraImageRenders { get; private set; }
 
     public Vector3 CameraPosition { get; private set; }
 
@@ -196,6 +207,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         _world?.Dispose();
         _world = null;
         _worldCamera = null;
+        _imageCurrent = false;
         Environment = environment;
         if (environment is not null)
         {
@@ -376,10 +388,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
         if (_worldCamera is not null && _listeners.Count > 0 && _camera is null)
         {
-            _worldCamera.FieldOfView = FieldOfView;
-            _worldCamera.Transform.LocalPosition = _device.ArPosition;
-            _worldCamera.Transform.LocalRotation = CameraRotationFromAttitude(_device.Attitude);
-            runtime.Renderer.RenderCamera(_world!, _worldCamera);
+            RenderCameraImage(runtime);
         }
 
         Snapshot();
@@ -388,6 +397,9 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
             _snapshot[i].OnArFrame(this);
         }
     }
+
+    /// <summary>Has the camera image rendered again at the next frame (something in the surroundings changed).</summary>
+    public void SurroundingsChanged() => _imageCurrent = false;
 
     public void Dispose()
     {
@@ -512,6 +524,27 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
 
         _sceneOfEnvironment = scene.Name;
         Use(factory());
+    }
+
+    private void RenderCameraImage(Runtime runtime)
+    {
+        var position = _device.ArPosition;
+        var rotation = CameraRotationFromAttitude(_device.Attitude);
+        if (_imageCurrent && position == _imagePosition && rotation == _imageRotation && FieldOfView == _imageFieldOfView && ReferenceEquals(runtime.Renderer, _imageRenderer))
+        {
+            return;
+        }
+
+        _worldCamera!.FieldOfView = FieldOfView;
+        _worldCamera.Transform.LocalPosition = position;
+        _worldCamera.Transform.LocalRotation = rotation;
+        runtime.Renderer.RenderCamera(_world!, _worldCamera);
+        CameraImageRenders++;
+        _imageCurrent = true;
+        _imagePosition = position;
+        _imageRotation = rotation;
+        _imageFieldOfView = FieldOfView;
+        _imageRenderer = runtime.Renderer;
     }
 
     private bool InImage(Vector3 point, Vector3 eye, Quaternion look)

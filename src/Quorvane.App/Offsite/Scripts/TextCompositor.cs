@@ -55,7 +55,9 @@ public sealed class TextCompositor : Component, ICameraEffect
                 }
             }
 
-            pair = (new RenderTexture(w, h) { Name = "Text layer" }, new RenderTexture(w, h) { Name = "Mirror reflection" });
+            // The reflection lies on the tinted water at six tenths of its strength: half the
+            // text layer's size each way shows it as well, for a quarter of the pixels.
+            pair = (new RenderTexture(w, h) { Name = "Text layer" }, new RenderTexture(Math.Max(1, w / 2), Math.Max(1, h / 2)) { Name = "Mirror reflection" });
             _layers[(w, h)] = pair;
         }
 
@@ -74,11 +76,13 @@ public sealed class TextCompositor : Component, ICameraEffect
             return;
         }
 
-        // The layers are rendered at the size the AR camera renders at (the window's scale, or the
-        // full screen for a capture); when that changes they are rendered again now, at the new size.
-        if (textCamera?.RenderTarget is { } current && (current.Width != source.Width || current.Height != source.Height))
+        // The layers are rendered at the size the AR camera's picture is drawn at (the window's
+        // scale, or the full screen for a capture); when that changes they are rendered again now,
+        // at the new size.
+        var (w, h) = Runtime.Renderer.RenderSizeOf(destination);
+        if (textCamera?.RenderTarget is { } current && (current.Width != w || current.Height != h))
         {
-            UseLayers(source.Width, source.Height);
+            UseLayers(w, h);
             mirrorCamera?.Render();
             textCamera.Render();
         }

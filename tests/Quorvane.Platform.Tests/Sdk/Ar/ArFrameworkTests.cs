@@ -199,6 +199,54 @@ public sealed class ArFrameworkTests : IDisposable
         Assert.Equal("Poster", Assert.Single(_tracker.Tracked).ReferenceName);
     }
 
+    [Fact]
+    public void The_camera_image_is_rendered_again_only_when_the_phones_pose_its_lens_or_the_surroundings_change()
+    {
+        var ar = _world.Device.Ar;
+        StandAndLook(new Vector3(0, 1.5f, 1f), heading: 0);
+        _world.Step();
+        var first = ar.CameraImageRenders;
+        Assert.True(first >= 1, "the first frame renders the camera image");
+
+        // A still phone: the same picture for as long as it is held, tracking or not.
+        _world.Advance(2);
+        ar.Override = TrackingOverride.Lost;
+        _world.Step();
+        ar.Override = TrackingOverride.Normal;
+        _world.Step();
+        Assert.Equal(first, ar.CameraImageRenders);
+
+        // Each change renders once, then the picture holds again.
+        (string What, Action Change)[] changes =
+        [
+            ("a turn", () => StandAndLook(new Vector3(0, 1.5f, 1f), heading: 10)),
+            ("a step", () => StandAndLook(new Vector3(0.2f, 1.5f, 1f), heading: 10)),
+            ("a tilt", () => _world.Device.LookTowards(10, 5, 0)),
+            ("the lens", () => ar.FieldOfView = 50f),
+            ("the surroundings", ar.SurroundingsChanged),
+        ];
+        foreach (var (what, change) in changes)
+        {
+            var before = ar.CameraImageRenders;
+            change();
+            _world.Step();
+            _world.Step();
+            _world.Step();
+            Assert.True(ar.CameraImageRenders == before + 1, $"{what}: {ar.CameraImageRenders - before} renders over three frames");
+        }
+
+        // Walking with the panel's keys renders every frame it moves.
+        var walking = ar.CameraImageRenders;
+        ar.Walk = new Vector3(0, 0, 1);
+        for (var i = 0; i < 5; i++)
+        {
+            _world.Step();
+        }
+
+        ar.Walk = Vector3.Zero;
+        Assert.Equal(walking + 5, ar.CameraImageRenders);
+    }
+
     private void StandAndLook(Vector3 position, float heading)
     {
         _world.Device.ArPosition = position;
