@@ -20,17 +20,16 @@ namespace Quorvane.App.Scenes;
 /// the marker tracker with the three floors' pictures and the template of a tracked marker (a
 /// pivot holding the floors' LED signs, each with its looping animation and loop counter); the
 /// LED manager with the floors' texts in the selected language; the LED picture chain (a text
-/// camera draws the scrolling text into the signs' texture, an LED camera following the AR camera
-/// renders the signs, which the LED screen effect turns into round LEDs and the bloom makes glow,
-/// and a compositing camera lays that over the camera image); the floor screen with its pages and
+/// camera draws the scrolling text into the signs' texture, and an LED camera following the AR
+/// camera renders the signs, which its LED panel effect lays over the camera image as round,
+/// glowing LEDs); the floor screen with its pages and
 /// the further-experiences popup, the atrium screen, and the back-to-map button.
 /// </summary>
 internal static class AtriumSceneBuilder
 {
-    /// <summary>Layers: the LED signs (seen by the LED camera), the LED text (seen by the text camera) and the composite.</summary>
+    /// <summary>Layers: the LED signs (seen by the LED camera) and the LED text (seen by the text camera).</summary>
     public const int LedLayer = 8;
     public const int LedTextLayer = 9;
-    public const int CompositeLayer = 10;
 
     /// <summary>How far the upper floors' markers lean back; the pivots turn the signs upright against it.</summary>
     public const float MarkerInclination = -AtriumSurroundings.LecternTilt;
@@ -57,10 +56,12 @@ internal static class AtriumSceneBuilder
         var arCamera = origin.Camera!;
         arCamera.Background = CameraBackground.Color;
         arCamera.BackgroundColor = Color.Black;
-        arCamera.DrawnLayers = ~((1 << LedLayer) | (1 << LedTextLayer) | (1 << CompositeLayer));
+        arCamera.DrawnLayers = ~((1 << LedLayer) | (1 << LedTextLayer));
 
         // The LED signs' text: drawn by its own camera into the texture the signs show.
-        var textTexture = new RenderTexture(1024, 256) { Name = "LED Text" };
+        // The text is seen only through the LEDs (a hundred across the screen), so a texture of
+        // four texels to an LED on the widest sign keeps every stroke.
+        var textTexture = new RenderTexture(512, 128) { Name = "LED Text" };
         var rig = scene.NewObject("LED Text Rig");
         rig.Transform.LocalPosition = new Vector3(0, -1000, 0);
         var textCamera = rig.NewChild("LED Text Camera").Attach(new Camera
@@ -87,42 +88,24 @@ internal static class AtriumSceneBuilder
             Layer = LedTextLayer,
         });
 
-        // The LED camera sees the signs from the AR camera's pose into a screen-sized picture,
-        // which becomes round LEDs and glows.
-        var ledTexture = new RenderTexture(1080, 2340) { Name = "LED Screen", FollowsScreenScale = true };
+        // The LED camera, after the AR camera, sees the signs from the AR camera's pose and lays
+        // them over the camera image as round, glowing LEDs. Its own picture is only sampled a few
+        // times per LED, so it is drawn at half the screen's size each way.
         var ledCameraObject = arCamera.SceneObject.NewChild("LED Camera");
         var ledCamera = ledCameraObject.Attach(new Camera
         {
             FieldOfView = ArSimulation.DefaultFieldOfView,
             NearPlane = 0.05f,
             FarPlane = 300f,
-            Depth = -1,
+            Depth = 1,
             Background = CameraBackground.Color,
             BackgroundColor = new Color(0, 0, 0, 0),
             DrawnLayers = 1 << LedLayer,
-            RenderTarget = ledTexture,
+            PictureScale = 0.5f,
         });
         origin.SameView.Add(ledCamera);
-        ledCameraObject.Attach(new LedScreenEffect { material = LedScreenEffect.CreateMaterial() });
-        ledCameraObject.Attach(new BloomEffect());
-
-        // The compositing camera lays the LED picture over the camera image, after the AR camera.
-        var compositing = scene.NewObject("Compositing Camera");
-        compositing.Transform.LocalPosition = new Vector3(0, -2000, 0);
-        compositing.Attach(new Camera
-        {
-            IsOrthographic = true,
-            OrthographicHalfHeight = 0.5f,
-            NearPlane = 0.1f,
-            FarPlane = 10f,
-            Depth = 1,
-            Background = CameraBackground.KeepColor,
-            DrawnLayers = 1 << CompositeLayer,
-        });
-        var quad = compositing.NewChild("Compositing Quad");
-        quad.Transform.LocalPosition = new Vector3(0, 0, 1);
-        quad.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = CompositeLayer, Material = new Material(Shader.Named("Textured")) { MainTexture = ledTexture, Name = "LED Composite" } });
-        arCamera.SceneObject.Attach(new InitTextures { textures = [ledTexture], compositingTransform = quad });
+        ledCameraObject.Attach(new LedPanelEffect());
+        arCamera.SceneObject.Attach(new InitTextures());
 
         // The tracker, its logger and the LED manager.
         var markers = Path.Combine(content, "atrium", "markers");
@@ -155,9 +138,8 @@ internal static class AtriumSceneBuilder
         var screens = AtriumScreens.Build(scene);
 
         // The LED picture is made only while the atrium screen shows: the floor screen covers the view.
-        screens.AtriumCanvas.Attach(new ShownWith { Objects = [ledCameraObject, compositing] });
+        screens.AtriumCanvas.Attach(new ShownWith { Objects = [ledCameraObject] });
         ledCameraObject.Active = false;
-        compositing.Active = false;
         var controller = scene.NewObject("Atrium UI").Attach(new AtriumUIController
         {
             floorCanvas = screens.FloorCanvas,
@@ -172,7 +154,7 @@ internal static class AtriumSceneBuilder
         // Leaving the photo screen makes no call into the atrium: it simply goes on.
         var photoButton = screens.AtriumCanvas.FindChild(AtriumScreens.PhotoButtonName)!.Find<Engine.UI.Button>()!;
         var shot = TakeScreenshot.AttachTo(photoButton, arCamera);
-        shot.overlayCameras = [compositing.Find<Camera>()!];
+        shot.overlayCameras = [ledCamera];
     }
 
     /// <summary>

@@ -46,8 +46,12 @@ internal sealed class MaterialBinder
         }
     }
 
-    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="destination"/> through the material's shader, replacing what was there.</summary>
-    public void DrawThrough(EngineTexture source, RenderTexture destination, EngineMaterial? material)
+    /// <summary>
+    /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/> through the
+    /// material's shader, replacing what was there, or with <paramref name="blend"/> blended over
+    /// it by the shader's alpha.
+    /// </summary>
+    public void DrawThrough(EngineTexture source, RenderTexture destination, EngineMaterial? material, bool blend = false)
     {
         var program = _context.Program(material?.Shader.Name ?? ShaderLibrary.Textured);
         var src = TextureOf(source);
@@ -55,7 +59,11 @@ internal sealed class MaterialBinder
         var dst = targets.Resolve(destination);
         targets.Begin(dst);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
+        if (!blend)
+        {
+            Rlgl.DisableColorBlend();
+        }
+
         Raylib.BeginShaderMode(program.Shader);
         ApplyUniforms(program, material, source, forMesh: false);
         RaylibDraw.FullQuad(src?.Id ?? Rlgl.GetTextureIdDefault(), dst.Texture.Width, dst.Texture.Height, RaylibDraw.ToRl(material?.Color ?? EngineColor.White));

@@ -103,6 +103,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawThrough(EngineTexture source, RenderTexture destination, Quorvane.Engine.Rendering.Material? material) =>
         _materials.DrawThrough(source, destination, material);
 
+    public void DrawOver(EngineTexture source, RenderTexture destination, Quorvane.Engine.Rendering.Material? material) =>
+        _materials.DrawThrough(source, destination, material, blend: true);
+
     public bool SupportsShader(string name) => _context.Shaders.Has(name);
 
     public (int Width, int Height) RenderSizeOf(RenderTexture texture) => _context.Targets.SizeOf(texture);

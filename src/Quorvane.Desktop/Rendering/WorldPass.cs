@@ -138,7 +138,8 @@ internal sealed class WorldPass
             }
             else
             {
-                source = targets.Temporary(w, h, 0);
+                var scale = Math.Clamp(camera.PictureScale, 0.05f, 1f);
+                source = targets.Temporary(Math.Max(1, (int)MathF.Ceiling(w * scale)), Math.Max(1, (int)MathF.Ceiling(h * scale)), 0);
                 DrawWorld(camera, targets.Resolve(source));
                 source.MarkRendered();
             }

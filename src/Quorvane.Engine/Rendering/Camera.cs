@@ -42,6 +42,14 @@ public sealed class Camera : Component
     /// <summary>How <see cref="BackgroundTexture"/> is laid over the view: filling it (the default) or whole.</summary>
     public BackgroundFit BackgroundFit { get; set; }
 
+    /// <summary>
+    /// For a camera with post-processing: the fraction (0.05 to 1) of its destination's size it
+    /// draws its own picture at; the post-processing still writes the whole destination. A picture
+    /// that its post-processing only samples coarsely (the LED panel's, a few samples per LED) costs
+    /// no more than what is sampled. Ignored without post-processing.
+    /// </summary>
+    public float PictureScale { get; set; } = 1f;
+
     /// <summary>Only objects whose layer bit is set are drawn (all by default).</summary>
     public int DrawnLayers { get; set; } = -1;
 

@@ -18,6 +18,13 @@ public interface IRenderBackend
     /// <summary>Draws <paramref name="source"/> into <paramref name="destination"/> through a material's shader (a plain copy without one).</summary>
     void DrawThrough(Texture source, RenderTexture destination, Material? material);
 
+    /// <summary>
+    /// Draws <paramref name="source"/> through a material's shader over the whole of
+    /// <paramref name="destination"/>, blended over what is there by the shader's alpha (straight,
+    /// not premultiplied). A backend without blending replaces it.
+    /// </summary>
+    void DrawOver(Texture source, RenderTexture destination, Material? material) => DrawThrough(source, destination, material);
+
     /// <summary>Whether a shader by this name is known and compiled.</summary>
     bool SupportsShader(string name);
 
