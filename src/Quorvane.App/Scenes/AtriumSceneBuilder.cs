@@ -60,7 +60,7 @@ internal static class AtriumSceneBuilder
 
         // The LED signs' text: drawn by its own camera into the texture the signs show.
         // The text is seen only through the LEDs (a hundred across the screen), so a texture of
-        // four texels to an LED on the widest sign keeps every stroke.
+        // several texels to an LED on the widest sign keeps every stroke.
         var textTexture = new RenderTexture(512, 128) { Name = "LED Text" };
         var rig = scene.NewObject("LED Text Rig");
         rig.Transform.LocalPosition = new Vector3(0, -1000, 0);
