@@ -48,21 +48,48 @@ public sealed class OpenSquare : ArEnvironment
         new("Far side", new Vector3(0, 1.5f, 16f), 180f, -5f),
     ];
 
+    /// <summary>The shader of the pool's water: its own colour and the mirror's picture, marking the water in the picture's alpha.</summary>
+    public const string WaterShader = "Offsite/Water";
+
+    /// <summary>How much of the mirror's picture the water shows over its own dark colour.</summary>
+    public const float Reflectivity = 0.55f;
+
+    private Material? _water;
+
+    public override float? MirrorHeight => WaterLevel;
+
+    public override void UseMirrorPicture(Texture picture, int imageWidth, int imageHeight)
+    {
+        if (_water is null)
+        {
+            return;
+        }
+
+        _water.MainTexture = picture;
+        _water.SetVector("targetSize", new Vector4(imageWidth, imageHeight, 0, 0));
+    }
+
     public override void Build(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
 
-        // Paving, with darker bands across the square beyond the pool and behind the phone.
-        SurroundingsKit.Box(root, "Paving", new Vector3(0, -0.05f, 6), new Vector3(70, 0.1f, 70), Paving);
+        // Paving, with darker bands across the square beyond the pool and behind the phone. Like
+        // the water they lie under the water's surface, so the mirror leaves them out.
+        Unreflected(SurroundingsKit.Box(root, "Paving", new Vector3(0, -0.05f, 6), new Vector3(70, 0.1f, 70), Paving));
         foreach (var z in new[] { -6f, 15f, 20f, 25f })
         {
-            SurroundingsKit.Box(root, "Band", new Vector3(0, 0.002f, z), new Vector3(70, 0.004f, 0.6f), PavingBand);
+            Unreflected(SurroundingsKit.Box(root, "Band", new Vector3(0, 0.002f, z), new Vector3(70, 0.004f, 0.6f), PavingBand));
         }
 
-        // The reflecting pool: a low stone rim round still, dark water.
+        // The reflecting pool: a low stone rim round still, dark water that mirrors the square
+        // (the mirror's picture, with the water marked in the camera image's alpha for the texts'
+        // reflections).
         var pool = root.NewChild("Reflecting pool");
         const float x0 = -4.5f, x1 = 4.5f, z0 = 1f, z1 = 12f;
-        SurroundingsKit.Box(pool, "Water", new Vector3(0, WaterLevel - 0.01f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.02f, z1 - z0), Water);
+        var water = Unreflected(SurroundingsKit.Box(pool, "Water", new Vector3(0, WaterLevel - 0.01f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.02f, z1 - z0), Water));
+        _water = new Material(Shader.Named(WaterShader)) { Name = "Pool water", Color = Water, WritesOwnAlpha = true };
+        _water.SetFloat("reflectivity", Reflectivity);
+        water.Find<ShapeRenderer>()!.Material = _water;
         SurroundingsKit.Box(pool, "Rim south", new Vector3(0, 0.15f, z0 - 0.2f), new Vector3(x1 - x0 + 0.8f, 0.3f, 0.4f), Stone);
         SurroundingsKit.Box(pool, "Rim north", new Vector3(0, 0.15f, z1 + 0.2f), new Vector3(x1 - x0 + 0.8f, 0.3f, 0.4f), Stone);
         SurroundingsKit.Box(pool, "Rim west", new Vector3(x0 - 0.2f, 0.15f, (z0 + z1) / 2f), new Vector3(0.4f, 0.3f, z1 - z0), Stone);
@@ -94,6 +121,12 @@ public sealed class OpenSquare : ArEnvironment
             House(root, new Vector3(20f, 0, 2f + (i * 6f)), 90f, 6f, 6f + (i % 3 * 2.5f), Houses[(i + 4) % Houses.Length]);
             House(root, new Vector3(-12f + (i * 6f), 0, -16f), 180f, 6f, 7f + ((i + 1) % 3 * 2f), Houses[(i + 1) % Houses.Length]);
         }
+    }
+
+    private static SceneObject Unreflected(SceneObject o)
+    {
+        o.Find<ShapeRenderer>()!.Layer = UnreflectedLayer;
+        return o;
     }
 
     private static void Tree(SceneObject parent, Vector3 at, Color leaves)

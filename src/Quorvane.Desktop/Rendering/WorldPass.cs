@@ -419,7 +419,16 @@ internal sealed class WorldPass
             Rlgl.EnableDepthMask();
         }
 
-        _materials.DrawMesh(mesh, r.Material!, r.Transform.WorldMatrix);
+        if (r.Material!.WritesOwnAlpha)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            _materials.DrawMesh(mesh, r.Material, r.Transform.WorldMatrix);
+            Rlgl.EnableColorBlend();
+            return;
+        }
+
+        _materials.DrawMesh(mesh, r.Material, r.Transform.WorldMatrix);
     }
 
     private void DrawTexts3D(Camera camera)

@@ -21,6 +21,7 @@ public sealed class Material
     public Material(Material other)
     {
         Shader = other.Shader;
+        WritesOwnAlpha = other.WritesOwnAlpha;
         foreach (var kv in other._textures)
         {
             _textures[kv.Key] = kv.Value;
@@ -48,6 +49,13 @@ public sealed class Material
     }
 
     public Shader Shader { get; set; }
+
+    /// <summary>
+    /// Drawn without blending: the shader's colour replaces what is behind and its alpha is written
+    /// into the picture as it is, a mark for a later pass (the water's, where the texts' reflections
+    /// may show).
+    /// </summary>
+    public bool WritesOwnAlpha { get; set; }
 
     public string Name { get; set; } = "";
 

@@ -1,5 +1,6 @@
 using Quorvane.Engine.Core;
 using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.Rendering;
 
 namespace Quorvane.Phone.Simulation.Ar;
 
@@ -26,6 +27,26 @@ public abstract class ArEnvironment
 
     /// <summary>Where the phone is when the environment comes into use.</summary>
     public abstract StandPoint Start { get; }
+
+    /// <summary>The layer of what a still water does not mirror: the ground under it and the water itself.</summary>
+    public const int UnreflectedLayer = 1;
+
+    /// <summary>
+    /// Height of a still water surface that mirrors the place, or null for none. The AR framework
+    /// then renders the place from the mirror image of the phone's pose about it (all but
+    /// <see cref="UnreflectedLayer"/>), along with the camera image, and hands that picture to
+    /// <see cref="UseMirrorPicture"/> for the water to show.
+    /// </summary>
+    public virtual float? MirrorHeight => null;
+
+    /// <summary>
+    /// The mirror's picture, as a camera at the mirror image of the phone's sees the place (so read
+    /// with x reversed), and the size in pixels of the camera image the water is drawn into. Called
+    /// once, after <see cref="Build"/>.
+    /// </summary>
+    public virtual void UseMirrorPicture(Texture picture, int imageWidth, int imageHeight)
+    {
+    }
 
     /// <summary>Builds the place's objects under <paramref name="root"/> (which belongs to the environment's own runtime).</summary>
     public abstract void Build(SceneObject root);

@@ -44,6 +44,8 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
     private readonly Vector3[] _corners = new Vector3[4];
     private Runtime? _world;
     private Camera? _worldCamera;
+    private Camera? _mirrorCamera;
+    private RenderTexture? _mirrorPicture;
     private RenderTexture? _image;
     private string? _sceneOfEnvironment;
     private double _initialisedAt = double.NaN;
@@ -207,6 +209,7 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         _world?.Dispose();
         _world = null;
         _worldCamera = null;
+        _mirrorCamera = null;
         _imageCurrent = false;
         Environment = environment;
         if (environment is not null)
@@ -231,6 +234,29 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
                 BackgroundColor = environment.SkyColor,
                 RenderTarget = _image,
             });
+            if (environment.MirrorHeight is not null)
+            {
+                // The water shows the mirror's picture softly, tinted: half the camera image's size
+                // each way is as sharp as it looks there.
+                var mw = Math.Max(1, w / 2);
+                var mh = Math.Max(1, h / 2);
+                if (_mirrorPicture is null || _mirrorPicture.Width != mw || _mirrorPicture.Height != mh)
+                {
+                    _mirrorPicture = new RenderTexture(mw, mh) { Name = "Mirror picture" };
+                }
+
+                _mirrorCamera = new SceneObject(_world, "Mirror Camera").Attach(new Camera
+                {
+                    FieldOfView = FieldOfView,
+                    NearPlane = 0.05f,
+                    FarPlane = 300f,
+                    BackgroundColor = environment.SkyColor,
+                    RenderTarget = _mirrorPicture,
+                    DrawnLayers = ~(1 << ArEnvironment.UnreflectedLayer),
+                });
+                environment.UseMirrorPicture(_mirrorPicture, w, h);
+            }
+
             StandAt(environment.Start);
         }
 
@@ -533,6 +559,18 @@ public sealed class ArSimulation : IArRuntime, IFramePoller, IDisposable
         if (_imageCurrent && position == _imagePosition && rotation == _imageRotation && FieldOfView == _imageFieldOfView && ReferenceEquals(runtime.Renderer, _imageRenderer))
         {
             return;
+        }
+
+        // The mirror first: the water in the camera image shows its picture.
+        if (_mirrorCamera is not null && Environment?.MirrorHeight is { } water)
+        {
+            var n = Vector3.UnitY;
+            var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            _mirrorCamera.FieldOfView = FieldOfView;
+            _mirrorCamera.Transform.LocalPosition = position with { Y = (2f * water) - position.Y };
+            _mirrorCamera.Transform.LocalRotation = Rotation.Facing(forward - (2f * Vector3.Dot(forward, n) * n), up - (2f * Vector3.Dot(up, n) * n));
+            runtime.Renderer.RenderCamera(_world!, _mirrorCamera);
         }
 
         _worldCamera!.FieldOfView = FieldOfView;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvane.App.Offsite;
 using Quorvane.App.Offsite.Scripts;
+using Quorvane.App.Scenes;
 using Quorvane.Engine.Rendering;
 using Quorvane.Sdk.Ar;
 
@@ -44,6 +45,68 @@ public sealed class ReflectionTests
 
         // The layer cameras render before the AR camera composites them.
         Assert.True(mirrorCamera.Depth < ar.Depth && compositor.textCamera.Depth < ar.Depth);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_reflection_is_its_texts_mirror_image_about_the_water_all_through_a_movement(int movement)
+    {
+        using var s = new OffsiteScene(firstVisit: false);
+        s.Host.Device.LookTowards(8f, -10f, 4f);
+        Assert.True(s.Host.RunUntil(() => s.Count("CoroutineStartAnimation") > 0, 10));
+        for (var i = 0; i < 4 && s.Texts.SelectedMovement != movement; i++)
+        {
+            s.Texts.NextText();
+        }
+
+        Assert.Equal(movement, s.Texts.SelectedMovement);
+        var ar = s.Component<TrackingOrigin>().Camera!;
+        var mirror = s.Component<PlanarReflection>();
+        var mirrorCamera = mirror.Find<Camera>()!;
+        var texts = s.Texts;
+
+        // Points of each text's block (its plane, x across, y down from the top), taken through the
+        // text's pose and mirrored about the water, are where the AR camera would see a true mirror
+        // show them; the mirror camera sees the reflection slot's same points there, read with x
+        // reversed (as the composite reads its picture).
+        Vector3[] points = [new(0, 0, 0), new(1.2f, -0.1f, 0), new(-0.9f, -0.5f, 0), new(0.4f, -0.8f, 0)];
+        var n = Vector3.Normalize(mirror.plane!.Up);
+        var checkedPoints = 0;
+        var steps = (int)(OffsiteAnimations.Length(movement) * 60f / 12f);
+        for (var sample = 0; sample < 11; sample++)
+        {
+            s.Host.Step(steps);
+            for (var k = 0; k < texts.textMesh.Length; k++)
+            {
+                var text = texts.textMesh[k];
+                var reflection = texts.reflectionTextMesh[k];
+                Assert.Equal(text.SceneObject.Active, reflection.SceneObject.Active);
+                Assert.Equal(text.VerticalAlignment, reflection.VerticalAlignment);
+                Assert.Equal(text.Text, reflection.Text);
+                if (!text.IsLive)
+                {
+                    continue;
+                }
+
+                foreach (var p in points)
+                {
+                    var onText = Vector3.Transform(p, text.Transform.WorldMatrix);
+                    var mirrored = PlanarReflection.Mirror(onText, mirror.plane.Position, n);
+                    var seen = ar.WorldToScreen(mirrored);
+                    var inMirror = mirrorCamera.WorldToScreen(Vector3.Transform(p, reflection.Transform.WorldMatrix));
+                    Assert.True(seen.Z > 0 && inMirror.Z > 0, $"movement {movement}, slot {k}: the point is behind a camera");
+                    var at = $"movement {movement} at {sample}/10, slot {k}, point {p}";
+                    Assert.True(MathF.Abs((seen.X / ar.ViewWidth) - (1f - (inMirror.X / mirrorCamera.ViewWidth))) < 1e-3f, $"{at}: x {seen.X / ar.ViewWidth} against {1f - (inMirror.X / mirrorCamera.ViewWidth)}");
+                    Assert.True(MathF.Abs((seen.Y / ar.ViewHeight) - (inMirror.Y / mirrorCamera.ViewHeight)) < 1e-3f, $"{at}: y {seen.Y / ar.ViewHeight} against {inMirror.Y / mirrorCamera.ViewHeight}");
+                    checkedPoints++;
+                }
+            }
+        }
+
+        Assert.True(checkedPoints >= 11 * points.Length, $"only {checkedPoints} points checked");
     }
 
     [Fact]

@@ -144,8 +144,7 @@ public sealed class TextManagerTests
         Assert.Equal(rig.Manager.TextGroup, rig.Texts.Select(t => t.Text));
         Assert.Equal(rig.Manager.TextGroup, rig.Reflections.Select(t => t.Text));
         Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.True(t.SceneObject.Active));
-        Assert.All(rig.Texts, t => Assert.Equal(VerticalAlignment.Top, t.VerticalAlignment));
-        Assert.All(rig.Reflections, t => Assert.Equal(VerticalAlignment.Middle, t.VerticalAlignment));
+        Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.Equal(VerticalAlignment.Top, t.VerticalAlignment));
         Assert.False(rig.Masks.Active);
         Assert.All(rig.Texts.Concat(rig.Reflections), t => Assert.Equal(0f, t.Color.A));
     }
@@ -199,9 +198,9 @@ public sealed class TextManagerTests
     }
 
     [Theory]
-    [InlineData(30f, 30f)]
-    [InlineData(-30f, 330f)]
-    public void A_reflection_in_mirror_twist_turns_about_its_z_by_its_texts_y_angle(float textY, float reflectionZ)
+    [InlineData(30f)]
+    [InlineData(-30f)]
+    public void A_reflection_in_mirror_twist_takes_its_texts_turn_about_the_vertical_axis(float textY)
     {
         using var rig = new TextRig(sequential: true, initialMovement: MirrorTwist);
         rig.Manager.StartAnimation();
@@ -209,11 +208,14 @@ public sealed class TextManagerTests
 
         rig.Host.Step();
 
+        // The reflection stands as its text does (the mirror camera makes it the mirror image);
+        // turning it about its own z instead would spin it flat while the text turns.
         var e = rig.Reflections[1].Transform.LocalAngles;
-        Assert.Equal(reflectionZ, e.Z, 0.01f);
+        Assert.Equal(Wrapped(textY), Wrapped(e.Y), 0.01f);
         Assert.Equal(0f, Wrapped(e.X), 0.01f);
-        Assert.Equal(0f, Wrapped(e.Y), 0.01f);
-        Assert.Equal(0f, Wrapped(rig.Reflections[0].Transform.LocalAngles.Z), 0.01f);
+        Assert.Equal(0f, Wrapped(e.Z), 0.01f);
+        Assert.Equal(rig.Texts[1].Transform.LocalPosition, rig.Reflections[1].Transform.LocalPosition);
+        Assert.Equal(0f, Wrapped(rig.Reflections[0].Transform.LocalAngles.Y), 0.01f);
     }
 
     [Fact]

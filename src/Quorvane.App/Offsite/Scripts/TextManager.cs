@@ -13,8 +13,9 @@ namespace Quorvane.App.Offsite.Scripts;
 /// movements ("Rise", "Scaling Up", "Mirror Twist", "Spin") played by the animation state machine on
 /// this object. The movement order and the group order are drawn once, movements first, on the app's
 /// global random generator; both then repeat cyclically. The animations move and fade the slots; this
-/// component chooses what is shown, lays it out, and keeps opacity, the reflections' turns and the
-/// scaling in step every frame.
+/// component chooses what is shown, lays it out, keeps opacity and the scaling in step every frame,
+/// and after the animations gives each reflection slot its text slot's pose, which the mirror camera
+/// then sees as that text's mirror image.
 /// </summary>
 public sealed class TextManager : Component
 {
@@ -179,17 +180,33 @@ public sealed class TextManager : Component
         switch (selectedMovement)
         {
             case 1:
+            case 3:
                 UpdateOpacity();
                 break;
             case 2:
                 UpdateOpacity();
-                UpdateRotationY();
                 UpdateScaling();
                 break;
-            case 3:
-                UpdateOpacity();
-                UpdateRotationZ();
-                break;
+        }
+    }
+
+    // After the movements' animations have posed the texts for this frame: each reflection slot
+    // takes its text slot's pose, so that the mirror camera, at the mirror image of the AR camera
+    // about the water, sees in it the mirror image of the text as it stands now (a turn about the
+    // vertical axis, a spin about the viewing axis, the rise, the growth).
+    protected override void OnFrameSettled() => MirrorTexts();
+
+    /// <summary>Gives every reflection slot its text slot's local position, rotation and scale.</summary>
+    public void MirrorTexts()
+    {
+        var n = Math.Min(textMesh.Length, reflectionTextMesh.Length);
+        for (var k = 0; k < n; k++)
+        {
+            var from = textMesh[k].Transform;
+            var to = reflectionTextMesh[k].Transform;
+            to.LocalPosition = from.LocalPosition;
+            to.LocalRotation = from.LocalRotation;
+            to.LocalScale = from.LocalScale;
         }
     }
 
@@ -225,7 +242,7 @@ public sealed class TextManager : Component
     {
         SetActiveFirst();
         masks?.Active = true;
-        SetVerticalAlignment(VerticalAlignment.Top, VerticalAlignment.Top);
+        SetVerticalAlignment(VerticalAlignment.Top);
         textOpacity = 1f;
         UpdateOpacity();
         text = string.Join(RiseSeparator, textGroup);
@@ -239,7 +256,7 @@ public sealed class TextManager : Component
     {
         SetActiveAll();
         masks?.Active = false;
-        SetVerticalAlignment(VerticalAlignment.Top, VerticalAlignment.Middle);
+        SetVerticalAlignment(VerticalAlignment.Top);
         textOpacity = 0f;
         UpdateOpacity();
         for (var k = 0; k < TRUISMS_PER_GROUP; k++)
@@ -268,7 +285,7 @@ public sealed class TextManager : Component
     {
         SetActiveFirst();
         masks?.Active = false;
-        SetVerticalAlignment(VerticalAlignment.Middle, VerticalAlignment.Middle);
+        SetVerticalAlignment(VerticalAlignment.Middle);
         textOpacity = 0f;
         UpdateOpacity();
         NextTruism();
@@ -322,12 +339,13 @@ public sealed class TextManager : Component
         }
     }
 
-    private void SetVerticalAlignment(VerticalAlignment textAlignment, VerticalAlignment reflectAlignment)
+    // A reflection is aligned as its text is, or it would hang apart from its text's mirror image.
+    private void SetVerticalAlignment(VerticalAlignment alignment)
     {
         for (var k = 0; k < TRUISMS_PER_GROUP; k++)
         {
-            textMesh[k].VerticalAlignment = textAlignment;
-            reflectionTextMesh[k].VerticalAlignment = reflectAlignment;
+            textMesh[k].VerticalAlignment = alignment;
+            reflectionTextMesh[k].VerticalAlignment = alignment;
         }
     }
 
@@ -342,24 +360,6 @@ public sealed class TextManager : Component
         foreach (var t in reflectionTextMesh)
         {
             t.Color = color;
-        }
-    }
-
-    private void UpdateRotationY()
-    {
-        for (var k = 0; k < TRUISMS_PER_GROUP; k++)
-        {
-            var y = textMesh[k].Transform.LocalAngles.Y;
-            reflectionTextMesh[k].Transform.LocalRotation = Rotation.FromAngles(0f, 0f, y);
-        }
-    }
-
-    private void UpdateRotationZ()
-    {
-        for (var k = 0; k < TRUISMS_PER_GROUP; k++)
-        {
-            var z = textMesh[k].Transform.LocalAngles.Z;
-            reflectionTextMesh[k].Transform.LocalRotation = Rotation.FromAngles(0f, 0f, z);
         }
     }
 
