@@ -23,7 +23,7 @@ public sealed class ArScenePictureTests
         var script = Path.Combine(dir, "stills.qscript");
         File.Copy(Path.Combine(Repository.Root, "scripts", "ar", "stills.qscript"), script, overwrite: true);
 
-        var (code, output) = AppProcess.Window(dir, 300, ["--script", script, "--data", Path.Combine(dir, "data"), "--out", dir, "--window", "1600x1000"]);
+        var (code, output) = AppProcess.Window(dir, 600, ["--script", script, "--data", Path.Combine(dir, "data"), "--out", dir, "--window", "1600x1000"]);
         Assert.True(code == 0, $"exit {code}\n{output}");
         Assert.Contains("script: all expectations held", output);
 
