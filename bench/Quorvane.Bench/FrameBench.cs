@@ -18,7 +18,6 @@ public class FrameBench
     public void Setup()
     {
         _runtime = new Runtime(new RuntimeOptions { Clock = _clock });
-        _runtime.MakeCurrent();
         for (var i = 0; i < 1000; i++)
         {
             var o = new SceneObject(_runtime, "o" + i);

@@ -257,7 +257,6 @@ internal static class PhotoBench
             var mark = host.Runtime.Log.LastIndex;
             if (manager is not null && frame > 120 && frame % 90 == 0 && captures < Captures && !wasSaving)
             {
-                host.Runtime.MakeCurrent();
                 manager.OnClick();
                 captures++;
             }

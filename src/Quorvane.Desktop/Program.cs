@@ -188,7 +188,6 @@ internal static class Program
 
         using var host = hostMade.GetAwaiter().GetResult();
         appLog = host.Runtime.Log;
-        host.Runtime.MakeCurrent();
         var server = Started(serverStart);
         var baseUrl = app.BaseUrl ?? server!.BaseUrl;
         host.Runtime.Log.ConsoleLevel = ConsoleLevel(app);

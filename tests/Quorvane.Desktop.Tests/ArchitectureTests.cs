@@ -96,6 +96,29 @@ public sealed class ArchitectureTests
         Assert.True(statics.Count == 0, "static classes in the engine besides its pure helpers: " + string.Join(", ", statics));
     }
 
+    [Fact]
+    public void The_engine_keeps_nothing_per_thread_and_no_member_hands_out_a_runtime_of_its_own_choosing()
+    {
+        // A runtime reaches its parts through the objects that belong to it; none is "the
+        // current one" of a thread, so two runtimes stepped on one thread never read each other's.
+        // (A per-thread scratch list, as the headless renderer keeps, holds no runtime.)
+        const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var threadStatics = Engine.GetTypes()
+            .SelectMany(t => t.GetFields(Statics))
+            .Where(f => f.IsDefined(typeof(ThreadStaticAttribute), false) && f.FieldType == typeof(Runtime))
+            .Select(f => f.DeclaringType!.Name + "." + f.Name)
+            .ToList();
+        var runtimeGetters = Engine.GetTypes()
+            .SelectMany(t => t.GetProperties(Statics).Select(p => (t, p.Name, p.PropertyType))
+                .Concat(t.GetMethods(Statics).Where(m => m.GetParameters().Length == 0 && !m.IsSpecialName).Select(m => (t, m.Name, m.ReturnType))))
+            .Where(m => m.Item3 == typeof(Runtime))
+            .Select(m => m.t.Name + "." + m.Name)
+            .ToList();
+
+        Assert.True(threadStatics.Count == 0, "thread-static runtimes in the engine: " + string.Join(", ", threadStatics));
+        Assert.True(runtimeGetters.Count == 0, "static members of the engine that hand out a runtime: " + string.Join(", ", runtimeGetters));
+    }
+
     /// <summary>
     /// Who may see each project's internals: its own test project and the bench, and the tests of
     /// the media pipeline and the AR camera from elsewhere (the video tests count the decoder's

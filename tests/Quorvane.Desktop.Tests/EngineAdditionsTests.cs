@@ -10,7 +10,6 @@ public class EngineAdditionsTests
     public void RenderingACameraOnceWithoutAWindowOnlyAnnouncesIt()
     {
         using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock() });
-        runtime.MakeCurrent();
         var camera = new SceneObject(runtime, "Capture").Attach<Camera>();
         var rendered = 0;
         camera.Rendered += _ => rendered++;

@@ -41,7 +41,6 @@ public sealed class PhotoScreenWindowTests
         var opened = -1;
         window.BeforeFrame = () =>
         {
-            host.Runtime.MakeCurrent();
             switch (step)
             {
                 case 0 when window.Frame == 10:

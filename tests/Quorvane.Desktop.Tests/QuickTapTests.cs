@@ -75,7 +75,6 @@ public sealed partial class QuickTapTests
         {
             window.BeforeFrame = () =>
             {
-                host.Runtime.MakeCurrent();
                 if (clicked < 0 && window.Frame >= 90 && ScreenPoints.Of(host.Runtime, "BeginButton") is { } phone)
                 {
                     // Press and release sent together and synced: the window takes both in its next poll.

@@ -10,7 +10,6 @@ internal sealed class TestRuntime : IDisposable
     {
         Frame = frame;
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock });
-        Runtime.MakeCurrent();
     }
 
     public ManualClock Clock { get; } = new();

@@ -20,9 +20,6 @@ namespace Quorvane.Engine.Core;
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    [ThreadStatic]
-    private static Runtime? _current;
-
     private readonly List<Component> _components = [];
     private readonly List<Component> _pendingStart = [];
     private readonly List<AnimationMachine> _animators = [];
@@ -73,13 +70,7 @@ public sealed class Runtime : IDisposable
         Globals = new ProcessGlobals();
         Random = new Randomness.RandomSource(options.RandomSeed);
         ReclaimsAfterSceneChanges = options.ReclaimAfterSceneChanges;
-        _current ??= this;
     }
-
-    /// <summary>The runtime of the calling thread (the main thread's app).</summary>
-    public static Runtime Current => _current ?? throw new InvalidOperationException("no runtime is current on this thread");
-
-    public static Runtime? CurrentOrNull => _current;
 
     public Clocks Clocks { get; }
 
@@ -116,9 +107,6 @@ public sealed class Runtime : IDisposable
     public bool InFrame { get; private set; }
 
     public ReadOnlyListView<Component> AllComponents => new(_components);
-
-    /// <summary>Makes this runtime the current one of the calling thread.</summary>
-    public void MakeCurrent() => _current = this;
 
     public void AddPoller(IFramePoller poller) => _pollers.Add(poller);
 
@@ -160,59 +148,48 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void FlushNotifications()
     {
-        var previous = _current;
-        _current = this;
-        try
+        while (_notifications.Count > 0)
         {
-            while (_notifications.Count > 0)
+            var (isPause, value) = _notifications.Dequeue();
+            if (isPause)
             {
-                var (isPause, value) = _notifications.Dequeue();
-                if (isPause)
+                App.IsPaused = value;
+            }
+            else
+            {
+                App.IsFocused = value;
+            }
+
+            var snapshot = _components.ToArray();
+            foreach (var c in snapshot)
+            {
+                if (!c.IsLive || c.RemoveRequested)
                 {
-                    App.IsPaused = value;
-                }
-                else
-                {
-                    App.IsFocused = value;
+                    continue;
                 }
 
-                var snapshot = _components.ToArray();
-                foreach (var c in snapshot)
+                try
                 {
-                    if (!c.IsLive || c.RemoveRequested)
+                    if (isPause)
                     {
-                        continue;
+                        c.RunPauseChanged(value);
                     }
-
-                    try
+                    else
                     {
-                        if (isPause)
-                        {
-                            c.RunPauseChanged(value);
-                        }
-                        else
-                        {
-                            c.RunFocusChanged(value);
-                        }
+                        c.RunFocusChanged(value);
                     }
-                    catch (Exception e)
-                    {
-                        LogException(e, c, isPause ? "OnPauseChanged" : "OnFocusChanged");
-                    }
+                }
+                catch (Exception e)
+                {
+                    LogException(e, c, isPause ? "OnPauseChanged" : "OnFocusChanged");
                 }
             }
-        }
-        finally
-        {
-            _current = previous;
         }
     }
 
     /// <summary>Runs one frame: its stages, in order.</summary>
     public void Step()
     {
-        var previous = _current;
-        _current = this;
         InFrame = true;
         try
         {
@@ -231,7 +208,6 @@ public sealed class Runtime : IDisposable
         finally
         {
             InFrame = false;
-            _current = previous ?? this;
         }
     }
 
@@ -480,10 +456,6 @@ public sealed class Runtime : IDisposable
         }
 
         Log.Dispose();
-        if (_current == this)
-        {
-            _current = null;
-        }
     }
 
     internal void LogException(Exception e, Component c, string where) =>

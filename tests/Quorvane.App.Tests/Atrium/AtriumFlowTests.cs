@@ -225,7 +225,6 @@ public sealed class AtriumFlowTests : IDisposable
             baseline = SteadyFrames.Allocations(plain.Step, 128)[^1];
         }
 
-        _host.Runtime.MakeCurrent();
         FindSign(ThirdFloorName);
         _host.Step(64);
         var runs = SteadyFrames.Allocations(_host.Step, 128, expected: baseline);

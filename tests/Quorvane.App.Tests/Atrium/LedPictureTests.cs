@@ -54,7 +54,6 @@ public sealed class LedPictureTests
     private static Runtime Bare(int width, int height)
     {
         var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), ScreenWidth = width, ScreenHeight = height });
-        runtime.MakeCurrent();
         return runtime;
     }
 

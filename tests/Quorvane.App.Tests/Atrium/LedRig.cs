@@ -20,7 +20,6 @@ internal sealed class LedRig : IDisposable
     public LedRig()
     {
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock });
-        Runtime.MakeCurrent();
         Runtime.Scenes.Register("Test", _ => { });
         Runtime.Scenes.Load("Test");
         Step();

@@ -26,7 +26,6 @@ public sealed class LedTextsTests : IDisposable
             }
         }
 
-        _host.Runtime.MakeCurrent();
     }
 
     public enum Fault

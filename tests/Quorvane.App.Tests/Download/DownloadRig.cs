@@ -44,25 +44,11 @@ internal sealed class DownloadRig : IAsyncDisposable
 
     public string DataPath => Host.DataPath;
 
-    /// <summary>The live manager of this rig's app (made current on the calling thread first).</summary>
-    public DownloadManager Manager
-    {
-        get
-        {
-            Host.Runtime.MakeCurrent();
-            return DownloadManager.LiveIn(Host.Runtime) ?? throw new InvalidOperationException("no live download manager");
-        }
-    }
+    /// <summary>The live manager of this rig's app.</summary>
+    public DownloadManager Manager => DownloadManager.LiveIn(Host.Runtime) ?? throw new InvalidOperationException("no live download manager");
 
-    /// <summary>The runtime of this rig, made current on the calling thread (after an await).</summary>
-    public Runtime Runtime
-    {
-        get
-        {
-            Host.Runtime.MakeCurrent();
-            return Host.Runtime;
-        }
-    }
+    /// <summary>The runtime of this rig's app.</summary>
+    public Runtime Runtime => Host.Runtime;
 
     /// <summary>The request targets the server has answered, in order.</summary>
     public IReadOnlyList<string> Requests => [.. _requests];
@@ -156,7 +142,6 @@ internal sealed class DownloadRig : IAsyncDisposable
                 await Task.WhenAny(running).WaitAsync(NetworkTimeout);
             }
 
-            Runtime.MakeCurrent();
             Host.Step();
         }
 

@@ -41,7 +41,6 @@ public sealed class SharedFolderTests : IDisposable
         // The other instance's manager cleans up the shared data folder as it starts.
         Assert.Equal(0, VideoCacheFiles.RemoveStaleTemps(rig.DataPath));
 
-        rig.Runtime.MakeCurrent();
         await rig.WaitForLogAsync("Downloaded video: point3.mp4", mark);
         Assert.Contains("Video Done - point3.mp4 True", rig.LogSince(mark));
         Assert.Equal(300_000, new FileInfo(rig.CachePath("point3.mp4")).Length);

@@ -39,7 +39,6 @@ public sealed class LandingScreenTests
         Assert.True(DebugEntry.For(host.Runtime).Used);
 
         // A map seen before: no onboarding covers it.
-        host.Runtime.MakeCurrent();
         App.Map.Scripts.MapState.In(host.Runtime).mapFirstTime = false;
         host.Tap("BeginButton");
         Assert.True(host.WaitForScene(SceneNames.Map, 10));

@@ -28,7 +28,6 @@ internal static class MapScene
         host.Device.SetPosition(position.Latitude, position.Longitude);
         if (!firstVisit)
         {
-            host.Runtime.MakeCurrent();
             MapState.In(host.Runtime).mapFirstTime = false;
         }
 

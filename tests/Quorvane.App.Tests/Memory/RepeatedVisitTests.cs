@@ -48,7 +48,6 @@ public sealed class RepeatedVisitTests
             Assert.Equal(first.Value.Components, now.Item1);
             Assert.True(now.Item2 - first.Value.Heap < Slack, $"play {play}: the managed heap grew by {(now.Item2 - first.Value.Heap) / 1048576.0:0.0} MB since the first play");
 
-            host.Runtime.MakeCurrent();
             host.Runtime.Scenes.Load(SceneNames.Video);
             host.Step();
         }

@@ -18,7 +18,6 @@ public sealed class DownloadAheadTests
     private static HeadlessHost OpenWithManager()
     {
         var host = PoiMap.Open();
-        host.Runtime.MakeCurrent();
         DownloadManager.CreateObject(host.Runtime.Scenes.ActiveScene!, DownloadRig.UnusedBaseUrl());
         host.Step();
         return host;
@@ -131,7 +130,6 @@ public sealed class DownloadAheadTests
         rig.Server.FaultMode = ContentServerFaultMode.Slow;
         var host = rig.Host;
         host.Runtime.Services.Set(new Quorvane.Sdk.Map.MapTileSettings { TilePixels = 64 });
-        host.Runtime.MakeCurrent();
         MapState.In(host.Runtime).mapFirstTime = false;
         host.Device.SetPosition(AwayFromPois.Latitude, AwayFromPois.Longitude);
         host.Runtime.Scenes.Load("RARez");
@@ -151,7 +149,6 @@ public sealed class DownloadAheadTests
         host.StandEastOf(IronReeds, 20);
         var temp = await opened.Task.WaitAsync(DownloadRig.NetworkTimeout);
         await temp.Reached.Task.WaitAsync(DownloadRig.NetworkTimeout); // the body has begun
-        rig.Runtime.MakeCurrent();
         host.Step();
 
         Assert.True(label.Active);

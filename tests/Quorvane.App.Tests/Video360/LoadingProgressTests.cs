@@ -19,7 +19,6 @@ public sealed class LoadingProgressTests
         var host = rig.Host;
         var video = new ScriptedVideo();
         host.Runtime.Services.Set<IVideoBackendFactory>(video);
-        host.Runtime.MakeCurrent();
         var bridge = MapScene.Site.Pois[VideoRig.Bridge];
         GlobalVariable.In(host.Runtime).chosenPOI = new App.Map.Scripts.PointInfo { name = bridge.Name, location = bridge.Location, lookAt = bridge.LookAt, video = bridge.Video, fov = bridge.Fov };
         var opened = new TaskCompletionSource<SignallingStream>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -35,7 +34,6 @@ public sealed class LoadingProgressTests
 
         var temp = await opened.Task.WaitAsync(DownloadRig.NetworkTimeout);
         await temp.Reached.Task.WaitAsync(DownloadRig.NetworkTimeout); // the body has begun
-        rig.Runtime.MakeCurrent();
         host.Advance(0.25);
         var percent = host.Find("LoadingText")!.Find<TextLabel>()!;
         Assert.Matches(@"^\d{1,2} %$", percent.Text);
@@ -43,7 +41,6 @@ public sealed class LoadingProgressTests
 
         await rig.Manager.Transfers[0].Completion.WaitAsync(DownloadRig.NetworkTimeout);
         await rig.WaitForLogAsync("Downloaded video: point3.mp4");
-        rig.Runtime.MakeCurrent();
         Assert.True(host.WaitForLog("video downloaded: True", 1));
         Assert.Equal("", percent.Text);
         Assert.True(host.RunUntil(() => host.Find("StartButton") is not null, 5));

@@ -89,7 +89,6 @@ public sealed class VideoFaultTests
         var host = rig.Host;
         if (download)
         {
-            host.Runtime.MakeCurrent();
             DownloadManager.LiveIn(host.Runtime)!.PreDownloadVideo(rig.VideoName);
         }
 
@@ -127,7 +126,6 @@ public sealed class VideoFaultTests
         Assert.False(rig.Shown("StartButton"));
 
         // The cache no longer has it: the next approach's download sequence fetches it again.
-        host.Runtime.MakeCurrent();
         Assert.False(DownloadManager.LiveIn(host.Runtime)!.checkIfVideoIsDownloaded(rig.VideoName));
     }
 

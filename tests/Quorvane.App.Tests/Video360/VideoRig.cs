@@ -55,7 +55,6 @@ internal sealed class VideoRig : IDisposable
             rig.PutFile(realFile);
         }
 
-        host.Runtime.MakeCurrent();
         VideoSceneOptions.For(host.Runtime).Controller = controller;
         host.Runtime.Scenes.Register(StartScene, scene => DownloadManager.CreateObject(scene).Find<DownloadManager>()!.poiVideos = [rig.VideoName]);
         host.Runtime.Scenes.Load(StartScene);
@@ -95,7 +94,6 @@ internal sealed class VideoRig : IDisposable
     public void FinishDownload()
     {
         PutFile();
-        Host.Runtime.MakeCurrent();
         DownloadManager.LiveIn(Host.Runtime)!.PreDownloadVideo(VideoName);
     }
 

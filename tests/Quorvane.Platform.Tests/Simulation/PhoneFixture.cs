@@ -4,13 +4,12 @@ using Quorvane.Phone.Simulation.Device;
 
 namespace Quorvane.Platform.Tests.Simulation;
 
-/// <summary>A runtime on a manual clock with the simulated phone, made current on the test's thread.</summary>
+/// <summary>A runtime on a manual clock with the simulated phone.</summary>
 internal sealed class PhoneFixture : IDisposable
 {
     public PhoneFixture()
     {
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock, AppName = "Lantern Tour", PackageId = "org.example.lanterns" });
-        Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime) { SystemLanguage = "en" };
     }
 

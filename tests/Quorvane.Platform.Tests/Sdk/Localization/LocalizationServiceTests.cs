@@ -121,7 +121,6 @@ public sealed class LocalizationServiceTests : IDisposable
     private static Runtime NewRuntime()
     {
         var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock() });
-        runtime.MakeCurrent();
         return runtime;
     }
 

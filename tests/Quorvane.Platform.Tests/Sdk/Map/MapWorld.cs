@@ -12,7 +12,6 @@ internal sealed class MapWorld : IDisposable
     public MapWorld()
     {
         Runtime = new Runtime(new RuntimeOptions { Clock = Clock });
-        Runtime.MakeCurrent();
         Device = new SimulatedDevice(Runtime);
         Runtime.Scenes.Register("Test", _ => { });
         Runtime.Scenes.Load("Test");
