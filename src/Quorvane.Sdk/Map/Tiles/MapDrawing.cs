@@ -199,7 +199,10 @@ public sealed class MapDrawing : IDisposable
         var handle = GCHandle.Alloc(target, GCHandleType.Pinned);
         try
         {
-            if (!_bitmap.PeekPixels().ReadPixels(info, handle.AddrOfPinnedObject(), Width * 4))
+            // Same size, so this is only the conversion from Skia's premultiplied pixels to
+            // straight alpha, written straight into the pinned buffer.
+            using var destination = new SKPixmap(info, handle.AddrOfPinnedObject(), Width * 4);
+            if (!_bitmap.PeekPixels().ScalePixels(destination, new SKSamplingOptions(SKFilterMode.Nearest)))
             {
                 throw new InvalidOperationException($"SkiaSharp could not read the {Width} x {Height} picture back");
             }
