@@ -4,6 +4,8 @@ using Quorvane.App.Hosting;
 using Quorvane.ContentServer;
 using Quorvane.Desktop.Rendering;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
+using Quorvane.Engine.Rendering;
 using Quorvane.Media;
 using Quorvane.Phone.Ar;
 using Quorvane.Phone.Simulation.Device;
@@ -60,6 +62,25 @@ public sealed class ArchitectureTests
     }
 
     [Fact]
+    public void Every_shader_of_the_catalogue_has_one_program_and_every_program_a_shader()
+    {
+        var ids = ShaderCatalogue.All.Select(s => s.Id).ToList();
+        Assert.Equal(ids.Count, ids.Distinct(StringComparer.Ordinal).Count());
+
+        // Every shader declared anywhere in the engine is in the catalogue the backend compiles.
+        var declared = Engine.GetTypes()
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
+            .Where(f => f.FieldType == typeof(Shader))
+            .Select(f => ((Shader)f.GetValue(null)!).Id)
+            .Order(StringComparer.Ordinal);
+        Assert.Equal(ids.Order(StringComparer.Ordinal), declared);
+
+        var programs = ShaderLibrary.EmbeddedPrograms().ToList();
+        Assert.Equal(ids.Order(StringComparer.Ordinal), programs);
+        Assert.All(ShaderCatalogue.All, s => Assert.Contains("void main()", ShaderLibrary.SourceOf(s), StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_window_is_the_top_layer_and_nothing_reaches_into_it()
     {
         foreach (var lower in new[] { Engine, Phone, Media, Sdk, Simulation, App, Server })
@@ -86,7 +107,8 @@ public sealed class ArchitectureTests
         // the input or the scenes would read whichever runtime it was told is current, and the
         // system screens' components would log and read input in the app's. What a component uses
         // it reaches through its own object; a helper is handed what it needs.
-        string[] pure = ["Wait", "Rotation", "RenderOrder", "AnimatedFloats"];
+        // The shader catalogue's classes are immutable tables of ids and inputs, like AnimatedFloats.
+        string[] pure = ["Wait", "Rotation", "RenderOrder", "AnimatedFloats", "Shaders", "EffectShaders", "OffsiteShaders", "ShaderCatalogue"];
         var statics = Engine.GetTypes()
             .Where(t => t is { IsClass: true, IsAbstract: true, IsSealed: true } && !t.Name.Contains('<', StringComparison.Ordinal))
             .Select(t => t.FullName!)

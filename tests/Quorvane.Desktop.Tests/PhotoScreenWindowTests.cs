@@ -3,6 +3,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.Desktop.Hosting;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
@@ -50,7 +51,7 @@ public sealed class PhotoScreenWindowTests
                     ground.Transform.LocalScale = new Vector3(400, 1, 400);
                     var r = ground.Attach<ShapeRenderer>();
                     r.Shape = PrimitiveShape.GroundQuad;
-                    r.Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.2f, 0.8f, 0.2f) };
+                    r.Material = new Material(Shaders.FlatColor) { Tint = new Color(0.2f, 0.8f, 0.2f) };
                     var button = host.Runtime.Scenes.FindObject("DebugCanvas")!.NewChild("PhotoButton");
                     var rect = button.Attach<LayoutRect>();
                     rect.LowerLeftAnchor = rect.UpperRightAnchor = new Vector2(0.5f, 0.1f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvane.Desktop.Hosting;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 
@@ -40,7 +41,7 @@ public sealed class TextureEdgeWindowTests
             var tile = scene.NewObject("Tile");
             tile.Transform.LocalPosition = at;
             tile.Transform.LocalScale = new Vector3(4, 4, 1);
-            tile.Attach<ShapeRenderer>().Material = new Material(Shader.Named("Textured")) { MainTexture = picture };
+            tile.Attach<ShapeRenderer>().Material = new Material(Shaders.Textured) { Picture = picture };
         });
         runtime.Scenes.Load("Edges");
         using var window = WindowHosting.ForRuntime(runtime, new DesktopWindowOptions { MaxFrames = 6 });

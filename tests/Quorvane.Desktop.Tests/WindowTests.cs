@@ -5,6 +5,7 @@ using Quorvane.Desktop.Hosting;
 using Quorvane.Desktop.Panel.Sections;
 using Quorvane.Desktop.Tests.Demo;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
@@ -153,7 +154,7 @@ public class WindowTests
             var quad = scene.NewObject("Picture");
             quad.Transform.LocalPosition = picture;
             quad.Transform.LocalScale = new Vector3(2, 2, 1);
-            quad.Attach<ShapeRenderer>().Material = new Material(Shader.Named("Textured")) { MainTexture = tex };
+            quad.Attach<ShapeRenderer>().Material = new Material(Shaders.Textured) { Picture = tex };
 
             var canvas = scene.NewObject("Canvas");
             canvas.Attach<Canvas>();
@@ -266,7 +267,7 @@ public class WindowTests
             sphere.Transform.LocalPosition = new Vector3(0, -2, 10);
             var sphereRenderer = sphere.Attach<ShapeRenderer>();
             sphereRenderer.Shape = PrimitiveShape.Sphere;
-            sphereRenderer.Material = new Material(Shader.Named("Video/YUV")) { MainTexture = frame };
+            sphereRenderer.Material = new Material(Shaders.VideoYuv) { Picture = frame };
             var text = scene.NewObject("Floating text").Attach<WorldText>();
             text.Text = "ÉCLAT\nDE L'EAU";
             text.SceneObject.Transform.LocalPosition = new Vector3(0, 2, 10);
@@ -396,8 +397,8 @@ public class WindowTests
             {
                 var shaders = window.Renderer!.Shaders;
                 compiledAtFirst = shaders.Compiled;
-                Assert.True(shaders.Has(Desktop.Rendering.EffectShaders.Blur));
-                Assert.Equal(Desktop.Rendering.EffectShaders.Blur, shaders.Get(Desktop.Rendering.EffectShaders.Blur).Name);
+                Assert.True(shaders.Has(EffectShaders.Blur));
+                Assert.Equal(EffectShaders.Blur.Id, shaders.Get(EffectShaders.Blur).Name);
                 compiledAfter = shaders.Compiled;
             }
 
@@ -491,7 +492,7 @@ public class WindowTests
         var o = scene.NewObject(name);
         o.Transform.LocalPosition = at;
         o.Attach<ShapeRenderer>().Shape = PrimitiveShape.Box;
-        o.Find<ShapeRenderer>()!.Material = new Material(Shader.Named("FlatColor")) { Color = color };
+        o.Find<ShapeRenderer>()!.Material = new Material(Shaders.FlatColor) { Tint = color };
     }
 
     /// <summary>Copies the camera's image through a material that halves red.</summary>
@@ -504,10 +505,10 @@ public class WindowTests
         // Properties the shader does not use still reach the uniform binding, which walks them every draw.
         private static Material CreateMaterial()
         {
-            var m = new Material(Shader.Named("Textured")) { Color = new Color(0.5f, 1, 1) };
-            m.SetFloat("_Strength", 1f);
-            m.SetColor("_Glow", new Color(1, 1, 1));
-            m.SetVector("_Offset", Vector4.Zero);
+            var m = new Material(Shaders.Textured) { Tint = new Color(0.5f, 1, 1) };
+            m.Set(new ShaderInput<float>("_Strength"), 1f);
+            m.Set(new ShaderInput<Color>("_Glow"), new Color(1, 1, 1));
+            m.Set(new ShaderInput<Vector4>("_Offset"), Vector4.Zero);
             return m;
         }
     }

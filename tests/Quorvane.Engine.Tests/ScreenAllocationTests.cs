@@ -73,6 +73,6 @@ public sealed class ScreenAllocationTests
         {
         }
 
-        public bool SupportsShader(string name) => false;
+        public bool SupportsShader(Shader shader) => false;
     }
 }

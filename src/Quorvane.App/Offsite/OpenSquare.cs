@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Phone.Simulation.Ar;
@@ -48,9 +49,6 @@ public sealed class OpenSquare : ArEnvironment
         new("Far side", new Vector3(0, 1.5f, 16f), 180f, -5f),
     ];
 
-    /// <summary>The shader of the pool's water: its own colour and the mirror's picture, marking the water in the picture's alpha.</summary>
-    public const string WaterShader = "Offsite/Water";
-
     /// <summary>How much of the mirror's picture the water shows over its own dark colour.</summary>
     public const float Reflectivity = 0.55f;
 
@@ -65,8 +63,8 @@ public sealed class OpenSquare : ArEnvironment
             return;
         }
 
-        _water.MainTexture = picture;
-        _water.SetVector("targetSize", new Vector4(imageWidth, imageHeight, 0, 0));
+        _water.Picture = picture;
+        _water.Set(OffsiteShaders.WaterTargetSize, new Vector4(imageWidth, imageHeight, 0, 0));
     }
 
     public override void Build(SceneObject root)
@@ -87,8 +85,8 @@ public sealed class OpenSquare : ArEnvironment
         var pool = root.NewChild("Reflecting pool");
         const float x0 = -4.5f, x1 = 4.5f, z0 = 1f, z1 = 12f;
         var water = Unreflected(SurroundingsKit.Box(pool, "Water", new Vector3(0, WaterLevel - 0.01f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.02f, z1 - z0), Water));
-        _water = new Material(Shader.Named(WaterShader)) { Name = "Pool water", Color = Water, WritesOwnAlpha = true };
-        _water.SetFloat("reflectivity", Reflectivity);
+        _water = new Material(OffsiteShaders.Water) { Name = "Pool water", Tint = Water, WritesOwnAlpha = true };
+        _water.Set(OffsiteShaders.WaterReflectivity, Reflectivity);
         water.Find<ShapeRenderer>()!.Material = _water;
         SurroundingsKit.Box(pool, "Rim south", new Vector3(0, 0.15f, z0 - 0.2f), new Vector3(x1 - x0 + 0.8f, 0.3f, 0.4f), Stone);
         SurroundingsKit.Box(pool, "Rim north", new Vector3(0, 0.15f, z1 + 0.2f), new Vector3(x1 - x0 + 0.8f, 0.3f, 0.4f), Stone);
@@ -175,6 +173,6 @@ public sealed class OpenSquare : ArEnvironment
         var o = parent.NewChild(name);
         o.Transform.LocalPosition = centre;
         o.Transform.LocalScale = size;
-        o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Sphere, Material = new Material(Shader.Named("FlatColor")) { Color = color } });
+        o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Sphere, Material = new Material(Shaders.FlatColor) { Tint = color } });
     }
 }

@@ -180,17 +180,17 @@ internal static class AtriumSceneBuilder
         var frame = floor.NewChild("Frame");
         frame.Transform.LocalPosition = centre + new Vector3(0, 0, 0.03f);
         frame.Transform.LocalScale = new Vector3(width + 0.08f, height + 0.08f, 0.04f);
-        frame.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.18f, 0.18f, 0.2f) } });
+        frame.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = new Material(Shaders.FlatColor) { Tint = new Color(0.18f, 0.18f, 0.2f) } });
 
         var board = floor.NewChild("Board");
         board.Transform.LocalPosition = centre + new Vector3(0, 0, 0.005f);
         board.Transform.LocalScale = new Vector3(width + 0.02f, height + 0.02f, 1);
-        board.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, Material = new Material(Shader.Named("FlatColor")) { Color = new Color(0.02f, 0.02f, 0.02f) } });
+        board.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, Material = new Material(Shaders.FlatColor) { Tint = new Color(0.02f, 0.02f, 0.02f) } });
 
         var sign = floor.NewChild("LED Sign");
         sign.Transform.LocalPosition = centre;
         sign.Transform.LocalScale = new Vector3(width, height, 1);
-        var renderer = sign.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, DrawOrder = 1, Material = new Material(Shader.Named("Textured")) { MainTexture = textTexture, Color = color } });
+        var renderer = sign.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Layer = LedLayer, DrawOrder = 1, Material = new Material(Shaders.Textured) { Picture = textTexture, Tint = color } });
         floor.Attach(new LedSignGlow { Sign = renderer, BaseColor = color });
 
         floor.Attach(counter);

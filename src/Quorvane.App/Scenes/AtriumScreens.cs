@@ -3,6 +3,7 @@ using Quorvane.App.Atrium.Scripts;
 using Quorvane.App.Common.Scripts;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvane.App.Map.Scripts;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
@@ -157,7 +158,7 @@ internal static class MapSceneBuilder
         line.size = route.Size;
         line.delta = route.Delta;
         line.offsetY = route.OffsetY;
-        var material = new Material(Shader.Named("Textured")) { Name = "Route dot", MainTexture = MapArt.RouteDot(), Color = color };
+        var material = new Material(Shaders.Textured) { Name = "Route dot", Picture = MapArt.RouteDot(), Tint = color };
         line.dotTemplate = parent =>
         {
             var dot = parent.NewChild("Dot");
@@ -174,7 +175,7 @@ internal static class MapSceneBuilder
         var o = parent.NewChild(name);
         var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
-        renderer.Material = new Material(Shader.Named("Textured")) { Name = name, MainTexture = texture, Color = color };
+        renderer.Material = new Material(Shaders.Textured) { Name = name, Picture = texture, Tint = color };
         // After the POI pins (3), with their bubbles (4), which lie nearer the camera and so come after it.
         renderer.DrawOrder = UserMarkerDrawOrder;
         o.Transform.LocalScale = new Vector3(size, 1, size);

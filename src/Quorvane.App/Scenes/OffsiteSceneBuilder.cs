@@ -4,6 +4,7 @@ using Quorvane.App.Offsite;
 using Quorvane.App.Offsite.Scripts;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
@@ -69,9 +70,9 @@ internal static class OffsiteSceneBuilder
         reflection.source = arCamera;
         reflection.plane = mirrorPlane.Transform;
 
-        var compositing = new Material(Shader.Named("Offsite/Composite")) { Name = "Text compositing" };
-        compositing.SetFloat("reflectionStrength", 0.6f);
-        compositing.SetColor("waterTint", new Color(0.78f, 0.9f, 1f));
+        var compositing = new Material(OffsiteShaders.Composite) { Name = "Text compositing" };
+        compositing.Set(OffsiteShaders.ReflectionStrength, 0.6f);
+        compositing.Set(OffsiteShaders.WaterTint, new Color(0.78f, 0.9f, 1f));
         var listener = arCamera.SceneObject.Attach<ARSessionListener>();
         listener.compositingMaterial = compositing;
         listener.minFramesTracked = 1;
@@ -107,7 +108,7 @@ internal static class OffsiteSceneBuilder
         // The window the rising text passes through: depth-only slabs just in front of the texts,
         // above the area's top and below its bottom, one set per layer.
         var masks = o.NewChild("Masks");
-        var maskMaterial = new Material(Shader.Named("Offsite/DepthMask")) { Name = "Text mask" };
+        var maskMaterial = new Material(OffsiteShaders.DepthMask) { Name = "Text mask" };
         foreach (var (layer, name) in new[] { (TextLayer, "Text"), (ReflectionLayer, "Reflection") })
         {
             Mask(masks, name + " mask above", new Vector3(0, 3f, -0.1f), layer, maskMaterial);

@@ -3,6 +3,7 @@ using Quorvane.App.Map.Scripts;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Collisions;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 
@@ -84,7 +85,7 @@ internal static class PoiMarkers
         var o = parent.NewChild(name);
         var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
-        renderer.Material = new Material(Shader.Named("Textured")) { Name = name, MainTexture = texture, Color = Color.White };
+        renderer.Material = new Material(Shaders.Textured) { Name = name, Picture = texture, Tint = Color.White };
         renderer.DrawOrder = order;
         o.Transform.LocalPosition = new Vector3(0, height, north);
         o.Transform.LocalScale = new Vector3(size);

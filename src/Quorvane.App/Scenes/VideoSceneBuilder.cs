@@ -3,6 +3,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Experience360.Scripts;
 using Quorvane.Engine.Animation;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
@@ -50,7 +51,7 @@ internal static class VideoSceneBuilder
         var mesh = sphere.Attach<ShapeRenderer>();
         mesh.Shape = PrimitiveShape.Sphere;
         mesh.InsideOut = true;
-        mesh.Material = new Material(Shader.Named("Textured")) { Name = "Video360" };
+        mesh.Material = new Material(Shaders.Textured) { Name = "Video360" };
         mesh.Enabled = false;
         sphere.Attach<VideoSurface>().player = player;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Quorvane.Engine.Mathematics.Color;
@@ -17,7 +18,7 @@ namespace Quorvane.Desktop.Rendering;
 /// </summary>
 internal sealed class MaterialBinder
 {
-    private static readonly string[] PlaneNames = ["yPlane", "uPlane", "vPlane"];
+    private static readonly ShaderInput<EngineTexture?>[] Planes = [Shaders.YPlane, Shaders.UPlane, Shaders.VPlane];
     private readonly RenderContext _context;
     private readonly VideoUpload _video;
     private RlMaterial _material;
@@ -53,7 +54,7 @@ internal sealed class MaterialBinder
     /// </summary>
     public void DrawThrough(EngineTexture source, RenderTexture destination, EngineMaterial? material, bool blend = false)
     {
-        var program = _context.Program(material?.Shader.Name ?? ShaderLibrary.Textured);
+        var program = _context.Program(material?.Shader ?? Shaders.Textured);
         var src = TextureOf(source);
         var targets = _context.Targets;
         var dst = targets.Resolve(destination);
@@ -66,7 +67,7 @@ internal sealed class MaterialBinder
 
         Raylib.BeginShaderMode(program.Shader);
         ApplyUniforms(program, material, source, forMesh: false);
-        RaylibDraw.FullQuad(src?.Id ?? Rlgl.GetTextureIdDefault(), dst.Texture.Width, dst.Texture.Height, RaylibDraw.ToRl(material?.Color ?? EngineColor.White));
+        RaylibDraw.FullQuad(src?.Id ?? Rlgl.GetTextureIdDefault(), dst.Texture.Width, dst.Texture.Height, RaylibDraw.ToRl(material?.Tint ?? EngineColor.White));
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         targets.End();
@@ -76,12 +77,12 @@ internal sealed class MaterialBinder
     /// <summary>Draws a mesh with a material's shader, main texture, colour and properties (the caller sets culling and depth).</summary>
     public unsafe void DrawMesh(Mesh mesh, EngineMaterial m, Matrix4x4 localToWorld)
     {
-        var program = _context.Program(m.Shader.Name);
-        var texture = m.MainTexture is { } t ? TextureOf(t) : null;
+        var program = _context.Program(m.Shader);
+        var texture = m.Picture is { } t ? TextureOf(t) : null;
         _material.Shader = program.Shader;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? new RlTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibDraw.ToRl(m.Color);
-        ApplyUniforms(program, m, m.MainTexture, forMesh: true);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibDraw.ToRl(m.Tint);
+        ApplyUniforms(program, m, m.Picture, forMesh: true);
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(localToWorld));
     }
 
@@ -98,10 +99,10 @@ internal sealed class MaterialBinder
         if (main is not null)
         {
             var texel = new Vector4(1f / Math.Max(1, main.Width), 1f / Math.Max(1, main.Height), main.Width, main.Height);
-            SetIfPresent(program, "texelSize", texel);
+            SetIfPresent(program, Shaders.TexelSize.Name, texel);
         }
 
-        if (program.Name == ShaderLibrary.VideoYuv)
+        if (program.Name == Shaders.VideoYuv.Id)
         {
             BindPlanes(program, material, main, forMesh);
         }
@@ -111,35 +112,35 @@ internal sealed class MaterialBinder
             return;
         }
 
-        foreach (var (name, value) in material.Floats)
+        foreach (var (input, value) in material.Floats)
         {
-            var loc = program.Location(name);
+            var loc = program.Location(input.Name);
             if (loc >= 0)
             {
                 Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
             }
         }
 
-        foreach (var (name, value) in material.Ints)
+        foreach (var (input, value) in material.Ints)
         {
-            var loc = program.Location(name);
+            var loc = program.Location(input.Name);
             if (loc >= 0)
             {
                 Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Int);
             }
         }
 
-        foreach (var (name, value) in material.Colors)
+        foreach (var (input, value) in material.Colors)
         {
-            if (name != "tint")
+            if (input != Shaders.Tint)
             {
-                SetIfPresent(program, name, new Vector4(value.R, value.G, value.B, value.A));
+                SetIfPresent(program, input.Name, new Vector4(value.R, value.G, value.B, value.A));
             }
         }
 
-        foreach (var (name, value) in material.Vectors)
+        foreach (var (input, value) in material.Vectors)
         {
-            SetIfPresent(program, name, value);
+            SetIfPresent(program, input.Name, value);
         }
 
         if (forMesh)
@@ -147,14 +148,14 @@ internal sealed class MaterialBinder
             return;
         }
 
-        foreach (var (name, texture) in material.Textures)
+        foreach (var (input, texture) in material.Textures)
         {
-            if (name == "_MainTex" || texture is null || program.Name == ShaderLibrary.VideoYuv)
+            if (input == Shaders.Picture || texture is null || program.Name == Shaders.VideoYuv.Id)
             {
                 continue;
             }
 
-            var loc = program.Location(name);
+            var loc = program.Location(input.Name);
             if (loc >= 0 && TextureOf(texture) is { } gpu)
             {
                 Raylib.SetShaderValueTexture(shader, loc, gpu);
@@ -166,17 +167,17 @@ internal sealed class MaterialBinder
     {
         for (var i = 0; i < 3; i++)
         {
-            var source = material?.GetTexture(PlaneNames[i]) as YuvTexture ?? main as YuvTexture;
+            var source = material?.Get(Planes[i]) as YuvTexture ?? main as YuvTexture;
             if (source is null)
             {
-                _context.Report("yuv-planes", $"{ShaderLibrary.VideoYuv} needs its planes as a YuvTexture in {PlaneNames[i]} (or as the source)");
+                _context.Report("yuv-planes", $"{Shaders.VideoYuv} needs its planes as a YuvTexture in {Planes[i].Name} (or as the source)");
                 return;
             }
 
             var e = _context.Textures.Yuv(source);
             _context.Textures.UploadPlanes(source, e);
             var plane = i == 0 ? e.Y : i == 1 ? e.U : e.V;
-            var loc = program.Location(PlaneNames[i]);
+            var loc = program.Location(Planes[i].Name);
             if (loc < 0)
             {
                 continue;

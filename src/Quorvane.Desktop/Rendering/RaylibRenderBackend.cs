@@ -106,7 +106,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     public void DrawOver(EngineTexture source, RenderTexture destination, Quorvane.Engine.Rendering.Material? material) =>
         _materials.DrawThrough(source, destination, material, blend: true);
 
-    public bool SupportsShader(string name) => _context.Shaders.Has(name);
+    public bool SupportsShader(Quorvane.Engine.Rendering.Shader shader) => _context.Shaders.Has(shader);
 
     public (int Width, int Height) RenderSizeOf(RenderTexture texture) => _context.Targets.SizeOf(texture);
 

@@ -9,7 +9,6 @@ namespace Quorvane.Desktop.Rendering;
 internal sealed class RenderContext : IDisposable
 {
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
 
     public RenderContext(DebugLog? log, string fontFolder)
     {
@@ -42,18 +41,8 @@ internal sealed class RenderContext : IDisposable
         }
     }
 
-    /// <summary>The shader program by this name, or the plain textured one (reported once) when it is not known.</summary>
-    public ShaderProgram Program(string name)
-    {
-        // Checked against a set of its own first, so a material drawn every frame with an unknown
-        // shader does not build its message every frame.
-        if (!Shaders.Has(name) && _unknownShaders.Add(name))
-        {
-            Log?.Write(LogLevel.Warning, $"Shader '{name}' is not known; drawing with {ShaderLibrary.Textured}");
-        }
-
-        return Shaders.Get(name);
-    }
+    /// <summary>The program of a shader (the library compiled every shader of the catalogue at its start).</summary>
+    public ShaderProgram Program(Quorvane.Engine.Rendering.Shader shader) => Shaders.Get(shader);
 
     public void Dispose()
     {

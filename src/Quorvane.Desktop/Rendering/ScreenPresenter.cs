@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvane.Desktop.Layout;
+using Quorvane.Engine.Effects;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -31,7 +32,7 @@ internal static class ScreenPresenter
         if (dest.Width < w * 0.8f)
         {
             // Shrunk a lot: each window pixel averages the screen pixels it covers, not just the nearest four.
-            var program = context.Shaders.Get(ShaderLibrary.Downscale);
+            var program = context.Shaders.Get(Shaders.Downscale);
             Raylib.BeginShaderMode(program.Shader);
             var footprint = new Vector2(1f / dest.Width, 1f / dest.Height);
             Raylib.SetShaderValue(program.Shader, program.Location("footprint"), footprint, ShaderUniformDataType.Vec2);

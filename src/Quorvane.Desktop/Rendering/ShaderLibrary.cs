@@ -1,20 +1,22 @@
+using Quorvane.Engine.Effects;
 using Raylib_cs;
+using EngineShader = Quorvane.Engine.Rendering.Shader;
 
 namespace Quorvane.Desktop.Rendering;
 
 /// <summary>
-/// The shaders the backend knows by name. Each is a fragment program over one shared vertex
-/// program; a material's properties reach it as uniforms of the same names (floats, ints, colours and
-/// vectors as vec4, textures as samplers), "_MainTex" is texture0 and "tint" is colDiffuse.
-/// Texture coordinates have v = 0 at the bottom of a picture.
+/// The programs of every shader in the catalogue (<see cref="ShaderCatalogue.All"/>): each is a
+/// fragment program (the embedded resource named by the shader's id, from Shaders/) over one
+/// shared vertex program. Every shader's program is read when the library is made, so one that is
+/// missing stops the start with its id; each is compiled the first time something is drawn with
+/// it (the landing screen needs two, and under a software GL driver each compile costs start-up
+/// time and process memory), and one that does not compile is an error naming it. A material's
+/// inputs reach a program as the uniforms of their names (floats, ints, colours and vectors as
+/// vec4, textures as samplers); the picture is texture0 and the tint colDiffuse. Texture
+/// coordinates have v = 0 at the bottom of a picture.
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
-    public const string Textured = "Textured";
-    public const string FlatColor = "FlatColor";
-    public const string VideoYuv = "Video/YUV";
-    internal const string Downscale = "Downscale";
-
     public const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -31,127 +33,43 @@ public sealed class ShaderLibrary : IDisposable
         }
         """;
 
-    private const string UnlitTextureSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-        }
-        """;
-
-    private const string UnlitColorSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = colDiffuse * fragColor;
-        }
-        """;
-
-    // yuv420p planes run from the top of the picture; BT.709 with limited range (Y 16..235, C 16..240).
-    private const string VideoYuvSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D yPlane;
-        uniform sampler2D uPlane;
-        uniform sampler2D vPlane;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 uv = vec2(fragTexCoord.x, 1.0 - fragTexCoord.y);
-            float y = (texture(yPlane, uv).r - 16.0 / 255.0) * (255.0 / 219.0);
-            float cb = (texture(uPlane, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
-            float cr = (texture(vPlane, uv).r - 128.0 / 255.0) * (255.0 / 224.0);
-            vec3 rgb = vec3(y + 1.5748 * cr, y - 0.1873 * cb - 0.4681 * cr, y + 1.8556 * cb);
-            finalColor = vec4(clamp(rgb, 0.0, 1.0), 1.0) * colDiffuse * fragColor;
-        }
-        """;
-
-    // Shrinks the phone screen into the window: four bilinear taps spread over each window pixel's
-    // footprint average about a 4 x 4 block of screen pixels, so thin lines and text do not shimmer.
-    private const string DownscaleSource = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec2 footprint;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 d = footprint * 0.25;
-            vec4 sum = texture(texture0, fragTexCoord + vec2(-d.x, -d.y))
-                     + texture(texture0, fragTexCoord + vec2(d.x, -d.y))
-                     + texture(texture0, fragTexCoord + vec2(-d.x, d.y))
-                     + texture(texture0, fragTexCoord + vec2(d.x, d.y));
-            finalColor = sum * 0.25 * fragColor;
-        }
-        """;
-
-    private readonly Dictionary<string, string> _sources = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<EngineShader, string> _sources = [];
+    private readonly Dictionary<EngineShader, ShaderProgram> _programs = [];
 
     public ShaderLibrary()
     {
-        OffsiteShaders.RegisterAll(this);
-        Register(Textured, UnlitTextureSource);
-        Register(FlatColor, UnlitColorSource);
-        Register(VideoYuv, VideoYuvSource);
-        Register(Downscale, DownscaleSource);
-        EffectShaders.RegisterAll(this);
-    }
-
-    /// <summary>
-    /// Names a fragment program (replacing one of that name). It is compiled when first drawn
-    /// with: the landing screen needs two of them, and under a software GL driver each compile
-    /// costs the start-up time and the process memory.
-    /// </summary>
-    public void Register(string name, string fragmentSource)
-    {
-        _sources[name] = fragmentSource;
-        if (_programs.Remove(name, out var old))
+        foreach (var shader in ShaderCatalogue.All)
         {
-            Raylib.UnloadShader(old.Shader);
+            _sources[shader] = SourceOf(shader) ?? throw new InvalidOperationException($"the shader '{shader.Id}' has no program (Shaders/{shader.Id}.glsl)");
         }
     }
 
-    public bool Has(string name) => _sources.ContainsKey(name);
-
-    /// <summary>The program by name, compiled on first use; an unknown name draws with the plain textured shader.</summary>
-    public ShaderProgram Get(string? name)
+    /// <summary>The fragment program of a shader, as embedded in the window's assembly, or null when there is none.</summary>
+    public static string? SourceOf(EngineShader shader)
     {
-        if (name is null || !_sources.ContainsKey(name))
+        ArgumentNullException.ThrowIfNull(shader);
+        using var stream = typeof(ShaderLibrary).Assembly.GetManifestResourceStream(shader.Id);
+        if (stream is null)
         {
-            name = Textured;
+            return null;
         }
 
-        return _programs.TryGetValue(name, out var p) ? p : Compile(name);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
+
+    /// <summary>The ids of every program embedded in the window's assembly.</summary>
+    public static IEnumerable<string> EmbeddedPrograms() =>
+        typeof(ShaderLibrary).Assembly.GetManifestResourceNames().Order(StringComparer.Ordinal);
+
+    public bool Has(EngineShader shader) => _sources.ContainsKey(shader);
+
+    /// <summary>The program of a shader, compiled on first use.</summary>
+    public ShaderProgram Get(EngineShader shader) =>
+        _programs.TryGetValue(shader, out var p) ? p : Compile(shader);
 
     /// <summary>The programs compiled so far.</summary>
     public int Compiled => _programs.Count;
-
-    private ShaderProgram Compile(string name)
-    {
-        var shader = Raylib.LoadShaderFromMemory(VertexSource, _sources[name]);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            throw new InvalidOperationException($"the shader '{name}' did not compile (see the GL log above)");
-        }
-
-        var program = new ShaderProgram(name, shader);
-        _programs[name] = program;
-        return program;
-    }
 
     public void Dispose()
     {
@@ -161,6 +79,19 @@ public sealed class ShaderLibrary : IDisposable
         }
 
         _programs.Clear();
+    }
+
+    private ShaderProgram Compile(EngineShader id)
+    {
+        var shader = Raylib.LoadShaderFromMemory(VertexSource, _sources[id]);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException($"the shader '{id.Id}' did not compile (see the GL log above)");
+        }
+
+        var program = new ShaderProgram(id.Id, shader);
+        _programs[id] = program;
+        return program;
     }
 }
 

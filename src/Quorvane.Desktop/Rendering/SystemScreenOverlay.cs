@@ -28,5 +28,5 @@ internal sealed class SystemScreenOverlay(RaylibRenderBackend backend, Runtime a
 
     public void DrawThrough(Texture source, RenderTexture destination, Material? material) => backend.DrawThrough(source, destination, material);
 
-    public bool SupportsShader(string name) => backend.SupportsShader(name);
+    public bool SupportsShader(Shader shader) => backend.SupportsShader(shader);
 }

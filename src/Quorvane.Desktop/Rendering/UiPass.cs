@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
 using Quorvane.Engine.UI;
@@ -120,7 +121,7 @@ internal sealed class UiPass
         var h = Math.Max(1, screen.Texture.Height / 4);
         var a = targets.Temporary(w, h, 10);
         var b = targets.Temporary(w, h, 11);
-        var material = _blurMaterial ??= new EngineMaterial(Quorvane.Engine.Rendering.Shader.Named(Quorvane.Engine.Effects.BloomEffect.BlurShader));
+        var material = _blurMaterial ??= new EngineMaterial(EffectShaders.Blur);
         // The radius in work-texture texels: each pass spreads about 3.2 steps either side.
         var step = Math.Max(0.5f, blur.Radius * targets.Scale / 4f / 3.2f / 2f);
         // The UI pass runs inside a pushed, scaled matrix: close it as the pass closes, and open it
@@ -131,9 +132,9 @@ internal sealed class UiPass
         _materials.DrawThrough(targets.ScreenTexture, a, null);
         for (var pass = 1; pass <= 2; pass++)
         {
-            material.SetVector("direction", new Vector4(step * pass / w, 0, 0, 0));
+            material.Set(EffectShaders.BlurDirection, new Vector4(step * pass / w, 0, 0, 0));
             _materials.DrawThrough(a, b, material);
-            material.SetVector("direction", new Vector4(0, step * pass / h, 0, 0));
+            material.Set(EffectShaders.BlurDirection, new Vector4(0, step * pass / h, 0, 0));
             _materials.DrawThrough(b, a, material);
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Rendering;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
@@ -62,16 +63,16 @@ internal sealed class VideoUpload
         }
 
         e.ConvertedVersion = e.Version;
-        var program = _context.Shaders.Get(ShaderLibrary.VideoYuv);
+        var program = _context.Shaders.Get(Shaders.VideoYuv);
         var targets = _context.Targets;
         targets.Begin(e.Rgb);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(program.Shader);
         Raylib.SetShaderValue(program.Shader, program.Location("colDiffuse"), Vector4.One, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValueTexture(program.Shader, program.Location("yPlane"), e.Y);
-        Raylib.SetShaderValueTexture(program.Shader, program.Location("uPlane"), e.U);
-        Raylib.SetShaderValueTexture(program.Shader, program.Location("vPlane"), e.V);
+        Raylib.SetShaderValueTexture(program.Shader, program.Location(Shaders.YPlane.Name), e.Y);
+        Raylib.SetShaderValueTexture(program.Shader, program.Location(Shaders.UPlane.Name), e.U);
+        Raylib.SetShaderValueTexture(program.Shader, program.Location(Shaders.VPlane.Name), e.V);
         RaylibDraw.FullQuad(Rlgl.GetTextureIdDefault(), texture.Width, texture.Height, RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();

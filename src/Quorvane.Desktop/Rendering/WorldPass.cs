@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Logging;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
@@ -360,7 +361,7 @@ internal sealed class WorldPass
             }
 
             var m = r.Material;
-            var transparent = m.Color.A < 0.999f || m.MainTexture is EngineTexture2D { Format: PixelLayout.Rgba } or EngineTexture2D { SourcePath: not null };
+            var transparent = m.Tint.A < 0.999f || m.Picture is EngineTexture2D { Format: PixelLayout.Rgba } or EngineTexture2D { SourcePath: not null };
             _drawList.Add(new DrawItem(r, transparent, Vector3.Distance(eye, r.Transform.Position)));
         }
 

@@ -37,7 +37,7 @@ public static class AnimatedFloats
     {
         if (r.Material is { } m)
         {
-            m.Color = m.Color with { A = v };
+            m.Tint = m.Tint with { A = v };
         }
     });
 

@@ -16,13 +16,9 @@ namespace Quorvane.Engine.Effects;
 /// </summary>
 public sealed class BloomEffect : Component, ICameraEffect
 {
-    public const string BlurShader = "Effects/Blur";
-    public const string BrightShader = "Effects/Bloom Bright";
-    public const string CombineShader = "Effects/Bloom Combine";
-
-    private readonly Material _bright = new(Shader.Named(BrightShader));
-    private readonly Material _blur = new(Shader.Named(BlurShader));
-    private readonly Material _combine = new(Shader.Named(CombineShader));
+    private readonly Material _bright = new(EffectShaders.BloomBright);
+    private readonly Material _blur = new(EffectShaders.Blur);
+    private readonly Material _combine = new(EffectShaders.BloomCombine);
     private RenderTexture? _a;
     private RenderTexture? _b;
 
@@ -55,18 +51,18 @@ public sealed class BloomEffect : Component, ICameraEffect
             _b = new RenderTexture(w, h) { Name = "Bloom B" };
         }
 
-        _bright.SetFloat("threshold", Threshold);
+        _bright.Set(EffectShaders.BloomThreshold, Threshold);
         renderer.DrawThrough(source, _a, _bright);
         for (var i = 0; i < Math.Max(1, Passes); i++)
         {
-            _blur.SetVector("direction", new Vector4(Spread / w, 0, 0, 0));
+            _blur.Set(EffectShaders.BlurDirection, new Vector4(Spread / w, 0, 0, 0));
             renderer.DrawThrough(_a, _b!, _blur);
-            _blur.SetVector("direction", new Vector4(0, Spread / h, 0, 0));
+            _blur.Set(EffectShaders.BlurDirection, new Vector4(0, Spread / h, 0, 0));
             renderer.DrawThrough(_b!, _a, _blur);
         }
 
-        _combine.SetTexture("glowPicture", _a);
-        _combine.SetFloat("intensity", Intensity);
+        _combine.Set(EffectShaders.BloomGlow, _a);
+        _combine.Set(EffectShaders.BloomIntensity, Intensity);
         renderer.DrawThrough(source, destination, _combine);
     }
 }

@@ -25,8 +25,8 @@ public interface IRenderBackend
     /// </summary>
     void DrawOver(Texture source, RenderTexture destination, Material? material) => DrawThrough(source, destination, material);
 
-    /// <summary>Whether a shader by this name is known and compiled.</summary>
-    bool SupportsShader(string name);
+    /// <summary>Whether this backend compiled the shader (a backend that draws nothing compiles none).</summary>
+    bool SupportsShader(Shader shader);
 
     /// <summary>
     /// Renders one camera now, outside the frame's camera pass (a capture), into its target texture

@@ -1,51 +1,34 @@
 using System.Numerics;
-using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 
 namespace Quorvane.Engine.Rendering;
 
-/// <summary>A shader with values for its named properties: textures, ints, floats, colours, vectors.</summary>
+/// <summary>A shader with values for its inputs (<see cref="ShaderInput{T}"/>): textures, ints, floats, colours, vectors.</summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<ShaderInput<Texture?>, Texture?> _textures = [];
+    private readonly Dictionary<ShaderInput<int>, int> _ints = [];
+    private readonly Dictionary<ShaderInput<float>, float> _floats = [];
+    private readonly Dictionary<ShaderInput<Color>, Color> _colors = [];
+    private readonly Dictionary<ShaderInput<Vector4>, Vector4> _vectors = [];
 
     public Material(Shader shader)
     {
+        ArgumentNullException.ThrowIfNull(shader);
         Shader = shader;
     }
 
     public Material(Material other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         Shader = other.Shader;
         WritesOwnAlpha = other.WritesOwnAlpha;
-        foreach (var kv in other._textures)
-        {
-            _textures[kv.Key] = kv.Value;
-        }
-
-        foreach (var kv in other._ints)
-        {
-            _ints[kv.Key] = kv.Value;
-        }
-
-        foreach (var kv in other._floats)
-        {
-            _floats[kv.Key] = kv.Value;
-        }
-
-        foreach (var kv in other._colors)
-        {
-            _colors[kv.Key] = kv.Value;
-        }
-
-        foreach (var kv in other._vectors)
-        {
-            _vectors[kv.Key] = kv.Value;
-        }
+        Copy(other._textures, _textures);
+        Copy(other._ints, _ints);
+        Copy(other._floats, _floats);
+        Copy(other._colors, _colors);
+        Copy(other._vectors, _vectors);
     }
 
     public Shader Shader { get; set; }
@@ -59,50 +42,91 @@ public sealed class Material
 
     public string Name { get; set; } = "";
 
-    /// <summary>The main texture ("_MainTex").</summary>
-    public Texture? MainTexture
+    /// <summary>The picture it draws (<see cref="Shaders.Picture"/>), or null.</summary>
+    public Texture? Picture
     {
-        get => GetTexture("_MainTex");
-        set => SetTexture("_MainTex", value);
+        get => Get(Shaders.Picture);
+        set => Set(Shaders.Picture, value);
     }
 
-    /// <summary>The main colour ("tint"), white when unset.</summary>
-    public Color Color
+    /// <summary>The colour it is multiplied by (<see cref="Shaders.Tint"/>), white when unset.</summary>
+    public Color Tint
     {
-        get => _colors.TryGetValue("tint", out var c) ? c : Color.White;
-        set => _colors["tint"] = value;
+        get => Get(Shaders.Tint);
+        set => Set(Shaders.Tint, value);
     }
 
-    public PropertyDictionary<Texture?> Textures => new(_textures);
+    public ShaderValues<Texture?> Textures => new(_textures);
 
-    public PropertyDictionary<int> Ints => new(_ints);
+    public ShaderValues<int> Ints => new(_ints);
 
-    public PropertyDictionary<float> Floats => new(_floats);
+    public ShaderValues<float> Floats => new(_floats);
 
-    public PropertyDictionary<Color> Colors => new(_colors);
+    public ShaderValues<Color> Colors => new(_colors);
 
-    public PropertyDictionary<Vector4> Vectors => new(_vectors);
+    public ShaderValues<Vector4> Vectors => new(_vectors);
 
-    public void SetTexture(string name, Texture? texture) => _textures[name] = texture;
+    /// <summary>Sets an input; a texture input set to null is unset.</summary>
+    public void Set<T>(ShaderInput<T> input, T value)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var table = Table(input);
+        if (value is null)
+        {
+            table.Remove(input);
+            return;
+        }
 
-    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+        table[input] = value;
+    }
 
-    public void SetInt(string name, int value) => _ints[name] = value;
+    /// <summary>The input's value, or its default when the material does not set it.</summary>
+    public T Get<T>(ShaderInput<T> input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return Table(input).TryGetValue(input, out var v) ? v : input.Default;
+    }
 
-    public int GetInt(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+    public bool Has<T>(ShaderInput<T> input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return Table(input).ContainsKey(input);
+    }
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    // One table per value type; the casts go through object between reference types, so they
+    // neither box nor allocate, and the JIT drops the branches that do not match T.
+    private Dictionary<ShaderInput<T>, T> Table<T>(ShaderInput<T> input)
+    {
+        if (typeof(T) == typeof(float))
+        {
+            return (Dictionary<ShaderInput<T>, T>)(object)_floats;
+        }
 
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+        if (typeof(T) == typeof(int))
+        {
+            return (Dictionary<ShaderInput<T>, T>)(object)_ints;
+        }
 
-    public void SetColor(string name, Color value) => _colors[name] = value;
+        if (typeof(T) == typeof(Color))
+        {
+            return (Dictionary<ShaderInput<T>, T>)(object)_colors;
+        }
 
-    public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.White;
+        if (typeof(T) == typeof(Vector4))
+        {
+            return (Dictionary<ShaderInput<T>, T>)(object)_vectors;
+        }
 
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+        return typeof(T) == typeof(Texture)
+            ? (Dictionary<ShaderInput<T>, T>)(object)_textures
+            : throw new ArgumentException($"The shader input '{input.Name}' has a type no material holds ({typeof(T).Name})", nameof(input));
+    }
 
-    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
-
-    public bool HasProperty(string name) =>
-        _textures.ContainsKey(name) || _ints.ContainsKey(name) || _floats.ContainsKey(name) || _colors.ContainsKey(name) || _vectors.ContainsKey(name);
+    private static void Copy<T>(Dictionary<ShaderInput<T>, T> from, Dictionary<ShaderInput<T>, T> to)
+    {
+        foreach (var kv in from)
+        {
+            to[kv.Key] = kv.Value;
+        }
+    }
 }

@@ -80,5 +80,5 @@ public sealed class NullRenderBackend : IRenderBackend
 
     public void DrawThrough(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
 
-    public bool SupportsShader(string name) => false;
+    public bool SupportsShader(Shader shader) => false;
 }

@@ -1,33 +1,19 @@
 namespace Quorvane.Engine.Rendering;
 
 /// <summary>
-/// A shader by name. The backend compiles the named program it knows ("Textured",
-/// "Video/YUV", "Effects/Blur", ...); an unknown name draws with the plain textured shader.
+/// A fragment program of the renderer, by its id in the shader catalogue (<see cref="Effects.Shaders"/>,
+/// <see cref="Effects.EffectShaders"/>, <see cref="Effects.OffsiteShaders"/>). Only the catalogue
+/// declares shaders, so a material always names one the backend compiled at its start.
 /// </summary>
 public sealed class Shader
 {
-    private static readonly Dictionary<string, Shader> Known = new(StringComparer.Ordinal);
-
-    private Shader(string name)
+    internal Shader(string id)
     {
-        Name = name;
+        Id = id;
     }
 
-    public string Name { get; }
+    /// <summary>The id: the name of the program's source and what messages show ("Effects/Blur").</summary>
+    public string Id { get; }
 
-    public static Shader Named(string name)
-    {
-        lock (Known)
-        {
-            if (!Known.TryGetValue(name, out var s))
-            {
-                s = new Shader(name);
-                Known[name] = s;
-            }
-
-            return s;
-        }
-    }
-
-    public override string ToString() => Name;
+    public override string ToString() => Id;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 
@@ -8,8 +9,8 @@ namespace Quorvane.Phone.Simulation.Ar;
 /// <summary>Building blocks for environments: coloured boxes and slabs, pictures, and printed markers.</summary>
 public static class SurroundingsKit
 {
-    private static readonly Shader Flat = Shader.Named("FlatColor");
-    private static readonly Shader Textured = Shader.Named("Textured");
+    private static readonly Shader Flat = Shaders.FlatColor;
+    private static readonly Shader Textured = Shaders.Textured;
 
     /// <summary>A box of <paramref name="size"/> metres centred on <paramref name="centre"/>, in one colour.</summary>
     public static SceneObject Box(SceneObject parent, string name, Vector3 centre, Vector3 size, Color color, Quaternion? rotation = null)
@@ -18,7 +19,7 @@ public static class SurroundingsKit
         o.Transform.LocalPosition = centre;
         o.Transform.LocalRotation = rotation ?? Quaternion.Identity;
         o.Transform.LocalScale = size;
-        o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = new Material(Flat) { Color = color } });
+        o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Box, Material = new Material(Flat) { Tint = color } });
         return o;
     }
 
@@ -29,7 +30,7 @@ public static class SurroundingsKit
         o.Transform.LocalPosition = centre;
         o.Transform.LocalRotation = rotation;
         o.Transform.LocalScale = new Vector3(width, height, 1f);
-        var material = new Material(picture is null ? Flat : Textured) { Color = color, MainTexture = picture };
+        var material = new Material(picture is null ? Flat : Textured) { Tint = color, Picture = picture };
         o.Attach(new ShapeRenderer { Shape = PrimitiveShape.Quad, Material = material });
         return o;
     }

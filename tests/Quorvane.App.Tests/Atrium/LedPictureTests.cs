@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quorvane.App.Common.Scripts;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Timing;
@@ -22,14 +23,14 @@ public sealed class LedPictureTests
         effect.Apply(source, destination);
 
         var m = effect.material!;
-        Assert.Same(source, m.GetTexture("_MainTex"));
-        Assert.Equal(1080, m.GetInt("resolutionX"));
-        Assert.Equal(2340, m.GetInt("resolutionY"));
+        Assert.Same(source, m.Get(Shaders.Picture));
+        Assert.Equal(1080, m.Get(EffectShaders.LedResolutionX));
+        Assert.Equal(2340, m.Get(EffectShaders.LedResolutionY));
         var (from, to, with) = Assert.Single(blits.Blits);
         Assert.Same(source, from);
         Assert.Same(destination, to);
         Assert.Same(m, with);
-        Assert.Equal(LedScreenEffect.ShaderName, with!.Shader.Name);
+        Assert.Same(EffectShaders.LedScreen, with!.Shader);
     }
 
     [Fact]
@@ -71,6 +72,6 @@ public sealed class LedPictureTests
 
         public void DrawThrough(Texture source, RenderTexture destination, Material? material) => Blits.Add((source, destination, material));
 
-        public bool SupportsShader(string name) => true;
+        public bool SupportsShader(Shader shader) => true;
     }
 }

@@ -1,4 +1,5 @@
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.UI;
@@ -46,7 +47,7 @@ internal sealed class TreeWalkingRenderer : IRenderBackend
         runtime.Scenes.FindComponents(_texts);
         foreach (var m in _meshes)
         {
-            Checksum += m.Transform.WorldMatrix.M44 + (m.Material?.Color.A ?? 0);
+            Checksum += m.Transform.WorldMatrix.M44 + (m.Material?.Tint.A ?? 0);
         }
 
         foreach (var t in _texts)
@@ -103,5 +104,5 @@ internal sealed class TreeWalkingRenderer : IRenderBackend
 
     public void DrawThrough(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
 
-    public bool SupportsShader(string name) => false;
+    public bool SupportsShader(Shader shader) => false;
 }

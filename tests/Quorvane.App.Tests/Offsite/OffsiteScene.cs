@@ -2,6 +2,7 @@ using Quorvane.App.Common.Scripts;
 using Quorvane.App.Hosting;
 using Quorvane.App.Offsite.Scripts;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Phone.Simulation.Ar;
 
 namespace Quorvane.App.Tests.Offsite;
@@ -39,7 +40,7 @@ internal sealed class OffsiteScene : IDisposable
 
     public TextManager Texts => Component<TextManager>();
 
-    public int RenderText => Listener.compositingMaterial!.GetInt(ARSessionListener.RenderTextProperty);
+    public int RenderText => Listener.compositingMaterial!.Get(OffsiteShaders.RenderText);
 
     public bool PanelShown => Popup.TapPopupCanvas!.IsLive;
 

@@ -1,4 +1,5 @@
 using Quorvane.App.Common.Scripts;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Rendering;
 using Quorvane.Media.Pictures;
 using Quorvane.Phone.Permissions;
@@ -110,7 +111,7 @@ public sealed class CaptureTests
     {
         using var rig = new PhotoRig();
         rig.Open(SceneNames.Video);
-        var material = new Material(Shader.Named("Textured"));
+        var material = new Material(Shaders.Textured);
         var cam = new Engine.Core.SceneObject(rig.Host.Runtime, "Webcam").Attach<Webcam>();
         cam.deviceIndex = 1;
         cam.targetMaterial = material;
@@ -119,7 +120,7 @@ public sealed class CaptureTests
         Assert.Contains("Back Camera", rig.Host.Log.Lines());
         Assert.Contains("Front Camera", rig.Host.Log.Lines());
         Assert.True(cam.Live!.IsPlaying);
-        Assert.Same(cam.Live.Texture, material.MainTexture);
-        Assert.Equal(1080f / 2340f, material.GetFloat("_AspectRatio"), 5);
+        Assert.Same(cam.Live.Texture, material.Picture);
+        Assert.Equal(1080f / 2340f, material.Get(Shaders.AspectRatio), 5);
     }
 }

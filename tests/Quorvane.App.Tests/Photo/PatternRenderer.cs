@@ -48,5 +48,5 @@ internal sealed class PatternRenderer : IRenderBackend
 
     public void DrawThrough(Texture source, RenderTexture destination, Material? material) => destination.MarkRendered();
 
-    public bool SupportsShader(string name) => false;
+    public bool SupportsShader(Shader shader) => false;
 }

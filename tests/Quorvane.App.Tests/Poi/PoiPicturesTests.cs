@@ -54,8 +54,8 @@ public sealed class PoiPicturesTests
         for (var i = 0; i < MapScene.Site.Pois.Count; i++)
         {
             var site = MapScene.Site.Pois[i];
-            var bubble = (PixelTexture)host.Marker(i).FindChild("Bubble")!.Find<ShapeRenderer>()!.Material!.MainTexture!;
-            var start = (PixelTexture)host.Marker(i).FindChild("Start Bubble")!.Find<ShapeRenderer>()!.Material!.MainTexture!;
+            var bubble = (PixelTexture)host.Marker(i).FindChild("Bubble")!.Find<ShapeRenderer>()!.Material!.Picture!;
+            var start = (PixelTexture)host.Marker(i).FindChild("Start Bubble")!.Find<ShapeRenderer>()!.Material!.Picture!;
             Assert.EndsWith(site.BubbleThumbnail, bubble.SourcePath, StringComparison.Ordinal);
             Assert.EndsWith(site.StartBubbleThumbnail, start.SourcePath, StringComparison.Ordinal);
             var record = pois.FindInfo(site.Location)!;

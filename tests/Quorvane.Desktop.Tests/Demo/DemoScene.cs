@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 using Quorvane.Engine.Scenes;
@@ -126,7 +127,7 @@ public static class DemoScene
     private static void Set(this ShapeRenderer r, PrimitiveShape shape, Texture texture)
     {
         r.Shape = shape;
-        r.Material = new Material(Shader.Named("Textured")) { MainTexture = texture };
+        r.Material = new Material(Shaders.Textured) { Picture = texture };
     }
 
     private static SceneObject Panel(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size, Color color, float radius)

@@ -20,9 +20,9 @@ public sealed class VideoSurface : Component
         }
 
         var picture = player.Texture;
-        if (material.MainTexture != picture)
+        if (material.Picture != picture)
         {
-            material.MainTexture = picture;
+            material.Picture = picture;
         }
 
         renderer.Enabled = picture is not null;

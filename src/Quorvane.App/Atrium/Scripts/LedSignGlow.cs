@@ -28,7 +28,7 @@ public sealed class LedSignGlow : Component
             _brightness = value;
             if (Sign?.Material is { } m)
             {
-                m.Color = new Color(BaseColor.R * value, BaseColor.G * value, BaseColor.B * value, BaseColor.A);
+                m.Tint = new Color(BaseColor.R * value, BaseColor.G * value, BaseColor.B * value, BaseColor.A);
             }
         }
     }

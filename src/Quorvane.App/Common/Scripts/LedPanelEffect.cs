@@ -18,12 +18,9 @@ namespace Quorvane.App.Common.Scripts;
 /// </summary>
 public sealed class LedPanelEffect : Component, ICameraEffect
 {
-    public const string BrightShader = "Effects/LED Bright";
-    public const string PanelShader = "Effects/LED Panel";
-
-    private readonly Material _bright = new(Shader.Named(BrightShader)) { Name = "LED bright" };
-    private readonly Material _blur = new(Shader.Named(BloomEffect.BlurShader)) { Name = "LED glow blur" };
-    private readonly Material _panel = new(Shader.Named(PanelShader)) { Name = "LED panel" };
+    private readonly Material _bright = new(EffectShaders.LedBright) { Name = "LED bright" };
+    private readonly Material _blur = new(EffectShaders.Blur) { Name = "LED glow blur" };
+    private readonly Material _panel = new(EffectShaders.LedPanel) { Name = "LED panel" };
     private RenderTexture? _a;
     private RenderTexture? _b;
 
@@ -61,22 +58,22 @@ public sealed class LedPanelEffect : Component, ICameraEffect
             _b = new RenderTexture(w, h) { Name = "LED glow B" };
         }
 
-        _bright.SetVector("resolution", resolution);
-        _bright.SetFloat("dotsAcross", DotsAcross);
-        _bright.SetFloat("threshold", Threshold);
+        _bright.Set(EffectShaders.LedPanelSize, resolution);
+        _bright.Set(EffectShaders.LedDotsAcross, DotsAcross);
+        _bright.Set(EffectShaders.BloomThreshold, Threshold);
         renderer.DrawThrough(source, _a, _bright);
         for (var i = 0; i < Math.Max(1, Passes); i++)
         {
-            _blur.SetVector("direction", new Vector4(Spread / w, 0, 0, 0));
+            _blur.Set(EffectShaders.BlurDirection, new Vector4(Spread / w, 0, 0, 0));
             renderer.DrawThrough(_a, _b!, _blur);
-            _blur.SetVector("direction", new Vector4(0, Spread / h, 0, 0));
+            _blur.Set(EffectShaders.BlurDirection, new Vector4(0, Spread / h, 0, 0));
             renderer.DrawThrough(_b!, _a, _blur);
         }
 
-        _panel.SetTexture("glowPicture", _a);
-        _panel.SetVector("resolution", resolution);
-        _panel.SetFloat("dotsAcross", DotsAcross);
-        _panel.SetFloat("intensity", Intensity);
+        _panel.Set(EffectShaders.BloomGlow, _a);
+        _panel.Set(EffectShaders.LedPanelSize, resolution);
+        _panel.Set(EffectShaders.LedDotsAcross, DotsAcross);
+        _panel.Set(EffectShaders.BloomIntensity, Intensity);
         renderer.DrawOver(source, destination, _panel);
     }
 }

@@ -1,4 +1,5 @@
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Rendering;
 
 namespace Quorvane.App.Common.Scripts;
@@ -10,16 +11,13 @@ namespace Quorvane.App.Common.Scripts;
 /// </summary>
 public sealed class LedScreenEffect : Component, ICameraEffect
 {
-    /// <summary>The LED panel shader the renderer knows.</summary>
-    public const string ShaderName = "Effects/LED Screen";
-
     public Material? material { get; set; }
 
     /// <summary>A material of the LED panel shader with <paramref name="dotsAcross"/> LEDs across the image's width.</summary>
     public static Material CreateMaterial(float dotsAcross = 100f)
     {
-        var m = new Material(Shader.Named(ShaderName)) { Name = "LED Screen" };
-        m.SetFloat("dotsAcross", dotsAcross);
+        var m = new Material(EffectShaders.LedScreen) { Name = "LED Screen" };
+        m.Set(EffectShaders.LedDotsAcross, dotsAcross);
         return m;
     }
 
@@ -31,9 +29,9 @@ public sealed class LedScreenEffect : Component, ICameraEffect
             return;
         }
 
-        material.SetTexture("_MainTex", source);
-        material.SetInt("resolutionX", source.Width);
-        material.SetInt("resolutionY", source.Height);
+        material.Set(Shaders.Picture, source);
+        material.Set(EffectShaders.LedResolutionX, source.Width);
+        material.Set(EffectShaders.LedResolutionY, source.Height);
         Runtime.Renderer.DrawThrough(source, destination, material);
     }
 }

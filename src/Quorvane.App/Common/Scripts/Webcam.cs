@@ -1,5 +1,6 @@
 using Quorvane.Engine;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Rendering;
 using Quorvane.Media.Cameras;
 using Quorvane.Phone.Simulation.Cameras;
@@ -38,8 +39,8 @@ public sealed class Webcam : Component
         Live = cameras.Open(deviceIndex);
         if (targetMaterial is not null)
         {
-            targetMaterial.MainTexture = Live.Texture;
-            targetMaterial.SetFloat("_AspectRatio", Screen.Width / (float)Screen.Height);
+            targetMaterial.Picture = Live.Texture;
+            targetMaterial.Set(Shaders.AspectRatio, Screen.Width / (float)Screen.Height);
         }
 
         Live.Play();
@@ -48,9 +49,9 @@ public sealed class Webcam : Component
     protected override void OnFrame()
     {
         // The back camera's image appears once the AR stand-in renders; keep the material on it.
-        if (Live is not null && targetMaterial is not null && !ReferenceEquals(targetMaterial.MainTexture, Live.Texture))
+        if (Live is not null && targetMaterial is not null && !ReferenceEquals(targetMaterial.Picture, Live.Texture))
         {
-            targetMaterial.MainTexture = Live.Texture;
+            targetMaterial.Picture = Live.Texture;
         }
     }
 

@@ -157,7 +157,7 @@ public class DottedLine : Component
         {
             if (mesh.Material is { } material)
             {
-                material.Color = color;
+                material.Tint = color;
             }
         }
 

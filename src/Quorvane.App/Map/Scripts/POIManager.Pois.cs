@@ -114,7 +114,7 @@ public sealed partial class POIManager
     {
         if (image is not null && Child(marker, child)?.Find<ShapeRenderer>() is { Material: { } material })
         {
-            material.MainTexture = image;
+            material.Picture = image;
         }
     }
 }

@@ -1,4 +1,5 @@
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Rendering;
 using Quorvane.Phone.Ar;
 
@@ -12,8 +13,6 @@ namespace Quorvane.App.Offsite.Scripts;
 /// </summary>
 public sealed class ARSessionListener : Component
 {
-    public const string RenderTextProperty = "_RenderText";
-
     private int framesTracked;
     private bool trackingStarted;
     private Camera? _camera;
@@ -49,7 +48,7 @@ public sealed class ARSessionListener : Component
         }
     }
 
-    protected override void OnFirstFrame() => compositingMaterial?.SetInt(RenderTextProperty, 0);
+    protected override void OnFirstFrame() => compositingMaterial?.Set(OffsiteShaders.RenderText, 0);
 
     private void OnCameraRendered(Camera camera)
     {
@@ -62,6 +61,6 @@ public sealed class ARSessionListener : Component
             onTrackingStarted.Invoke(Log);
         }
 
-        compositingMaterial?.SetInt(RenderTextProperty, framesTracked >= minFramesTracked ? 1 : 0);
+        compositingMaterial?.Set(OffsiteShaders.RenderText, framesTracked >= minFramesTracked ? 1 : 0);
     }
 }

@@ -1,4 +1,5 @@
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Rendering;
 
 namespace Quorvane.App.Offsite.Scripts;
@@ -11,9 +12,6 @@ namespace Quorvane.App.Offsite.Scripts;
 /// </summary>
 public sealed class TextCompositor : Component, ICameraEffect
 {
-    public const string TextTextureProperty = "textPicture";
-    public const string ReflectionTextureProperty = "reflectionPicture";
-
     private readonly Dictionary<(int W, int H), (RenderTexture Text, RenderTexture Mirror)> _layers = [];
     private Camera? _camera;
 
@@ -87,8 +85,8 @@ public sealed class TextCompositor : Component, ICameraEffect
             textCamera.Render();
         }
 
-        compositingMaterial.SetTexture(TextTextureProperty, textCamera?.RenderTarget);
-        compositingMaterial.SetTexture(ReflectionTextureProperty, mirrorCamera?.RenderTarget);
+        compositingMaterial.Set(OffsiteShaders.TextPicture, textCamera?.RenderTarget);
+        compositingMaterial.Set(OffsiteShaders.ReflectionPicture, mirrorCamera?.RenderTarget);
         Runtime.Renderer.DrawThrough(source, destination, compositingMaterial);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorvane.Engine.Core;
+using Quorvane.Engine.Effects;
 using Quorvane.Engine.Mathematics;
 using Quorvane.Engine.Rendering;
 
@@ -167,8 +168,8 @@ public sealed class MapTileSet
         var tile = _pool.Count > 0 ? _pool.Pop() : NewTile(parent);
         tile.Id = id;
         tile.Object.Name = "Tile " + id;
-        tile.Material.MainTexture = null;
-        tile.Material.Color = pendingColor;
+        tile.Material.Picture = null;
+        tile.Material.Tint = pendingColor;
         tile.Shown = null;
         tile.Object.Active = true;
         tile.Fetch = source.Fetch(id);
@@ -178,7 +179,7 @@ public sealed class MapTileSet
 
     private MapTile NewTile(SceneObject parent)
     {
-        _tileShader ??= Shader.Named("Textured");
+        _tileShader ??= Shaders.Textured;
         var o = parent.NewChild("Tile");
         var renderer = o.Attach<ShapeRenderer>();
         renderer.Shape = PrimitiveShape.GroundQuad;
@@ -196,7 +197,7 @@ public sealed class MapTileSet
         }
 
         tile.Fetch = null;
-        tile.Material.MainTexture = null;
+        tile.Material.Picture = null;
         tile.Object.Active = false;
         _pool.Push(tile);
     }
@@ -248,8 +249,8 @@ public sealed class MapTileSet
             Shown = Fetch.State;
             if (Fetch.State == TileFetchState.Ready)
             {
-                Material.MainTexture = Fetch.Texture;
-                Material.Color = Color.White;
+                Material.Picture = Fetch.Texture;
+                Material.Tint = Color.White;
             }
         }
     }

@@ -123,7 +123,7 @@ public sealed class MapViewTests : IDisposable
             AssertNear(centre, tile.Transform.Position);
             Assert.Equal(25f, tile.Transform.LocalScale.X, 3);
             Assert.Equal(PrimitiveShape.GroundQuad, tile.Find<ShapeRenderer>()!.Shape);
-            Assert.NotNull(tile.Find<ShapeRenderer>()!.Material!.MainTexture);
+            Assert.NotNull(tile.Find<ShapeRenderer>()!.Material!.Picture);
         });
 
         // Nothing far beyond the view: at most the load margin of one tile round it.
@@ -194,8 +194,8 @@ public sealed class MapViewTests : IDisposable
         _world.Step();
 
         var renderer = map.TileObject(map.LoadedTiles.First())!.Find<ShapeRenderer>()!;
-        Assert.Null(renderer.Material!.MainTexture);
-        Assert.Equal(map.PendingTileColor, renderer.Material.Color);
+        Assert.Null(renderer.Material!.Picture);
+        Assert.Equal(map.PendingTileColor, renderer.Material.Tint);
         Assert.True(map.AllVisibleTilesReady);
     }
 

@@ -1,6 +1,7 @@
 using Quorvane.Engine.Mathematics;
+using Quorvane.Engine.UI;
 
-namespace Quorvane.Engine.UI;
+namespace Quorvane.Engine.Effects;
 
 /// <summary>
 /// Frosted glass: over its rectangle the renderer draws what lies behind it on the screen,

@@ -1,4 +1,6 @@
-namespace Quorvane.Engine.Rendering;
+using Quorvane.Engine.Rendering;
+
+namespace Quorvane.Engine.Effects;
 
 /// <summary>
 /// A component on a camera's object that post-processes what the camera rendered: it receives the
