@@ -391,9 +391,9 @@ internal sealed class PanoramaRenderer
                 {
                     var light = Light(p, n);
                     var r = Vector3.Reflect(ray.Direction, n);
-                    var spec = MathF.Pow(MathF.Max(Vector3.Dot(r, _sun), 0), 24) * 0.5f;
+                    var specular = MathF.Pow(MathF.Max(Vector3.Dot(r, _sun), 0), 24) * 0.5f;
                     var sheen = _scene.Sky.Colour(r with { Y = MathF.Abs(r.Y) }, 0) * 0.12f;
-                    return (albedo * light) + (_scene.Sky.SunColour * spec) + sheen;
+                    return (albedo * light) + (_scene.Sky.SunColour * specular) + sheen;
                 }
 
             case Finish.Leaves:
