@@ -22,7 +22,7 @@ public sealed class OnBack : Component
     {
         if (_leaving)
         {
-            Log.Info("UnloadSceneAsync SavePhotoScene already under way");
+            Log.Info("OnBack: the photo screen is already closing; this tap is ignored");
             return;
         }
 
